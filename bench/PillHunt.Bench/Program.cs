@@ -1,0 +1,1 @@
+namespace PillHunt.Bench; static class P { static void Main() { } }

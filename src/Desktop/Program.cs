@@ -1,0 +1,1 @@
+namespace PillHunt.Desktop; static class P { static void Main() { } }

@@ -1,0 +1,47 @@
+namespace PillHunt.Engine;
+
+/// <summary>Quitting, opening a web page, the pointer.</summary>
+public sealed class AppServices
+{
+    private readonly World world;
+
+    internal AppServices(World world) => this.world = world;
+
+    /// <summary>Addresses the game may open (the store page, the privacy policy). Anything else is refused.</summary>
+    public HashSet<string> AllowedUrls { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Hands an address to the system's opener; set by the desktop host. Headless records instead.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public bool CursorLocked { get; set; }
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>"desktop" or "headless".</summary>
+    public string Platform { get; set; } = "headless";
+
+    /// <summary>True when the game runs with a touch screen as its main input.</summary>
+    public bool IsTouch { get; set; }
+
+    public void Quit() => world.Quit();
+
+    /// <summary>Open a configured http or https address. Returns false and logs when it is refused.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!AllowedUrls.Contains(url))
+        {
+            world.Log.Warning($"Refused to open an address that is not configured: {url}");
+            return false;
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            world.Log.Warning($"Refused to open an address that is not http or https: {url}");
+            return false;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        try { UrlOpener?.Invoke(uri.AbsoluteUri); }
+        catch (Exception e) { world.Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}"); return false; }
+        return true;
+    }
+}

@@ -1,0 +1,535 @@
+using System.Reflection;
+
+namespace PillHunt.Engine;
+
+/// <summary>Where in a frame a system runs.</summary>
+public enum FramePhase
+{
+    /// <summary>Input is read, the network is polled.</summary>
+    BeginFrame,
+    /// <summary>After every FixedUpdate of a physics step: the physics simulation.</summary>
+    FixedStep,
+    /// <summary>After the physics steps of the frame, before LateUpdate.</summary>
+    AfterPhysics,
+    /// <summary>After LateUpdate: the network flushes, audio updates.</summary>
+    AfterLateUpdate,
+    /// <summary>End of the frame, after destroys and scene loads.</summary>
+    EndFrame,
+}
+
+/// <summary>
+/// One running game instance: its objects, time, log, settings, random source, scenes, templates
+/// and every piece of state that the game treats as global. Two worlds can run side by side in one process.
+/// Game code reaches the world that is running through <see cref="Current"/>.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? current;
+
+    private readonly List<Transform> roots = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly List<(FramePhase Phase, int Order, Action<float> Run)> systems = new();
+    private readonly List<Component> updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<GameObject> constructed = new();
+    private readonly List<(EngineObject Obj, double Due)> destroyQueue = new();
+    private int constructionDepth;
+    private bool listsDirty;
+    private double fixedAccumulator;
+
+    public string Name { get; }
+    public WorldTime Time { get; } = new();
+    public Log Log { get; }
+    public Settings Settings { get; set; }
+    public GameRandom Random { get; private set; }
+    public Layers Layers { get; } = new();
+    public SceneManager Scenes { get; }
+    public Templates Templates { get; }
+    public AppServices Application { get; }
+    public Scheduler Scheduler { get; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Set by Quit; hosts stop after the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public World(string name = "World", int seed = 0, Settings? settings = null, Log? log = null)
+    {
+        Name = name;
+        Log = log ?? new Log();
+        Log.Clock = () => (Time.FrameCount, Time.Time);
+        Settings = settings ?? Settings.InMemory(Log);
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Templates = new Templates(this);
+        Application = new AppServices(this);
+    }
+
+    // ---------- the current world ----------
+
+    /// <summary>The world whose frame is running on this thread.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread; wrap the call in world.Enter()");
+
+    public static World? CurrentOrNull => current;
+
+    /// <summary>Make this the current world until the returned scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var prev = current;
+        current = this;
+        return new Scope(prev);
+    }
+
+    public readonly struct Scope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
+    public void Reseed(int seed) => Random = new GameRandom(seed);
+
+    // ---------- services: the world's share of "global" state ----------
+
+    /// <summary>The world's single instance of <typeparamref name="T"/>, made on first use
+    /// (with a constructor taking the World if it has one).</summary>
+    public T Get<T>() where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var ctor = typeof(T).GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(World)]);
+        T made = ctor is not null
+            ? (T)ctor.Invoke([this])
+            : (T)(Activator.CreateInstance(typeof(T), nonPublic: true) ?? throw new InvalidOperationException($"Cannot make {typeof(T)}"));
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        service = null;
+        return false;
+    }
+
+    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+
+    // ---------- systems ----------
+
+    /// <summary>Run <paramref name="run"/> (given the frame's or the step's seconds) at a phase of every frame; lower order first.</summary>
+    public void AddSystem(FramePhase phase, int order, Action<float> run)
+    {
+        systems.Add((phase, order, run));
+        systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+    }
+
+    private void RunSystems(FramePhase phase, float dt)
+    {
+        foreach (var s in systems)
+        {
+            if (s.Phase != phase) continue;
+            try { s.Run(dt); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+    }
+
+    // ---------- hierarchy ----------
+    internal List<Transform> RootTransforms => roots;
+
+    public IEnumerable<GameObject> RootObjects => roots.Select(r => r.GameObject);
+
+    internal void AddRoot(GameObject g) => roots.Add(g.Transform);
+    internal void RemoveRoot(GameObject g) => roots.Remove(g.Transform);
+
+    /// <summary>Every object, depth first in sibling order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t.GameObject;
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+        }
+    }
+
+    /// <summary>Active object by name path from a root ("GameManager/LevelCanvas/joysti/E_button") or, with no '/', by name anywhere.</summary>
+    public GameObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 1 && !path.StartsWith('/'))
+        {
+            foreach (var g in AllObjects())
+                if (g.Name == path && g.ActiveInHierarchy) return g;
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            if (r.GameObject.Name != parts[0]) continue;
+            var t = parts.Length == 1 ? r : r.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var g in AllObjects())
+            if (g.Tag == tag && g.ActiveInHierarchy) return g;
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag) =>
+        AllObjects().Where(g => g.Tag == tag && g.ActiveInHierarchy).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var g in AllObjects())
+        {
+            if (!includeInactive && !g.ActiveInHierarchy) continue;
+            foreach (var c in g.components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var g in AllObjects())
+        {
+            if (!includeInactive && !g.ActiveInHierarchy) continue;
+            foreach (var c in g.components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Keep a root object (and its tree) through scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject g)
+    {
+        if (g.Transform.Parent is not null) g.Transform.SetParent(null, true);
+        g.Persistent = true;
+    }
+
+    // ---------- construction: scenes and templates are built whole before anything wakes ----------
+
+    /// <summary>Objects made inside the scope wake (Awake, OnEnable) together when the outermost scope ends,
+    /// so builders can set values on components before the components run.</summary>
+    public ConstructionScope BeginConstruction()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    public readonly struct ConstructionScope(World world) : IDisposable
+    {
+        public void Dispose() => world.EndConstruction();
+    }
+
+    private void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        var batch = constructed.ToArray();
+        constructed.Clear();
+        foreach (var g in batch) g.underConstruction = false;
+        foreach (var g in batch) g.activeInHierarchy = !g.IsDestroyed && ComputeActive(g);
+        foreach (var g in batch)
+            if (!g.IsDestroyed && g.activeInHierarchy && !g.awakened) Wake(g);
+    }
+
+    internal void OnObjectCreated(GameObject g)
+    {
+        if (constructionDepth > 0) { constructed.Add(g); g.underConstruction = true; g.activeInHierarchy = false; return; }
+        g.activeInHierarchy = ComputeActive(g);
+        if (g.activeInHierarchy) Wake(g);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var g = c.GameObject;
+        if (g.underConstruction) return; // wakes with its object
+        if (g.awakened && g.activeInHierarchy) WakeComponent(c);
+        else if (g.activeInHierarchy) Wake(g);
+    }
+
+    private static bool ComputeActive(GameObject g)
+    {
+        if (!g.ActiveSelf) return false;
+        var p = g.Transform.Parent;
+        return p is null || ComputeActive(p.GameObject);
+    }
+
+    private void Wake(GameObject g)
+    {
+        g.awakened = true;
+        foreach (var c in g.components.ToArray())
+            if (!c.awakened && !c.IsDestroyed) WakeComponent(c);
+    }
+
+    private void WakeComponent(Component c)
+    {
+        c.awakened = true;
+        Register(c);
+        Call(c, static x => x.Awake());
+        if (c.Enabled && !c.IsDestroyed && c.GameObject.activeInHierarchy) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.enabledCalled) return;
+        c.enabledCalled = true;
+        Call(c, static x => x.OnEnable());
+        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        Call(c, static x => x.OnDisable());
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.awakened || !c.GameObject.activeInHierarchy) return;
+        if (c.Enabled) Enable(c); else Disable(c);
+    }
+
+    /// <summary>Recompute the active-in-hierarchy flag of an object and its subtree after a change.</summary>
+    internal void RefreshActive(GameObject g)
+    {
+        if (g.underConstruction) return;
+        var changed = new List<GameObject>();
+        Walk(g.Transform, g.Transform.Parent is null || g.Transform.Parent.GameObject.activeInHierarchy);
+
+        void Walk(Transform t, bool parentActive)
+        {
+            var o = t.GameObject;
+            if (o.underConstruction) return;
+            bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
+            if (now != o.activeInHierarchy) { o.activeInHierarchy = now; changed.Add(o); }
+            foreach (var c in t.children.ToArray()) Walk(c, now);
+        }
+
+        foreach (var o in changed)
+        {
+            if (o.activeInHierarchy)
+            {
+                if (!o.awakened) Wake(o);
+                else foreach (var c in o.components.ToArray()) if (c.Enabled && c.awakened && !c.IsDestroyed) Enable(c);
+            }
+            else
+            {
+                foreach (var c in o.components.ToArray()) Disable(c);
+                Scheduler.StopRoutinesOf(o);
+            }
+        }
+    }
+
+    // ---------- per-frame lists ----------
+    private static readonly Dictionary<Type, (bool U, bool L, bool F)> Overrides = new();
+
+    private static (bool U, bool L, bool F) OverridesOf(Type t)
+    {
+        lock (Overrides)
+        {
+            if (Overrides.TryGetValue(t, out var r)) return r;
+            bool Has(string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                return m is not null && m.DeclaringType != typeof(Component);
+            }
+            r = (Has("Update"), Has("LateUpdate"), Has("FixedUpdate"));
+            Overrides[t] = r;
+            return r;
+        }
+    }
+
+    private void Register(Component c)
+    {
+        var (u, l, f) = OverridesOf(c.GetType());
+        if (u) updaters.Add(c);
+        if (l) lateUpdaters.Add(c);
+        if (f) fixedUpdaters.Add(c);
+    }
+
+    private void Compact()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        int n = pendingStart.Count;
+        bool any = false;
+        for (int i = 0; i < n && i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.IsDestroyed) { any = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            c.started = true;
+            any = true;
+            Call(c, static x => x.Start());
+        }
+        if (any) pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
+    }
+
+    private void RunList(List<Component> list, int which)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.Enabled || c.IsDestroyed || !c.GameObject.activeInHierarchy) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.Update(); break;
+                    case 1: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, c); }
+        }
+    }
+
+    private void Call(Component c, Action<Component> a)
+    {
+        try { a(c); }
+        catch (Exception e) { ReportException(e, c); }
+    }
+
+    /// <summary>An exception in a component ends that step, is logged, and the game goes on.</summary>
+    public void ReportException(Exception e, Component? where)
+    {
+        var at = where is null ? "" : $" in {where.GetType().Name} on '{where.gameObject?.Name}'";
+        Log.Error($"{e.GetType().Name}{at}: {e.Message}\n{e.StackTrace}");
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>Run one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        using var _ = Enter();
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        float dt = Math.Min(unscaledDelta, Time.MaximumDeltaTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = dt;
+        Time.DeltaTime = dt * Time.TimeScale;
+        Time.UnscaledTime += dt;
+        Time.Time += Time.DeltaTime;
+
+        RunSystems(FramePhase.BeginFrame, dt);
+        RunStarts();
+        RunList(updaters, 0);
+        Scheduler.RunInvokes();
+        Scheduler.RunRoutines();
+
+        fixedAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        int guard = 0;
+        while (fixedAccumulator + 1e-9 >= step && guard++ < 16)
+        {
+            fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            RunStarts();
+            RunList(fixedUpdaters, 2);
+            RunSystems(FramePhase.FixedStep, step);
+            Time.InFixedStep = false;
+        }
+        Time.FixedInterpolation = (float)Math.Clamp(fixedAccumulator / step, 0, 1);
+        RunSystems(FramePhase.AfterPhysics, dt);
+
+        RunList(lateUpdaters, 1);
+        RunSystems(FramePhase.AfterLateUpdate, dt);
+
+        ProcessDestroys();
+        Scenes.ProcessPendingLoad();
+        Compact();
+        RunSystems(FramePhase.EndFrame, dt);
+    }
+
+    // ---------- destruction ----------
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        double due = Time.Time + (float.IsFinite(delay) ? Math.Max(0, delay) : 0);
+        destroyQueue.Add((obj, due));
+    }
+
+    private void ProcessDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        double now = Time.Time;
+        var due = destroyQueue.Where(d => d.Due <= now + 1e-9).ToList();
+        destroyQueue.RemoveAll(d => d.Due <= now + 1e-9);
+        foreach (var (obj, _) in due)
+        {
+            if (obj.IsDestroyed) continue;
+            if (obj is GameObject g) DestroyNow(g);
+            else if (obj is Component c) DestroyComponentNow(c);
+        }
+    }
+
+    internal void DestroyNow(GameObject g)
+    {
+        if (g.IsDestroyed) return;
+        var all = new List<GameObject>();
+        Collect(g.Transform);
+        void Collect(Transform t) { all.Add(t.GameObject); foreach (var c in t.children) Collect(c); }
+
+        foreach (var o in all)
+            if (o.activeInHierarchy) foreach (var c in o.components.ToArray()) Disable(c);
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+            {
+                if (c.awakened && !c.IsDestroyed) Call(c, static x => x.OnDestroy());
+                c.IsDestroyed = true;
+                Scheduler.DropFor(c);
+            }
+        foreach (var o in all) { o.IsDestroyed = true; o.activeInHierarchy = false; }
+        if (g.Transform.parent is null) roots.Remove(g.Transform);
+        else g.Transform.parent.children.Remove(g.Transform);
+        listsDirty = true;
+        ObjectDestroyed?.Invoke(g);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.gameObject is not null && c.gameObject.activeInHierarchy) Disable(c);
+        if (c.awakened) Call(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        Scheduler.DropFor(c);
+        c.gameObject?.components.Remove(c);
+        listsDirty = true;
+    }
+
+    /// <summary>Raised after an object tree is destroyed (physics and networking drop their share).</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
+    /// <summary>Destroy every root object that does not survive scene loads.</summary>
+    internal void ClearScene()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.GameObject.Persistent) DestroyNow(r.GameObject);
+        destroyQueue.RemoveAll(d => d.Obj.IsDestroyed);
+    }
+
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>Size of the screen the world draws into (headless: 1280 × 720).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Dpi { get; set; } = 96;
+}

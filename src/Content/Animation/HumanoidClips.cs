@@ -1,3 +1,4 @@
+using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using B = PillHunt.Engine.Animation.HumanoidBones;
 
@@ -142,30 +143,49 @@ public sealed class HumanoidClips
     private AnimationClip MakeRun(string name)
     {
         var g = Gait;
+        var p = Body;
         float c = g.RunCycle;
         var clip = new AnimationClip(name, c, loop: true);
+        // hips drop as the landing knee gives under the body, then the push-off lifts them into the flight
+        float midStanceDrop = LegDrop(-4, 30);
         for (int half = 0; half < 2; half++)
         {
-            int lead = half == 0 ? -1 : 1;
-            float t0 = half * c / 2, tp = t0 + c / 4;
+            int lead = half == 0 ? -1 : 1; // the leg that lands
+            float t0 = half * c / 2;
             clip.Key(t0, k => k
-                .Side("thigh", lead, -g.RunStride).Side("shin", lead, 18).Side("foot", lead, -6)
-                .Side("thigh", -lead, g.RunStride * 0.7f).Side("shin", -lead, 45).Side("foot", -lead, 25)
+                .Side("thigh", lead, -g.RunStride * 0.8f).Side("shin", lead, 14).Side("foot", lead, -8)
+                .Side("thigh", -lead, g.RunStride * 0.55f).Side("shin", -lead, 70).Side("foot", -lead, 25)
                 .Side("upperarm", lead, g.ArmSwing * 2.5f, 0, g.ArmsOut * 0.6f).Side("forearm", lead, -70)
                 .Side("upperarm", -lead, -g.ArmSwing * 2.5f, 0, g.ArmsOut * 0.6f).Side("forearm", -lead, -85)
                 .Rot(B.Hips, 0, -lead * 6, 0).Rot(B.Spine, g.Lean * 1.5f, lead * 3, 0).Rot(B.Chest, g.Lean * 1.5f, lead * 5, 0)
                 .Rot(B.Neck, -g.Lean).Rot(B.Head, -g.Lean)
-                .Hips(0, -g.Bounce * 1.5f - 0.02f, 0));
-            clip.Key(tp, k => k
-                .Side("thigh", lead, g.RunStride * 0.5f).Side("shin", lead, 30).Side("foot", lead, 15)
-                .Side("thigh", -lead, -g.RunStride * 0.6f).Side("shin", -lead, 95).Side("foot", -lead, -5)
+                .Hips(0, -0.02f, 0));
+            clip.Key(t0 + c / 8, k => k
+                .Side("thigh", lead, -4).Side("shin", lead, 30).Side("foot", lead, 2)
+                .Side("thigh", -lead, -g.RunStride * 0.1f).Side("shin", -lead, 105).Side("foot", -lead, 10)
                 .Sym("upperarm", 0, 0, g.ArmsOut * 0.6f).Sym("forearm", -80)
                 .Rot(B.Hips, 0, 0, lead * g.Waddle * 0.3f).Rot(B.Spine, g.Lean * 1.5f, 0, -lead * g.Waddle * 0.5f)
                 .Rot(B.Chest, g.Lean * 1.5f, 0, 0).Rot(B.Neck, -g.Lean).Rot(B.Head, -g.Lean)
-                .Hips(0, g.Bounce * 2 - 0.01f, 0));
+                .Hips(0, midStanceDrop + 0.01f, 0));
+            clip.Key(t0 + c / 4, k => k
+                .Side("thigh", lead, g.RunStride * 0.5f).Side("shin", lead, 6).Side("foot", lead, 30)
+                .Side("thigh", -lead, -g.RunStride * 0.65f).Side("shin", -lead, 80).Side("foot", -lead, -5)
+                .Side("upperarm", lead, -g.ArmSwing * 2f, 0, g.ArmsOut * 0.6f).Side("forearm", lead, -85)
+                .Side("upperarm", -lead, g.ArmSwing * 2f, 0, g.ArmsOut * 0.6f).Side("forearm", -lead, -70)
+                .Rot(B.Hips, 0, lead * 4, 0).Rot(B.Spine, g.Lean * 1.5f, -lead * 2, 0).Rot(B.Chest, g.Lean * 1.5f, -lead * 4, 0)
+                .Rot(B.Neck, -g.Lean).Rot(B.Head, -g.Lean)
+                .Hips(0, 0.005f, 0));
             clip.Event(t0, "Step");
         }
         return clip;
+    }
+
+    /// <summary>How much lower the hips sit when a standing leg has its thigh and knee at these angles (degrees, as posed).</summary>
+    private float LegDrop(float thigh, float knee)
+    {
+        var p = Body;
+        float reach = p.ThighLength * MathF.Cos(thigh * MathEx.Deg2Rad) + p.ShinLength * MathF.Cos((thigh + knee) * MathEx.Deg2Rad);
+        return reach - p.ThighLength - p.ShinLength;
     }
 
     /// <summary>A constant lean into a turn; <paramref name="dir"/> +1 turns right.</summary>

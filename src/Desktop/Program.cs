@@ -1,1 +1,32 @@
-namespace PillHunt.Desktop; static class P { static void Main() { } }
+using PillHunt.Content.Boot;
+using PillHunt.Engine;
+
+namespace PillHunt.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        World world;
+        SceneInfo scene;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+            if (options.Screenshot is not null && options.Headless)
+                throw new LaunchOptionsException("--screenshot needs the window; leave out --headless");
+            if (!options.Headless && !DesktopHost.HasDisplay())
+                throw new LaunchOptionsException("no display to open a window on (set DISPLAY, or run with --headless)");
+            (world, scene) = GameBoot.Prepare(options);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"pillhunt: {e.Message}");
+            return 2;
+        }
+
+        if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
+        return new DesktopHost(world, options).Run(scene);
+    }
+}

@@ -1,0 +1,58 @@
+using PillHunt.Engine;
+
+namespace PillHunt.Content.Boot;
+
+/// <summary>Makes a world with all the game's content, ready to run the scene the options ask for.</summary>
+public static class GameBoot
+{
+    /// <summary>Build the world and resolve the first scene. Throws <see cref="LaunchOptionsException"/> before anything starts when the options name something that does not exist.</summary>
+    public static (World World, SceneInfo Scene) Prepare(LaunchOptions options, Settings? settings = null)
+    {
+        var log = new Log { WriteToConsole = true };
+        var world = new World("Game", options.Seed, settings, log);
+        world.Settings = settings ?? Settings.Open(Settings.DefaultPath(), log);
+        world.Application.Platform = options.Headless ? "headless" : "desktop";
+        GameContent.Register(world);
+
+        SceneInfo? scene = options.Scene is null
+            ? world.Scenes.Lookup(GameContent.FirstScene)
+            : world.Scenes.Lookup(options.Scene);
+        if (scene is null)
+            throw new LaunchOptionsException($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => $"{s.BuildIndex} {s.Name}"))})");
+        if (options.LogFile is not null)
+        {
+            try { log.AddFileSink(options.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
+            }
+        }
+        return (world, scene);
+    }
+
+    /// <summary>Run without a window until the time is up or the game quits; writes the dump at the end.</summary>
+    public static int RunHeadless(World world, SceneInfo scene, LaunchOptions options)
+    {
+        var host = new HeadlessHost(world);
+        world.Scenes.LoadNow(scene);
+        while (!world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
+            host.Step();
+        Finish(world, options);
+        return 0;
+    }
+
+    /// <summary>What every run does at quit: save settings, write the dump.</summary>
+    public static void Finish(World world, LaunchOptions options)
+    {
+        using var _ = world.Enter();
+        world.Settings.Save();
+        if (options.Dump is not null)
+        {
+            try { SceneDump.Write(world, options.Dump); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"pillhunt: could not write the dump '{options.Dump}': {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using PillHunt.Content.Scenes;
+using PillHunt.Engine;
+
+namespace PillHunt.Content;
+
+/// <summary>The game's scene build list and templates.</summary>
+public static class GameContent
+{
+    /// <summary>The scene the game opens with when no --scene is given.</summary>
+    public const string FirstScene = "Sandbox";
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register("Sandbox", SandboxScene.Build);
+    }
+}

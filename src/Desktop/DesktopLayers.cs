@@ -1,0 +1,9 @@
+namespace PillHunt.Desktop;
+
+/// <summary>The desktop back ends, in the order they read devices and draw.</summary>
+public static class DesktopLayers
+{
+    public static List<IDesktopLayer> Create() => new()
+    {
+    };
+}

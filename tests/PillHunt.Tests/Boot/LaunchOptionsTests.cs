@@ -1,0 +1,54 @@
+using PillHunt.Content.Boot;
+using PillHunt.Engine;
+
+namespace PillHunt.Tests.Boot;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--scene")]
+    [InlineData("--screenshot", "shot.jpg")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Good_options_parse()
+    {
+        var o = LaunchOptions.Parse(["--scene", "1", "--headless", "--quit-after", "2.5", "--seed", "7", "--dump", "d.json"]);
+        Assert.Equal("1", o.Scene);
+        Assert.True(o.Headless);
+        Assert.Equal(2.5f, o.QuitAfter);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal("d.json", o.Dump);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_before_anything_starts()
+    {
+        var o = LaunchOptions.Parse(["--scene", "Atlantis", "--headless"]);
+        Assert.Throws<LaunchOptionsException>(() => GameBoot.Prepare(o, Settings.InMemory(new Log())));
+    }
+
+    [Fact]
+    public void A_headless_run_writes_a_dump_of_the_scene()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"pillhunt-dump-{Guid.NewGuid():N}.json");
+        var o = LaunchOptions.Parse(["--headless", "--quit-after", "0.5", "--dump", path, "--seed", "3"]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        Assert.Equal(0, GameBoot.RunHeadless(world, scene, o));
+        var json = File.ReadAllText(path);
+        Assert.Contains("\"path\"", json);
+        Assert.Contains("\"components\"", json);
+        Assert.InRange(world.Time.UnscaledTime, 0.49, 0.52);
+        File.Delete(path);
+    }
+}

@@ -1,0 +1,113 @@
+using PillHunt.Engine;
+
+namespace PillHunt.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Steps_run_in_order_and_start_comes_before_the_first_update()
+    {
+        var (w, host) = TestWorlds.Make();
+        Journal j;
+        using (w.Enter()) j = new GameObject("a", w).AddComponent<Journal>();
+        Assert.Equal(["Awake", "OnEnable"], j.Entries);
+        host.Step(2);
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate", "Update", "LateUpdate"], j.Entries);
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_first_activated_and_get_no_steps_while_hidden()
+    {
+        var (w, host) = TestWorlds.Make();
+        GameObject g;
+        Journal j;
+        using (w.BeginConstruction())
+        {
+            g = new GameObject("hidden", w);
+            g.SetActive(false);
+            j = g.AddComponent<Journal>();
+        }
+        host.Step(3);
+        Assert.Empty(j.Entries);
+        g.SetActive(true);
+        host.Step();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], j.Entries);
+        g.SetActive(false);
+        host.Step();
+        Assert.Equal("OnDisable", j.Entries[^1]);
+    }
+
+    [Fact]
+    public void Builders_set_values_before_anything_wakes()
+    {
+        var w = new World();
+        string? seenAtAwake = null;
+        w.Templates.Register("Thing", root =>
+        {
+            var j = root.AddComponent<Journal>();
+            j.Label = "set-by-builder:";
+            j.Entries = new List<string>();
+            seenAtAwake = j.Entries.Count.ToString();
+        });
+        var copy = w.Templates.Instantiate(w.Templates.Get("Thing")!);
+        Assert.Equal("Thing(Clone)", copy.Name);
+        Assert.Equal("set-by-builder:Awake", copy.GetComponent<Journal>()!.Entries[0]);
+        Assert.Equal("0", seenAtAwake);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_destroyed_objects_equal_null()
+    {
+        var (w, host) = TestWorlds.Make();
+        GameObject g;
+        Journal j;
+        using (w.Enter())
+        {
+            g = new GameObject("doomed", w);
+            new GameObject("child", g);
+            j = g.AddComponent<Journal>();
+        }
+        host.Step();
+        EngineObject.Destroy(g);
+        Assert.False(g == null);
+        Assert.NotNull(w.Find("doomed"));
+        host.Step();
+        Assert.True(g == null);
+        Assert.Null(w.Find("doomed"));
+        Assert.Null(w.Find("doomed/child"));
+        Assert.Equal(["OnDisable", "OnDestroy"], j.Entries.TakeLast(2));
+    }
+
+    [Fact]
+    public void Destroy_with_a_delay_waits_for_game_time()
+    {
+        var (w, host) = TestWorlds.Make();
+        GameObject g;
+        using (w.Enter()) g = new GameObject("later", w);
+        EngineObject.Destroy(g, 1f);
+        host.RunSeconds(0.9f);
+        Assert.False(g == null);
+        host.RunSeconds(0.2f);
+        Assert.True(g == null);
+    }
+
+    [Fact]
+    public void An_exception_in_a_component_is_logged_and_the_frame_goes_on()
+    {
+        var (w, host) = TestWorlds.Make();
+        Journal j;
+        using (w.Enter())
+        {
+            new GameObject("bad", w).AddComponent<Thrower>();
+            j = new GameObject("good", w).AddComponent<Journal>();
+        }
+        host.Step(2);
+        Assert.Equal(2, j.Entries.Count(e => e == "Update"));
+        Assert.True(w.Log.Contains("boom"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

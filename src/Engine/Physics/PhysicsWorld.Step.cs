@@ -207,8 +207,8 @@ public sealed partial class PhysicsWorld
             AddPoint(cd.UsageMask, ContactData.MaskContact3, in cd.Contact3, origin1, ref n, ref point, ref impulse, ref count);
             if (count == 0) continue;
 
-            // the contact normal points from body 2 toward body 1 (shape 1); make it point toward A
-            var normalTowardShape1 = MathEx.SafeNormalize(n, Vector3.UnitY);
+            // the solver's normal points from shape 1 toward shape 2; make it point toward A
+            var normalTowardShape1 = -MathEx.SafeNormalize(n, Vector3.UnitY);
             var normalTowardA = flip ? -normalTowardShape1 : normalTowardShape1;
             if (!touchingNext.TryGetValue(key, out var pair))
             {

@@ -36,7 +36,7 @@ public sealed class CharacterAnimations
     public static AnimatorController BuildHumanoid(string name, HumanoidClips clips)
     {
         var c = new AnimatorController(name)
-            .AddFloat(H.Forward).AddFloat(H.Turn).AddBool(H.OnGround, true).AddFloat(H.FallBlend)
+            .AddFloat(H.Forward).AddFloat(H.Turn).AddBool(H.OnGround, true).AddFloat(H.Jump).AddFloat(H.FallBlend)
             .AddBool(H.IsThrowing).AddFloat(H.AnimationSpeed, 1).AddBool(H.IsShooting)
             .AddTrigger(H.KickToddler).AddBool(H.PunchBool).AddBool(H.IsHoldingLantern);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Engine.Characters;
 
 namespace PillHunt.Engine.Animation;
 
@@ -15,7 +16,7 @@ namespace PillHunt.Engine.Animation;
 /// entered fires its own from its start; in a blend only the clip with the most weight fires. Events reach every
 /// component of the object that has a method of that name, disabled ones too, after the pose is written.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ILocomotionAnimator
 {
     private const float StartEpsilon = 1e-5f;
 
@@ -68,6 +69,9 @@ public sealed class Animator : Component
     }
 
     public int LayerCount => controller?.Layers.Count ?? 0;
+
+    /// <summary>The clips move in place: the locomotion sets the pace.</summary>
+    public Vector3? RootMotionDelta => null;
 
     protected internal override void Awake()
     {

@@ -18,6 +18,9 @@ public static class HumanoidAnimator
     /// <summary>Bool: the feet are on the ground.</summary>
     public const string OnGround = "OnGround";
 
+    /// <summary>Float: vertical speed while airborne.</summary>
+    public const string Jump = "Jump";
+
     /// <summary>Float 0..1 written by the fall behaviour: 0 lying on the ground, 1 tumbling through the air.</summary>
     public const string FallBlend = "FallBlend";
 

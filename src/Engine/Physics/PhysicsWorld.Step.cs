@@ -75,12 +75,14 @@ public sealed partial class PhysicsWorld
             }
             if (b.IsActive)
             {
-                if (rb.Drag > 0) b.Velocity = (Vector3)b.Velocity * (1f / (1f + rb.Drag * dt));
-                var w = (Vector3)b.AngularVelocity;
+                // straight into the body's data: the property setters would restart its sleep timer
+                ref var data = ref b.Data;
+                if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
+                var w = (Vector3)data.AngularVelocity;
                 if (rb.AngularDrag > 0) w *= 1f / (1f + rb.AngularDrag * dt);
                 float wl = w.Length();
                 if (wl > rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / wl;
-                b.AngularVelocity = w;
+                data.AngularVelocity = w;
             }
             rb.velocityBeforeStep = b.Velocity;
         }

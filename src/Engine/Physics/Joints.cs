@@ -274,6 +274,15 @@ public sealed class RagdollJoint : Joint
             cone.Initialize(axisW, AngularLimit.FromDegree(0, swing));
         }
 
+        // limbs take hard kicks: stiffer limits than the library's gentle defaults
+        foreach (var c in constraints)
+            switch (c)
+            {
+                case TwistAngle t: t.Softness = LimitSoftness; t.Bias = LimitBias; break;
+                case ConeLimit k: k.Softness = LimitSoftness; k.Bias = LimitBias; break;
+                case EllipticalConeLimit e: e.Softness = LimitSoftness; e.Bias = LimitBias; break;
+            }
+
         servo = Add<AngularServo>(j, connected, own);
         servo.Initialize(restRelative);
         ApplyDrive();
@@ -304,6 +313,9 @@ public sealed class RagdollJoint : Joint
         servo.MaximumTorque = float.IsPositiveInfinity(maxForce) ? float.PositiveInfinity : maxForce;
         servo.TargetRelativeOrientation = Quaternion.Normalize(restRelative * target);
     }
+
+    private const float LimitSoftness = 1e-4f;
+    private const float LimitBias = 0.3f;
 
     private static Vector3 AnyPerpendicular(Vector3 a) =>
         Vector3.Normalize(Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         J = new JWorld
         {
             Gravity = gravity,
-            SubstepCount = 1,
+            SubstepCount = 2,
             SolverIterations = (8, 4),
             AllowDeactivation = true,
         };

@@ -16,6 +16,7 @@ public abstract class Joint : Component
     private Rigidbody? connectedBody;
     private Vector3 anchor;
     private bool enableCollision;
+    private bool separating;
     private protected readonly List<Constraint> constraints = new();
     internal PhysicsWorld? physics;
     internal bool dirty = true;
@@ -48,7 +49,7 @@ public abstract class Joint : Component
     public bool EnableCollision
     {
         get => enableCollision;
-        set { enableCollision = value; }
+        set { if (enableCollision == value) return; enableCollision = value; MarkDirty(); }
     }
 
     /// <summary>The body of this joint's object.</summary>
@@ -96,6 +97,7 @@ public abstract class Joint : Component
         if (!other.IsActiveAndEnabled) return;
         builtOwn = own;
         builtOther = other;
+        if (!enableCollision) { physics.SetJoined(own, other, true); separating = true; }
         try { Build(physics.J, other.body, own.body); }
         catch (ArgumentException e)
         {
@@ -106,17 +108,14 @@ public abstract class Joint : Component
         own.body.SetActivationState(true);
     }
 
-    /// <summary>True when this joint keeps the two bodies from colliding.</summary>
-    internal bool Separates(Rigidbody a, Rigidbody b) =>
-        !enableCollision && constraints.Count > 0 &&
-        ((builtOwn == a && builtOther == b) || (builtOwn == b && builtOther == a));
-
     private protected void Drop()
     {
         if (physics is not null)
             foreach (var c in constraints)
                 if (c.IsValid) physics.J.Remove(c);
         constraints.Clear();
+        if (separating && builtOwn is not null && builtOther is not null) physics?.SetJoined(builtOwn, builtOther, false);
+        separating = false;
         builtOwn = builtOther = null;
     }
 
@@ -274,6 +273,15 @@ public sealed class RagdollJoint : Joint
             cone.Initialize(axisW, AngularLimit.FromDegree(0, swing));
         }
 
+        // limbs take hard kicks: stiffer limits than the library's gentle defaults
+        foreach (var c in constraints)
+            switch (c)
+            {
+                case TwistAngle t: t.Softness = LimitSoftness; t.Bias = LimitBias; break;
+                case ConeLimit k: k.Softness = LimitSoftness; k.Bias = LimitBias; break;
+                case EllipticalConeLimit e: e.Softness = LimitSoftness; e.Bias = LimitBias; break;
+            }
+
         servo = Add<AngularServo>(j, connected, own);
         servo.Initialize(restRelative);
         ApplyDrive();
@@ -304,6 +312,9 @@ public sealed class RagdollJoint : Joint
         servo.MaximumTorque = float.IsPositiveInfinity(maxForce) ? float.PositiveInfinity : maxForce;
         servo.TargetRelativeOrientation = Quaternion.Normalize(restRelative * target);
     }
+
+    private const float LimitSoftness = 1e-4f;
+    private const float LimitBias = 0.3f;
 
     private static Vector3 AnyPerpendicular(Vector3 a) =>
         Vector3.Normalize(Vector3.Cross(a, MathF.Abs(a.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct PendingEvent(EventKind Kind, Collider Self, Collider Other, Collision? Collision);
 
+    internal long LastSolverTicks;
+
     /// <summary>One simulation step of <paramref name="dt"/> seconds (the world calls it at the fixed rate).</summary>
     public void Step(float dt)
     {
@@ -75,24 +77,28 @@ public sealed partial class PhysicsWorld
             }
             if (b.IsActive)
             {
-                if (rb.Drag > 0) b.Velocity = (Vector3)b.Velocity * (1f / (1f + rb.Drag * dt));
-                var w = (Vector3)b.AngularVelocity;
+                // straight into the body's data: the property setters would restart its sleep timer
+                ref var data = ref b.Data;
+                if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
+                var w = (Vector3)data.AngularVelocity;
                 if (rb.AngularDrag > 0) w *= 1f / (1f + rb.AngularDrag * dt);
                 float wl = w.Length();
                 if (wl > rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / wl;
-                b.AngularVelocity = w;
+                data.AngularVelocity = w;
             }
             rb.velocityBeforeStep = b.Velocity;
         }
 
         DropFilteredContacts();
 
+        var sw0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { J.Step(dt, false); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             world.Log.Error($"Physics step failed: {e.Message}");
         }
         StepCount++;
+        LastSolverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - sw0;
 
         Guard();
         WriteBack();
@@ -373,9 +379,25 @@ public sealed partial class PhysicsWorld
 
     private bool JoinedApart(Collider a, Collider b)
     {
-        if (joints.Count == 0 || a.owner is null || b.owner is null) return false;
-        foreach (var j in joints)
-            if (j.Separates(a.owner, b.owner)) return true;
-        return false;
+        if (joinedPairs.Count == 0 || a.owner is null || b.owner is null) return false;
+        return joinedPairs.ContainsKey(BodyPairKey(a.owner, b.owner));
+    }
+
+    private readonly Dictionary<long, int> joinedPairs = new();
+
+    private static long BodyPairKey(Rigidbody a, Rigidbody b)
+    {
+        int x = Math.Min(a.order, b.order), y = Math.Max(a.order, b.order);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    /// <summary>A joint that keeps its two bodies from colliding was built (or dropped).</summary>
+    internal void SetJoined(Rigidbody a, Rigidbody b, bool joined)
+    {
+        var key = BodyPairKey(a, b);
+        joinedPairs.TryGetValue(key, out int n);
+        n += joined ? 1 : -1;
+        if (n <= 0) joinedPairs.Remove(key);
+        else joinedPairs[key] = n;
     }
 }

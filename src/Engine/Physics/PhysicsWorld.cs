@@ -37,11 +37,15 @@ public sealed partial class PhysicsWorld
         J = new JWorld
         {
             Gravity = gravity,
-            SubstepCount = 1,
-            SolverIterations = (8, 4),
+            SubstepCount = 2,
+            SolverIterations = (6, 2),
             AllowDeactivation = true,
         };
         J.BroadPhaseFilter = new PairFilter(this);
+        // level geometry never collides with itself: keep those pairs out of the broad phase altogether
+        J.DynamicTree.Filter = static (a, b) =>
+            a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody &&
+            !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
         world.AddSystem(FramePhase.FixedStep, 0, Step);
         world.ObjectDestroyed += OnObjectDestroyed;
     }
@@ -58,6 +62,13 @@ public sealed partial class PhysicsWorld
             gravity = value;
             J.Gravity = value;
         }
+    }
+
+    /// <summary>Whether bodies at rest may go to sleep (on by default; the benchmark turns it off to measure the worst case).</summary>
+    public bool AllowSleeping
+    {
+        get => J.AllowDeactivation;
+        set => J.AllowDeactivation = value;
     }
 
     /// <summary>Number of physics steps run so far.</summary>
@@ -462,6 +473,10 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // the common case first and cheap: two resting or static shapes need nothing
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+            if (!ba.Data.IsActive && !bb.Data.IsActive) return false;
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a is null || b is null) return false;

@@ -34,7 +34,6 @@ public sealed class Rigidbody : Component
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool moveRotationSet;
-    internal bool sleepRequested;
     internal Vector3 forceAccum, torqueAccum;
 
     /// <summary>Mass in kilograms; only positive finite values are taken.</summary>
@@ -161,13 +160,13 @@ public sealed class Rigidbody : Component
         if (body is null) return;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        body.SetActivationState(false);
-        sleepRequested = true;
+        forceAccum = torqueAccum = Vector3.Zero;
+        if (body.Island is { } island) body.World.ForceSleepIsland(island);
+        else body.SetActivationState(false);
     }
 
     public void WakeUp()
     {
-        sleepRequested = false;
         body?.SetActivationState(true);
     }
 

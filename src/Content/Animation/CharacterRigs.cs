@@ -21,8 +21,9 @@ public sealed record CharacterRig(GameObject Character, HumanoidSkeleton Skeleto
 /// </summary>
 public static class CharacterRigs
 {
-    /// <summary>Build the body on <paramref name="character"/>, whose tag names the role; call inside a construction scope.</summary>
-    public static CharacterRig Build(GameObject character)
+    /// <summary>Build the body on <paramref name="character"/>, whose tag names the role; call inside a construction scope.
+    /// The capsule stays on the character's layer; the ragdoll goes on <paramref name="ragdollLayer"/> (the character's by default).</summary>
+    public static CharacterRig Build(GameObject character, int? ragdollLayer = null)
     {
         var world = character.World;
         bool granny = character.Tag == "Granny";
@@ -44,7 +45,10 @@ public static class CharacterRigs
         var animator = character.AddComponent<Animator>();
         animator.Controller = world.Get<CharacterAnimations>().ForRole(character.Tag) ?? world.Get<CharacterAnimations>().Toddler;
 
+        int capsuleLayer = character.Layer;
+        if (ragdollLayer is { } layer) character.Layer = layer;
         var rig = HumanoidRagdollBuilder.Build(character, skeleton);
+        character.Layer = capsuleLayer;
         var balance = rig.Balance!;
         balance.CollisionResistance = granny ? 40f : 15f;
         balance.GetUpDelay = 1f;

@@ -53,6 +53,10 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     /// <summary>Seconds the pin takes to come back while getting up.</summary>
     public float GetUpPinBlendTime { get; set; } = 0.9f;
 
+    /// <summary>Cross-fade from the fall into the get-up, seconds; the pin waits for it, since the fall poses stand at
+    /// full height and only the get-up lies where the body lies.</summary>
+    public float GetUpFade { get; set; } = 0.15f;
+
     /// <summary>Speed of the hips (m/s) under which the body counts as lying still.</summary>
     public float RestVelocity { get; set; } = 0.4f;
 
@@ -164,7 +168,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
             getUpTime = 0;
             FollowHips();
             Rig?.Fall?.End();
-            Rig?.Animator?.CrossFade(prone ? GetUpProneState : GetUpSupineState, 0.2f);
+            Rig?.Animator?.CrossFade(prone ? GetUpProneState : GetUpSupineState, GetUpFade);
         }
         finally { changing = false; }
         if (prone) OnGetUpProne?.Invoke(); else OnGetUpSupine?.Invoke();
@@ -227,7 +231,8 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
             case BalanceState.GetUp:
                 getUpTime += dt;
-                float blend = GetUpPinBlendTime <= 0 ? 1 : Math.Clamp(getUpTime / GetUpPinBlendTime, 0, 1);
+                float since = getUpTime - GetUpFade;
+                float blend = GetUpPinBlendTime <= 0 ? (since >= 0 ? 1 : 0) : Math.Clamp(since / GetUpPinBlendTime, 0, 1);
                 PinMultiplier = blend;
                 MuscleMultiplier = MathEx.Lerp(unpinnedMlp, 1, blend);
                 var a = Rig.Animator;
@@ -271,12 +276,34 @@ public sealed class BalanceBehaviour : RagdollBehaviour
         if (state == BalanceState.Unpinned) return;
         var other = collision.Collider;
         if (other is null) return;
-        // walking: feet and shins on the floor are not hits
+        // walking (feet and shins) and getting up (hands and knees too) push on the floor: those are not hits
         if (other.AttachedRigidbody is null && (GroundLayers & (1 << other.GameObject.Layer)) != 0
-            && muscle.Name is "foot" or "shin") return;
+            && (state == BalanceState.GetUp || muscle.Name is "foot" or "shin")) return;
         float multiplier = RagdollRig.OfCollider(other)?.Balance?.ImpulseMultiplier ?? 1f;
-        float impulse = collision.Impulse.Length() * multiplier * (1f - Math.Clamp(Immunity, 0f, 1f));
+        float impulse = HitImpulse(muscle, collision) * multiplier * (1f - Math.Clamp(Immunity, 0f, 1f));
         if (impulse > collisionResistance) LoseBalance();
+    }
+
+    /// <summary>
+    /// The impulse of a hit on a balanced body, newton seconds: what the solver reports for the first touch, or, when
+    /// that is less, what stopping the closing speed takes (the solver spreads a hard hit over its substeps, so the
+    /// first step's share alone undercounts it). A moving thing meets the whole body, since a pinned limb is held by
+    /// all of it; a still one (a wall, a kinematic door) only the limb that walks into it.
+    /// </summary>
+    public static float HitImpulse(Muscle muscle, Collision collision)
+    {
+        float reported = collision.Impulse.Length();
+        var n = collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero;
+        float closing = n == Vector3.Zero ? collision.RelativeVelocity.Length() : MathF.Max(0, Vector3.Dot(collision.RelativeVelocity, n));
+        var otherBody = collision.Rigidbody;
+        float reduced;
+        if (otherBody is null || otherBody.IsKinematic) reduced = muscle.Body.Mass;
+        else
+        {
+            float own = muscle.Rig?.TotalMass ?? muscle.Body.Mass;
+            reduced = own * otherBody.Mass / (own + otherBody.Mass);
+        }
+        return MathF.Max(reported, reduced * closing);
     }
 
     public override void DumpTo(IDictionary<string, object?> fields)

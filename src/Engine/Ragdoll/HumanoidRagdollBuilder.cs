@@ -14,21 +14,22 @@ namespace PillHunt.Engine.Ragdoll;
 /// </summary>
 public static class HumanoidRagdollBuilder
 {
-    private sealed record Part(string Bone, float MassShare, float Pin, float Twist, float Swing, float Swing2, bool Limb);
+    private sealed record Part(string Bone, float MassShare, float Pin, float Twist, float Swing, bool Limb);
 
-    // mass shares of the whole body, pin shares, and joint limits in degrees (twist ±, swing toward forward, swing across)
+    // mass shares of the whole body, pin shares, and joint limits in degrees: twist either way about the bone, and
+    // a round cone the bone may tilt in from its bind direction
     private static readonly Part[] Parts =
     [
-        new(B.Hips, 0.15f, 1f, 0, 0, 0, false),
-        new(B.Spine, 0.10f, 1f, 25, 35, 25, false),
-        new(B.Chest, 0.20f, 1f, 25, 35, 25, false),
-        new(B.Head, 0.08f, 0.8f, 60, 55, 40, false),
-        new("upperarm", 0.03f, 0.7f, 80, 165, 165, true),
-        new("forearm", 0.02f, 0.55f, 70, 150, 15, true),
-        new("hand", 0.01f, 0.45f, 30, 75, 35, true),
-        new("thigh", 0.10f, 0.85f, 40, 120, 55, true),
-        new("shin", 0.045f, 0.7f, 10, 150, 8, true),
-        new("foot", 0.015f, 0.6f, 15, 45, 25, true),
+        new(B.Hips, 0.15f, 1f, 0, 0, false),
+        new(B.Spine, 0.10f, 1f, 25, 30, false),
+        new(B.Chest, 0.20f, 1f, 25, 30, false),
+        new(B.Head, 0.08f, 0.8f, 60, 50, false),
+        new("upperarm", 0.03f, 0.7f, 80, 165, true),
+        new("forearm", 0.02f, 0.55f, 70, 145, true),
+        new("hand", 0.01f, 0.45f, 30, 60, true),
+        new("thigh", 0.10f, 0.85f, 40, 110, true),
+        new("shin", 0.045f, 0.7f, 10, 140, true),
+        new("foot", 0.015f, 0.6f, 15, 35, true),
     ];
 
     public static RagdollRig Build(GameObject character, HumanoidSkeleton skeleton)
@@ -84,7 +85,6 @@ public static class HumanoidRagdollBuilder
                 joint.LowTwistLimit = -part.Twist;
                 joint.HighTwistLimit = part.Twist;
                 joint.SwingLimit = part.Swing;
-                if (MathF.Abs(part.Swing2 - part.Swing) > 0.01f) joint.Swing2Limit = part.Swing2;
                 joint.ConnectedBody = parent.Body;
             }
             muscles.Add(m);
@@ -142,59 +142,59 @@ public static class HumanoidRagdollBuilder
         switch (muscle)
         {
             case B.Hips:
-            {
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(p.HipsRadius * 1.8f, p.SpineOffset + p.HipDrop, p.TrunkDepth * 2f);
-                box.Center = new Vector3(0, (p.SpineOffset - p.HipDrop) / 2, 0);
-                return Surface(box);
-            }
-            case B.Spine:
-            {
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(p.HipsRadius * 1.75f, p.ChestOffset, p.TrunkDepth * 1.9f);
-                return Surface(box);
-            }
-            case B.Chest:
-            {
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(p.ChestRadius * 2f, p.NeckOffset, p.TrunkDepth * 2f);
-                return Surface(box);
-            }
-            case B.Head:
-            {
-                var s = g.AddComponent<SphereCollider>();
-                s.Radius = p.HeadRadius;
-                return Surface(s);
-            }
-            case "hand":
-            {
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(p.ForearmRadius * 2f, p.HandLength, p.ForearmRadius * 1.3f);
-                return Surface(box);
-            }
-            case "foot":
-            {
-                var box = g.AddComponent<BoxCollider>();
-                box.Size = new Vector3(p.ShinRadius * 1.9f, p.AnkleHeight * 0.85f, p.FootLength);
-                // the sole a little above the floor the animation puts it on, so a standing foot does not dig in
-                box.Center = new Vector3(0, 0.05f * p.AnkleHeight, 0);
-                return Surface(box);
-            }
-            default:
-            {
-                var (r, len) = muscle switch
                 {
-                    "upperarm" => (p.UpperArmRadius, p.UpperArmLength),
-                    "forearm" => (p.ForearmRadius, p.ForearmLength),
-                    "thigh" => (p.ThighRadius, p.ThighLength),
-                    _ => (p.ShinRadius, p.ShinLength),
-                };
-                var c = g.AddComponent<CapsuleCollider>();
-                c.Radius = r;
-                c.Height = len + r;
-                c.Direction = 1;
-                return Surface(c);
-            }
+                    var box = g.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(p.HipsRadius * 1.8f, p.SpineOffset + p.HipDrop, p.TrunkDepth * 2f);
+                    box.Center = new Vector3(0, (p.SpineOffset - p.HipDrop) / 2, 0);
+                    return Surface(box);
+                }
+            case B.Spine:
+                {
+                    var box = g.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(p.HipsRadius * 1.75f, p.ChestOffset, p.TrunkDepth * 1.9f);
+                    return Surface(box);
+                }
+            case B.Chest:
+                {
+                    var box = g.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(p.ChestRadius * 2f, p.NeckOffset, p.TrunkDepth * 2f);
+                    return Surface(box);
+                }
+            case B.Head:
+                {
+                    var s = g.AddComponent<SphereCollider>();
+                    s.Radius = p.HeadRadius;
+                    return Surface(s);
+                }
+            case "hand":
+                {
+                    var box = g.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(p.ForearmRadius * 2f, p.HandLength, p.ForearmRadius * 1.3f);
+                    return Surface(box);
+                }
+            case "foot":
+                {
+                    var box = g.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(p.ShinRadius * 1.9f, p.AnkleHeight * 0.85f, p.FootLength);
+                    // the sole a little above the floor the animation puts it on, so a standing foot does not dig in
+                    box.Center = new Vector3(0, 0.05f * p.AnkleHeight, 0);
+                    return Surface(box);
+                }
+            default:
+                {
+                    var (r, len) = muscle switch
+                    {
+                        "upperarm" => (p.UpperArmRadius, p.UpperArmLength),
+                        "forearm" => (p.ForearmRadius, p.ForearmLength),
+                        "thigh" => (p.ThighRadius, p.ThighLength),
+                        _ => (p.ShinRadius, p.ShinLength),
+                    };
+                    var c = g.AddComponent<CapsuleCollider>();
+                    c.Radius = r;
+                    c.Height = len + r;
+                    c.Direction = 1;
+                    return Surface(c);
+                }
         }
     }
 

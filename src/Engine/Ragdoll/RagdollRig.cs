@@ -64,6 +64,17 @@ public sealed class RagdollRig : Component
 
     public IReadOnlyList<Muscle> Muscles => muscles;
 
+    /// <summary>Mass of all the bodies together, kilograms.</summary>
+    public float TotalMass
+    {
+        get
+        {
+            float m = 0;
+            foreach (var x in muscles) m += x.Body.Mass;
+            return m;
+        }
+    }
+
     public IReadOnlyList<RagdollBehaviour> Behaviours => behaviours;
 
     /// <summary>The balance behaviour (on "Puppet"), if the rig has one.</summary>

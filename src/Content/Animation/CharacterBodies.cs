@@ -117,7 +117,7 @@ public static class CharacterBodies
         RunCycle = 0.5f,
         Stride = 26f,
         RunStride = 40f,
-        KneeLift = 48f,
+        KneeLift = 55f,
         ArmSwing = 16f,
         ElbowBend = 30f,
         ArmsOut = 22f,

@@ -121,16 +121,16 @@ public sealed class HumanoidClips
             int lead = half == 0 ? -1 : 1; // the leg that lands: left first
             float t0 = half * c / 2, tp = t0 + c / 4;
             clip.Key(t0, k => k
-                .Side("thigh", lead, -g.Stride).Side("shin", lead, 4).Side("foot", lead, -10)
-                .Side("thigh", -lead, g.Stride * 0.8f).Side("shin", -lead, 14).Side("foot", -lead, 14)
+                .Side("thigh", lead, -g.Stride).Side("shin", lead, 4).Side("foot", lead, Flat(-12, -g.Stride, 4))
+                .Side("thigh", -lead, g.Stride * 0.8f).Side("shin", -lead, 14).Side("foot", -lead, Flat(25, g.Stride * 0.8f, 14))
                 .Side("upperarm", lead, g.ArmSwing, 0, g.ArmsOut).Side("forearm", lead, -g.ElbowBend * 0.7f)
                 .Side("upperarm", -lead, -g.ArmSwing, 0, g.ArmsOut).Side("forearm", -lead, -g.ElbowBend * 1.4f)
                 .Rot(B.Hips, 0, -lead * 4, 0).Rot(B.Spine, g.Lean * 0.5f, lead * 2, 0).Rot(B.Chest, g.Lean * 0.5f, lead * 3, 0)
                 .Rot(B.Neck, 0, 0, 0).Rot(B.Head, -1)
                 .Hips(0, -g.Bounce, 0));
             clip.Key(tp, k => k
-                .Side("thigh", lead, g.Stride * 0.25f).Side("shin", lead, 6).Side("foot", lead, 0)
-                .Side("thigh", -lead, -g.Stride * 0.45f).Side("shin", -lead, g.KneeLift).Side("foot", -lead, -8)
+                .Side("thigh", lead, g.Stride * 0.25f).Side("shin", lead, 6).Side("foot", lead, Flat(0, g.Stride * 0.25f, 6))
+                .Side("thigh", -lead, -g.Stride * 0.45f).Side("shin", -lead, g.KneeLift).Side("foot", -lead, Flat(-5, -g.Stride * 0.45f, g.KneeLift))
                 .Sym("upperarm", 0, 0, g.ArmsOut).Sym("forearm", -g.ElbowBend)
                 .Rot(B.Hips, 0, 0, lead * g.Waddle * 0.4f).Rot(B.Spine, g.Lean * 0.5f, 0, -lead * g.Waddle)
                 .Rot(B.Chest, g.Lean * 0.5f, 0, 0).Rot(B.Neck, 0, 0, lead * g.Waddle * 0.5f).Rot(B.Head, 0)
@@ -153,23 +153,23 @@ public sealed class HumanoidClips
             int lead = half == 0 ? -1 : 1; // the leg that lands
             float t0 = half * c / 2;
             clip.Key(t0, k => k
-                .Side("thigh", lead, -g.RunStride * 0.8f).Side("shin", lead, 14).Side("foot", lead, -8)
-                .Side("thigh", -lead, g.RunStride * 0.55f).Side("shin", -lead, 70).Side("foot", -lead, 25)
+                .Side("thigh", lead, -g.RunStride * 0.8f).Side("shin", lead, 14).Side("foot", lead, Flat(-10, -g.RunStride * 0.8f, 14))
+                .Side("thigh", -lead, g.RunStride * 0.55f).Side("shin", -lead, 70).Side("foot", -lead, Flat(45, g.RunStride * 0.55f, 70))
                 .Side("upperarm", lead, g.ArmSwing * 2.5f, 0, g.ArmsOut * 0.6f).Side("forearm", lead, -70)
                 .Side("upperarm", -lead, -g.ArmSwing * 2.5f, 0, g.ArmsOut * 0.6f).Side("forearm", -lead, -85)
                 .Rot(B.Hips, 0, -lead * 6, 0).Rot(B.Spine, g.Lean * 1.5f, lead * 3, 0).Rot(B.Chest, g.Lean * 1.5f, lead * 5, 0)
                 .Rot(B.Neck, -g.Lean).Rot(B.Head, -g.Lean)
                 .Hips(0, -0.02f, 0));
             clip.Key(t0 + c / 8, k => k
-                .Side("thigh", lead, -4).Side("shin", lead, 30).Side("foot", lead, 2)
-                .Side("thigh", -lead, -g.RunStride * 0.1f).Side("shin", -lead, 105).Side("foot", -lead, 10)
+                .Side("thigh", lead, -4).Side("shin", lead, 30).Side("foot", lead, Flat(0, -4, 30))
+                .Side("thigh", -lead, -g.RunStride * 0.1f).Side("shin", -lead, 105).Side("foot", -lead, Flat(45, -g.RunStride * 0.1f, 105))
                 .Sym("upperarm", 0, 0, g.ArmsOut * 0.6f).Sym("forearm", -80)
                 .Rot(B.Hips, 0, 0, lead * g.Waddle * 0.3f).Rot(B.Spine, g.Lean * 1.5f, 0, -lead * g.Waddle * 0.5f)
                 .Rot(B.Chest, g.Lean * 1.5f, 0, 0).Rot(B.Neck, -g.Lean).Rot(B.Head, -g.Lean)
                 .Hips(0, midStanceDrop + 0.01f, 0));
             clip.Key(t0 + c / 4, k => k
-                .Side("thigh", lead, g.RunStride * 0.5f).Side("shin", lead, 6).Side("foot", lead, 30)
-                .Side("thigh", -lead, -g.RunStride * 0.65f).Side("shin", -lead, 80).Side("foot", -lead, -5)
+                .Side("thigh", lead, g.RunStride * 0.5f).Side("shin", lead, 6).Side("foot", lead, Flat(40, g.RunStride * 0.5f, 6))
+                .Side("thigh", -lead, -g.RunStride * 0.65f).Side("shin", -lead, 80).Side("foot", -lead, Flat(5, -g.RunStride * 0.65f, 80))
                 .Side("upperarm", lead, -g.ArmSwing * 2f, 0, g.ArmsOut * 0.6f).Side("forearm", lead, -85)
                 .Side("upperarm", -lead, g.ArmSwing * 2f, 0, g.ArmsOut * 0.6f).Side("forearm", -lead, -70)
                 .Rot(B.Hips, 0, lead * 4, 0).Rot(B.Spine, g.Lean * 1.5f, -lead * 2, 0).Rot(B.Chest, g.Lean * 1.5f, -lead * 4, 0)
@@ -179,6 +179,9 @@ public sealed class HumanoidClips
         }
         return clip;
     }
+
+    /// <summary>The foot's own angle that gives it <paramref name="world"/> pitch (toes down above zero) on a leg posed at these angles.</summary>
+    private static float Flat(float world, float thigh, float knee) => world - thigh - knee;
 
     /// <summary>How much lower the hips sit when a standing leg has its thigh and knee at these angles (degrees, as posed).</summary>
     private float LegDrop(float thigh, float knee)

@@ -32,6 +32,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     private float boostLeft, boostImmunity, boostMultiplier = 1f;
     private bool bodyHeld, bodyWasKinematic;
     private bool changing;
+    private float hipsSpeed;
 
     // ---------- settings ----------
 
@@ -149,6 +150,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
             state = BalanceState.Unpinned;
             TimeAtRest = 0;
             getUpTime = 0;
+            hipsSpeed = RestVelocity * 2;
             HoldCharacterBody(true);
             Rig?.Fall?.Activate();
         }
@@ -223,7 +225,10 @@ public sealed class BalanceBehaviour : RagdollBehaviour
                 PinMultiplier = 0;
                 MuscleMultiplier = unpinnedMlp;
                 var hips = Hips;
-                if (hips is not null && hips.Body.Velocity.Length() < RestVelocity) TimeAtRest += dt;
+                // a little smoothing, so one jolt of a settling body does not start the wait over
+                float speed = hips?.Body.Velocity.Length() ?? 0;
+                hipsSpeed += (speed - hipsSpeed) * Math.Clamp(dt / 0.15f, 0, 1);
+                if (hips is not null && hipsSpeed < RestVelocity) TimeAtRest += dt;
                 else TimeAtRest = 0;
                 if (CanGetUp && Rig.State == RagdollState.Alive && Rig.AliveBlend >= 1 && TimeAtRest >= getUpDelay && Rig.Mode == RagdollMode.Active)
                     StartGetUp();

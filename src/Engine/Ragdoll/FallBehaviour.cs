@@ -76,8 +76,10 @@ public sealed class FallBehaviour : RagdollBehaviour
 
     protected internal override void OnRigFixedStep(float dt)
     {
-        if (!IsActive) return;
-        Time += dt;
+        // the blend goes on while the body stays down after the fall has ended, so it settles into the lying pose
+        bool down = Rig.Balance is { State: BalanceState.Unpinned };
+        if (!IsActive && !down) return;
+        if (IsActive) Time += dt;
         var hips = Rig.Balance?.Hips ?? (Rig.Muscles.Count > 0 ? Rig.Muscles[0] : null);
         if (hips is null) return;
         if (Rig.MappingWeight < 1) Rig.MappingWeight = MathEx.MoveTowards(Rig.MappingWeight, 1, BlendMappingSpeed * dt);
@@ -91,7 +93,7 @@ public sealed class FallBehaviour : RagdollBehaviour
         Blend = MathEx.MoveTowards(Blend, target, Math.Max(0, BlendSpeed) * dt);
         if (Rig.Animator is { } a && a.HasParameter(HumanoidAnimator.FallBlend)) a.SetFloat(HumanoidAnimator.FallBlend, Blend);
 
-        if (Time >= MinTime && v.Length() < MaxEndVelocity) End();
+        if (IsActive && Time >= MinTime && v.Length() < MaxEndVelocity) End();
     }
 
     public override void DumpTo(IDictionary<string, object?> fields)

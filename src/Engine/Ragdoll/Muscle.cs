@@ -13,6 +13,7 @@ public sealed class Muscle : Component, ICollisionEnterHandler
     private Vector3 targetRootPos;
     private Quaternion targetRootRot = Quaternion.Identity;
     internal Vector3 prevTargetPos;
+    internal Quaternion prevTargetRot = Quaternion.Identity;
     internal bool hasPrevTarget;
 
     /// <summary>A bone between the parent muscle's target and this one's (the neck), laid onto this body when drawing.</summary>
@@ -68,7 +69,7 @@ public sealed class Muscle : Component, ICollisionEnterHandler
     }
 
     /// <summary>Distance from the body to its target, metres.</summary>
-    public float DistanceToTarget => Vector3.Distance(Body.Position, TargetPosition);
+    public float DistanceToTarget => Vector3.Distance(Transform.Position, TargetPosition);
 
     /// <summary>Put the body exactly on its target and stop it.</summary>
     public void SnapToTarget()

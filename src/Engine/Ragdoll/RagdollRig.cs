@@ -52,6 +52,7 @@ public sealed class RagdollRig : Component
     private Vector3[] restorePos = [];
     private Quaternion[] restoreRot = [];
     private bool mapped;
+    private bool placed;
     private bool hasStarted;
 
     /// <summary>The animated character whose skeleton the bodies follow.</summary>
@@ -123,6 +124,9 @@ public sealed class RagdollRig : Component
 
     /// <summary>Highest speed a target is taken to move at, so a jump of the animation does not fling the bodies.</summary>
     public float MaxTargetSpeed { get; set; } = 15f;
+
+    /// <summary>Highest spin a target is taken to turn at, radians per second.</summary>
+    public float MaxTargetSpin { get; set; } = 30f;
 
     private static float Clamp01(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
 
@@ -422,26 +426,37 @@ public sealed class RagdollRig : Component
         }
 
         var targetVel = Vector3.Zero;
+        var targetSpin = Vector3.Zero;
         if (m.hasPrevTarget)
         {
             targetVel = (targetPos - m.prevTargetPos) / dt;
             float speed = targetVel.Length();
             if (speed > MaxTargetSpeed) targetVel *= MaxTargetSpeed / speed;
+            targetSpin = AngularVelocity(m.prevTargetRot, targetRot, dt);
+            float spin = targetSpin.Length();
+            if (spin > MaxTargetSpin) targetSpin *= MaxTargetSpin / spin;
         }
         m.prevTargetPos = targetPos;
+        m.prevTargetRot = targetRot;
         m.hasPrevTarget = true;
 
         float s = pin * m.PinWeightMultiplier * pinStiffness;
         if (s <= 1e-4f || body.IsKinematic) return;
-        var dv = s * ((targetPos - body.Position) / dt + targetVel - body.Velocity);
+        // a step toward the target, with the target's own motion fed forward so a moving limb does not trail it
+        var dv = s * ((targetPos - m.Transform.Position) / dt + targetVel - body.Velocity);
         body.AddForce(dv, ForceMode.VelocityChange);
+        var wanted = AngularVelocity(m.Transform.Rotation, targetRot, dt) + targetSpin;
+        body.AddTorque(s * (wanted - body.AngularVelocity), ForceMode.VelocityChange);
+    }
 
-        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(body.Rotation));
+    /// <summary>The spin (world axis × radians per second) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (dq.W < 0) dq = -dq;
         float angle = 2 * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
         var axis = new Vector3(dq.X, dq.Y, dq.Z);
-        var wanted = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
-        body.AddTorque(s * (wanted - body.AngularVelocity), ForceMode.VelocityChange);
+        return axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
     }
 
     private float BehaviourPin()
@@ -475,6 +490,9 @@ public sealed class RagdollRig : Component
         foreach (var b in behaviours)
             if (b.IsActiveAndEnabled) b.OnRigAfterAnimation();
         ReadTargets();
+        // the first animated pose is where the bodies start (they were built in the bind pose)
+        if (!placed && mode != RagdollMode.Disabled) SnapAllToTargets();
+        placed = true;
         if (mode == RagdollMode.Kinematic)
             foreach (var m in muscles) m.Transform.SetPositionAndRotation(m.TargetPosition, m.TargetRotation);
     }

@@ -278,7 +278,8 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
     protected internal override void OnMuscleCollision(Muscle muscle, Collision collision)
     {
-        if (state == BalanceState.Unpinned) return;
+        // a kinematic body is the animation exactly (Granny mid-kick): nothing knocks it over
+        if (state == BalanceState.Unpinned || Rig.Mode != RagdollMode.Active) return;
         var other = collision.Collider;
         if (other is null) return;
         // walking (feet and shins) and getting up (hands and knees too) push on the floor: those are not hits

@@ -23,6 +23,18 @@ public class BalanceTests
     }
 
     [Fact]
+    public void AKinematicRigCannotBeKnockedOver()
+    {
+        var f = new RagdollFixture();
+        f.Balance.CollisionResistance = 5f;
+        f.Run(0.5f);
+        using (f.World.Enter()) f.Ragdoll.Mode = RagdollMode.Kinematic;
+        f.Throw(6f, 7f);
+        f.Run(0.6f);
+        Assert.Equal(BalanceState.Puppet, f.Balance.State);
+    }
+
+    [Fact]
     public void ABoostWithImmunityIgnoresHitsWhileItLastsAndThenWearsOff()
     {
         var f = new RagdollFixture();

@@ -170,6 +170,9 @@ public sealed class Rigidbody : Component
         body?.SetActivationState(true);
     }
 
+    /// <summary>Draw the body between its last two physics steps (<see cref="RenderPose"/>); on by default.</summary>
+    public bool Interpolate { get; set; } = true;
+
     /// <summary>Position the body draws at: between the last two physics steps by the frame's interpolation.</summary>
     public Vector3 InterpolatedPosition
     {

@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld
         DropContactsOf(rb);
         J.Remove(rb.body);
         rb.body = null;
+        rb.ForgetMotion();
         bodies.Remove(rb);
         dirtyBodies.Remove(rb);
     }

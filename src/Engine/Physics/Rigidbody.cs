@@ -303,6 +303,14 @@ public sealed class Rigidbody : Component
     protected internal override void OnDestroy() => physics?.RemoveBody(this);
 
     internal Vector3 PendingVelocity => velocity;
+
+    /// <summary>The body left the simulation (object hidden or component disabled): it comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        velocity = angularVelocity = Vector3.Zero;
+        forceAccum = torqueAccum = Vector3.Zero;
+        hasMoveTarget = moveRotationSet = false;
+    }
     internal Vector3 PendingAngularVelocity => angularVelocity;
 
     private void Reject(string what, object value) =>

@@ -320,7 +320,7 @@ public sealed class Rigidbody : Component
     {
         fields["mass"] = mass;
         fields["isKinematic"] = isKinematic;
-        fields["velocity"] = Velocity;
+        fields["velocity"] = PhysicsWorld.Dump(Velocity);
         fields["sleeping"] = IsSleeping;
     }
 }

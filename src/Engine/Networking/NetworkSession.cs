@@ -1061,7 +1061,7 @@ public sealed class NetworkSession : INetTransportListener
             return;
         }
         welcomed = true;
-        FollowScene(scene);
+        FollowScene(scene, reload: false);
     }
 
     private void HandleScene(NetworkConnection from, NetReader r)
@@ -1069,14 +1069,15 @@ public sealed class NetworkSession : INetTransportListener
         string scene = r.ReadString();
         if (Fail(from, r, "a scene change") || !ExpectEnd(from, r, "a scene change")) return;
         if (!welcomed) { Drop(from, "a scene change before the welcome"); return; }
-        FollowScene(scene);
+        // The host loaded a scene (perhaps the same one again, for a rematch): load it here too.
+        FollowScene(scene, reload: true);
     }
 
-    private void FollowScene(string scene)
+    private void FollowScene(string scene, bool reload)
     {
         readySent = false;
         initialDone = false;
-        if (world.Scenes.ActiveScene?.Name == scene && !world.Scenes.IsLoading && !world.Scenes.IsLoadPending)
+        if (!reload && world.Scenes.ActiveScene?.Name == scene && !world.Scenes.IsLoading && !world.Scenes.IsLoadPending)
         {
             SendReady();
             return;

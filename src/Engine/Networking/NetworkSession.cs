@@ -365,6 +365,7 @@ public sealed class NetworkSession : INetTransportListener
         id.CollectBehaviours();
         foreach (var b in id.Behaviours) b.DirtyMask = 0;
         if (isPlayer && owner is not null) owner.PlayerObject = id;
+        id.LocalPlayerHere = isPlayer && owner is { IsLocal: true };
         foreach (var c in remotes.Values)
             if (c.IsReady) outgoing[c].Add(new Outgoing { Identity = id, Lazy = Msg.Spawn });
         StartOnHost(id);
@@ -401,6 +402,7 @@ public sealed class NetworkSession : INetTransportListener
         }
         if (LocalConnection?.PlayerObject == id) LocalConnection.PlayerObject = null;
         foreach (var c in remotes.Values) if (c.PlayerObject == id) c.PlayerObject = null;
+        id.LocalPlayerHere = false;
         if (id.StartedClient) foreach (var b in id.Behaviours) Safe(b, static x => x.OnStopClient());
     }
 
@@ -474,7 +476,7 @@ public sealed class NetworkSession : INetTransportListener
         foreach (var b in id.Behaviours) foreach (var v in b.SyncVars) v.RunPendingHook();
         if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartClient()); }
         if (id.ClientHasAuthority && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartAuthority()); }
-        if (id.ClientIsLocalPlayer && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
+        if (id.LocalPlayerHere && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
     }
 
     private void Safe(NetworkBehaviour b, Action<NetworkBehaviour> call)
@@ -615,6 +617,11 @@ public sealed class NetworkSession : INetTransportListener
 
     private void Receive(float dt)
     {
+        if (PendingStart is { } pending && !world.Scenes.IsLoading && world.Scenes.ActiveScene is { } scene)
+        {
+            PendingStart = null;
+            world.Log.Error($"Network: the scene '{scene.Name}' has no network manager, so the {(pending.Mode == NetworkMode.Host ? "hosting" : "joining")} asked for did not start");
+        }
         var t = transport;
         if (t is null) return;
         polling = true;
@@ -1172,7 +1179,7 @@ public sealed class NetworkSession : INetTransportListener
         id.Session = this;
         id.IsRuntimeSpawn = true;
         id.ClientHasAuthority = (flags & 1) != 0;
-        id.ClientIsLocalPlayer = (flags & 2) != 0;
+        id.LocalPlayerHere = (flags & 2) != 0;
         objects[netId] = id;
         ApplyState(id);
         if (initialDone) StartOnClient(id);
@@ -1205,7 +1212,7 @@ public sealed class NetworkSession : INetTransportListener
         if (flags > 3) { Drop(from, "a scene object's state with unknown flags"); return; }
         if (!ReadState(from, r, id, "a scene object's state") || !ExpectEnd(from, r, "a scene object's state")) return;
         id.ClientHasAuthority = (flags & 1) != 0;
-        id.ClientIsLocalPlayer = (flags & 2) != 0;
+        id.LocalPlayerHere = (flags & 2) != 0;
         ApplyState(id);
         mentioned.Add(id);
         if (initialDone) StartOnClient(id);

@@ -37,9 +37,12 @@ public class ConnectionTests
         using (p.HostWorld.Enter()) p.HostManager.Stop();
         p.Step(2);
         Assert.Equal("the host stopped the match", heard);
-        // The objects stay where they are; with no match, the client's copies act alone.
+        // The objects stay where they are; with no match, the client's copies act alone,
+        // and the device still knows which character is its own.
         Assert.NotNull(NetPair.Find<TestPlayer>(p.ClientWorld, "Granny"));
         Assert.True(NetPair.Find<TestPlayer>(p.ClientWorld, "Granny")!.HasAuthority);
+        Assert.True(NetPair.Find<NetworkIdentity>(p.ClientWorld, "Toddler")!.IsLocalPlayer);
+        Assert.False(NetPair.Find<NetworkIdentity>(p.ClientWorld, "Granny")!.IsLocalPlayer);
     }
 
     [Fact]

@@ -198,6 +198,8 @@ public sealed class NetworkSession : INetTransportListener
     {
         if (polling) { pendingStopReason ??= reason; return; }
         if (!IsActive && transport is null) return;
+        // What the game queued this frame (a last broadcast) goes out before the goodbye.
+        Send(0);
         var t = transport;
         bool wasServer = IsServer;
         var closing = remotes.Values.ToList();
@@ -635,6 +637,9 @@ public sealed class NetworkSession : INetTransportListener
             Stop(r);
         }
     }
+
+    /// <summary>Write and send everything queued now (the frame does this after LateUpdate).</summary>
+    public void Flush() => Send(0);
 
     private void Send(float dt)
     {

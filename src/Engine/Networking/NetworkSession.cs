@@ -12,6 +12,9 @@ public sealed class NetworkSettings
 {
     public NetLimits Limits { get; set; } = NetLimits.Default;
     public NetTransportConfig Transport { get; set; } = new();
+
+    /// <summary>Seconds a connected client may take to be ready (its scene loaded) before the host lets its place go.</summary>
+    public float ReadyTimeoutSeconds { get; set; } = 15f;
 }
 
 internal enum Msg : byte
@@ -267,6 +270,7 @@ public sealed class NetworkSession : INetTransportListener
             foreach (var c in remotes.Values)
             {
                 c.IsReady = false;
+                c.WaitingSince = world.Time.UnscaledTime;
                 c.PlayerObject = null;
                 outgoing[c].Clear();
                 var w = Begin(Msg.Scene);
@@ -626,6 +630,13 @@ public sealed class NetworkSession : INetTransportListener
         }
         var t = transport;
         if (t is null) return;
+        if (IsServer)
+        {
+            // A client that never gets ready would hold the match's place for good.
+            foreach (var c in remotes.Values.ToArray())
+                if (c.Open && !c.IsReady && world.Time.UnscaledTime - c.WaitingSince > Settings.ReadyTimeoutSeconds)
+                    Refuse(c, $"it was not ready within {Settings.ReadyTimeoutSeconds:0} seconds");
+        }
         polling = true;
         try { t.Poll(dt); }
         catch (Exception e) { world.ReportException(e, null); }
@@ -755,7 +766,7 @@ public sealed class NetworkSession : INetTransportListener
     {
         if (IsServer)
         {
-            var c = new NetworkConnection(connectionId, false, remoteAddress);
+            var c = new NetworkConnection(connectionId, false, remoteAddress) { WaitingSince = world.Time.UnscaledTime };
             remotes[connectionId] = c;
             outgoing[c] = new List<Outgoing>();
             world.Log.Info($"Network: {Printable(remoteAddress)} connected as {c}");
@@ -963,6 +974,8 @@ public sealed class NetworkSession : INetTransportListener
     private void Refuse(NetworkConnection c, string reason)
     {
         world.Log.Warning($"Network: refused {c}: {reason}");
+        // Nothing more from it is read while the library closes the link.
+        c.Open = false;
         transport?.Disconnect(c.Id, reason);
     }
 

@@ -164,6 +164,18 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void A_client_that_never_gets_ready_loses_its_place()
+    {
+        var p = new NetPair().StartHost();
+        var raw = new RawPeer(p.Net, p.Port);
+        for (int i = 0; i < 16 * 60 && raw.DisconnectReason is null; i++) { raw.Poll(); p.Host.Step(); }
+        Assert.Contains("not ready within 15 seconds", raw.DisconnectReason);
+        Assert.Empty(p.HostSession.Connections);
+        // The place is free for a real player.
+        p.Join();
+    }
+
+    [Fact]
     public void A_bad_field_change_from_the_host_changes_nothing_on_the_client()
     {
         var p = NetPair.Joined();

@@ -7,7 +7,8 @@ namespace PillHunt.Engine.Characters;
 /// Locomotion of a character on a capsule <see cref="Rigidbody"/> with frozen rotation. <see cref="Move"/> takes a
 /// world direction (length up to 1): the character turns toward it, walks forward at <see cref="MoveSpeed"/> ×
 /// forward amount × <see cref="AnimSpeedMultiplier"/>, climbs steps up to <see cref="StepOffset"/>, stops at walls,
-/// stands still on slopes up to <see cref="SlopeLimit"/> and jumps when grounded.
+/// stands still on slopes up to <see cref="SlopeLimit"/> and jumps when grounded. While grounded it holds the body
+/// against the ground itself (gravity is off until it leaves the ground), and its capsule has no friction.
 /// </summary>
 public sealed class ThirdPersonCharacter : Component
 {
@@ -51,7 +52,6 @@ public sealed class ThirdPersonCharacter : Component
     private ILocomotionAnimator? animator;
     private float groundCheckPause;
     private float groundGap;
-    private float origGroundCheckDistance;
 
     protected internal override void Awake()
     {
@@ -59,7 +59,8 @@ public sealed class ThirdPersonCharacter : Component
         capsule = GetComponent<CapsuleCollider>();
         animator = GetComponentInChildren<ILocomotionAnimator>(true);
         if (rb is not null) rb.FreezeRotation = true;
-        origGroundCheckDistance = GroundCheckDistance;
+        // the controller sets the pace itself; a frictionless capsule slides along walls instead of sticking to them
+        if (capsule is not null) capsule.Friction = 0;
     }
 
     protected internal override void OnDisable()

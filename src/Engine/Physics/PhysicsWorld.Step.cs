@@ -256,12 +256,42 @@ public sealed partial class PhysicsWorld
     {
         var a = pair.A;
         var b = pair.B;
+        bool toA = Listens(a, kind), toB = Listens(b, kind);
+        if (!toA && !toB) return; // most touches (boxes on floors) have nobody listening: no garbage for them
         var va = VelocityBefore(a);
         var vb = VelocityBefore(b);
-        var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
-        var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
-        events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
-        events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+        if (toA)
+        {
+            var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
+            events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
+        }
+        if (toB)
+        {
+            var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
+            events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+        }
+    }
+
+    /// <summary>Does any component of the collider's object, or of its body's object, take this kind of event?</summary>
+    private static bool Listens(Collider c, EventKind kind)
+    {
+        if (c.gameObject is null) return false;
+        if (Has(c.GameObject, kind)) return true;
+        return c.owner is { } o && o.gameObject is not null && o.GameObject != c.GameObject && Has(o.GameObject, kind);
+
+        static bool Has(GameObject g, EventKind kind)
+        {
+            foreach (var comp in g.Components)
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler: return true;
+                    case EventKind.CollisionStay when comp is ICollisionStayHandler: return true;
+                    case EventKind.CollisionExit when comp is ICollisionExitHandler: return true;
+                    case EventKind.TriggerEnter when comp is ITriggerEnterHandler: return true;
+                    case EventKind.TriggerExit when comp is ITriggerExitHandler: return true;
+                }
+            return false;
+        }
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.owner is { body: not null } o ? o.velocityBeforeStep : Vector3.Zero;
@@ -337,8 +367,8 @@ public sealed partial class PhysicsWorld
 
     private void QueueTrigger(EventKind kind, Collider trigger, Collider other)
     {
-        events.Add(new PendingEvent(kind, trigger, other, null));
-        events.Add(new PendingEvent(kind, other, trigger, null));
+        if (Listens(trigger, kind)) events.Add(new PendingEvent(kind, trigger, other, null));
+        if (Listens(other, kind)) events.Add(new PendingEvent(kind, other, trigger, null));
     }
 
     // ---------- delivery ----------

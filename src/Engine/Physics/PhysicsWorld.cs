@@ -121,14 +121,16 @@ public sealed partial class PhysicsWorld
         DropContactsOf(rb);
         J.Remove(rb.body);
         rb.body = null;
+        rb.ForgetMotion();
         bodies.Remove(rb);
         dirtyBodies.Remove(rb);
     }
 
     internal void AddCollider(Collider c)
     {
-        if (c.physics == this && colliders.Contains(c)) return;
+        if (c.physics == this && c.registered) return;
         c.physics = this;
+        c.registered = true;
         if (c.order == 0) c.order = ++nextOrder;
         InsertByOrder(colliders, c, static x => x.order);
         MarkColliderDirty(c);
@@ -136,8 +138,9 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveCollider(Collider c)
     {
-        if (!colliders.Remove(c)) return;
-        dirtyColliders.Remove(c);
+        if (!c.registered || !colliders.Remove(c)) return;
+        c.registered = false;
+        if (c.dirty) { c.dirty = false; dirtyColliders.Remove(c); }
         DropContactsOf(c);
         var owner = c.owner;
         DetachShapes(c);
@@ -147,8 +150,8 @@ public sealed partial class PhysicsWorld
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (c.physics != this || !colliders.Contains(c)) return;
-        if (!dirtyColliders.Contains(c)) dirtyColliders.Add(c);
+        if (c.physics != this || !c.registered) return;
+        if (!c.dirty) { c.dirty = true; dirtyColliders.Add(c); }
     }
 
     internal void MarkMaterialDirty(Collider c)
@@ -165,6 +168,9 @@ public sealed partial class PhysicsWorld
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
 
     internal void RemoveJoint(Joint j) => joints.Remove(j);
+
+    /// <summary>A vector for the scene dump, rounded like positions are.</summary>
+    internal static float[] Dump(Vector3 v) => [MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)];
 
     private static void InsertByOrder<T>(List<T> list, T item, Func<T, int> key)
     {
@@ -295,7 +301,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (int i = 0; i < dirtyColliders.Count; i++) Rebuild(dirtyColliders[i]);
+            for (int i = 0; i < dirtyColliders.Count; i++) { dirtyColliders[i].dirty = false; Rebuild(dirtyColliders[i]); }
             dirtyColliders.Clear();
 
             foreach (var rb in dirtyBodies)
@@ -387,7 +393,7 @@ public sealed partial class PhysicsWorld
 
     private void Rebuild(Collider c)
     {
-        if (c.physics != this || !colliders.Contains(c)) return;
+        if (c.physics != this || !c.registered) return;
         var oldOwner = c.owner;
         DetachShapes(c);
         var owner = FindOwner(c);

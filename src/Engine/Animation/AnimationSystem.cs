@@ -35,6 +35,7 @@ public sealed class AnimationSystem
 
     internal void Remove(Animator a)
     {
+        unheard.RemoveWhere(x => ReferenceEquals(x.Item1, a));
         if (iterating) { added.Remove(a); removed.Add(a); return; }
         animators.Remove(a);
     }

@@ -25,6 +25,7 @@ namespace PillHunt.Engine.Animation;
 /// (punch, knife), and "forearm", "shin", "head" and "hand" (limb checks, the thrown-item layer).
 /// The rig's behaviours are children of an object named <see cref="BehavioursRoot"/> under the rig:
 /// the balance behaviour on <see cref="PuppetBehaviour"/> and the fall behaviour on <see cref="FallBehaviour"/>.
+/// The animator's parameter and state names are in <see cref="HumanoidAnimator"/>.
 /// </summary>
 public static class HumanoidBones
 {

@@ -53,6 +53,7 @@ public sealed class RagdollRig : Component
     private Quaternion[] restoreRot = [];
     private bool mapped;
     private bool placed;
+    private Rigidbody? heldInterpolation;
     private bool hasStarted;
 
     /// <summary>The animated character whose skeleton the bodies follow.</summary>
@@ -517,6 +518,12 @@ public sealed class RagdollRig : Component
             restoreRot[i] = bones[i].LocalRotation;
         }
         mapped = true;
+        // the bones now show the bodies, already drawn between their steps: the capsule's own smoothing must not move them again
+        if (FullyMapped(mappingWeight) && Character?.GetComponent<Rigidbody>() is { Interpolate: true } capsule)
+        {
+            capsule.Interpolate = false;
+            heldInterpolation = capsule;
+        }
         float w = mappingWeight;
         foreach (var m in muscles)
         {
@@ -537,6 +544,11 @@ public sealed class RagdollRig : Component
     /// <summary>Give the bones their animated pose back (start of the frame).</summary>
     internal void Unmap()
     {
+        if (heldInterpolation is not null)
+        {
+            if (!heldInterpolation.IsDestroyed) heldInterpolation.Interpolate = true;
+            heldInterpolation = null;
+        }
         if (!mapped || Skeleton is null) return;
         mapped = false;
         var bones = Skeleton.Bones;
@@ -546,6 +558,8 @@ public sealed class RagdollRig : Component
             bones[i].LocalRotation = restoreRot[i];
         }
     }
+
+    private static bool FullyMapped(float weight) => weight >= 0.999f;
 
     internal void OnCharacterGone()
     {

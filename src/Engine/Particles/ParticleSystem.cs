@@ -361,7 +361,8 @@ public sealed class ParticleSystem : Component
                 }
             }
             emitCarry += Math.Max(0, EmissionRate) * emitTime;
-            int whole = (int)emitCarry;
+            // Rates summed over float frame times fall a hair short of whole particles.
+            int whole = (int)(emitCarry + 1e-4f);
             emitCarry -= whole;
             for (int i = 0; i < whole; i++) Spawn(pose);
         }

@@ -67,7 +67,8 @@ public abstract class Graphic : Component
     {
         if (!fading || IsDestroyed) return false;
         fadeElapsed += fadeRealtime ? unscaledDt : scaledDt;
-        float t = Math.Clamp(fadeElapsed / fadeDuration, 0, 1);
+        // Frame times summed in floats fall a hair short of the duration; that is the end too.
+        float t = fadeElapsed >= fadeDuration * (1 - 1e-5f) ? 1 : Math.Clamp(fadeElapsed / fadeDuration, 0, 1);
         alpha = fadeFrom + (fadeTo - fadeFrom) * t;
         if (t >= 1) fading = false;
         return fading;

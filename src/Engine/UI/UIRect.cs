@@ -43,8 +43,8 @@ public sealed class UIRect : Component
         return this;
     }
 
-    /// <summary>The UIRect of an object, added when it has none.</summary>
-    public static UIRect Of(GameObject g) => g.GetComponent<UIRect>() ?? g.AddComponent<UIRect>();
+    /// <summary>The UIRect of an object; one that fills the parent is added when it has none (as widgets do when they wake).</summary>
+    public static UIRect Of(GameObject g) => g.GetComponent<UIRect>() ?? g.AddComponent<UIRect>().Place(UIPlace.Fill);
 
     /// <summary>Point in the rectangle's own units (0,0 at its bottom-left corner) from a screen pixel.</summary>
     public Vector2 ScreenToLocal(Vector2 screen)

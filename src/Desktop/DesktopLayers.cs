@@ -5,5 +5,6 @@ public static class DesktopLayers
 {
     public static List<IDesktopLayer> Create() => new()
     {
+        new CharacterControlsLayer(),
     };
 }

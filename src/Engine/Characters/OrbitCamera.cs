@@ -114,6 +114,7 @@ public sealed class OrbitCamera : Component
         return rb is not null ? rb.InterpolatedPosition : target.Position;
     }
 
+    /// <summary>The character's own capsule, ragdoll and held items do not push the camera in.</summary>
     private static bool IsTargetPart(Collider c, Transform target) =>
-        c.Transform.IsChildOf(target.Root) || (c.AttachedRigidbody is { } rb && rb.Transform.IsChildOf(target.Root));
+        c.Transform.IsChildOf(target) || (c.AttachedRigidbody is { } rb && rb.Transform.IsChildOf(target));
 }

@@ -7,7 +7,8 @@ namespace PillHunt.Engine.Characters;
 /// Locomotion of a character on a capsule <see cref="Rigidbody"/> with frozen rotation. <see cref="Move"/> takes a
 /// world direction (length up to 1): the character turns toward it, walks forward at <see cref="MoveSpeed"/> ×
 /// forward amount × <see cref="AnimSpeedMultiplier"/>, climbs steps up to <see cref="StepOffset"/>, stops at walls,
-/// stands still on slopes up to <see cref="SlopeLimit"/> and jumps when grounded.
+/// stands still on slopes up to <see cref="SlopeLimit"/> and jumps when grounded. While grounded it holds the body
+/// against the ground itself (gravity is off until it leaves the ground), and its capsule has no friction.
 /// </summary>
 public sealed class ThirdPersonCharacter : Component
 {
@@ -50,7 +51,7 @@ public sealed class ThirdPersonCharacter : Component
     private CapsuleCollider? capsule;
     private ILocomotionAnimator? animator;
     private float groundCheckPause;
-    private float origGroundCheckDistance;
+    private float groundGap;
 
     protected internal override void Awake()
     {
@@ -58,13 +59,31 @@ public sealed class ThirdPersonCharacter : Component
         capsule = GetComponent<CapsuleCollider>();
         animator = GetComponentInChildren<ILocomotionAnimator>(true);
         if (rb is not null) rb.FreezeRotation = true;
-        origGroundCheckDistance = GroundCheckDistance;
+        // the controller sets the pace itself; a frictionless capsule slides along walls instead of sticking to them
+        if (capsule is not null) capsule.Friction = 0;
     }
 
     protected internal override void OnDisable()
     {
         ForwardAmount = 0;
         TurnAmount = 0;
+        // whoever holds the character now (ragdoll, kick, end of match) gets a body that falls normally
+        if (rb is not null && !rb.IsDestroyed)
+        {
+            rb.UseGravity = true;
+            var v = rb.Velocity;
+            rb.Velocity = new Vector3(0, v.Y, 0);
+        }
+        UpdateAnimator();
+    }
+
+    private bool movedSinceLastStep;
+
+    protected internal override void FixedUpdate()
+    {
+        // nobody drove the character last step: it stands (and stays on the ground)
+        if (!movedSinceLastStep) Move(Vector3.Zero, false);
+        movedSinceLastStep = false;
     }
 
     /// <summary>Walk and turn along <paramref name="worldMove"/> and jump if asked and grounded.
@@ -72,6 +91,7 @@ public sealed class ThirdPersonCharacter : Component
     public void Move(Vector3 worldMove, bool jump)
     {
         if (!IsActiveAndEnabled) return;
+        movedSinceLastStep = true;
         if (!MathEx.IsFinite(worldMove))
         {
             World.Log.Warning($"Character '{Name}' refused a non-finite move");
@@ -79,6 +99,7 @@ public sealed class ThirdPersonCharacter : Component
         }
         rb ??= GetComponent<Rigidbody>();
         capsule ??= GetComponent<CapsuleCollider>();
+        if (animator is null || (animator is Component ac && ac.IsDestroyed)) animator = GetComponentInChildren<ILocomotionAnimator>(true);
         if (rb is null) return;
         float dt = World.Time.InFixedStep ? World.Time.FixedDeltaTime : World.Time.DeltaTime;
 
@@ -129,11 +150,13 @@ public sealed class ThirdPersonCharacter : Component
 
         if (horizontal.LengthSquared() > 1e-6f) TryStepUp(horizontal, dt);
 
-        // follow the ground: slope-aligned velocity, no gravity while standing so slopes do not slide
+        // follow the ground: slope-aligned velocity, no gravity while standing so slopes do not slide,
+        // and settle onto the ground when hovering above it
         var along = MathEx.ProjectOnPlane(horizontal, GroundNormal);
         if (along.LengthSquared() > 1e-8f) along = Vector3.Normalize(along) * horizontal.Length();
         body.UseGravity = false;
-        body.Velocity = along - GroundNormal * 0.3f * (horizontal.LengthSquared() > 1e-6f ? 1f : 0f);
+        float settle = groundGap > 0.005f && dt > 0 ? MathF.Min(groundGap / dt, 4f) : 0f;
+        body.Velocity = along - Vector3.UnitY * settle;
     }
 
     private void HandleAirborne()
@@ -197,6 +220,7 @@ public sealed class ThirdPersonCharacter : Component
         var origin = feet + Vector3.UnitY * (radius + 0.05f);
         IsGrounded = false;
         GroundNormal = Vector3.UnitY;
+        groundGap = 0;
         foreach (var h in phys.SphereCastAll(origin, probe, -Vector3.UnitY, radius - probe + 0.05f + GroundCheckDistance, GroundMask))
         {
             if (h.Rigidbody == rb || h.Collider.IsTrigger) continue;
@@ -206,6 +230,8 @@ public sealed class ThirdPersonCharacter : Component
             if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue;
             IsGrounded = true;
             GroundNormal = Vector3.Normalize(n);
+            groundGap = FirstHit(phys, feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 0.3f + GroundCheckDistance + 0.1f, out var below)
+                ? MathF.Max(0f, feet.Y - below.Point.Y) : 0f;
             break;
         }
     }

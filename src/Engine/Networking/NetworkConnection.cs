@@ -32,6 +32,9 @@ public sealed class NetworkConnection
 
     internal bool Open { get; set; } = true;
 
+    /// <summary>When the host began waiting for this connection to be ready.</summary>
+    internal double WaitingSince;
+
     // Dropped-message log lines are limited per connection so a flood cannot flood the log.
     internal double DropWindowStart;
     internal int DropsInWindow;

@@ -15,7 +15,7 @@ public sealed class NetworkIdentity : Component
     internal string SceneKey = "";
     internal NetworkConnection? Owner;
     internal bool ClientHasAuthority;
-    internal bool ClientIsLocalPlayer;
+    internal bool LocalPlayerHere;
     internal bool StartedServer, StartedClient, StartedAuthority, StartedLocalPlayer;
     internal int SpawnOrder;
 
@@ -31,15 +31,8 @@ public sealed class NetworkIdentity : Component
     /// <summary>This copy belongs to a running match (on the host or on a client).</summary>
     public bool IsClient => IsLive && Session!.IsClient;
 
-    /// <summary>The object is this device's own player character.</summary>
-    public bool IsLocalPlayer
-    {
-        get
-        {
-            if (!IsLive) return false;
-            return Session!.IsServer ? Session.LocalConnection?.PlayerObject == this : ClientIsLocalPlayer;
-        }
-    }
+    /// <summary>The object is this device's own player character (it stays so after the match's link is gone).</summary>
+    public bool IsLocalPlayer => NetId != 0 && LocalPlayerHere;
 
     /// <summary>
     /// This device controls the object: on the host, every object that no client owns; on a client, the objects

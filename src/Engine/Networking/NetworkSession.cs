@@ -12,6 +12,9 @@ public sealed class NetworkSettings
 {
     public NetLimits Limits { get; set; } = NetLimits.Default;
     public NetTransportConfig Transport { get; set; } = new();
+
+    /// <summary>Seconds a connected client may take to be ready (its scene loaded) before the host lets its place go.</summary>
+    public float ReadyTimeoutSeconds { get; set; } = 15f;
 }
 
 internal enum Msg : byte
@@ -198,6 +201,8 @@ public sealed class NetworkSession : INetTransportListener
     {
         if (polling) { pendingStopReason ??= reason; return; }
         if (!IsActive && transport is null) return;
+        // What the game queued this frame (a last broadcast) goes out before the goodbye.
+        Send(0);
         var t = transport;
         bool wasServer = IsServer;
         var closing = remotes.Values.ToList();
@@ -265,6 +270,7 @@ public sealed class NetworkSession : INetTransportListener
             foreach (var c in remotes.Values)
             {
                 c.IsReady = false;
+                c.WaitingSince = world.Time.UnscaledTime;
                 c.PlayerObject = null;
                 outgoing[c].Clear();
                 var w = Begin(Msg.Scene);
@@ -365,6 +371,7 @@ public sealed class NetworkSession : INetTransportListener
         id.CollectBehaviours();
         foreach (var b in id.Behaviours) b.DirtyMask = 0;
         if (isPlayer && owner is not null) owner.PlayerObject = id;
+        id.LocalPlayerHere = isPlayer && owner is { IsLocal: true };
         foreach (var c in remotes.Values)
             if (c.IsReady) outgoing[c].Add(new Outgoing { Identity = id, Lazy = Msg.Spawn });
         StartOnHost(id);
@@ -401,6 +408,7 @@ public sealed class NetworkSession : INetTransportListener
         }
         if (LocalConnection?.PlayerObject == id) LocalConnection.PlayerObject = null;
         foreach (var c in remotes.Values) if (c.PlayerObject == id) c.PlayerObject = null;
+        id.LocalPlayerHere = false;
         if (id.StartedClient) foreach (var b in id.Behaviours) Safe(b, static x => x.OnStopClient());
     }
 
@@ -474,7 +482,7 @@ public sealed class NetworkSession : INetTransportListener
         foreach (var b in id.Behaviours) foreach (var v in b.SyncVars) v.RunPendingHook();
         if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartClient()); }
         if (id.ClientHasAuthority && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartAuthority()); }
-        if (id.ClientIsLocalPlayer && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
+        if (id.LocalPlayerHere && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
     }
 
     private void Safe(NetworkBehaviour b, Action<NetworkBehaviour> call)
@@ -615,8 +623,20 @@ public sealed class NetworkSession : INetTransportListener
 
     private void Receive(float dt)
     {
+        if (PendingStart is { } pending && !world.Scenes.IsLoading && world.Scenes.ActiveScene is { } scene)
+        {
+            PendingStart = null;
+            world.Log.Error($"Network: the scene '{scene.Name}' has no network manager, so the {(pending.Mode == NetworkMode.Host ? "hosting" : "joining")} asked for did not start");
+        }
         var t = transport;
         if (t is null) return;
+        if (IsServer)
+        {
+            // A client that never gets ready would hold the match's place for good.
+            foreach (var c in remotes.Values.ToArray())
+                if (c.Open && !c.IsReady && world.Time.UnscaledTime - c.WaitingSince > Settings.ReadyTimeoutSeconds)
+                    Refuse(c, $"it was not ready within {Settings.ReadyTimeoutSeconds:0} seconds");
+        }
         polling = true;
         try { t.Poll(dt); }
         catch (Exception e) { world.ReportException(e, null); }
@@ -628,6 +648,9 @@ public sealed class NetworkSession : INetTransportListener
             Stop(r);
         }
     }
+
+    /// <summary>Write and send everything queued now (the frame does this after LateUpdate).</summary>
+    public void Flush() => Send(0);
 
     private void Send(float dt)
     {
@@ -743,7 +766,7 @@ public sealed class NetworkSession : INetTransportListener
     {
         if (IsServer)
         {
-            var c = new NetworkConnection(connectionId, false, remoteAddress);
+            var c = new NetworkConnection(connectionId, false, remoteAddress) { WaitingSince = world.Time.UnscaledTime };
             remotes[connectionId] = c;
             outgoing[c] = new List<Outgoing>();
             world.Log.Info($"Network: {Printable(remoteAddress)} connected as {c}");
@@ -951,6 +974,8 @@ public sealed class NetworkSession : INetTransportListener
     private void Refuse(NetworkConnection c, string reason)
     {
         world.Log.Warning($"Network: refused {c}: {reason}");
+        // Nothing more from it is read while the library closes the link.
+        c.Open = false;
         transport?.Disconnect(c.Id, reason);
     }
 
@@ -1061,7 +1086,7 @@ public sealed class NetworkSession : INetTransportListener
             return;
         }
         welcomed = true;
-        FollowScene(scene);
+        FollowScene(scene, reload: false);
     }
 
     private void HandleScene(NetworkConnection from, NetReader r)
@@ -1069,14 +1094,15 @@ public sealed class NetworkSession : INetTransportListener
         string scene = r.ReadString();
         if (Fail(from, r, "a scene change") || !ExpectEnd(from, r, "a scene change")) return;
         if (!welcomed) { Drop(from, "a scene change before the welcome"); return; }
-        FollowScene(scene);
+        // The host loaded a scene (perhaps the same one again, for a rematch): load it here too.
+        FollowScene(scene, reload: true);
     }
 
-    private void FollowScene(string scene)
+    private void FollowScene(string scene, bool reload)
     {
         readySent = false;
         initialDone = false;
-        if (world.Scenes.ActiveScene?.Name == scene && !world.Scenes.IsLoading && !world.Scenes.IsLoadPending)
+        if (!reload && world.Scenes.ActiveScene?.Name == scene && !world.Scenes.IsLoading && !world.Scenes.IsLoadPending)
         {
             SendReady();
             return;
@@ -1171,7 +1197,7 @@ public sealed class NetworkSession : INetTransportListener
         id.Session = this;
         id.IsRuntimeSpawn = true;
         id.ClientHasAuthority = (flags & 1) != 0;
-        id.ClientIsLocalPlayer = (flags & 2) != 0;
+        id.LocalPlayerHere = (flags & 2) != 0;
         objects[netId] = id;
         ApplyState(id);
         if (initialDone) StartOnClient(id);
@@ -1204,7 +1230,7 @@ public sealed class NetworkSession : INetTransportListener
         if (flags > 3) { Drop(from, "a scene object's state with unknown flags"); return; }
         if (!ReadState(from, r, id, "a scene object's state") || !ExpectEnd(from, r, "a scene object's state")) return;
         id.ClientHasAuthority = (flags & 1) != 0;
-        id.ClientIsLocalPlayer = (flags & 2) != 0;
+        id.LocalPlayerHere = (flags & 2) != 0;
         ApplyState(id);
         mentioned.Add(id);
         if (initialDone) StartOnClient(id);

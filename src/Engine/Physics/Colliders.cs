@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal Matrix4x4 seenRelative;
     internal Vector3 seenScale;
     internal int order;
+    internal bool dirty;
+    internal bool registered;
 
     /// <summary>A trigger reports enter and exit of other colliders and never pushes anything.</summary>
     public bool IsTrigger
@@ -56,7 +58,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider is part of, or null when it is static.</summary>
-    public Rigidbody? AttachedRigidbody => owner is not null && !owner.IsDestroyed ? owner : null;
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (dirty) physics?.SyncNow();
+            return owner is not null && !owner.IsDestroyed ? owner : null;
+        }
+    }
 
     /// <summary>World-space bounds of the shape as the physics world sees it (empty before the first sync).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
@@ -113,8 +122,7 @@ public abstract class Collider : Component
     public override void DumpTo(IDictionary<string, object?> fields)
     {
         fields["isTrigger"] = isTrigger;
-        fields["center"] = center;
-        fields["enabled"] = Enabled;
+        fields["center"] = PhysicsWorld.Dump(center);
     }
 }
 

@@ -16,6 +16,7 @@ public abstract class Joint : Component
     private Rigidbody? connectedBody;
     private Vector3 anchor;
     private bool enableCollision;
+    private bool separating;
     private protected readonly List<Constraint> constraints = new();
     internal PhysicsWorld? physics;
     internal bool dirty = true;
@@ -48,7 +49,7 @@ public abstract class Joint : Component
     public bool EnableCollision
     {
         get => enableCollision;
-        set { enableCollision = value; }
+        set { if (enableCollision == value) return; enableCollision = value; MarkDirty(); }
     }
 
     /// <summary>The body of this joint's object.</summary>
@@ -96,6 +97,7 @@ public abstract class Joint : Component
         if (!other.IsActiveAndEnabled) return;
         builtOwn = own;
         builtOther = other;
+        if (!enableCollision) { physics.SetJoined(own, other, true); separating = true; }
         try { Build(physics.J, other.body, own.body); }
         catch (ArgumentException e)
         {
@@ -106,17 +108,14 @@ public abstract class Joint : Component
         own.body.SetActivationState(true);
     }
 
-    /// <summary>True when this joint keeps the two bodies from colliding.</summary>
-    internal bool Separates(Rigidbody a, Rigidbody b) =>
-        !enableCollision && constraints.Count > 0 &&
-        ((builtOwn == a && builtOther == b) || (builtOwn == b && builtOther == a));
-
     private protected void Drop()
     {
         if (physics is not null)
             foreach (var c in constraints)
                 if (c.IsValid) physics.J.Remove(c);
         constraints.Clear();
+        if (separating && builtOwn is not null && builtOther is not null) physics?.SetJoined(builtOwn, builtOther, false);
+        separating = false;
         builtOwn = builtOther = null;
     }
 

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct PendingEvent(EventKind Kind, Collider Self, Collider Other, Collision? Collision);
 
+    internal long LastSolverTicks;
+
     /// <summary>One simulation step of <paramref name="dt"/> seconds (the world calls it at the fixed rate).</summary>
     public void Step(float dt)
     {
@@ -89,12 +91,14 @@ public sealed partial class PhysicsWorld
 
         DropFilteredContacts();
 
+        var sw0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { J.Step(dt, false); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             world.Log.Error($"Physics step failed: {e.Message}");
         }
         StepCount++;
+        LastSolverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - sw0;
 
         Guard();
         WriteBack();
@@ -252,12 +256,42 @@ public sealed partial class PhysicsWorld
     {
         var a = pair.A;
         var b = pair.B;
+        bool toA = Listens(a, kind), toB = Listens(b, kind);
+        if (!toA && !toB) return; // most touches (boxes on floors) have nobody listening: no garbage for them
         var va = VelocityBefore(a);
         var vb = VelocityBefore(b);
-        var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
-        var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
-        events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
-        events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+        if (toA)
+        {
+            var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
+            events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
+        }
+        if (toB)
+        {
+            var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
+            events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+        }
+    }
+
+    /// <summary>Does any component of the collider's object, or of its body's object, take this kind of event?</summary>
+    private static bool Listens(Collider c, EventKind kind)
+    {
+        if (c.gameObject is null) return false;
+        if (Has(c.GameObject, kind)) return true;
+        return c.owner is { } o && o.gameObject is not null && o.GameObject != c.GameObject && Has(o.GameObject, kind);
+
+        static bool Has(GameObject g, EventKind kind)
+        {
+            foreach (var comp in g.Components)
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler: return true;
+                    case EventKind.CollisionStay when comp is ICollisionStayHandler: return true;
+                    case EventKind.CollisionExit when comp is ICollisionExitHandler: return true;
+                    case EventKind.TriggerEnter when comp is ITriggerEnterHandler: return true;
+                    case EventKind.TriggerExit when comp is ITriggerExitHandler: return true;
+                }
+            return false;
+        }
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.owner is { body: not null } o ? o.velocityBeforeStep : Vector3.Zero;
@@ -333,8 +367,8 @@ public sealed partial class PhysicsWorld
 
     private void QueueTrigger(EventKind kind, Collider trigger, Collider other)
     {
-        events.Add(new PendingEvent(kind, trigger, other, null));
-        events.Add(new PendingEvent(kind, other, trigger, null));
+        if (Listens(trigger, kind)) events.Add(new PendingEvent(kind, trigger, other, null));
+        if (Listens(other, kind)) events.Add(new PendingEvent(kind, other, trigger, null));
     }
 
     // ---------- delivery ----------
@@ -375,9 +409,25 @@ public sealed partial class PhysicsWorld
 
     private bool JoinedApart(Collider a, Collider b)
     {
-        if (joints.Count == 0 || a.owner is null || b.owner is null) return false;
-        foreach (var j in joints)
-            if (j.Separates(a.owner, b.owner)) return true;
-        return false;
+        if (joinedPairs.Count == 0 || a.owner is null || b.owner is null) return false;
+        return joinedPairs.ContainsKey(BodyPairKey(a.owner, b.owner));
+    }
+
+    private readonly Dictionary<long, int> joinedPairs = new();
+
+    private static long BodyPairKey(Rigidbody a, Rigidbody b)
+    {
+        int x = Math.Min(a.order, b.order), y = Math.Max(a.order, b.order);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    /// <summary>A joint that keeps its two bodies from colliding was built (or dropped).</summary>
+    internal void SetJoined(Rigidbody a, Rigidbody b, bool joined)
+    {
+        var key = BodyPairKey(a, b);
+        joinedPairs.TryGetValue(key, out int n);
+        n += joined ? 1 : -1;
+        if (n <= 0) joinedPairs.Remove(key);
+        else joinedPairs[key] = n;
     }
 }

@@ -38,10 +38,14 @@ public sealed partial class PhysicsWorld
         {
             Gravity = gravity,
             SubstepCount = 2,
-            SolverIterations = (8, 4),
+            SolverIterations = (6, 2),
             AllowDeactivation = true,
         };
         J.BroadPhaseFilter = new PairFilter(this);
+        // level geometry never collides with itself: keep those pairs out of the broad phase altogether
+        J.DynamicTree.Filter = static (a, b) =>
+            a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody &&
+            !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
         world.AddSystem(FramePhase.FixedStep, 0, Step);
         world.ObjectDestroyed += OnObjectDestroyed;
     }
@@ -58,6 +62,13 @@ public sealed partial class PhysicsWorld
             gravity = value;
             J.Gravity = value;
         }
+    }
+
+    /// <summary>Whether bodies at rest may go to sleep (on by default; the benchmark turns it off to measure the worst case).</summary>
+    public bool AllowSleeping
+    {
+        get => J.AllowDeactivation;
+        set => J.AllowDeactivation = value;
     }
 
     /// <summary>Number of physics steps run so far.</summary>
@@ -110,14 +121,16 @@ public sealed partial class PhysicsWorld
         DropContactsOf(rb);
         J.Remove(rb.body);
         rb.body = null;
+        rb.ForgetMotion();
         bodies.Remove(rb);
         dirtyBodies.Remove(rb);
     }
 
     internal void AddCollider(Collider c)
     {
-        if (c.physics == this && colliders.Contains(c)) return;
+        if (c.physics == this && c.registered) return;
         c.physics = this;
+        c.registered = true;
         if (c.order == 0) c.order = ++nextOrder;
         InsertByOrder(colliders, c, static x => x.order);
         MarkColliderDirty(c);
@@ -125,8 +138,9 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveCollider(Collider c)
     {
-        if (!colliders.Remove(c)) return;
-        dirtyColliders.Remove(c);
+        if (!c.registered || !colliders.Remove(c)) return;
+        c.registered = false;
+        if (c.dirty) { c.dirty = false; dirtyColliders.Remove(c); }
         DropContactsOf(c);
         var owner = c.owner;
         DetachShapes(c);
@@ -136,8 +150,8 @@ public sealed partial class PhysicsWorld
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (c.physics != this || !colliders.Contains(c)) return;
-        if (!dirtyColliders.Contains(c)) dirtyColliders.Add(c);
+        if (c.physics != this || !c.registered) return;
+        if (!c.dirty) { c.dirty = true; dirtyColliders.Add(c); }
     }
 
     internal void MarkMaterialDirty(Collider c)
@@ -154,6 +168,9 @@ public sealed partial class PhysicsWorld
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
 
     internal void RemoveJoint(Joint j) => joints.Remove(j);
+
+    /// <summary>A vector for the scene dump, rounded like positions are.</summary>
+    internal static float[] Dump(Vector3 v) => [MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)];
 
     private static void InsertByOrder<T>(List<T> list, T item, Func<T, int> key)
     {
@@ -284,7 +301,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (int i = 0; i < dirtyColliders.Count; i++) Rebuild(dirtyColliders[i]);
+            for (int i = 0; i < dirtyColliders.Count; i++) { dirtyColliders[i].dirty = false; Rebuild(dirtyColliders[i]); }
             dirtyColliders.Clear();
 
             foreach (var rb in dirtyBodies)
@@ -376,7 +393,7 @@ public sealed partial class PhysicsWorld
 
     private void Rebuild(Collider c)
     {
-        if (c.physics != this || !colliders.Contains(c)) return;
+        if (c.physics != this || !c.registered) return;
         var oldOwner = c.owner;
         DetachShapes(c);
         var owner = FindOwner(c);
@@ -462,6 +479,10 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // the common case first and cheap: two resting or static shapes need nothing
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+            if (!ba.Data.IsActive && !bb.Data.IsActive) return false;
             var a = owner.ColliderOf(proxyA);
             var b = owner.ColliderOf(proxyB);
             if (a is null || b is null) return false;

@@ -170,6 +170,9 @@ public sealed class Rigidbody : Component
         body?.SetActivationState(true);
     }
 
+    /// <summary>Draw the body between its last two physics steps (<see cref="RenderPose"/>); on by default.</summary>
+    public bool Interpolate { get; set; } = true;
+
     /// <summary>Position the body draws at: between the last two physics steps by the frame's interpolation.</summary>
     public Vector3 InterpolatedPosition
     {
@@ -300,6 +303,14 @@ public sealed class Rigidbody : Component
     protected internal override void OnDestroy() => physics?.RemoveBody(this);
 
     internal Vector3 PendingVelocity => velocity;
+
+    /// <summary>The body left the simulation (object hidden or component disabled): it comes back at rest.</summary>
+    internal void ForgetMotion()
+    {
+        velocity = angularVelocity = Vector3.Zero;
+        forceAccum = torqueAccum = Vector3.Zero;
+        hasMoveTarget = moveRotationSet = false;
+    }
     internal Vector3 PendingAngularVelocity => angularVelocity;
 
     private void Reject(string what, object value) =>
@@ -309,7 +320,7 @@ public sealed class Rigidbody : Component
     {
         fields["mass"] = mass;
         fields["isKinematic"] = isKinematic;
-        fields["velocity"] = Velocity;
+        fields["velocity"] = PhysicsWorld.Dump(Velocity);
         fields["sleeping"] = IsSleeping;
     }
 }

@@ -78,10 +78,15 @@ internal static class ShapeFactory
         var tris = new List<JTriangle>(mesh.Indices.Length / 3);
         for (int i = 0; i + 2 < mesh.Indices.Length; i += 3)
         {
-            var a = verts[mesh.Indices[i]];
-            var b = verts[mesh.Indices[i + 1]];
-            var c = verts[mesh.Indices[i + 2]];
-            if (Vector3.Cross((Vector3)b - a, (Vector3)c - a).LengthSquared() < 1e-12f) continue;
+            int ia = mesh.Indices[i], ib = mesh.Indices[i + 1], ic = mesh.Indices[i + 2];
+            var a = verts[ia];
+            var b = verts[ib];
+            var c = verts[ic];
+            var n = Vector3.Cross((Vector3)b - a, (Vector3)c - a);
+            if (n.LengthSquared() < 1e-12f) continue;
+            // the simulation's triangles face along (b - a) × (c - a); turn them to face where the mesh's normals point
+            var meshNormal = place(mesh.Normals[ia] + mesh.Normals[ib] + mesh.Normals[ic] + mesh.Vertices[ia]) - place(mesh.Vertices[ia]);
+            if (Vector3.Dot(n, meshNormal) < 0) (b, c) = (c, b);
             tris.Add(new JTriangle(a, b, c));
         }
         if (tris.Count == 0) return;

@@ -69,27 +69,28 @@ public sealed class NetPair
     public HeadlessHost Host { get; }
     public HeadlessHost Client { get; }
 
-    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0)
+    /// <param name="clientArenaExtra">Builds more into the client's copy of the scene (a different version of the game).</param>
+    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null)
     {
         Net = new MemoryNetwork(seed) { Latency = latency, Jitter = jitter, Loss = loss };
         HostWorld = MakeWorld("host", seed);
-        ClientWorld = MakeWorld("client", seed + 1);
+        ClientWorld = MakeWorld("client", seed + 1, clientArenaExtra);
         Host = new HeadlessHost(HostWorld);
         Client = new HeadlessHost(ClientWorld);
     }
 
-    public World MakeWorld(string name, int seed)
+    public World MakeWorld(string name, int seed, Action<World>? arenaExtra = null)
     {
         var w = new World(name, seed);
-        Register(w);
+        Register(w, arenaExtra);
         w.Get<NetworkSession>().TransportFactory = Net.CreateTransport;
         using (w.Enter()) w.Scenes.LoadNow(w.Scenes.Lookup("Arena")!);
         return w;
     }
 
-    public static void Register(World w)
+    public static void Register(World w, Action<World>? arenaExtra = null)
     {
-        w.Scenes.Register("Arena", BuildArena);
+        w.Scenes.Register("Arena", world => { BuildArena(world); arenaExtra?.Invoke(world); });
         w.Scenes.Register("Yard", world => new GameObject("GameManager", world).AddComponent<NetworkManager>().PlayerTemplates["granny"] = "TestGranny");
         w.Templates.Register("TestGranny", g => Character(g, "Granny"));
         w.Templates.Register("TestToddler", g => Character(g, "Toddler"));

@@ -242,4 +242,39 @@ public class BodyTests
         Assert.Equal(ra, rb2);
         Assert.DoesNotContain(b.World.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void Drawing_pose_lies_between_the_last_two_steps_for_the_body_and_its_children()
+    {
+        var f = new PhysicsFixture(1f / 120f); // frames faster than physics steps
+        var (box, rb) = f.DynamicBox("Box", Vector3.Zero);
+        var child = new GameObject("Handle", box, new Vector3(0, 1, 0));
+        rb.UseGravity = false;
+        f.Host.Step(3);
+        rb.Velocity = new Vector3(5, 0, 0); // 0.1 m a step
+        f.Host.Step(12);
+        float alpha = f.World.Time.FixedInterpolation;
+        var drawn = RenderPose.WorldMatrix(box.Transform).Translation;
+        var expected = rb.InterpolatedPosition;
+        Assert.True(Vector3.Distance(drawn, expected) < 1e-4f);
+        Assert.True(drawn.X < box.Transform.Position.X || alpha > 0.99f);
+        Assert.True(drawn.X > box.Transform.Position.X - 0.1001f);
+        Assert.True(Vector3.Distance(RenderPose.WorldMatrix(child.Transform).Translation, drawn + Vector3.UnitY) < 1e-4f);
+        rb.IsKinematic = true;
+        Assert.Equal(box.Transform.LocalToWorldMatrix, RenderPose.WorldMatrix(box.Transform));
+    }
+
+    [Fact]
+    public void A_collider_knows_its_body_as_soon_as_both_are_added()
+    {
+        var f = new PhysicsFixture();
+        var g = new GameObject("Vase", f.World);
+        var col = g.AddComponent<MeshCollider>();
+        col.Mesh = Mesh.Cylinder;
+        Assert.Null(col.AttachedRigidbody);
+        var rb = g.AddComponent<Rigidbody>();
+        Assert.Same(rb, col.AttachedRigidbody);
+        rb.Enabled = false;
+        Assert.Null(col.AttachedRigidbody); // static again
+    }
 }

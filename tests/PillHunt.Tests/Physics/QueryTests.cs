@@ -153,4 +153,24 @@ public class QueryTests
         Assert.Empty(P.OverlapSphere(new Vector3(0, float.NaN, 0), 1));
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _)); // the world is fine
     }
+
+    [Fact]
+    public void Static_mesh_collider_is_hit_on_its_triangles_and_holds_bodies_up()
+    {
+        var f = new PhysicsFixture();
+        var ground = new GameObject("Terrain", f.World);
+        ground.Transform.Rotation = MathEx.Euler(0, 0, 10); // tilted triangle floor, 10 × 10
+        ground.AddComponent<StaticMeshCollider>().Mesh = PillHunt.Engine.Rendering.Mesh.Plane;
+        var (box, _) = f.DynamicBox("Box", new Vector3(3, 2, 0));
+        using (f.Enter())
+        {
+            Assert.True(P.Raycast(new Vector3(0, 5, -1), -Vector3.UnitY, out var hit));
+            Assert.Same(ground, hit.GameObject);
+            Assert.Equal(5f, hit.Distance, 2);
+            Assert.False(P.Raycast(new Vector3(0, -5, -1), Vector3.UnitY, out _)); // one-sided, like a floor
+            Assert.True(hit.Normal.Y > 0.97f && hit.Normal.X < -0.1f, $"normal {hit.Normal}");
+        }
+        f.Run(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.8f, 1.3f); // the floor is 0.53 up at x = 3
+    }
 }

@@ -12,5 +12,6 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Scenes.Register("Sandbox", SandboxScene.Build);
+        Demos.UiDemo.Register(world);
     }
 }

@@ -307,7 +307,7 @@ public sealed class InputField : Selectable
         var input = World.Get<InputState>();
         var typed = input.TextInput;
         if (typed.Length > 0) Text = text + typed;
-        if (input.GetKeyDownRaw(Key.Backspace) && text.Length > 0) Text = text[..^1];
+        if (input.GetKeyRepeatRaw(Key.Backspace) && text.Length > 0) Text = text[..^1];
         if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) EndEdit();
         Show();
     }

@@ -1,3 +1,4 @@
+using PillHunt.Content.Demos;
 using PillHunt.Content.Scenes;
 using PillHunt.Engine;
 
@@ -12,6 +13,7 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Scenes.Register("Sandbox", SandboxScene.Build);
+        PhysicsDemo.Register(world);
         Demos.UiDemo.Register(world);
     }
 }

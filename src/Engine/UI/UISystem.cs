@@ -87,8 +87,9 @@ public sealed class UISystem
     internal void Unfocus(InputField field)
     {
         if (focused != field) return;
+        // The keyboard stays the field's until the next frame, so the Enter or Escape that ended the edit
+        // does not also reach the game.
         focused = null;
-        input.KeyboardCaptured = false;
     }
 
     // ---------- layout ----------

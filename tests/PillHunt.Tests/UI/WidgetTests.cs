@@ -90,11 +90,20 @@ public class WidgetTests
         Assert.Equal(["Granny'"], ended);
         Assert.False(field.IsFocused);
         Assert.False(gameSawE);
+        Assert.False(GameSeesKeyDown(f, Key.Enter)); // the Enter that ended the edit is not the game's
+        f.Step();
+        Assert.False(f.Input.KeyboardCaptured);
 
         // A press elsewhere also ends the edit.
         f.Click(UiFixture.Px(960, 540));
         f.Click(UiFixture.Px(100, 100));
         Assert.Equal(2, ended.Count);
+    }
+
+    private static bool GameSeesKeyDown(UiFixture f, Key k)
+    {
+        using var _ = f.World.Enter();
+        return EInput.GetKeyDown(k);
     }
 
     private sealed class KeyWatcher : Component

@@ -90,6 +90,20 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Hiding_an_effect_clears_it_and_showing_it_plays_it_afresh()
+    {
+        var (_, h, p) = Make(p => { p.EmissionRate = 50; p.StartLifetime = new MinMax(5, 5); }, play: true);
+        h.RunSeconds(1);
+        p.GameObject.SetActive(false);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsPlaying);
+        h.RunSeconds(1);
+        p.GameObject.SetActive(true);
+        h.RunSeconds(0.2f);
+        Assert.InRange(p.ParticleCount, 9, 11);
+    }
+
+    [Fact]
     public void Particles_fall_with_gravity_and_change_size_and_colour_over_life()
     {
         var (_, h, p) = Make(p =>

@@ -100,6 +100,18 @@ public class WidgetTests
         Assert.Equal(2, ended.Count);
     }
 
+    [Theory]
+    [InlineData("a\tb\nc", 0, "abc")]           // control characters are dropped
+    [InlineData("Grandson's lobby", 8, "Grandson")]
+    [InlineData("ab\U0001F475", 3, "ab")]        // a two-unit character is not cut in half
+    public void Input_field_text_is_cleaned_and_limited(string typed, int limit, string expected)
+    {
+        var f = new UiFixture();
+        var field = f.Build(() => UIBuild.InputField(f.Root, "GameName", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(600, 80)), characterLimit: limit));
+        field.Text = typed;
+        Assert.Equal(expected, field.Text);
+    }
+
     private static bool GameSeesKeyDown(UiFixture f, Key k)
     {
         using var _ = f.World.Enter();

@@ -10,10 +10,15 @@ public static class GameContent
     /// <summary>The scene the game opens with when no --scene is given.</summary>
     public const string FirstScene = "Sandbox";
 
+    /// <summary>The scene --host and --join open when no --scene is given.</summary>
+    public const string OnlineScene = NetArenaScene.Name;
+
     public static void Register(World world)
     {
         world.Scenes.Register("Sandbox", SandboxScene.Build);
         PhysicsDemo.Register(world);
+        world.Scenes.Register(NetArenaScene.Name, NetArenaScene.Build);
+        NetArenaScene.RegisterStandInCharacters(world);
         Demos.UiDemo.Register(world);
     }
 }

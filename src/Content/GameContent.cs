@@ -19,5 +19,6 @@ public static class GameContent
         PhysicsDemo.Register(world);
         world.Scenes.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
+        Demos.UiDemo.Register(world);
     }
 }

@@ -36,7 +36,8 @@ public enum ActionMode { Held, Pulse }
 /// The desktop binding layer: named actions ("Interact", "Throw", "Aim", "Pause", …) bound to keys and mouse
 /// buttons, stored in the settings under "Binding.&lt;action&gt;" and changeable. The on-screen touch buttons ask
 /// <see cref="IsHeld"/> for their action, so a key and a finger feed the same held flag and the game checks one thing.
-/// A mouse press that lands on a widget belongs to the widget and does not drive an action.
+/// A mouse press that lands on a widget belongs to the widget and does not drive an action (the camera's drag field
+/// excepted: it is the view itself).
 /// </summary>
 public sealed class InputBindings
 {

@@ -29,6 +29,7 @@ public sealed class InputState
     private readonly Dictionary<int, bool> lastInjectedPointer = new();
     private readonly Dictionary<string, float> injectedAxes = new(StringComparer.Ordinal);
     private readonly StringBuilder pendingText = new();
+    private readonly HashSet<Key> pendingRepeats = new(), repeats = new();
     private Vector2 deviceMousePosition;
     private bool mouseSeen, mouseLatchedOnce;
     private Vector2 pendingMouseDelta;
@@ -65,6 +66,9 @@ public sealed class InputState
         if (!pendingKeys.TryGetValue(key, out var q)) pendingKeys[key] = q = new Queue<bool>();
         q.Enqueue(isDown);
     }
+
+    /// <summary>A held key repeats (the system's auto-repeat), for text fields.</summary>
+    public void InjectKeyRepeat(Key key) => pendingRepeats.Add(key);
 
     /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle) went down or up.</summary>
     public void InjectMouseButton(int button, bool isDown)
@@ -135,6 +139,9 @@ public sealed class InputState
     {
         down.Clear();
         up.Clear();
+        repeats.Clear();
+        repeats.UnionWith(pendingRepeats);
+        pendingRepeats.Clear();
         foreach (var (key, q) in pendingKeys.ToArray())
         {
             bool v = q.Dequeue();
@@ -250,6 +257,9 @@ public sealed class InputState
     /// <summary>Key state even while a text field has the keyboard (the text field itself reads these).</summary>
     public bool GetKeyRaw(Key key) => held.Contains(key);
     public bool GetKeyDownRaw(Key key) => down.Contains(key);
+
+    /// <summary>The key went down this frame or the system repeated it.</summary>
+    public bool GetKeyRepeatRaw(Key key) => down.Contains(key) || repeats.Contains(key);
 
     public bool AnyKey => !KeyboardCaptured && held.Count > 0;
     public bool AnyKeyDown => !KeyboardCaptured && down.Count > 0;

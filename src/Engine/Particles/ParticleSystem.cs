@@ -209,6 +209,14 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake) Play();
     }
 
+    // A hidden effect is gone, not frozen: shown again, it starts afresh.
+    protected internal override void OnDisable()
+    {
+        emitting = false;
+        count = 0;
+        playing = false;
+    }
+
     protected internal override void OnDestroy() => World.Get<ParticleWorld>().Remove(this);
 
     public void Play()

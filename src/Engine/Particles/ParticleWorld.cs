@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Engine.Physics;
 
 namespace PillHunt.Engine.Particles;
 
@@ -10,7 +11,8 @@ public delegate bool ParticleRaycast(Vector3 from, Vector3 to, int layerMask, ou
 
 /// <summary>
 /// The particle systems of one world, stepped once a frame after LateUpdate on game time.
-/// Particle collisions cast through <see cref="Raycast"/>, which the physics plugs in; without it particles pass through everything.
+/// Particle collisions cast through <see cref="Raycast"/>: by default against the world's physics colliders
+/// (solid ones, not triggers), when the world runs physics; a test can plug in its own.
 /// </summary>
 public sealed class ParticleWorld
 {
@@ -20,10 +22,24 @@ public sealed class ParticleWorld
     public ParticleWorld(World world)
     {
         this.world = world;
+        Raycast = PhysicsRaycast;
         world.AddSystem(FramePhase.AfterLateUpdate, 0, _ => Step(world.Time.DeltaTime));
     }
 
     public ParticleRaycast? Raycast { get; set; }
+
+    private bool PhysicsRaycast(Vector3 from, Vector3 to, int layerMask, out ParticleHit hit)
+    {
+        hit = default;
+        // A world without physics has nothing to hit; asking would start a physics world for nothing.
+        if (!world.TryGet<PhysicsWorld>(out var physics)) return false;
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f || !float.IsFinite(len)) return false;
+        if (!physics.Raycast(from, d / len, out var h, len, layerMask)) return false;
+        hit = new ParticleHit(h.Point, h.Normal, h.GameObject);
+        return true;
+    }
 
     public IReadOnlyList<ParticleSystem> Systems => systems;
 

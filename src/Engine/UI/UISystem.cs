@@ -87,8 +87,9 @@ public sealed class UISystem
     internal void Unfocus(InputField field)
     {
         if (focused != field) return;
+        // The keyboard stays the field's until the next frame, so the Enter or Escape that ended the edit
+        // does not also reach the game.
         focused = null;
-        input.KeyboardCaptured = false;
     }
 
     // ---------- layout ----------
@@ -315,9 +316,12 @@ public sealed class UISystem
         if (pointers.ContainsKey(id)) Up(id, pos);
         var hit = Raycast(pos)?.GameObject;
         var data = new PointerEventData { PointerId = id, Position = pos, PressPosition = pos, PointerCurrent = hit };
-        if (hit is not null && id == PointerEventData.MouseId) input.CaptureMouseButton(0);
-
         var press = FindUp<IPointerDownHandler>(hit) ?? FindUp<IPointerClickHandler>(hit);
+
+        // A mouse press on a widget is the widget's, not the game's; the drag field that turns the camera is the
+        // view itself, so a press there still throws.
+        if (hit is not null && id == PointerEventData.MouseId && press?.GetComponent<TouchField>() is null) input.CaptureMouseButton(0);
+
         data.PointerPress = press;
         data.PointerDrag = FindUp<IDragHandler>(hit);
         var state = new PointerState { Data = data, ClickTarget = FindUp<IPointerClickHandler>(hit) };

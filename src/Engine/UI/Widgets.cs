@@ -262,7 +262,10 @@ public sealed class InputField : Selectable
     {
         var chars = s.Where(c => !char.IsControl(c)).ToArray();
         var t = new string(chars);
-        return CharacterLimit > 0 && t.Length > CharacterLimit ? t[..CharacterLimit] : t;
+        if (CharacterLimit <= 0 || t.Length <= CharacterLimit) return t;
+        // Never cut a character that takes two UTF-16 units in half.
+        int n = char.IsHighSurrogate(t[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+        return t[..n];
     }
 
     protected internal override void Awake()
@@ -307,7 +310,8 @@ public sealed class InputField : Selectable
         var input = World.Get<InputState>();
         var typed = input.TextInput;
         if (typed.Length > 0) Text = text + typed;
-        if (input.GetKeyDownRaw(Key.Backspace) && text.Length > 0) Text = text[..^1];
+        if (input.GetKeyRepeatRaw(Key.Backspace) && text.Length > 0)
+            Text = text[..^(text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
         if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) EndEdit();
         Show();
     }

@@ -253,7 +253,11 @@ public class InputBindingTests
         f.Step();
         Assert.False(b.WasReleased("Throw"));
 
-        f.MouseTo(UiFixture.Px(1000, 800));
+        // The drag field is the view: pressing it still throws (and turns the camera).
+        f.Build(() => UIBuild.TouchField(f.Root, "TouchField", UIPlace.Stretch(left: 960)));
+        f.Input.InjectMouseButton(0, false);
+        f.Step();
+        f.MouseTo(UiFixture.Px(1500, 800));
         f.Input.InjectMouseButton(0, true);
         f.Step();
         Assert.True(b.IsHeld("Throw") && b.WasPressed("Throw"));

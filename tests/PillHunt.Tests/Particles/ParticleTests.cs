@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Particles;
+using PillHunt.Engine.Physics;
 
 namespace PillHunt.Tests.Particles;
 
@@ -89,6 +90,20 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Hiding_an_effect_clears_it_and_showing_it_plays_it_afresh()
+    {
+        var (_, h, p) = Make(p => { p.EmissionRate = 50; p.StartLifetime = new MinMax(5, 5); }, play: true);
+        h.RunSeconds(1);
+        p.GameObject.SetActive(false);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsPlaying);
+        h.RunSeconds(1);
+        p.GameObject.SetActive(true);
+        h.RunSeconds(0.2f);
+        Assert.InRange(p.ParticleCount, 9, 11);
+    }
+
+    [Fact]
     public void Particles_fall_with_gravity_and_change_size_and_colour_over_life()
     {
         var (_, h, p) = Make(p =>
@@ -164,6 +179,33 @@ public class ParticleTests
         Assert.Equal(["Floor"], onSystem.Hits);
         Assert.Equal(["Fx"], onFloor.Hits);
         Assert.Equal(0, p.ParticleCount); // a hit costs the whole lifetime
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(9, false)] // the floor is on a layer the drops do not collide with
+    public void Blood_drops_land_on_the_physics_floor(int floorLayer, bool hits)
+    {
+        var w = new World("blood", 4);
+        var h = new HeadlessHost(w);
+        ParticleSystem blood;
+        SplatProbe probe;
+        using (w.Enter())
+        {
+            var floor = new GameObject("Floor", w) { Layer = floorLayer };
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            var fx = new GameObject("BloodSpray", w);
+            fx.Transform.Position = new Vector3(0, 1, 0);
+            fx.Transform.Rotation = MathEx.LookRotation(-Vector3.UnitY);
+            blood = ParticlePresets.Blood(fx);
+            blood.CollisionMask = ~(1 << 9);
+            probe = fx.AddComponent<SplatProbe>();
+        }
+        blood.Emit(5);
+        h.RunSeconds(1.2f);
+        Assert.Equal(hits, probe.Hits.Contains("Floor"));
+        if (!hits) Assert.Empty(probe.Hits);
     }
 
     [Fact]

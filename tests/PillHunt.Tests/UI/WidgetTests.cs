@@ -90,11 +90,32 @@ public class WidgetTests
         Assert.Equal(["Granny'"], ended);
         Assert.False(field.IsFocused);
         Assert.False(gameSawE);
+        Assert.False(GameSeesKeyDown(f, Key.Enter)); // the Enter that ended the edit is not the game's
+        f.Step();
+        Assert.False(f.Input.KeyboardCaptured);
 
         // A press elsewhere also ends the edit.
         f.Click(UiFixture.Px(960, 540));
         f.Click(UiFixture.Px(100, 100));
         Assert.Equal(2, ended.Count);
+    }
+
+    [Theory]
+    [InlineData("a\tb\nc", 0, "abc")]           // control characters are dropped
+    [InlineData("Grandson's lobby", 8, "Grandson")]
+    [InlineData("ab\U0001F475", 3, "ab")]        // a two-unit character is not cut in half
+    public void Input_field_text_is_cleaned_and_limited(string typed, int limit, string expected)
+    {
+        var f = new UiFixture();
+        var field = f.Build(() => UIBuild.InputField(f.Root, "GameName", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(600, 80)), characterLimit: limit));
+        field.Text = typed;
+        Assert.Equal(expected, field.Text);
+    }
+
+    private static bool GameSeesKeyDown(UiFixture f, Key k)
+    {
+        using var _ = f.World.Enter();
+        return EInput.GetKeyDown(k);
     }
 
     private sealed class KeyWatcher : Component

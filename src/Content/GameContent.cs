@@ -19,6 +19,7 @@ public static class GameContent
         PhysicsDemo.Register(world);
         world.Scenes.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
+        Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
     }
 }

@@ -107,7 +107,10 @@ public sealed class Collision
 
     public int ContactCount => Contacts.Length;
 
-    /// <summary>Total impulse (newton seconds) the solver applied to this side in the step.</summary>
+    /// <summary>Total impulse (newton seconds) the contact applied to this side during the step, all substeps
+    /// together (zero for an exit). A plain hit is stopped within its first step, so the enter event carries
+    /// nearly all of it; a hit caught by the continuous sweep is stopped just short of the surface and may
+    /// spread over the enter step and the next one.</summary>
     public Vector3 Impulse { get; }
 
     public ContactPoint GetContact(int index) => Contacts[index];

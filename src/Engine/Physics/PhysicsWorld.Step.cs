@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -16,6 +17,17 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> queryScratch = new();
     private readonly List<(ulong, ulong)> dropArbiters = new();
     private readonly List<(Rigidbody Rb, int Depth)> writeOrder = new();
+
+    /// <summary>What the solver pushed at each point of each touching pair during the current step, summed over
+    /// its substeps (the solver only keeps the last substep's share).</summary>
+    private readonly Dictionary<(ulong, ulong), PointImpulses> stepImpulses = new();
+
+    private struct PointImpulses
+    {
+        public float I0, I1, I2, I3;
+
+        public readonly float this[int slot] => slot switch { 0 => I0, 1 => I1, 2 => I2, _ => I3 };
+    }
 
     private sealed class ContactPair
     {
@@ -90,6 +102,7 @@ public sealed partial class PhysicsWorld
         }
 
         DropFilteredContacts();
+        stepImpulses.Clear();
 
         var sw0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { J.Step(dt, false); }
@@ -191,31 +204,52 @@ public sealed partial class PhysicsWorld
 
     // ---------- contact events ----------
 
+    /// <summary>After each substep: add what the solver pushed at every point it solved to this step's sums.</summary>
+    private void AddSubstepImpulses()
+    {
+        foreach (ref var cd in J.RawData.ActiveContacts)
+        {
+            uint used = cd.UsageMask & ContactData.MaskContactAll;
+            if (used == 0) continue;
+            ref var sum = ref CollectionsMarshal.GetValueRefOrAddDefault(stepImpulses, (cd.Key.Key1, cd.Key.Key2), out _);
+            if ((used & ContactData.MaskContact0) != 0) sum.I0 += cd.Contact0.Impulse;
+            if ((used & ContactData.MaskContact1) != 0) sum.I1 += cd.Contact1.Impulse;
+            if ((used & ContactData.MaskContact2) != 0) sum.I2 += cd.Contact2.Impulse;
+            if ((used & ContactData.MaskContact3) != 0) sum.I3 += cd.Contact3.Impulse;
+        }
+    }
+
+    /// <summary>
+    /// Which pairs touch after this step. A point touches while it is in contact, and also when the solver pushed
+    /// at it during the step even though the bodies came apart by the step's end: a predicted contact of the
+    /// continuous sweep stops a fast body just short of what it hits, and a hard bounce leaves at once.
+    /// </summary>
     private void CollectContacts()
     {
         touchingNext.Clear();
         foreach (ref var cd in J.RawData.Contacts)
         {
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            uint current = cd.UsageMask & ContactData.MaskContactAll;
+            stepImpulses.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pushed);
+            if (current == 0 && pushed.I0 <= 0 && pushed.I1 <= 0 && pushed.I2 <= 0 && pushed.I3 <= 0) continue;
             if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1 == c2) continue;
             var key = PairKey(c1, c2);
             bool flip = c1.order > c2.order; // A is always the collider registered first
             var a = flip ? c2 : c1;
-            ref var b1 = ref cd.Body1.Data;
-            Vector3 n = Vector3.Zero, point = Vector3.Zero;
-            float impulse = 0;
+            Vector3 n = Vector3.Zero, point = Vector3.Zero, impulse = Vector3.Zero;
             int count = 0;
             var origin1 = (Vector3)cd.Body1.Data.Position;
-            AddPoint(cd.UsageMask, ContactData.MaskContact0, in cd.Contact0, origin1, ref n, ref point, ref impulse, ref count);
-            AddPoint(cd.UsageMask, ContactData.MaskContact1, in cd.Contact1, origin1, ref n, ref point, ref impulse, ref count);
-            AddPoint(cd.UsageMask, ContactData.MaskContact2, in cd.Contact2, origin1, ref n, ref point, ref impulse, ref count);
-            AddPoint(cd.UsageMask, ContactData.MaskContact3, in cd.Contact3, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(current, ContactData.MaskContact0, pushed[0], in cd.Contact0, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(current, ContactData.MaskContact1, pushed[1], in cd.Contact1, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(current, ContactData.MaskContact2, pushed[2], in cd.Contact2, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(current, ContactData.MaskContact3, pushed[3], in cd.Contact3, origin1, ref n, ref point, ref impulse, ref count);
             if (count == 0) continue;
 
-            // the solver's normal points from shape 1 toward shape 2; make it point toward A
+            // the solver's normal points from shape 1 toward shape 2; make it (and the push) point toward A
             var normalTowardShape1 = -MathEx.SafeNormalize(n, Vector3.UnitY);
             var normalTowardA = flip ? -normalTowardShape1 : normalTowardShape1;
+            var impulseOnA = flip ? impulse : -impulse;
             if (!touchingNext.TryGetValue(key, out var pair))
             {
                 pair = touching.TryGetValue(key, out var old) ? old : new ContactPair { A = a, B = a == c1 ? c2 : c1 };
@@ -225,7 +259,7 @@ public sealed partial class PhysicsWorld
             }
             pair.Point += point;
             pair.Normal += normalTowardA * count;
-            pair.Impulse += normalTowardA * impulse;
+            pair.Impulse += impulseOnA;
             pair.Count += count;
         }
 
@@ -242,14 +276,15 @@ public sealed partial class PhysicsWorld
         foreach (var kv in touchingNext) touching[kv.Key] = kv.Value;
     }
 
-    private static void AddPoint(uint usage, uint mask, in ContactData.Contact c, Vector3 origin1,
-        ref Vector3 n, ref Vector3 point, ref float impulse, ref int count)
+    private static void AddPoint(uint current, uint mask, float pushed, in ContactData.Contact c, Vector3 origin1,
+        ref Vector3 n, ref Vector3 point, ref Vector3 impulse, ref int count)
     {
-        if ((usage & mask) == 0) return;
+        if ((current & mask) == 0 && !(pushed > 0)) return;
         count++;
+        var normal = (Vector3)c.Normal;
         point += origin1 + (Vector3)c.RelativePosition1;
-        n += (Vector3)c.Normal;
-        impulse += c.Impulse;
+        n += normal;
+        impulse += normal * MathF.Max(0f, pushed);
     }
 
     private void QueuePair(EventKind kind, ContactPair pair)
@@ -260,15 +295,16 @@ public sealed partial class PhysicsWorld
         if (!toA && !toB) return; // most touches (boxes on floors) have nobody listening: no garbage for them
         var va = VelocityBefore(a);
         var vb = VelocityBefore(b);
+        var impulse = kind == EventKind.CollisionExit ? Vector3.Zero : pair.Impulse; // nothing pushes as they part
         if (toA)
         {
             var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
-            events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
+            events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, impulse)));
         }
         if (toB)
         {
             var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
-            events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+            events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -impulse)));
         }
     }
 

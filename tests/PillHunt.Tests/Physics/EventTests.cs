@@ -162,6 +162,49 @@ public class EventTests
         Assert.True(f.Physics.GetIgnoreCollision(floor.GetComponent<Collider>()!, box.GetComponent<Collider>()!));
     }
 
+    [Theory]
+    // 5 kg at 9 m/s: 45 N s to stop; at 40 m/s only the sweep keeps it from passing through the thin wall
+    [InlineData(false, 9f)]
+    [InlineData(true, 9f)]
+    [InlineData(true, 40f)]
+    public void A_hit_is_heard_on_the_step_it_stops_the_body_with_the_impulse_that_stopped_it(bool sweep, float speed)
+    {
+        var f = new PhysicsFixture();
+        f.StaticBox("Wall", new Vector3(0, 1, 3), new Vector3(4, 4, 0.1f));
+        var (box, body) = f.DynamicBox("Box", new Vector3(0, 1, 0), new Vector3(0.4f, 0.4f, 0.4f), mass: 5);
+        body.UseGravity = false;
+        if (sweep) body.CollisionDetection = CollisionDetectionMode.Continuous;
+        var log = box.AddComponent<TouchLog>();
+        f.Host.Step(1);
+        body.Velocity = new Vector3(0, 0, speed);
+        int stoppedAt = -1;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Step(1);
+            if (stoppedAt < 0 && body.Velocity.Z < speed - 0.5f) stoppedAt = f.Physics.StepCount;
+        }
+
+        Assert.True(body.Position.Z < 3f, $"passed through to {body.Position.Z}");
+        var enter = Assert.Single(log.Touches, t => t.Kind == "enter");
+        Assert.Equal(stoppedAt, enter.Step);
+        Assert.True(Vector3.Distance(enter.Collision.RelativeVelocity, new Vector3(0, 0, -speed)) < 0.05f, $"{enter.Collision.RelativeVelocity}");
+        float stopped = 5 * speed;
+        Assert.True(enter.Collision.Impulse.Z < -0.75f * stopped, $"enter reports {enter.Collision.Impulse}");
+        // the touch's steps together carry what it took to stop the box (it is left at rest: no bounce)
+        float total = -log.Touches.Where(t => t.Kind != "exit").Sum(t => t.Collision.Impulse.Z);
+        Assert.InRange(total, 0.95f * stopped, 1.1f * stopped);
+        Assert.All(log.Touches.Where(t => t.Kind == "exit"), t => Assert.Equal(Vector3.Zero, t.Collision.Impulse));
+    }
+
+    private sealed class TouchLog : Component, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler
+    {
+        public readonly List<(string Kind, int Step, Collision Collision)> Touches = new();
+        private int Step => World.Get<PhysicsWorld>().StepCount;
+        public void OnCollisionEnter(Collision c) => Touches.Add(("enter", Step, c));
+        public void OnCollisionStay(Collision c) => Touches.Add(("stay", Step, c));
+        public void OnCollisionExit(Collision c) => Touches.Add(("exit", Step, c));
+    }
+
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_rest_still_hear_the_event()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
+using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 
 namespace PillHunt.Tests.Ragdoll;
@@ -20,6 +21,37 @@ public class BalanceTests
         f.Run(0.6f);
         Assert.Equal(falls ? BalanceState.Unpinned : BalanceState.Puppet, f.Balance.State);
         Assert.Equal(falls ? 1 : 0, f.Count("lose"));
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(30f)]
+    public void ASweptThrowIsFeltByTheChestOnTheStepItHitsAndKnocksTheCharacterOver(float speed)
+    {
+        var f = new RagdollFixture();
+        f.Run(0.5f);
+        var box = f.Throw(6f, speed, sweep: true);
+        var heard = box.GameObject.AddComponent<EnterLog>();
+        var physics = f.World.Get<PhysicsWorld>();
+        int slowedAt = -1;
+        double slowedTime = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.Step(1);
+            if (slowedAt < 0 && box.Velocity.Z > -speed + 1f) (slowedAt, slowedTime) = (physics.StepCount, f.World.Time.Time);
+        }
+        Assert.NotEmpty(heard.Enters);
+        var (step, what) = heard.Enters[0];
+        Assert.Equal(slowedAt, step);
+        Assert.Equal("chest", what);
+        Assert.Equal(BalanceState.Unpinned, f.Balance.State);
+        Assert.InRange(f.TimeOf("lose"), slowedTime - 0.025, slowedTime + 0.001); // on that step, not from a later touch
+    }
+
+    private sealed class EnterLog : Component, ICollisionEnterHandler
+    {
+        public readonly List<(int Step, string Other)> Enters = new();
+        public void OnCollisionEnter(Collision c) => Enters.Add((World.Get<PhysicsWorld>().StepCount, c.GameObject.Name));
     }
 
     [Fact]

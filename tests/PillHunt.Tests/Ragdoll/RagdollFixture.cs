@@ -60,8 +60,9 @@ public sealed class RagdollFixture
             if (m.Name is "chest" or "head" or "spine") m.Body.Velocity += push;
     }
 
-    /// <summary>A box flying at the chest from in front at <paramref name="speed"/>.</summary>
-    public Rigidbody Throw(float mass, float speed)
+    /// <summary>A box flying at the chest from in front at <paramref name="speed"/>, swept like a thrown item when
+    /// <paramref name="sweep"/> is set.</summary>
+    public Rigidbody Throw(float mass, float speed, bool sweep = false)
     {
         using var _ = World.Enter();
         var chest = Ragdoll.GetMuscle("chest")!.Body.Position;
@@ -72,6 +73,7 @@ public sealed class RagdollFixture
         rb.Mass = mass;
         rb.UseGravity = false;
         rb.Velocity = new Vector3(0, 0, -speed);
+        if (sweep) rb.CollisionDetection = CollisionDetectionMode.Continuous;
         // the capsule stays out of the way: the box is for the ragdoll
         World.Get<PhysicsWorld>().IgnoreCollision(box.GetComponent<Collider>()!, Rig.Character.GetComponent<Collider>()!);
         return rb;

@@ -8,8 +8,10 @@ namespace PillHunt.Engine.Physics;
 /// <summary>
 /// Base of the joints. A joint sits on an object with a <see cref="Rigidbody"/> and ties that body to
 /// <see cref="ConnectedBody"/>. With no connected body the joint holds nothing (it is not pinned to the world).
-/// The relative pose at the moment of connection is the joint's rest pose. Joined bodies do not collide
-/// with each other unless <see cref="EnableCollision"/> is set.
+/// The relative pose of the two bodies when the joint is first built after <see cref="ConnectedBody"/> is set is the
+/// joint's rest pose; it stays the rest pose whenever the joint is rebuilt later (a setting changed, a body left the
+/// simulation and came back), however the bodies lie by then. Joined bodies do not collide with each other unless
+/// <see cref="EnableCollision"/> is set.
 /// </summary>
 public abstract class Joint : Component
 {
@@ -21,6 +23,12 @@ public abstract class Joint : Component
     internal PhysicsWorld? physics;
     internal bool dirty = true;
     private protected Rigidbody? builtOwn, builtOther;
+    // the rest pose: this body's pose in the connected body's frame, and while building, this body's pose at rest
+    private bool hasRest;
+    private Vector3 restPosition;
+    private Quaternion restRotation = Quaternion.Identity;
+    private Vector3 buildPosition;
+    private Quaternion buildRotation = Quaternion.Identity;
 
     /// <summary>The body this one is tied to; set or clear it at any time.</summary>
     public Rigidbody? ConnectedBody
@@ -35,6 +43,7 @@ public abstract class Joint : Component
                 return;
             }
             connectedBody = value;
+            hasRest = false; // a new connection takes the pose it is made in
             MarkDirty();
         }
     }
@@ -78,7 +87,11 @@ public abstract class Joint : Component
 
     protected internal override void OnDestroy() => OnDisable();
 
-    internal void OnBodiesChanged() => dirty = true;
+    /// <summary>A body joined the simulation: build once both of this joint's bodies are there.</summary>
+    internal void OnBodyAdded(Rigidbody rb)
+    {
+        if (ReferenceEquals(rb, connectedBody) || ReferenceEquals(rb, GetComponent<Rigidbody>())) dirty = true;
+    }
 
     internal void OnBodyRemoved(Rigidbody rb)
     {
@@ -98,11 +111,32 @@ public abstract class Joint : Component
         builtOwn = own;
         builtOther = other;
         if (!enableCollision) { physics.SetJoined(own, other, true); separating = true; }
-        try { Build(physics.J, other.body, own.body); }
+        var b1 = other.body;
+        var b2 = own.body;
+        Vector3 p1 = b1.Position, p2 = b2.Position;
+        Quaternion q1 = b1.Orientation, q2 = b2.Orientation;
+        if (!hasRest)
+        {
+            var inv1 = Quaternion.Inverse(q1);
+            restPosition = Vector3.Transform(p2 - p1, inv1);
+            restRotation = Quaternion.Normalize(inv1 * q2);
+            hasRest = true;
+        }
+        // the constraints take their rest pose from where the bodies are as they are made: hold this body at its
+        // rest pose against the connected one meanwhile, and put it back after
+        buildPosition = p1 + Vector3.Transform(restPosition, q1);
+        buildRotation = Quaternion.Normalize(q1 * restRotation);
+        bool moved = Vector3.DistanceSquared(buildPosition, p2) > 1e-12f || MathF.Abs(Quaternion.Dot(buildRotation, q2)) < 0.9999999f;
+        if (moved) { b2.Position = buildPosition; b2.Orientation = buildRotation; }
+        try { Build(physics.J, b1, b2); }
         catch (ArgumentException e)
         {
             World.Log.Warning($"Joint on '{Name}' could not be built: {e.Message}");
             Drop();
+        }
+        finally
+        {
+            if (moved) { b2.Position = p2; b2.Orientation = q2; }
         }
         other.body.SetActivationState(true);
         own.body.SetActivationState(true);
@@ -129,7 +163,19 @@ public abstract class Joint : Component
         return c;
     }
 
-    private protected Vector3 WorldAnchor => Transform.TransformPoint(anchor);
+    /// <summary>Where <see cref="Anchor"/> is in the world with this body at its rest pose (while building).</summary>
+    private protected Vector3 WorldAnchor => RestPoint(anchor);
+
+    /// <summary>A point of this object's local space, in the world with this body at its rest pose (while building).</summary>
+    private protected Vector3 RestPoint(Vector3 local)
+    {
+        var t = Transform;
+        var fromOrigin = Vector3.Transform(t.TransformPoint(local) - t.Position, Quaternion.Inverse(t.Rotation));
+        return buildPosition + Vector3.Transform(fromOrigin, buildRotation);
+    }
+
+    /// <summary>A direction of this object's local space, in the world with this body at its rest pose (while building).</summary>
+    private protected Vector3 RestDirection(Vector3 local) => Vector3.Normalize(Vector3.Transform(local, buildRotation));
 }
 
 /// <summary>
@@ -249,8 +295,8 @@ public sealed class RagdollJoint : Joint
     private protected override void Build(Jitter2.World j, RigidBody connected, RigidBody own)
     {
         var anchorW = WorldAnchor;
-        var axisW = Vector3.Normalize(Transform.TransformDirection(axis));
-        var swingW = Transform.TransformDirection(swingAxis);
+        var axisW = RestDirection(axis);
+        var swingW = RestDirection(swingAxis);
         restRelative = Quaternion.Normalize(Quaternion.Inverse(connected.Orientation) * own.Orientation);
 
         var socket = Add<BallSocket>(j, connected, own);
@@ -360,7 +406,7 @@ public sealed class ConfigurableJoint : Joint
     private protected override void Build(Jitter2.World j, RigidBody connected, RigidBody own)
     {
         var anchorW = WorldAnchor;
-        var axes = new[] { Transform.Right, Transform.Up, Transform.Forward };
+        var axes = new[] { RestDirection(Vector3.UnitX), RestDirection(Vector3.UnitY), RestDirection(Vector3.UnitZ) };
         var lin = new[] { x, y, z };
         if (x == JointMotion.Locked && y == JointMotion.Locked && z == JointMotion.Locked)
         {

@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(true))
             if (c.physics == this) MarkColliderDirty(c);
         MarkBodyDirty(rb);
-        foreach (var j in joints) j.OnBodiesChanged();
+        foreach (var j in joints) j.OnBodyAdded(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)

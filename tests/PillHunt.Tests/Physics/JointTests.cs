@@ -124,6 +124,49 @@ public class JointTests
     }
 
     [Fact]
+    public void A_joint_keeps_the_rest_pose_it_was_built_with_while_bodies_come_and_go()
+    {
+        var (f, _, lower, joint) = Limb();
+        joint.SwingLimit = 90f;
+        joint.Spring = 400f;
+        joint.Damper = 20f;
+        f.Host.Step(1);
+        var rest = joint.RestRelativeRotation;
+        var bend = MathEx.Euler(0, 0, 60);
+        joint.TargetRotation = bend;
+        f.Run(2f);
+        Assert.True(MathEx.Angle(lower.Rotation, bend) < 8f);
+
+        // an item spawning anywhere, and the limb's own body leaving and coming back, rebuild nothing from the bent pose
+        f.DynamicBox("Item", new Vector3(5, 1, 0));
+        f.Run(0.5f);
+        lower.Enabled = false;
+        f.Host.Step(1);
+        lower.Enabled = true;
+        f.Run(1f);
+        Assert.True(joint.IsConnected);
+        Assert.True(MathEx.Angle(rest, joint.RestRelativeRotation) < 0.01f, $"rest moved by {MathEx.Angle(rest, joint.RestRelativeRotation)}");
+        Assert.True(MathEx.Angle(lower.Rotation, bend) < 8f, $"off by {MathEx.Angle(lower.Rotation, bend)}");
+        var anchor = lower.Transform.TransformPoint(joint.Anchor);
+        Assert.True(Vector3.Distance(anchor, new Vector3(0, 2.65f, 0)) < 0.05f, $"anchor {anchor}");
+
+        // the drive's identity is still the pose the limb was connected in
+        joint.TargetRotation = Quaternion.Identity;
+        f.Run(2f);
+        Assert.True(MathEx.Angle(lower.Rotation, Quaternion.Identity) < 8f, $"off by {MathEx.Angle(lower.Rotation, Quaternion.Identity)}");
+
+        // a new connection is a new rest pose
+        joint.TargetRotation = bend;
+        f.Run(2f);
+        var upper = joint.ConnectedBody;
+        joint.ConnectedBody = null;
+        joint.ConnectedBody = upper;
+        joint.TargetRotation = Quaternion.Identity;
+        f.Run(1f);
+        Assert.True(MathEx.Angle(lower.Rotation, bend) < 8f, $"off by {MathEx.Angle(lower.Rotation, bend)}");
+    }
+
+    [Fact]
     public void Joined_bodies_do_not_collide_with_each_other()
     {
         var (f, upper, lower, joint) = Limb();

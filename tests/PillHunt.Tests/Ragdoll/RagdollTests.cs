@@ -33,6 +33,26 @@ public class RagdollRigTests
     }
 
     [Fact]
+    public void ItemsSpawningWhileTheRagdollLiesLeaveItsJointsRestPosesAlone()
+    {
+        var f = new RagdollFixture();
+        f.Run(0.5f);
+        var rest = f.Ragdoll.Muscles.ToDictionary(m => m, m => m.Joint.RestRelativeRotation);
+        f.Topple(new Vector3(0, 0, 3f));
+        f.Run(1.5f);
+        using (f.World.Enter())
+        {
+            var item = new GameObject("Item");
+            item.Transform.Position = new Vector3(4, 1, 0);
+            item.AddComponent<BoxCollider>();
+            item.AddComponent<Rigidbody>();
+        }
+        f.Run(0.2f);
+        foreach (var m in f.Ragdoll.Muscles)
+            Assert.True(MathEx.Angle(rest[m], m.Joint.RestRelativeRotation) < 0.01f, $"{m.Name} rest moved by {MathEx.Angle(rest[m], m.Joint.RestRelativeRotation)}");
+    }
+
+    [Fact]
     public void TheCapsuleNeverTouchesItsOwnRagdoll()
     {
         var f = new RagdollFixture();

@@ -181,8 +181,9 @@ public abstract class Joint : Component
 /// <summary>
 /// The joint of a ragdoll limb: a ball socket at <see cref="Joint.Anchor"/>, a twist limit about <see cref="Axis"/>,
 /// a swing limit of the twist axis (a cone, elliptical when <see cref="Swing2Limit"/> differs, with its first
-/// half-angle measured toward <see cref="SwingAxis"/>) and an angular drive that pulls the limb toward
-/// <see cref="TargetRotation"/> with a spring and a damper.
+/// half-angle measured toward <see cref="SwingAxis"/>, and its centre tilted from the rest direction by
+/// <see cref="SwingOffset"/>) and an angular drive that pulls the limb toward <see cref="TargetRotation"/> with a
+/// spring and a damper.
 /// </summary>
 public sealed class RagdollJoint : Joint
 {
@@ -190,6 +191,7 @@ public sealed class RagdollJoint : Joint
     private Vector3 swingAxis = Vector3.UnitY;
     private float lowTwist = -20f, highTwist = 70f, swing = 40f;
     private float? swing2;
+    private float swingOffset;
     private Quaternion target = Quaternion.Identity;
     private float spring, damper, maxForce = float.PositiveInfinity;
     private Quaternion restRelative = Quaternion.Identity;
@@ -239,9 +241,22 @@ public sealed class RagdollJoint : Joint
         set
         {
             if (value is { } v && !Angle(v, nameof(Swing2Limit))) return;
-            swing2 = value is { } w ? Math.Clamp(w, 0.5f, 177f) : null;
-            MarkDirty();
+            var clamped = value is { } w ? Math.Clamp(w, 0.5f, 177f) : (float?)null;
+            // the same kind of limit takes new angles in place; between a round and an elliptical one it is rebuilt
+            bool round = clamped is null || MathF.Abs(clamped.Value - swing) <= 0.01f;
+            bool wasRound = swing2 is null || MathF.Abs(swing2.Value - swing) <= 0.01f;
+            swing2 = clamped;
+            if (round == wasRound) ApplyLimits(); else MarkDirty();
         }
+    }
+
+    /// <summary>Tilt of the swing cone's centre from the rest direction of <see cref="Axis"/> toward
+    /// <see cref="SwingAxis"/>, degrees (−177..177; 0, the default, centres it on the rest direction). A knee or an
+    /// elbow is a narrow cone whose centre sits half its bend away: it swings one way from straight, never the other.</summary>
+    public float SwingOffset
+    {
+        get => swingOffset;
+        set { if (!Angle(value, nameof(SwingOffset))) return; swingOffset = Math.Clamp(value, -177f, 177f); MarkDirty(); }
     }
 
     /// <summary>Rotation the drive pulls the limb toward, relative to its rest pose against the connected body
@@ -306,17 +321,22 @@ public sealed class RagdollJoint : Joint
         twist.Initialize(axisW, axisW, AngularLimit.FromDegree(Math.Min(lowTwist, highTwist), Math.Max(lowTwist, highTwist)));
 
         cone = null; ellipse = null;
+        var reference = MathEx.ProjectOnPlane(swingW, axisW);
+        reference = reference.LengthSquared() < 1e-8f ? AnyPerpendicular(axisW) : Vector3.Normalize(reference);
+        // the cone's centre sits on the connected body, turned from the rest direction toward the swing axis
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(axisW, reference)), swingOffset * MathF.PI / 180f);
+        var center = Vector3.Normalize(Vector3.Transform(axisW, tilt));
         if (swing2 is { } s2 && MathF.Abs(s2 - swing) > 0.01f)
         {
-            var reference = MathEx.ProjectOnPlane(swingW, axisW);
-            if (reference.LengthSquared() < 1e-8f) reference = AnyPerpendicular(axisW);
+            // the library's limits are semi-axes of the allowed ellipse, from no inner bound (0) out to the limit
             ellipse = Add<EllipticalConeLimit>(j, connected, own);
-            ellipse.Initialize(axisW, Vector3.Normalize(reference), AngularLimit.FromDegree(-swing, swing), AngularLimit.FromDegree(-s2, s2));
+            ellipse.Initialize(center, axisW, Vector3.Normalize(Vector3.Transform(reference, tilt)),
+                AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, s2));
         }
         else
         {
             cone = Add<ConeLimit>(j, connected, own);
-            cone.Initialize(axisW, AngularLimit.FromDegree(0, swing));
+            cone.Initialize(center, axisW, AngularLimit.FromDegree(0, swing));
         }
 
         // limbs take hard kicks: stiffer limits than the library's gentle defaults
@@ -337,8 +357,14 @@ public sealed class RagdollJoint : Joint
     {
         if (twist is not null && twist.IsValid)
             twist.Limit = AngularLimit.FromDegree(Math.Min(lowTwist, highTwist), Math.Max(lowTwist, highTwist));
-        if (cone is not null && cone.IsValid) cone.Limit = AngularLimit.FromDegree(0, swing);
-        if (ellipse is not null) MarkDirty();
+        float across = swing2 ?? swing;
+        if (cone is not null && cone.IsValid)
+        {
+            if (MathF.Abs(across - swing) > 0.01f) MarkDirty(); // now elliptical
+            else cone.Limit = AngularLimit.FromDegree(0, swing);
+        }
+        if (ellipse is not null && ellipse.IsValid)
+            ellipse.SetLimits(AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, across));
     }
 
     private void ApplyDrive()

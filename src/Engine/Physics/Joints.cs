@@ -181,9 +181,9 @@ public abstract class Joint : Component
 /// <summary>
 /// The joint of a ragdoll limb: a ball socket at <see cref="Joint.Anchor"/>, a twist limit about <see cref="Axis"/>,
 /// a swing limit of the twist axis (a cone, elliptical when <see cref="Swing2Limit"/> differs, with its first
-/// half-angle measured toward <see cref="SwingAxis"/>, and its centre tilted from the rest direction by
-/// <see cref="SwingOffset"/>) and an angular drive that pulls the limb toward <see cref="TargetRotation"/> with a
-/// spring and a damper.
+/// half-angle measured toward <see cref="SwingAxis"/>) and an angular drive that pulls the limb toward
+/// <see cref="TargetRotation"/> with a spring and a damper. A hinge (knee, elbow) is this joint with <see cref="Axis"/>
+/// across the limb, the twist limits as the bend range and a small elliptical swing for the play about the others.
 /// </summary>
 public sealed class RagdollJoint : Joint
 {
@@ -191,7 +191,6 @@ public sealed class RagdollJoint : Joint
     private Vector3 swingAxis = Vector3.UnitY;
     private float lowTwist = -20f, highTwist = 70f, swing = 40f;
     private float? swing2;
-    private float swingOffset;
     private Quaternion target = Quaternion.Identity;
     private float spring, damper, maxForce = float.PositiveInfinity;
     private Quaternion restRelative = Quaternion.Identity;
@@ -248,15 +247,6 @@ public sealed class RagdollJoint : Joint
             swing2 = clamped;
             if (round == wasRound) ApplyLimits(); else MarkDirty();
         }
-    }
-
-    /// <summary>Tilt of the swing cone's centre from the rest direction of <see cref="Axis"/> toward
-    /// <see cref="SwingAxis"/>, degrees (−177..177; 0, the default, centres it on the rest direction). A knee or an
-    /// elbow is a narrow cone whose centre sits half its bend away: it swings one way from straight, never the other.</summary>
-    public float SwingOffset
-    {
-        get => swingOffset;
-        set { if (!Angle(value, nameof(SwingOffset))) return; swingOffset = Math.Clamp(value, -177f, 177f); MarkDirty(); }
     }
 
     /// <summary>Rotation the drive pulls the limb toward, relative to its rest pose against the connected body
@@ -321,22 +311,18 @@ public sealed class RagdollJoint : Joint
         twist.Initialize(axisW, axisW, AngularLimit.FromDegree(Math.Min(lowTwist, highTwist), Math.Max(lowTwist, highTwist)));
 
         cone = null; ellipse = null;
-        var reference = MathEx.ProjectOnPlane(swingW, axisW);
-        reference = reference.LengthSquared() < 1e-8f ? AnyPerpendicular(axisW) : Vector3.Normalize(reference);
-        // the cone's centre sits on the connected body, turned from the rest direction toward the swing axis
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(axisW, reference)), swingOffset * MathF.PI / 180f);
-        var center = Vector3.Normalize(Vector3.Transform(axisW, tilt));
         if (swing2 is { } s2 && MathF.Abs(s2 - swing) > 0.01f)
         {
+            var reference = MathEx.ProjectOnPlane(swingW, axisW);
+            reference = reference.LengthSquared() < 1e-8f ? AnyPerpendicular(axisW) : Vector3.Normalize(reference);
             // the library's limits are semi-axes of the allowed ellipse, from no inner bound (0) out to the limit
             ellipse = Add<EllipticalConeLimit>(j, connected, own);
-            ellipse.Initialize(center, axisW, Vector3.Normalize(Vector3.Transform(reference, tilt)),
-                AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, s2));
+            ellipse.Initialize(axisW, reference, AngularLimit.FromDegree(0, swing), AngularLimit.FromDegree(0, s2));
         }
         else
         {
             cone = Add<ConeLimit>(j, connected, own);
-            cone.Initialize(center, axisW, AngularLimit.FromDegree(0, swing));
+            cone.Initialize(axisW, AngularLimit.FromDegree(0, swing));
         }
 
         // limbs take hard kicks: stiffer limits than the library's gentle defaults

@@ -14,10 +14,12 @@ namespace PillHunt.Engine.Ragdoll;
 /// </summary>
 public static class HumanoidRagdollBuilder
 {
-    private sealed record Part(string Bone, float MassShare, float Pin, float Twist, float Swing, bool Limb);
+    private sealed record Part(string Bone, float MassShare, float Pin, float Twist, float Swing, bool Limb, float Bend = 0, float Side = 0);
 
     // mass shares of the whole body, pin shares, and joint limits in degrees: twist either way about the bone, and
-    // a round cone the bone may tilt in from its bind direction
+    // a round cone the bone may tilt in from its bind direction; the hinges (knee and elbow) instead bend about the
+    // joint's side axis from straight to Bend (the sign the clips use: above zero folds the knee, below the elbow),
+    // with a little play sideways (Side) and about the bone (Twist)
     private static readonly Part[] Parts =
     [
         new(B.Hips, 0.15f, 1f, 0, 0, false),
@@ -25,12 +27,15 @@ public static class HumanoidRagdollBuilder
         new(B.Chest, 0.20f, 1f, 25, 30, false),
         new(B.Head, 0.08f, 0.8f, 60, 50, false),
         new("upperarm", 0.03f, 0.7f, 80, 165, true),
-        new("forearm", 0.02f, 0.55f, 70, 145, true),
+        new("forearm", 0.02f, 0.55f, 20, 0, true, Bend: -145, Side: 8),
         new("hand", 0.01f, 0.45f, 30, 60, true),
         new("thigh", 0.10f, 0.85f, 40, 110, true),
-        new("shin", 0.045f, 0.7f, 10, 140, true),
+        new("shin", 0.045f, 0.7f, 10, 0, true, Bend: 140, Side: 8),
         new("foot", 0.015f, 0.6f, 15, 35, true),
     ];
+
+    /// <summary>How far past straight a knee or an elbow may go, degrees.</summary>
+    private const float HingeStraightening = 5f;
 
     public static RagdollRig Build(GameObject character, HumanoidSkeleton skeleton)
     {
@@ -80,11 +85,25 @@ public static class HumanoidRagdollBuilder
                 // the head turns about the base of the neck; everything else about its own bone's origin
                 var pivot = bone == B.Head ? skeleton[B.Neck].Position : target.Position;
                 joint.Anchor = g.Transform.InverseTransformPoint(pivot);
-                joint.Axis = part.Limb ? -Vector3.UnitY : Vector3.UnitY;
-                joint.SwingAxis = Vector3.UnitZ;
-                joint.LowTwistLimit = -part.Twist;
-                joint.HighTwistLimit = part.Twist;
-                joint.SwingLimit = part.Swing;
+                if (part.Bend != 0)
+                {
+                    // a hinge: it folds about the side axis one way only, and barely leans or twists (an elliptical
+                    // swing of the side axis: toward the bone is leaning, toward the front twisting)
+                    joint.Axis = Vector3.UnitX;
+                    joint.SwingAxis = -Vector3.UnitY;
+                    joint.LowTwistLimit = MathF.Min(part.Bend, -HingeStraightening);
+                    joint.HighTwistLimit = MathF.Max(part.Bend, HingeStraightening);
+                    joint.SwingLimit = part.Side;
+                    joint.Swing2Limit = part.Twist;
+                }
+                else
+                {
+                    joint.Axis = part.Limb ? -Vector3.UnitY : Vector3.UnitY;
+                    joint.SwingAxis = Vector3.UnitZ;
+                    joint.LowTwistLimit = -part.Twist;
+                    joint.HighTwistLimit = part.Twist;
+                    joint.SwingLimit = part.Swing;
+                }
                 joint.ConnectedBody = parent.Body;
             }
             muscles.Add(m);

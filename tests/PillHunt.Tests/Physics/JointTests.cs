@@ -103,24 +103,20 @@ public class JointTests
     }
 
     [Theory]
-    // cone centre offset, limit toward the swing axis (Z), limit across it (X); the tilt the axis is kicked toward;
-    // the range its furthest tilt must fall in
-    [InlineData(0f, 60f, 15f, 1f, 0f, 40f, 66f)]
-    [InlineData(0f, 60f, 15f, 0f, 1f, 5f, 21f)]
-    [InlineData(0f, 60f, 15f, -1f, 0f, 40f, 66f)]
-    // hinge-like: straight at rest, it bends up to 95 degrees toward +Z and only 5 the other way, a little sideways
-    // (each a few more under the hard kicks)
-    [InlineData(45f, 50f, 8f, 1f, 0f, 80f, 102f)]
-    [InlineData(45f, 50f, 8f, -1f, 0f, 0f, 12f)]
-    [InlineData(45f, 50f, 8f, 0f, 1f, 0f, 14f)]
-    public void Elliptical_and_offset_swing_limits_hold_each_direction_to_its_own_angle(
-        float offset, float swing, float swing2, float towardZ, float towardX, float least, float most)
+    // limit toward the swing axis (Z), limit across it (X); the tilt the axis is kicked toward; the range its
+    // furthest tilt must fall in (a little past the limit under the hard kicks)
+    [InlineData(60f, 15f, 1f, 0f, 40f, 66f)]
+    [InlineData(60f, 15f, -1f, 0f, 40f, 66f)]
+    [InlineData(60f, 15f, 0f, 1f, 5f, 21f)]
+    [InlineData(10f, 50f, 1f, 0f, 3f, 22f)]
+    [InlineData(10f, 50f, 0f, -1f, 35f, 62f)]
+    public void Elliptical_swing_limits_hold_each_direction_to_its_own_angle(
+        float swing, float swing2, float towardZ, float towardX, float least, float most)
     {
         var (f, _, lower, joint) = Limb();
         joint.SwingAxis = Vector3.UnitZ;
         joint.SwingLimit = swing;
         joint.Swing2Limit = swing2;
-        joint.SwingOffset = offset;
         lower.UseGravity = false;
         f.Host.Step(1);
         Assert.True(joint.IsConnected);
@@ -133,9 +129,7 @@ public class JointTests
             if (i % 10 == 0) lower.AddForceAtPosition(-toward * 4f, lower.Position + new Vector3(0, -0.3f, 0), ForceMode.Impulse);
             f.Host.Step(1);
             var axis = Vector3.Transform(Vector3.UnitY, lower.Rotation);
-            // in the plane of the kick for the swing axis; out of the plane of rest and swing axis for the sideways kick
-            float tilt = towardX != 0 ? MathF.Asin(Math.Clamp(Vector3.Dot(axis, toward), -1f, 1f)) : MathF.Atan2(Vector3.Dot(axis, toward), axis.Y);
-            worst = MathF.Max(worst, tilt * 180f / MathF.PI);
+            worst = MathF.Max(worst, MathF.Asin(Math.Clamp(Vector3.Dot(axis, toward), -1f, 1f)) * 180f / MathF.PI);
         }
         Assert.InRange(worst, least, most);
         var anchor = lower.Transform.TransformPoint(joint.Anchor);

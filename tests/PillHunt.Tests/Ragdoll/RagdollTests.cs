@@ -153,6 +153,61 @@ public class RagdollRigTests
         Assert.True(f.Hips.Body.Position.Y > 0.9f);
     }
 
+    [Theory]
+    [InlineData("Granny")]
+    [InlineData("Toddler")]
+    public void LimpKneesAndElbowsFoldOnlyTheWayTheyBend(string role)
+    {
+        var f = new RagdollFixture(role);
+        f.Run(0.3f);
+        using (f.World.Enter()) f.Ragdoll.Kill();
+        // kick every shin's foot end and every forearm's hand end, again and again as it falls: first the wrong way
+        // (feet forward, hands back), then the way they fold
+        var wrong = Kicked(f, 1f);
+        var folds = Kicked(f, -1f);
+        // 5 degrees past straight is allowed, a few more under the kicks; a round cone let them go half a turn
+        Assert.True(wrong.Knee < 12f && wrong.Elbow < 12f, $"past straight: knees {wrong.Knee}, elbows {wrong.Elbow}");
+        Assert.True(folds.Knee > 60f && folds.Elbow > 60f, $"folded: knees {folds.Knee}, elbows {folds.Elbow}");
+    }
+
+    /// <summary>Kick the lower legs forward and the forearms back (<paramref name="way"/> 1), or the other way (−1), for
+    /// two seconds; how far the knees turned toward the front and the elbows toward the back at most (degrees, from
+    /// straight), or with −1, the other way round.</summary>
+    private static (float Knee, float Elbow) Kicked(RagdollFixture f, float way)
+    {
+        float knee = float.MinValue, elbow = float.MinValue;
+        for (int i = 0; i < 100; i++)
+        {
+            if (i % 10 == 0)
+                using (f.World.Enter())
+                    foreach (var m in f.Ragdoll.Muscles)
+                    {
+                        float push = m.Name switch { "shin" => way, "forearm" => -way, _ => 0f };
+                        if (push == 0) continue;
+                        var end = m.Body.Position + Vector3.Transform(new Vector3(0, -0.1f, 0), m.Body.Rotation);
+                        m.Body.AddForceAtPosition(Vector3.Transform(Vector3.UnitZ, m.Body.Rotation) * push * m.Body.Mass * 4f, end, ForceMode.Impulse);
+                    }
+            f.Host.Step(1);
+            foreach (var m in f.Ragdoll.Muscles)
+            {
+                if (m.Name == "shin") knee = MathF.Max(knee, way * ForwardBend(m));
+                else if (m.Name == "forearm") elbow = MathF.Max(elbow, -way * ForwardBend(m));
+            }
+        }
+        return (knee, elbow);
+    }
+
+    /// <summary>How far a limb has turned from its rest pose toward its parent's front, degrees, in the plane of the bone.</summary>
+    private static float ForwardBend(Muscle m)
+    {
+        var rel = Quaternion.Inverse(m.Parent!.Body.Rotation) * m.Body.Rotation;
+        var rest = m.Joint.RestRelativeRotation;
+        var along = Vector3.Transform(-Vector3.UnitY, rest);
+        var front = Vector3.Transform(Vector3.UnitZ, rest);
+        var now = Vector3.Transform(-Vector3.UnitY, rel);
+        return MathF.Atan2(Vector3.Dot(now, front), Vector3.Dot(now, along)) * 180f / MathF.PI;
+    }
+
     [Fact]
     public void FrozenHoldsTheBodyWhereItLiesUntilResurrected()
     {

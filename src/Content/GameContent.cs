@@ -11,6 +11,9 @@ public static class GameContent
     /// <summary>The scene the game opens with when no --scene is given: the single-player Level 1.</summary>
     public const string FirstScene = SceneNames.Level1;
 
+    /// <summary>The scene --host and --join open when no --scene is given.</summary>
+    public const string OnlineScene = NetArenaScene.Name;
+
     /// <summary>
     /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
     /// (the hub). The lobby loads the online levels by index; the level menu loads "Level1", "Level2" and "scene1" by name,
@@ -31,7 +34,12 @@ public static class GameContent
         s.Register(SceneNames.Menu, PlaceholderScenes.Builder(SceneNames.Menu, "the single-player level menu"));
         foreach (var stage in SceneNames.Stages)
             s.Register(stage, PlaceholderScenes.Builder(stage, "one of the hub's stages"));
+        // the demos and test scenes come after the game's own
         s.Register(HouseTour.SceneName, HouseTour.Build);
+        PhysicsDemo.Register(world);
+        s.Register(NetArenaScene.Name, NetArenaScene.Build);
+        NetArenaScene.RegisterStandInCharacters(world);
+        Demos.UiDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
     }
 

@@ -5,5 +5,10 @@ public static class DesktopLayers
 {
     public static List<IDesktopLayer> Create() => new()
     {
+        new DesktopInputLayer(),
+        new DesktopAudioLayer(),
+        new DesktopParticleLayer(),
+        new DesktopUILayer(),
+        new CharacterControlsLayer(),
     };
 }

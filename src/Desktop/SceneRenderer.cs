@@ -100,7 +100,7 @@ public sealed unsafe class SceneRenderer
         var mesh = Upload(r.Mesh);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color);
         SetEmission(r.Emission);
-        Raylib.DrawMesh(mesh, material, ToRaylibMatrix(r.Transform.LocalToWorldMatrix));
+        Raylib.DrawMesh(mesh, material, ToRaylibMatrix(PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform)));
     }
 
     /// <summary>Our row-vector world matrix as raylib's column-major model matrix in the mirrored frame.</summary>

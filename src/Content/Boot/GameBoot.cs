@@ -1,4 +1,5 @@
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 
 namespace PillHunt.Content.Boot;
 
@@ -14,9 +15,8 @@ public static class GameBoot
         world.Application.Platform = options.Headless ? "headless" : "desktop";
         GameContent.Register(world);
 
-        SceneInfo? scene = options.Scene is null
-            ? world.Scenes.Lookup(GameContent.FirstScene)
-            : world.Scenes.Lookup(options.Scene);
+        string first = options.IsOnline ? GameContent.OnlineScene : GameContent.FirstScene;
+        SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
         if (scene is null)
             throw new LaunchOptionsException($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => $"{s.BuildIndex} {s.Name}"))})");
         if (options.LogFile is not null)
@@ -27,6 +27,13 @@ public static class GameBoot
                 throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
             }
         }
+        if (options.IsOnline)
+        {
+            // The scene's network manager starts the match when the scene wakes.
+            world.Get<NetworkSession>().PendingStart = options.HostPort is { } port
+                ? new NetworkStartRequest(NetworkMode.Host, "", port, options.Role)
+                : new NetworkStartRequest(NetworkMode.Client, options.JoinAddress!, options.JoinPort!.Value, options.Role);
+        }
         return (world, scene);
     }
 
@@ -35,8 +42,17 @@ public static class GameBoot
     {
         var host = new HeadlessHost(world);
         world.Scenes.LoadNow(scene);
+        // Online, the other machine lives in real time, so the frames do too.
+        var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
         while (!world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
+        {
             host.Step();
+            if (clock is not null)
+            {
+                double ahead = world.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
         Finish(world, options);
         return 0;
     }
@@ -54,5 +70,7 @@ public static class GameBoot
                 Console.Error.WriteLine($"pillhunt: could not write the dump '{options.Dump}': {e.Message}");
             }
         }
+        // Leaving tells the other player at once instead of letting the link time out.
+        if (world.TryGet<NetworkSession>(out var session)) session.Stop();
     }
 }

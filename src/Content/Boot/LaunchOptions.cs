@@ -18,6 +18,18 @@ public sealed class LaunchOptions
     public string? Dump { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>--host PORT: host an online match on this UDP port.</summary>
+    public int? HostPort { get; private set; }
+
+    /// <summary>--join ADDRESS:PORT: join the match hosted there.</summary>
+    public string? JoinAddress { get; private set; }
+    public int? JoinPort { get; private set; }
+
+    /// <summary>--role granny|toddler: the character this player plays online (empty: whichever is free).</summary>
+    public string Role { get; private set; } = "";
+
+    public bool IsOnline => HostPort is not null || JoinAddress is not null;
+
     public const string Usage = """
         Usage: PillHunt [options]
           --scene NAME|INDEX    start in that scene (default: the game's first scene)
@@ -27,6 +39,9 @@ public sealed class LaunchOptions
           --log FILE            write the log there as well
           --seed N              seed of the random source, to reproduce a run
           --dump FILE.json      at quit, write the scene tree
+          --host PORT           host an online match on that UDP port (loads the online match scene)
+          --join ADDRESS:PORT   join the online match hosted there
+          --role granny|toddler the character to play online (default: whichever is free)
           --help                this text
         """;
 
@@ -73,10 +88,60 @@ public sealed class LaunchOptions
                         o.SeedGiven = true;
                         break;
                     }
+                case "--host": o.HostPort = ParsePort(Value(), "--host needs a UDP port from 1 to 65535"); break;
+                case "--join":
+                    {
+                        var v = Value();
+                        (o.JoinAddress, o.JoinPort) = ParseAddress(v);
+                        break;
+                    }
+                case "--role":
+                    {
+                        var v = Value().Trim().ToLowerInvariant();
+                        if (v is not ("granny" or "toddler"))
+                            throw new LaunchOptionsException($"--role is granny or toddler, not '{args[i]}'");
+                        o.Role = v;
+                        break;
+                    }
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }
         }
+        if (o.HostPort is not null && o.JoinAddress is not null)
+            throw new LaunchOptionsException("use --host or --join, not both");
+        if (o.Role.Length > 0 && !o.IsOnline)
+            throw new LaunchOptionsException("--role goes with --host or --join");
         return o;
+    }
+
+    private static int ParsePort(string v, string message)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new LaunchOptionsException($"{message}, not '{v}'");
+        return port;
+    }
+
+    /// <summary>"host:port", "192.168.1.20:7777" or "[::1]:7777".</summary>
+    private static (string Address, int Port) ParseAddress(string v)
+    {
+        const string form = "--join needs ADDRESS:PORT (like 192.168.1.20:7777)";
+        string address, port;
+        if (v.StartsWith('['))
+        {
+            int close = v.IndexOf("]:", StringComparison.Ordinal);
+            if (close < 2) throw new LaunchOptionsException($"{form}, not '{v}'");
+            address = v[1..close];
+            port = v[(close + 2)..];
+        }
+        else
+        {
+            int colon = v.LastIndexOf(':');
+            if (colon <= 0 || v.IndexOf(':') != colon) throw new LaunchOptionsException($"{form}, not '{v}'");
+            address = v[..colon];
+            port = v[(colon + 1)..];
+        }
+        if (address.Length == 0 || address.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            throw new LaunchOptionsException($"{form}, not '{v}'");
+        return (address, ParsePort(port, "--join needs a UDP port from 1 to 65535"));
     }
 }

@@ -58,6 +58,9 @@ public sealed class SceneManager
 
     public bool IsLoadPending => pending is not null;
 
+    /// <summary>True while a scene is being built and woken (from the clear until just before <see cref="SceneLoaded"/>).</summary>
+    public bool IsLoading { get; private set; }
+
     internal void ProcessPendingLoad()
     {
         if (pending is null) return;
@@ -70,13 +73,18 @@ public sealed class SceneManager
     public void LoadNow(SceneInfo s)
     {
         using var _ = world.Enter();
-        world.ClearScene();
-        ActiveScene = s;
-        using (world.BeginConstruction())
+        IsLoading = true;
+        try
         {
-            try { buildList[s.BuildIndex].Build(world); }
-            catch (Exception e) { world.ReportException(e, null); }
+            world.ClearScene();
+            ActiveScene = s;
+            using (world.BeginConstruction())
+            {
+                try { buildList[s.BuildIndex].Build(world); }
+                catch (Exception e) { world.ReportException(e, null); }
+            }
         }
+        finally { IsLoading = false; }
         world.Log.Info($"Loaded scene {s.BuildIndex} '{s.Name}'");
         SceneLoaded?.Invoke(s);
     }

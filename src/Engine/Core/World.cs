@@ -29,6 +29,7 @@ public sealed class World
     private readonly List<Transform> roots = new();
     private readonly Dictionary<Type, object> services = new();
     private readonly List<(FramePhase Phase, int Order, Action<float> Run)> systems = new();
+    private (FramePhase Phase, int Order, Action<float> Run)[] systemsSnapshot = [];
     private readonly List<Component> updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> constructed = new();
@@ -118,11 +119,13 @@ public sealed class World
     {
         systems.Add((phase, order, run));
         systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        // A system may add another while the frame runs; the frame walks a copy.
+        systemsSnapshot = systems.ToArray();
     }
 
     private void RunSystems(FramePhase phase, float dt)
     {
-        foreach (var s in systems)
+        foreach (var s in systemsSnapshot)
         {
             if (s.Phase != phase) continue;
             try { s.Run(dt); }

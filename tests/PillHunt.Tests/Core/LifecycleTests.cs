@@ -111,3 +111,22 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class SystemHookTests
+{
+    [Fact]
+    public void A_system_may_add_another_while_the_frame_runs()
+    {
+        var (w, host) = TestWorlds.Make();
+        int late = 0;
+        bool added = false;
+        w.AddSystem(FramePhase.BeginFrame, 0, _ =>
+        {
+            if (added) return;
+            added = true;
+            w.AddSystem(FramePhase.EndFrame, 0, _ => late++);
+        });
+        host.Step(3);
+        Assert.True(late >= 2);
+    }
+}

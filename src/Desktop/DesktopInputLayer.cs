@@ -1,0 +1,83 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Input;
+using Raylib_cs;
+
+namespace PillHunt.Desktop;
+
+/// <summary>
+/// Reads the keyboard and mouse from the window before every frame and hands them to the world's input state.
+/// The window's y axis points down; the game's points up, so positions are flipped here. The mouse is the only
+/// pointer on the desktop (the window system reports no touches); it drives the on-screen touch controls too.
+/// </summary>
+public sealed class DesktopInputLayer : IDesktopLayer
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private bool hadFocus = true;
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Insert, KeyboardKey.Insert), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right), (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.Semicolon, KeyboardKey.Semicolon),
+            (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+        ]);
+        return list.ToArray();
+    }
+
+    public void BeginFrame(World world)
+    {
+        var input = world.Get<InputState>();
+        bool focus = Raylib.IsWindowFocused();
+        if (!focus)
+        {
+            // Keys held when the window loses focus never report their release; let go of them.
+            if (hadFocus) input.ReleaseAll();
+            hadFocus = false;
+            return;
+        }
+        hadFocus = true;
+
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            // A press shorter than a frame still counts once.
+            if (!down && Raylib.IsKeyPressed(rk)) input.InjectKey(key, true);
+            input.InjectKey(key, down);
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.InjectKeyRepeat(Key.Backspace);
+
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        input.InjectMousePosition(new Vector2(m.X, h - m.Y));
+        var d = Raylib.GetMouseDelta();
+        input.InjectMouseDelta(new Vector2(d.X, -d.Y));
+        input.InjectMouseWheel(Raylib.GetMouseWheelMove());
+        ReadButton(input, 0, MouseButton.Left);
+        ReadButton(input, 1, MouseButton.Right);
+        ReadButton(input, 2, MouseButton.Middle);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.InjectText(char.ConvertFromUtf32(c));
+    }
+
+    private static void ReadButton(InputState input, int index, MouseButton button)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (!down && Raylib.IsMouseButtonPressed(button)) input.InjectMouseButton(index, true);
+        input.InjectMouseButton(index, down);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+
+namespace PillHunt.Engine.Input;
+
+/// <summary>One key or one mouse button that drives an action. Written "E", "LeftShift", "Mouse0" (left), "Mouse1" (right), "Mouse2".</summary>
+public readonly record struct InputBinding(Key Key, int MouseButton = -1)
+{
+    public static InputBinding Mouse(int button) => new(Key.None, button);
+
+    public bool IsMouse => MouseButton >= 0;
+
+    public override string ToString() => IsMouse ? "Mouse" + MouseButton.ToString(CultureInfo.InvariantCulture) : Key.ToString();
+
+    public static bool TryParse(string text, out InputBinding binding)
+    {
+        binding = default;
+        text = text.Trim();
+        if (text.StartsWith("Mouse", StringComparison.Ordinal) && text.Length == 6 && text[5] is >= '0' and <= '2')
+        {
+            binding = Mouse(text[5] - '0');
+            return true;
+        }
+        if (Enum.TryParse<Key>(text, ignoreCase: false, out var k) && k != Key.None && Enum.IsDefined(k) && !int.TryParse(text, out _))
+        {
+            binding = new InputBinding(k);
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>How an action reads its keys: held while any binding is held, or for exactly the frame a binding went down.</summary>
+public enum ActionMode { Held, Pulse }
+
+/// <summary>
+/// The desktop binding layer: named actions ("Interact", "Throw", "Aim", "Pause", …) bound to keys and mouse
+/// buttons, stored in the settings under "Binding.&lt;action&gt;" and changeable. The on-screen touch buttons ask
+/// <see cref="IsHeld"/> for their action, so a key and a finger feed the same held flag and the game checks one thing.
+/// A mouse press that lands on a widget belongs to the widget and does not drive an action (the camera's drag field
+/// excepted: it is the view itself).
+/// </summary>
+public sealed class InputBindings
+{
+    public const string SettingsPrefix = "Binding.";
+
+    private sealed record ActionDef(string Name, string DefaultBindings, ActionMode Mode, string? TouchButton);
+
+    // The game's actions, their default keys and the on-screen button each one backs.
+    private static readonly ActionDef[] Defaults =
+    [
+        new("Interact", "E", ActionMode.Held, "E_button"),
+        new("Throw", "Mouse0", ActionMode.Held, "L_button"),
+        new("Aim", "Mouse1", ActionMode.Held, "R_button"),
+        // A key held for several frames would open and close the menu again; one press is one toggle.
+        new("Pause", "Escape", ActionMode.Pulse, "pause"),
+        new("Jump", "Space", ActionMode.Held, null),
+        new("Cancel", "R", ActionMode.Held, null),
+        new("Sprint", "LeftShift", ActionMode.Held, null),
+        new("Grab", "F", ActionMode.Held, null),
+        new("ClearSettings", "L", ActionMode.Held, null),
+    ];
+
+    private readonly World world;
+    private readonly InputState input;
+    private readonly Dictionary<string, ActionDef> defs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, InputBinding[]> bindings = new(StringComparer.Ordinal);
+
+    public InputBindings(World world)
+    {
+        this.world = world;
+        input = world.Get<InputState>();
+        foreach (var d in Defaults)
+        {
+            defs[d.Name] = d;
+            bindings[d.Name] = ParseList(d.DefaultBindings)!;
+        }
+        LoadFromSettings();
+    }
+
+    public IReadOnlyCollection<string> Actions => defs.Keys;
+
+    public ActionMode ModeOf(string action) => defs.TryGetValue(action, out var d) ? d.Mode : ActionMode.Held;
+
+    public IReadOnlyList<InputBinding> BindingsOf(string action) => bindings.TryGetValue(action, out var b) ? b : [];
+
+    /// <summary>The action behind an on-screen button name ("E_button" → "Interact"), or null.</summary>
+    public string? ActionForButton(string buttonName)
+    {
+        foreach (var d in defs.Values)
+            if (d.TouchButton == buttonName) return d.Name;
+        return null;
+    }
+
+    /// <summary>Bind an action to new keys and store it. Unknown actions and empty lists are refused with a log line.</summary>
+    public bool Rebind(string action, params InputBinding[] newBindings)
+    {
+        if (!defs.ContainsKey(action)) { world.Log.Warning($"Cannot bind unknown action '{action}'"); return false; }
+        var list = newBindings.Where(b => b.IsMouse ? b.MouseButton <= 2 : b.Key != Key.None).Distinct().ToArray();
+        if (list.Length == 0) { world.Log.Warning($"Cannot bind action '{action}' to nothing"); return false; }
+        bindings[action] = list;
+        world.Settings.SetString(SettingsPrefix + action, string.Join(",", list.Select(b => b.ToString())));
+        world.Settings.Save();
+        return true;
+    }
+
+    /// <summary>Back to the default keys; the stored entry is removed.</summary>
+    public void ResetToDefault(string action)
+    {
+        if (!defs.TryGetValue(action, out var d)) return;
+        bindings[action] = ParseList(d.DefaultBindings)!;
+        world.Settings.DeleteKey(SettingsPrefix + action);
+        world.Settings.Save();
+    }
+
+    /// <summary>Read the stored bindings again (after the settings were replaced).</summary>
+    public void LoadFromSettings()
+    {
+        foreach (var d in defs.Values)
+        {
+            var key = SettingsPrefix + d.Name;
+            if (!world.Settings.HasKey(key)) continue;
+            var stored = world.Settings.GetString(key);
+            var parsed = ParseList(stored);
+            if (parsed is null || parsed.Length == 0)
+            {
+                world.Log.Warning($"Stored binding '{stored}' for action '{d.Name}' is not valid; using the default '{d.DefaultBindings}'");
+                continue;
+            }
+            bindings[d.Name] = parsed;
+        }
+    }
+
+    private static InputBinding[]? ParseList(string text)
+    {
+        var list = new List<InputBinding>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!InputBinding.TryParse(part, out var b)) return null;
+            if (!list.Contains(b)) list.Add(b);
+        }
+        return list.ToArray();
+    }
+
+    // ---------- reading ----------
+
+    /// <summary>True while the action is held by its keys or mouse buttons (for a pulse action: in the frame one went down).
+    /// Unknown actions read false.</summary>
+    public bool IsHeld(string? action)
+    {
+        if (action is null || !bindings.TryGetValue(action, out var list)) return false;
+        if (ModeOf(action) == ActionMode.Pulse) return WasPressed(action);
+        foreach (var b in list)
+            if (b.IsMouse ? input.GetMouseButton(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKey(b.Key)) return true;
+        return false;
+    }
+
+    /// <summary>A binding of the action went down this frame.</summary>
+    public bool WasPressed(string? action)
+    {
+        if (action is null || !bindings.TryGetValue(action, out var list)) return false;
+        foreach (var b in list)
+            if (b.IsMouse ? input.GetMouseButtonDown(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKeyDown(b.Key)) return true;
+        return false;
+    }
+
+    /// <summary>A binding of the action was released this frame.</summary>
+    public bool WasReleased(string? action)
+    {
+        if (action is null || !bindings.TryGetValue(action, out var list)) return false;
+        foreach (var b in list)
+            if (b.IsMouse ? input.GetMouseButtonUp(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKeyUp(b.Key)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,274 @@
+namespace PillHunt.Engine.Networking;
+
+/// <summary>
+/// A pretend network inside one process, for tests and benchmarks: transports made from the same
+/// network reach each other by port. Latency, jitter and loss are optional and drawn from a seeded
+/// random source, so a run is the same every time. Loss hits only the unreliable channel; the
+/// reliable channel is delayed but keeps its order, as a real reliable channel would.
+/// </summary>
+public sealed class MemoryNetwork(int seed = 0)
+{
+    private readonly Random random = new(seed);
+    private readonly Dictionary<int, MemoryTransport> servers = new();
+    private int nextPort = 40000;
+    private int names;
+
+    /// <summary>One-way delay of every packet, seconds.</summary>
+    public float Latency { get; set; }
+
+    /// <summary>Extra random one-way delay, up to this many seconds.</summary>
+    public float Jitter { get; set; }
+
+    /// <summary>Chance (0..1) that an unreliable packet is lost.</summary>
+    public float Loss { get; set; }
+
+    /// <summary>While set, nothing gets through in either direction (a pulled cable): both ends time out.</summary>
+    public bool Partitioned { get; set; }
+
+    public MemoryTransport CreateTransport() => new(this);
+
+    internal int NextName() => ++names;
+
+    internal float NextDelay() => Latency + (Jitter > 0 ? (float)random.NextDouble() * Jitter : 0);
+
+    internal bool Lose() => Loss > 0 && random.NextDouble() < Loss;
+
+    internal int Listen(MemoryTransport t, int port)
+    {
+        if (port == 0) { while (servers.ContainsKey(nextPort)) nextPort++; port = nextPort++; }
+        if (servers.ContainsKey(port)) throw new NetTransportException($"port {port} is already in use");
+        servers[port] = t;
+        return port;
+    }
+
+    internal void Unlisten(int port) => servers.Remove(port);
+
+    internal MemoryTransport? ServerAt(int port) => servers.GetValueOrDefault(port);
+}
+
+/// <summary>One end of the in-memory network. Time passes for it only through <see cref="Poll"/>.</summary>
+public sealed class MemoryTransport : INetTransport
+{
+    private enum Kind : byte { Data, KeepAlive, Request, Accept, Refuse, Close }
+
+    private sealed class Packet
+    {
+        public Kind Kind;
+        public NetChannel Channel;
+        public byte[] Data = [];
+        public string Text = "";
+        public double DeliverAt;
+        public Link? From;
+    }
+
+    /// <summary>This side of one connection.</summary>
+    private sealed class Link
+    {
+        public required MemoryTransport Owner;
+        public int Id;
+        public Link? Remote;
+        public bool Open;
+        public bool Accepted;
+        public double LastHeard, LastSent, LastReliableAt;
+        public string RemoteAddress = "";
+    }
+
+    private readonly MemoryNetwork network;
+    private readonly List<Packet> inbox = new();
+    private readonly Dictionary<int, Link> links = new();
+    private INetTransportListener? listener;
+    private NetTransportConfig config = new();
+    private bool isServer;
+    private int nextId = 1;
+    private double clock;
+    private double connectDeadline;
+    private Link? pendingClient;
+    private readonly string name;
+
+    internal MemoryTransport(MemoryNetwork network)
+    {
+        this.network = network;
+        name = "memory-" + network.NextName();
+    }
+
+    public int LocalPort { get; private set; }
+    public bool IsRunning { get; private set; }
+    public NetTransportStats Stats { get; } = new();
+
+    /// <summary>Seconds this end has lived through its polls.</summary>
+    public double Clock => clock;
+
+    public void StartServer(int port, NetTransportConfig config, INetTransportListener listener)
+    {
+        if (IsRunning) throw new NetTransportException("the transport is already running");
+        this.config = config;
+        this.listener = listener;
+        LocalPort = network.Listen(this, port);
+        isServer = true;
+        IsRunning = true;
+    }
+
+    public void StartClient(string address, int port, NetTransportConfig config, INetTransportListener listener)
+    {
+        if (IsRunning) throw new NetTransportException("the transport is already running");
+        this.config = config;
+        this.listener = listener;
+        IsRunning = true;
+        isServer = false;
+        var link = new Link { Owner = this, Id = 0, RemoteAddress = $"{address}:{port}", LastHeard = clock, LastSent = clock };
+        pendingClient = link;
+        connectDeadline = clock + config.TimeoutSeconds;
+        var server = network.ServerAt(port);
+        if (server is not null)
+            Deliver(server, new Packet { Kind = Kind.Request, Text = config.ConnectionKey, From = link }, reliable: true, link);
+    }
+
+    private void Deliver(MemoryTransport to, Packet p, bool reliable, Link sender)
+    {
+        if (network.Partitioned) return;
+        if (!reliable && network.Lose()) return;
+        double at = to.clock + network.NextDelay();
+        if (reliable)
+        {
+            at = Math.Max(at, sender.LastReliableAt);
+            sender.LastReliableAt = at;
+        }
+        p.DeliverAt = at;
+        to.inbox.Add(p);
+    }
+
+    public void Send(int connectionId, NetChannel channel, ReadOnlySpan<byte> data)
+    {
+        if (!links.TryGetValue(connectionId, out var link) || !link.Open || link.Remote is null) return;
+        Stats.Add(true, data.Length);
+        link.LastSent = clock;
+        Deliver(link.Remote.Owner, new Packet { Kind = Kind.Data, Channel = channel, Data = data.ToArray(), From = link.Remote }, channel == NetChannel.Reliable, link);
+    }
+
+    public void Disconnect(int connectionId, string reason)
+    {
+        if (!links.TryGetValue(connectionId, out var link)) return;
+        if (link.Remote is not null && link.Open)
+            Deliver(link.Remote.Owner, new Packet { Kind = Kind.Close, Text = reason, From = link.Remote }, true, link);
+        Close(link, "closed here: " + reason);
+    }
+
+    private void Close(Link link, string reason)
+    {
+        if (!link.Open) return;
+        link.Open = false;
+        links.Remove(link.Id);
+        listener?.OnTransportDisconnected(link.Id, reason);
+    }
+
+    public void Poll(float deltaSeconds)
+    {
+        if (float.IsFinite(deltaSeconds) && deltaSeconds > 0) clock += deltaSeconds;
+        if (!IsRunning) { inbox.Clear(); return; }
+
+        // Deliver what is due, in the order it is due (stable for equal times).
+        var due = inbox.Where(p => p.DeliverAt <= clock + 1e-9).OrderBy(p => p.DeliverAt).ToList();
+        inbox.RemoveAll(p => p.DeliverAt <= clock + 1e-9);
+        foreach (var p in due) Receive(p);
+
+        foreach (var link in links.Values.ToArray())
+        {
+            if (!link.Open) continue;
+            if (clock - link.LastHeard > config.TimeoutSeconds) { Close(link, "timed out"); continue; }
+            if (clock - link.LastSent > 0.25 && link.Remote is not null)
+            {
+                link.LastSent = clock;
+                Deliver(link.Remote.Owner, new Packet { Kind = Kind.KeepAlive, From = link.Remote }, false, link);
+            }
+        }
+
+        if (pendingClient is not null && clock > connectDeadline)
+        {
+            var p = pendingClient;
+            pendingClient = null;
+            listener?.OnTransportDisconnected(p.Id, "could not reach the host (timed out)");
+        }
+    }
+
+    private void Receive(Packet p)
+    {
+        switch (p.Kind)
+        {
+            case Kind.Request:
+                {
+                    var client = p.From!;
+                    if (!isServer) return;
+                    string from = client.Owner.name;
+                    if (p.Text != config.ConnectionKey) { Refuse(client, "wrong connection key"); listener?.OnTransportRefused(from, "wrong connection key"); return; }
+                    if (links.Count >= config.MaxConnections) { Refuse(client, "the match is full"); listener?.OnTransportRefused(from, "the match is full"); return; }
+                    var link = new Link { Owner = this, Id = nextId++, Remote = client, Open = true, Accepted = true, LastHeard = clock, LastSent = clock, RemoteAddress = from };
+                    client.Remote = link;
+                    links[link.Id] = link;
+                    Deliver(client.Owner, new Packet { Kind = Kind.Accept, From = client }, true, link);
+                    listener?.OnTransportConnected(link.Id, from);
+                    return;
+                }
+            case Kind.Accept:
+                {
+                    var link = p.From!;
+                    if (pendingClient != link) return;
+                    pendingClient = null;
+                    link.Open = true;
+                    link.Accepted = true;
+                    link.LastHeard = clock;
+                    links[link.Id] = link;
+                    listener?.OnTransportConnected(link.Id, link.RemoteAddress);
+                    return;
+                }
+            case Kind.Refuse:
+                {
+                    var link = p.From!;
+                    if (pendingClient != link) return;
+                    pendingClient = null;
+                    listener?.OnTransportDisconnected(link.Id, "refused by the host: " + p.Text);
+                    return;
+                }
+            case Kind.Close:
+                {
+                    var link = p.From!;
+                    if (link.Open) Close(link, p.Text);
+                    return;
+                }
+            case Kind.KeepAlive:
+                if (p.From!.Open) p.From.LastHeard = clock;
+                return;
+            case Kind.Data:
+                {
+                    var link = p.From!;
+                    if (!link.Open) return;
+                    link.LastHeard = clock;
+                    Stats.Add(false, p.Data.Length);
+                    listener?.OnTransportData(link.Id, p.Channel, p.Data);
+                    return;
+                }
+        }
+    }
+
+    private void Refuse(Link client, string reason) =>
+        Deliver(client.Owner, new Packet { Kind = Kind.Refuse, Text = reason, From = client }, true, client);
+
+    public void Flush() { }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        foreach (var link in links.Values.ToArray())
+        {
+            if (link.Remote is not null && link.Open)
+                Deliver(link.Remote.Owner, new Packet { Kind = Kind.Close, Text = isServer ? "the host stopped" : "the client left", From = link.Remote }, true, link);
+            link.Open = false;
+        }
+        links.Clear();
+        pendingClient = null;
+        if (isServer) network.Unlisten(LocalPort);
+        IsRunning = false;
+        inbox.Clear();
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,307 @@
+using System.Reflection;
+
+namespace PillHunt.Engine.Networking;
+
+/// <summary>
+/// Base of every networked game component. A component declares its messages in <see cref="RegisterMessages"/>:
+/// <code>
+/// protected override void RegisterMessages()
+/// {
+///     Command("CmdThrowItem", (string itemID, Vector3 dir) => SendBroadcast("RpcThrowItem", itemID, dir));
+///     Broadcast("RpcThrowItem", (string itemID, Vector3 dir) => Launch(itemID, dir));
+///     // or both at once, when the command only passes its arguments on:
+///     CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUp(itemID, playerTag));
+/// }
+/// </code>
+/// and raises them with <c>SendCommand("CmdThrowItem", id, dir)</c> / <c>SendBroadcast("RpcThrowItem", id, dir)</c>
+/// (or through the handle the declaration returns). A command is sent by the client that owns the object and runs on
+/// the host; on the host it runs at once. A broadcast is sent by the host and runs on every copy, the host's at once.
+/// With no match running everything runs at once on the one copy. Synchronised fields are <see cref="SyncVar{T}"/> fields.
+/// </summary>
+public abstract partial class NetworkBehaviour : Component
+{
+    private NetworkIdentity? identity;
+    private readonly List<NetCallInfo> calls = new();
+    private readonly Dictionary<string, NetCallInfo> callsByName = new(StringComparer.Ordinal);
+    private bool registered;
+
+    internal int ComponentIndex = -1;
+    internal SyncVarBase[] SyncVars = [];
+    internal ulong DirtyMask;
+    internal IReadOnlyList<NetCallInfo> Calls => calls;
+
+    /// <summary>The identity that carries this component: on its own object or the nearest above it.</summary>
+    public NetworkIdentity? NetIdentity
+    {
+        get
+        {
+            if (identity is null || identity.IsDestroyed) identity = gameObject is null ? null : GameObject.GetComponentInParent<NetworkIdentity>();
+            return identity;
+        }
+    }
+
+    internal void AttachTo(NetworkIdentity id, int index)
+    {
+        identity = id;
+        ComponentIndex = index;
+        EnsureRegistered();
+    }
+
+    public uint NetId => NetIdentity?.NetId ?? 0;
+
+    /// <summary>This copy runs on the host of a match.</summary>
+    public bool IsServer => NetIdentity?.IsServer ?? false;
+
+    /// <summary>This copy belongs to a match as a client (the host is a client too).</summary>
+    public bool IsClient => NetIdentity?.IsClient ?? false;
+
+    /// <summary>The object is this device's own player character.</summary>
+    public bool IsLocalPlayer => NetIdentity?.IsLocalPlayer ?? false;
+
+    /// <summary>This device controls the object: it may send its commands and stream its pose.</summary>
+    public bool HasAuthority => NetIdentity?.HasAuthority ?? true;
+
+    /// <summary>On the host: the client connection that owns the object, or null when the host does.</summary>
+    public NetworkConnection? ConnectionToClient => NetIdentity?.ConnectionToClient;
+
+    /// <summary>While a command runs: the connection it came from (the host's own connection for the host's calls).</summary>
+    protected NetworkConnection? CommandSender { get; private set; }
+
+    internal NetworkSession? LiveSession => NetIdentity is { IsLive: true } id ? id.Session : null;
+
+    internal NetLimits Limits => LiveSession?.Settings.Limits ?? NetLimits.Default;
+
+    // ---------- life cycle hooks of a networked object ----------
+
+    /// <summary>Declare commands, broadcasts and change hooks here. Runs once, before the component's first network use.</summary>
+    protected virtual void RegisterMessages() { }
+
+    /// <summary>The object went live on the host (spawned, or a scene object when the host started).</summary>
+    protected internal virtual void OnStartServer() { }
+
+    /// <summary>The object was created on a client — every copy, the host's included — after its synchronised fields were applied.</summary>
+    protected internal virtual void OnStartClient() { }
+
+    /// <summary>The object is this device's player character.</summary>
+    protected internal virtual void OnStartLocalPlayer() { }
+
+    /// <summary>This device's connection was given the object (a player object, or authority handed over).</summary>
+    protected internal virtual void OnStartAuthority() { }
+
+    /// <summary>This device's connection lost the object.</summary>
+    protected internal virtual void OnStopAuthority() { }
+
+    /// <summary>The object left the match on this copy (network destroy).</summary>
+    protected internal virtual void OnStopClient() { }
+
+    // ---------- registration ----------
+
+    internal void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        SyncVars = FindSyncVars();
+        // A declaration mistake is logged as an error and the rest of the component still works.
+        try { RegisterMessages(); }
+        catch (Exception e) { World.ReportException(e, this); }
+    }
+
+    private SyncVarBase[] FindSyncVars()
+    {
+        try { return SyncVarsOf(); }
+        catch (Exception e) { World.ReportException(e, this); return []; }
+    }
+
+    private SyncVarBase[] SyncVarsOf()
+    {
+        var fields = (gameObject?.World ?? World.Current).Get<NetworkTypeCache>().SyncVarFields(GetType());
+        var list = new SyncVarBase[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var v = fields[i].GetValue(this) as SyncVarBase
+                ?? throw new InvalidOperationException($"{GetType().Name}.{fields[i].Name}: give the synchronised field an initialiser (= new(...))");
+            v.Owner = this;
+            v.Index = i;
+            v.Name = fields[i].Name;
+            list[i] = v;
+        }
+        return list;
+    }
+
+    private T Add<T>(T call) where T : NetCallInfo
+    {
+        string prefix = call.IsCommand ? "Cmd" : "Rpc";
+        if (!call.Name.StartsWith(prefix, StringComparison.Ordinal) || call.Name.Length == prefix.Length)
+            throw new ArgumentException($"{GetType().Name}: a {(call.IsCommand ? "command" : "broadcast")} is named {prefix}Something, not '{call.Name}'");
+        if (!callsByName.TryAdd(call.Name, call))
+            throw new InvalidOperationException($"{GetType().Name} declares '{call.Name}' twice");
+        call.Index = calls.Count;
+        calls.Add(call);
+        return call;
+    }
+
+    private TCall? Find<TCall>(string name, bool isCommand) where TCall : NetCallInfo
+    {
+        EnsureRegistered();
+        if (!callsByName.TryGetValue(name, out var c) || c.IsCommand != isCommand)
+        {
+            World.Log.Error($"{GetType().Name} on '{Name}' has no {(isCommand ? "command" : "broadcast")} named '{name}'");
+            return null;
+        }
+        if (c is not TCall typed)
+        {
+            World.Log.Error($"{name} of {GetType().Name} takes ({NetTypes.Describe(c.ArgTypes)}), not ({NetTypes.Describe(typeof(TCall).GetGenericArguments())})");
+            return null;
+        }
+        return typed;
+    }
+
+    internal NetCallInfo? CallAt(int index) => index >= 0 && index < calls.Count ? calls[index] : null;
+
+    // ---------- routing of one call ----------
+
+    internal NetRoute RouteFor(NetCallInfo c)
+    {
+        var session = LiveSession;
+        if (session is null) return NetRoute.Local;
+        if (c.IsCommand)
+        {
+            if (session.IsServer) return NetRoute.Local;
+            if (!HasAuthority)
+            {
+                World.Log.Warning($"Network: did not send {c.Name} for '{Name}': this client has no authority over it");
+                return NetRoute.Drop;
+            }
+            if (!session.IsReadyClient)
+            {
+                World.Log.Warning($"Network: did not send {c.Name} for '{Name}': not in the match yet");
+                return NetRoute.Drop;
+            }
+            return NetRoute.Send;
+        }
+        if (session.IsServer) return NetRoute.SendAndLocal;
+        World.Log.Warning($"Network: did not send {c.Name} for '{Name}': only the host sends broadcasts");
+        return NetRoute.Drop;
+    }
+
+    internal bool RejectArgs(NetCallInfo c, string? problem)
+    {
+        if (problem is null) return false;
+        World.Log.Error($"Network: did not send {c.Name} for '{Name}': {problem}");
+        return true;
+    }
+
+    internal NetWriter BeginSend(NetCallInfo c) => LiveSession!.BeginCall(this, c);
+
+    internal void EndSend(NetCallInfo c) => LiveSession?.EndCall(this, c);
+
+    internal NetworkConnection? BeginLocal(NetCallInfo c)
+    {
+        var prev = CommandSender;
+        if (c.IsCommand) CommandSender = LiveSession?.LocalConnection;
+        return prev;
+    }
+
+    internal void EndLocal(NetworkConnection? previous) => CommandSender = previous;
+
+    /// <summary>Run a call that arrived from the network; false when its arguments do not decode.</summary>
+    internal bool InvokeFromNetwork(NetCallInfo c, NetReader r, NetworkConnection? sender)
+    {
+        var prev = CommandSender;
+        CommandSender = sender;
+        try { return c.TryInvoke(r); }
+        finally { CommandSender = prev; }
+    }
+
+    internal void ReportHandlerException(Exception e) => World.ReportException(e, this);
+
+    // ---------- synchronised fields ----------
+
+    internal bool MayWriteSyncVar(SyncVarBase v, string? problem)
+    {
+        var session = LiveSession;
+        if (session is not null && !session.IsServer)
+        {
+            World.Log.Warning($"Network: refused to write {GetType().Name}.{v.Name} on '{Name}' on a client: only the host writes synchronised fields");
+            return false;
+        }
+        if (problem is not null)
+        {
+            World.Log.Error($"Network: refused to write {GetType().Name}.{v.Name} on '{Name}': {problem}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A field changed on this copy: mark it dirty on a live host copy; true when the host's hook should run.</summary>
+    internal bool SyncVarChangedOnHost(int index)
+    {
+        var session = LiveSession;
+        if (session is null || !session.IsServer) return false;
+        DirtyMask |= 1UL << index;
+        session.MarkDirty(NetIdentity!);
+        return true;
+    }
+
+    /// <summary>Extra state a component adds to its spawn and late-join message (the network transform's pose).</summary>
+    internal virtual void WriteExtraState(NetWriter w) { }
+
+    internal virtual void ReadExtraStaged(NetReader r) { }
+
+    internal virtual void ApplyExtraStaged() { }
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        foreach (var v in SyncVars) fields[v.Name] = v.BoxedValue;
+    }
+}
+
+[Flags]
+internal enum NetRoute { Drop = 0, Local = 1, Send = 2, SendAndLocal = 3 }
+
+/// <summary>One declared command or broadcast: its name, argument types and handler.</summary>
+public abstract class NetCallInfo
+{
+    private protected NetCallInfo(NetworkBehaviour owner, string name, bool isCommand, Type[] argTypes)
+    {
+        foreach (var t in argTypes) NetTypes.Require(t, name);
+        Owner = owner;
+        Name = name;
+        IsCommand = isCommand;
+        ArgTypes = argTypes;
+    }
+
+    internal NetworkBehaviour Owner { get; }
+    public string Name { get; }
+    public bool IsCommand { get; }
+    public IReadOnlyList<Type> ArgTypes { get; }
+    internal int Index { get; set; }
+
+    /// <summary>Decode the arguments; when all of them decode and nothing is left over, run the handler.</summary>
+    internal abstract bool TryInvoke(NetReader r);
+
+    public override string ToString() => $"{Name}({NetTypes.Describe(ArgTypes)})";
+}
+
+/// <summary>Per-world cache of which fields of a component type are synchronised, in declaration order.</summary>
+internal sealed class NetworkTypeCache
+{
+    private readonly Dictionary<Type, FieldInfo[]> fields = new();
+
+    public FieldInfo[] SyncVarFields(Type t)
+    {
+        if (fields.TryGetValue(t, out var f)) return f;
+        var chain = new List<Type>();
+        for (var x = t; x is not null && x != typeof(NetworkBehaviour); x = x.BaseType) chain.Add(x);
+        chain.Reverse();
+        var list = new List<FieldInfo>();
+        foreach (var x in chain)
+            list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(fi => typeof(SyncVarBase).IsAssignableFrom(fi.FieldType))
+                .OrderBy(fi => fi.MetadataToken));
+        if (list.Count > 64) throw new InvalidOperationException($"{t.Name} has more than 64 synchronised fields");
+        f = list.ToArray();
+        fields[t] = f;
+        return f;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace PillHunt.Engine.Networking;
+
+/// <summary>
+/// The match scene's face of the networking (it sits on the scene root "GameManager"): the match settings, which
+/// template each role's character is made from, starting and stopping, and the connection events. The connection
+/// itself lives in the world's <see cref="NetworkSession"/>, so it outlives scene loads. A start asked for before the
+/// scene loaded (<see cref="NetworkSession.PendingStart"/>, from the command line) is carried out when the manager wakes.
+/// </summary>
+public sealed class NetworkManager : Component
+{
+    /// <summary>Role ("granny", "toddler") → template name of that role's character. The first role is the default of a player who asks for none.</summary>
+    public OrderedDictionary<string, string> PlayerTemplates { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Text a client must present to join; it keeps other programs and other versions out. Not a secret.</summary>
+    public string ConnectionKey { get; set; } = new NetTransportConfig().ConnectionKey;
+
+    /// <summary>Remote players the host lets in.</summary>
+    public int MaxConnections { get; set; } = 1;
+
+    /// <summary>Seconds of silence after which a connection counts as lost.</summary>
+    public float TimeoutSeconds { get; set; } = 4f;
+
+    public NetworkSession Session => World.Get<NetworkSession>();
+
+    /// <summary>The host is up (its character spawned), or this client has joined the match.</summary>
+    public event Action? Started;
+
+    /// <summary>Host: a client connected (it is not in the match yet).</summary>
+    public event Action<NetworkConnection>? ClientConnected;
+
+    /// <summary>Host: a client is in the match with its character.</summary>
+    public event Action<NetworkConnection>? ClientReady;
+
+    /// <summary>Host: a client left or was lost.</summary>
+    public event Action<NetworkConnection, string>? ClientDisconnected;
+
+    /// <summary>Client: the host is gone, refused us, or could not be reached.</summary>
+    public event Action<string>? DisconnectedFromHost;
+
+    protected internal override void Awake()
+    {
+        var s = Session;
+        s.AttachManager(this);
+        if (s.PendingStart is { } p && !s.IsActive)
+        {
+            s.PendingStart = null;
+            if (p.Mode == NetworkMode.Host) StartHost(p.Port, p.Role);
+            else if (p.Mode == NetworkMode.Client) StartClient(p.Address, p.Port, p.Role);
+        }
+    }
+
+    protected internal override void OnDestroy() => Session.DetachManager(this);
+
+    private void Apply()
+    {
+        var s = Session;
+        s.AttachManager(this);
+        s.Settings.Transport = new NetTransportConfig
+        {
+            ConnectionKey = ConnectionKey,
+            MaxConnections = Math.Max(1, MaxConnections),
+            TimeoutSeconds = Math.Clamp(TimeoutSeconds, 0.5f, 60f),
+        };
+    }
+
+    public bool StartHost(int port, string role = "")
+    {
+        Apply();
+        return Session.StartHost(port, role);
+    }
+
+    public bool StartClient(string address, int port, string role = "")
+    {
+        Apply();
+        return Session.StartClient(address, port, role);
+    }
+
+    public void Stop() => Session.Stop();
+
+    /// <summary>Where a role's character starts: the start position for that role, else one for any role, else here.</summary>
+    public (Vector3 Position, Quaternion Rotation) StartPoseFor(string role)
+    {
+        var starts = World.FindObjectsOfType<NetworkStartPosition>();
+        var pick = starts.FirstOrDefault(s => string.Equals(s.Role, role, StringComparison.OrdinalIgnoreCase))
+            ?? starts.FirstOrDefault(s => string.IsNullOrEmpty(s.Role));
+        var t = pick?.Transform ?? Transform;
+        return (t.Position, t.Rotation);
+    }
+
+    internal void RaiseStarted() => Started?.Invoke();
+    internal void RaiseClientConnected(NetworkConnection c) => ClientConnected?.Invoke(c);
+    internal void RaiseClientReady(NetworkConnection c) => ClientReady?.Invoke(c);
+    internal void RaiseClientDisconnected(NetworkConnection c, string reason) => ClientDisconnected?.Invoke(c, reason);
+    internal void RaiseDisconnectedFromHost(string reason) => DisconnectedFromHost?.Invoke(reason);
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        var s = Session;
+        fields["mode"] = s.Mode.ToString();
+        fields["role"] = s.LocalRole;
+        fields["connections"] = s.Connections.Count;
+    }
+}
+
+/// <summary>Where a character of a role (or of any role, when <see cref="Role"/> is empty) enters the match.</summary>
+public sealed class NetworkStartPosition : Component
+{
+    public string Role { get; set; } = "";
+}
+
+/// <summary>The host's spawning and network destroy, for game code: <c>NetworkServer.Spawn(bottle)</c>.</summary>
+public static class NetworkServer
+{
+    /// <summary>Host: make a copy of a registered template a networked object on every machine, optionally owned by a client.</summary>
+    public static bool Spawn(GameObject go, NetworkConnection? owner = null) => go.World.Get<NetworkSession>().Spawn(go, owner);
+
+    /// <summary>Host: destroy a networked object on every machine (with no match running, a plain destroy).</summary>
+    public static void Destroy(GameObject go) => go.World.Get<NetworkSession>().Destroy(go);
+
+    /// <summary>True while the current world hosts a match.</summary>
+    public static bool IsActive => World.CurrentOrNull?.TryGet<NetworkSession>(out var s) == true && s.IsServer;
+}

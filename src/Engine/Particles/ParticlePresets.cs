@@ -1,0 +1,152 @@
+namespace PillHunt.Engine.Particles;
+
+/// <summary>
+/// The game's particle effects, each set up on the object given (a particle system is added to it).
+/// Effects that the game fires on demand (blood, decals) do not play by themselves; the others play when their
+/// object is shown, which is how the game switches them on and off.
+/// </summary>
+public static class ParticlePresets
+{
+    /// <summary>A spray of blood drops: the game emits a handful per hit; they fall, and collide for splats.</summary>
+    public static ParticleSystem Blood(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = false;
+        p.Loop = false;
+        p.EmissionRate = 0;
+        p.Duration = 1;
+        p.Shape = ParticleShape.Cone;
+        p.Spread = 22;
+        p.StartSpeed = new MinMax(2.5f, 5.5f);
+        p.StartLifetime = new MinMax(0.6f, 1.1f);
+        p.StartSize = new MinMax(0.04f, 0.09f);
+        p.StartColor = new Color(0.45f, 0.01f, 0.02f);
+        p.StartColor2 = new Color(0.75f, 0.04f, 0.05f);
+        p.GravityModifier = 1;
+        p.SizeEndMultiplier = 0.6f;
+        p.ColorOverLifetime = new Gradient((0, Color.White), (0.8f, Color.White), (1, Color.White.WithAlpha(0)));
+        p.Collision = true;
+        p.MaxParticles = 200;
+        return p;
+    }
+
+    /// <summary>The mace's mist: a steady cone that widens and thins as it goes.</summary>
+    public static ParticleSystem SprayMist(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.EmissionRate = 110;
+        p.Duration = 1;
+        p.Spread = 7;
+        p.StartSpeed = new MinMax(5, 7.5f);
+        p.StartLifetime = new MinMax(0.45f, 0.75f);
+        p.StartSize = new MinMax(0.05f, 0.08f);
+        p.SizeEndMultiplier = 6;
+        p.StartColor = new Color(1f, 0.93f, 0.78f, 0.55f);
+        p.Drag = 2.2f;
+        p.GravityModifier = 0.05f;
+        p.ColorOverLifetime = new Gradient((0, Color.White.WithAlpha(0.9f)), (0.6f, Color.White.WithAlpha(0.45f)), (1, Color.White.WithAlpha(0)));
+        p.MaxParticles = 250;
+        return p;
+    }
+
+    /// <summary>The taser's crackle: short, bright, stretched sparks.</summary>
+    public static ParticleSystem TaserSpark(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.EmissionRate = 180;
+        p.Duration = 0.5f;
+        p.Spread = 14;
+        p.StartSpeed = new MinMax(3, 9);
+        p.StartLifetime = new MinMax(0.08f, 0.22f);
+        p.StartSize = new MinMax(0.015f, 0.035f);
+        p.StartColor = new Color(0.55f, 0.75f, 1f);
+        p.StartColor2 = new Color(1f, 1f, 1f);
+        p.Blend = ParticleBlend.Additive;
+        p.RenderMode = ParticleRenderMode.Stretched;
+        p.ColorOverLifetime = Gradient.Fade(Color.White);
+        p.MaxParticles = 200;
+        return p;
+    }
+
+    /// <summary>Flames: rising yellow to red tongues that shrink and fade.</summary>
+    public static ParticleSystem Fire(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.EmissionRate = 70;
+        p.Duration = 1;
+        p.Shape = ParticleShape.UpCone;
+        p.Spread = 14;
+        p.Radius = 0.18f;
+        p.StartSpeed = new MinMax(0.6f, 1.5f);
+        p.StartLifetime = new MinMax(0.45f, 0.9f);
+        p.StartSize = new MinMax(0.18f, 0.32f);
+        p.SizeEndMultiplier = 0.25f;
+        p.GravityModifier = -0.15f;
+        p.Blend = ParticleBlend.Additive;
+        p.ColorOverLifetime = new Gradient(
+            (0, new Color(1f, 0.95f, 0.55f, 0.9f)),
+            (0.35f, new Color(1f, 0.55f, 0.12f, 0.8f)),
+            (0.75f, new Color(0.8f, 0.18f, 0.05f, 0.45f)),
+            (1, new Color(0.3f, 0.05f, 0.02f, 0)));
+        p.MaxParticles = 300;
+        return p;
+    }
+
+    /// <summary>The grenade's cloud: one burst of dark smoke that billows out, slows and fades.</summary>
+    public static ParticleSystem ExplosionSmoke(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.Loop = false;
+        p.Duration = 0.5f;
+        p.EmissionRate = 0;
+        p.Bursts.Add((0, 60));
+        p.Shape = ParticleShape.Sphere;
+        p.Radius = 0.3f;
+        p.StartSpeed = new MinMax(2, 6.5f);
+        p.StartLifetime = new MinMax(1.4f, 3f);
+        p.StartSize = new MinMax(0.5f, 0.9f);
+        p.SizeEndMultiplier = 3.2f;
+        p.StartColor = new Color(0.22f, 0.21f, 0.2f, 0.85f);
+        p.StartColor2 = new Color(0.42f, 0.4f, 0.38f, 0.8f);
+        p.Drag = 1.8f;
+        p.GravityModifier = -0.06f;
+        p.ColorOverLifetime = new Gradient((0, new Color(1f, 0.75f, 0.45f)), (0.12f, Color.White), (0.7f, Color.White.WithAlpha(0.6f)), (1, Color.White.WithAlpha(0)));
+        p.MaxParticles = 120;
+        return p;
+    }
+
+    /// <summary>
+    /// The highlight over an item ("LightBeam"): a thin column of glowing motes rising from it, moving with it.
+    /// Its cycle is one second, so turning its looping off ends it within a second.
+    /// </summary>
+    public static ParticleSystem LightBeam(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.Space = SimulationSpace.Local;
+        p.EmissionRate = 16;
+        p.Duration = 1;
+        p.Shape = ParticleShape.UpCone;
+        p.Spread = 2;
+        p.Radius = 0.05f;
+        p.StartSpeed = new MinMax(0.8f, 1.2f);
+        p.StartLifetime = new MinMax(1.4f, 1.8f);
+        p.StartSize = new MinMax(0.1f, 0.16f);
+        p.StartColor = new Color(1f, 0.88f, 0.4f, 0.8f);
+        p.Blend = ParticleBlend.Additive;
+        p.ColorOverLifetime = new Gradient((0, Color.White.WithAlpha(0)), (0.15f, Color.White), (0.7f, Color.White.WithAlpha(0.7f)), (1, Color.White.WithAlpha(0)));
+        p.MaxParticles = 60;
+        return p;
+    }
+
+    /// <summary>A system that only draws the splat decals handed to it (<see cref="ParticleSystem.SetParticles"/>).</summary>
+    public static ParticleSystem Decals(GameObject on, int maxDecals = 200)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.PlayOnAwake = false;
+        p.Loop = false;
+        p.EmissionRate = 0;
+        p.RenderMode = ParticleRenderMode.Oriented;
+        p.MaxParticles = maxDecals;
+        return p;
+    }
+}

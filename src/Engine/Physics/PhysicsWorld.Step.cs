@@ -1,0 +1,433 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace PillHunt.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> touching = new();
+    private readonly Dictionary<long, ContactPair> touchingNext = new();
+    private readonly Dictionary<long, (Collider Trigger, Collider Other)> inside = new();
+    private readonly Dictionary<long, (Collider Trigger, Collider Other)> insideNext = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<IDynamicTreeProxy> queryScratch = new();
+    private readonly List<(ulong, ulong)> dropArbiters = new();
+    private readonly List<(Rigidbody Rb, int Depth)> writeOrder = new();
+
+    private sealed class ContactPair
+    {
+        public required Collider A, B;
+        public Vector3 Point, Normal, Impulse;
+        public int Count;
+    }
+
+    private enum EventKind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerExit }
+
+    private readonly record struct PendingEvent(EventKind Kind, Collider Self, Collider Other, Collision? Collision);
+
+    internal long LastSolverTicks;
+
+    /// <summary>One simulation step of <paramref name="dt"/> seconds (the world calls it at the fixed rate).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        SyncNow();
+        foreach (var j in joints) j.Refresh();
+        Dispatch(); // exits of colliders removed since the last step
+
+        // forces, drag and kinematic glides, then remember the velocities the bodies met with
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (rb.IsKinematic)
+            {
+                if (rb.hasMoveTarget)
+                {
+                    var p = (Vector3)b.Position;
+                    b.Velocity = (rb.movePosition - p) / dt;
+                    var dq = Quaternion.Normalize(rb.moveRotation * Quaternion.Inverse(b.Orientation));
+                    if (dq.W < 0) dq = -dq;
+                    float angle = 2 * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    b.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+                    b.SetActivationState(true);
+                }
+                rb.velocityBeforeStep = b.Velocity;
+                continue;
+            }
+            if (rb.hasMoveTarget)
+            {
+                b.Position = rb.movePosition;
+                b.Orientation = rb.moveRotation;
+                rb.hasMoveTarget = false;
+                rb.moveRotationSet = false;
+                b.SetActivationState(true);
+            }
+            if (rb.forceAccum != Vector3.Zero || rb.torqueAccum != Vector3.Zero)
+            {
+                var v = (Vector3)b.Velocity + rb.forceAccum * (dt / rb.Mass);
+                b.Velocity = v;
+                if (!rb.FreezeRotation && rb.torqueAccum != Vector3.Zero)
+                    b.AngularVelocity = (Vector3)b.AngularVelocity + rb.ApplyInertia(rb.torqueAccum, inverse: true) * dt;
+                rb.forceAccum = rb.torqueAccum = Vector3.Zero;
+                b.SetActivationState(true);
+            }
+            if (b.IsActive)
+            {
+                // straight into the body's data: the property setters would restart its sleep timer
+                ref var data = ref b.Data;
+                if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
+                var w = (Vector3)data.AngularVelocity;
+                if (rb.AngularDrag > 0) w *= 1f / (1f + rb.AngularDrag * dt);
+                float wl = w.Length();
+                if (wl > rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / wl;
+                data.AngularVelocity = w;
+            }
+            rb.velocityBeforeStep = b.Velocity;
+        }
+
+        DropFilteredContacts();
+
+        var sw0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { J.Step(dt, false); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            world.Log.Error($"Physics step failed: {e.Message}");
+        }
+        StepCount++;
+        LastSolverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - sw0;
+
+        Guard();
+        WriteBack();
+        CollectContacts();
+        CollectTriggers();
+        Dispatch();
+    }
+
+    /// <summary>A pair that was touching but is now filtered out (ignore-collision, layer change, trigger flag)
+    /// keeps no old contact points pushing it apart.</summary>
+    private void DropFilteredContacts()
+    {
+        dropArbiters.Clear();
+        foreach (ref var cd in J.RawData.Contacts)
+        {
+            if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var a) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (!ShouldCollide(a, b) || JoinedApart(a, b)) dropArbiters.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in dropArbiters)
+            if (J.GetArbiter(k1, k2, out var arb)) J.Remove(arb);
+    }
+
+    /// <summary>Bodies gone wild (NaN, or flung past any sane speed) are stopped and put back, with a log line.</summary>
+    private void Guard()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.IsKinematic) continue;
+            var b = rb.body!;
+            var p = (Vector3)b.Position;
+            var v = (Vector3)b.Velocity;
+            var w = (Vector3)b.AngularVelocity;
+            var q = (Quaternion)b.Orientation;
+            if (MathEx.IsFinite(p) && MathEx.IsFinite(v) && MathEx.IsFinite(w) && MathEx.IsFinite(q) && p.LengthSquared() < 1e12f) continue;
+            world.Log.Warning($"Physics body of '{rb.GameObject.Name}' went out of range; it was stopped at its last good pose");
+            b.Position = rb.currPosition;
+            b.Orientation = rb.currRotation;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    private void WriteBack()
+    {
+        writeOrder.Clear();
+        foreach (var rb in bodies)
+        {
+            if (rb.IsKinematic)
+            {
+                var b = rb.body!;
+                if (rb.hasMoveTarget)
+                {
+                    b.Position = rb.movePosition;
+                    b.Orientation = rb.moveRotation;
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                    rb.hasMoveTarget = false;
+                    rb.moveRotationSet = false;
+                    writeOrder.Add((rb, Depth(rb.Transform)));
+                }
+                continue;
+            }
+            rb.prevPosition = rb.currPosition;
+            rb.prevRotation = rb.currRotation;
+            if (!rb.body!.IsActive) continue;
+            writeOrder.Add((rb, Depth(rb.Transform)));
+        }
+        // parents first: moving a parent moves its children, which then take their own pose
+        writeOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Rb.order.CompareTo(b.Rb.order));
+        foreach (var (rb, _) in writeOrder)
+        {
+            var b = rb.body!;
+            var p = (Vector3)b.Position;
+            var q = Quaternion.Normalize(b.Orientation);
+            rb.currPosition = p;
+            rb.currRotation = q;
+            rb.Transform.SetPositionAndRotation(p, q);
+        }
+        foreach (var (rb, _) in writeOrder) rb.seenVersion = rb.Transform.Version;
+        foreach (var c in colliders)
+            if (c.owner is { } o && o.GameObject == c.GameObject) c.seenVersion = c.Transform.Version;
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
+    // ---------- contact events ----------
+
+    private void CollectContacts()
+    {
+        touchingNext.Clear();
+        foreach (ref var cd in J.RawData.Contacts)
+        {
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (c1 == c2) continue;
+            var key = PairKey(c1, c2);
+            bool flip = c1.order > c2.order; // A is always the collider registered first
+            var a = flip ? c2 : c1;
+            ref var b1 = ref cd.Body1.Data;
+            Vector3 n = Vector3.Zero, point = Vector3.Zero;
+            float impulse = 0;
+            int count = 0;
+            var origin1 = (Vector3)cd.Body1.Data.Position;
+            AddPoint(cd.UsageMask, ContactData.MaskContact0, in cd.Contact0, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(cd.UsageMask, ContactData.MaskContact1, in cd.Contact1, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(cd.UsageMask, ContactData.MaskContact2, in cd.Contact2, origin1, ref n, ref point, ref impulse, ref count);
+            AddPoint(cd.UsageMask, ContactData.MaskContact3, in cd.Contact3, origin1, ref n, ref point, ref impulse, ref count);
+            if (count == 0) continue;
+
+            // the solver's normal points from shape 1 toward shape 2; make it point toward A
+            var normalTowardShape1 = -MathEx.SafeNormalize(n, Vector3.UnitY);
+            var normalTowardA = flip ? -normalTowardShape1 : normalTowardShape1;
+            if (!touchingNext.TryGetValue(key, out var pair))
+            {
+                pair = touching.TryGetValue(key, out var old) ? old : new ContactPair { A = a, B = a == c1 ? c2 : c1 };
+                pair.Count = 0;
+                pair.Point = pair.Normal = pair.Impulse = Vector3.Zero;
+                touchingNext[key] = pair;
+            }
+            pair.Point += point;
+            pair.Normal += normalTowardA * count;
+            pair.Impulse += normalTowardA * impulse;
+            pair.Count += count;
+        }
+
+        foreach (var (key, pair) in touchingNext)
+        {
+            pair.Point /= Math.Max(1, pair.Count);
+            pair.Normal = MathEx.SafeNormalize(pair.Normal, Vector3.UnitY);
+            bool isNew = !touching.ContainsKey(key);
+            QueuePair(isNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair);
+        }
+        foreach (var (key, pair) in touching)
+            if (!touchingNext.ContainsKey(key)) QueuePair(EventKind.CollisionExit, pair);
+        touching.Clear();
+        foreach (var kv in touchingNext) touching[kv.Key] = kv.Value;
+    }
+
+    private static void AddPoint(uint usage, uint mask, in ContactData.Contact c, Vector3 origin1,
+        ref Vector3 n, ref Vector3 point, ref float impulse, ref int count)
+    {
+        if ((usage & mask) == 0) return;
+        count++;
+        point += origin1 + (Vector3)c.RelativePosition1;
+        n += (Vector3)c.Normal;
+        impulse += c.Impulse;
+    }
+
+    private void QueuePair(EventKind kind, ContactPair pair)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        bool toA = Listens(a, kind), toB = Listens(b, kind);
+        if (!toA && !toB) return; // most touches (boxes on floors) have nobody listening: no garbage for them
+        var va = VelocityBefore(a);
+        var vb = VelocityBefore(b);
+        if (toA)
+        {
+            var pa = new[] { new ContactPoint(pair.Point, pair.Normal, a, b, 0) };
+            events.Add(new PendingEvent(kind, a, b, new Collision(a, b, vb - va, pa, pair.Impulse)));
+        }
+        if (toB)
+        {
+            var pb = new[] { new ContactPoint(pair.Point, -pair.Normal, b, a, 0) };
+            events.Add(new PendingEvent(kind, b, a, new Collision(b, a, va - vb, pb, -pair.Impulse)));
+        }
+    }
+
+    /// <summary>Does any component of the collider's object, or of its body's object, take this kind of event?</summary>
+    private static bool Listens(Collider c, EventKind kind)
+    {
+        if (c.gameObject is null) return false;
+        if (Has(c.GameObject, kind)) return true;
+        return c.owner is { } o && o.gameObject is not null && o.GameObject != c.GameObject && Has(o.GameObject, kind);
+
+        static bool Has(GameObject g, EventKind kind)
+        {
+            foreach (var comp in g.Components)
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler: return true;
+                    case EventKind.CollisionStay when comp is ICollisionStayHandler: return true;
+                    case EventKind.CollisionExit when comp is ICollisionExitHandler: return true;
+                    case EventKind.TriggerEnter when comp is ITriggerEnterHandler: return true;
+                    case EventKind.TriggerExit when comp is ITriggerExitHandler: return true;
+                }
+            return false;
+        }
+    }
+
+    private static Vector3 VelocityBefore(Collider c) => c.owner is { body: not null } o ? o.velocityBeforeStep : Vector3.Zero;
+
+    /// <summary>A collider or body leaving the simulation ends its touches and trigger overlaps.</summary>
+    private void DropContactsOf(Collider c)
+    {
+        foreach (var (key, pair) in touching.ToArray())
+        {
+            if (pair.A != c && pair.B != c) continue;
+            touching.Remove(key);
+            QueuePair(EventKind.CollisionExit, pair);
+        }
+        foreach (var (key, p) in inside.ToArray())
+        {
+            if (p.Trigger != c && p.Other != c) continue;
+            inside.Remove(key);
+            QueueTrigger(EventKind.TriggerExit, p.Trigger, p.Other);
+        }
+    }
+
+    private void DropContactsOf(Rigidbody rb)
+    {
+        foreach (var c in colliders.ToArray())
+            if (c.owner == rb) DropContactsOf(c);
+    }
+
+    // ---------- triggers ----------
+
+    private void CollectTriggers()
+    {
+        insideNext.Clear();
+        foreach (var t in colliders)
+        {
+            if (!t.IsTrigger || t.shapes.Count == 0) continue;
+            foreach (var ts in t.shapes)
+            {
+                queryScratch.Clear();
+                var box = ts.WorldBoundingBox;
+                J.DynamicTree.Query(queryScratch, box);
+                foreach (var proxy in queryScratch)
+                {
+                    if (proxy is not RigidBodyShape os || !shapeOwner.TryGetValue(os, out var other)) continue;
+                    if (other == t || other.IsTrigger) continue;
+                    if (t.owner is null && other.owner is null) continue; // level geometry inside a static volume
+                    if (t.owner is not null && t.owner == other.owner) continue;
+                    if (!world.Layers.Collide(t.GameObject.Layer, other.GameObject.Layer)) continue;
+                    if (ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(t, other))) continue;
+                    var key = ((long)t.order << 32) | (uint)other.order;
+                    if (insideNext.ContainsKey(key)) continue;
+                    if (!Overlaps(ts, os)) continue;
+                    insideNext[key] = (t, other);
+                }
+            }
+        }
+        foreach (var (key, p) in insideNext)
+            if (!inside.ContainsKey(key)) QueueTrigger(EventKind.TriggerEnter, p.Trigger, p.Other);
+        foreach (var (key, p) in inside)
+            if (!insideNext.ContainsKey(key)) QueueTrigger(EventKind.TriggerExit, p.Trigger, p.Other);
+        inside.Clear();
+        foreach (var kv in insideNext) inside[kv.Key] = kv.Value;
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
+    }
+
+    private void QueueTrigger(EventKind kind, Collider trigger, Collider other)
+    {
+        if (Listens(trigger, kind)) events.Add(new PendingEvent(kind, trigger, other, null));
+        if (Listens(other, kind)) events.Add(new PendingEvent(kind, other, trigger, null));
+    }
+
+    // ---------- delivery ----------
+
+    private readonly List<Component> receivers = new();
+
+    private void Dispatch()
+    {
+        if (events.Count == 0) return;
+        var batch = events.ToArray();
+        events.Clear();
+        {
+            foreach (var e in batch)
+            {
+                if (!EngineObject.Alive(e.Self) || e.Self.gameObject is null) continue;
+                receivers.Clear();
+                receivers.AddRange(e.Self.GameObject.Components);
+                if (e.Self.owner is { } o && !o.IsDestroyed && o.GameObject != e.Self.GameObject) receivers.AddRange(o.GameObject.Components);
+                foreach (var comp in receivers)
+                {
+                    if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;
+                    try
+                    {
+                        switch (e.Kind)
+                        {
+                            case EventKind.CollisionEnter when comp is ICollisionEnterHandler h: h.OnCollisionEnter(e.Collision!); break;
+                            case EventKind.CollisionStay when comp is ICollisionStayHandler h: h.OnCollisionStay(e.Collision!); break;
+                            case EventKind.CollisionExit when comp is ICollisionExitHandler h: h.OnCollisionExit(e.Collision!); break;
+                            case EventKind.TriggerEnter when comp is ITriggerEnterHandler h: h.OnTriggerEnter(e.Other); break;
+                            case EventKind.TriggerExit when comp is ITriggerExitHandler h: h.OnTriggerExit(e.Other); break;
+                        }
+                    }
+                    catch (Exception ex) { world.ReportException(ex, comp); }
+                }
+            }
+        }
+    }
+
+    private bool JoinedApart(Collider a, Collider b)
+    {
+        if (joinedPairs.Count == 0 || a.owner is null || b.owner is null) return false;
+        return joinedPairs.ContainsKey(BodyPairKey(a.owner, b.owner));
+    }
+
+    private readonly Dictionary<long, int> joinedPairs = new();
+
+    private static long BodyPairKey(Rigidbody a, Rigidbody b)
+    {
+        int x = Math.Min(a.order, b.order), y = Math.Max(a.order, b.order);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    /// <summary>A joint that keeps its two bodies from colliding was built (or dropped).</summary>
+    internal void SetJoined(Rigidbody a, Rigidbody b, bool joined)
+    {
+        var key = BodyPairKey(a, b);
+        joinedPairs.TryGetValue(key, out int n);
+        n += joined ? 1 : -1;
+        if (n <= 0) joinedPairs.Remove(key);
+        else joinedPairs[key] = n;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace PillHunt.Engine.UI;
+
+public enum CanvasMode
+{
+    /// <summary>Over the whole window, laid out for 1920×1080 and scaled to fit.</summary>
+    ScreenOverlay,
+    /// <summary>Placed in the world at the canvas object (bars and texts over items); always faces the camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a tree of UI objects. A screen canvas is laid out in canvas units: the reference resolution
+/// (1920×1080) scaled to fit the window, so the shorter side decides the scale and the canvas grows along the
+/// longer side (anchors still reach the window's edges). A world canvas is <see cref="Size"/> units large,
+/// its units are metres × the canvas object's scale, and it is drawn facing the camera at the object's place.
+/// Canvases draw back to front: world canvases first, then screen canvases by <see cref="SortOrder"/>, then in
+/// hierarchy order; inside a canvas, objects draw in hierarchy order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    public CanvasMode Mode { get; set; } = CanvasMode.ScreenOverlay;
+
+    public int SortOrder { get; set; }
+
+    /// <summary>Size of a world canvas in canvas units.</summary>
+    public Vector2 Size { get; set; } = new(100, 20);
+
+    /// <summary>Point of a world canvas that sits at the canvas object's place.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Pixels per canvas unit in the last layout.</summary>
+    public float ScaleFactor { get; internal set; } = 1;
+
+    /// <summary>Size in canvas units in the last layout (a screen canvas: the window divided by the scale).</summary>
+    public Vector2 CanvasSize { get; internal set; } = ReferenceResolution;
+
+    /// <summary>A world canvas behind the camera or too far away is not drawn.</summary>
+    public bool VisibleLastLayout { get; internal set; } = true;
+
+    /// <summary>Window pixels per canvas unit for a screen canvas of the given window size.</summary>
+    public static float ScreenScale(int width, int height) =>
+        Math.Max(1e-4f, Math.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y));
+
+    protected internal override void OnEnable() => World.Get<UISystem>().AddCanvas(this);
+
+    protected internal override void OnDisable() => World.Get<UISystem>().RemoveCanvas(this);
+}

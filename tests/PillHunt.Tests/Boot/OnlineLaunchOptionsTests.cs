@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Sockets;
+using PillHunt.Content.Boot;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+
+namespace PillHunt.Tests.Boot;
+
+public class OnlineLaunchOptionsTests
+{
+    [Theory]
+    [InlineData("--host", "0")]
+    [InlineData("--host", "70000")]
+    [InlineData("--host", "+80")]
+    [InlineData("--host", "seven")]
+    [InlineData("--join", "127.0.0.1")]
+    [InlineData("--join", ":7777")]
+    [InlineData("--join", "127.0.0.1:")]
+    [InlineData("--join", "127.0.0.1:99999")]
+    [InlineData("--join", "::1:7777")]
+    [InlineData("--join", "[::1]7777")]
+    [InlineData("--role", "cat", "--host", "7777")]
+    [InlineData("--role", "granny")]
+    [InlineData("--host", "7777", "--join", "1.2.3.4:7777")]
+    public void Bad_online_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData("192.168.1.20:7777", "192.168.1.20", 7777)]
+    [InlineData("granny-laptop.local:40000", "granny-laptop.local", 40000)]
+    [InlineData("[::1]:7777", "::1", 7777)]
+    public void A_join_address_parses(string value, string address, int port)
+    {
+        var o = LaunchOptions.Parse(["--join", value, "--role", "Toddler"]);
+        Assert.Equal(address, o.JoinAddress);
+        Assert.Equal(port, o.JoinPort);
+        Assert.Equal("toddler", o.Role);
+        Assert.True(o.IsOnline);
+    }
+
+    [Fact]
+    public void Hosting_from_the_command_line_opens_the_online_scene_and_hosts_on_the_port()
+    {
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var o = LaunchOptions.Parse(["--headless", "--host", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--role", "granny", "--quit-after", "0.2"]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        Assert.Equal("NetArena", scene.Name);
+        Assert.Equal(0, GameBoot.RunHeadless(world, scene, o));
+        Assert.True(world.Log.Contains($"hosting a match on port {port}"), string.Join("\n", world.Log.Entries));
+        var granny = world.AllObjects().Single(g => g.Tag == "Granny" && g.GetComponent<NetworkIdentity>() is not null);
+        Assert.True(granny.GetComponent<NetworkIdentity>()!.IsLocalPlayer);
+        // Quitting ends the match.
+        Assert.Equal(NetworkMode.Offline, world.Get<NetworkSession>().Mode);
+    }
+
+    [Fact]
+    public void Asking_to_host_from_a_scene_without_a_network_manager_is_reported()
+    {
+        var o = LaunchOptions.Parse(["--headless", "--host", "7777", "--scene", "Sandbox", "--quit-after", "0.05"]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        GameBoot.RunHeadless(world, scene, o);
+        Assert.True(world.Log.Contains("the scene 'Sandbox' has no network manager"));
+    }
+}

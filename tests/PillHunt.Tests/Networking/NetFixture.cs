@@ -1,0 +1,200 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+
+namespace PillHunt.Tests.Networking;
+
+/// <summary>A character of the test match: a journal of what reached it, two synchronised fields and a few messages.</summary>
+public sealed class TestPlayer : NetworkBehaviour
+{
+    public readonly SyncVar<int> health = new(100);
+    public readonly SyncVar<string> label = new("");
+    public List<string> Journal { get; } = new();
+    public NetCall<string, Vector3> ThrowItem = null!;
+
+    protected override void RegisterMessages()
+    {
+        health.OnChange((o, n) => Journal.Add($"health {o}->{n} label={label.Value}"));
+        label.OnChange((o, n) => Journal.Add($"label {o}->{n} health={health.Value}"));
+        ThrowItem = CommandAndBroadcast("ThrowItem", (string id, Vector3 dir) => Journal.Add($"throw {id} {dir.X}"));
+        Command("CmdHeal", (int amount) => { health.Value += amount; Journal.Add($"heal {amount} from {CommandSender}"); });
+        Command("CmdTwo", (string a, float b) => Journal.Add($"two {a} {b}"));
+        Broadcast("RpcPing", () => Journal.Add("ping"));
+    }
+
+    protected internal override void OnStartClient() => Journal.Add($"start client health={health.Value} label={label.Value}");
+    protected internal override void OnStartLocalPlayer() => Journal.Add("local player");
+    protected internal override void OnStartAuthority() => Journal.Add("authority");
+}
+
+/// <summary>A thing in the house: a held flag and a weight, a command that needs authority over it.</summary>
+public sealed class TestItem : NetworkBehaviour
+{
+    public readonly SyncVar<bool> held = new(false);
+    public readonly SyncVar<float> weight = new(1f);
+    public List<string> Journal { get; } = new();
+
+    protected override void RegisterMessages()
+    {
+        held.OnChange((o, n) => Journal.Add($"held {n}"));
+        CommandAndBroadcast("Poke", (int n) => Journal.Add($"poke {n}"));
+    }
+
+    protected internal override void OnStartServer() => Journal.Add("start server");
+    protected internal override void OnStartClient() => Journal.Add($"start client held={held.Value} weight={weight.Value}");
+    protected internal override void OnStopAuthority() => Journal.Add("stop authority");
+}
+
+/// <summary>A door placed in the scene (a scene object with a fixed id).</summary>
+public sealed class TestDoor : NetworkBehaviour
+{
+    public readonly SyncVar<bool> open = new(false);
+    public List<string> Journal { get; } = new();
+
+    protected override void RegisterMessages() => CommandAndBroadcast("Toggle", () => { open.Value = !open.Value; Journal.Add("toggle"); });
+
+    protected internal override void OnStartClient() => Journal.Add($"start client open={open.Value}");
+}
+
+/// <summary>
+/// A host and a client, each a world of its own, over one in-memory network, stepped in lockstep.
+/// Both worlds register the same scene ("Arena": a GameManager with the network manager, two doors, two start
+/// positions) and the same templates ("TestGranny", "TestToddler", "Crate").
+/// </summary>
+public sealed class NetPair
+{
+    public MemoryNetwork Net { get; }
+    public World HostWorld { get; }
+    public World ClientWorld { get; }
+    public HeadlessHost Host { get; }
+    public HeadlessHost Client { get; }
+
+    /// <param name="clientArenaExtra">Builds more into the client's copy of the scene (a different version of the game).</param>
+    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null)
+    {
+        Net = new MemoryNetwork(seed) { Latency = latency, Jitter = jitter, Loss = loss };
+        HostWorld = MakeWorld("host", seed);
+        ClientWorld = MakeWorld("client", seed + 1, clientArenaExtra);
+        Host = new HeadlessHost(HostWorld);
+        Client = new HeadlessHost(ClientWorld);
+    }
+
+    public World MakeWorld(string name, int seed, Action<World>? arenaExtra = null)
+    {
+        var w = new World(name, seed);
+        Register(w, arenaExtra);
+        w.Get<NetworkSession>().TransportFactory = Net.CreateTransport;
+        using (w.Enter()) w.Scenes.LoadNow(w.Scenes.Lookup("Arena")!);
+        return w;
+    }
+
+    public static void Register(World w, Action<World>? arenaExtra = null)
+    {
+        w.Scenes.Register("Arena", world => { BuildArena(world); arenaExtra?.Invoke(world); });
+        w.Scenes.Register("Yard", world => new GameObject("GameManager", world).AddComponent<NetworkManager>().PlayerTemplates["granny"] = "TestGranny");
+        w.Templates.Register("TestGranny", g => Character(g, "Granny"));
+        w.Templates.Register("TestToddler", g => Character(g, "Toddler"));
+        w.Templates.Register("Crate", g =>
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<TestItem>();
+            g.AddComponent<NetworkTransform>();
+        });
+        w.Templates.Register("Plain", _ => { });
+    }
+
+    private static void Character(GameObject g, string tag)
+    {
+        g.Tag = tag;
+        g.AddComponent<NetworkIdentity>();
+        g.AddComponent<TestPlayer>();
+        g.AddComponent<NetworkTransform>();
+        new GameObject("hand", g).AddComponent<TestItem>();
+    }
+
+    private static void BuildArena(World w)
+    {
+        var gm = new GameObject("GameManager", w);
+        var m = gm.AddComponent<NetworkManager>();
+        m.PlayerTemplates["granny"] = "TestGranny";
+        m.PlayerTemplates["toddler"] = "TestToddler";
+        new GameObject("GrannyStart", gm, new Vector3(-3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "granny";
+        new GameObject("ToddlerStart", gm, new Vector3(3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "toddler";
+        var house = new GameObject("House", w);
+        foreach (var name in new[] { "FrontDoor", "BackDoor" })
+        {
+            var d = new GameObject(name, house);
+            d.AddComponent<NetworkIdentity>();
+            d.AddComponent<TestDoor>();
+        }
+    }
+
+    public NetworkSession HostSession => HostWorld.Get<NetworkSession>();
+    public NetworkSession ClientSession => ClientWorld.Get<NetworkSession>();
+    public NetworkManager HostManager => HostWorld.FindObjectOfType<NetworkManager>()!;
+    public NetworkManager ClientManager => ClientWorld.FindObjectOfType<NetworkManager>()!;
+
+    public int Port => HostSession.Transport!.LocalPort;
+
+    public NetPair StartHost(string role = "granny")
+    {
+        using (HostWorld.Enter()) Assert.True(HostManager.StartHost(0, role));
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>Join and step until the client is in the match.</summary>
+    public NetPair Join(string role = "toddler", float maxSeconds = 3)
+    {
+        using (ClientWorld.Enter()) Assert.True(ClientManager.StartClient("memory", Port, role));
+        Assert.True(RunUntil(() => ClientSession.IsReadyClient, maxSeconds), "the client never joined:\n" + Dump(ClientWorld) + Dump(HostWorld));
+        return this;
+    }
+
+    public static NetPair Joined(int seed = 1, float latency = 0) => new NetPair(seed, latency).StartHost().Join();
+
+    public void Step(int frames = 1) => HeadlessHost.StepTogether([Host, Client], frames);
+
+    public void RunSeconds(float s) => Step((int)MathF.Ceiling(s * 60));
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < maxSeconds * 60; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public static string Dump(World w) => $"--- {w.Name} log ---\n" + string.Join("\n", w.Log.Entries.TakeLast(30));
+
+    /// <summary>The copy of a networked object in a world, by network id.</summary>
+    public static NetworkIdentity? Copy(World w, uint netId) => w.Get<NetworkSession>().Lookup(netId);
+
+    public static T? Find<T>(World w, string tag) where T : class =>
+        w.AllObjects().FirstOrDefault(g => g.Tag == tag && !g.IsDestroyed)?.GetComponent<T>();
+
+    /// <summary>Host: make a crate and spawn it.</summary>
+    public NetworkIdentity SpawnCrate(Vector3 at, Action<TestItem>? before = null, NetworkConnection? owner = null)
+    {
+        using var _ = HostWorld.Enter();
+        var go = HostWorld.Templates.Instantiate("Crate", at, Quaternion.Identity)!;
+        before?.Invoke(go.GetComponent<TestItem>()!);
+        Assert.True(NetworkServer.Spawn(go, owner));
+        return go.GetComponent<NetworkIdentity>()!;
+    }
+
+    /// <summary>Push raw bytes from the client to the host, as a misbehaving client would.</summary>
+    public void SendRawToHost(byte[] packet, NetChannel channel = NetChannel.Reliable) =>
+        ClientSession.Transport!.Send(0, channel, packet);
+
+    /// <summary>One reliable packet holding one message.</summary>
+    public static byte[] Framed(byte[] message)
+    {
+        var w = new NetWriter();
+        w.WritePackedUInt((uint)message.Length);
+        w.WriteBytes(message);
+        return w.ToArray();
+    }
+}

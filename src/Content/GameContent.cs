@@ -21,7 +21,7 @@ public static class GameContent
     /// </summary>
     public static void Register(World world)
     {
-        EnsureTemplates(world);
+        EnsureSetUp(world);
         var s = world.Scenes;
         s.Register(SceneNames.Menus, PlaceholderScenes.Builder(SceneNames.Menus, "the start menu with the showcase Granny and the online lobby"));
         s.Register(SceneNames.Main, PlaceholderScenes.Builder(SceneNames.Main, "the hub with its content panels"));
@@ -36,6 +36,7 @@ public static class GameContent
             s.Register(stage, PlaceholderScenes.Builder(stage, "one of the hub's stages"));
         // the demos and test scenes come after the game's own
         s.Register(HouseTour.SceneName, HouseTour.Build);
+        s.Register(ItemGallery.SceneName, ItemGallery.Build);
         PhysicsDemo.Register(world);
         s.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
@@ -43,11 +44,13 @@ public static class GameContent
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
     }
 
-    /// <summary>Register the templates once per world (scenes built on their own in tests call this too).</summary>
-    public static void EnsureTemplates(World world)
+    /// <summary>Set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>
+    public static void EnsureSetUp(World world)
     {
         if (world.Templates.Contains(TemplateNames.Door)) return;
+        PhysicsLayers.Apply(world);
         HouseTemplates.Register(world);
+        ItemTemplates.Register(world);
     }
 }
 

@@ -418,7 +418,8 @@ public sealed class Furniture(HouseBuilder b)
     {
         var g = At(parent, "Bed", floor, yaw);
         // head at local -Z against the wall
-        b.Solid(g, "Frame", V(0, 0.2f, 0), V(w, 0.28f, l), frame);
+        b.Solid(g, "Frame", V(0, 0.24f, 0), V(w, 0.22f, l), frame);
+        Legs(g, w, l, 0.14f, 0.07f, frame * 0.85f);
         b.Solid(g, "Headboard", V(0, 0.55f, -l / 2 + 0.03f), V(w + 0.06f, 1.0f, 0.06f), frame * 1.05f);
         b.Deco(g, "Footboard", V(0, 0.32f, l / 2 - 0.03f), V(w + 0.06f, 0.5f, 0.05f), frame * 1.05f);
         b.Deco(g, "Mattress", V(0, 0.43f, 0.01f), V(w - 0.06f, 0.18f, l - 0.12f), Palette.Linen);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.House;
@@ -89,8 +90,16 @@ public sealed class HouseBuilder(World world)
     private void AddStaticCollider(GameObject g, Vector3? size = null, Vector3 offset = default)
     {
         SolidCount++;
-        _ = size;
-        _ = offset;
+        var mesh = g.GetComponent<MeshRenderer>()?.Mesh;
+        if (size is null && mesh is not null && mesh != Mesh.Box)
+        {
+            // round and slanted shapes (pots, trunks, the gables) collide as drawn
+            g.AddComponent<StaticMeshCollider>().Mesh = mesh;
+            return;
+        }
+        var box = g.AddComponent<BoxCollider>();
+        if (size is { } s) box.Size = s;
+        box.Center = offset;
     }
 
     // ---------- walls ----------

@@ -242,8 +242,8 @@ public static class HousePlan
         new("Toddler's room", new(7.1f, 3, 7.5f), new(10.4f, 3.5f, 11.4f)),
         new("computer room", new(12.0f, 3, 7.5f), new(15.3f, 3.7f, 11.2f)),
         new("secret room", new(13.0f, 3, 4.5f), new(14.5f, 3.6f, 0.6f)),
-        new("garden front", new(4.0f, 0, -9.0f), new(8.0f, 2.5f, 4.0f)),
-        new("garden back", new(12.0f, 0, 21.0f), new(7.0f, 2.5f, 6.0f)),
+        new("garden front", new(3.0f, 0, -13.5f), new(8.0f, 3.5f, 4.0f)),
+        new("garden back", new(13.0f, 0, 24.0f), new(7.0f, 3.5f, 6.0f)),
     ];
 
     /// <summary>The inside of the footprint, for "is this point in the house".</summary>

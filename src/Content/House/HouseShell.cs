@@ -26,6 +26,7 @@ public static class HouseShell
         BuildPosts(b, walls);
         foreach (var d in HousePlan.Doorways) BuildDoorway(b, trims, d);
         foreach (var w in HousePlan.Windows) BuildWindowFrame(b, trims, w);
+        BuildFacadeDetails(b, b.Group("Facade", shell));
         BuildStairs(b, b.Group("Stairs", shell));
         BuildRoof(b, b.Group("Roof", shell));
         return shell;
@@ -242,6 +243,29 @@ public static class HouseShell
             b.Deco(parent, "GlazingBar", Along(w.Axis, mid, bottom + height * 0.62f, w.Line), Size(w.Axis, width, 0.04f, fd * 0.8f), white);
     }
 
+    /// <summary>A band of trim round the house between the storeys, and green shutters beside the front windows.</summary>
+    private static void BuildFacadeDetails(HouseBuilder b, GameObject parent)
+    {
+        const float y = 3.0f, h = 0.14f, d = 0.05f;
+        float w = HousePlan.Width + 2 * HousePlan.HalfWall + 2 * d, dz = HousePlan.Depth + 2 * HousePlan.HalfWall + 2 * d;
+        b.Deco(parent, "Band", new Vector3(8, y, -HousePlan.HalfWall - d / 2), new Vector3(w, h, d), Palette.RenderTrim);
+        b.Deco(parent, "Band", new Vector3(8, y, HousePlan.Depth + HousePlan.HalfWall + d / 2), new Vector3(w, h, d), Palette.RenderTrim);
+        b.Deco(parent, "Band", new Vector3(-HousePlan.HalfWall - d / 2, y, 6), new Vector3(d, h, dz), Palette.RenderTrim);
+        b.Deco(parent, "Band", new Vector3(HousePlan.Width + HousePlan.HalfWall + d / 2, y, 6), new Vector3(d, h, dz), Palette.RenderTrim);
+        var shutter = Color.Hex("#4f7a5a");
+        foreach (var win in HousePlan.Windows.Where(w => w.Axis == Axis.X && w.Line == 0 && w.Top - w.Sill > 1.0f))
+        {
+            float yb = HousePlan.FloorY(win.Storey);
+            float sw = MathF.Min(0.5f, (win.To - win.From) / 2);
+            foreach (var x in new[] { win.From - 0.1f - sw / 2, win.To + 0.1f + sw / 2 })
+            {
+                b.Deco(parent, "Shutter", new Vector3(x, yb + (win.Sill + win.Top) / 2, -HousePlan.HalfWall - 0.02f), new Vector3(sw, win.Top - win.Sill, 0.03f), shutter);
+                for (int i = 1; i < 5; i++)
+                    b.Deco(parent, "Louvre", new Vector3(x, yb + win.Sill + (win.Top - win.Sill) * i / 5, -HousePlan.HalfWall - 0.04f), new Vector3(sw - 0.06f, 0.02f, 0.01f), shutter * 0.8f);
+            }
+        }
+    }
+
     /// <summary>Where the glass of a window goes: centre, size (width, height) and turn (its local Z across the wall).</summary>
     public static (Vector3 Centre, Vector2 Size, float Yaw) WindowPane(WindowSpec w) =>
         (w.Centre, new Vector2(w.To - w.From - 0.1f, w.Top - w.Sill - 0.1f), w.Axis == Axis.X ? 0f : 90f);
@@ -304,7 +328,7 @@ public static class HouseShell
 
     private static void BuildRoof(HouseBuilder b, GameObject parent)
     {
-        const float eaves = 6.0f, rise = 2.6f, overhang = 0.45f;
+        const float eaves = 6.0f, rise = 5.6f, overhang = 0.45f;
         float halfDepth = HousePlan.Depth / 2 + HousePlan.HalfWall + overhang;
         float slope = MathF.Sqrt(halfDepth * halfDepth + rise * rise), angle = MathF.Atan2(rise, halfDepth) * MathEx.Rad2Deg;
         float length = HousePlan.Width + 2 * HousePlan.HalfWall + 2 * overhang;
@@ -319,8 +343,11 @@ public static class HouseShell
         // fascia boards along the eaves
         foreach (var z in new[] { -HousePlan.HalfWall - overhang, HousePlan.Depth + HousePlan.HalfWall + overhang })
             b.Deco(parent, "Fascia", new Vector3(8, eaves - 0.12f, z), new Vector3(length, 0.2f, 0.04f), Palette.WhitePaint);
-        // chimney over the living room
-        b.Solid(parent, "Chimney", new Vector3(1.6f, eaves + rise * 0.9f, 4.2f), new Vector3(0.8f, 2.2f, 0.7f), Palette.Brick);
-        b.Deco(parent, "ChimneyCap", new Vector3(1.6f, eaves + rise * 0.9f + 1.12f, 4.2f), new Vector3(0.9f, 0.08f, 0.8f), Palette.Concrete);
+        // the chimney over the fireplace, rising through the south roof near the ridge
+        const float cz = 4.6f;
+        float roofAtChimney = eaves + rise * (cz + HousePlan.HalfWall + overhang) / halfDepth;
+        b.Solid(parent, "Chimney", new Vector3(0.9f, roofAtChimney + 0.6f, cz), new Vector3(0.8f, 2.0f, 0.7f), Palette.Brick);
+        b.Deco(parent, "ChimneyCap", new Vector3(0.9f, roofAtChimney + 1.64f, cz), new Vector3(0.9f, 0.08f, 0.8f), Palette.Concrete);
+        b.Deco(parent, "ChimneyPot", new Vector3(0.9f, roofAtChimney + 1.8f, cz), new Vector3(0.18f, 0.12f, 0.18f), Palette.TileTerracotta, mesh: ContentMeshes.LowCylinder);
     }
 }

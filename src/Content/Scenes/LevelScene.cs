@@ -29,7 +29,7 @@ public static class LevelScene
 
     public static void Build(World world, LevelVariant variant)
     {
-        GameContent.EnsureTemplates(world);
+        GameContent.EnsureSetUp(world);
 
         var gameManager = new GameObject(GameManager, world);
         var levelManager = new GameObject(LevelManager, gameManager);

@@ -1,5 +1,7 @@
 using PillHunt.Content.Demos;
+using PillHunt.Content.Match;
 using PillHunt.Content.Scenes;
+using PillHunt.Content.Templates;
 using PillHunt.Engine;
 
 namespace PillHunt.Content;
@@ -7,19 +9,65 @@ namespace PillHunt.Content;
 /// <summary>The game's scene build list and templates.</summary>
 public static class GameContent
 {
-    /// <summary>The scene the game opens with when no --scene is given.</summary>
-    public const string FirstScene = "Sandbox";
+    /// <summary>The scene the game opens with when no --scene is given: the single-player Level 1.</summary>
+    public const string FirstScene = SceneNames.Level1;
 
     /// <summary>The scene --host and --join open when no --scene is given.</summary>
-    public const string OnlineScene = NetArenaScene.Name;
+    public const string OnlineScene = SceneNames.OnlineLevel1;
 
+    /// <summary>
+    /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
+    /// (the hub). The lobby loads the online levels by index; the level menu loads "Level1", "Level2" and "scene1" by name,
+    /// and its next-level button the scene after the current one (Level1 → Level2 → scene1, the first level again → the menu).
+    /// </summary>
     public static void Register(World world)
     {
-        world.Scenes.Register("Sandbox", SandboxScene.Build);
+        EnsureSetUp(world);
+        var s = world.Scenes;
+        s.Register(SceneNames.Menus, PlaceholderScenes.Builder(SceneNames.Menus, "the start menu with the showcase Granny and the online lobby"));
+        s.Register(SceneNames.Main, PlaceholderScenes.Builder(SceneNames.Main, "the hub with its content panels"));
+        s.Register(SceneNames.Intro, PlaceholderScenes.Builder(SceneNames.Intro, "the splash screen, which opens scene 1"));
+        s.Register(SceneNames.OnlineLevel1, MatchSetup.Level(new LevelVariant(1, Online: true)));
+        s.Register(SceneNames.OnlineLevel2, MatchSetup.Level(new LevelVariant(2, Online: true)));
+        s.Register(SceneNames.Level1, MatchSetup.Level(new LevelVariant(1, Online: false)));
+        s.Register(SceneNames.Level2, MatchSetup.Level(new LevelVariant(2, Online: false)));
+        s.Register(SceneNames.Scene1, MatchSetup.Level(new LevelVariant(1, Online: false)));
+        s.Register(SceneNames.Menu, PlaceholderScenes.Builder(SceneNames.Menu, "the single-player level menu"));
+        foreach (var stage in SceneNames.Stages)
+            s.Register(stage, PlaceholderScenes.Builder(stage, "one of the hub's stages"));
+        // the demos and test scenes come after the game's own
+        s.Register(HouseTour.SceneName, HouseTour.Build);
+        s.Register(ItemGallery.SceneName, ItemGallery.Build);
         PhysicsDemo.Register(world);
-        world.Scenes.Register(NetArenaScene.Name, NetArenaScene.Build);
+        s.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
         Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
+        s.Register(SceneNames.Sandbox, SandboxScene.Build);
     }
+
+    /// <summary>Set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>
+    public static void EnsureSetUp(World world)
+    {
+        if (world.Templates.Contains(TemplateNames.Door)) return;
+        PhysicsLayers.Apply(world);
+        HouseTemplates.Register(world);
+        ItemTemplates.Register(world);
+    }
+}
+
+/// <summary>The names of the scenes in the build list.</summary>
+public static class SceneNames
+{
+    public const string Menus = "Menus";
+    public const string Main = "Main";
+    public const string Intro = "Intro";
+    public const string OnlineLevel1 = "OnlineLevel1";
+    public const string OnlineLevel2 = "OnlineLevel2";
+    public const string Level1 = "Level1";
+    public const string Level2 = "Level2";
+    public const string Scene1 = "scene1";
+    public const string Menu = "Menu";
+    public const string Sandbox = "Sandbox";
+    public static readonly IReadOnlyList<string> Stages = ["Stage1", "Stage2", "Stage3", "Stage4"];
 }

@@ -34,9 +34,11 @@ public static class LevelCanvasBuilder
     {
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
 
-        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 120)), Panel, ImageShape.Rounded);
+        // The task line reads over the game with a shadow; an empty line shows nothing.
+        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 120)), Color.Clear);
         task.RaycastTarget = false;
-        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(24, 12, 24, 12), 30, TextAnchor.MiddleLeft, Ink);
+        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 8, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
+        mission.Shadow = true;
         mission.RaycastTarget = false;
         task.GameObject.SetActive(false);
 
@@ -104,7 +106,9 @@ public static class LevelCanvasBuilder
         var bar = UIBuild.Image(holder.GameObject, "GreenHealthBar", barPlace, HealthGreen, ImageShape.Rounded);
         bar.RaycastTarget = false;
         UIBuild.Label(holder.GameObject, "HealthText", "100", UIPlace.Fill, 34, TextAnchor.MiddleCenter, Ink, FontStyle.Bold).Shadow = true;
-        UIBuild.Label(holder.GameObject, "Title", "Granny", UIPlace.At(UIPlace.Left, new Vector2(-70, 0), new Vector2(130, 50)), 30, TextAnchor.MiddleRight, Ink);
+        var title = UIBuild.Label(holder.GameObject, "Title", "Granny", UIPlace.At(UIPlace.Top, new Vector2(0, 44), new Vector2(300, 40)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        title.Shadow = true;
+        title.RaycastTarget = false;
         holder.GameObject.SetActive(false);
 
         UIBuild.Node(canvas, "HealthDropDownStartPosition", UIPlace.At(UIPlace.TopRight, new Vector2(-320, -120), new Vector2(10, 10)));

@@ -12,7 +12,14 @@ public sealed class CameraInput : Component
     /// <summary>The drag field; scene value.</summary>
     public TouchField? TouchField;
 
-    protected internal override void Start() => follow = GetComponent<OrbitCamera>();
+    /// <summary>Where a camera made at run time finds the level's drag field.</summary>
+    public const string TouchFieldPath = "GameManager/LevelCanvas/joysti/TouchField";
+
+    protected internal override void Start()
+    {
+        follow = GetComponent<OrbitCamera>();
+        TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
+    }
 
     protected internal override void Update()
     {

@@ -12,7 +12,14 @@ public sealed class ThridPersonInput : Component
 
     public ThirdPersonUserControl? Control;
 
-    protected internal override void Start() => Control = GetComponent<ThirdPersonUserControl>();
+    /// <summary>Where a character made at run time finds the level's joystick.</summary>
+    public const string JoystickPath = "GameManager/LevelCanvas/joysti/Joystick";
+
+    protected internal override void Start()
+    {
+        Control = GetComponent<ThirdPersonUserControl>();
+        LeftJoystick ??= World.Find(JoystickPath)?.GetComponent<Joystick>();
+    }
 
     protected internal override void Update()
     {

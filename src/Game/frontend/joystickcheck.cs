@@ -11,7 +11,14 @@ public sealed class joystickcheck : Component
     public GameObject? canva;
     public GameObject? joysti;
 
-    protected internal override void Start() => Sync();
+    /// <summary>Where a character made at run time finds the level's touch controls.</summary>
+    public const string JoystiPath = "GameManager/LevelCanvas/joysti";
+
+    protected internal override void Start()
+    {
+        joysti ??= World.Find(JoystiPath);
+        Sync();
+    }
 
     protected internal override void Update() => Sync();
 

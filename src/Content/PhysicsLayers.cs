@@ -1,0 +1,57 @@
+using PillHunt.Engine;
+
+namespace PillHunt.Content;
+
+/// <summary>
+/// The game's physics layers and which of them collide: the one place the layer matrix is set.
+/// The house and its furniture are on the default layer. Trigger volumes that the interaction ray and the
+/// default ray casts must not see (a door's or chest's capture volume) sit on "Ignore Raycast".
+/// </summary>
+public static class PhysicsLayers
+{
+    public const int Default = Layers.Default;
+    public const int IgnoreRaycast = Layers.IgnoreRaycast;
+
+    /// <summary>The characters' capsules and their ragdoll bodies.</summary>
+    public const int Character = 8;
+
+    /// <summary>Holdable items: free, held, flying.</summary>
+    public const int Item = 9;
+
+    /// <summary>The layer of hands and forearms (the item manager puts the ragdoll's "hand" and "forearm" bodies on it):
+    /// it does not collide with items, so a thrown item leaves the thrower's hand cleanly.</summary>
+    public const int Limbs = 10;
+
+    /// <summary>Trigger volumes that look for characters or items (Granny's detector, a window's break volume).</summary>
+    public const int Sensor = 11;
+
+    /// <summary>Shards and pieces of broken things: they fall on the house and bump into nothing else.</summary>
+    public const int Debris = 12;
+
+    public static int Mask(params int[] layers)
+    {
+        int m = 0;
+        foreach (var l in layers) m |= 1 << l;
+        return m;
+    }
+
+    /// <summary>What the interaction ray sees: the house (doors, chests, task objects), items and characters.</summary>
+    public static readonly int InteractableMask = Mask(Default, Item, Character, Limbs);
+
+    /// <summary>Name the layers and set the matrix (once per world; doing it again changes nothing).</summary>
+    public static void Apply(World world)
+    {
+        var l = world.Layers;
+        l.SetName(Character, "Character");
+        l.SetName(Item, "Item");
+        l.SetName(Limbs, "Limbs");
+        l.SetName(Sensor, "Sensor");
+        l.SetName(Debris, "Debris");
+        l.IgnoreLayerCollision(Limbs, Item);
+        // sensors only look: they touch characters and items, nothing else
+        for (int i = 0; i < 32; i++)
+            if (i != Character && i != Item && i != Limbs) l.IgnoreLayerCollision(Sensor, i);
+        for (int i = 0; i < 32; i++)
+            if (i != Default) l.IgnoreLayerCollision(Debris, i);
+    }
+}

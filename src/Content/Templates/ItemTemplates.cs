@@ -1,0 +1,550 @@
+using System.Numerics;
+using PillHunt.Content.House;
+using PillHunt.Engine;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using static PillHunt.Content.Templates.Parts;
+using EngineLight = PillHunt.Engine.Rendering.Light;
+
+namespace PillHunt.Content.Templates;
+
+/// <summary>How an item sits in a hand: local position and Euler angles under the hand bone, per role.</summary>
+public readonly record struct HandPose(Vector3 Position, Vector3 Euler);
+
+/// <summary>What an item is, physically: its template, mass, and how each role holds it.</summary>
+public sealed record ItemSpec(string Name, float Mass, HandPose Granny, HandPose Toddler);
+
+/// <summary>
+/// The things of the house as templates, each at a plausible size and mass and recognisable at a glance.
+/// Holdable items (tag "Interactable", item layer) carry a rigid body, a convex mesh collider round their shape,
+/// an audio source and a "LightBeam" child; breakable ones also an "ObjectPiecesHolder" of pieces that fly apart.
+/// Granny's task items, her green pill bottles and the keys are task objects ("TaskObject", "Key") with a child
+/// "AudioSource" and a "LightBeam"; food is "Consumable". Items are built with their origin at their middle,
+/// lying as they would on a table, so a place on a surface is the surface height plus half the item's height.
+/// </summary>
+public static class ItemTemplates
+{
+    public const string LightBeam = "LightBeam";
+    public const string ObjectPiecesHolder = "ObjectPiecesHolder";
+    public const string AudioSourceChild = "AudioSource";
+
+    private static HandPose H(float x, float y, float z, float ex = 0, float ey = 0, float ez = 0) => new(V(x, y, z), V(ex, ey, ez));
+
+    // the hands grip along their local Y; an item's grip point sits a few centimetres out from the palm
+    private static readonly HandPose GrannyGrip = H(0, -0.08f, 0.03f, 0, 0, 0);
+    private static readonly HandPose ToddlerGrip = H(0, -0.05f, 0.02f, 0, 0, 0);
+
+    public static IReadOnlyList<ItemSpec> Specs { get; } =
+    [
+        new(ItemNames.Plate, 0.45f, H(0, -0.1f, 0.06f, 90, 0, 0), H(0, -0.07f, 0.05f, 90, 0, 0)),
+        new(ItemNames.Vase, 1.1f, H(0, -0.12f, 0.05f, 180, 0, 0), H(0, -0.1f, 0.05f, 180, 0, 0)),
+        new(ItemNames.BeerBottle, 0.5f, H(0, -0.06f, 0.03f, 180, 0, 0), H(0, -0.05f, 0.02f, 180, 0, 0)),
+        new(ItemNames.GlassCup, 0.25f, H(0, -0.06f, 0.04f, 180, 0, 0), H(0, -0.05f, 0.03f, 180, 0, 0)),
+        new(ItemNames.Pan, 1.2f, H(0, -0.05f, 0.02f, 90, 0, 0), H(0, -0.04f, 0.02f, 90, 0, 0)),
+        new(ItemNames.Pot, 1.5f, H(0, -0.12f, 0.06f, 180, 0, 0), H(0, -0.1f, 0.06f, 180, 0, 0)),
+        new(ItemNames.Mug, 0.35f, H(0, -0.06f, 0.04f, 180, 0, 0), H(0, -0.05f, 0.03f, 180, 0, 0)),
+        new(ItemNames.Kettle, 1.0f, H(0, -0.14f, 0.04f, 180, 0, 0), H(0, -0.12f, 0.04f, 180, 0, 0)),
+        new(ItemNames.CuttingBoard, 0.8f, H(0, -0.1f, 0.05f, 90, 0, 0), H(0, -0.08f, 0.04f, 90, 0, 0)),
+        new(ItemNames.KitchenKnife, 0.2f, H(0, -0.06f, 0.02f, 90, 0, 0), H(0, -0.05f, 0.02f, 90, 0, 0)),
+        new(ItemNames.ButcherKnife, 0.45f, H(0, -0.07f, 0.02f, 90, 0, 0), H(0, -0.06f, 0.02f, 90, 0, 0)),
+        new(ItemNames.Hammer, 0.7f, H(0, -0.1f, 0.02f, 90, 0, 0), H(0, -0.08f, 0.02f, 90, 0, 0)),
+        new(ItemNames.Wrench, 0.5f, H(0, -0.09f, 0.02f, 90, 0, 0), H(0, -0.07f, 0.02f, 90, 0, 0)),
+        new(ItemNames.Molotov, 0.7f, H(0, -0.08f, 0.03f, 180, 0, 0), H(0, -0.07f, 0.03f, 180, 0, 0)),
+        new(ItemNames.Grenade, 0.4f, H(0, -0.06f, 0.04f, 0, 0, 0), H(0, -0.05f, 0.04f, 0, 0, 0)),
+        new(ItemNames.MaceSpray, 0.25f, H(0, -0.07f, 0.03f, 0, 0, 0), H(0, -0.06f, 0.03f, 0, 0, 0)),
+        new(ItemNames.Taser, 0.4f, H(0, -0.08f, 0.04f, 0, 0, 0), H(0, -0.07f, 0.03f, 0, 0, 0)),
+        new(ItemNames.HarpoonGun, 2.5f, H(0, -0.1f, 0.1f, 0, 0, 0), H(0, -0.08f, 0.1f, 0, 0, 0)),
+        new(ItemNames.Lantern, 1.0f, H(0, -0.2f, 0.02f, 0, 0, 0), GrannyGrip),
+    ];
+
+    public static ItemSpec Spec(string name) => Specs.First(s => s.Name == name);
+
+    public static void Register(World world)
+    {
+        var t = world.Templates;
+        t.Register(ItemNames.Plate, Plate);
+        t.Register(ItemNames.Vase, Vase);
+        t.Register(ItemNames.BeerBottle, BeerBottle);
+        t.Register(ItemNames.GlassCup, GlassCup);
+        t.Register(ItemNames.Pan, Pan);
+        t.Register(ItemNames.Pot, Pot);
+        t.Register(ItemNames.Mug, Mug);
+        t.Register(ItemNames.Kettle, Kettle);
+        t.Register(ItemNames.CuttingBoard, CuttingBoard);
+        t.Register(ItemNames.KitchenKnife, r => Knife(r, ItemNames.KitchenKnife, 0.2f, 0.028f, Palette.Black));
+        t.Register(ItemNames.ButcherKnife, r => Knife(r, ItemNames.ButcherKnife, 0.19f, 0.07f, Palette.Walnut));
+        t.Register(ItemNames.Hammer, Hammer);
+        t.Register(ItemNames.Wrench, Wrench);
+        t.Register(ItemNames.Molotov, Molotov);
+        t.Register(ItemNames.Grenade, Grenade);
+        t.Register(ItemNames.MaceSpray, MaceSpray);
+        t.Register(ItemNames.Taser, Taser);
+        t.Register(ItemNames.HarpoonGun, HarpoonGun);
+        t.Register(ItemNames.Key, Key);
+        t.Register(ItemNames.Apple, Apple);
+        t.Register(ItemNames.Sandwich, Sandwich);
+        t.Register(ItemNames.Cake, Cake);
+        t.Register(ItemNames.DementiaPills, DementiaPills);
+        t.Register(ItemNames.HeartPills, HeartPills);
+        t.Register(ItemNames.ToiletPaper, ToiletPaper);
+        t.Register(ItemNames.Keyboard, Keyboard);
+        t.Register(ItemNames.Lantern, Lantern);
+        t.Register(ItemNames.Plant, Plant);
+        t.Register(ItemNames.FuseBox, FuseBox);
+    }
+
+    // ---------- the common parts ----------
+
+    /// <summary>Make <paramref name="root"/> a holdable item: tag, layer, body, convex collider round its drawn parts, sound, beam, blood.</summary>
+    private static void Holdable(GameObject root, string name, float beamHeight)
+    {
+        root.Tag = Tags.Interactable;
+        root.Layer = PhysicsLayers.Item;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = Spec(name).Mass;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.AngularDrag = 0.3f;
+        var mc = root.AddComponent<MeshCollider>();
+        mc.Mesh = Hull(root);
+        Sound(root);
+        Beam(root, beamHeight);
+        var blood = Empty(root, "Blood");
+        Engine.Particles.ParticlePresets.Blood(blood);
+    }
+
+    /// <summary>The child "LightBeam": the highlight rising from an item, shown while the item waits to be found.</summary>
+    private static GameObject Beam(GameObject root, float height, bool shown = true)
+    {
+        var beam = Empty(root, LightBeam, V(0, height, 0));
+        Engine.Particles.ParticlePresets.LightBeam(beam);
+        beam.SetActive(shown);
+        return beam;
+    }
+
+    /// <summary>The drawn parts of <paramref name="root"/> baked into one mesh in the root's frame: the shape its convex collider wraps.</summary>
+    public static Mesh Hull(GameObject root)
+    {
+        Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var toRoot);
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
+        // built inside a construction scope nothing is active yet, so walk everything and skip hidden branches
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (Hidden(r.Transform, root.Transform)) continue;
+            parts.Add((r.Mesh, r.Transform.LocalToWorldMatrix * toRoot, Color.White));
+        }
+        return MeshBuilder.Combine(root.Name + " hull", parts);
+    }
+
+    private static bool Hidden(Transform t, Transform root)
+    {
+        for (var p = t; p is not null && p != root; p = p.Parent)
+            if (!p.GameObject.ActiveSelf) return true;
+        return false;
+    }
+
+    /// <summary>The hidden holder of the pieces a breakable item shatters into: each a small body that falls on the house.</summary>
+    private static void Pieces(GameObject root, int count, Vector3 size, Color color, int seed)
+    {
+        var holder = Empty(root, ObjectPiecesHolder);
+        var rnd = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var piece = Part(holder, "Piece", V(MathF.Cos(a) * size.X * 0.25f, 0, MathF.Sin(a) * size.Z * 0.25f),
+                V(size.X * (0.35f + (float)rnd.NextDouble() * 0.2f), size.Y, size.Z * (0.3f + (float)rnd.NextDouble() * 0.2f)), color,
+                rotation: MathEx.Euler(0, rnd.Next(360), 0));
+            HouseTemplates.Shard(piece, Math.Max(0.02f, 0.1f / count));
+        }
+        holder.SetActive(false);
+    }
+
+    /// <summary>A small bar floating over a thing, shown by the game while it fills (a plant's care, a can's contents):
+    /// the holder, a dark track and the "Fill" image that grows from its left edge.</summary>
+    private static GameObject WorldBar(GameObject root, string name, float height, Color fill)
+    {
+        var canvas = UIBuild.WorldCanvas(root, name, V(0, height, 0), new Vector2(60, 8));
+        UIBuild.Image(canvas.GameObject, "Track", UIPlace.Fill, new Color(0.1f, 0.1f, 0.12f, 0.85f));
+        var f = UIBuild.Image(canvas.GameObject, "Fill", new UIPlace(V2(0, 0), V2(1, 1), V2(0, 0.5f), Vector2.Zero, Vector2.Zero), fill);
+        f.Transform.LocalScale = new Vector3(0, 1, 1);
+        canvas.GameObject.SetActive(false);
+        return canvas.GameObject;
+    }
+
+    private static Vector2 V2(float x, float y) => new(x, y);
+
+    /// <summary>A task object (Granny's collectables, the keys): its tag, a convex collider that starts off (the task switches it on),
+    /// the "AudioSource" child and a hidden "LightBeam".</summary>
+    private static MeshCollider TaskObject(GameObject root, string tag, float beamHeight, bool colliderOn, bool beamShown)
+    {
+        root.Tag = tag;
+        var mc = root.AddComponent<MeshCollider>();
+        mc.Mesh = Hull(root);
+        mc.Enabled = colliderOn;
+        var audio = Empty(root, AudioSourceChild);
+        Sound(audio);
+        Beam(root, beamHeight, beamShown);
+        return mc;
+    }
+
+    private static void Food(GameObject root, float mass, float beamHeight)
+    {
+        root.Tag = Tags.Consumable;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        var mc = root.AddComponent<MeshCollider>();
+        mc.Mesh = Hull(root);
+        var audio = Empty(root, AudioSourceChild);
+        Sound(audio);
+        Beam(root, beamHeight);
+    }
+
+    private static readonly Mesh Round = ContentMeshes.LowCylinder;
+    private static readonly Mesh Ball = ContentMeshes.LowSphere;
+
+    // ---------- breakables ----------
+
+    private static void Plate(GameObject root)
+    {
+        Part(root, "Plate", Vector3.Zero, V(0.26f, 0.008f, 0.26f), Palette.Porcelain, Round);
+        Part(root, "Rim", V(0, 0.005f, 0), V(0.265f, 0.004f, 0.265f), Color.Hex("#3f6fa8"), Round);
+        Part(root, "Well", V(0, 0.011f, 0), V(0.18f, 0.002f, 0.18f), Palette.Porcelain, Round);
+        Holdable(root, ItemNames.Plate, 0.05f);
+        Pieces(root, 4, V(0.24f, 0.012f, 0.24f), Palette.Porcelain, 1);
+    }
+
+    private static void Vase(GameObject root)
+    {
+        var blue = Color.Hex("#2f5d9c");
+        Part(root, "Body", V(0, -0.03f, 0), V(0.2f, 0.22f, 0.2f), blue, Ball);
+        Part(root, "Neck", V(0, 0.1f, 0), V(0.08f, 0.06f, 0.08f), blue, Round);
+        Part(root, "Lip", V(0, 0.16f, 0), V(0.11f, 0.01f, 0.11f), blue * 1.1f, Round);
+        Part(root, "Band", V(0, -0.02f, 0), V(0.205f, 0.03f, 0.205f), Palette.Porcelain, Round);
+        Part(root, "Foot", V(0, -0.14f, 0), V(0.1f, 0.01f, 0.1f), blue * 0.8f, Round);
+        Part(root, "Flower", V(0.02f, 0.26f, 0), V(0.06f, 0.06f, 0.06f), Palette.Toys[0], Ball);
+        Part(root, "Stem", V(0.01f, 0.2f, 0), V(0.008f, 0.05f, 0.008f), Palette.GrassDark, Round);
+        Holdable(root, ItemNames.Vase, 0.2f);
+        Pieces(root, 5, V(0.14f, 0.02f, 0.12f), blue, 2);
+    }
+
+    private static void BeerBottle(GameObject root)
+    {
+        var brown = new Color(0.36f, 0.2f, 0.08f, 0.92f);
+        Part(root, "Body", V(0, -0.03f, 0), V(0.065f, 0.08f, 0.065f), brown, Round);
+        Part(root, "Shoulder", V(0, 0.06f, 0), V(0.06f, 0.04f, 0.06f), brown, Ball);
+        Part(root, "Neck", V(0, 0.1f, 0), V(0.026f, 0.035f, 0.026f), brown, Round);
+        Part(root, "Cap", V(0, 0.137f, 0), V(0.03f, 0.006f, 0.03f), Palette.Brass, Round);
+        Part(root, "Label", V(0, -0.03f, 0), V(0.067f, 0.035f, 0.067f), Palette.Linen, Round);
+        Holdable(root, ItemNames.BeerBottle, 0.16f);
+        Pieces(root, 4, V(0.06f, 0.01f, 0.05f), brown, 3);
+    }
+
+    private static void GlassCup(GameObject root)
+    {
+        var glass = new Color(0.8f, 0.92f, 1f, 0.4f);
+        Part(root, "Glass", Vector3.Zero, V(0.075f, 0.055f, 0.075f), glass, Round);
+        Part(root, "Base", V(0, -0.05f, 0), V(0.07f, 0.006f, 0.07f), glass * 0.9f, Round);
+        Part(root, "Milk", V(0, -0.015f, 0), V(0.065f, 0.03f, 0.065f), Palette.Linen with { A = 0.9f }, Round);
+        Holdable(root, ItemNames.GlassCup, 0.08f);
+        Pieces(root, 3, V(0.05f, 0.01f, 0.05f), glass, 4);
+    }
+
+    private static void Mug(GameObject root)
+    {
+        var red = Color.Hex("#c0463c");
+        Part(root, "Cup", Vector3.Zero, V(0.085f, 0.05f, 0.085f), red, Round);
+        Part(root, "Coffee", V(0, 0.047f, 0), V(0.07f, 0.002f, 0.07f), Palette.Walnut * 0.6f, Round);
+        Part(root, "Handle", V(0.055f, 0, 0), V(0.02f, 0.06f, 0.012f), red);
+        Holdable(root, ItemNames.Mug, 0.08f);
+        Pieces(root, 3, V(0.06f, 0.01f, 0.05f), red, 5);
+    }
+
+    // ---------- kitchen things ----------
+
+    private static void Pan(GameObject root)
+    {
+        Part(root, "Pan", Vector3.Zero, V(0.26f, 0.02f, 0.26f), Palette.DarkSteel, Round);
+        Part(root, "Inside", V(0, 0.021f, 0), V(0.23f, 0.002f, 0.23f), Palette.Black, Round);
+        Part(root, "Handle", V(0, 0.01f, -0.23f), V(0.035f, 0.025f, 0.22f), Palette.Black);
+        Holdable(root, ItemNames.Pan, 0.06f);
+    }
+
+    private static void Pot(GameObject root)
+    {
+        Part(root, "Pot", Vector3.Zero, V(0.22f, 0.07f, 0.22f), Palette.Steel, Round);
+        Part(root, "Lid", V(0, 0.075f, 0), V(0.225f, 0.006f, 0.225f), Palette.Chrome, Round);
+        Part(root, "Knob", V(0, 0.09f, 0), V(0.03f, 0.012f, 0.03f), Palette.Black, Round);
+        foreach (var s in new[] { -1f, 1f }) Part(root, "Handle", V(s * 0.13f, 0.045f, 0), V(0.04f, 0.015f, 0.05f), Palette.Black);
+        Holdable(root, ItemNames.Pot, 0.14f);
+    }
+
+    private static void Kettle(GameObject root)
+    {
+        var red = Color.Hex("#b8322b");
+        Part(root, "Body", V(0, -0.01f, 0), V(0.17f, 0.16f, 0.17f), red, Ball);
+        Part(root, "Base", V(0, -0.08f, 0), V(0.15f, 0.01f, 0.15f), Palette.Chrome, Round);
+        Part(root, "Spout", V(0, 0.01f, 0.1f), V(0.03f, 0.03f, 0.09f), red, rotation: MathEx.Euler(-30, 0, 0));
+        Part(root, "Handle", V(0, 0.1f, -0.02f), V(0.025f, 0.025f, 0.13f), Palette.Black);
+        Part(root, "Lid", V(0, 0.07f, 0), V(0.07f, 0.01f, 0.07f), Palette.Chrome, Round);
+        Holdable(root, ItemNames.Kettle, 0.16f);
+    }
+
+    private static void CuttingBoard(GameObject root)
+    {
+        Part(root, "Board", Vector3.Zero, V(0.36f, 0.022f, 0.23f), Palette.Pine);
+        Part(root, "Grip", V(0.2f, 0, 0), V(0.06f, 0.022f, 0.06f), Palette.Pine, Round);
+        Part(root, "Carrot", V(-0.05f, 0.02f, 0.02f), V(0.02f, 0.07f, 0.02f), Palette.Toys[5], Round, MathEx.Euler(0, 0, 90));
+        Holdable(root, ItemNames.CuttingBoard, 0.05f);
+    }
+
+    // ---------- what the chests hold ----------
+
+    /// <summary>A knife pointing along its local +Z: it flies and sticks point first.</summary>
+    private static void Knife(GameObject root, string name, float blade, float bladeWidth, Color handle)
+    {
+        Part(root, "Blade", V(0, 0, 0.05f + blade / 2 - 0.05f), V(0.004f, bladeWidth, blade), Palette.Chrome);
+        Part(root, "Edge", V(0, -bladeWidth / 2, blade / 2), V(0.005f, 0.004f, blade * 0.9f), Palette.Steel * 1.1f);
+        Part(root, "Handle", V(0, 0, -0.1f), V(0.022f, 0.028f, 0.11f), handle);
+        Part(root, "Rivet", V(0, 0, -0.08f), V(0.024f, 0.008f, 0.008f), Palette.Chrome);
+        Holdable(root, name, 0.05f);
+    }
+
+    private static void Hammer(GameObject root)
+    {
+        Part(root, "Shaft", V(0, 0, -0.05f), V(0.028f, 0.022f, 0.3f), Palette.Pine);
+        Part(root, "Head", V(0, 0, 0.11f), V(0.035f, 0.13f, 0.035f), Palette.DarkSteel);
+        Part(root, "Grip", V(0, 0, -0.16f), V(0.034f, 0.028f, 0.1f), Palette.Toys[0]);
+        Holdable(root, ItemNames.Hammer, 0.06f);
+    }
+
+    private static void Wrench(GameObject root)
+    {
+        Part(root, "Shaft", Vector3.Zero, V(0.012f, 0.028f, 0.22f), Palette.Steel);
+        Part(root, "Jaw", V(0, 0, 0.12f), V(0.012f, 0.06f, 0.04f), Palette.Steel);
+        Part(root, "Ring", V(0, 0, -0.12f), V(0.045f, 0.012f, 0.045f), Palette.Steel, Round, MathEx.Euler(0, 0, 90));
+        Holdable(root, ItemNames.Wrench, 0.05f);
+    }
+
+    /// <summary>A bottle with a rag in its neck. Its first child is the fire ("FireComplex", hidden until it bursts);
+    /// the rag ("Cloth") holds its little flame as its first child.</summary>
+    private static void Molotov(GameObject root)
+    {
+        var fire = Empty(root, "FireComplex");
+        Engine.Particles.ParticlePresets.Fire(fire);
+        fire.SetActive(false);
+        var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
+        var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
+        Engine.Particles.ParticlePresets.Fire(flame).StartSize = new Engine.Particles.MinMax(0.03f, 0.06f);
+        Part(cloth, "Rag", Vector3.Zero, V(0.03f, 0.07f, 0.03f), Palette.Linen * 0.8f, rotation: MathEx.Euler(0, 0, 12));
+        var green = new Color(0.25f, 0.45f, 0.2f, 0.9f);
+        Part(root, "Body", V(0, -0.04f, 0), V(0.075f, 0.07f, 0.075f), green, Round);
+        Part(root, "Shoulder", V(0, 0.04f, 0), V(0.07f, 0.04f, 0.07f), green, Ball);
+        Part(root, "Neck", V(0, 0.08f, 0), V(0.03f, 0.03f, 0.03f), green, Round);
+        Part(root, "Fuel", V(0, -0.06f, 0), V(0.07f, 0.04f, 0.07f), new Color(0.8f, 0.55f, 0.15f, 0.8f), Round);
+        Holdable(root, ItemNames.Molotov, 0.22f);
+        Pieces(root, 4, V(0.06f, 0.01f, 0.05f), green, 6);
+    }
+
+    /// <summary>A grenade; its explosion ("Explosion", with its own sound) waits hidden under it.</summary>
+    private static void Grenade(GameObject root)
+    {
+        var olive = Color.Hex("#4d5a32");
+        Part(root, "Body", Vector3.Zero, V(0.065f, 0.085f, 0.065f), olive, Ball);
+        Part(root, "Top", V(0, 0.045f, 0), V(0.025f, 0.012f, 0.025f), Palette.DarkSteel, Round);
+        Part(root, "Lever", V(0.02f, 0.02f, 0), V(0.01f, 0.06f, 0.018f), Palette.DarkSteel, rotation: MathEx.Euler(0, 0, -15));
+        Part(root, "Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
+        var boom = Empty(root, "Explosion");
+        Engine.Particles.ParticlePresets.ExplosionSmoke(boom);
+        Sound(boom);
+        boom.SetActive(false);
+        Holdable(root, ItemNames.Grenade, 0.08f);
+    }
+
+    // ---------- Granny's weapons ----------
+
+    /// <summary>The can of mace: its spray ("ParticleSystem", off) at the nozzle and its ammunition bar ("AmmoUI") above it.</summary>
+    private static void MaceSpray(GameObject root)
+    {
+        var red = Color.Hex("#c62828");
+        Part(root, "Can", Vector3.Zero, V(0.045f, 0.065f, 0.045f), red, Round);
+        Part(root, "Label", V(0, -0.01f, 0), V(0.047f, 0.025f, 0.047f), Palette.Toys[1], Round);
+        Part(root, "Cap", V(0, 0.075f, 0), V(0.035f, 0.012f, 0.035f), Palette.Black, Round);
+        Part(root, "Nozzle", V(0, 0.085f, 0.012f), V(0.01f, 0.01f, 0.02f), Palette.Black);
+        var spray = Empty(root, "ParticleSystem", V(0, 0.085f, 0.03f));
+        Engine.Particles.ParticlePresets.SprayMist(spray);
+        spray.SetActive(false);
+        WorldBar(root, "AmmoUI", 0.18f, Color.Hex("#e0a030"));
+        Holdable(root, ItemNames.MaceSpray, 0.14f);
+    }
+
+    private static void Taser(GameObject root)
+    {
+        var yellow = Color.Hex("#f2c230");
+        Part(root, "Body", V(0, 0.02f, 0.03f), V(0.04f, 0.05f, 0.15f), yellow);
+        Part(root, "Grip", V(0, -0.04f, -0.03f), V(0.036f, 0.09f, 0.04f), Palette.Black, rotation: MathEx.Euler(-15, 0, 0));
+        Part(root, "Muzzle", V(0, 0.02f, 0.11f), V(0.045f, 0.04f, 0.02f), Palette.Black);
+        Part(root, "Trigger", V(0, -0.012f, 0.0f), V(0.01f, 0.02f, 0.012f), Palette.Black);
+        foreach (var s in new[] { -1f, 1f }) Part(root, "Prong", V(s * 0.012f, 0.02f, 0.125f), V(0.005f, 0.005f, 0.012f), Palette.Chrome);
+        var sparks = Empty(root, "ParticleSystem", V(0, 0.02f, 0.13f));
+        Engine.Particles.ParticlePresets.TaserSpark(sparks);
+        sparks.SetActive(false);
+        WorldBar(root, "AmmoUI", 0.16f, Color.Hex("#5ab0f0"));
+        Holdable(root, ItemNames.Taser, 0.1f);
+    }
+
+    /// <summary>The harpoon gun, pointing along +Z, with its bolt ("HarpoonBolt") loaded in the barrel.</summary>
+    private static void HarpoonGun(GameObject root)
+    {
+        Part(root, "Barrel", V(0, 0.03f, 0.1f), V(0.045f, 0.3f, 0.045f), Palette.DarkSteel, Round, MathEx.Euler(90, 0, 0));
+        Part(root, "Stock", V(0, 0.0f, -0.28f), V(0.05f, 0.08f, 0.22f), Palette.Walnut);
+        Part(root, "Grip", V(0, -0.07f, -0.12f), V(0.04f, 0.11f, 0.045f), Palette.Walnut * 0.8f, rotation: MathEx.Euler(-15, 0, 0));
+        Part(root, "Band", V(0, 0.03f, 0.25f), V(0.06f, 0.02f, 0.06f), Palette.Black, Round, MathEx.Euler(90, 0, 0));
+        var bolt = Empty(root, "HarpoonBolt", V(0, 0.06f, 0.15f));
+        Part(bolt, "Shaft", Vector3.Zero, V(0.012f, 0.3f, 0.012f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
+        Part(bolt, "Tip", V(0, 0, 0.32f), V(0.035f, 0.06f, 0.035f), Palette.Steel, ContentMeshes.LowCone, MathEx.Euler(90, 0, 0));
+        Part(bolt, "Barb", V(0, 0, 0.28f), V(0.06f, 0.006f, 0.01f), Palette.Steel);
+        Part(bolt, "Fletch", V(0, 0, -0.28f), V(0.004f, 0.04f, 0.05f), Palette.Toys[0]);
+        bolt.Tag = Tags.Untagged;
+        var boltBody = bolt.AddComponent<Rigidbody>();
+        boltBody.Mass = 0.3f;
+        boltBody.IsKinematic = true;
+        boltBody.CollisionDetection = CollisionDetectionMode.Continuous;
+        // the bolt's box collider (off while loaded) and the trigger that catches a player it passes close to
+        var solid = Box(bolt, V(0.03f, 0.03f, 0.66f), V(0, 0, 0.02f));
+        solid.Enabled = false;
+        var grab = Box(bolt, V(0.3f, 0.3f, 0.7f), V(0, 0, 0.02f), trigger: true);
+        grab.Enabled = false;
+        Holdable(root, ItemNames.HarpoonGun, 0.12f);
+    }
+
+    // ---------- keys and food ----------
+
+    private static void Key(GameObject root)
+    {
+        Part(root, "Bow", V(0, 0, -0.025f), V(0.03f, 0.003f, 0.03f), Palette.Brass, Round);
+        Part(root, "Blade", V(0, 0, 0.015f), V(0.008f, 0.006f, 0.05f), Palette.Brass);
+        Part(root, "Bit", V(0.008f, 0, 0.033f), V(0.012f, 0.006f, 0.008f), Palette.Brass);
+        Part(root, "Tag", V(0, 0, -0.05f), V(0.025f, 0.004f, 0.03f), Palette.Toys[0]);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 0.05f;
+        TaskObject(root, Tags.Key, 0.03f, colliderOn: true, beamShown: true);
+    }
+
+    private static void Apple(GameObject root)
+    {
+        Part(root, "Apple", Vector3.Zero, V(0.08f, 0.075f, 0.08f), Color.Hex("#c8302a"), Ball);
+        Part(root, "Stalk", V(0, 0.042f, 0), V(0.005f, 0.01f, 0.005f), Palette.Walnut, Round);
+        Part(root, "Leaf", V(0.01f, 0.045f, 0), V(0.02f, 0.003f, 0.01f), Palette.GrassDark);
+        Food(root, 0.2f, 0.05f);
+    }
+
+    private static void Sandwich(GameObject root)
+    {
+        Part(root, "Bread", V(0, -0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
+        Part(root, "Lettuce", V(0, -0.004f, 0), V(0.115f, 0.006f, 0.115f), Palette.Grass);
+        Part(root, "Ham", V(0, 0.003f, 0), V(0.105f, 0.008f, 0.105f), Color.Hex("#d98b8b"));
+        Part(root, "Bread", V(0, 0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
+        Food(root, 0.25f, 0.04f);
+    }
+
+    private static void Cake(GameObject root)
+    {
+        Part(root, "Plate", V(0, -0.03f, 0), V(0.16f, 0.004f, 0.16f), Palette.Porcelain, Round);
+        Part(root, "Sponge", V(0, -0.005f, 0), V(0.1f, 0.045f, 0.08f), Color.Hex("#e8c27a"));
+        Part(root, "Icing", V(0, 0.02f, 0), V(0.1f, 0.008f, 0.08f), Palette.Quilt);
+        Part(root, "Cherry", V(0, 0.032f, 0), V(0.02f, 0.02f, 0.02f), Palette.Toys[0], Ball);
+        Food(root, 0.3f, 0.06f);
+    }
+
+    // ---------- Granny's task objects ----------
+
+    /// <summary>The green medication bottle: picked up through its box collider (off until her medication phase),
+    /// marked by its child "Dementia", its beam hidden until then.</summary>
+    private static void DementiaPills(GameObject root)
+    {
+        var green = new Color(0.2f, 0.7f, 0.3f, 0.95f);
+        Part(root, "Bottle", V(0, -0.01f, 0), V(0.05f, 0.04f, 0.05f), green, Round);
+        Part(root, "Cap", V(0, 0.04f, 0), V(0.052f, 0.012f, 0.052f), Palette.Porcelain, Round);
+        Part(root, "Label", V(0, -0.01f, 0), V(0.052f, 0.02f, 0.052f), Palette.Linen, Round);
+        Empty(root, "Dementia");
+        root.Tag = Tags.TaskObject;
+        var box = Box(root, V(0.07f, 0.11f, 0.07f));
+        box.Enabled = false;
+        var audio = Empty(root, AudioSourceChild);
+        Sound(audio);
+        Beam(root, 0.06f, shown: false);
+    }
+
+    private static void HeartPills(GameObject root)
+    {
+        Part(root, "Box", Vector3.Zero, V(0.2f, 0.025f, 0.05f), Palette.Porcelain);
+        for (int i = 0; i < 7; i++)
+            Part(root, "Lid", V(-0.085f + i * 0.0283f, 0.014f, 0), V(0.025f, 0.004f, 0.045f), Palette.Toys[i % Palette.Toys.Length]);
+        TaskObject(root, Tags.TaskObject, 0.04f, colliderOn: false, beamShown: false);
+    }
+
+    private static void ToiletPaper(GameObject root)
+    {
+        Part(root, "Roll", Vector3.Zero, V(0.11f, 0.05f, 0.11f), Palette.Porcelain, Round);
+        Part(root, "Core", V(0, 0.0005f, 0), V(0.04f, 0.0505f, 0.04f), Palette.Pine * 0.8f, Round);
+        TaskObject(root, Tags.TaskObject, 0.06f, colliderOn: false, beamShown: false);
+    }
+
+    /// <summary>The computer's keyboard where Granny types her e-mail: worked on for a while, with a progress bar.</summary>
+    private static void Keyboard(GameObject root)
+    {
+        Part(root, "Keyboard", Vector3.Zero, V(0.44f, 0.02f, 0.15f), Palette.DarkSteel * 1.2f);
+        for (int r = 0; r < 4; r++)
+            Part(root, "Keys", V(0, 0.012f, -0.05f + r * 0.033f), V(0.4f, 0.006f, 0.025f), Palette.Linen * 0.9f);
+        Part(root, "Letter", V(0.32f, 0.0f, 0.02f), V(0.15f, 0.003f, 0.2f), Palette.Linen, rotation: MathEx.Euler(0, 14, 0));
+        WorldBar(root, "ProgressBar", 0.35f, Color.Hex("#60c060"));
+        TaskObject(root, Tags.TaskObject, 0.03f, colliderOn: false, beamShown: false);
+    }
+
+    /// <summary>Granny's camping lantern. Its light ("PointLight") is off until she carries it.</summary>
+    private static void Lantern(GameObject root)
+    {
+        Part(root, "Base", V(0, -0.1f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
+        Part(root, "Glass", V(0, 0, 0), V(0.1f, 0.08f, 0.1f), Palette.LampShade with { A = 0.85f }, Round, emission: 0.3f);
+        Part(root, "Top", V(0, 0.095f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
+        Part(root, "Handle", V(0, 0.14f, 0), V(0.1f, 0.01f, 0.01f), Palette.DarkSteel);
+        foreach (var s in new[] { -1f, 1f }) Part(root, "Bar", V(s * 0.045f, 0, 0), V(0.008f, 0.18f, 0.008f), Palette.DarkSteel);
+        var light = Empty(root, "PointLight", V(0, 0.0f, 0));
+        var l = light.AddComponent<EngineLight>();
+        l.Type = LightType.Point;
+        l.Color = new Color(1f, 0.78f, 0.45f);
+        l.Intensity = 1.3f;
+        l.Range = 7.5f;
+        light.SetActive(false);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = Spec(ItemNames.Lantern).Mass;
+        rb.IsKinematic = true;
+        Box(root, V(0.13f, 0.26f, 0.13f), V(0, 0.02f, 0)).Enabled = false;
+        TaskObject(root, Tags.TaskObject, 0.18f, colliderOn: false, beamShown: false);
+    }
+
+    /// <summary>A potted plant on the floor that Granny waters: worked on for a while, with a progress bar.</summary>
+    private static void Plant(GameObject root)
+    {
+        Part(root, "Pot", V(0, 0.13f, 0), V(0.3f, 0.13f, 0.3f), Palette.TileTerracotta, Round);
+        Part(root, "Soil", V(0, 0.26f, 0), V(0.27f, 0.005f, 0.27f), Palette.Soil, Round);
+        var leaf = Color.Hex("#7a9a3a");
+        Part(root, "Leaves", V(0, 0.5f, 0), V(0.42f, 0.45f, 0.42f), leaf, Ball);
+        Part(root, "Leaves", V(0.1f, 0.62f, 0.05f), V(0.26f, 0.3f, 0.26f), leaf * 0.85f, Ball);
+        Part(root, "Flower", V(-0.08f, 0.7f, 0.08f), V(0.07f, 0.07f, 0.07f), Palette.Toys[4], Ball);
+        WorldBar(root, "ProgressBar", 1.0f, Color.Hex("#4aa0e0"));
+        TaskObject(root, Tags.TaskObject, 0.8f, colliderOn: false, beamShown: false);
+    }
+
+    /// <summary>The fuse box on the garage wall (its back against the wall, facing local +Z): worked on for a while.</summary>
+    private static void FuseBox(GameObject root)
+    {
+        Part(root, "Box", Vector3.Zero, V(0.36f, 0.46f, 0.12f), Palette.Steel);
+        Part(root, "Door", V(0, 0, 0.062f), V(0.32f, 0.42f, 0.01f), Palette.Steel * 0.9f);
+        Part(root, "Warning", V(0, 0.12f, 0.069f), V(0.08f, 0.07f, 0.002f), Palette.Toys[1]);
+        for (int i = 0; i < 6; i++)
+            Part(root, "Switch", V(-0.1f + i * 0.04f, -0.05f, 0.072f), V(0.02f, 0.05f, 0.012f), i == 3 ? Palette.Toys[0] : Palette.Black);
+        WorldBar(root, "ProgressBar", 0.4f, Color.Hex("#f0c040"));
+        TaskObject(root, Tags.TaskObject, 0.25f, colliderOn: false, beamShown: false);
+    }
+}

@@ -291,10 +291,11 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     }
 
     /// <summary>
-    /// The impulse of a hit on a balanced body, newton seconds: what the solver reports for the first touch, or, when
-    /// that is less, what stopping the closing speed takes (the solver spreads a hard hit over its substeps, so the
-    /// first step's share alone undercounts it). A moving thing meets the whole body, since a pinned limb is held by
-    /// all of it; a still one (a wall, a kinematic door) only the limb that walks into it.
+    /// The impulse of a hit on a balanced body, newton seconds: what the contact pushed in the step the touch began, or,
+    /// when that is less, what stopping the closing speed takes (a swept throw is stopped just short of the body and
+    /// spreads over that step and the next, and a hit shared by two limbs reports each limb's part on its own).
+    /// A moving thing meets the whole body, since a pinned limb is held by all of it; a still one (a wall,
+    /// a kinematic door) only the limb that walks into it.
     /// </summary>
     public static float HitImpulse(Muscle muscle, Collision collision)
     {

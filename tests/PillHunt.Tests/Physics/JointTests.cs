@@ -115,10 +115,10 @@ public class JointTests
     {
         var (f, _, lower, joint) = Limb();
         joint.SwingAxis = Vector3.UnitZ;
-        joint.SwingLimit = swing;
         joint.Swing2Limit = swing2;
         lower.UseGravity = false;
         f.Host.Step(1);
+        joint.SwingLimit = swing; // a built limit takes new angles
         Assert.True(joint.IsConnected);
         Assert.False(f.World.Log.Contains("could not be built"));
         // a shove at the lower end tips the joint's axis (up, toward the anchor) the other way

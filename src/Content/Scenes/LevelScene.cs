@@ -38,7 +38,8 @@ public static class LevelScene
         {
             var goal = new GameObject(name, optional);
             goal.Transform.Position = pos;
-            new GameObject("LightBeam", goal);
+            // the Toddler's marker: his task objects lose their beams once a Granny is in the match
+            Engine.Particles.ParticlePresets.LightBeam(new GameObject("LightBeam", goal));
         }
 
         BuildHouse(world, variant);
@@ -72,7 +73,7 @@ public static class LevelScene
         var house = new GameObject(House, world);
         var b = new HouseBuilder(world);
         HouseShell.Build(b, house);
-        var lamps = HouseRooms.Build(b, house, variant.PowerOn);
+        var lamps = HouseRooms.Build(b, house, variant.Level);
         Garden.Build(b, house);
         HouseRooms.Light(world, b.Group("Lights", house), lamps, variant.PowerOn);
 

@@ -29,6 +29,9 @@ public static class ItemTemplates
     public const string ObjectPiecesHolder = "ObjectPiecesHolder";
     public const string AudioSourceChild = "AudioSource";
 
+    /// <summary>Half the height of the potted plant Granny waters: its origin sits this far over the floor.</summary>
+    public const float PlantHalfHeight = 0.38f;
+
     private static HandPose H(float x, float y, float z, float ex = 0, float ey = 0, float ez = 0) => new(V(x, y, z), V(ex, ey, ez));
 
     // the hands grip along their local Y; an item's grip point sits a few centimetres out from the palm
@@ -59,6 +62,40 @@ public static class ItemTemplates
     ];
 
     public static ItemSpec Spec(string name) => Specs.First(s => s.Name == name);
+
+    /// <summary>How far an item's origin sits over the surface it rests on (the depth of its lowest part below the origin).
+    /// The places of the location groups lift their surface points by it.</summary>
+    public static float RestHeight(string template) => template switch
+    {
+        ItemNames.Plate => 0.012f,
+        ItemNames.Vase => 0.155f,
+        ItemNames.BeerBottle => 0.115f,
+        ItemNames.GlassCup => 0.06f,
+        ItemNames.Mug => 0.055f,
+        ItemNames.Pan => 0.025f,
+        ItemNames.Pot => 0.075f,
+        ItemNames.Kettle => 0.095f,
+        ItemNames.CuttingBoard => 0.012f,
+        ItemNames.KitchenKnife or ItemNames.ButcherKnife => 0.013f,
+        ItemNames.Hammer => 0.02f,
+        ItemNames.Wrench => 0.01f,
+        ItemNames.Molotov => 0.115f,
+        ItemNames.Grenade => 0.045f,
+        ItemNames.MaceSpray => 0.07f,
+        ItemNames.Taser => 0.09f,
+        ItemNames.HarpoonGun => 0.13f,
+        ItemNames.Key => 0.006f,
+        ItemNames.Apple => 0.04f,
+        ItemNames.Sandwich => 0.025f,
+        ItemNames.Cake => 0.032f,
+        ItemNames.DementiaPills => 0.052f,
+        ItemNames.HeartPills => 0.015f,
+        ItemNames.ToiletPaper => 0.052f,
+        ItemNames.Keyboard => 0.012f,
+        ItemNames.Lantern => 0.12f,
+        ItemNames.Plant => PlantHalfHeight,
+        _ => 0f,
+    };
 
     public static void Register(World world)
     {
@@ -292,36 +329,36 @@ public static class ItemTemplates
     private static void CuttingBoard(GameObject root)
     {
         Part(root, "Board", Vector3.Zero, V(0.36f, 0.022f, 0.23f), Palette.Pine);
-        Part(root, "Grip", V(0.2f, 0, 0), V(0.06f, 0.022f, 0.06f), Palette.Pine, Round);
+        Part(root, "Grip", V(0.2f, 0, 0), V(0.06f, 0.011f, 0.06f), Palette.Pine, Round);
         Part(root, "Carrot", V(-0.05f, 0.02f, 0.02f), V(0.02f, 0.07f, 0.02f), Palette.Toys[5], Round, MathEx.Euler(0, 0, 90));
         Holdable(root, ItemNames.CuttingBoard, 0.05f);
     }
 
     // ---------- what the chests hold ----------
 
-    /// <summary>A knife pointing along its local +Z: it flies and sticks point first.</summary>
+    /// <summary>A knife lying flat, pointing along its local +Z: it flies and sticks point first.</summary>
     private static void Knife(GameObject root, string name, float blade, float bladeWidth, Color handle)
     {
-        Part(root, "Blade", V(0, 0, 0.05f + blade / 2 - 0.05f), V(0.004f, bladeWidth, blade), Palette.Chrome);
-        Part(root, "Edge", V(0, -bladeWidth / 2, blade / 2), V(0.005f, 0.004f, blade * 0.9f), Palette.Steel * 1.1f);
-        Part(root, "Handle", V(0, 0, -0.1f), V(0.022f, 0.028f, 0.11f), handle);
-        Part(root, "Rivet", V(0, 0, -0.08f), V(0.024f, 0.008f, 0.008f), Palette.Chrome);
+        Part(root, "Blade", V(0, 0, blade / 2 - 0.04f), V(bladeWidth, 0.004f, blade), Palette.Chrome);
+        Part(root, "Edge", V(bladeWidth / 2, 0, blade / 2 - 0.04f), V(0.004f, 0.005f, blade * 0.9f), Palette.Steel * 1.1f);
+        Part(root, "Handle", V(0, 0, -0.1f), V(0.028f, 0.022f, 0.11f), handle);
+        Part(root, "Rivet", V(0, 0.012f, -0.08f), V(0.008f, 0.003f, 0.008f), Palette.Chrome);
         Holdable(root, name, 0.05f);
     }
 
     private static void Hammer(GameObject root)
     {
         Part(root, "Shaft", V(0, 0, -0.05f), V(0.028f, 0.022f, 0.3f), Palette.Pine);
-        Part(root, "Head", V(0, 0, 0.11f), V(0.035f, 0.13f, 0.035f), Palette.DarkSteel);
+        Part(root, "Head", V(0, 0, 0.11f), V(0.13f, 0.035f, 0.035f), Palette.DarkSteel);
         Part(root, "Grip", V(0, 0, -0.16f), V(0.034f, 0.028f, 0.1f), Palette.Toys[0]);
         Holdable(root, ItemNames.Hammer, 0.06f);
     }
 
     private static void Wrench(GameObject root)
     {
-        Part(root, "Shaft", Vector3.Zero, V(0.012f, 0.028f, 0.22f), Palette.Steel);
-        Part(root, "Jaw", V(0, 0, 0.12f), V(0.012f, 0.06f, 0.04f), Palette.Steel);
-        Part(root, "Ring", V(0, 0, -0.12f), V(0.045f, 0.012f, 0.045f), Palette.Steel, Round, MathEx.Euler(0, 0, 90));
+        Part(root, "Shaft", Vector3.Zero, V(0.028f, 0.012f, 0.22f), Palette.Steel);
+        Part(root, "Jaw", V(0, 0, 0.12f), V(0.06f, 0.012f, 0.04f), Palette.Steel);
+        Part(root, "Ring", V(0, 0, -0.12f), V(0.045f, 0.006f, 0.045f), Palette.Steel, Round);
         Holdable(root, ItemNames.Wrench, 0.05f);
     }
 
@@ -523,17 +560,19 @@ public static class ItemTemplates
         TaskObject(root, Tags.TaskObject, 0.18f, colliderOn: false, beamShown: false);
     }
 
-    /// <summary>A potted plant on the floor that Granny waters: worked on for a while, with a progress bar.</summary>
+    /// <summary>A potted plant on the floor that Granny waters: worked on for a while, with a progress bar.
+    /// Its origin is its middle, 0.38 over the floor, like every item's.</summary>
     private static void Plant(GameObject root)
     {
-        Part(root, "Pot", V(0, 0.13f, 0), V(0.3f, 0.13f, 0.3f), Palette.TileTerracotta, Round);
-        Part(root, "Soil", V(0, 0.26f, 0), V(0.27f, 0.005f, 0.27f), Palette.Soil, Round);
+        const float b = -PlantHalfHeight;
+        Part(root, "Pot", V(0, b + 0.13f, 0), V(0.3f, 0.13f, 0.3f), Palette.TileTerracotta, Round);
+        Part(root, "Soil", V(0, b + 0.26f, 0), V(0.27f, 0.005f, 0.27f), Palette.Soil, Round);
         var leaf = Color.Hex("#7a9a3a");
-        Part(root, "Leaves", V(0, 0.5f, 0), V(0.42f, 0.45f, 0.42f), leaf, Ball);
-        Part(root, "Leaves", V(0.1f, 0.62f, 0.05f), V(0.26f, 0.3f, 0.26f), leaf * 0.85f, Ball);
-        Part(root, "Flower", V(-0.08f, 0.7f, 0.08f), V(0.07f, 0.07f, 0.07f), Palette.Toys[4], Ball);
-        WorldBar(root, "ProgressBar", 1.0f, Color.Hex("#4aa0e0"));
-        TaskObject(root, Tags.TaskObject, 0.8f, colliderOn: false, beamShown: false);
+        Part(root, "Leaves", V(0, b + 0.5f, 0), V(0.42f, 0.45f, 0.42f), leaf, Ball);
+        Part(root, "Leaves", V(0.1f, b + 0.62f, 0.05f), V(0.26f, 0.3f, 0.26f), leaf * 0.85f, Ball);
+        Part(root, "Flower", V(-0.08f, b + 0.7f, 0.08f), V(0.07f, 0.07f, 0.07f), Palette.Toys[4], Ball);
+        WorldBar(root, "ProgressBar", b + 1.0f, Color.Hex("#4aa0e0"));
+        TaskObject(root, Tags.TaskObject, b + 0.8f, colliderOn: false, beamShown: false);
     }
 
     /// <summary>The fuse box on the garage wall (its back against the wall, facing local +Z): worked on for a while.</summary>

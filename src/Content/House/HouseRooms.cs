@@ -74,7 +74,7 @@ public static class HouseRooms
         f.FloorLamp(g, P(0.45f, 0, 2.2f), glow);
         f.PottedPlant(g, P(5.45f, 0, 0.55f), 1.2f, Palette.TileTerracotta);
         f.Sideboard(g, P(2.95f, 0, 0.33f), 0, 1.3f, Palette.Walnut);
-        f.Picture(g, new Vector3(0.1f, 1.65f, 3.8f), 90, 0.7f, 0.5f, Color.Hex("#7fa3c4"), Palette.Grass);
+        f.Picture(g, new Vector3(0.1f, 1.65f, 1.6f), 90, 0.7f, 0.5f, Color.Hex("#7fa3c4"), Palette.Grass);
         f.Picture(g, new Vector3(5.9f, 1.6f, 1.2f), -90, 0.5f, 0.6f, Color.Hex("#e2c27a"), Palette.RugRed);
         f.Picture(g, new Vector3(3.0f, 1.5f, 0.1f), 0, 0.4f, 0.3f, Palette.Linen, Palette.Books[4]);
     }
@@ -193,7 +193,7 @@ public static class HouseRooms
         f.Dresser(g, P(4.9f, 1, 0.35f), 0, 1.0f, Palette.Mahogany, true);
         f.RockingChair(g, P(1.0f, 1, 1.3f), 60);
         f.Picture(g, new Vector3(5.9f, 4.6f, 2.6f), -90, 0.8f, 0.5f, Color.Hex("#d9b3b3"), Color.Hex("#8fae7e"));
-        f.Picture(g, new Vector3(0.1f, 4.5f, 3.9f), 90, 0.35f, 0.45f, Palette.Linen, Palette.Books[6]);
+        f.Picture(g, new Vector3(0.1f, 4.5f, 0.8f), 90, 0.35f, 0.45f, Palette.Linen, Palette.Books[6]);
         b.Deco(g, "Slippers", new Vector3(4.0f, 3.02f, 1.7f), new Vector3(0.24f, 0.05f, 0.22f), Palette.Quilt * 0.8f);
         b.Deco(g, "Glasses", new Vector3(5.6f, 3.57f, 1.45f), new Vector3(0.12f, 0.01f, 0.04f), Palette.Black);
     }
@@ -272,7 +272,7 @@ public static class HouseRooms
         b.Solid(g, "SnackCrate", new Vector3(15.5f, 3.2f, 3.9f), new Vector3(0.6f, 0.4f, 0.45f), Palette.Pine);
         b.Solid(g, "Snacks", new Vector3(15.5f, 3.43f, 3.9f), new Vector3(0.5f, 0.08f, 0.38f), Palette.Toys[1]);
         b.Deco(g, "Comics", new Vector3(13.3f, 3.03f, 3.7f), new Vector3(0.3f, 0.04f, 0.22f), Palette.Toys[3], MathEx.Euler(0, 20, 0));
-        f.Picture(g, new Vector3(13.0f, 4.5f, 4.9f), 180, 0.6f, 0.8f, Palette.Black, Palette.Toys[0]);
+        f.Picture(g, new Vector3(11.2f, 4.5f, 4.9f), 180, 0.6f, 0.8f, Palette.Black, Palette.Toys[0]);
         f.Picture(g, new Vector3(15.9f, 4.3f, 1.0f), -90, 0.5f, 0.7f, Palette.Toys[2], Palette.Toys[1]);
         f.Picture(g, new Vector3(10.1f, 4.5f, 4.0f), 90, 0.5f, 0.5f, Palette.Toys[5], Palette.Black);
         b.Deco(g, "Flag", new Vector3(11.0f, 4.6f, 0.12f), new Vector3(0.9f, 0.55f, 0.01f), Palette.Toys[0]);

@@ -2,9 +2,18 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.Scenes;
+
+/// <summary>The role names the network layer matches to the character templates.</summary>
+public static class NetRoles
+{
+    public const string Granny = "granny";
+    public const string Toddler = "toddler";
+}
 
 /// <summary>Which level and in which form: online (two devices, the host furnishes) or single-player (against the AI Granny).</summary>
 public readonly record struct LevelVariant(int Level, bool Online)
@@ -32,6 +41,11 @@ public static class LevelScene
         GameContent.EnsureSetUp(world);
 
         var gameManager = new GameObject(GameManager, world);
+        // the level's music plays from the scene root (online it also carries the network manager)
+        var music = gameManager.AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Volume = 0.45f;
+        Canvas.LevelCanvas.Build(gameManager);
         var levelManager = new GameObject(LevelManager, gameManager);
         var optional = new GameObject(LevelTasks.ToddlerOptionalTaskObjects, levelManager);
         foreach (var (name, pos) in LevelTasks.OptionalGoals)
@@ -59,6 +73,19 @@ public static class LevelScene
         var granny = new GameObject("GrannySpawn", points);
         granny.Transform.Position = HousePlan.GrannyStart;
         granny.Transform.Rotation = MathEx.Euler(0, HousePlan.GrannyStartYaw, 0);
+
+        if (variant.Online)
+        {
+            // the host spawns each device's character from its role's template at its start
+            var manager = gameManager.AddComponent<NetworkManager>();
+            manager.PlayerTemplates[NetRoles.Granny] = TemplateNames.Granny;
+            manager.PlayerTemplates[NetRoles.Toddler] = TemplateNames.Toddler;
+            foreach (var (role, spot) in new[] { (NetRoles.Granny, granny), (NetRoles.Toddler, toddler) })
+                spot.AddComponent<NetworkStartPosition>().Role = role;
+            // the scene's networked objects get their ids from their place in the scene
+            foreach (var g in new[] { levelManager, spawn, tasks }) g.AddComponent<NetworkIdentity>();
+            foreach (var task in tasks.Transform.Find(LevelTasks.GrannyTaskObjects)!.Children) task.GameObject.AddComponent<NetworkIdentity>();
+        }
 
         // the view from the Toddler's start, for runs without a character
         var cam = new GameObject("Main Camera", world) { Tag = Tags.MainCamera };

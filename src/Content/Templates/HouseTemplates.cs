@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using static PillHunt.Content.Templates.Parts;
 
@@ -39,6 +40,7 @@ public static class HouseTemplates
 
     private static void BuildDoor(GameObject root)
     {
+        root.AddComponent<NetworkIdentity>();
         Sound(root);
         // a door's capture volume sits inside the wall over the doorway, where nothing thrown can reach it:
         // a door in a frame must never freeze an item that flies through the open doorway
@@ -97,6 +99,7 @@ public static class HouseTemplates
 
     private static void BuildChest(GameObject root, float w, float h, float d, Color wood, int padlocks)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.04f;
         float bottom = -ChestOriginHeight;
         float top = bottom + h;
@@ -132,6 +135,7 @@ public static class HouseTemplates
     /// <summary>A low cabinet with one or two doors; each door is its own openable ("LeftDoor", "RightDoor") with the usual hinge and leaf.</summary>
     private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.03f;
         float bottom = -CupboardOriginHeight;
         float top = bottom + h;
@@ -166,6 +170,7 @@ public static class HouseTemplates
     /// <summary>A tall closet with one door, hollow inside: somewhere to hide. The Toddler's closet is lower, deeper, and painted.</summary>
     private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.04f;
         SolidPart(root, "Floor", V(0, 0.04f, 0), V(w, 0.08f, d), wood * 0.85f, isStatic: true);
         SolidPart(root, "Top", V(0, h - t / 2, 0.01f), V(w + 0.04f, t, d + 0.04f), wood * 0.95f, isStatic: true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
@@ -138,6 +139,9 @@ public static class ItemTemplates
     {
         root.Tag = Tags.Interactable;
         root.Layer = PhysicsLayers.Item;
+        // online the host spawns it and its pose streams to every copy while it is free
+        root.AddComponent<NetworkIdentity>();
+        root.AddComponent<NetworkTransform>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Spec(name).Mass;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
@@ -215,6 +219,7 @@ public static class ItemTemplates
     private static MeshCollider TaskObject(GameObject root, string tag, float beamHeight, bool colliderOn, bool beamShown)
     {
         root.Tag = tag;
+        root.AddComponent<NetworkIdentity>();
         var mc = root.AddComponent<MeshCollider>();
         mc.Mesh = Hull(root);
         mc.Enabled = colliderOn;
@@ -227,6 +232,7 @@ public static class ItemTemplates
     private static void Food(GameObject root, float mass, float beamHeight)
     {
         root.Tag = Tags.Consumable;
+        root.AddComponent<NetworkIdentity>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var mc = root.AddComponent<MeshCollider>();
@@ -505,6 +511,7 @@ public static class ItemTemplates
         Part(root, "Label", V(0, -0.01f, 0), V(0.052f, 0.02f, 0.052f), Palette.Linen, Round);
         Empty(root, "Dementia");
         root.Tag = Tags.TaskObject;
+        root.AddComponent<NetworkIdentity>();
         var box = Box(root, V(0.07f, 0.11f, 0.07f));
         box.Enabled = false;
         var audio = Empty(root, AudioSourceChild);

@@ -20,6 +20,33 @@ public class ScenePathTests(LevelWorlds levels) : IClassFixture<LevelWorlds>
         ("GrannyTaskManager/GrannyTaskObjects", In.All, true),
         ("GrannyTaskManager/DementiaSpawnLocations", In.All, true),
         ("GrannyTaskManager/TestSpawnLocations", In.Online, true),
+        // the level's interface: the match controller finds these under the canvas, the touch buttons are found from the root
+        ("GameManager/LevelCanvas", In.All, true),
+        ("GameManager/LevelCanvas/LevelUI", In.All, true),
+        ("GameManager/LevelCanvas/LevelUI/TaskInfo/MissionText", In.All, false),
+        ("GameManager/LevelCanvas/LevelUI/TimerHolder/Timer", In.All, false),
+        ("GameManager/LevelCanvas/LevelUI/EndScreen/EndText", In.All, false),
+        ("GameManager/LevelCanvas/LevelUI/FadeInScreen", In.All, false),
+        ("GameManager/LevelCanvas/LevelUI/TaskProgress/Text", In.All, true),
+        ("GameManager/LevelCanvas/EscapeMenu", In.All, true),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/BackgroundImage", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/ExitGameButton/AreYouSureText", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/CloseMenuButton", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/MasterAudioSlider", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/MusicAudioSlider", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/ToggleX", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/ToggleY", In.All, false),
+        ("GameManager/LevelCanvas/joysti/Joystick", In.All, true),
+        ("GameManager/LevelCanvas/joysti/TouchField", In.All, true),
+        ("GameManager/LevelCanvas/joysti/E_button", In.All, true),
+        ("GameManager/LevelCanvas/joysti/L_button", In.All, true),
+        ("GameManager/LevelCanvas/joysti/R_button", In.All, true),
+        ("GameManager/LevelCanvas/joysti/pause", In.All, true),
+        ("GameManager/LevelCanvas/HealthBarHolder/GreenHealthBar", In.All, false),
+        ("GameManager/LevelCanvas/HealthBarHolder/HealthText", In.All, false),
+        ("GameManager/LevelCanvas/HealthDropDownText", In.All, true),
+        ("GameManager/LevelCanvas/HealthDropDownStartPosition", In.All, true),
     ];
 
     public static IEnumerable<object[]> Cases() =>
@@ -60,6 +87,33 @@ public class ScenePathTests(LevelWorlds levels) : IClassFixture<LevelWorlds>
             foreach (var place in group.Children)
                 Assert.Equal(LocationGroups.MarkerName, place.GetChild(0).GameObject.Name);
         }
+    }
+
+    [Theory]
+    [InlineData(SceneNames.OnlineLevel1)]
+    [InlineData(SceneNames.Level2)]
+    public void The_canvas_starts_with_the_level_interface_and_hides_what_the_match_reveals_later(string scene)
+    {
+        var canvas = levels[scene].At("GameManager/LevelCanvas")!.Transform;
+        Assert.Equal("LevelUI", canvas.GetChild(0).GameObject.Name);
+        Assert.Equal("EscapeMenuHolder", canvas.Find("EscapeMenu")!.GetChild(0).GameObject.Name);
+        foreach (var hidden in new[] { "LevelUI/TaskInfo", "LevelUI/TimerHolder", "LevelUI/EndScreen", "LevelUI/FadeInScreen", "EscapeMenu/EscapeMenuHolder", "HealthBarHolder" })
+            Assert.False(canvas.Find(hidden)!.GameObject.ActiveSelf, hidden);
+        Assert.IsType<PillHunt.Engine.UI.Text>(canvas.Find("LevelUI/EndScreen/EndText")!.GameObject.GetComponent<PillHunt.Engine.UI.Text>());
+        Assert.NotNull(canvas.Find("LevelUI/FadeInScreen")!.GameObject.GetComponent<PillHunt.Engine.UI.Image>());
+        Assert.NotNull(canvas.Find("joysti/E_button")!.GameObject.GetComponent<PillHunt.Engine.UI.HoldButton>());
+    }
+
+    [Fact]
+    public void The_online_level_carries_the_network_manager_with_a_start_and_a_template_per_role()
+    {
+        var w = levels[SceneNames.OnlineLevel1];
+        var manager = w.At("GameManager")!.GetComponent<PillHunt.Engine.Networking.NetworkManager>()!;
+        Assert.Equal(TemplateNames.Granny, manager.PlayerTemplates["granny"]);
+        Assert.Equal(TemplateNames.Toddler, manager.PlayerTemplates["toddler"]);
+        var starts = w.FindObjectsOfType<PillHunt.Engine.Networking.NetworkStartPosition>().Select(s => s.Role).OrderBy(r => r);
+        Assert.Equal(["granny", "toddler"], starts);
+        Assert.Null(levels[SceneNames.Level1].At("GameManager")!.GetComponent<PillHunt.Engine.Networking.NetworkManager>());
     }
 
     [Fact]

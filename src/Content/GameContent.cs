@@ -1,4 +1,5 @@
 using PillHunt.Content.Demos;
+using PillHunt.Content.Match;
 using PillHunt.Content.Scenes;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
@@ -12,7 +13,7 @@ public static class GameContent
     public const string FirstScene = SceneNames.Level1;
 
     /// <summary>The scene --host and --join open when no --scene is given.</summary>
-    public const string OnlineScene = NetArenaScene.Name;
+    public const string OnlineScene = SceneNames.OnlineLevel1;
 
     /// <summary>
     /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
@@ -26,11 +27,11 @@ public static class GameContent
         s.Register(SceneNames.Menus, PlaceholderScenes.Builder(SceneNames.Menus, "the start menu with the showcase Granny and the online lobby"));
         s.Register(SceneNames.Main, PlaceholderScenes.Builder(SceneNames.Main, "the hub with its content panels"));
         s.Register(SceneNames.Intro, PlaceholderScenes.Builder(SceneNames.Intro, "the splash screen, which opens scene 1"));
-        s.Register(SceneNames.OnlineLevel1, LevelScene.Builder(new LevelVariant(1, Online: true)));
-        s.Register(SceneNames.OnlineLevel2, LevelScene.Builder(new LevelVariant(2, Online: true)));
-        s.Register(SceneNames.Level1, LevelScene.Builder(new LevelVariant(1, Online: false)));
-        s.Register(SceneNames.Level2, LevelScene.Builder(new LevelVariant(2, Online: false)));
-        s.Register(SceneNames.Scene1, LevelScene.Builder(new LevelVariant(1, Online: false)));
+        s.Register(SceneNames.OnlineLevel1, MatchSetup.Level(new LevelVariant(1, Online: true)));
+        s.Register(SceneNames.OnlineLevel2, MatchSetup.Level(new LevelVariant(2, Online: true)));
+        s.Register(SceneNames.Level1, MatchSetup.Level(new LevelVariant(1, Online: false)));
+        s.Register(SceneNames.Level2, MatchSetup.Level(new LevelVariant(2, Online: false)));
+        s.Register(SceneNames.Scene1, MatchSetup.Level(new LevelVariant(1, Online: false)));
         s.Register(SceneNames.Menu, PlaceholderScenes.Builder(SceneNames.Menu, "the single-player level menu"));
         foreach (var stage in SceneNames.Stages)
             s.Register(stage, PlaceholderScenes.Builder(stage, "one of the hub's stages"));
@@ -41,6 +42,7 @@ public static class GameContent
         s.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
         Demos.UiDemo.Register(world);
+        RagdollDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
     }
 

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Two real processes on the loopback interface over UDP: one hosts as Granny, one joins as the Toddler.
+# Two real processes on the loopback interface over UDP: one hosts Level 1 as Granny, one joins as the Toddler.
 # Each writes a scene dump when it quits; both dumps must show one character of each role with the same
 # network ids, and the local-player flag on a different one in each.
 set -euo pipefail
@@ -9,10 +9,10 @@ trap 'kill $host_pid 2>/dev/null || true' EXIT
 port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role granny --quit-after 6 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
+run --host "$port" --role granny --quit-after 11 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
-run --join "127.0.0.1:$port" --role toddler --quit-after 7 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
+run --join "127.0.0.1:$port" --role toddler --quit-after 10 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
 wait $host_pid
 
 python3 - "$out" <<'PY'
@@ -27,11 +27,19 @@ def characters(name):
             assert o["tag"] not in found, f"{name}: two {o['tag']} characters"
             found[o["tag"]] = ids[0]
     assert set(found) == {"Granny", "Toddler"}, f"{name}: characters {sorted(found)}\n" + open(f"{out}/{name}.log").read()
+    by_path = {o["path"]: o for o in d["objects"]}
+    for o in d["objects"]:
+        if o["tag"] in ("Granny", "Toddler") and any(c["type"] == "NetworkIdentity" for c in o["components"]):
+            assert o["name"].startswith("Player "), f"{name}: a character named {o['name']}"
+            assert by_path[o["path"] + "/Canvas"]["active"], f"{name}: {o['name']}'s own interface is hidden"
+    timer = [c for c in by_path["GameManager/LevelCanvas/LevelUI/TimerHolder/Timer"]["components"] if c["type"] == "Text"][0]["text"]
+    assert timer != "11:00am" and timer.endswith("am"), f"{name}: the clock reads {timer}"
+    assert not by_path["GameManager/LevelCanvas/LevelUI/FadeInScreen"]["active"], f"{name}: the black screen is still up"
     return found
 host, client = characters("host"), characters("client")
 assert host["Granny"]["isLocalPlayer"] and not host["Toddler"]["isLocalPlayer"], host
 assert client["Toddler"]["isLocalPlayer"] and not client["Granny"]["isLocalPlayer"], client
 for role in ("Granny", "Toddler"):
     assert host[role]["netId"] == client[role]["netId"], (role, host[role], client[role])
-print("two processes: both characters on both machines, each its own local player")
+print("two processes: Level 1 on both machines, both characters named by the registry, each its own local player, the clock running, the fade done")
 PY

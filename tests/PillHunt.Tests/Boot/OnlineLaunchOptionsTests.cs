@@ -49,7 +49,7 @@ public class OnlineLaunchOptionsTests
         var o = LaunchOptions.Parse(["--headless", "--host", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--role", "granny", "--quit-after", "0.2"]);
         var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
         world.Log.WriteToConsole = false;
-        Assert.Equal("NetArena", scene.Name);
+        Assert.Equal(PillHunt.Content.GameContent.OnlineScene, scene.Name);
         Assert.Equal(0, GameBoot.RunHeadless(world, scene, o));
         Assert.True(world.Log.Contains($"hosting a match on port {port}"), string.Join("\n", world.Log.Entries));
         var granny = world.AllObjects().Single(g => g.Tag == "Granny" && g.GetComponent<NetworkIdentity>() is not null);

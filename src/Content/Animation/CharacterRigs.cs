@@ -1,0 +1,58 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+
+namespace PillHunt.Content.Animation;
+
+/// <summary>What <see cref="CharacterRigs.Build"/> made for a character.</summary>
+public sealed record CharacterRig(GameObject Character, HumanoidSkeleton Skeleton, Animator Animator, RagdollRig Ragdoll)
+{
+    public BalanceBehaviour Balance => Ragdoll.Balance!;
+    public FallBehaviour Fall => Ragdoll.Fall!;
+}
+
+/// <summary>
+/// The body of a character, without its looks: the capsule and locomotion, the animated skeleton with its
+/// animator, and the active ragdoll that follows it. The role tag ("Granny" or "Toddler") picks the proportions,
+/// clips and tuning. Dressing the skeleton (meshes on the bones) is a separate step.
+/// </summary>
+public static class CharacterRigs
+{
+    /// <summary>Build the body on <paramref name="character"/>, whose tag names the role; call inside a construction scope.
+    /// The capsule stays on the character's layer; the ragdoll goes on <paramref name="ragdollLayer"/> (the character's by default).</summary>
+    public static CharacterRig Build(GameObject character, int? ragdollLayer = null)
+    {
+        var world = character.World;
+        bool granny = character.Tag == "Granny";
+        var body = CharacterAnimations.BodyForRole(character.Tag);
+
+        var capsule = character.AddComponent<CapsuleCollider>();
+        float height = body.Height;
+        capsule.Radius = granny ? 0.24f : 0.16f;
+        capsule.Height = height;
+        capsule.Center = new Vector3(0, height / 2, 0);
+        var rb = character.AddComponent<Rigidbody>();
+        rb.Mass = body.Mass;
+        rb.FreezeRotation = true;
+        var locomotion = character.AddComponent<ThirdPersonCharacter>();
+        locomotion.MoveSpeed = granny ? 1.6f : 2.4f;
+        character.AddComponent<ThirdPersonUserControl>();
+
+        var skeleton = HumanoidSkeleton.Build(character, body);
+        var animator = character.AddComponent<Animator>();
+        animator.Controller = world.Get<CharacterAnimations>().ForRole(character.Tag) ?? world.Get<CharacterAnimations>().Toddler;
+
+        int capsuleLayer = character.Layer;
+        if (ragdollLayer is { } layer) character.Layer = layer;
+        var rig = HumanoidRagdollBuilder.Build(character, skeleton);
+        character.Layer = capsuleLayer;
+        var balance = rig.Balance!;
+        balance.CollisionResistance = granny ? 40f : 15f;
+        balance.GetUpDelay = 1f;
+        balance.UnpinnedMuscleWeightMlp = 0.5f;
+        return new CharacterRig(character, skeleton, animator, rig);
+    }
+}

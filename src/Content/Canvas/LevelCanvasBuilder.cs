@@ -1,0 +1,119 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Frontend;
+
+namespace PillHunt.Content.Canvas;
+
+/// <summary>
+/// The level canvas under "GameManager": the task line, clock, end screen and black fade screen ("LevelUI"), the
+/// in-match menu ("EscapeMenu"), the touch controls ("joysti"), Granny's health bar and its floating text.
+/// Laid out on the 1920 × 1080 reference canvas, anchored to the screen's corners so other shapes still work.
+/// </summary>
+public static class LevelCanvasBuilder
+{
+    public const string LevelCanvas = "LevelCanvas";
+
+    public static readonly Color Ink = new(0.98f, 0.96f, 0.9f);
+    public static readonly Color Panel = new(0.07f, 0.06f, 0.08f, 0.6f);
+    public static readonly Color HealthGreen = new(0.36f, 0.78f, 0.38f);
+
+    /// <summary>Build the canvas under <paramref name="gameManager"/>. Single-player matches get the pause button that lets go after half a second.</summary>
+    public static GameObject Build(GameObject gameManager, bool online)
+    {
+        var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: 10).GameObject;
+        LevelUI(canvas);
+        EscapeMenu(canvas);
+        Controls(canvas, online);
+        HealthBar(canvas);
+        return canvas;
+    }
+
+    private static void LevelUI(GameObject canvas)
+    {
+        var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
+
+        // The task line reads over the game with a shadow; an empty line shows nothing.
+        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 120)), Color.Clear);
+        task.RaycastTarget = false;
+        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 8, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
+        mission.Shadow = true;
+        mission.RaycastTarget = false;
+        task.GameObject.SetActive(false);
+
+        var timerHolder = UIBuild.Image(ui, "TimerHolder", UIPlace.At(UIPlace.Top, new Vector2(0, -40), new Vector2(260, 96)), Panel, ImageShape.Rounded);
+        timerHolder.RaycastTarget = false;
+        UIBuild.Label(timerHolder.GameObject, "Timer", "11:00am", UIPlace.Fill, 52, TextAnchor.MiddleCenter, Ink, FontStyle.Bold).RaycastTarget = false;
+        timerHolder.GameObject.SetActive(false);
+
+        var progress = UIBuild.Node(ui, "TaskProgress", UIPlace.At(UIPlace.Top, new Vector2(0, -160), new Vector2(700, 60)));
+        UIBuild.Label(progress, "Text", "", UIPlace.Fill, 34, TextAnchor.MiddleCenter, Ink, FontStyle.Bold).Shadow = true;
+        progress.SetActive(false);
+
+        var end = UIBuild.Image(ui, "EndScreen", UIPlace.Fill, new Color(0, 0, 0, 0.55f));
+        var endText = UIBuild.Label(end.GameObject, "EndText", "", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(1500, 300)), 84, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        endText.Shadow = true;
+        end.GameObject.SetActive(false);
+
+        // Last, so it covers everything while the match starts.
+        var fade = UIBuild.Image(ui, "FadeInScreen", UIPlace.Fill, Color.Black);
+        fade.RaycastTarget = false;
+        fade.GameObject.SetActive(false);
+    }
+
+    private static void EscapeMenu(GameObject canvas)
+    {
+        var menu = UIBuild.Node(canvas, "EscapeMenu", UIPlace.Fill);
+        var holder = UIBuild.Node(menu, "EscapeMenuHolder", UIPlace.Fill);
+        UIBuild.Image(holder, "BackgroundImage", UIPlace.Fill, new Color(0.05f, 0.05f, 0.07f, 0.78f));
+        var panel = UIBuild.Image(holder, "ButtonHolder", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(760, 720)), UIBuild.PanelColor, ImageShape.Rounded);
+        var p = panel.GameObject;
+        UIBuild.Label(p, "Title", "Paused", UIPlace.At(UIPlace.Top, new Vector2(0, -70), new Vector2(600, 90)), 60, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        UIBuild.Label(p, "MasterLabel", "Master volume", UIPlace.At(UIPlace.Top, new Vector2(0, -160), new Vector2(600, 50)), 30, TextAnchor.MiddleLeft, Ink);
+        UIBuild.Slider(p, "MasterVolumeSlider", UIPlace.At(UIPlace.Top, new Vector2(0, -215), new Vector2(600, 44)), 1f);
+        UIBuild.Label(p, "MusicLabel", "Music volume", UIPlace.At(UIPlace.Top, new Vector2(0, -275), new Vector2(600, 50)), 30, TextAnchor.MiddleLeft, Ink);
+        UIBuild.Slider(p, "MusicVolumeSlider", UIPlace.At(UIPlace.Top, new Vector2(0, -330), new Vector2(600, 44)), 1f);
+        UIBuild.Toggle(p, "ToggleX", "Invert camera left / right", UIPlace.At(UIPlace.Top, new Vector2(0, -400), new Vector2(600, 56)));
+        UIBuild.Toggle(p, "ToggleY", "Invert camera up / down", UIPlace.At(UIPlace.Top, new Vector2(0, -466), new Vector2(600, 56)));
+        UIBuild.Button(p, "CloseMenuButton", "Back to the game", UIPlace.At(UIPlace.Bottom, new Vector2(0, 150), new Vector2(600, 84)));
+        var exit = UIBuild.Button(p, "ExitGameButton", "Leave the match", UIPlace.At(UIPlace.Bottom, new Vector2(0, 55), new Vector2(600, 84)));
+        var sure = UIBuild.Label(exit.GameObject, "AreYouSureText", "Are you sure?", UIPlace.At(UIPlace.Right, new Vector2(150, 0), new Vector2(260, 60)), 28, TextAnchor.MiddleLeft, Ink);
+        sure.GameObject.SetActive(false);
+        holder.SetActive(false);
+    }
+
+    private static void Controls(GameObject canvas, bool online)
+    {
+        var joysti = UIBuild.Node(canvas, "joysti", UIPlace.Fill);
+        // The drag field sits under the buttons: what they do not catch turns the camera.
+        UIBuild.TouchField(joysti, "TouchField", new UIPlace(new Vector2(0.42f, 0), Vector2.One, UIPlace.Center, Vector2.Zero, Vector2.Zero));
+        UIBuild.Joystick(joysti, "Joystick", UIPlace.At(UIPlace.BottomLeft, new Vector2(250, 250), new Vector2(300, 300)));
+        UIBuild.TouchButton<FixedButton>(joysti, "E_button", "E", UIPlace.At(UIPlace.BottomRight, new Vector2(-330, 150), new Vector2(150, 150)));
+        UIBuild.TouchButton<FixedButton>(joysti, "L_button", "L", UIPlace.At(UIPlace.BottomRight, new Vector2(-150, 250), new Vector2(170, 170)));
+        UIBuild.TouchButton<FixedButton>(joysti, "R_button", "R", UIPlace.At(UIPlace.BottomRight, new Vector2(-150, 460), new Vector2(130, 130)));
+        var pausePlace = UIPlace.At(UIPlace.TopRight, new Vector2(-80, -80), new Vector2(96, 96));
+        if (online) UIBuild.TouchButton<FixedButton>(joysti, "pause", "II", pausePlace);
+        else UIBuild.TouchButton<FixedButtonpause>(joysti, "pause", "II", pausePlace);
+    }
+
+    private static void HealthBar(GameObject canvas)
+    {
+        var holder = UIBuild.Image(canvas, "HealthBarHolder", UIPlace.At(UIPlace.TopRight, new Vector2(-320, -60), new Vector2(480, 56)), Panel, ImageShape.Rounded);
+        holder.RaycastTarget = false;
+        // Pivot on the left end: the bar shrinks toward it as its horizontal scale drops.
+        var barPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(-12, -12));
+        var bar = UIBuild.Image(holder.GameObject, "GreenHealthBar", barPlace, HealthGreen, ImageShape.Rounded);
+        bar.RaycastTarget = false;
+        UIBuild.Label(holder.GameObject, "HealthText", "100", UIPlace.Fill, 34, TextAnchor.MiddleCenter, Ink, FontStyle.Bold).Shadow = true;
+        var title = UIBuild.Label(holder.GameObject, "Title", "Granny", UIPlace.At(UIPlace.Top, new Vector2(0, 44), new Vector2(300, 40)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        title.Shadow = true;
+        title.RaycastTarget = false;
+        holder.GameObject.SetActive(false);
+
+        UIBuild.Node(canvas, "HealthDropDownStartPosition", UIPlace.At(UIPlace.TopRight, new Vector2(-320, -120), new Vector2(10, 10)));
+        var drop = UIBuild.Label(canvas, "HealthDropDownText", "", UIPlace.At(UIPlace.TopRight, new Vector2(-320, -120), new Vector2(300, 60)), 40, TextAnchor.MiddleCenter, Color.Red, FontStyle.Bold);
+        drop.RaycastTarget = false;
+        drop.Shadow = true;
+    }
+}

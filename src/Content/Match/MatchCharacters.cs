@@ -1,0 +1,142 @@
+using System.Numerics;
+using PillHunt.Content.Animation;
+using PillHunt.Content.Demos;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>
+/// The two characters of a match, built once per world as templates and instantiated for each match:
+/// the body and ragdoll, the looks, the camera with its listener, the player's own interface ("Canvas"),
+/// and the game's components. Online templates are "Granny" and "Toddler" (spawned by the host, one per
+/// connection); the single-player ones are "SPGranny" and "SPToddler".
+/// </summary>
+public static class MatchCharacters
+{
+    public const string Granny = "Granny";
+    public const string Toddler = "Toddler";
+    public const string SPGranny = "SPGranny";
+    public const string SPToddler = "SPToddler";
+
+    /// <summary>Where the orbit camera sits behind and above each role.</summary>
+    private static readonly (float Distance, float Height) GrannyView = (3.0f, 1.75f), ToddlerView = (2.4f, 1.15f);
+
+    public static void Register(World world)
+    {
+        if (world.Templates.Contains(SPToddler)) return;
+        world.Templates.Register(Granny, g => Build(g, Tags.Granny, online: true, human: true));
+        world.Templates.Register(Toddler, g => Build(g, Tags.Toddler, online: true, human: true));
+        world.Templates.Register(SPGranny, g => Build(g, Tags.Granny, online: false, human: false));
+        world.Templates.Register(SPToddler, g => Build(g, Tags.Toddler, online: false, human: true));
+    }
+
+    private static void Build(GameObject g, string tag, bool online, bool human)
+    {
+        g.Tag = tag;
+        g.Layer = PhysicsLayers.Character;
+        var rig = CharacterRigs.Build(g);
+        DemoFigures.Dress(rig.Skeleton, tag == Tags.Granny ? DemoFigures.Granny : DemoFigures.Toddler);
+        g.AddComponent<AudioSource>().SpatialBlend = 1;
+
+        if (tag == Tags.Toddler)
+        {
+            var kick = new GameObject("KickingCameraPosition", g, new Vector3(0, 1.3f, 2.2f));
+            kick.Transform.LocalRotation = MathEx.Euler(12, 180, 0);
+        }
+
+        var canvas = PlayerCanvas(g, tag);
+        if (!human)
+        {
+            g.AddComponent<SPPlayerRegistry>();
+            return;
+        }
+
+        var view = tag == Tags.Granny ? GrannyView : ToddlerView;
+        var camObject = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance)) { Tag = Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        camera.Depth = 10;
+        camera.FieldOfView = 60;
+        var orbit = camObject.AddComponent<OrbitCamera>();
+        orbit.Target = g.Transform;
+        orbit.Distance = view.Distance;
+        orbit.Height = view.Height;
+        orbit.rotateAlways = true;
+        // Only the house pushes the camera in; the characters, their limbs and the items never do.
+        orbit.ObstacleMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        var cameraInput = camObject.AddComponent<CameraInput>();
+        var listener = camObject.AddComponent<AudioListener>();
+
+        var control = g.GetComponent<ThirdPersonUserControl>()!;
+        control.CameraTransform = camObject.Transform;
+        var move = g.AddComponent<ThridPersonInput>();
+        var check = g.AddComponent<joystickcheck>();
+        check.canva = canvas;
+
+        if (online)
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<NetworkTransform>();
+            g.AddComponent<RemoteBody>();
+            // The other player's own interface is shown with theirs but never drawn on this screen.
+            var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
+            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, check, ownUi];
+        }
+        else g.AddComponent<SPPlayerRegistry>();
+    }
+
+    /// <summary>The player's own interface, shown when the start fade ends: energy, throw power, the interaction
+    /// pop-up, keys, the green mace screen and the pop-ups of the kick, the stab, the punch and the grab.</summary>
+    private static GameObject PlayerCanvas(GameObject g, string tag)
+    {
+        var canvas = UIBuild.ScreenCanvas(g.World, "Canvas", g, sortOrder: 5).GameObject;
+        var ink = new Color(0.98f, 0.96f, 0.9f);
+        var panel = new Color(0.07f, 0.06f, 0.08f, 0.6f);
+
+        var mace = UIBuild.Image(canvas, "GreenMaceScreen", UIPlace.Fill, new Color(0.35f, 0.85f, 0.2f, 0.55f));
+        mace.RaycastTarget = false;
+        mace.GameObject.SetActive(false);
+
+        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 470), new Vector2(420, 40)), panel, ImageShape.Rounded);
+        energyHolder.RaycastTarget = false;
+        var energyPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
+        UIBuild.Image(energyHolder.GameObject, "EnergyBar", energyPlace, new Color(0.98f, 0.78f, 0.22f), ImageShape.Rounded).RaycastTarget = false;
+        UIBuild.Label(energyHolder.GameObject, "EnergyText", "100", UIPlace.Fill, 26, TextAnchor.MiddleCenter, ink, FontStyle.Bold).RaycastTarget = false;
+
+        var power = UIBuild.Image(canvas, "PowerBarHolder", UIPlace.At(UIPlace.Bottom, new Vector2(0, 200), new Vector2(520, 34)), panel, ImageShape.Rounded);
+        power.RaycastTarget = false;
+        var powerPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
+        UIBuild.Image(power.GameObject, "GreenPowerBar", powerPlace, new Color(0.36f, 0.78f, 0.38f), ImageShape.Rounded).RaycastTarget = false;
+        power.GameObject.SetActive(false);
+
+        var interact = UIBuild.Label(canvas, "InteractText", "Press E", UIPlace.At(UIPlace.Center, new Vector2(0, -120), new Vector2(600, 60)), 36, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+        interact.Shadow = true;
+        interact.RaycastTarget = false;
+        interact.GameObject.SetActive(false);
+
+        if (tag == Tags.Toddler)
+        {
+            var keys = UIBuild.Label(canvas, "CurrentKeysText", "Keys: 0", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 530), new Vector2(300, 44)), 30, TextAnchor.MiddleLeft, ink, FontStyle.Bold);
+            keys.Shadow = true;
+            keys.RaycastTarget = false;
+        }
+
+        string[] popUps = tag == Tags.Granny ? ["KickPopUp", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Grab!"] : ["Stab!", "Punch!"];
+        for (int i = 0; i < popUps.Length; i++)
+        {
+            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+            pop.Shadow = true;
+            pop.RaycastTarget = false;
+            pop.GameObject.SetActive(false);
+        }
+        canvas.SetActive(false);
+        return canvas;
+    }
+}

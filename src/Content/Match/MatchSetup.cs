@@ -1,0 +1,65 @@
+using PillHunt.Content.Canvas;
+using PillHunt.Content.House;
+using PillHunt.Content.Scenes;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Rendering;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>
+/// Turns a built house into a match: the scene root "GameManager" gets the level canvas, the level music source,
+/// the registry (online), the network manager with a start place per role (online) and the level script; single-player
+/// puts the human on the Toddler and Granny in the house.
+/// </summary>
+public static class MatchSetup
+{
+    public static Action<World> Level(LevelVariant variant) => world =>
+    {
+        LevelScene.Build(world, variant);
+        Wire(world, variant);
+    };
+
+    public static void Wire(World world, LevelVariant variant)
+    {
+        MatchCharacters.Register(world);
+        var gm = world.RootObjects.First(g => g.Name == LevelScene.GameManager);
+        var music = gm.AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Volume = 0.35f;
+        LevelCanvasBuilder.Build(gm, variant.Online);
+
+        // The scene's own camera shows the house until a player's camera takes over.
+        if (world.RootObjects.FirstOrDefault(g => g.Name == "Main Camera")?.GetComponent<Camera>() is { } sceneCamera) sceneCamera.Depth = -10;
+
+        var levelObject = gm.Find(LevelScene.LevelManager)!;
+        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
+        var toddlerSpawn = points.Find("ToddlerSpawn")!;
+        var grannySpawn = points.Find("GrannySpawn")!;
+        if (variant.Online)
+        {
+            gm.AddComponent<GameManager>();
+            var manager = gm.AddComponent<NetworkManager>();
+            manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
+            manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
+            Start(toddlerSpawn, "toddler");
+            Start(grannySpawn, "granny");
+            levelObject.AddComponent<NetworkIdentity>();
+            levelObject.AddComponent<BasicLevelScript>();
+        }
+        else
+        {
+            levelObject.AddComponent<SPBasicLevelScript>();
+            world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
+            world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
+        }
+    }
+
+    private static void Start(GameObject spawn, string role)
+    {
+        var start = spawn.AddComponent<NetworkStartPosition>();
+        start.Role = role;
+    }
+}

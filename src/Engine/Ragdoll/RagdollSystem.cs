@@ -1,0 +1,44 @@
+using PillHunt.Engine.Animation;
+
+namespace PillHunt.Engine.Ragdoll;
+
+/// <summary>
+/// The world's ragdoll passes: after each animation pass every rig reads its targets; just before drawing the bones
+/// are laid onto the bodies, and at the start of the next frame they get their animated pose back, so game code
+/// always sees the animation on the bones.
+/// </summary>
+public sealed class RagdollSystem
+{
+    /// <summary>Order among the after-physics systems: right after the animators.</summary>
+    public const int AfterAnimationOrder = AnimationSystem.Order + 10;
+
+    private readonly List<RagdollRig> rigs = new();
+    private readonly World world;
+
+    public RagdollSystem(World world)
+    {
+        this.world = world;
+        world.AddSystem(FramePhase.BeginFrame, -1000, _ => Each(static r => r.Unmap()));
+        world.AddSystem(FramePhase.AfterPhysics, AfterAnimationOrder, _ => Each(static r => r.AfterAnimation()));
+        world.AddSystem(FramePhase.EndFrame, 1000, _ => Each(static r => r.Map()));
+    }
+
+    public IReadOnlyList<RagdollRig> Rigs => rigs;
+
+    internal void Add(RagdollRig r)
+    {
+        if (!rigs.Contains(r)) rigs.Add(r);
+    }
+
+    internal void Remove(RagdollRig r) => rigs.Remove(r);
+
+    private void Each(Action<RagdollRig> run)
+    {
+        foreach (var r in rigs.ToArray())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            try { run(r); }
+            catch (Exception e) { world.ReportException(e, r); }
+        }
+    }
+}

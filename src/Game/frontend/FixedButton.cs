@@ -1,0 +1,13 @@
+using PillHunt.Engine.UI;
+
+namespace PillHunt.Game.Frontend;
+
+/// <summary>
+/// An on-screen touch button that the gameplay polls every frame: <see cref="HoldButton.Pressed"/> is true from the
+/// moment a pointer goes down on it until it goes up. The desktop key bound to the same action (E for "E_button",
+/// the left mouse button for "L_button", the right for "R_button", Escape for "pause") holds it too, so keyboard
+/// and touch feed one flag.
+/// </summary>
+public class FixedButton : HoldButton
+{
+}

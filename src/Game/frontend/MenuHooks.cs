@@ -1,0 +1,14 @@
+namespace PillHunt.Game.Frontend;
+
+/// <summary>The start menu's showcase: a Granny that takes a thrown object when a level is chosen.</summary>
+public interface IMenuShowcase
+{
+    void ThrowAtGranny();
+}
+
+/// <summary>The online lobby that survives scene changes until a single-player level is entered.</summary>
+public interface IOnlineLobby
+{
+    /// <summary>Reset the lobby's state and show its main menu.</summary>
+    void ResetLobby();
+}

@@ -1,0 +1,12 @@
+using PillHunt.Engine;
+
+namespace PillHunt.Game.Match;
+
+/// <summary>Enters a single-player character into the single-player registry when it starts ("Player 0", "Player 1")
+/// and takes it out when it is destroyed.</summary>
+public sealed class SPPlayerRegistry : Component
+{
+    protected internal override void Start() => SPGameManager.RegisterPlayer(GameObject);
+
+    protected internal override void OnDestroy() => SPGameManager.UnRegisterPlayer(Name);
+}

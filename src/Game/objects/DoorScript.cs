@@ -1,0 +1,18 @@
+using System.Globalization;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Objects;
+
+/// <summary>A door in an online match. It enters the registry as "Door " + its network id when it starts; doors made by the
+/// furnishing at run time ("MyDoor(Clone)") also go into the door-object list that fits them into their frames.</summary>
+public class DoorScript : NetworkBehaviour
+{
+    protected internal override void Start() => GameManager.RegisterDoor(NetId.ToString(CultureInfo.InvariantCulture), this);
+}
+
+/// <summary>A door in the single-player game (single-player doors are not registered).</summary>
+public class SPDoorScript : Component
+{
+}

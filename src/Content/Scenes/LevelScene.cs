@@ -2,18 +2,10 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
-using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.Scenes;
-
-/// <summary>The role names the network layer matches to the character templates.</summary>
-public static class NetRoles
-{
-    public const string Granny = "granny";
-    public const string Toddler = "toddler";
-}
 
 /// <summary>Which level and in which form: online (two devices, the host furnishes) or single-player (against the AI Granny).</summary>
 public readonly record struct LevelVariant(int Level, bool Online)
@@ -40,12 +32,8 @@ public static class LevelScene
     {
         GameContent.EnsureSetUp(world);
 
+        // the scene root; the match set-up gives it the level canvas, the music and, online, the network manager
         var gameManager = new GameObject(GameManager, world);
-        // the level's music plays from the scene root (online it also carries the network manager)
-        var music = gameManager.AddComponent<AudioSource>();
-        music.Loop = true;
-        music.Volume = 0.45f;
-        Canvas.LevelCanvas.Build(gameManager);
         var levelManager = new GameObject(LevelManager, gameManager);
         var optional = new GameObject(LevelTasks.ToddlerOptionalTaskObjects, levelManager);
         foreach (var (name, pos) in LevelTasks.OptionalGoals)
@@ -76,14 +64,8 @@ public static class LevelScene
 
         if (variant.Online)
         {
-            // the host spawns each device's character from its role's template at its start
-            var manager = gameManager.AddComponent<NetworkManager>();
-            manager.PlayerTemplates[NetRoles.Granny] = TemplateNames.Granny;
-            manager.PlayerTemplates[NetRoles.Toddler] = TemplateNames.Toddler;
-            foreach (var (role, spot) in new[] { (NetRoles.Granny, granny), (NetRoles.Toddler, toddler) })
-                spot.AddComponent<NetworkStartPosition>().Role = role;
-            // the scene's networked objects get their ids from their place in the scene
-            foreach (var g in new[] { levelManager, spawn, tasks }) g.AddComponent<NetworkIdentity>();
+            // the furnishing, the task manager and its tasks are networked scene objects: their ids come from their place in the scene
+            foreach (var g in new[] { spawn, tasks }) g.AddComponent<NetworkIdentity>();
             foreach (var task in tasks.Transform.Find(LevelTasks.GrannyTaskObjects)!.Children) task.GameObject.AddComponent<NetworkIdentity>();
         }
 

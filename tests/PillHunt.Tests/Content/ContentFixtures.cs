@@ -26,14 +26,14 @@ public sealed class LevelWorlds
         }
     }
 
-    /// <summary>A fresh world with the game's content, the scene loaded and one frame run.</summary>
+    /// <summary>A fresh world with the game's content and the scene built, as it stands before its first frame
+    /// (what is shown then is what the scene's objects can find when they start).</summary>
     public static World Load(string scene, int seed = 1)
     {
         var w = new World("content-test", seed);
         GameContent.Register(w);
         var info = w.Scenes.Lookup(scene) ?? throw new InvalidOperationException($"no scene {scene}");
         w.Scenes.LoadNow(info);
-        new HeadlessHost(w).Step();
         return w;
     }
 

@@ -27,16 +27,16 @@ public class ScenePathTests(LevelWorlds levels) : IClassFixture<LevelWorlds>
         ("GameManager/LevelCanvas/LevelUI/TimerHolder/Timer", In.All, false),
         ("GameManager/LevelCanvas/LevelUI/EndScreen/EndText", In.All, false),
         ("GameManager/LevelCanvas/LevelUI/FadeInScreen", In.All, false),
-        ("GameManager/LevelCanvas/LevelUI/TaskProgress/Text", In.All, true),
+        ("GameManager/LevelCanvas/LevelUI/TaskProgress/Text", In.All, false),
         ("GameManager/LevelCanvas/EscapeMenu", In.All, true),
         ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder", In.All, false),
         ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/BackgroundImage", In.All, false),
         ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/ExitGameButton/AreYouSureText", In.All, false),
         ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/CloseMenuButton", In.All, false),
-        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/MasterAudioSlider", In.All, false),
-        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/MusicAudioSlider", In.All, false),
-        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/ToggleX", In.All, false),
-        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/SettingsPanel/ToggleY", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/MasterVolumeSlider", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/MusicVolumeSlider", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/ToggleX", In.All, false),
+        ("GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/ToggleY", In.All, false),
         ("GameManager/LevelCanvas/joysti/Joystick", In.All, true),
         ("GameManager/LevelCanvas/joysti/TouchField", In.All, true),
         ("GameManager/LevelCanvas/joysti/E_button", In.All, true),
@@ -101,7 +101,7 @@ public class ScenePathTests(LevelWorlds levels) : IClassFixture<LevelWorlds>
             Assert.False(canvas.Find(hidden)!.GameObject.ActiveSelf, hidden);
         Assert.IsType<PillHunt.Engine.UI.Text>(canvas.Find("LevelUI/EndScreen/EndText")!.GameObject.GetComponent<PillHunt.Engine.UI.Text>());
         Assert.NotNull(canvas.Find("LevelUI/FadeInScreen")!.GameObject.GetComponent<PillHunt.Engine.UI.Image>());
-        Assert.NotNull(canvas.Find("joysti/E_button")!.GameObject.GetComponent<PillHunt.Engine.UI.HoldButton>());
+        Assert.NotNull(canvas.Find("joysti/E_button")!.GameObject.GetComponent<PillHunt.Game.Frontend.FixedButton>());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
+using PillHunt.Engine.Animation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using static PillHunt.Content.Templates.Parts;
@@ -26,14 +27,15 @@ public static class HouseTemplates
 
     public static void Register(World world)
     {
-        world.Templates.Register(TemplateNames.Door, BuildDoor);
+        var moves = world.Get<OpenableAnimations>();
+        world.Templates.Register(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); });
         world.Templates.Register(TemplateNames.Window, BuildWindow);
-        world.Templates.Register(TemplateNames.Chest, root => BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1));
-        world.Templates.Register(TemplateNames.BigChest, root => BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2));
-        world.Templates.Register(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine));
-        world.Templates.Register(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint));
-        world.Templates.Register(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false));
-        world.Templates.Register(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true));
+        world.Templates.Register(TemplateNames.Chest, root => { BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1); OpenableAnimations.Attach(root, moves.Lid); });
+        world.Templates.Register(TemplateNames.BigChest, root => { BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2); OpenableAnimations.Attach(root, moves.Lid); });
+        world.Templates.Register(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine, moves));
+        world.Templates.Register(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint, moves));
+        world.Templates.Register(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false, moves));
+        world.Templates.Register(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true, moves));
     }
 
     // ---------- door ----------
@@ -133,7 +135,7 @@ public static class HouseTemplates
     // ---------- cupboards ----------
 
     /// <summary>A low cabinet with one or two doors; each door is its own openable ("LeftDoor", "RightDoor") with the usual hinge and leaf.</summary>
-    private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint)
+    private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint, OpenableAnimations moves)
     {
         root.AddComponent<NetworkIdentity>();
         const float t = 0.03f;
@@ -162,13 +164,15 @@ public static class HouseTemplates
             leaf.Tag = Tags.Door;
             Part(hinge, "Knob", V(dir * (dw - 0.06f), h * 0.6f, 0.02f), V(0.03f, 0.03f, 0.025f), Palette.Brass);
             Empty(door, "LockHolder");
+            // the animator finds its hinge when it is given its controller: the hinge must be there by then
+            OpenableAnimations.Attach(door, left ? moves.LeftLeaf : moves.RightLeaf);
         }
     }
 
     // ---------- closets ----------
 
     /// <summary>A tall closet with one door, hollow inside: somewhere to hide. The Toddler's closet is lower, deeper, and painted.</summary>
-    private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers)
+    private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers, OpenableAnimations moves)
     {
         root.AddComponent<NetworkIdentity>();
         const float t = 0.04f;
@@ -203,6 +207,7 @@ public static class HouseTemplates
             Part(hinge, "Vent", V(w / 2, h * 0.3f, 0.014f), V(0.5f, 0.12f, 0.005f), Palette.WhitePaint * 0.8f);
         }
         Empty(door, "LockHolder");
+        OpenableAnimations.Attach(door, moves.LeftLeaf);
     }
 
     /// <summary>A piece of broken glass: a small body that falls and bumps only into the house.</summary>

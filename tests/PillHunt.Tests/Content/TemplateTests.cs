@@ -157,6 +157,30 @@ public class TemplateTests
     }
 
     [Theory]
+    [InlineData(TemplateNames.Door, "", "Hinge/Leaf")]
+    [InlineData(TemplateNames.Chest, "", "Hinge/Lid")]
+    [InlineData(TemplateNames.DoubleCupboard, "LeftDoor", "LeftDoor/Hinge/Leaf")]
+    [InlineData(TemplateNames.DoubleCupboard, "RightDoor", "RightDoor/Hinge/Leaf")]
+    [InlineData(TemplateNames.ToddlersCloset, "Door", "Door/Hinge/Leaf")]
+    public void Setting_open_swings_the_leaf_out_and_clearing_it_brings_it_back(string template, string owner, string leafPath)
+    {
+        var (w, host) = MakeWorld();
+        var g = Make(w, template);
+        host.Step();
+        var o = owner == "" ? g : g.Transform.Find(owner)!.GameObject;
+        var animator = o.GetComponent<PillHunt.Engine.Animation.Animator>()!;
+        var leaf = g.Transform.Find(leafPath)!;
+        var shut = leaf.Position;
+        animator.SetBool(OpenableAnimations.Open, true);
+        host.RunSeconds(1);
+        Assert.True(Vector3.Distance(shut, leaf.Position) > 0.1f, $"{template} did not open");
+        Assert.True(animator.IsInState(OpenableAnimations.Opened));
+        animator.SetBool(OpenableAnimations.Open, false);
+        host.RunSeconds(1);
+        Assert.True(Vector3.Distance(shut, leaf.Position) < 0.01f, $"{template} did not close");
+    }
+
+    [Theory]
     [MemberData(nameof(RestCases))]
     public void An_items_rest_height_is_the_depth_of_its_lowest_part(string template)
     {

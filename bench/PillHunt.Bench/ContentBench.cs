@@ -1,5 +1,7 @@
 using PillHunt.Content;
 using PillHunt.Engine;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Bench;
 
@@ -13,12 +15,28 @@ public sealed class LevelFirstFrameBench : IBench
 
     public void Setup() { }
 
+    private World? last;
+
     public void Run()
     {
         var world = new World("bench", 1);
         GameContent.Register(world);
         world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
         new HeadlessHost(world).Step();
+        last = world;
+    }
+
+    /// <summary>What the renderer gets: the static pieces it bakes (256 to a draw call), the moving ones drawn one by one, the triangles.</summary>
+    public IEnumerable<string> Report()
+    {
+        if (last is null) yield break;
+        var renderers = last.FindObjectsOfType<MeshRenderer>();
+        int statics = renderers.Count(r => r.Static), moving = renderers.Count - statics;
+        long tris = renderers.Sum(r => (long)r.Mesh.Indices.Length / 3);
+        long staticTris = renderers.Where(r => r.Static).Sum(r => (long)r.Mesh.Indices.Length / 3);
+        int colliders = last.FindObjectsOfType<Collider>().Count;
+        yield return $"  Level 1: {last.AllObjects().Count()} objects, {statics} static pieces (~{(statics + 255) / 256 + 1} baked draw calls), {moving} moving renderers, {colliders} colliders";
+        yield return $"  triangles: {tris} in all, {staticTris} baked";
     }
 }
 

@@ -37,29 +37,55 @@ public static class CharacterLooks
     /// <summary>How much bigger than the body's head ball the Toddler's head is drawn: he is mostly head.</summary>
     public const float ToddlerHeadScale = 1.3f;
 
+    /// <summary>Dress the skeleton: the shapes on each bone are baked into one mesh on a child "Look" of that bone
+    /// (one draw call per bone); see-through shapes keep their own renderer.</summary>
     public static void Dress(HumanoidSkeleton skeleton, string role)
     {
-        if (role == Tags.Granny) DressGranny(skeleton);
-        else DressToddler(skeleton);
+        var w = new Wardrobe(skeleton);
+        if (role == Tags.Granny) DressGranny(w);
+        else DressToddler(w);
+        w.Finish();
     }
 
-    /// <summary>A drawn shape under a bone.</summary>
-    private static GameObject Shape(HumanoidSkeleton s, string bone, string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Vector3 euler = default)
+    /// <summary>The shapes being hung on one skeleton, gathered per bone.</summary>
+    private sealed class Wardrobe(HumanoidSkeleton skeleton)
     {
-        var g = new GameObject(name, s[bone].GameObject, at);
-        g.Transform.LocalRotation = MathEx.Euler(euler);
-        g.Transform.LocalScale = size;
-        var r = g.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Color = color;
-        return g;
+        private readonly Dictionary<string, Templates.Parts.Model> looks = new();
+
+        public HumanoidProportions Proportions => skeleton.Proportions;
+
+        public void Add(string bone, string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Vector3 euler)
+        {
+            if (color.A < 0.99f)
+            {
+                var g = new GameObject(name, skeleton[bone].GameObject, at);
+                g.Transform.LocalRotation = MathEx.Euler(euler);
+                g.Transform.LocalScale = size;
+                var r = g.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Color = color;
+                return;
+            }
+            if (!looks.TryGetValue(bone, out var model)) looks[bone] = model = new Templates.Parts.Model();
+            model.Add(name, at, size, color, mesh, MathEx.Euler(euler));
+        }
+
+        public void Finish()
+        {
+            foreach (var (bone, model) in looks)
+                model.DrawOn(new GameObject("Look", skeleton[bone].GameObject));
+        }
     }
+
+    /// <summary>A shape on a bone.</summary>
+    private static void Shape(Wardrobe s, string bone, string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Vector3 euler = default) =>
+        s.Add(bone, name, mesh, at, size, color, euler);
 
     /// <summary>A rounded limb of radius <paramref name="r"/> from the bone's origin along its length (down the bone, or up).</summary>
-    private static void Limb(HumanoidSkeleton s, string bone, string name, float length, float r, Color color, float dir = -1, float start = 0) =>
+    private static void Limb(Wardrobe s, string bone, string name, float length, float r, Color color, float dir = -1, float start = 0) =>
         Shape(s, bone, name, Pill, new Vector3(0, dir * (start + length / 2), 0), new Vector3(2 * r, (length + 2 * r) / 2, 2 * r), color);
 
-    private static void DressGranny(HumanoidSkeleton s)
+    private static void DressGranny(Wardrobe s)
     {
         var p = s.Proportions;
         // trunk: the skirt's waist under the cardigan, the cardigan over the chest, a white blouse collar
@@ -125,7 +151,7 @@ public static class CharacterLooks
         }
     }
 
-    private static void DressToddler(HumanoidSkeleton s)
+    private static void DressToddler(Wardrobe s)
     {
         var p = s.Proportions;
         // the onesie: one piece from the neck to the toes

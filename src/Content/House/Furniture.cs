@@ -92,7 +92,7 @@ public sealed class Furniture(HouseBuilder b)
             {
                 if (rnd.NextDouble() < 0.12) { x += 0.12f; continue; }
                 float bw = 0.03f + (float)rnd.NextDouble() * 0.04f, bh = step * (0.55f + (float)rnd.NextDouble() * 0.3f);
-                b.Deco(g, "Book", V(x + bw / 2, y + bh / 2, 0.03f), V(bw, bh, 0.22f), Palette.Books[rnd.Next(Palette.Books.Length)]);
+                b.Deco(g, "Book", V(x + bw / 2, y + bh / 2, 0.03f), V(bw, bh, 0.22f), Palette.Books[rnd.Next(Palette.Books.Count)]);
                 x += bw + 0.004f;
             }
         }
@@ -333,7 +333,7 @@ public sealed class Furniture(HouseBuilder b)
                 if (rnd.NextDouble() < 0.8)
                 {
                     bool can = workshop && rnd.NextDouble() < 0.4;
-                    var col = workshop ? (can ? Palette.Toys[rnd.Next(Palette.Toys.Length)] : Palette.Pine * (0.8f + (float)rnd.NextDouble() * 0.3f)) : Palette.Linen * (0.85f + (float)rnd.NextDouble() * 0.15f);
+                    var col = workshop ? (can ? Palette.Toys[rnd.Next(Palette.Toys.Count)] : Palette.Pine * (0.8f + (float)rnd.NextDouble() * 0.3f)) : Palette.Linen * (0.85f + (float)rnd.NextDouble() * 0.15f);
                     b.Deco(g, can ? "Tin" : "Box", V(x + bw / 2, y + 0.015f + bh / 2, 0), can ? V(0.14f, bh, 0.14f) : V(bw, bh, d * 0.75f), col, mesh: can ? ContentMeshes.LowCylinder : null);
                 }
                 x += bw + 0.04f;
@@ -556,7 +556,7 @@ public sealed class Furniture(HouseBuilder b)
         {
             float x = (float)(rnd.NextDouble() - 0.5) * 0.9f, z = (float)(rnd.NextDouble() - 0.5) * 0.7f;
             int stack = i < 3 ? i : 0;
-            b.Deco(g, "Block", V(x * (i < 3 ? 0.1f : 1), 0.06f + stack * 0.12f, z * (i < 3 ? 0.1f : 1)), V(0.12f, 0.12f, 0.12f), Palette.Toys[rnd.Next(Palette.Toys.Length)], MathEx.Euler(0, rnd.Next(90), 0));
+            b.Deco(g, "Block", V(x * (i < 3 ? 0.1f : 1), 0.06f + stack * 0.12f, z * (i < 3 ? 0.1f : 1)), V(0.12f, 0.12f, 0.12f), Palette.Toys[rnd.Next(Palette.Toys.Count)], MathEx.Euler(0, rnd.Next(90), 0));
         }
     }
 

@@ -281,7 +281,7 @@ public static class HouseRooms
         {
             float t = i / 13f;
             var p = t < 0.5f ? new Vector3(10.3f + t * 2 * 5.4f, 5.6f - MathF.Sin(t * 2 * MathF.PI * 3) * 0.06f, 4.75f) : new Vector3(15.75f, 5.6f - MathF.Sin(t * MathF.PI * 6) * 0.06f, 4.75f - (t - 0.5f) * 2 * 4.5f);
-            b.Deco(g, "FairyLight", p, new Vector3(0.05f, 0.05f, 0.05f), Palette.Toys[i % Palette.Toys.Length], mesh: ContentMeshes.LowSphere, emission: 0.9f);
+            b.Deco(g, "FairyLight", p, new Vector3(0.05f, 0.05f, 0.05f), Palette.Toys[i % Palette.Toys.Count], mesh: ContentMeshes.LowSphere, emission: 0.9f);
         }
     }
 

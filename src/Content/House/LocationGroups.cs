@@ -133,6 +133,8 @@ public static class LocationGroups
     /// <summary>How far over its surface a place for these templates sits: the largest rest height among them.</summary>
     public static float Lift(params string[] templates) => templates.Max(Templates.ItemTemplates.RestHeight);
 
+    public static float Lift(IReadOnlyList<string> templates) => templates.Max(Templates.ItemTemplates.RestHeight);
+
     /// <summary>The surface heights the task and medication places use.</summary>
     public static class Surfaces
     {
@@ -211,10 +213,10 @@ public static class LocationGroups
 /// </summary>
 public static class FurnishingPlan
 {
-    public static readonly string[] GrannysItems = [ItemNames.MaceSpray, ItemNames.Taser, ItemNames.HarpoonGun];
-    public static readonly string[] KitchenObjects = [ItemNames.Pan, ItemNames.Pot, ItemNames.Mug, ItemNames.Kettle, ItemNames.CuttingBoard];
-    public static readonly string[] KnifeObjects = [ItemNames.KitchenKnife, ItemNames.ButcherKnife];
-    public static readonly string[] ToolObjects = [ItemNames.Hammer, ItemNames.Wrench];
+    public static readonly IReadOnlyList<string> GrannysItems = [ItemNames.MaceSpray, ItemNames.Taser, ItemNames.HarpoonGun];
+    public static readonly IReadOnlyList<string> KitchenObjects = [ItemNames.Pan, ItemNames.Pot, ItemNames.Mug, ItemNames.Kettle, ItemNames.CuttingBoard];
+    public static readonly IReadOnlyList<string> KnifeObjects = [ItemNames.KitchenKnife, ItemNames.ButcherKnife];
+    public static readonly IReadOnlyList<string> ToolObjects = [ItemNames.Hammer, ItemNames.Wrench];
 
     public const string HealthObject = ItemNames.Sandwich;
     public const string KeyTemplate = ItemNames.Key;
@@ -228,7 +230,7 @@ public static class FurnishingPlan
         [LocationGroups.GrannysItemsSpawnLocations] = 3,
         [LocationGroups.KeySpawnLocations] = 4,
         [LocationGroups.HealthSpawnLocations] = 4,
-        [LocationGroups.KitchenSpawnPoints] = KitchenObjects.Length,
+        [LocationGroups.KitchenSpawnPoints] = KitchenObjects.Count,
         [LocationGroups.BeerBottlesSpawnLocations] = 4,
         [LocationGroups.GlassCupSpawnLocations] = 4,
         [LocationGroups.PlateSpawnLocations] = 5,

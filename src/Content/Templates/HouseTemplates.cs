@@ -50,18 +50,20 @@ public static class HouseTemplates
         var hinge = Empty(root, "Hinge", V(0, 0, -DoorWidth / 2));
         var leaf = SolidPart(hinge, "Leaf", V(0, DoorHeight / 2, DoorWidth / 2), V(DoorThickness, DoorHeight, DoorWidth), Palette.DoorWood);
         leaf.Tag = Tags.Door;
-        // raised panels on both faces, and a lever handle on each side
+        // raised panels on both faces, and a lever handle on each side: one mesh, one draw call
+        var details = new Model();
         foreach (var side in new[] { -1f, 1f })
         {
             float x = side * (DoorThickness / 2 + 0.004f);
             foreach (var (y, h) in new[] { (0.55f, 0.7f), (1.45f, 0.8f) })
             {
-                Part(hinge, "Panel", V(x, y, DoorWidth / 2 - 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
-                Part(hinge, "Panel", V(x, y, DoorWidth / 2 + 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
+                details.Add("Panel", V(x, y, DoorWidth / 2 - 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
+                details.Add("Panel", V(x, y, DoorWidth / 2 + 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
             }
-            Part(hinge, "Rose", V(side * (DoorThickness / 2 + 0.01f), 1.0f, DoorWidth - 0.08f), V(0.07f, 0.01f, 0.07f), Palette.Brass, ContentMeshes.LowCylinder, MathEx.Euler(0, 0, 90));
-            Part(hinge, "Lever", V(side * (DoorThickness / 2 + 0.045f), 1.0f, DoorWidth - 0.14f), V(0.025f, 0.025f, 0.13f), Palette.Brass);
+            details.Add("Rose", V(side * (DoorThickness / 2 + 0.01f), 1.0f, DoorWidth - 0.08f), V(0.07f, 0.01f, 0.07f), Palette.Brass, ContentMeshes.LowCylinder, MathEx.Euler(0, 0, 90));
+            details.Add("Lever", V(side * (DoorThickness / 2 + 0.045f), 1.0f, DoorWidth - 0.14f), V(0.025f, 0.025f, 0.13f), Palette.Brass);
         }
+        details.DrawOn(Empty(hinge, "Details"));
         // the padlocks hang on hasps over the free edge, so they show from both sides
         var locks = Empty(hinge, "LockHolder");
         foreach (var y in new[] { 1.25f, 0.8f })

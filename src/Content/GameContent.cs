@@ -38,6 +38,7 @@ public static class GameContent
         // the demos and test scenes come after the game's own
         s.Register(HouseTour.SceneName, HouseTour.Build);
         s.Register(ItemGallery.SceneName, ItemGallery.Build);
+        s.Register(CharacterLineup.SceneName, CharacterLineup.Build);
         PhysicsDemo.Register(world);
         s.Register(NetArenaScene.Name, NetArenaScene.Build);
         NetArenaScene.RegisterStandInCharacters(world);
@@ -53,6 +54,8 @@ public static class GameContent
         PhysicsLayers.Apply(world);
         HouseTemplates.Register(world);
         ItemTemplates.Register(world);
+        // the characters are templates too, built once per world and made anew for each match
+        MatchCharacters.Register(world);
     }
 }
 

@@ -76,7 +76,8 @@ public static class LevelCanvasBuilder
         UIBuild.Slider(p, "MusicVolumeSlider", UIPlace.At(UIPlace.Top, new Vector2(0, -330), new Vector2(600, 44)), 1f);
         UIBuild.Toggle(p, "ToggleX", "Invert camera left / right", UIPlace.At(UIPlace.Top, new Vector2(0, -400), new Vector2(600, 56)));
         UIBuild.Toggle(p, "ToggleY", "Invert camera up / down", UIPlace.At(UIPlace.Top, new Vector2(0, -466), new Vector2(600, 56)));
-        UIBuild.Button(p, "CloseMenuButton", "Back to the game", UIPlace.At(UIPlace.Bottom, new Vector2(0, 150), new Vector2(600, 84)));
+        // The close button is the holder's own child (the single-player menu shows it by name there), drawn over the panel.
+        UIBuild.Button(holder, "CloseMenuButton", "Back to the game", UIPlace.At(UIPlace.Center, new Vector2(0, -360 + 192), new Vector2(600, 84)));
         var exit = UIBuild.Button(p, "ExitGameButton", "Leave the match", UIPlace.At(UIPlace.Bottom, new Vector2(0, 55), new Vector2(600, 84)));
         var sure = UIBuild.Label(exit.GameObject, "AreYouSureText", "Are you sure?", UIPlace.At(UIPlace.Right, new Vector2(150, 0), new Vector2(260, 60)), 28, TextAnchor.MiddleLeft, Ink);
         sure.GameObject.SetActive(false);

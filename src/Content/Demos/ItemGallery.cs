@@ -15,7 +15,7 @@ public static class ItemGallery
 {
     public const string SceneName = "ItemGallery";
 
-    public static readonly string[] Items =
+    public static readonly IReadOnlyList<string> Items =
     [
         ItemNames.Plate, ItemNames.Vase, ItemNames.BeerBottle, ItemNames.GlassCup, ItemNames.Mug, ItemNames.Pan, ItemNames.Pot, ItemNames.Kettle,
         ItemNames.CuttingBoard, ItemNames.KitchenKnife, ItemNames.ButcherKnife, ItemNames.Hammer, ItemNames.Wrench, ItemNames.Molotov, ItemNames.Grenade,
@@ -23,7 +23,7 @@ public static class ItemGallery
         ItemNames.DementiaPills, ItemNames.HeartPills, ItemNames.ToiletPaper, ItemNames.Keyboard, ItemNames.Lantern, ItemNames.Plant, ItemNames.FuseBox,
     ];
 
-    public static readonly string[] Furniture =
+    public static readonly IReadOnlyList<string> Furniture =
     [
         TemplateNames.Chest, TemplateNames.BigChest, TemplateNames.SingleCupboard, TemplateNames.DoubleCupboard, TemplateNames.Closet, TemplateNames.ToddlersCloset, TemplateNames.Door,
     ];
@@ -38,14 +38,14 @@ public static class ItemGallery
         HouseRooms.Light(world, root, new List<(Room, Vector3)>(), powerOn: true);
         world.Get<RenderSettings>().AmbientColor = new Color(0.55f, 0.54f, 0.52f);
 
-        for (int i = 0; i < Items.Length; i++)
+        for (int i = 0; i < Items.Count; i++)
         {
             int row = i / 10, col = i % 10;
             var g = world.Templates.Instantiate(Items[i], new Vector3(-2.7f + col * 0.6f, 0.25f, -0.6f + row * 0.7f), MathEx.Euler(0, 200, 0))!;
             if (g.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
             g.Transform.Find(Templates.ItemTemplates.LightBeam)?.GameObject.SetActive(false);
         }
-        for (int i = 0; i < Furniture.Length; i++)
+        for (int i = 0; i < Furniture.Count; i++)
             world.Templates.Instantiate(Furniture[i], new Vector3(-5.0f + i * 1.6f, Furniture[i] == TemplateNames.Door ? 0 : 0.15f, 4.6f), MathEx.Euler(0, Furniture[i] == TemplateNames.Door ? 90 : 180, 0));
 
         var cam = new GameObject("Main Camera", world) { Tag = Tags.MainCamera };

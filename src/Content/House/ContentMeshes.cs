@@ -23,6 +23,9 @@ public static class ContentMeshes
     /// <summary>Capsule of height 2 and radius 0.5 with 10 sides.</summary>
     public static readonly Mesh LowCapsule = MeshBuilder.Capsule(0.5f, 2f, 10, 4);
 
+    /// <summary>An open-topped flared tube of height 1 (y from -0.5 to 0.5): radius 0.5 at the bottom, 0.3 at the top, with a bottom face (a skirt).</summary>
+    public static readonly Mesh Flare = MakeFlare(0.3f, 0.5f, 12);
+
     /// <summary>Triangular prism: a 1 × 1 triangle (base along X from -0.5 to 0.5, apex at the top centre), 1 deep along Z.</summary>
     public static readonly Mesh Gable = MakeGable();
 
@@ -105,6 +108,36 @@ public static class ContentMeshes
         }
 
         public Mesh ToMesh(string name) => MeshBuilder.Orient(new Mesh(name, v.ToArray(), n.ToArray(), idx.ToArray(), c.ToArray()));
+    }
+
+    private static Mesh MakeFlare(float top, float bottom, int sides)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var idx = new List<int>();
+        float slope = (bottom - top) / 1f;
+        for (int j = 0; j <= sides; j++)
+        {
+            float a = MathF.Tau * j / sides;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            var normal = Vector3.Normalize(dir + new Vector3(0, slope, 0));
+            v.Add(dir * top + new Vector3(0, 0.5f, 0)); n.Add(normal);
+            v.Add(dir * bottom - new Vector3(0, 0.5f, 0)); n.Add(normal);
+        }
+        for (int j = 0; j < sides; j++)
+        {
+            int a = j * 2;
+            idx.AddRange([a, a + 1, a + 2, a + 2, a + 1, a + 3]);
+        }
+        int c = v.Count;
+        v.Add(new Vector3(0, -0.5f, 0)); n.Add(MathEx.Down);
+        for (int j = 0; j <= sides; j++)
+        {
+            float a = MathF.Tau * j / sides;
+            v.Add(new Vector3(MathF.Cos(a) * bottom, -0.5f, MathF.Sin(a) * bottom)); n.Add(MathEx.Down);
+        }
+        for (int j = 0; j < sides; j++) idx.AddRange([c, c + 1 + j, c + 2 + j]);
+        return MeshBuilder.Orient(new Mesh("Flare", v.ToArray(), n.ToArray(), idx.ToArray()));
     }
 
     private static Mesh MakeGable()

@@ -92,7 +92,7 @@ public sealed class Furniture(HouseBuilder b)
             {
                 if (rnd.NextDouble() < 0.12) { x += 0.12f; continue; }
                 float bw = 0.03f + (float)rnd.NextDouble() * 0.04f, bh = step * (0.55f + (float)rnd.NextDouble() * 0.3f);
-                b.Deco(g, "Book", V(x + bw / 2, y + bh / 2, 0.03f), V(bw, bh, 0.22f), Palette.Books[rnd.Next(Palette.Books.Length)]);
+                b.Deco(g, "Book", V(x + bw / 2, y + bh / 2, 0.03f), V(bw, bh, 0.22f), Palette.Books[rnd.Next(Palette.Books.Count)]);
                 x += bw + 0.004f;
             }
         }
@@ -122,7 +122,7 @@ public sealed class Furniture(HouseBuilder b)
         b.Solid(g, "Breast", V(0, 1.4f, -0.15f), V(1.5f, 2.8f, 0.3f), Palette.Brick);
         b.Solid(g, "Hearth", V(0, 0.04f, 0.15f), V(1.6f, 0.08f, 0.5f), Palette.Concrete * 0.8f);
         b.Deco(g, "Opening", V(0, 0.45f, 0.005f), V(0.8f, 0.7f, 0.02f), Palette.Black);
-        b.Deco(g, "Mantel", V(0, 1.12f, 0.03f), V(1.7f, 0.08f, 0.38f), Palette.WhitePaint);
+        b.Solid(g, "Mantel", V(0, 1.12f, 0.03f), V(1.7f, 0.08f, 0.38f), Palette.WhitePaint);
         b.Deco(g, "Log", V(-0.1f, 0.17f, 0.05f), V(0.12f, 0.25f, 0.12f), Palette.Walnut, MathEx.Euler(0, 80, 90), ContentMeshes.LowCylinder);
         b.Deco(g, "Log", V(0.12f, 0.17f, 0.05f), V(0.1f, 0.22f, 0.1f), Palette.Walnut * 1.1f, MathEx.Euler(0, 100, 90), ContentMeshes.LowCylinder);
         b.Deco(g, "Clock", V(0, 1.28f, 0.05f), V(0.26f, 0.24f, 0.1f), Palette.Mahogany);
@@ -248,7 +248,7 @@ public sealed class Furniture(HouseBuilder b)
     {
         var g = At(parent, "Sideboard", floor, yaw);
         b.Solid(g, "Body", V(0, 0.42f, 0), V(w, 0.72f, 0.45f), wood);
-        b.Deco(g, "Top", V(0, 0.8f, 0.01f), V(w + 0.03f, 0.03f, 0.48f), wood * 1.1f);
+        b.Solid(g, "Top", V(0, 0.8f, 0.01f), V(w + 0.03f, 0.03f, 0.48f), wood * 1.1f);
         Legs(g, w, 0.45f, 0.08f, 0.05f, wood * 0.8f);
         int doors = Math.Max(2, (int)(w / 0.45f));
         for (int i = 0; i < doors; i++)
@@ -319,8 +319,7 @@ public sealed class Furniture(HouseBuilder b)
         var rnd = new Random(seed);
         var g = At(parent, "Shelves", floor, yaw);
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            b.Deco(g, "Upright", V(sx * (w / 2 - 0.02f), h / 2, sz * (d / 2 - 0.02f)), V(0.04f, h, 0.04f), frame);
-        b.Blocker(g, "ShelvesBody", V(0, h / 2, 0), V(w, h, d));
+            b.Solid(g, "Upright", V(sx * (w / 2 - 0.02f), h / 2, sz * (d / 2 - 0.02f)), V(0.04f, h, 0.04f), frame);
         int n = Math.Max(2, (int)(h / 0.45f));
         for (int i = 0; i < n; i++)
         {
@@ -334,7 +333,7 @@ public sealed class Furniture(HouseBuilder b)
                 if (rnd.NextDouble() < 0.8)
                 {
                     bool can = workshop && rnd.NextDouble() < 0.4;
-                    var col = workshop ? (can ? Palette.Toys[rnd.Next(Palette.Toys.Length)] : Palette.Pine * (0.8f + (float)rnd.NextDouble() * 0.3f)) : Palette.Linen * (0.85f + (float)rnd.NextDouble() * 0.15f);
+                    var col = workshop ? (can ? Palette.Toys[rnd.Next(Palette.Toys.Count)] : Palette.Pine * (0.8f + (float)rnd.NextDouble() * 0.3f)) : Palette.Linen * (0.85f + (float)rnd.NextDouble() * 0.15f);
                     b.Deco(g, can ? "Tin" : "Box", V(x + bw / 2, y + 0.015f + bh / 2, 0), can ? V(0.14f, bh, 0.14f) : V(bw, bh, d * 0.75f), col, mesh: can ? ContentMeshes.LowCylinder : null);
                 }
                 x += bw + 0.04f;
@@ -395,7 +394,7 @@ public sealed class Furniture(HouseBuilder b)
     {
         var g = At(parent, "Drum", floor, 0);
         b.Solid(g, "Drum", V(0, 0.44f, 0), V(0.58f, 0.44f, 0.58f), color, mesh: ContentMeshes.LowCylinder);
-        b.Deco(g, "Rim", V(0, 0.89f, 0), V(0.6f, 0.01f, 0.6f), color * 0.8f, mesh: ContentMeshes.LowCylinder);
+        b.Deco(g, "Rim", V(0, 0.5f, 0), V(0.6f, 0.012f, 0.6f), color * 0.8f, mesh: ContentMeshes.LowCylinder);
         return g;
     }
 
@@ -504,7 +503,7 @@ public sealed class Furniture(HouseBuilder b)
         return g;
     }
 
-    public GameObject Desk(GameObject parent, Vector3 floor, float yaw, float w, Color wood, float screenEmission)
+    public GameObject Desk(GameObject parent, Vector3 floor, float yaw, float w, Color wood, float screenEmission, bool keyboard = true)
     {
         var g = At(parent, "Desk", floor, yaw);
         b.Solid(g, "Top", V(0, 0.74f, 0), V(w, 0.04f, 0.7f), wood);
@@ -514,8 +513,11 @@ public sealed class Furniture(HouseBuilder b)
         b.Solid(g, "Monitor", V(0, 1.08f, -0.2f), V(0.62f, 0.4f, 0.05f), Palette.Black);
         b.Deco(g, "MonitorScreen", V(0, 1.09f, -0.174f), V(0.56f, 0.34f, 0.005f), Palette.Screen, emission: screenEmission);
         b.Deco(g, "MonitorStand", V(0, 0.82f, -0.22f), V(0.2f, 0.12f, 0.1f), Palette.Black);
-        b.Deco(g, "Keyboard", V(0, 0.77f, 0.05f), V(0.46f, 0.02f, 0.16f), Palette.DarkSteel);
-        b.Deco(g, "Mouse", V(0.32f, 0.77f, 0.07f), V(0.06f, 0.025f, 0.1f), Palette.DarkSteel);
+        if (keyboard)
+        {
+            b.Deco(g, "Keyboard", V(0, 0.77f, 0.05f), V(0.46f, 0.02f, 0.16f), Palette.DarkSteel);
+            b.Deco(g, "Mouse", V(0.32f, 0.77f, 0.07f), V(0.06f, 0.025f, 0.1f), Palette.DarkSteel);
+        }
         b.Solid(g, "Tower", V(-w / 2 + 0.25f, 0.24f, -0.02f), V(0.2f, 0.45f, 0.45f), Palette.DarkSteel);
         b.Deco(g, "TowerLight", V(-w / 2 + 0.25f, 0.4f, 0.205f), V(0.02f, 0.02f, 0.01f), Palette.Toys[3], emission: screenEmission);
         b.Deco(g, "Mug", V(-0.4f, 0.8f, 0.1f), V(0.08f, 0.05f, 0.08f), Palette.Toys[0], mesh: ContentMeshes.LowCylinder);
@@ -554,7 +556,7 @@ public sealed class Furniture(HouseBuilder b)
         {
             float x = (float)(rnd.NextDouble() - 0.5) * 0.9f, z = (float)(rnd.NextDouble() - 0.5) * 0.7f;
             int stack = i < 3 ? i : 0;
-            b.Deco(g, "Block", V(x * (i < 3 ? 0.1f : 1), 0.06f + stack * 0.12f, z * (i < 3 ? 0.1f : 1)), V(0.12f, 0.12f, 0.12f), Palette.Toys[rnd.Next(Palette.Toys.Length)], MathEx.Euler(0, rnd.Next(90), 0));
+            b.Deco(g, "Block", V(x * (i < 3 ? 0.1f : 1), 0.06f + stack * 0.12f, z * (i < 3 ? 0.1f : 1)), V(0.12f, 0.12f, 0.12f), Palette.Toys[rnd.Next(Palette.Toys.Count)], MathEx.Euler(0, rnd.Next(90), 0));
         }
     }
 

@@ -119,14 +119,14 @@ public static class Garden
             for (float x = x0 + 0.5f; x < x1 - 0.3f; x += 1.1f)
                 b.Deco(beds, "Bush", new Vector3(x, 0.35f, -0.8f), new Vector3(0.8f, 0.65f, 0.7f), Palette.GrassDark * 0.95f, mesh: ContentMeshes.LowSphere);
             for (float x = x0 + 0.9f; x < x1 - 0.3f; x += 1.1f)
-                b.Deco(beds, "Flowers", new Vector3(x, 0.18f, -1.05f), new Vector3(0.35f, 0.2f, 0.3f), Palette.Toys[(int)(x * 3) % Palette.Toys.Length], mesh: ContentMeshes.LowSphere);
+                b.Deco(beds, "Flowers", new Vector3(x, 0.18f, -1.05f), new Vector3(0.35f, 0.2f, 0.3f), Palette.Toys[(int)(x * 3) % Palette.Toys.Count], mesh: ContentMeshes.LowSphere);
         }
         // a round bed on the back lawn
         b.Solid(beds, "RoundBed", new Vector3(11.0f, 0.03f, 18.0f), new Vector3(3.0f, 0.06f, 3.0f), Palette.Soil, mesh: ContentMeshes.LowCylinder);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
-            b.Deco(beds, "Flowers", new Vector3(11.0f + MathF.Cos(a) * 1.0f, 0.2f, 18.0f + MathF.Sin(a) * 1.0f), new Vector3(0.4f, 0.3f, 0.4f), Palette.Toys[i % Palette.Toys.Length], mesh: ContentMeshes.LowSphere);
+            b.Deco(beds, "Flowers", new Vector3(11.0f + MathF.Cos(a) * 1.0f, 0.2f, 18.0f + MathF.Sin(a) * 1.0f), new Vector3(0.4f, 0.3f, 0.4f), Palette.Toys[i % Palette.Toys.Count], mesh: ContentMeshes.LowSphere);
         }
         f.PottedPlant(beds, new Vector3(6.3f, 0, -0.6f), 0.9f, Palette.TileTerracotta);
         f.PottedPlant(beds, new Vector3(8.6f, 0, 12.6f), 0.9f, Palette.TileTerracotta);

@@ -15,8 +15,9 @@ public static class HouseRooms
     private static Vector3 P(float x, int storey, float z) => new(x, HousePlan.FloorY(storey), z);
 
     /// <summary>Furnish the house; returns where the ceiling lamps hang (their bulbs) with their rooms.</summary>
-    public static List<(Room Room, Vector3 Bulb)> Build(HouseBuilder b, GameObject parent, bool powerOn)
+    public static List<(Room Room, Vector3 Bulb)> Build(HouseBuilder b, GameObject parent, int level)
     {
+        bool powerOn = level != 2;
         var f = new Furniture(b);
         float glow = powerOn ? 0.6f : 0f;
         var lamps = new List<(Room, Vector3)>();
@@ -33,7 +34,8 @@ public static class HouseRooms
         GuestRoom(b, f, b.Group("GuestRoom", furniture), glow);
         UpperHall(b, f, b.Group("UpperHall", furniture));
         ToddlersRoom(b, f, b.Group("ToddlersRoom", furniture));
-        ComputerRoom(b, f, b.Group("ComputerRoom", furniture), glow);
+        // in Level 1 the keyboard on the desk is Granny's task item, placed by her task
+        ComputerRoom(b, f, b.Group("ComputerRoom", furniture), glow, keyboard: level != 1);
         SecretRoom(b, f, b.Group("SecretRoom", furniture), glow);
 
         var lampGroup = b.Group("CeilingLamps", parent);
@@ -71,8 +73,8 @@ public static class HouseRooms
         f.Bookshelf(g, P(5.74f, 0, 5.3f), -90, 1.4f, 2.0f, 11);
         f.FloorLamp(g, P(0.45f, 0, 2.2f), glow);
         f.PottedPlant(g, P(5.45f, 0, 0.55f), 1.2f, Palette.TileTerracotta);
-        f.Sideboard(g, P(3.0f, 0, 0.33f), 0, 1.0f, Palette.Walnut);
-        f.Picture(g, new Vector3(0.1f, 1.65f, 3.8f), 90, 0.7f, 0.5f, Color.Hex("#7fa3c4"), Palette.Grass);
+        f.Sideboard(g, P(2.95f, 0, 0.33f), 0, 1.3f, Palette.Walnut);
+        f.Picture(g, new Vector3(0.1f, 1.65f, 1.6f), 90, 0.7f, 0.5f, Color.Hex("#7fa3c4"), Palette.Grass);
         f.Picture(g, new Vector3(5.9f, 1.6f, 1.2f), -90, 0.5f, 0.6f, Color.Hex("#e2c27a"), Palette.RugRed);
         f.Picture(g, new Vector3(3.0f, 1.5f, 0.1f), 0, 0.4f, 0.3f, Palette.Linen, Palette.Books[4]);
     }
@@ -191,7 +193,7 @@ public static class HouseRooms
         f.Dresser(g, P(4.9f, 1, 0.35f), 0, 1.0f, Palette.Mahogany, true);
         f.RockingChair(g, P(1.0f, 1, 1.3f), 60);
         f.Picture(g, new Vector3(5.9f, 4.6f, 2.6f), -90, 0.8f, 0.5f, Color.Hex("#d9b3b3"), Color.Hex("#8fae7e"));
-        f.Picture(g, new Vector3(0.1f, 4.5f, 3.9f), 90, 0.35f, 0.45f, Palette.Linen, Palette.Books[6]);
+        f.Picture(g, new Vector3(0.1f, 4.5f, 0.8f), 90, 0.35f, 0.45f, Palette.Linen, Palette.Books[6]);
         b.Deco(g, "Slippers", new Vector3(4.0f, 3.02f, 1.7f), new Vector3(0.24f, 0.05f, 0.22f), Palette.Quilt * 0.8f);
         b.Deco(g, "Glasses", new Vector3(5.6f, 3.57f, 1.45f), new Vector3(0.12f, 0.01f, 0.04f), Palette.Black);
     }
@@ -244,9 +246,9 @@ public static class HouseRooms
             b.Deco(g, "Star", new Vector3(7 + (i * 1.7f) % 3.8f, 5.79f, 8 + (i * 2.3f) % 3.6f), new Vector3(0.1f, 0.005f, 0.1f), Palette.Toys[1], MathEx.Euler(0, i * 20, 0), emission: 0.5f);
     }
 
-    private static void ComputerRoom(HouseBuilder b, Furniture f, GameObject g, float glow)
+    private static void ComputerRoom(HouseBuilder b, Furniture f, GameObject g, float glow, bool keyboard)
     {
-        f.Desk(g, P(12.25f, 1, 11.55f), 180, 1.5f, Palette.Pine, glow + 0.2f);
+        f.Desk(g, P(12.25f, 1, 11.55f), 180, 1.5f, Palette.Pine, glow + 0.2f, keyboard);
         f.OfficeChair(g, P(12.3f, 1, 10.85f), 0);
         f.Bookshelf(g, P(11.27f, 1, 9.0f), 90, 1.6f, 2.0f, 31, Palette.Walnut);
         f.Sofa(g, P(14.4f, 1, 7.55f), 0, 1.7f, Color.Hex("#6e6a8e"), Palette.Cushion);
@@ -268,9 +270,9 @@ public static class HouseRooms
         f.Teddy(g, P(15.5f, 1, 1.0f) + new Vector3(0, 0.2f, 0), -90, 1.2f);
         // snack crates, comics, posters and a string of fairy lights
         b.Solid(g, "SnackCrate", new Vector3(15.5f, 3.2f, 3.9f), new Vector3(0.6f, 0.4f, 0.45f), Palette.Pine);
-        b.Deco(g, "Snacks", new Vector3(15.5f, 3.43f, 3.9f), new Vector3(0.5f, 0.08f, 0.38f), Palette.Toys[1]);
+        b.Solid(g, "Snacks", new Vector3(15.5f, 3.43f, 3.9f), new Vector3(0.5f, 0.08f, 0.38f), Palette.Toys[1]);
         b.Deco(g, "Comics", new Vector3(13.3f, 3.03f, 3.7f), new Vector3(0.3f, 0.04f, 0.22f), Palette.Toys[3], MathEx.Euler(0, 20, 0));
-        f.Picture(g, new Vector3(13.0f, 4.5f, 4.9f), 180, 0.6f, 0.8f, Palette.Black, Palette.Toys[0]);
+        f.Picture(g, new Vector3(11.2f, 4.5f, 4.9f), 180, 0.6f, 0.8f, Palette.Black, Palette.Toys[0]);
         f.Picture(g, new Vector3(15.9f, 4.3f, 1.0f), -90, 0.5f, 0.7f, Palette.Toys[2], Palette.Toys[1]);
         f.Picture(g, new Vector3(10.1f, 4.5f, 4.0f), 90, 0.5f, 0.5f, Palette.Toys[5], Palette.Black);
         b.Deco(g, "Flag", new Vector3(11.0f, 4.6f, 0.12f), new Vector3(0.9f, 0.55f, 0.01f), Palette.Toys[0]);
@@ -279,7 +281,7 @@ public static class HouseRooms
         {
             float t = i / 13f;
             var p = t < 0.5f ? new Vector3(10.3f + t * 2 * 5.4f, 5.6f - MathF.Sin(t * 2 * MathF.PI * 3) * 0.06f, 4.75f) : new Vector3(15.75f, 5.6f - MathF.Sin(t * MathF.PI * 6) * 0.06f, 4.75f - (t - 0.5f) * 2 * 4.5f);
-            b.Deco(g, "FairyLight", p, new Vector3(0.05f, 0.05f, 0.05f), Palette.Toys[i % Palette.Toys.Length], mesh: ContentMeshes.LowSphere, emission: 0.9f);
+            b.Deco(g, "FairyLight", p, new Vector3(0.05f, 0.05f, 0.05f), Palette.Toys[i % Palette.Toys.Count], mesh: ContentMeshes.LowSphere, emission: 0.9f);
         }
     }
 

@@ -25,9 +25,11 @@ public static class LevelTasks
     /// <summary>How many green bottles a match gets: one per task and one spare.</summary>
     public const int DementiaSpawnAmount = 4;
 
-    private const float Up = 3f;
+    private static LocationGroups.Spot S(float x, float surface, float z, float yaw = 0) => new(x, surface, z, yaw);
 
-    private static Place P(float x, float y, float z, float yaw = 0) => new(new Vector3(x, y, z), yaw);
+    private static Place[] On(string template, params LocationGroups.Spot[] spots) => LocationGroups.On(LocationGroups.Lift(template), spots);
+
+    private const float Up = LocationGroups.Surfaces.Up;
 
     /// <summary>Level 1: Granny's heart pills, the toilet, the computer.</summary>
     public static IReadOnlyList<TaskSpec> Level1 { get; } =
@@ -36,17 +38,18 @@ public static class LevelTasks
             "Take your heart medication. You keep the pill box somewhere downstairs.",
             "Stop grandma from taking her heart medication before 12pm",
             1, [ItemNames.HeartPills],
-            [P(4.6f, 0.93f, 11.5f), P(5.15f, 0.83f, 0.33f), P(9.66f, 0.83f, 8.6f), P(8.75f, 0.81f, 7.25f)]),
+            On(ItemNames.HeartPills, S(0.45f, LocationGroups.Surfaces.Worktop, 11.0f, 90), S(9.66f, LocationGroups.Surfaces.Sideboard, 9.35f, -90), S(13.9f, LocationGroups.Surfaces.LaundryTop, 11.6f))),
         new("BathroomTask",
             "You need the toilet, and there is no paper. Find two rolls of toilet paper.",
             "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.",
             2, [ItemNames.ToiletPaper],
-            [P(13.35f, 0.79f, 8.2f, 90), P(10.3f, 0.16f, 8.85f, 90), P(10.35f, 1.39f, 3.8f, 90), P(4.3f, Up + 0.83f, 5.28f), P(15.45f, 0.47f, 10.6f)]),
+            On(ItemNames.ToiletPaper, S(13.35f, LocationGroups.Surfaces.LaundryShelf1, 8.2f), S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.85f), S(10.35f, LocationGroups.Surfaces.GarageShelf2, 3.8f),
+                S(4.3f, Up + LocationGroups.Surfaces.Console, 5.28f), S(8.55f, 0, 4.5f))),
         new("ComputerTask",
             "Write an e-mail to your son on the computer upstairs. Typing takes a while.",
             "That dumb bitch is heading to the computer.",
             1, [ItemNames.Keyboard],
-            [P(12.25f, Up + 0.77f, 11.35f, 180), P(11.85f, Up + 0.77f, 11.4f, 180)]),
+            On(ItemNames.Keyboard, S(12.25f, LocationGroups.Surfaces.Desk, 11.35f, 180), S(11.85f, LocationGroups.Surfaces.Desk, 11.4f, 180))),
     ];
 
     /// <summary>Level 2: the power is off. Her lantern, her plants, and the fuse box.</summary>
@@ -56,37 +59,38 @@ public static class LevelTasks
             "The power is out and it is getting dark. Find your lantern.",
             "I cut the power. She is looking for her lantern.",
             1, [ItemNames.Lantern],
-            [P(6.3f, 0.83f, 5.05f, 90), P(15.45f, 0.92f, 1.15f, -90), P(14.0f, 0.91f, 11.6f), P(2.6f, 0.93f, 11.5f)]),
+            On(ItemNames.Lantern, S(15.7f, LocationGroups.Surfaces.Workbench, 1.75f), S(13.7f, LocationGroups.Surfaces.LaundryTop, 11.6f), S(6.3f, LocationGroups.Surfaces.ShoeBench, 1.2f),
+                S(0.45f, LocationGroups.Surfaces.Worktop, 11.0f))),
         new("PlantsTask",
             "Your plants are thirsty. Water two of them before it gets too dark.",
             "She is watering her plants. Now's my chance.",
             2, [ItemNames.Plant],
-            [P(0.6f, 0, 0.6f), P(9.6f, 0, 11.6f), P(8.3f, Up, 4.7f), P(2.0f, Up, 11.55f), P(1.5f, 0, 12.7f)]),
+            On(ItemNames.Plant, S(0.6f, 0, 0.6f), S(9.6f, 0, 11.6f), S(8.3f, Up, 4.7f), S(2.0f, Up, 11.55f), S(1.5f, 0, 12.7f))),
         new("FuseBoxTask",
             "Fix the fuse box in the garage to get the power back on.",
             "She is trying to get the power back on. I need to stop her.",
             1, [ItemNames.FuseBox],
-            [P(10.13f, 1.45f, 1.95f, 90), P(13.14f, 1.45f, 6.4f, 90)]),
+            [P(10.16f, 1.45f, 1.95f, 90), P(13.16f, 1.45f, 6.4f, 90)]),
     ];
+
+    private static Place P(float x, float y, float z, float yaw = 0) => new(new Vector3(x, y, z), yaw);
 
     public static IReadOnlyList<TaskSpec> ForLevel(int level) => level == 2 ? Level2 : Level1;
 
     /// <summary>Where the green pill bottles may be: among them one of the two rooms at the end of the upstairs hall,
     /// and the room beside the kitchen, as the level's hints say.</summary>
-    public static IReadOnlyList<Place> DementiaPlaces { get; } =
-    [
-        P(4.25f, Up + 0.86f, 0.33f),                // Granny's dresser
-        P(0.8f, Up + 0.78f, 11.55f),                // guest room table
-        P(8.35f, 0.79f, 9.4f),                      // dining table
-        P(9.66f, 0.83f, 10.4f, -90),                // dining room sideboard
-        P(10.3f, 1.6f, 8.85f, 90),                  // bathroom shelf
-        P(6.3f, 0.83f, 4.05f, 90),                  // hall console table
-        P(1.5f, 1.06f, 11.95f),                     // kitchen window sill
-    ];
+    public static IReadOnlyList<Place> DementiaPlaces { get; } = On(ItemNames.DementiaPills,
+        S(5.58f, LocationGroups.Surfaces.Nightstand, 1.55f),     // Granny's nightstand
+        S(0.7f, Up + LocationGroups.Surfaces.Table, 11.3f),      // guest room table
+        S(8.4f, LocationGroups.Surfaces.DiningSill, 11.87f),     // dining room window sill
+        S(10.3f, LocationGroups.Surfaces.BathShelf2, 8.85f),     // bathroom shelf
+        S(6.3f, LocationGroups.Surfaces.Console, 4.6f),          // hall console table
+        S(1.5f, LocationGroups.Surfaces.KitchenSill, 11.87f),    // kitchen window sill
+        S(1.2f, LocationGroups.Surfaces.TvCabinet, 6.55f));      // by the television
 
     /// <summary>The spots the task objects are moved to when the preview flag is set: a row across the hall.</summary>
     public static IReadOnlyList<Place> TestPlaces { get; } =
-        Enumerable.Range(0, 6).Select(i => P(7.0f + (i % 2) * 0.9f, 0.02f, 1.8f + (i / 2) * 0.8f)).ToArray();
+        Enumerable.Range(0, 6).Select(i => P(7.0f + (i % 2) * 0.9f, 0.1f, 1.8f + (i / 2) * 0.8f)).ToArray();
 
     /// <summary>The Toddler's optional goals, in the order of his optional task line: his secret room, then parkour.</summary>
     public static IReadOnlyList<(string Name, Vector3 Position)> OptionalGoals { get; } =

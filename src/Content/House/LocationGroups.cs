@@ -34,114 +34,116 @@ public static class LocationGroups
 
     private const float Up = 3f; // the upper floor
 
-    private static Place P(float x, float y, float z, float yaw = 0) => new(new Vector3(x, y, z), yaw);
+    /// <summary>A point on a surface (floor, table, shelf) and a turn.</summary>
+    public readonly record struct Spot(float X, float Surface, float Z, float Yaw = 0);
+
+    private static Spot S(float x, float surface, float z, float yaw = 0) => new(x, surface, z, yaw);
+
+    /// <summary>The places for things whose origin sits <paramref name="lift"/> over the surface they rest on.</summary>
+    public static Place[] On(float lift, params Spot[] spots) =>
+        spots.Select(s => new Place(new Vector3(s.X, s.Surface + lift, s.Z), s.Yaw)).ToArray();
+
+    // the heights of the surfaces things rest on
+    private const float Floor = 0, Worktop = 0.92f, Table = 0.765f, CoffeeTable = 0.42f, Sideboard = 0.815f, Console = 0.82f,
+        Nightstand = Up + 0.56f, Dresser = Up + 0.84f, Desk = Up + 0.76f, Workbench = 0.91f, CarRoof = 1.27f, Drum = 0.88f,
+        Mower = 0.395f, TvCabinet = 0.5f, Mantel = 1.16f, FridgeTop = 1.86f, LaundryTop = 0.9f, SnackCrate = Up + 0.47f,
+        GarageShelf1 = 0.752f, GarageShelf2 = 1.368f, BathShelf0 = 0.135f, BathShelf1 = 0.86f, BathShelf2 = 1.585f, LaundryShelf1 = 0.718f,
+        KitchenSill = 1.05f, DiningSill = 0.8f, ShoeBench = 0.455f;
 
     /// <summary>The groups in the order the furnishing runs them.</summary>
     public static IReadOnlyList<(string Name, IReadOnlyList<Place> Places)> Groups { get; } =
     [
-        (ChestSpawnLocations, new[]
-        {
-            P(6.6f, Up + 0.1f, 4.45f, 90),          // landing, by the top of the stairs
-            P(3.45f, Up + 0.1f, 9.8f, -90),         // guest room, at the foot of the bed
-            P(11.6f, 0.1f, 0.42f, 0),               // garage, beside the car
-            P(14.55f, Up + 0.1f, 2.55f, -90),       // secret room, by the mattress
-        }),
-        (BigChestSpawnLocations, new[]
-        {
-            P(14.6f, Up + 0.1f, 4.45f, 180),        // secret room, against the wall by the door
-            P(11.3f, 0.1f, 4.2f, 90),               // garage, between the shelves and the car
-        }),
-        (ToddlersDoor, new[] { P(6.5f, Up, 10.2f, 90) }),
-        (SingleCupboardsSpawnLocations, new[]
-        {
-            P(1.3f, 0.16f, 7.36f, 0),               // kitchen, beside the fridge
-            P(3.35f, 0.16f, 6.64f, 180),            // living room, beside the television
-            P(11.8f, 0.16f, 5.86f, 0),              // bathroom, by the door
-            P(15.64f, Up + 0.16f, 9.0f, -90),       // computer room, under the window
-        }),
-        (DoubleCupboardsSpawnLocations, new[]
-        {
-            P(6.36f, 0.16f, 8.2f, 90),              // dining room, by the kitchen arch
-            P(15.64f, 0.16f, 7.1f, -90),            // laundry
-        }),
-        (ClosetSpawnLocations, new[]
-        {
-            P(0.42f, Up, 3.95f, 90),                // Granny's bedroom
-            P(9.5f, Up, 6.59f, 180),                // upstairs hall, the linen closet
-        }),
+        (ChestSpawnLocations, On(Templates.HouseTemplates.ChestOriginHeight,
+            S(6.6f, Up, 4.45f, 90),                 // landing, by the top of the stairs
+            S(3.45f, Up, 9.8f, -90),                // guest room, at the foot of the bed
+            S(11.6f, Floor, 0.42f, 0),              // garage, beside the car
+            S(14.55f, Up, 2.55f, -90))),            // secret room, by the mattress
+        (BigChestSpawnLocations, On(Templates.HouseTemplates.ChestOriginHeight,
+            S(14.6f, Up, 4.45f, 180),               // secret room, against the wall by the door
+            S(11.3f, Floor, 4.2f, 90))),            // garage, between the shelves and the car
+        (ToddlersDoor, On(0, S(6.5f, Up, 10.2f, 90))),
+        (SingleCupboardsSpawnLocations, On(Templates.HouseTemplates.CupboardOriginHeight,
+            S(1.3f, Floor, 7.36f, 0),               // kitchen, beside the fridge
+            S(3.35f, Floor, 6.64f, 180),            // living room, beside the television
+            S(11.8f, Floor, 5.86f, 0),              // bathroom, by the door
+            S(15.64f, Up, 9.0f, -90))),             // computer room, under the window
+        (DoubleCupboardsSpawnLocations, On(Templates.HouseTemplates.CupboardOriginHeight,
+            S(6.36f, Floor, 8.2f, 90),              // dining room, by the kitchen arch
+            S(15.64f, Floor, 7.1f, -90))),          // laundry
+        (ClosetSpawnLocations, On(0,
+            S(0.42f, Up, 3.95f, 90),                // Granny's bedroom
+            S(9.5f, Up, 6.59f, 180))),              // upstairs hall, the linen closet
         (DoorSpawnLocations, DoorFramePlaces()),
-        (GrannysItemsSpawnLocations, new[]
-        {
-            P(5.6f, Up + 0.58f, 3.75f),             // her nightstand
-            P(6.3f, 0.83f, 4.85f, 90),              // hall console table
-            P(0.45f, 0.93f, 8.4f, 90),              // kitchen counter by the fridge
-            P(15.5f, 0.92f, 0.75f, -90),            // garage workbench
-            P(2.75f, 0.83f, 0.33f),                 // living room sideboard
-            P(9.66f, 0.83f, 9.1f, -90),             // dining room sideboard
-            P(1.35f, Up + 0.78f, 11.25f),           // guest room table
-        }),
-        (KeySpawnLocations, new[]
-        {
-            P(15.45f, 0.92f, 1.55f),                // on the workbench
-            P(10.35f, 0.77f, 2.55f, 90),            // on a shelf by the hall door
-            P(13.2f, 1.28f, 2.0f),                  // on the car roof
-            P(15.5f, 0.91f, 4.95f),                 // on the oil drum
-            P(12.75f, 1.39f, 5.15f),                // on the back shelves
-            P(10.6f, 0.41f, 4.85f),                 // on the lawn mower
-            P(15.55f, 0.02f, 2.0f),                 // on the floor under the workbench
-        }),
-        (HealthSpawnLocations, new[]
-        {
-            P(3.0f, 0.79f, 9.0f),                   // kitchen table
-            P(1.0f, 0.93f, 11.55f),                 // kitchen counter
-            P(7.85f, 0.79f, 9.6f),                  // dining table
-            P(2.35f, 0.43f, 4.6f),                  // coffee table
-            P(4.55f, Up + 0.86f, 0.33f),            // Granny's dresser
-            P(15.5f, Up + 0.47f, 3.9f),             // the Toddler's snack crate
-            P(5.62f, Up + 0.58f, 11.2f),            // guest room nightstand
-            P(4.25f, 0.79f, 14.25f),                // garden table
-        }),
-        (KitchenSpawnPoints, new[]
-        {
-            P(0.55f, 0.93f, 11.55f), P(1.4f, 0.93f, 11.5f), P(3.35f, 0.93f, 11.5f), P(3.9f, 0.93f, 11.5f),
-            P(0.45f, 0.93f, 9.2f, 90), P(0.45f, 0.93f, 10.6f, 90), P(3.65f, 0.79f, 9.4f),
-        }),
-        (BeerBottlesSpawnLocations, new[]
-        {
-            P(15.45f, 0.92f, 0.35f),                // workbench
-            P(12.0f, 0.77f, 5.15f),                 // garage shelf
-            P(1.75f, 0.43f, 4.95f),                 // coffee table
-            P(0.4f, 1.87f, 7.4f),                   // on top of the fridge
-            P(12.75f, Up + 0.77f, 11.6f),           // computer desk
-            P(4.4f, 0.79f, 13.95f),                 // garden table
-            P(14.5f, 0.91f, 11.6f),                 // laundry worktop
-        }),
-        (GlassCupSpawnLocations, new[]
-        {
-            P(1.75f, 0.93f, 11.55f),                // by the sink
-            P(8.35f, 0.79f, 9.95f),                 // dining table
-            P(10.3f, 0.88f, 8.35f),                 // bathroom shelf
-            P(5.62f, Up + 0.58f, 1.5f),             // Granny's nightstand
-            P(3.25f, 0.83f, 0.33f),                 // living room sideboard
-            P(2.7f, 0.51f, 6.6f),                   // on the television cabinet
-            P(5.62f, Up + 0.58f, 11.35f),           // guest room nightstand
-        }),
-        (PlateSpawnLocations, new[]
-        {
-            P(7.7f, 0.79f, 9.15f), P(8.5f, 0.79f, 9.15f), P(7.7f, 0.79f, 10.05f), P(8.5f, 0.79f, 10.05f),
-            P(3.0f, 0.79f, 9.4f), P(2.1f, 0.93f, 11.5f), P(9.66f, 0.83f, 10.05f, -90), P(8.1f, 0.79f, 10.45f),
-        }),
-        (VaseSpawnLocations, new[]
-        {
-            P(2.45f, 0.83f, 0.33f),                 // living room sideboard
-            P(0.46f, 1.17f, 5.25f),                 // mantelpiece
-            P(6.3f, 0.83f, 4.3f),                   // hall console table
-            P(9.66f, 0.83f, 9.6f),                  // dining room sideboard
-            P(3.75f, Up + 0.83f, 5.28f),            // upstairs hall console
-            P(5.2f, Up + 0.86f, 0.33f),             // Granny's dresser
-            P(1.75f, 0.81f, 0.15f),                 // living room window sill
-        }),
+        (GrannysItemsSpawnLocations, On(Lift(FurnishingPlan.GrannysItems),
+            S(5.58f, Nightstand, 3.95f),            // her nightstand
+            S(6.3f, Console, 4.95f, 90),            // hall console table
+            S(0.45f, Worktop, 8.4f, 90),            // kitchen counter by the fridge
+            S(15.5f, Workbench, 1.15f, -90),        // garage workbench
+            S(2.95f, Sideboard, 0.33f),             // living room sideboard
+            S(9.66f, Sideboard, 8.95f, -90),        // dining room sideboard
+            S(1.45f, Up + Table, 11.25f))),         // guest room table
+        (KeySpawnLocations, On(Lift(FurnishingPlan.KeyTemplate),
+            S(15.7f, Workbench, 1.5f),              // on the workbench
+            S(10.35f, GarageShelf1, 2.55f, 90),     // on a shelf by the hall door
+            S(13.2f, CarRoof, 2.0f),                // on the car roof
+            S(15.42f, Drum, 4.9f),                  // on the oil drum
+            S(12.75f, GarageShelf2, 5.15f),         // on the back shelves
+            S(10.6f, Mower, 4.85f),                 // on the lawn mower
+            S(15.6f, Floor, 2.3f))),                // on the floor by the workbench
+        (HealthSpawnLocations, On(Lift(FurnishingPlan.HealthObject),
+            S(2.85f, Table, 8.95f),                 // kitchen table
+            S(1.0f, Worktop, 11.55f),               // kitchen counter
+            S(8.35f, Table, 9.6f),                  // dining table
+            S(2.35f, CoffeeTable, 4.6f),            // coffee table
+            S(4.55f, Dresser, 0.33f),               // Granny's dresser
+            S(15.5f, SnackCrate, 3.9f),             // the Toddler's snack crate
+            S(5.6f, Nightstand, 11.38f),            // guest room nightstand
+            S(4.25f, Table, 14.25f))),              // garden table
+        (KitchenSpawnPoints, On(Lift(FurnishingPlan.KitchenObjects),
+            S(0.5f, Worktop, 11.55f), S(1.3f, Worktop, 11.5f), S(3.45f, Worktop, 11.55f), S(4.05f, Worktop, 11.5f),
+            S(0.45f, Worktop, 9.2f, 90), S(0.45f, Worktop, 10.6f, 90), S(3.75f, Table, 8.95f))),
+        (BeerBottlesSpawnLocations, On(Lift(ItemNames.BeerBottle),
+            S(15.45f, Workbench, 1.95f),            // workbench
+            S(12.0f, GarageShelf1, 5.15f),          // garage shelf
+            S(1.75f, CoffeeTable, 4.95f),           // coffee table
+            S(0.4f, FridgeTop, 7.4f),               // on top of the fridge
+            S(12.85f, Desk, 11.65f),                // computer desk
+            S(4.4f, Table, 13.95f),                 // garden table
+            S(14.5f, LaundryTop, 11.6f))),          // laundry worktop
+        (GlassCupSpawnLocations, On(Lift(ItemNames.GlassCup),
+            S(2.55f, Worktop, 11.5f),               // by the sink
+            S(7.7f, Table, 9.6f),                   // dining table
+            S(10.3f, BathShelf1, 8.35f),            // bathroom shelf
+            S(3.45f, Sideboard, 0.33f),             // living room sideboard
+            S(2.75f, TvCabinet, 6.55f),             // on the television cabinet
+            S(5.58f, Nightstand, 10.98f),           // guest room nightstand
+            S(3.75f, Table, 14.45f))),              // garden table
+        (PlateSpawnLocations, On(Lift(ItemNames.Plate),
+            S(7.7f, Table, 9.15f), S(8.5f, Table, 9.15f), S(7.7f, Table, 10.05f), S(8.5f, Table, 10.05f), S(8.1f, Table, 10.45f),
+            S(3.1f, Table, 9.45f), S(9.66f, Sideboard, 10.15f, -90), S(2.05f, CoffeeTable, 4.75f))),
+        (VaseSpawnLocations, On(Lift(ItemNames.Vase),
+            S(2.45f, Sideboard, 0.33f),             // living room sideboard
+            S(0.43f, Mantel, 5.25f),                // mantelpiece
+            S(6.3f, Console, 4.25f),                // hall console table
+            S(9.66f, Sideboard, 9.75f),             // dining room sideboard
+            S(3.75f, Up + Console, 5.28f),          // upstairs hall console
+            S(5.2f, Dresser, 0.33f))),              // Granny's dresser
     ];
+
+    /// <summary>How far over its surface a place for these templates sits: the largest rest height among them.</summary>
+    public static float Lift(params string[] templates) => templates.Max(Templates.ItemTemplates.RestHeight);
+
+    public static float Lift(IReadOnlyList<string> templates) => templates.Max(Templates.ItemTemplates.RestHeight);
+
+    /// <summary>The surface heights the task and medication places use.</summary>
+    public static class Surfaces
+    {
+        public const float Worktop = LocationGroups.Worktop, Table = LocationGroups.Table, Sideboard = LocationGroups.Sideboard, Console = LocationGroups.Console,
+            Nightstand = LocationGroups.Nightstand, Desk = LocationGroups.Desk, Workbench = LocationGroups.Workbench, LaundryTop = LocationGroups.LaundryTop,
+            BathShelf0 = LocationGroups.BathShelf0, BathShelf2 = LocationGroups.BathShelf2, LaundryShelf1 = LocationGroups.LaundryShelf1,
+            GarageShelf2 = LocationGroups.GarageShelf2, TvCabinet = LocationGroups.TvCabinet, KitchenSill = LocationGroups.KitchenSill,
+            DiningSill = LocationGroups.DiningSill, ShoeBench = LocationGroups.ShoeBench, Up = LocationGroups.Up;
+    }
 
     /// <summary>The door frames: one per doorway with a door, at floor level on the wall's centre line, local Z along the wall.
     /// Locked doorways get a frame scaled below 0.5 along X.</summary>
@@ -203,4 +205,49 @@ public static class LocationGroups
         foreach (var g in world.AllObjects())
             if (g.Name == MarkerName && g.GetComponent<MeshRenderer>() is { } r && r.Mesh != Mesh.Box) r.Enabled = true;
     }
+}
+
+/// <summary>
+/// What the furnishing places, with the amounts of the groups it draws from at random: the values the scenes give
+/// the furnishing component. Every random group holds more places than its amount.
+/// </summary>
+public static class FurnishingPlan
+{
+    public static readonly IReadOnlyList<string> GrannysItems = [ItemNames.MaceSpray, ItemNames.Taser, ItemNames.HarpoonGun];
+    public static readonly IReadOnlyList<string> KitchenObjects = [ItemNames.Pan, ItemNames.Pot, ItemNames.Mug, ItemNames.Kettle, ItemNames.CuttingBoard];
+    public static readonly IReadOnlyList<string> KnifeObjects = [ItemNames.KitchenKnife, ItemNames.ButcherKnife];
+    public static readonly IReadOnlyList<string> ToolObjects = [ItemNames.Hammer, ItemNames.Wrench];
+
+    public const string HealthObject = ItemNames.Sandwich;
+    public const string KeyTemplate = ItemNames.Key;
+
+    /// <summary>One molotov and one grenade for the two big chests.</summary>
+    public const int MolotovAmount = 1, GrenadeAmount = 1;
+
+    /// <summary>The random groups and how many things each gets. The keys open both locked doors (two padlocks each).</summary>
+    public static IReadOnlyDictionary<string, int> Amounts { get; } = new Dictionary<string, int>
+    {
+        [LocationGroups.GrannysItemsSpawnLocations] = 3,
+        [LocationGroups.KeySpawnLocations] = 4,
+        [LocationGroups.HealthSpawnLocations] = 4,
+        [LocationGroups.KitchenSpawnPoints] = KitchenObjects.Count,
+        [LocationGroups.BeerBottlesSpawnLocations] = 4,
+        [LocationGroups.GlassCupSpawnLocations] = 4,
+        [LocationGroups.PlateSpawnLocations] = 5,
+        [LocationGroups.VaseSpawnLocations] = 4,
+    };
+
+    /// <summary>What a random group's places hold, for the place checks: the template of each thing.</summary>
+    public static IReadOnlyList<string> TemplatesOf(string group) => group switch
+    {
+        LocationGroups.GrannysItemsSpawnLocations => GrannysItems,
+        LocationGroups.KeySpawnLocations => [KeyTemplate],
+        LocationGroups.HealthSpawnLocations => [HealthObject],
+        LocationGroups.KitchenSpawnPoints => KitchenObjects,
+        LocationGroups.BeerBottlesSpawnLocations => [ItemNames.BeerBottle],
+        LocationGroups.GlassCupSpawnLocations => [ItemNames.GlassCup],
+        LocationGroups.PlateSpawnLocations => [ItemNames.Plate],
+        LocationGroups.VaseSpawnLocations => [ItemNames.Vase],
+        _ => [],
+    };
 }

@@ -74,13 +74,13 @@ public static class Palette
     public static readonly Color LampShade = Color.Hex("#f4dcae");
     public static readonly Color SunLight = new(1f, 0.96f, 0.88f);
 
-    public static readonly Color[] Books =
+    public static readonly IReadOnlyList<Color> Books =
     [
         Color.Hex("#8e3b36"), Color.Hex("#2f5d7c"), Color.Hex("#3f6b3a"), Color.Hex("#c59a4a"),
         Color.Hex("#5b3f6b"), Color.Hex("#d7d0bd"), Color.Hex("#7a4b2a"), Color.Hex("#1f3a52"),
     ];
 
-    public static readonly Color[] Toys =
+    public static readonly IReadOnlyList<Color> Toys =
     [
         Color.Hex("#e0483e"), Color.Hex("#f2c230"), Color.Hex("#3d8be0"), Color.Hex("#4cb25c"), Color.Hex("#a65fd6"), Color.Hex("#f08a2c"),
     ];

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.Animation;
-using PillHunt.Content.Demos;
+using PillHunt.Content.Characters;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Characters;
@@ -42,7 +42,7 @@ public static class MatchCharacters
         g.Tag = tag;
         g.Layer = PhysicsLayers.Character;
         var rig = CharacterRigs.Build(g);
-        DemoFigures.Dress(rig.Skeleton, tag == Tags.Granny ? DemoFigures.Granny : DemoFigures.Toddler);
+        CharacterLooks.Dress(rig.Skeleton, tag);
         g.AddComponent<AudioSource>().SpatialBlend = 1;
 
         if (tag == Tags.Toddler)
@@ -52,13 +52,16 @@ public static class MatchCharacters
         }
 
         var canvas = PlayerCanvas(g, tag);
+        var view = tag == Tags.Granny ? GrannyView : ToddlerView;
         if (!human)
         {
+            // the AI's Granny has her camera too (her weapons aim from it), switched off: nobody looks through it
+            var aiCam = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance));
+            aiCam.AddComponent<Camera>().Enabled = false;
             g.AddComponent<SPPlayerRegistry>();
             return;
         }
 
-        var view = tag == Tags.Granny ? GrannyView : ToddlerView;
         var camObject = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance)) { Tag = Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
         camera.Depth = 10;
@@ -103,7 +106,7 @@ public static class MatchCharacters
         mace.RaycastTarget = false;
         mace.GameObject.SetActive(false);
 
-        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 470), new Vector2(420, 40)), panel, ImageShape.Rounded);
+        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 600), new Vector2(420, 40)), panel, ImageShape.Rounded);
         energyHolder.RaycastTarget = false;
         var energyPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
         UIBuild.Image(energyHolder.GameObject, "EnergyBar", energyPlace, new Color(0.98f, 0.78f, 0.22f), ImageShape.Rounded).RaycastTarget = false;
@@ -122,13 +125,13 @@ public static class MatchCharacters
 
         if (tag == Tags.Toddler)
         {
-            var keys = UIBuild.Label(canvas, "CurrentKeysText", "Keys: 0", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 530), new Vector2(300, 44)), 30, TextAnchor.MiddleLeft, ink, FontStyle.Bold);
+            var keys = UIBuild.Label(canvas, "CurrentKeysText", "Keys: 0", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 660), new Vector2(300, 44)), 30, TextAnchor.MiddleLeft, ink, FontStyle.Bold);
             keys.Shadow = true;
             keys.RaycastTarget = false;
         }
 
-        string[] popUps = tag == Tags.Granny ? ["KickPopUp", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Grab!"] : ["Stab!", "Punch!"];
+        string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "Grab!"] : ["Stab!", "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
             var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);

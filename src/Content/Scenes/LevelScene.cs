@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.Scenes;
@@ -31,6 +32,7 @@ public static class LevelScene
     {
         GameContent.EnsureSetUp(world);
 
+        // the scene root; the match set-up gives it the level canvas, the music and, online, the network manager
         var gameManager = new GameObject(GameManager, world);
         var levelManager = new GameObject(LevelManager, gameManager);
         var optional = new GameObject(LevelTasks.ToddlerOptionalTaskObjects, levelManager);
@@ -38,7 +40,8 @@ public static class LevelScene
         {
             var goal = new GameObject(name, optional);
             goal.Transform.Position = pos;
-            new GameObject("LightBeam", goal);
+            // the Toddler's marker: his task objects lose their beams once a Granny is in the match
+            Engine.Particles.ParticlePresets.LightBeam(new GameObject("LightBeam", goal));
         }
 
         BuildHouse(world, variant);
@@ -59,6 +62,13 @@ public static class LevelScene
         granny.Transform.Position = HousePlan.GrannyStart;
         granny.Transform.Rotation = MathEx.Euler(0, HousePlan.GrannyStartYaw, 0);
 
+        if (variant.Online)
+        {
+            // the furnishing, the task manager and its tasks are networked scene objects: their ids come from their place in the scene
+            foreach (var g in new[] { spawn, tasks }) g.AddComponent<NetworkIdentity>();
+            foreach (var task in tasks.Transform.Find(LevelTasks.GrannyTaskObjects)!.Children) task.GameObject.AddComponent<NetworkIdentity>();
+        }
+
         // the view from the Toddler's start, for runs without a character
         var cam = new GameObject("Main Camera", world) { Tag = Tags.MainCamera };
         cam.Transform.Position = HousePlan.ToddlerStart + new Vector3(0, HousePlan.ToddlerEye, 0);
@@ -72,7 +82,7 @@ public static class LevelScene
         var house = new GameObject(House, world);
         var b = new HouseBuilder(world);
         HouseShell.Build(b, house);
-        var lamps = HouseRooms.Build(b, house, variant.PowerOn);
+        var lamps = HouseRooms.Build(b, house, variant.Level);
         Garden.Build(b, house);
         HouseRooms.Light(world, b.Group("Lights", house), lamps, variant.PowerOn);
 

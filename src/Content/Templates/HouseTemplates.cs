@@ -1,6 +1,8 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using static PillHunt.Content.Templates.Parts;
 
@@ -25,20 +27,22 @@ public static class HouseTemplates
 
     public static void Register(World world)
     {
-        world.Templates.Register(TemplateNames.Door, BuildDoor);
+        var moves = world.Get<OpenableAnimations>();
+        world.Templates.Register(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); });
         world.Templates.Register(TemplateNames.Window, BuildWindow);
-        world.Templates.Register(TemplateNames.Chest, root => BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1));
-        world.Templates.Register(TemplateNames.BigChest, root => BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2));
-        world.Templates.Register(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine));
-        world.Templates.Register(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint));
-        world.Templates.Register(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false));
-        world.Templates.Register(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true));
+        world.Templates.Register(TemplateNames.Chest, root => { BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1); OpenableAnimations.Attach(root, moves.Lid); });
+        world.Templates.Register(TemplateNames.BigChest, root => { BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2); OpenableAnimations.Attach(root, moves.Lid); });
+        world.Templates.Register(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine, moves));
+        world.Templates.Register(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint, moves));
+        world.Templates.Register(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false, moves));
+        world.Templates.Register(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true, moves));
     }
 
     // ---------- door ----------
 
     private static void BuildDoor(GameObject root)
     {
+        root.AddComponent<NetworkIdentity>();
         Sound(root);
         // a door's capture volume sits inside the wall over the doorway, where nothing thrown can reach it:
         // a door in a frame must never freeze an item that flies through the open doorway
@@ -46,18 +50,20 @@ public static class HouseTemplates
         var hinge = Empty(root, "Hinge", V(0, 0, -DoorWidth / 2));
         var leaf = SolidPart(hinge, "Leaf", V(0, DoorHeight / 2, DoorWidth / 2), V(DoorThickness, DoorHeight, DoorWidth), Palette.DoorWood);
         leaf.Tag = Tags.Door;
-        // raised panels on both faces, and a lever handle on each side
+        // raised panels on both faces, and a lever handle on each side: one mesh, one draw call
+        var details = new Model();
         foreach (var side in new[] { -1f, 1f })
         {
             float x = side * (DoorThickness / 2 + 0.004f);
             foreach (var (y, h) in new[] { (0.55f, 0.7f), (1.45f, 0.8f) })
             {
-                Part(hinge, "Panel", V(x, y, DoorWidth / 2 - 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
-                Part(hinge, "Panel", V(x, y, DoorWidth / 2 + 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
+                details.Add("Panel", V(x, y, DoorWidth / 2 - 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
+                details.Add("Panel", V(x, y, DoorWidth / 2 + 0.17f), V(0.008f, h, 0.3f), Palette.DoorWood * 1.08f);
             }
-            Part(hinge, "Rose", V(side * (DoorThickness / 2 + 0.01f), 1.0f, DoorWidth - 0.08f), V(0.07f, 0.01f, 0.07f), Palette.Brass, ContentMeshes.LowCylinder, MathEx.Euler(0, 0, 90));
-            Part(hinge, "Lever", V(side * (DoorThickness / 2 + 0.045f), 1.0f, DoorWidth - 0.14f), V(0.025f, 0.025f, 0.13f), Palette.Brass);
+            details.Add("Rose", V(side * (DoorThickness / 2 + 0.01f), 1.0f, DoorWidth - 0.08f), V(0.07f, 0.01f, 0.07f), Palette.Brass, ContentMeshes.LowCylinder, MathEx.Euler(0, 0, 90));
+            details.Add("Lever", V(side * (DoorThickness / 2 + 0.045f), 1.0f, DoorWidth - 0.14f), V(0.025f, 0.025f, 0.13f), Palette.Brass);
         }
+        details.DrawOn(Empty(hinge, "Details"));
         // the padlocks hang on hasps over the free edge, so they show from both sides
         var locks = Empty(hinge, "LockHolder");
         foreach (var y in new[] { 1.25f, 0.8f })
@@ -97,6 +103,7 @@ public static class HouseTemplates
 
     private static void BuildChest(GameObject root, float w, float h, float d, Color wood, int padlocks)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.04f;
         float bottom = -ChestOriginHeight;
         float top = bottom + h;
@@ -130,8 +137,9 @@ public static class HouseTemplates
     // ---------- cupboards ----------
 
     /// <summary>A low cabinet with one or two doors; each door is its own openable ("LeftDoor", "RightDoor") with the usual hinge and leaf.</summary>
-    private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint)
+    private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint, OpenableAnimations moves)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.03f;
         float bottom = -CupboardOriginHeight;
         float top = bottom + h;
@@ -158,14 +166,17 @@ public static class HouseTemplates
             leaf.Tag = Tags.Door;
             Part(hinge, "Knob", V(dir * (dw - 0.06f), h * 0.6f, 0.02f), V(0.03f, 0.03f, 0.025f), Palette.Brass);
             Empty(door, "LockHolder");
+            // the animator finds its hinge when it is given its controller: the hinge must be there by then
+            OpenableAnimations.Attach(door, left ? moves.LeftLeaf : moves.RightLeaf);
         }
     }
 
     // ---------- closets ----------
 
     /// <summary>A tall closet with one door, hollow inside: somewhere to hide. The Toddler's closet is lower, deeper, and painted.</summary>
-    private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers)
+    private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers, OpenableAnimations moves)
     {
+        root.AddComponent<NetworkIdentity>();
         const float t = 0.04f;
         SolidPart(root, "Floor", V(0, 0.04f, 0), V(w, 0.08f, d), wood * 0.85f, isStatic: true);
         SolidPart(root, "Top", V(0, h - t / 2, 0.01f), V(w + 0.04f, t, d + 0.04f), wood * 0.95f, isStatic: true);
@@ -198,6 +209,7 @@ public static class HouseTemplates
             Part(hinge, "Vent", V(w / 2, h * 0.3f, 0.014f), V(0.5f, 0.12f, 0.005f), Palette.WhitePaint * 0.8f);
         }
         Empty(door, "LockHolder");
+        OpenableAnimations.Attach(door, moves.LeftLeaf);
     }
 
     /// <summary>A piece of broken glass: a small body that falls and bumps only into the house.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
@@ -28,6 +29,9 @@ public static class ItemTemplates
     public const string LightBeam = "LightBeam";
     public const string ObjectPiecesHolder = "ObjectPiecesHolder";
     public const string AudioSourceChild = "AudioSource";
+
+    /// <summary>Half the height of the potted plant Granny waters: its origin sits this far over the floor.</summary>
+    public const float PlantHalfHeight = 0.38f;
 
     private static HandPose H(float x, float y, float z, float ex = 0, float ey = 0, float ez = 0) => new(V(x, y, z), V(ex, ey, ez));
 
@@ -59,6 +63,40 @@ public static class ItemTemplates
     ];
 
     public static ItemSpec Spec(string name) => Specs.First(s => s.Name == name);
+
+    /// <summary>How far an item's origin sits over the surface it rests on (the depth of its lowest part below the origin).
+    /// The places of the location groups lift their surface points by it.</summary>
+    public static float RestHeight(string template) => template switch
+    {
+        ItemNames.Plate => 0.012f,
+        ItemNames.Vase => 0.155f,
+        ItemNames.BeerBottle => 0.115f,
+        ItemNames.GlassCup => 0.06f,
+        ItemNames.Mug => 0.055f,
+        ItemNames.Pan => 0.025f,
+        ItemNames.Pot => 0.075f,
+        ItemNames.Kettle => 0.095f,
+        ItemNames.CuttingBoard => 0.012f,
+        ItemNames.KitchenKnife or ItemNames.ButcherKnife => 0.013f,
+        ItemNames.Hammer => 0.02f,
+        ItemNames.Wrench => 0.01f,
+        ItemNames.Molotov => 0.115f,
+        ItemNames.Grenade => 0.045f,
+        ItemNames.MaceSpray => 0.07f,
+        ItemNames.Taser => 0.09f,
+        ItemNames.HarpoonGun => 0.13f,
+        ItemNames.Key => 0.006f,
+        ItemNames.Apple => 0.04f,
+        ItemNames.Sandwich => 0.025f,
+        ItemNames.Cake => 0.032f,
+        ItemNames.DementiaPills => 0.052f,
+        ItemNames.HeartPills => 0.015f,
+        ItemNames.ToiletPaper => 0.052f,
+        ItemNames.Keyboard => 0.012f,
+        ItemNames.Lantern => 0.12f,
+        ItemNames.Plant => PlantHalfHeight,
+        _ => 0f,
+    };
 
     public static void Register(World world)
     {
@@ -101,6 +139,9 @@ public static class ItemTemplates
     {
         root.Tag = Tags.Interactable;
         root.Layer = PhysicsLayers.Item;
+        // online the host spawns it and its pose streams to every copy while it is free
+        root.AddComponent<NetworkIdentity>();
+        root.AddComponent<NetworkTransform>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Spec(name).Mass;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
@@ -178,6 +219,7 @@ public static class ItemTemplates
     private static MeshCollider TaskObject(GameObject root, string tag, float beamHeight, bool colliderOn, bool beamShown)
     {
         root.Tag = tag;
+        root.AddComponent<NetworkIdentity>();
         var mc = root.AddComponent<MeshCollider>();
         mc.Mesh = Hull(root);
         mc.Enabled = colliderOn;
@@ -190,6 +232,7 @@ public static class ItemTemplates
     private static void Food(GameObject root, float mass, float beamHeight)
     {
         root.Tag = Tags.Consumable;
+        root.AddComponent<NetworkIdentity>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var mc = root.AddComponent<MeshCollider>();
@@ -206,55 +249,65 @@ public static class ItemTemplates
 
     private static void Plate(GameObject root)
     {
-        Part(root, "Plate", Vector3.Zero, V(0.26f, 0.008f, 0.26f), Palette.Porcelain, Round);
-        Part(root, "Rim", V(0, 0.005f, 0), V(0.265f, 0.004f, 0.265f), Color.Hex("#3f6fa8"), Round);
-        Part(root, "Well", V(0, 0.011f, 0), V(0.18f, 0.002f, 0.18f), Palette.Porcelain, Round);
+        var m = new Model();
+        m.Add("Plate", Vector3.Zero, V(0.26f, 0.008f, 0.26f), Palette.Porcelain, Round);
+        m.Add("Rim", V(0, 0.005f, 0), V(0.265f, 0.004f, 0.265f), Color.Hex("#3f6fa8"), Round);
+        m.Add("Well", V(0, 0.011f, 0), V(0.18f, 0.002f, 0.18f), Palette.Porcelain, Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Plate, 0.05f);
         Pieces(root, 4, V(0.24f, 0.012f, 0.24f), Palette.Porcelain, 1);
     }
 
     private static void Vase(GameObject root)
     {
+        var m = new Model();
         var blue = Color.Hex("#2f5d9c");
-        Part(root, "Body", V(0, -0.03f, 0), V(0.2f, 0.22f, 0.2f), blue, Ball);
-        Part(root, "Neck", V(0, 0.1f, 0), V(0.08f, 0.06f, 0.08f), blue, Round);
-        Part(root, "Lip", V(0, 0.16f, 0), V(0.11f, 0.01f, 0.11f), blue * 1.1f, Round);
-        Part(root, "Band", V(0, -0.02f, 0), V(0.205f, 0.03f, 0.205f), Palette.Porcelain, Round);
-        Part(root, "Foot", V(0, -0.14f, 0), V(0.1f, 0.01f, 0.1f), blue * 0.8f, Round);
-        Part(root, "Flower", V(0.02f, 0.26f, 0), V(0.06f, 0.06f, 0.06f), Palette.Toys[0], Ball);
-        Part(root, "Stem", V(0.01f, 0.2f, 0), V(0.008f, 0.05f, 0.008f), Palette.GrassDark, Round);
+        m.Add("Body", V(0, -0.03f, 0), V(0.2f, 0.22f, 0.2f), blue, Ball);
+        m.Add("Neck", V(0, 0.1f, 0), V(0.08f, 0.06f, 0.08f), blue, Round);
+        m.Add("Lip", V(0, 0.16f, 0), V(0.11f, 0.01f, 0.11f), blue * 1.1f, Round);
+        m.Add("Band", V(0, -0.02f, 0), V(0.205f, 0.03f, 0.205f), Palette.Porcelain, Round);
+        m.Add("Foot", V(0, -0.14f, 0), V(0.1f, 0.01f, 0.1f), blue * 0.8f, Round);
+        m.Add("Flower", V(0.02f, 0.26f, 0), V(0.06f, 0.06f, 0.06f), Palette.Toys[0], Ball);
+        m.Add("Stem", V(0.01f, 0.2f, 0), V(0.008f, 0.05f, 0.008f), Palette.GrassDark, Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Vase, 0.2f);
         Pieces(root, 5, V(0.14f, 0.02f, 0.12f), blue, 2);
     }
 
     private static void BeerBottle(GameObject root)
     {
+        var m = new Model();
         var brown = new Color(0.36f, 0.2f, 0.08f, 0.92f);
-        Part(root, "Body", V(0, -0.03f, 0), V(0.065f, 0.08f, 0.065f), brown, Round);
-        Part(root, "Shoulder", V(0, 0.06f, 0), V(0.06f, 0.04f, 0.06f), brown, Ball);
-        Part(root, "Neck", V(0, 0.1f, 0), V(0.026f, 0.035f, 0.026f), brown, Round);
-        Part(root, "Cap", V(0, 0.137f, 0), V(0.03f, 0.006f, 0.03f), Palette.Brass, Round);
-        Part(root, "Label", V(0, -0.03f, 0), V(0.067f, 0.035f, 0.067f), Palette.Linen, Round);
+        m.Add("Body", V(0, -0.03f, 0), V(0.065f, 0.08f, 0.065f), brown, Round);
+        m.Add("Shoulder", V(0, 0.06f, 0), V(0.06f, 0.04f, 0.06f), brown, Ball);
+        m.Add("Neck", V(0, 0.1f, 0), V(0.026f, 0.035f, 0.026f), brown, Round);
+        m.Add("Cap", V(0, 0.137f, 0), V(0.03f, 0.006f, 0.03f), Palette.Brass, Round);
+        m.Add("Label", V(0, -0.03f, 0), V(0.067f, 0.035f, 0.067f), Palette.Linen, Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.BeerBottle, 0.16f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), brown, 3);
     }
 
     private static void GlassCup(GameObject root)
     {
+        var m = new Model();
         var glass = new Color(0.8f, 0.92f, 1f, 0.4f);
-        Part(root, "Glass", Vector3.Zero, V(0.075f, 0.055f, 0.075f), glass, Round);
-        Part(root, "Base", V(0, -0.05f, 0), V(0.07f, 0.006f, 0.07f), glass * 0.9f, Round);
-        Part(root, "Milk", V(0, -0.015f, 0), V(0.065f, 0.03f, 0.065f), Palette.Linen with { A = 0.9f }, Round);
+        m.Add("Glass", Vector3.Zero, V(0.075f, 0.055f, 0.075f), glass, Round);
+        m.Add("Base", V(0, -0.05f, 0), V(0.07f, 0.006f, 0.07f), glass * 0.9f, Round);
+        m.Add("Milk", V(0, -0.015f, 0), V(0.065f, 0.03f, 0.065f), Palette.Linen with { A = 0.9f }, Round);
+        m.DrawOn(root).Color = new Color(1, 1, 1, 0.8f); // a glass you half see through
         Holdable(root, ItemNames.GlassCup, 0.08f);
         Pieces(root, 3, V(0.05f, 0.01f, 0.05f), glass, 4);
     }
 
     private static void Mug(GameObject root)
     {
+        var m = new Model();
         var red = Color.Hex("#c0463c");
-        Part(root, "Cup", Vector3.Zero, V(0.085f, 0.05f, 0.085f), red, Round);
-        Part(root, "Coffee", V(0, 0.047f, 0), V(0.07f, 0.002f, 0.07f), Palette.Walnut * 0.6f, Round);
-        Part(root, "Handle", V(0.055f, 0, 0), V(0.02f, 0.06f, 0.012f), red);
+        m.Add("Cup", Vector3.Zero, V(0.085f, 0.05f, 0.085f), red, Round);
+        m.Add("Coffee", V(0, 0.047f, 0), V(0.07f, 0.002f, 0.07f), Palette.Walnut * 0.6f, Round);
+        m.Add("Handle", V(0.055f, 0, 0), V(0.02f, 0.06f, 0.012f), red);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Mug, 0.08f);
         Pieces(root, 3, V(0.06f, 0.01f, 0.05f), red, 5);
     }
@@ -263,65 +316,79 @@ public static class ItemTemplates
 
     private static void Pan(GameObject root)
     {
-        Part(root, "Pan", Vector3.Zero, V(0.26f, 0.02f, 0.26f), Palette.DarkSteel, Round);
-        Part(root, "Inside", V(0, 0.021f, 0), V(0.23f, 0.002f, 0.23f), Palette.Black, Round);
-        Part(root, "Handle", V(0, 0.01f, -0.23f), V(0.035f, 0.025f, 0.22f), Palette.Black);
+        var m = new Model();
+        m.Add("Pan", Vector3.Zero, V(0.26f, 0.02f, 0.26f), Palette.DarkSteel, Round);
+        m.Add("Inside", V(0, 0.021f, 0), V(0.23f, 0.002f, 0.23f), Palette.Black, Round);
+        m.Add("Handle", V(0, 0.01f, -0.23f), V(0.035f, 0.025f, 0.22f), Palette.Black);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Pan, 0.06f);
     }
 
     private static void Pot(GameObject root)
     {
-        Part(root, "Pot", Vector3.Zero, V(0.22f, 0.07f, 0.22f), Palette.Steel, Round);
-        Part(root, "Lid", V(0, 0.075f, 0), V(0.225f, 0.006f, 0.225f), Palette.Chrome, Round);
-        Part(root, "Knob", V(0, 0.09f, 0), V(0.03f, 0.012f, 0.03f), Palette.Black, Round);
-        foreach (var s in new[] { -1f, 1f }) Part(root, "Handle", V(s * 0.13f, 0.045f, 0), V(0.04f, 0.015f, 0.05f), Palette.Black);
+        var m = new Model();
+        m.Add("Pot", Vector3.Zero, V(0.22f, 0.07f, 0.22f), Palette.Steel, Round);
+        m.Add("Lid", V(0, 0.075f, 0), V(0.225f, 0.006f, 0.225f), Palette.Chrome, Round);
+        m.Add("Knob", V(0, 0.09f, 0), V(0.03f, 0.012f, 0.03f), Palette.Black, Round);
+        foreach (var s in new[] { -1f, 1f }) m.Add("Handle", V(s * 0.13f, 0.045f, 0), V(0.04f, 0.015f, 0.05f), Palette.Black);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Pot, 0.14f);
     }
 
     private static void Kettle(GameObject root)
     {
+        var m = new Model();
         var red = Color.Hex("#b8322b");
-        Part(root, "Body", V(0, -0.01f, 0), V(0.17f, 0.16f, 0.17f), red, Ball);
-        Part(root, "Base", V(0, -0.08f, 0), V(0.15f, 0.01f, 0.15f), Palette.Chrome, Round);
-        Part(root, "Spout", V(0, 0.01f, 0.1f), V(0.03f, 0.03f, 0.09f), red, rotation: MathEx.Euler(-30, 0, 0));
-        Part(root, "Handle", V(0, 0.1f, -0.02f), V(0.025f, 0.025f, 0.13f), Palette.Black);
-        Part(root, "Lid", V(0, 0.07f, 0), V(0.07f, 0.01f, 0.07f), Palette.Chrome, Round);
+        m.Add("Body", V(0, -0.01f, 0), V(0.17f, 0.16f, 0.17f), red, Ball);
+        m.Add("Base", V(0, -0.08f, 0), V(0.15f, 0.01f, 0.15f), Palette.Chrome, Round);
+        m.Add("Spout", V(0, 0.01f, 0.1f), V(0.03f, 0.03f, 0.09f), red, rotation: MathEx.Euler(-30, 0, 0));
+        m.Add("Handle", V(0, 0.1f, -0.02f), V(0.025f, 0.025f, 0.13f), Palette.Black);
+        m.Add("Lid", V(0, 0.07f, 0), V(0.07f, 0.01f, 0.07f), Palette.Chrome, Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Kettle, 0.16f);
     }
 
     private static void CuttingBoard(GameObject root)
     {
-        Part(root, "Board", Vector3.Zero, V(0.36f, 0.022f, 0.23f), Palette.Pine);
-        Part(root, "Grip", V(0.2f, 0, 0), V(0.06f, 0.022f, 0.06f), Palette.Pine, Round);
-        Part(root, "Carrot", V(-0.05f, 0.02f, 0.02f), V(0.02f, 0.07f, 0.02f), Palette.Toys[5], Round, MathEx.Euler(0, 0, 90));
+        var m = new Model();
+        m.Add("Board", Vector3.Zero, V(0.36f, 0.022f, 0.23f), Palette.Pine);
+        m.Add("Grip", V(0.2f, 0, 0), V(0.06f, 0.011f, 0.06f), Palette.Pine, Round);
+        m.Add("Carrot", V(-0.05f, 0.02f, 0.02f), V(0.02f, 0.07f, 0.02f), Palette.Toys[5], Round, MathEx.Euler(0, 0, 90));
+        m.DrawOn(root);
         Holdable(root, ItemNames.CuttingBoard, 0.05f);
     }
 
     // ---------- what the chests hold ----------
 
-    /// <summary>A knife pointing along its local +Z: it flies and sticks point first.</summary>
+    /// <summary>A knife lying flat, pointing along its local +Z: it flies and sticks point first.</summary>
     private static void Knife(GameObject root, string name, float blade, float bladeWidth, Color handle)
     {
-        Part(root, "Blade", V(0, 0, 0.05f + blade / 2 - 0.05f), V(0.004f, bladeWidth, blade), Palette.Chrome);
-        Part(root, "Edge", V(0, -bladeWidth / 2, blade / 2), V(0.005f, 0.004f, blade * 0.9f), Palette.Steel * 1.1f);
-        Part(root, "Handle", V(0, 0, -0.1f), V(0.022f, 0.028f, 0.11f), handle);
-        Part(root, "Rivet", V(0, 0, -0.08f), V(0.024f, 0.008f, 0.008f), Palette.Chrome);
+        var m = new Model();
+        m.Add("Blade", V(0, 0, blade / 2 - 0.04f), V(bladeWidth, 0.004f, blade), Palette.Chrome);
+        m.Add("Edge", V(bladeWidth / 2, 0, blade / 2 - 0.04f), V(0.004f, 0.005f, blade * 0.9f), Palette.Steel * 1.1f);
+        m.Add("Handle", V(0, 0, -0.1f), V(0.028f, 0.022f, 0.11f), handle);
+        m.Add("Rivet", V(0, 0.012f, -0.08f), V(0.008f, 0.003f, 0.008f), Palette.Chrome);
+        m.DrawOn(root);
         Holdable(root, name, 0.05f);
     }
 
     private static void Hammer(GameObject root)
     {
-        Part(root, "Shaft", V(0, 0, -0.05f), V(0.028f, 0.022f, 0.3f), Palette.Pine);
-        Part(root, "Head", V(0, 0, 0.11f), V(0.035f, 0.13f, 0.035f), Palette.DarkSteel);
-        Part(root, "Grip", V(0, 0, -0.16f), V(0.034f, 0.028f, 0.1f), Palette.Toys[0]);
+        var m = new Model();
+        m.Add("Shaft", V(0, 0, -0.05f), V(0.028f, 0.022f, 0.3f), Palette.Pine);
+        m.Add("Head", V(0, 0, 0.11f), V(0.13f, 0.035f, 0.035f), Palette.DarkSteel);
+        m.Add("Grip", V(0, 0, -0.16f), V(0.034f, 0.028f, 0.1f), Palette.Toys[0]);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Hammer, 0.06f);
     }
 
     private static void Wrench(GameObject root)
     {
-        Part(root, "Shaft", Vector3.Zero, V(0.012f, 0.028f, 0.22f), Palette.Steel);
-        Part(root, "Jaw", V(0, 0, 0.12f), V(0.012f, 0.06f, 0.04f), Palette.Steel);
-        Part(root, "Ring", V(0, 0, -0.12f), V(0.045f, 0.012f, 0.045f), Palette.Steel, Round, MathEx.Euler(0, 0, 90));
+        var m = new Model();
+        m.Add("Shaft", Vector3.Zero, V(0.028f, 0.012f, 0.22f), Palette.Steel);
+        m.Add("Jaw", V(0, 0, 0.12f), V(0.06f, 0.012f, 0.04f), Palette.Steel);
+        m.Add("Ring", V(0, 0, -0.12f), V(0.045f, 0.006f, 0.045f), Palette.Steel, Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Wrench, 0.05f);
     }
 
@@ -329,6 +396,7 @@ public static class ItemTemplates
     /// the rag ("Cloth") holds its little flame as its first child.</summary>
     private static void Molotov(GameObject root)
     {
+        var m = new Model();
         var fire = Empty(root, "FireComplex");
         Engine.Particles.ParticlePresets.Fire(fire);
         fire.SetActive(false);
@@ -337,10 +405,11 @@ public static class ItemTemplates
         Engine.Particles.ParticlePresets.Fire(flame).StartSize = new Engine.Particles.MinMax(0.03f, 0.06f);
         Part(cloth, "Rag", Vector3.Zero, V(0.03f, 0.07f, 0.03f), Palette.Linen * 0.8f, rotation: MathEx.Euler(0, 0, 12));
         var green = new Color(0.25f, 0.45f, 0.2f, 0.9f);
-        Part(root, "Body", V(0, -0.04f, 0), V(0.075f, 0.07f, 0.075f), green, Round);
-        Part(root, "Shoulder", V(0, 0.04f, 0), V(0.07f, 0.04f, 0.07f), green, Ball);
-        Part(root, "Neck", V(0, 0.08f, 0), V(0.03f, 0.03f, 0.03f), green, Round);
-        Part(root, "Fuel", V(0, -0.06f, 0), V(0.07f, 0.04f, 0.07f), new Color(0.8f, 0.55f, 0.15f, 0.8f), Round);
+        m.Add("Body", V(0, -0.04f, 0), V(0.075f, 0.07f, 0.075f), green, Round);
+        m.Add("Shoulder", V(0, 0.04f, 0), V(0.07f, 0.04f, 0.07f), green, Ball);
+        m.Add("Neck", V(0, 0.08f, 0), V(0.03f, 0.03f, 0.03f), green, Round);
+        m.Add("Fuel", V(0, -0.06f, 0), V(0.07f, 0.04f, 0.07f), new Color(0.8f, 0.55f, 0.15f, 0.8f), Round);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Molotov, 0.22f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), green, 6);
     }
@@ -348,15 +417,17 @@ public static class ItemTemplates
     /// <summary>A grenade; its explosion ("Explosion", with its own sound) waits hidden under it.</summary>
     private static void Grenade(GameObject root)
     {
+        var m = new Model();
         var olive = Color.Hex("#4d5a32");
-        Part(root, "Body", Vector3.Zero, V(0.065f, 0.085f, 0.065f), olive, Ball);
-        Part(root, "Top", V(0, 0.045f, 0), V(0.025f, 0.012f, 0.025f), Palette.DarkSteel, Round);
-        Part(root, "Lever", V(0.02f, 0.02f, 0), V(0.01f, 0.06f, 0.018f), Palette.DarkSteel, rotation: MathEx.Euler(0, 0, -15));
-        Part(root, "Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
+        m.Add("Body", Vector3.Zero, V(0.065f, 0.085f, 0.065f), olive, Ball);
+        m.Add("Top", V(0, 0.045f, 0), V(0.025f, 0.012f, 0.025f), Palette.DarkSteel, Round);
+        m.Add("Lever", V(0.02f, 0.02f, 0), V(0.01f, 0.06f, 0.018f), Palette.DarkSteel, rotation: MathEx.Euler(0, 0, -15));
+        m.Add("Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
         var boom = Empty(root, "Explosion");
         Engine.Particles.ParticlePresets.ExplosionSmoke(boom);
         Sound(boom);
         boom.SetActive(false);
+        m.DrawOn(root);
         Holdable(root, ItemNames.Grenade, 0.08f);
     }
 
@@ -365,40 +436,45 @@ public static class ItemTemplates
     /// <summary>The can of mace: its spray ("ParticleSystem", off) at the nozzle and its ammunition bar ("AmmoUI") above it.</summary>
     private static void MaceSpray(GameObject root)
     {
+        var m = new Model();
         var red = Color.Hex("#c62828");
-        Part(root, "Can", Vector3.Zero, V(0.045f, 0.065f, 0.045f), red, Round);
-        Part(root, "Label", V(0, -0.01f, 0), V(0.047f, 0.025f, 0.047f), Palette.Toys[1], Round);
-        Part(root, "Cap", V(0, 0.075f, 0), V(0.035f, 0.012f, 0.035f), Palette.Black, Round);
-        Part(root, "Nozzle", V(0, 0.085f, 0.012f), V(0.01f, 0.01f, 0.02f), Palette.Black);
+        m.Add("Can", Vector3.Zero, V(0.045f, 0.065f, 0.045f), red, Round);
+        m.Add("Label", V(0, -0.01f, 0), V(0.047f, 0.025f, 0.047f), Palette.Toys[1], Round);
+        m.Add("Cap", V(0, 0.075f, 0), V(0.035f, 0.012f, 0.035f), Palette.Black, Round);
+        m.Add("Nozzle", V(0, 0.085f, 0.012f), V(0.01f, 0.01f, 0.02f), Palette.Black);
         var spray = Empty(root, "ParticleSystem", V(0, 0.085f, 0.03f));
         Engine.Particles.ParticlePresets.SprayMist(spray);
         spray.SetActive(false);
         WorldBar(root, "AmmoUI", 0.18f, Color.Hex("#e0a030"));
+        m.DrawOn(root);
         Holdable(root, ItemNames.MaceSpray, 0.14f);
     }
 
     private static void Taser(GameObject root)
     {
+        var m = new Model();
         var yellow = Color.Hex("#f2c230");
-        Part(root, "Body", V(0, 0.02f, 0.03f), V(0.04f, 0.05f, 0.15f), yellow);
-        Part(root, "Grip", V(0, -0.04f, -0.03f), V(0.036f, 0.09f, 0.04f), Palette.Black, rotation: MathEx.Euler(-15, 0, 0));
-        Part(root, "Muzzle", V(0, 0.02f, 0.11f), V(0.045f, 0.04f, 0.02f), Palette.Black);
-        Part(root, "Trigger", V(0, -0.012f, 0.0f), V(0.01f, 0.02f, 0.012f), Palette.Black);
-        foreach (var s in new[] { -1f, 1f }) Part(root, "Prong", V(s * 0.012f, 0.02f, 0.125f), V(0.005f, 0.005f, 0.012f), Palette.Chrome);
+        m.Add("Body", V(0, 0.02f, 0.03f), V(0.04f, 0.05f, 0.15f), yellow);
+        m.Add("Grip", V(0, -0.04f, -0.03f), V(0.036f, 0.09f, 0.04f), Palette.Black, rotation: MathEx.Euler(-15, 0, 0));
+        m.Add("Muzzle", V(0, 0.02f, 0.11f), V(0.045f, 0.04f, 0.02f), Palette.Black);
+        m.Add("Trigger", V(0, -0.012f, 0.0f), V(0.01f, 0.02f, 0.012f), Palette.Black);
+        foreach (var s in new[] { -1f, 1f }) m.Add("Prong", V(s * 0.012f, 0.02f, 0.125f), V(0.005f, 0.005f, 0.012f), Palette.Chrome);
         var sparks = Empty(root, "ParticleSystem", V(0, 0.02f, 0.13f));
         Engine.Particles.ParticlePresets.TaserSpark(sparks);
         sparks.SetActive(false);
         WorldBar(root, "AmmoUI", 0.16f, Color.Hex("#5ab0f0"));
+        m.DrawOn(root);
         Holdable(root, ItemNames.Taser, 0.1f);
     }
 
     /// <summary>The harpoon gun, pointing along +Z, with its bolt ("HarpoonBolt") loaded in the barrel.</summary>
     private static void HarpoonGun(GameObject root)
     {
-        Part(root, "Barrel", V(0, 0.03f, 0.1f), V(0.045f, 0.3f, 0.045f), Palette.DarkSteel, Round, MathEx.Euler(90, 0, 0));
-        Part(root, "Stock", V(0, 0.0f, -0.28f), V(0.05f, 0.08f, 0.22f), Palette.Walnut);
-        Part(root, "Grip", V(0, -0.07f, -0.12f), V(0.04f, 0.11f, 0.045f), Palette.Walnut * 0.8f, rotation: MathEx.Euler(-15, 0, 0));
-        Part(root, "Band", V(0, 0.03f, 0.25f), V(0.06f, 0.02f, 0.06f), Palette.Black, Round, MathEx.Euler(90, 0, 0));
+        var m = new Model();
+        m.Add("Barrel", V(0, 0.03f, 0.1f), V(0.045f, 0.3f, 0.045f), Palette.DarkSteel, Round, MathEx.Euler(90, 0, 0));
+        m.Add("Stock", V(0, 0.0f, -0.28f), V(0.05f, 0.08f, 0.22f), Palette.Walnut);
+        m.Add("Grip", V(0, -0.07f, -0.12f), V(0.04f, 0.11f, 0.045f), Palette.Walnut * 0.8f, rotation: MathEx.Euler(-15, 0, 0));
+        m.Add("Band", V(0, 0.03f, 0.25f), V(0.06f, 0.02f, 0.06f), Palette.Black, Round, MathEx.Euler(90, 0, 0));
         var bolt = Empty(root, "HarpoonBolt", V(0, 0.06f, 0.15f));
         Part(bolt, "Shaft", Vector3.Zero, V(0.012f, 0.3f, 0.012f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
         Part(bolt, "Tip", V(0, 0, 0.32f), V(0.035f, 0.06f, 0.035f), Palette.Steel, ContentMeshes.LowCone, MathEx.Euler(90, 0, 0));
@@ -414,6 +490,7 @@ public static class ItemTemplates
         solid.Enabled = false;
         var grab = Box(bolt, V(0.3f, 0.3f, 0.7f), V(0, 0, 0.02f), trigger: true);
         grab.Enabled = false;
+        m.DrawOn(root);
         Holdable(root, ItemNames.HarpoonGun, 0.12f);
     }
 
@@ -421,38 +498,46 @@ public static class ItemTemplates
 
     private static void Key(GameObject root)
     {
-        Part(root, "Bow", V(0, 0, -0.025f), V(0.03f, 0.003f, 0.03f), Palette.Brass, Round);
-        Part(root, "Blade", V(0, 0, 0.015f), V(0.008f, 0.006f, 0.05f), Palette.Brass);
-        Part(root, "Bit", V(0.008f, 0, 0.033f), V(0.012f, 0.006f, 0.008f), Palette.Brass);
-        Part(root, "Tag", V(0, 0, -0.05f), V(0.025f, 0.004f, 0.03f), Palette.Toys[0]);
+        var m = new Model();
+        m.Add("Bow", V(0, 0, -0.025f), V(0.03f, 0.003f, 0.03f), Palette.Brass, Round);
+        m.Add("Blade", V(0, 0, 0.015f), V(0.008f, 0.006f, 0.05f), Palette.Brass);
+        m.Add("Bit", V(0.008f, 0, 0.033f), V(0.012f, 0.006f, 0.008f), Palette.Brass);
+        m.Add("Tag", V(0, 0, -0.05f), V(0.025f, 0.004f, 0.03f), Palette.Toys[0]);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 0.05f;
+        m.DrawOn(root);
         TaskObject(root, Tags.Key, 0.03f, colliderOn: true, beamShown: true);
     }
 
     private static void Apple(GameObject root)
     {
-        Part(root, "Apple", Vector3.Zero, V(0.08f, 0.075f, 0.08f), Color.Hex("#c8302a"), Ball);
-        Part(root, "Stalk", V(0, 0.042f, 0), V(0.005f, 0.01f, 0.005f), Palette.Walnut, Round);
-        Part(root, "Leaf", V(0.01f, 0.045f, 0), V(0.02f, 0.003f, 0.01f), Palette.GrassDark);
+        var m = new Model();
+        m.Add("Apple", Vector3.Zero, V(0.08f, 0.075f, 0.08f), Color.Hex("#c8302a"), Ball);
+        m.Add("Stalk", V(0, 0.042f, 0), V(0.005f, 0.01f, 0.005f), Palette.Walnut, Round);
+        m.Add("Leaf", V(0.01f, 0.045f, 0), V(0.02f, 0.003f, 0.01f), Palette.GrassDark);
+        m.DrawOn(root);
         Food(root, 0.2f, 0.05f);
     }
 
     private static void Sandwich(GameObject root)
     {
-        Part(root, "Bread", V(0, -0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
-        Part(root, "Lettuce", V(0, -0.004f, 0), V(0.115f, 0.006f, 0.115f), Palette.Grass);
-        Part(root, "Ham", V(0, 0.003f, 0), V(0.105f, 0.008f, 0.105f), Color.Hex("#d98b8b"));
-        Part(root, "Bread", V(0, 0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
+        var m = new Model();
+        m.Add("Bread", V(0, -0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
+        m.Add("Lettuce", V(0, -0.004f, 0), V(0.115f, 0.006f, 0.115f), Palette.Grass);
+        m.Add("Ham", V(0, 0.003f, 0), V(0.105f, 0.008f, 0.105f), Color.Hex("#d98b8b"));
+        m.Add("Bread", V(0, 0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
+        m.DrawOn(root);
         Food(root, 0.25f, 0.04f);
     }
 
     private static void Cake(GameObject root)
     {
-        Part(root, "Plate", V(0, -0.03f, 0), V(0.16f, 0.004f, 0.16f), Palette.Porcelain, Round);
-        Part(root, "Sponge", V(0, -0.005f, 0), V(0.1f, 0.045f, 0.08f), Color.Hex("#e8c27a"));
-        Part(root, "Icing", V(0, 0.02f, 0), V(0.1f, 0.008f, 0.08f), Palette.Quilt);
-        Part(root, "Cherry", V(0, 0.032f, 0), V(0.02f, 0.02f, 0.02f), Palette.Toys[0], Ball);
+        var m = new Model();
+        m.Add("Plate", V(0, -0.03f, 0), V(0.16f, 0.004f, 0.16f), Palette.Porcelain, Round);
+        m.Add("Sponge", V(0, -0.005f, 0), V(0.1f, 0.045f, 0.08f), Color.Hex("#e8c27a"));
+        m.Add("Icing", V(0, 0.02f, 0), V(0.1f, 0.008f, 0.08f), Palette.Quilt);
+        m.Add("Cherry", V(0, 0.032f, 0), V(0.02f, 0.02f, 0.02f), Palette.Toys[0], Ball);
+        m.DrawOn(root);
         Food(root, 0.3f, 0.06f);
     }
 
@@ -462,12 +547,15 @@ public static class ItemTemplates
     /// marked by its child "Dementia", its beam hidden until then.</summary>
     private static void DementiaPills(GameObject root)
     {
+        var m = new Model();
         var green = new Color(0.2f, 0.7f, 0.3f, 0.95f);
-        Part(root, "Bottle", V(0, -0.01f, 0), V(0.05f, 0.04f, 0.05f), green, Round);
-        Part(root, "Cap", V(0, 0.04f, 0), V(0.052f, 0.012f, 0.052f), Palette.Porcelain, Round);
-        Part(root, "Label", V(0, -0.01f, 0), V(0.052f, 0.02f, 0.052f), Palette.Linen, Round);
+        m.Add("Bottle", V(0, -0.01f, 0), V(0.05f, 0.04f, 0.05f), green, Round);
+        m.Add("Cap", V(0, 0.04f, 0), V(0.052f, 0.012f, 0.052f), Palette.Porcelain, Round);
+        m.Add("Label", V(0, -0.01f, 0), V(0.052f, 0.02f, 0.052f), Palette.Linen, Round);
+        m.DrawOn(root);
         Empty(root, "Dementia");
         root.Tag = Tags.TaskObject;
+        root.AddComponent<NetworkIdentity>();
         var box = Box(root, V(0.07f, 0.11f, 0.07f));
         box.Enabled = false;
         var audio = Empty(root, AudioSourceChild);
@@ -477,38 +565,45 @@ public static class ItemTemplates
 
     private static void HeartPills(GameObject root)
     {
-        Part(root, "Box", Vector3.Zero, V(0.2f, 0.025f, 0.05f), Palette.Porcelain);
+        var m = new Model();
+        m.Add("Box", Vector3.Zero, V(0.2f, 0.025f, 0.05f), Palette.Porcelain);
         for (int i = 0; i < 7; i++)
-            Part(root, "Lid", V(-0.085f + i * 0.0283f, 0.014f, 0), V(0.025f, 0.004f, 0.045f), Palette.Toys[i % Palette.Toys.Length]);
+            m.Add("Lid", V(-0.085f + i * 0.0283f, 0.014f, 0), V(0.025f, 0.004f, 0.045f), Palette.Toys[i % Palette.Toys.Count]);
+        m.DrawOn(root);
         TaskObject(root, Tags.TaskObject, 0.04f, colliderOn: false, beamShown: false);
     }
 
     private static void ToiletPaper(GameObject root)
     {
-        Part(root, "Roll", Vector3.Zero, V(0.11f, 0.05f, 0.11f), Palette.Porcelain, Round);
-        Part(root, "Core", V(0, 0.0005f, 0), V(0.04f, 0.0505f, 0.04f), Palette.Pine * 0.8f, Round);
+        var m = new Model();
+        m.Add("Roll", Vector3.Zero, V(0.11f, 0.05f, 0.11f), Palette.Porcelain, Round);
+        m.Add("Core", V(0, 0.0005f, 0), V(0.04f, 0.0505f, 0.04f), Palette.Pine * 0.8f, Round);
+        m.DrawOn(root);
         TaskObject(root, Tags.TaskObject, 0.06f, colliderOn: false, beamShown: false);
     }
 
     /// <summary>The computer's keyboard where Granny types her e-mail: worked on for a while, with a progress bar.</summary>
     private static void Keyboard(GameObject root)
     {
-        Part(root, "Keyboard", Vector3.Zero, V(0.44f, 0.02f, 0.15f), Palette.DarkSteel * 1.2f);
+        var m = new Model();
+        m.Add("Keyboard", Vector3.Zero, V(0.44f, 0.02f, 0.15f), Palette.DarkSteel * 1.2f);
         for (int r = 0; r < 4; r++)
-            Part(root, "Keys", V(0, 0.012f, -0.05f + r * 0.033f), V(0.4f, 0.006f, 0.025f), Palette.Linen * 0.9f);
-        Part(root, "Letter", V(0.32f, 0.0f, 0.02f), V(0.15f, 0.003f, 0.2f), Palette.Linen, rotation: MathEx.Euler(0, 14, 0));
+            m.Add("Keys", V(0, 0.012f, -0.05f + r * 0.033f), V(0.4f, 0.006f, 0.025f), Palette.Linen * 0.9f);
+        m.Add("Letter", V(0.32f, 0.0f, 0.02f), V(0.15f, 0.003f, 0.2f), Palette.Linen, rotation: MathEx.Euler(0, 14, 0));
         WorldBar(root, "ProgressBar", 0.35f, Color.Hex("#60c060"));
+        m.DrawOn(root);
         TaskObject(root, Tags.TaskObject, 0.03f, colliderOn: false, beamShown: false);
     }
 
     /// <summary>Granny's camping lantern. Its light ("PointLight") is off until she carries it.</summary>
     private static void Lantern(GameObject root)
     {
-        Part(root, "Base", V(0, -0.1f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
-        Part(root, "Glass", V(0, 0, 0), V(0.1f, 0.08f, 0.1f), Palette.LampShade with { A = 0.85f }, Round, emission: 0.3f);
-        Part(root, "Top", V(0, 0.095f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
-        Part(root, "Handle", V(0, 0.14f, 0), V(0.1f, 0.01f, 0.01f), Palette.DarkSteel);
-        foreach (var s in new[] { -1f, 1f }) Part(root, "Bar", V(s * 0.045f, 0, 0), V(0.008f, 0.18f, 0.008f), Palette.DarkSteel);
+        var m = new Model();
+        m.Add("Base", V(0, -0.1f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
+        Part(root, "Glass", V(0, 0, 0), V(0.1f, 0.08f, 0.1f), Palette.LampShade, Round, emission: 0.3f);
+        m.Add("Top", V(0, 0.095f, 0), V(0.12f, 0.02f, 0.12f), Palette.DarkSteel, Round);
+        m.Add("Handle", V(0, 0.14f, 0), V(0.1f, 0.01f, 0.01f), Palette.DarkSteel);
+        foreach (var s in new[] { -1f, 1f }) m.Add("Bar", V(s * 0.045f, 0, 0), V(0.008f, 0.18f, 0.008f), Palette.DarkSteel);
         var light = Empty(root, "PointLight", V(0, 0.0f, 0));
         var l = light.AddComponent<EngineLight>();
         l.Type = LightType.Point;
@@ -520,31 +615,38 @@ public static class ItemTemplates
         rb.Mass = Spec(ItemNames.Lantern).Mass;
         rb.IsKinematic = true;
         Box(root, V(0.13f, 0.26f, 0.13f), V(0, 0.02f, 0)).Enabled = false;
+        m.DrawOn(root);
         TaskObject(root, Tags.TaskObject, 0.18f, colliderOn: false, beamShown: false);
     }
 
-    /// <summary>A potted plant on the floor that Granny waters: worked on for a while, with a progress bar.</summary>
+    /// <summary>A potted plant on the floor that Granny waters: worked on for a while, with a progress bar.
+    /// Its origin is its middle, 0.38 over the floor, like every item's.</summary>
     private static void Plant(GameObject root)
     {
-        Part(root, "Pot", V(0, 0.13f, 0), V(0.3f, 0.13f, 0.3f), Palette.TileTerracotta, Round);
-        Part(root, "Soil", V(0, 0.26f, 0), V(0.27f, 0.005f, 0.27f), Palette.Soil, Round);
+        var m = new Model();
+        const float b = -PlantHalfHeight;
+        m.Add("Pot", V(0, b + 0.13f, 0), V(0.3f, 0.13f, 0.3f), Palette.TileTerracotta, Round);
+        m.Add("Soil", V(0, b + 0.26f, 0), V(0.27f, 0.005f, 0.27f), Palette.Soil, Round);
         var leaf = Color.Hex("#7a9a3a");
-        Part(root, "Leaves", V(0, 0.5f, 0), V(0.42f, 0.45f, 0.42f), leaf, Ball);
-        Part(root, "Leaves", V(0.1f, 0.62f, 0.05f), V(0.26f, 0.3f, 0.26f), leaf * 0.85f, Ball);
-        Part(root, "Flower", V(-0.08f, 0.7f, 0.08f), V(0.07f, 0.07f, 0.07f), Palette.Toys[4], Ball);
-        WorldBar(root, "ProgressBar", 1.0f, Color.Hex("#4aa0e0"));
-        TaskObject(root, Tags.TaskObject, 0.8f, colliderOn: false, beamShown: false);
+        m.Add("Leaves", V(0, b + 0.5f, 0), V(0.42f, 0.45f, 0.42f), leaf, Ball);
+        m.Add("Leaves", V(0.1f, b + 0.62f, 0.05f), V(0.26f, 0.3f, 0.26f), leaf * 0.85f, Ball);
+        m.Add("Flower", V(-0.08f, b + 0.7f, 0.08f), V(0.07f, 0.07f, 0.07f), Palette.Toys[4], Ball);
+        WorldBar(root, "ProgressBar", b + 1.0f, Color.Hex("#4aa0e0"));
+        m.DrawOn(root);
+        TaskObject(root, Tags.TaskObject, b + 0.8f, colliderOn: false, beamShown: false);
     }
 
     /// <summary>The fuse box on the garage wall (its back against the wall, facing local +Z): worked on for a while.</summary>
     private static void FuseBox(GameObject root)
     {
-        Part(root, "Box", Vector3.Zero, V(0.36f, 0.46f, 0.12f), Palette.Steel);
-        Part(root, "Door", V(0, 0, 0.062f), V(0.32f, 0.42f, 0.01f), Palette.Steel * 0.9f);
-        Part(root, "Warning", V(0, 0.12f, 0.069f), V(0.08f, 0.07f, 0.002f), Palette.Toys[1]);
+        var m = new Model();
+        m.Add("Box", Vector3.Zero, V(0.36f, 0.46f, 0.12f), Palette.Steel);
+        m.Add("Door", V(0, 0, 0.062f), V(0.32f, 0.42f, 0.01f), Palette.Steel * 0.9f);
+        m.Add("Warning", V(0, 0.12f, 0.069f), V(0.08f, 0.07f, 0.002f), Palette.Toys[1]);
         for (int i = 0; i < 6; i++)
-            Part(root, "Switch", V(-0.1f + i * 0.04f, -0.05f, 0.072f), V(0.02f, 0.05f, 0.012f), i == 3 ? Palette.Toys[0] : Palette.Black);
+            m.Add("Switch", V(-0.1f + i * 0.04f, -0.05f, 0.072f), V(0.02f, 0.05f, 0.012f), i == 3 ? Palette.Toys[0] : Palette.Black);
         WorldBar(root, "ProgressBar", 0.4f, Color.Hex("#f0c040"));
+        m.DrawOn(root);
         TaskObject(root, Tags.TaskObject, 0.25f, colliderOn: false, beamShown: false);
     }
 }

@@ -36,6 +36,37 @@ public static class Parts
 
     public static Vector3 V(float x, float y, float z) => new(x, y, z);
 
+    /// <summary>
+    /// Shapes gathered into one mesh with their colours in its vertices, so a thing made of many parts costs one draw
+    /// call. Positions are in the frame of the object the mesh is drawn on.
+    /// </summary>
+    public sealed class Model
+    {
+        private readonly List<(Mesh, Matrix4x4, Color)> parts = new();
+
+        public int Count => parts.Count;
+
+        public Model Add(string name, Vector3 position, Vector3 size, Color color, Mesh? mesh = null, Quaternion? rotation = null)
+        {
+            _ = name;
+            var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position);
+            parts.Add((mesh ?? Mesh.Box, m, color));
+            return this;
+        }
+
+        public Mesh Build(string name) => MeshBuilder.Combine(name, parts);
+
+        /// <summary>Draw the gathered shapes with a renderer on <paramref name="g"/> itself.</summary>
+        public MeshRenderer DrawOn(GameObject g, bool isStatic = false)
+        {
+            var r = g.AddComponent<MeshRenderer>();
+            r.Mesh = Build(g.Name + " model");
+            r.Color = Color.White;
+            r.Static = isStatic;
+            return r;
+        }
+    }
+
     /// <summary>A box collider on <paramref name="g"/> (in its local units).</summary>
     public static BoxCollider Box(GameObject g, Vector3 size, Vector3 center = default, bool trigger = false)
     {

@@ -1,0 +1,63 @@
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
+
+namespace PillHunt.Bench;
+
+/// <summary>The first frame of a level: a fresh world with the game's content, the house of Level 1 built, one frame run.
+/// The target is well under 2 s, so the window shows the house soon after the command.</summary>
+public sealed class LevelFirstFrameBench : IBench
+{
+    public string Name => "content: first frame of Level 1 (build the house and step once)";
+
+    public int Iterations => 12;
+
+    public void Setup() { }
+
+    private World? last;
+
+    public void Run()
+    {
+        var world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step();
+        last = world;
+    }
+
+    /// <summary>What the renderer gets: the static pieces it bakes (256 to a draw call), the moving ones drawn one by one, the triangles.</summary>
+    public IEnumerable<string> Report()
+    {
+        if (last is null) yield break;
+        var renderers = last.FindObjectsOfType<MeshRenderer>();
+        int statics = renderers.Count(r => r.Static), moving = renderers.Count - statics;
+        long tris = renderers.Sum(r => (long)r.Mesh.Indices.Length / 3);
+        long staticTris = renderers.Where(r => r.Static).Sum(r => (long)r.Mesh.Indices.Length / 3);
+        int colliders = last.FindObjectsOfType<Collider>().Count;
+        yield return $"  Level 1: {last.AllObjects().Count()} objects, {statics} static pieces (~{(statics + 255) / 256 + 1} baked draw calls), {moving} moving renderers, {colliders} colliders";
+        yield return $"  triangles: {tris} in all, {staticTris} baked";
+    }
+}
+
+/// <summary>An ordinary frame of Level 1 once it runs: the house's colliders in the physics step and every component's update.</summary>
+public sealed class LevelFrameBench : IBench
+{
+    private World world = null!;
+    private HeadlessHost host = null!;
+
+    public string Name => "content: one frame of Level 1 at rest";
+
+    public int Iterations => 120;
+
+    public void Setup()
+    {
+        world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        host = new HeadlessHost(world);
+        host.Step(30);
+    }
+
+    public void Run() => host.Step();
+}

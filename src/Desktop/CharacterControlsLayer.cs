@@ -8,8 +8,8 @@ namespace PillHunt.Desktop;
 /// <summary>
 /// Keyboard and mouse for the walking demo, read from the world's input state: WASD or the arrows move the
 /// character tagged "Player" relative to the camera, the "Jump" action (Space) jumps, "Sprint" (Shift) sprints,
-/// the mouse turns every orbit camera. In a scene with such a character a left click that does not land on a
-/// widget captures the pointer, Escape frees it. Runs as a world system right after input and the user interface
+/// the mouse turns every orbit camera. In a scene with such a character, or with a live orbit camera (a match's
+/// own player), a left click that does not land on a widget captures the pointer, Escape frees it. Runs as a world system right after input and the user interface
 /// have taken the frame's devices.
 /// </summary>
 public sealed class CharacterControlsLayer : IDesktopLayer
@@ -44,6 +44,8 @@ public sealed class CharacterControlsLayer : IDesktopLayer
             if (control.GetComponent<ThirdPersonCharacter>() is { } tpc) tpc.AnimSpeedMultiplier = sprint ? SprintMultiplier : 1f;
         }
 
+        // A match's own player is the one whose orbit camera is live on this machine.
+        hasPlayer |= world.FindObjectsOfType<OrbitCamera>().Any(o => o.IsActiveAndEnabled);
         if (hasPlayer && input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0)) world.Application.CursorLocked = true;
         if (hasPlayer && input.GetKeyDown(Key.Escape)) world.Application.CursorLocked = false;
         // The input state's y points up: moving the mouse up tilts the view up.

@@ -23,14 +23,18 @@ public static class LevelCanvasBuilder
     public static GameObject Build(GameObject gameManager, bool online)
     {
         var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: 10).GameObject;
-        LevelUI(canvas);
+        var levelUi = LevelUI(canvas);
         EscapeMenu(canvas);
-        Controls(canvas, online);
+        var joysti = Controls(canvas, online);
         HealthBar(canvas);
+        // The touch controls show exactly while the level's interface does.
+        var check = canvas.AddComponent<joystickcheck>();
+        check.canva = levelUi;
+        check.joysti = joysti;
         return canvas;
     }
 
-    private static void LevelUI(GameObject canvas)
+    private static GameObject LevelUI(GameObject canvas)
     {
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
 
@@ -60,6 +64,7 @@ public static class LevelCanvasBuilder
         var fade = UIBuild.Image(ui, "FadeInScreen", UIPlace.Fill, Color.Black);
         fade.RaycastTarget = false;
         fade.GameObject.SetActive(false);
+        return ui;
     }
 
     private static void EscapeMenu(GameObject canvas)
@@ -84,7 +89,7 @@ public static class LevelCanvasBuilder
         holder.SetActive(false);
     }
 
-    private static void Controls(GameObject canvas, bool online)
+    private static GameObject Controls(GameObject canvas, bool online)
     {
         var joysti = UIBuild.Node(canvas, "joysti", UIPlace.Fill);
         // The drag field sits under the buttons: what they do not catch turns the camera.
@@ -96,6 +101,7 @@ public static class LevelCanvasBuilder
         var pausePlace = UIPlace.At(UIPlace.TopRight, new Vector2(-80, -80), new Vector2(96, 96));
         if (online) UIBuild.TouchButton<FixedButton>(joysti, "pause", "II", pausePlace);
         else UIBuild.TouchButton<FixedButtonpause>(joysti, "pause", "II", pausePlace);
+        return joysti;
     }
 
     private static void HealthBar(GameObject canvas)

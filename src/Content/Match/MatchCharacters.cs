@@ -79,8 +79,6 @@ public static class MatchCharacters
         var control = g.GetComponent<ThirdPersonUserControl>()!;
         control.CameraTransform = camObject.Transform;
         var move = g.AddComponent<ThridPersonInput>();
-        var check = g.AddComponent<joystickcheck>();
-        check.canva = canvas;
 
         if (online)
         {
@@ -89,7 +87,7 @@ public static class MatchCharacters
             g.AddComponent<RemoteBody>();
             // The other player's own interface is shown with theirs but never drawn on this screen.
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
-            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, check, ownUi];
+            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, ownUi];
         }
         else g.AddComponent<SPPlayerRegistry>();
     }

@@ -218,7 +218,7 @@ public static class HousePlan
     /// <summary>Where the two characters start a match.</summary>
     public static readonly Vector3 ToddlerStart = new(4.4f, 0, 2.4f);
     public static readonly float ToddlerStartYaw = -28f;
-    public static readonly Vector3 GrannyStart = new(3.2f, 0, 9.6f);
+    public static readonly Vector3 GrannyStart = new(4.9f, 0, 10.1f);
     public static readonly float GrannyStartYaw = 160f;
 
     /// <summary>The Toddler's eye height and Granny's, for the views.</summary>

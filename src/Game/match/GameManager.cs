@@ -4,15 +4,17 @@ using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Match;
 
-/// <summary>The online registry's tables. One set per world, kept across scene changes.</summary>
-public sealed class GameManagerTables
+/// <summary>The tables of a registry, in order: task objects, optional items, players, items, consumables, doors,
+/// and the doors made at run time. One set per world, kept across scene changes.</summary>
+public class RegistryTables<TPlayer, TItem, TConsumable, TDoor>
+    where TPlayer : class where TItem : class where TConsumable : class where TDoor : class
 {
     public readonly RegistryTable<GameObject> taskObjects = new("Task object ");
     public readonly RegistryTable<GameObject> optionalItemsList = new("OptionalItem ");
-    public readonly RegistryTable<Player_Network> playersList = new("Player ");
-    public readonly RegistryTable<IHoldable> itemsList = new("Item ");
-    public readonly RegistryTable<Consumable> consumablesList = new("Consumable ");
-    public readonly RegistryTable<DoorScript> doorList = new("Door ");
+    public readonly RegistryTable<TPlayer> playersList = new("Player ");
+    public readonly RegistryTable<TItem> itemsList = new("Item ");
+    public readonly RegistryTable<TConsumable> consumablesList = new("Consumable ");
+    public readonly RegistryTable<TDoor> doorList = new("Door ");
 
     /// <summary>Doors made at run time by the furnishing, in the order they registered.</summary>
     public readonly List<GameObject> doorObjectList = new();
@@ -28,6 +30,9 @@ public sealed class GameManagerTables
         doorObjectList.Clear();
     }
 }
+
+/// <summary>The online registry's tables.</summary>
+public sealed class GameManagerTables : RegistryTables<Player_Network, IHoldable, Consumable, DoorScript>;
 
 /// <summary>
 /// The online registry: every live player, item, consumable, door and task object of a match by its key (a prefix and

@@ -4,28 +4,8 @@ using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Match;
 
-/// <summary>The single-player registry's tables. One set per world, kept across scene changes.</summary>
-public sealed class SPGameManagerTables
-{
-    public readonly RegistryTable<GameObject> taskObjects = new("Task object ");
-    public readonly RegistryTable<GameObject> optionalItemsList = new("OptionalItem ");
-    public readonly RegistryTable<GameObject> playersList = new("Player ");
-    public readonly RegistryTable<SPIHoldable> itemsList = new("Item ");
-    public readonly RegistryTable<SPConsumable> consumablesList = new("Consumable ");
-    public readonly RegistryTable<SPDoorScript> doorList = new("Door ");
-    public readonly List<GameObject> doorObjectList = new();
-
-    public void Clear()
-    {
-        taskObjects.Clear();
-        optionalItemsList.Clear();
-        playersList.Clear();
-        itemsList.Clear();
-        consumablesList.Clear();
-        doorList.Clear();
-        doorObjectList.Clear();
-    }
-}
+/// <summary>The single-player registry's tables: players are the character objects themselves.</summary>
+public sealed class SPGameManagerTables : RegistryTables<GameObject, SPIHoldable, SPConsumable, SPDoorScript>;
 
 /// <summary>
 /// The single-player registry: the same tables as the online one, keyed by the prefix and the table's count at

@@ -219,11 +219,8 @@ public sealed class CapsuleCollider : Collider
     };
 }
 
-/// <summary>
-/// The convex hull of a <see cref="Rendering.Mesh"/> (a thrown plate, vase or bottle). Works on moving bodies.
-/// An empty or flat mesh is refused with a log line and the collider stays without a shape.
-/// </summary>
-public sealed class MeshCollider : Collider
+/// <summary>A collider shaped by a mesh: its own, or the mesh its object draws.</summary>
+public abstract class MeshShapedCollider : Collider
 {
     private Mesh? mesh;
 
@@ -233,15 +230,31 @@ public sealed class MeshCollider : Collider
         set { mesh = value; MarkShapeDirty(); }
     }
 
-    internal override void BuildShapes(Vector3 scale, Quaternion rotation, Vector3 translation, List<RigidBodyShape> into)
+    /// <summary>The mesh to build from, or null (logged) when there is none with at least <paramref name="minimum"/> entries.</summary>
+    private protected Mesh? UsableMesh(string kind, Func<Mesh, int> count, int minimum)
     {
         var m = mesh ?? GetComponent<MeshRenderer>()?.Mesh;
-        if (m is null || m.Vertices.Length < 4)
-        {
-            World.Log.Warning($"Mesh collider of '{GameObject.Name}' has no usable mesh");
-            return;
-        }
-        var hull = ShapeFactory.ConvexHull(m.Vertices, v => translation + Vector3.Transform((v + Center) * scale, rotation));
+        if (m is not null && count(m) >= minimum) return m;
+        World.Log.Warning($"{kind} of '{GameObject.Name}' has no usable mesh");
+        return null;
+    }
+
+    /// <summary>Mesh space to the body's space.</summary>
+    private protected Func<Vector3, Vector3> ToBody(Vector3 scale, Quaternion rotation, Vector3 translation) =>
+        v => translation + Vector3.Transform((v + Center) * scale, rotation);
+}
+
+/// <summary>
+/// The convex hull of a <see cref="Rendering.Mesh"/> (a thrown plate, vase or bottle). Works on moving bodies.
+/// An empty or flat mesh is refused with a log line and the collider stays without a shape.
+/// </summary>
+public sealed class MeshCollider : MeshShapedCollider
+{
+    internal override void BuildShapes(Vector3 scale, Quaternion rotation, Vector3 translation, List<RigidBodyShape> into)
+    {
+        var m = UsableMesh("Mesh collider", x => x.Vertices.Length, 4);
+        if (m is null) return;
+        var hull = ShapeFactory.ConvexHull(m.Vertices, ToBody(scale, rotation, translation));
         if (hull is null) World.Log.Warning($"Mesh collider of '{GameObject.Name}' is flat or degenerate; it has no shape");
         else into.Add(hull);
     }
@@ -251,24 +264,12 @@ public sealed class MeshCollider : Collider
 /// Exact triangle geometry for level parts that never move (stairs, banisters, sloped roofs).
 /// It is always static: on a moving body it is refused with a log line. Triggers are not supported.
 /// </summary>
-public sealed class StaticMeshCollider : Collider
+public sealed class StaticMeshCollider : MeshShapedCollider
 {
-    private Mesh? mesh;
-
-    public Mesh? Mesh
-    {
-        get => mesh;
-        set { mesh = value; MarkShapeDirty(); }
-    }
-
     internal override void BuildShapes(Vector3 scale, Quaternion rotation, Vector3 translation, List<RigidBodyShape> into)
     {
-        var m = mesh ?? GetComponent<MeshRenderer>()?.Mesh;
-        if (m is null || m.Indices.Length < 3)
-        {
-            World.Log.Warning($"Static mesh collider of '{GameObject.Name}' has no usable mesh");
-            return;
-        }
-        ShapeFactory.TriangleMesh(m, v => translation + Vector3.Transform((v + Center) * scale, rotation), into);
+        var m = UsableMesh("Static mesh collider", x => x.Indices.Length, 3);
+        if (m is null) return;
+        ShapeFactory.TriangleMesh(m, ToBody(scale, rotation, translation), into);
     }
 }

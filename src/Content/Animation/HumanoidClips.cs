@@ -262,23 +262,23 @@ public sealed class HumanoidClips
         return clip;
     }
 
+    /// <summary>The arm drawn back over the shoulder: the wind-up holds it, the release starts from it.</summary>
+    private static void ThrowWindUpPose(KeyPose k) => k
+            .Rot(B.Spine, -2, 10, 0).Rot(B.Chest, -5, 25, 0).Rot(B.Neck, 0, -10, 0).Rot(B.Head, 0, -20, 0)
+            .Rot(B.UpperArmR, -90, 30, 95).Rot(B.ForearmR, -100).Rot(B.HandR, -20)
+            .Rot(B.UpperArmL, -60, 0, -20).Rot(B.ForearmL, -20).Rot(B.HandL, 0);
+
     private static AnimationClip MakeThrowWindUp(string name)
     {
         var clip = new AnimationClip(name, 0.5f);
-        clip.Key(0, k => k
-            .Rot(B.Spine, -2, 10, 0).Rot(B.Chest, -5, 25, 0).Rot(B.Neck, 0, -10, 0).Rot(B.Head, 0, -20, 0)
-            .Rot(B.UpperArmR, -90, 30, 95).Rot(B.ForearmR, -100).Rot(B.HandR, -20)
-            .Rot(B.UpperArmL, -60, 0, -20).Rot(B.ForearmL, -20).Rot(B.HandL, 0));
+        clip.Key(0, ThrowWindUpPose);
         return clip;
     }
 
     private static AnimationClip MakeThrowRelease(string name)
     {
         var clip = new AnimationClip(name, 1f);
-        clip.Key(0, k => k
-            .Rot(B.Spine, -2, 10, 0).Rot(B.Chest, -5, 25, 0).Rot(B.Neck, 0, -10, 0).Rot(B.Head, 0, -20, 0)
-            .Rot(B.UpperArmR, -90, 30, 95).Rot(B.ForearmR, -100).Rot(B.HandR, -20)
-            .Rot(B.UpperArmL, -60, 0, -20).Rot(B.ForearmL, -20).Rot(B.HandL, 0));
+        clip.Key(0, ThrowWindUpPose);
         clip.Key(0.25f, k => k
             .Rot(B.Spine, 6, -10, 0).Rot(B.Chest, 12, -25, 0).Rot(B.Neck, -4, 10, 0).Rot(B.Head, -6, 20, 0)
             .Rot(B.UpperArmR, -75, -25, 25).Rot(B.ForearmR, -10).Rot(B.HandR, 10)

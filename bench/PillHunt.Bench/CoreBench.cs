@@ -9,7 +9,7 @@ public sealed class CoreFrameBench : IBench
     {
         public float Angle;
 
-        protected internal override void Update() => Angle += World.Time.DeltaTime;
+        protected override void Update() => Angle += World.Time.DeltaTime;
     }
 
     private World world = null!;

@@ -20,7 +20,7 @@ internal sealed class BenchWalker : Component
 {
     public float Phase;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!GetComponent<NetworkIdentity>()!.HasAuthority) return;
         Phase += World.Time.DeltaTime;

@@ -43,9 +43,9 @@ public sealed class TourCamera : Component
     private List<(string Label, Vector3 Eye, Vector3 Target)> views = new();
     private int shown = -1;
 
-    protected internal override void Start() => views = HouseTour.Views();
+    protected override void Start() => views = HouseTour.Views();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (views.Count == 0) return;
         int i = (int)(World.Time.UnscaledTime / HouseTour.SecondsPerView) % views.Count;

@@ -114,7 +114,7 @@ public sealed class RagdollDemoDirector : Component
         rig.Fall.OnEnd += () => World.Log.Info($"RagdollDemo: {who} came to rest");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         clock += World.Time.DeltaTime;
         foreach (var w in walkers) Steer(w);

@@ -265,7 +265,7 @@ public static class UiDemo
             ui.PlayOneShot(library.Family("ImpactFlesh")[World.Random.Range(0, 3)], 0.8f);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             float dt = World.Time.DeltaTime;
             bool pausePressed = pause.Pressed;
@@ -323,7 +323,7 @@ public static class UiDemo
                 : "Held: " + string.Join(", ", held);
         }
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             var d = look.TouchDist;
             yaw += d.X * 0.25f * (invertX.IsOn ? -1 : 1);

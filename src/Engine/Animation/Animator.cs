@@ -73,14 +73,14 @@ public sealed class Animator : Component, ILocomotionAnimator
     /// <summary>The clips move in place: the locomotion sets the pace.</summary>
     public Vector3? RootMotionDelta => null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (controller is not null && !bound) Bind();
     }
 
-    protected internal override void OnEnable() => World.Get<AnimationSystem>().Add(this);
+    protected override void OnEnable() => World.Get<AnimationSystem>().Add(this);
 
-    protected internal override void OnDisable() => World.Get<AnimationSystem>().Remove(this);
+    protected override void OnDisable() => World.Get<AnimationSystem>().Remove(this);
 
     // ---------- parameters ----------
 

@@ -104,14 +104,14 @@ public sealed class AudioSource : Component
         if (gameObject is not null) Mixer.StopAll(this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 
     public override void DumpTo(IDictionary<string, object?> fields)
     {
@@ -124,9 +124,9 @@ public sealed class AudioSource : Component
 /// <summary>The ears of the world: 3D sounds are heard from here. One should be active.</summary>
 public sealed class AudioListener : Component
 {
-    protected internal override void OnEnable() => World.Get<AudioMixer>().AddListener(this);
+    protected override void OnEnable() => World.Get<AudioMixer>().AddListener(this);
 
-    protected internal override void OnDisable() => World.Get<AudioMixer>().RemoveListener(this);
+    protected override void OnDisable() => World.Get<AudioMixer>().RemoveListener(this);
 
     /// <summary>The global listener volume of the world that is running.</summary>
     public static float Volume

@@ -54,7 +54,7 @@ public sealed class OrbitCamera : Component
 
     private float currentDistance = -1;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Target is null && Transform.Parent is not null) Target = Transform.Parent;
         if (DetachOnStart && Transform.Parent is not null) Transform.SetParent(null, true);
@@ -69,7 +69,7 @@ public sealed class OrbitCamera : Component
         Place(0, snap: true);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float dx = HorizontalInput, dy = VerticalInput;
         if (!float.IsFinite(dx) || !float.IsFinite(dy))

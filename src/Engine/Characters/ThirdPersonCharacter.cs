@@ -53,7 +53,7 @@ public sealed class ThirdPersonCharacter : Component
     private float groundCheckPause;
     private float groundGap;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rb = GetComponent<Rigidbody>();
         capsule = GetComponent<CapsuleCollider>();
@@ -63,7 +63,7 @@ public sealed class ThirdPersonCharacter : Component
         if (capsule is not null) capsule.Friction = 0;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         ForwardAmount = 0;
         TurnAmount = 0;
@@ -79,7 +79,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool movedSinceLastStep;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         // nobody drove the character last step: it stands (and stays on the ground)
         if (!movedSinceLastStep) Move(Vector3.Zero, false);

@@ -26,9 +26,9 @@ public sealed class ThirdPersonUserControl : Component
 
     private ThirdPersonCharacter? character;
 
-    protected internal override void Start() => character = GetComponent<ThirdPersonCharacter>();
+    protected override void Start() => character = GetComponent<ThirdPersonCharacter>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input is null) return;
         var m = Input.Move;
@@ -37,7 +37,7 @@ public sealed class ThirdPersonUserControl : Component
         if (Input.JumpPressed) jump = true;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         character ??= GetComponent<ThirdPersonCharacter>();
         if (character is null) return;
@@ -61,7 +61,7 @@ public sealed class ThirdPersonUserControl : Component
         jump = false;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         jump = false;
         LastMove = Vector3.Zero;

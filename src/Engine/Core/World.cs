@@ -273,7 +273,7 @@ public sealed class World
     {
         c.awakened = true;
         Register(c);
-        Call(c, static x => x.Awake());
+        Call(c, static x => x.RunAwake());
         if (c.Enabled && !c.IsDestroyed && c.GameObject.activeInHierarchy) Enable(c);
     }
 
@@ -281,7 +281,7 @@ public sealed class World
     {
         if (c.enabledCalled) return;
         c.enabledCalled = true;
-        Call(c, static x => x.OnEnable());
+        Call(c, static x => x.RunOnEnable());
         if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
     }
 
@@ -289,7 +289,7 @@ public sealed class World
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        Call(c, static x => x.OnDisable());
+        Call(c, static x => x.RunOnDisable());
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -378,7 +378,7 @@ public sealed class World
             if (!c.IsActiveAndEnabled) continue;
             c.started = true;
             any = true;
-            Call(c, static x => x.Start());
+            Call(c, static x => x.RunStart());
         }
         if (any) pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
     }
@@ -394,9 +394,9 @@ public sealed class World
             {
                 switch (which)
                 {
-                    case 0: c.Update(); break;
-                    case 1: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
+                    case 0: c.RunUpdate(); break;
+                    case 1: c.RunLateUpdate(); break;
+                    default: c.RunFixedUpdate(); break;
                 }
             }
             catch (Exception e) { ReportException(e, c); }
@@ -493,7 +493,7 @@ public sealed class World
         foreach (var o in all)
             foreach (var c in o.components.ToArray())
             {
-                if (c.awakened && !c.IsDestroyed) Call(c, static x => x.OnDestroy());
+                if (c.awakened && !c.IsDestroyed) Call(c, static x => x.RunOnDestroy());
                 c.IsDestroyed = true;
                 Scheduler.DropFor(c);
             }
@@ -508,7 +508,7 @@ public sealed class World
     {
         if (c.IsDestroyed) return;
         if (c.gameObject is not null && c.gameObject.activeInHierarchy) Disable(c);
-        if (c.awakened) Call(c, static x => x.OnDestroy());
+        if (c.awakened) Call(c, static x => x.RunOnDestroy());
         c.IsDestroyed = true;
         Scheduler.DropFor(c);
         c.gameObject?.components.Remove(c);

@@ -49,11 +49,11 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     public float Horizontal => Direction.X;
     public float Vertical => Direction.Y;
 
-    protected internal override void Awake() => UIRect.Of(GameObject);
+    protected override void Awake() => UIRect.Of(GameObject);
 
-    protected internal override void OnDisable() => Release();
+    protected override void OnDisable() => Release();
 
-    protected internal override void LateUpdate() => ShowHandle();
+    protected override void LateUpdate() => ShowHandle();
 
     public void OnPointerDown(PointerEventData e)
     {
@@ -153,9 +153,9 @@ public sealed class TouchField : Component, IPointerDownHandler, IDragHandler, I
         }
     }
 
-    protected internal override void Awake() => UIRect.Of(GameObject);
+    protected override void Awake() => UIRect.Of(GameObject);
 
-    protected internal override void OnDisable() => pointerId = int.MinValue;
+    protected override void OnDisable() => pointerId = int.MinValue;
 
     private float PixelsPerUnit()
     {

@@ -77,22 +77,28 @@ public abstract partial class NetworkBehaviour : Component
     protected virtual void RegisterMessages() { }
 
     /// <summary>The object went live on the host (spawned, or a scene object when the host started).</summary>
-    protected internal virtual void OnStartServer() { }
+    protected virtual void OnStartServer() { }
+    internal void RunOnStartServer() => OnStartServer();
 
     /// <summary>The object was created on a client — every copy, the host's included — after its synchronised fields were applied.</summary>
-    protected internal virtual void OnStartClient() { }
+    protected virtual void OnStartClient() { }
+    internal void RunOnStartClient() => OnStartClient();
 
     /// <summary>The object is this device's player character.</summary>
-    protected internal virtual void OnStartLocalPlayer() { }
+    protected virtual void OnStartLocalPlayer() { }
+    internal void RunOnStartLocalPlayer() => OnStartLocalPlayer();
 
     /// <summary>This device's connection was given the object (a player object, or authority handed over).</summary>
-    protected internal virtual void OnStartAuthority() { }
+    protected virtual void OnStartAuthority() { }
+    internal void RunOnStartAuthority() => OnStartAuthority();
 
     /// <summary>This device's connection lost the object.</summary>
-    protected internal virtual void OnStopAuthority() { }
+    protected virtual void OnStopAuthority() { }
+    internal void RunOnStopAuthority() => OnStopAuthority();
 
     /// <summary>The object left the match on this copy (network destroy).</summary>
-    protected internal virtual void OnStopClient() { }
+    protected virtual void OnStopClient() { }
+    internal void RunOnStopClient() => OnStopClient();
 
     // ---------- registration ----------
 

@@ -93,9 +93,9 @@ public sealed class NetworkIdentity : Component
     }
 
     // Gathered when the object wakes, so the components' declarations exist before any match (and with none).
-    protected internal override void Awake() => CollectBehaviours();
+    protected override void Awake() => CollectBehaviours();
 
-    protected internal override void OnDestroy() => Session?.OnIdentityDestroyed(this);
+    protected override void OnDestroy() => Session?.OnIdentityDestroyed(this);
 
     public override void DumpTo(IDictionary<string, object?> fields)
     {

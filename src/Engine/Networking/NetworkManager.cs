@@ -39,7 +39,7 @@ public sealed class NetworkManager : Component
     /// <summary>Client: the host is gone, refused us, or could not be reached.</summary>
     public event Action<string>? DisconnectedFromHost;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var s = Session;
         s.AttachManager(this);
@@ -51,7 +51,7 @@ public sealed class NetworkManager : Component
         }
     }
 
-    protected internal override void OnDestroy() => Session.DetachManager(this);
+    protected override void OnDestroy() => Session.DetachManager(this);
 
     private void Apply()
     {

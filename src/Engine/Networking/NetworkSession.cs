@@ -409,7 +409,7 @@ public sealed class NetworkSession : INetTransportListener
         if (LocalConnection?.PlayerObject == id) LocalConnection.PlayerObject = null;
         foreach (var c in remotes.Values) if (c.PlayerObject == id) c.PlayerObject = null;
         id.LocalPlayerHere = false;
-        if (id.StartedClient) foreach (var b in id.Behaviours) Safe(b, static x => x.OnStopClient());
+        if (id.StartedClient) foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStopClient());
     }
 
     internal void OnIdentityDestroyed(NetworkIdentity id)
@@ -438,7 +438,7 @@ public sealed class NetworkSession : INetTransportListener
         id.Owner = conn;
         if (previous is { IsLocal: false, IsReady: true }) SendAuthority(previous, id, false);
         if (conn.IsReady) SendAuthority(conn, id, true);
-        if (hostHad && id.StartedAuthority) { id.StartedAuthority = false; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStopAuthority()); }
+        if (hostHad && id.StartedAuthority) { id.StartedAuthority = false; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStopAuthority()); }
         foreach (var b in id.Behaviours) if (b is NetworkTransform nt) nt.ResetStreaming();
         return true;
     }
@@ -470,19 +470,19 @@ public sealed class NetworkSession : INetTransportListener
 
     private void StartOnHost(NetworkIdentity id)
     {
-        if (!id.StartedServer) { id.StartedServer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartServer()); }
-        if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartClient()); }
-        if (id.Owner is { IsLocal: true } && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartAuthority()); }
-        if (LocalConnection?.PlayerObject == id && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
+        if (!id.StartedServer) { id.StartedServer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartServer()); }
+        if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartClient()); }
+        if (id.Owner is { IsLocal: true } && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartAuthority()); }
+        if (LocalConnection?.PlayerObject == id && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartLocalPlayer()); }
     }
 
     private void StartOnClient(NetworkIdentity id)
     {
         if (id.IsDestroyed) return;
         foreach (var b in id.Behaviours) foreach (var v in b.SyncVars) v.RunPendingHook();
-        if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartClient()); }
-        if (id.ClientHasAuthority && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartAuthority()); }
-        if (id.LocalPlayerHere && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartLocalPlayer()); }
+        if (!id.StartedClient) { id.StartedClient = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartClient()); }
+        if (id.ClientHasAuthority && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartAuthority()); }
+        if (id.LocalPlayerHere && !id.StartedLocalPlayer) { id.StartedLocalPlayer = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartLocalPlayer()); }
     }
 
     private void Safe(NetworkBehaviour b, Action<NetworkBehaviour> call)
@@ -1323,8 +1323,8 @@ public sealed class NetworkSession : INetTransportListener
         id.ClientHasAuthority = has;
         foreach (var b in id.Behaviours) if (b is NetworkTransform nt) nt.ResetStreaming();
         if (!id.StartedClient) return;
-        if (has && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStartAuthority()); }
-        else if (!has && id.StartedAuthority) { id.StartedAuthority = false; foreach (var b in id.Behaviours) Safe(b, static x => x.OnStopAuthority()); }
+        if (has && !id.StartedAuthority) { id.StartedAuthority = true; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStartAuthority()); }
+        else if (!has && id.StartedAuthority) { id.StartedAuthority = false; foreach (var b in id.Behaviours) Safe(b, static x => x.RunOnStopAuthority()); }
     }
 
     /// <summary>Peer text made safe for a log line: control characters out, length capped.</summary>

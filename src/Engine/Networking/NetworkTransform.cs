@@ -51,7 +51,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Poses waiting to be played back on this copy.</summary>
     public int BufferedPoses => snapshots.Count;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         snapshots.Clear();
         haveOffset = false;
@@ -66,7 +66,7 @@ public sealed class NetworkTransform : NetworkBehaviour
         announce = true;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var session = LiveSession;
         if (session is null || !HasAuthority) return;
@@ -130,7 +130,7 @@ public sealed class NetworkTransform : NetworkBehaviour
         snapshots.Add(new Snapshot { Time = senderTime, Position = position, Rotation = rotation });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (snapshots.Count == 0) return;
         var session = LiveSession;

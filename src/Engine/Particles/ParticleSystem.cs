@@ -198,26 +198,26 @@ public sealed class ParticleSystem : Component
     /// <summary>Playing or with particles left.</summary>
     public bool IsAlive => playing || count > 0;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rng = new Random(World.Random.Range(0, int.MaxValue));
         World.Get<ParticleWorld>().Add(this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
 
     // A hidden effect is gone, not frozen: shown again, it starts afresh.
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         emitting = false;
         count = 0;
         playing = false;
     }
 
-    protected internal override void OnDestroy() => World.Get<ParticleWorld>().Remove(this);
+    protected override void OnDestroy() => World.Get<ParticleWorld>().Remove(this);
 
     public void Play()
     {

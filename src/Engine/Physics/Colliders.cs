@@ -91,11 +91,11 @@ public abstract class Collider : Component
     /// sits at <paramref name="rotation"/> and <paramref name="translation"/> in that frame, scaled by <paramref name="scale"/>.</summary>
     internal abstract void BuildShapes(Vector3 scale, Quaternion rotation, Vector3 translation, List<RigidBodyShape> into);
 
-    protected internal override void OnEnable() => World.Get<PhysicsWorld>().AddCollider(this);
+    protected override void OnEnable() => World.Get<PhysicsWorld>().AddCollider(this);
 
-    protected internal override void OnDisable() => physics?.RemoveCollider(this);
+    protected override void OnDisable() => physics?.RemoveCollider(this);
 
-    protected internal override void OnDestroy() => physics?.RemoveCollider(this);
+    protected override void OnDestroy() => physics?.RemoveCollider(this);
 
     /// <summary>The shape's geometry changed: rebuild it before the next step or query.</summary>
     protected void MarkShapeDirty() => physics?.MarkColliderDirty(this);

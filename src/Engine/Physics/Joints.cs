@@ -72,20 +72,20 @@ public abstract class Joint : Component
         dirty = true;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         physics = World.Get<PhysicsWorld>();
         physics.AddJoint(this);
         dirty = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Drop();
         physics?.RemoveJoint(this);
     }
 
-    protected internal override void OnDestroy() => OnDisable();
+    protected override void OnDestroy() => OnDisable();
 
     /// <summary>A body joined the simulation: build once both of this joint's bodies are there.</summary>
     internal void OnBodyAdded(Rigidbody rb)

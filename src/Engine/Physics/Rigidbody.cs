@@ -296,11 +296,11 @@ public sealed class Rigidbody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
-    protected internal override void OnEnable() => World.Get<PhysicsWorld>().AddBody(this);
+    protected override void OnEnable() => World.Get<PhysicsWorld>().AddBody(this);
 
-    protected internal override void OnDisable() => physics?.RemoveBody(this);
+    protected override void OnDisable() => physics?.RemoveBody(this);
 
-    protected internal override void OnDestroy() => physics?.RemoveBody(this);
+    protected override void OnDestroy() => physics?.RemoveBody(this);
 
     internal Vector3 PendingVelocity => velocity;
 

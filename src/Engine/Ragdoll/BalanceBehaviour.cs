@@ -209,7 +209,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
     // ---------- every step ----------
 
-    protected internal override void OnRigFixedStep(float dt)
+    protected override void OnRigFixedStep(float dt)
     {
         if (boostLeft > 0) boostLeft = Math.Max(0, boostLeft - dt * Math.Max(0, BoostFalloff));
         if (Rig.State != RagdollState.Alive && state != BalanceState.Unpinned) LoseBalance();
@@ -249,7 +249,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
         }
     }
 
-    protected internal override void OnRigAfterAnimation()
+    protected override void OnRigAfterAnimation()
     {
         if (state == BalanceState.Unpinned) FollowHips();
     }
@@ -276,7 +276,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
     // ---------- hits ----------
 
-    protected internal override void OnMuscleCollision(Muscle muscle, Collision collision)
+    protected override void OnMuscleCollision(Muscle muscle, Collision collision)
     {
         // a kinematic body is the animation exactly (Granny mid-kick): nothing knocks it over
         if (state == BalanceState.Unpinned || Rig.Mode != RagdollMode.Active) return;

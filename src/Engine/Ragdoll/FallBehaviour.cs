@@ -74,7 +74,7 @@ public sealed class FallBehaviour : RagdollBehaviour
         OnEnd?.Invoke();
     }
 
-    protected internal override void OnRigFixedStep(float dt)
+    protected override void OnRigFixedStep(float dt)
     {
         // the blend goes on while the body stays down after the fall has ended, so it settles into the lying pose
         bool down = Rig.Balance is { State: BalanceState.Unpinned };

@@ -18,7 +18,7 @@ public abstract class RagdollBehaviour : Component
     /// <summary>Factor on the rig's muscle weight (1: no change).</summary>
     public float MuscleMultiplier { get; protected set; } = 1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Rig is null || Rig.IsDestroyed)
         {
@@ -32,11 +32,14 @@ public abstract class RagdollBehaviour : Component
     }
 
     /// <summary>Each physics step, before the rig drives its bodies.</summary>
-    protected internal virtual void OnRigFixedStep(float dt) { }
+    protected virtual void OnRigFixedStep(float dt) { }
+    internal void RunRigFixedStep(float dt) => OnRigFixedStep(dt);
 
     /// <summary>Each frame after the animator ran, before the rig reads its targets.</summary>
-    protected internal virtual void OnRigAfterAnimation() { }
+    protected virtual void OnRigAfterAnimation() { }
+    internal void RunRigAfterAnimation() => OnRigAfterAnimation();
 
     /// <summary>A body of the rig hit something that is not part of its own character.</summary>
-    protected internal virtual void OnMuscleCollision(Muscle muscle, Collision collision) { }
+    protected virtual void OnMuscleCollision(Muscle muscle, Collision collision) { }
+    internal void RunMuscleCollision(Muscle muscle, Collision collision) => OnMuscleCollision(muscle, collision);
 }

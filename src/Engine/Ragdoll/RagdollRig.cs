@@ -221,7 +221,7 @@ public sealed class RagdollRig : Component
 
     internal Quaternion TargetRootRotation => targetRoot?.Rotation ?? Quaternion.Identity;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var parent = Transform.Parent;
         if (Character is null && parent is not null) Character = parent.GameObject;
@@ -243,19 +243,19 @@ public sealed class RagdollRig : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World.Get<RagdollSystem>().Add(this);
         if (hasStarted) SnapAllToTargets();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Unmap();
         World.Get<RagdollSystem>().Remove(this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         hasStarted = true;
         var phys = World.Get<PhysicsWorld>();
@@ -385,12 +385,12 @@ public sealed class RagdollRig : Component
 
     // ---------- each physics step ----------
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (mode == RagdollMode.Disabled || muscles.Count == 0) return;
         float dt = World.Time.FixedDeltaTime;
         foreach (var b in behaviours)
-            if (b.IsActiveAndEnabled) b.OnRigFixedStep(dt);
+            if (b.IsActiveAndEnabled) b.RunRigFixedStep(dt);
 
         float target = state == RagdollState.Alive ? 1 : 0;
         alive = stateBlendTime <= 0 ? target : MathEx.MoveTowards(alive, target, dt / stateBlendTime);
@@ -478,7 +478,7 @@ public sealed class RagdollRig : Component
     {
         if (c.Collider is not null && Owns(c.Collider)) return;
         foreach (var b in behaviours)
-            if (b.IsActiveAndEnabled) b.OnMuscleCollision(m, c);
+            if (b.IsActiveAndEnabled) b.RunMuscleCollision(m, c);
         MuscleCollided?.Invoke(m, c);
     }
 
@@ -489,7 +489,7 @@ public sealed class RagdollRig : Component
     {
         if (muscles.Count == 0) return;
         foreach (var b in behaviours)
-            if (b.IsActiveAndEnabled) b.OnRigAfterAnimation();
+            if (b.IsActiveAndEnabled) b.RunRigAfterAnimation();
         ReadTargets();
         // the first animated pose is where the bodies start (they were built in the bind pose)
         if (!placed && mode != RagdollMode.Disabled) SnapAllToTargets();
@@ -582,15 +582,15 @@ public sealed class RagdollLink : Component
 {
     public RagdollRig? Rig { get; internal set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Rig is not null && !Rig.IsDestroyed && !Rig.GameObject.ActiveSelf) Rig.GameObject.SetActive(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Rig is not null && !Rig.IsDestroyed && !GameObject.IsDestroyed && Rig.GameObject.ActiveSelf) Rig.GameObject.SetActive(false);
     }
 
-    protected internal override void OnDestroy() => Rig?.OnCharacterGone();
+    protected override void OnDestroy() => Rig?.OnCharacterGone();
 }

@@ -20,8 +20,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Bumped when a static renderer changes, so baked meshes are rebuilt.</summary>
     public static int StaticVersion;
 
-    protected internal override void OnEnable() { if (Static) Interlocked.Increment(ref StaticVersion); }
-    protected internal override void OnDisable() { if (Static) Interlocked.Increment(ref StaticVersion); }
+    protected override void OnEnable() { if (Static) Interlocked.Increment(ref StaticVersion); }
+    protected override void OnDisable() { if (Static) Interlocked.Increment(ref StaticVersion); }
 }
 
 public enum LightType { Directional, Point, Spot }

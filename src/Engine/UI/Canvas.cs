@@ -45,7 +45,7 @@ public sealed class Canvas : Component
     public static float ScreenScale(int width, int height) =>
         Math.Max(1e-4f, Math.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y));
 
-    protected internal override void OnEnable() => World.Get<UISystem>().AddCanvas(this);
+    protected override void OnEnable() => World.Get<UISystem>().AddCanvas(this);
 
-    protected internal override void OnDisable() => World.Get<UISystem>().RemoveCanvas(this);
+    protected override void OnDisable() => World.Get<UISystem>().RemoveCanvas(this);
 }

@@ -74,10 +74,10 @@ public abstract class Graphic : Component
         return fading;
     }
 
-    protected internal override void Awake() => UIRect.Of(GameObject);
+    protected override void Awake() => UIRect.Of(GameObject);
 
     // A hidden graphic's fade ends where it is, as the routine that would drive it has stopped.
-    protected internal override void OnDisable() => fading = false;
+    protected override void OnDisable() => fading = false;
 
     internal Color DrawColor()
     {

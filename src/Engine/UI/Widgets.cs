@@ -26,19 +26,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected UISystem UI => World.Get<UISystem>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         UIRect.Of(GameObject);
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         pointersDown = 0;
         if (TargetGraphic != null) TargetGraphic.Tint = Color.White;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic == null) return;
@@ -124,7 +124,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowState();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         ShowState();
@@ -178,7 +178,7 @@ public sealed class Slider : Selectable, IDragHandler
         ShowValue();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         ShowValue();
@@ -268,13 +268,13 @@ public sealed class InputField : Selectable
         return t[..n];
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Show();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (IsFocused) EndEdit();
@@ -304,7 +304,7 @@ public sealed class InputField : Selectable
         OnEndEdit?.Invoke(text);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!IsFocused) return;
         var input = World.Get<InputState>();
@@ -367,7 +367,7 @@ public class HoldButton : Selectable
         PointerHeld = IsPointerDown;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         PointerHeld = false;
@@ -396,7 +396,7 @@ public sealed class ScrollList : Component, IDragHandler, IScrollHandler
 
     private float viewHeight;
 
-    protected internal override void Awake() => UIRect.Of(GameObject);
+    protected override void Awake() => UIRect.Of(GameObject);
 
     public float MaxScroll => Math.Max(0, ContentHeight - viewHeight);
 

@@ -15,13 +15,13 @@ public sealed class CameraInput : Component
     /// <summary>Where a camera made at run time finds the level's drag field.</summary>
     public const string TouchFieldPath = "GameManager/LevelCanvas/joysti/TouchField";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         follow = GetComponent<OrbitCamera>();
         TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (follow is null || TouchField is null) return;
         var d = TouchField.TouchDist;

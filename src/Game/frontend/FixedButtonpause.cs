@@ -36,13 +36,13 @@ public sealed class FixedButtonpause : HoldButton
         Invoke(nameof(waiting), 0.5f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         base.Update();
         if (Action is not null && World.Get<InputBindings>().WasPressed(Action)) Press();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         pressed = false;

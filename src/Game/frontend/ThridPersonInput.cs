@@ -15,13 +15,13 @@ public sealed class ThridPersonInput : Component
     /// <summary>Where a character made at run time finds the level's joystick.</summary>
     public const string JoystickPath = "GameManager/LevelCanvas/joysti/Joystick";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Control = GetComponent<ThirdPersonUserControl>();
         LeftJoystick ??= World.Find(JoystickPath)?.GetComponent<Joystick>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Control is null || LeftJoystick is null) return;
         Control.h = LeftJoystick.Horizontal;

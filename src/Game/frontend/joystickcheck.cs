@@ -14,13 +14,13 @@ public sealed class joystickcheck : Component
     /// <summary>Where a character made at run time finds the level's touch controls.</summary>
     public const string JoystiPath = "GameManager/LevelCanvas/joysti";
 
-    protected internal override void Start()
+    protected override void Start()
     {
         joysti ??= World.Find(JoystiPath);
         Sync();
     }
 
-    protected internal override void Update() => Sync();
+    protected override void Update() => Sync();
 
     private void Sync()
     {

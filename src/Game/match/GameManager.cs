@@ -54,7 +54,7 @@ public sealed class GameManager : Component
     public static RegistryTable<DoorScript> doorList => Tables.doorList;
     public static List<GameObject> doorObjectList => Tables.doorObjectList;
 
-    protected internal override void Awake() => World.Get<GameManagerTables>().Clear();
+    protected override void Awake() => World.Get<GameManagerTables>().Clear();
 
     // ---------- players ----------
     public static void RegisterPlayer(string netID, Player_Network player)

@@ -66,7 +66,7 @@ public class LevelManager : NetworkBehaviour
         Broadcast<float, float, string>("RpcGetServerTime", RpcGetServerTime);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         var instances = World.Get<MatchInstances>();
@@ -79,7 +79,7 @@ public class LevelManager : NetworkBehaviour
         instances.levelManager = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         if (duplicate) return;
@@ -89,13 +89,13 @@ public class LevelManager : NetworkBehaviour
         AfterStart();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (duplicate) return;
         core.SetTimerText(World.Time.DeltaTime, GameManager.playersList.Count);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         var instances = World.Get<MatchInstances>();

@@ -15,7 +15,7 @@ public sealed class Player_Network : NetworkBehaviour
     /// <summary>Components that run only on the owning device; filled in the character template.</summary>
     public Component[] componentsToDisable = [];
 
-    protected internal override void Start()
+    protected override void Start()
     {
         base.Start();
         GameManager.RegisterPlayer(NetId.ToString(CultureInfo.InvariantCulture), this);
@@ -34,7 +34,7 @@ public sealed class Player_Network : NetworkBehaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         GameManager.UnRegisterPlayer(Name);

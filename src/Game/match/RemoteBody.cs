@@ -20,7 +20,7 @@ public sealed class RemoteBody : NetworkBehaviour
     /// <summary>Speed at which the walk blend is at full forward.</summary>
     public float FullSpeed = 2.4f;
 
-    protected internal override void OnStartClient()
+    protected override void OnStartClient()
     {
         remote = !HasAuthority;
         if (!remote) return;
@@ -30,7 +30,7 @@ public sealed class RemoteBody : NetworkBehaviour
         lastPosition = Transform.Position;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!remote || animator is null) return;
         float dt = World.Time.DeltaTime;

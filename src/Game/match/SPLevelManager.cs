@@ -40,7 +40,7 @@ public class SPLevelManager : Component
     /// <summary>The single-player end menu shown after the end text; scene value.</summary>
     public GameObject? endScreen;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var instances = World.Get<MatchInstances>();
         if (instances.spLevelManager != null && instances.spLevelManager != this)
@@ -53,7 +53,7 @@ public class SPLevelManager : Component
         SetPlayersStartTaskText();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (duplicate) return;
         core.FindInterface(Transform.Parent?.Find("LevelCanvas")?.GameObject);
@@ -62,13 +62,13 @@ public class SPLevelManager : Component
         AfterStart();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (duplicate) return;
         core.SetTimerText(World.Time.DeltaTime, SPGameManager.playersList.Count);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var instances = World.Get<MatchInstances>();
         if (ReferenceEquals(instances.spLevelManager, this)) instances.spLevelManager = null;

@@ -6,7 +6,7 @@ namespace PillHunt.Game.Match;
 /// and takes it out when it is destroyed.</summary>
 public sealed class SPPlayerRegistry : Component
 {
-    protected internal override void Start() => SPGameManager.RegisterPlayer(GameObject);
+    protected override void Start() => SPGameManager.RegisterPlayer(GameObject);
 
-    protected internal override void OnDestroy() => SPGameManager.UnRegisterPlayer(Name);
+    protected override void OnDestroy() => SPGameManager.UnRegisterPlayer(Name);
 }

@@ -13,7 +13,7 @@ public sealed class SceneManagerScript : Component
 
     public static SceneManagerScript? instance => World.Current.Get<MatchInstances>().sceneSwitcher;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var instances = World.Get<MatchInstances>();
         if (instances.sceneSwitcher != null && instances.sceneSwitcher != this)
@@ -24,7 +24,7 @@ public sealed class SceneManagerScript : Component
         instances.sceneSwitcher = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var instances = World.Get<MatchInstances>();
         if (ReferenceEquals(instances.sceneSwitcher, this)) instances.sceneSwitcher = null;

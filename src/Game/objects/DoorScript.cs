@@ -9,7 +9,7 @@ namespace PillHunt.Game.Objects;
 /// furnishing at run time ("MyDoor(Clone)") also go into the door-object list that fits them into their frames.</summary>
 public class DoorScript : NetworkBehaviour
 {
-    protected internal override void Start() => GameManager.RegisterDoor(NetId.ToString(CultureInfo.InvariantCulture), this);
+    protected override void Start() => GameManager.RegisterDoor(NetId.ToString(CultureInfo.InvariantCulture), this);
 }
 
 /// <summary>A door in the single-player game (single-player doors are not registered).</summary>

@@ -13,7 +13,7 @@ public class InputStateTests
     private sealed class KeyProbe : Component
     {
         public readonly List<(bool Down, bool Held, bool Up)> Seen = new();
-        protected internal override void Update() => Seen.Add((EInput.GetKeyDown(Key.E), EInput.GetKey(Key.E), EInput.GetKeyUp(Key.E)));
+        protected override void Update() => Seen.Add((EInput.GetKeyDown(Key.E), EInput.GetKey(Key.E), EInput.GetKeyUp(Key.E)));
     }
 
     private static (World W, HeadlessHost H, InputState I) Make()

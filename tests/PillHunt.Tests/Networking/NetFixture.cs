@@ -22,9 +22,9 @@ public sealed class TestPlayer : NetworkBehaviour
         Broadcast("RpcPing", () => Journal.Add("ping"));
     }
 
-    protected internal override void OnStartClient() => Journal.Add($"start client health={health.Value} label={label.Value}");
-    protected internal override void OnStartLocalPlayer() => Journal.Add("local player");
-    protected internal override void OnStartAuthority() => Journal.Add("authority");
+    protected override void OnStartClient() => Journal.Add($"start client health={health.Value} label={label.Value}");
+    protected override void OnStartLocalPlayer() => Journal.Add("local player");
+    protected override void OnStartAuthority() => Journal.Add("authority");
 }
 
 /// <summary>A thing in the house: a held flag and a weight, a command that needs authority over it.</summary>
@@ -40,9 +40,9 @@ public sealed class TestItem : NetworkBehaviour
         CommandAndBroadcast("Poke", (int n) => Journal.Add($"poke {n}"));
     }
 
-    protected internal override void OnStartServer() => Journal.Add("start server");
-    protected internal override void OnStartClient() => Journal.Add($"start client held={held.Value} weight={weight.Value}");
-    protected internal override void OnStopAuthority() => Journal.Add("stop authority");
+    protected override void OnStartServer() => Journal.Add("start server");
+    protected override void OnStartClient() => Journal.Add($"start client held={held.Value} weight={weight.Value}");
+    protected override void OnStopAuthority() => Journal.Add("stop authority");
 }
 
 /// <summary>A door placed in the scene (a scene object with a fixed id).</summary>
@@ -53,7 +53,7 @@ public sealed class TestDoor : NetworkBehaviour
 
     protected override void RegisterMessages() => CommandAndBroadcast("Toggle", () => { open.Value = !open.Value; Journal.Add("toggle"); });
 
-    protected internal override void OnStartClient() => Journal.Add($"start client open={open.Value}");
+    protected override void OnStartClient() => Journal.Add($"start client open={open.Value}");
 }
 
 /// <summary>

@@ -320,7 +320,7 @@ public class RagdollRigTests
     {
         public float HipsHeight;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var skeleton = GetComponentInChildren<HumanoidSkeleton>()!;
             HipsHeight = skeleton[HumanoidBones.Hips].Position.Y - Transform.Position.Y;

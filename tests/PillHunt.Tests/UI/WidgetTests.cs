@@ -121,7 +121,7 @@ public class WidgetTests
     private sealed class KeyWatcher : Component
     {
         public Action? Saw;
-        protected internal override void Update() { if (EInput.GetKeyDown(Key.E)) Saw?.Invoke(); }
+        protected override void Update() { if (EInput.GetKeyDown(Key.E)) Saw?.Invoke(); }
     }
 
     [Fact]

@@ -63,11 +63,31 @@ public sealed class Log
         lock (gate) entries.Clear();
     }
 
-    /// <summary>Copy every entry from now on to a file.</summary>
+    private readonly List<(StreamWriter Writer, Action<LogEntry> Sink)> files = new();
+
+    /// <summary>Copy every entry from now on to a file (until <see cref="CloseSinks"/>).</summary>
     public void AddFileSink(string path)
     {
         var writer = new StreamWriter(path, append: false) { AutoFlush = true };
-        Written += e => { lock (writer) writer.WriteLine(e.ToString()); };
+        Action<LogEntry> sink = e => { lock (writer) writer.WriteLine(e.ToString()); };
+        Written += sink;
+        lock (gate) files.Add((writer, sink));
+    }
+
+    /// <summary>Flush and close every file the log writes to; entries are still kept in memory.</summary>
+    public void CloseSinks()
+    {
+        (StreamWriter Writer, Action<LogEntry> Sink)[] open;
+        lock (gate)
+        {
+            open = files.ToArray();
+            files.Clear();
+        }
+        foreach (var (writer, sink) in open)
+        {
+            Written -= sink;
+            lock (writer) writer.Dispose();
+        }
     }
 }
 

@@ -606,7 +606,7 @@ public sealed class World : IDisposable
             try { d.Dispose(); }
             catch (Exception e) { ReportException(e, null); }
         }
-        Log.CloseSinks();
+        Log.CloseFileSinks();
     }
 }
 

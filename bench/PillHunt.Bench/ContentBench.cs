@@ -13,6 +13,8 @@ public sealed class LevelFirstFrameBench : IBench
 
     public int Iterations => 12;
 
+    public double WarmUpSeconds => 0;
+
     public void Setup() { }
 
     private World? last;
@@ -40,15 +42,18 @@ public sealed class LevelFirstFrameBench : IBench
     }
 }
 
-/// <summary>An ordinary frame of Level 1 once it runs: the house's colliders in the physics step and every component's update.</summary>
-public sealed class LevelFrameBench : IBench
+/// <summary>An ordinary frame of Level 1 once it runs, headless: the house's colliders in the physics step and every
+/// component's update. Such a frame should make next to no garbage (target: under 1 KB a frame).</summary>
+public class LevelFrameBench : IBench
 {
     private World world = null!;
     private HeadlessHost host = null!;
 
-    public string Name => "content: one frame of Level 1 at rest";
+    public virtual string Name => "content: one frame of Level 1 at rest";
 
-    public int Iterations => 120;
+    public int Iterations => 300;
+
+    public bool ReportAllocations => true;
 
     public void Setup()
     {
@@ -57,7 +62,25 @@ public sealed class LevelFrameBench : IBench
         world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
         host = new HeadlessHost(world);
         host.Step(30);
+        Prepare(world);
     }
 
+    protected virtual void Prepare(World world) { }
+
     public void Run() => host.Step();
+}
+
+/// <summary>A frame of Level 1 with both characters walking (in a slow circle, so they stay in the house).</summary>
+public sealed class LevelWalkingFrameBench : LevelFrameBench
+{
+    public override string Name => "content: one frame of Level 1, both characters walking";
+
+    protected override void Prepare(World world)
+    {
+        foreach (var c in world.FindObjectsOfType<PillHunt.Engine.Characters.ThirdPersonUserControl>())
+        {
+            c.v = 0.5f;
+            c.h = 0.3f;
+        }
+    }
 }

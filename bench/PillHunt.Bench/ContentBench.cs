@@ -84,3 +84,45 @@ public sealed class LevelWalkingFrameBench : LevelFrameBench
         }
     }
 }
+
+/// <summary>Queries in the house of Level 1 (about 950 colliders): 100 rays of up to 20 m from the characters' eye
+/// height in every direction, then 100 nearest-hit sphere casts down like the ground check. Per run, so divide by 200.</summary>
+public sealed class LevelQueryBench : IBench
+{
+    private World world = null!;
+    private PhysicsWorld physics = null!;
+    private readonly List<(System.Numerics.Vector3 From, System.Numerics.Vector3 Dir)> rays = new();
+    private int hits;
+
+    public string Name => "physics: 100 ray casts + 100 sphere casts in Level 1";
+
+    public bool ReportAllocations => true;
+
+    public void Setup()
+    {
+        world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step(5);
+        physics = world.Get<PhysicsWorld>();
+        var rnd = new Random(3);
+        for (int i = 0; i < 100; i++)
+        {
+            var from = new System.Numerics.Vector3(rnd.NextSingle() * 16 - 8, 1.2f, rnd.NextSingle() * 16 - 8);
+            var dir = new System.Numerics.Vector3(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 0.6f - 0.3f, rnd.NextSingle() * 2 - 1);
+            rays.Add((from, dir));
+        }
+    }
+
+    public void Run()
+    {
+        hits = 0;
+        foreach (var (from, dir) in rays)
+            if (physics.Raycast(from, dir, out _, 20f)) hits++;
+        foreach (var (from, _) in rays)
+            if (physics.SphereCast(from, 0.25f, -System.Numerics.Vector3.UnitY, out _, 2f)) hits++;
+    }
+
+    public IEnumerable<string> Report() =>
+        [$"{world.FindObjectsOfType<Collider>().Count} colliders; {hits} of 200 queries hit"];
+}

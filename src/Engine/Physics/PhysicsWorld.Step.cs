@@ -190,9 +190,12 @@ public sealed partial class PhysicsWorld
             rb.currRotation = q;
             rb.Transform.SetPositionAndRotation(p, q);
         }
-        foreach (var (rb, _) in writeOrder) rb.seenVersion = rb.Transform.Version;
-        foreach (var c in colliders)
-            if (c.owner is { } o && o.GameObject == c.GameObject) c.seenVersion = c.Transform.Version;
+        foreach (var (rb, _) in writeOrder)
+        {
+            rb.seenVersion = rb.Transform.Version;
+            foreach (var c in rb.attached)
+                if (c.GameObject == rb.GameObject) c.seenVersion = c.Transform.Version;
+        }
     }
 
     private static int Depth(Transform t)
@@ -351,8 +354,7 @@ public sealed partial class PhysicsWorld
 
     private void DropContactsOf(Rigidbody rb)
     {
-        foreach (var c in colliders.ToArray())
-            if (c.owner == rb) DropContactsOf(c);
+        for (int i = rb.attached.Count - 1; i >= 0; i--) DropContactsOf(rb.attached[i]);
     }
 
     // ---------- triggers ----------
@@ -360,7 +362,7 @@ public sealed partial class PhysicsWorld
     private void CollectTriggers()
     {
         insideNext.Clear();
-        foreach (var t in colliders)
+        foreach (var t in triggers)
         {
             if (!t.IsTrigger || t.shapes.Count == 0) continue;
             foreach (var ts in t.shapes)

@@ -36,6 +36,9 @@ public sealed class Rigidbody : Component
     internal bool moveRotationSet;
     internal Vector3 forceAccum, torqueAccum;
 
+    /// <summary>The colliders that make up this body's shape, in the order they joined the world.</summary>
+    internal readonly List<Collider> attached = new();
+
     /// <summary>Mass in kilograms; only positive finite values are taken.</summary>
     public float Mass
     {

@@ -178,15 +178,13 @@ public sealed class RagdollRig : Component
     /// <summary>The nearest floor under a point that is not part of this character or its ragdoll.</summary>
     public bool GroundBelow(Vector3 from, float maxDistance, out float groundY)
     {
-        foreach (var h in World.Get<PhysicsWorld>().RaycastAll(from, -MathEx.Up, maxDistance))
-        {
-            if (h.Collider.IsTrigger || Owns(h.Collider)) continue;
-            groundY = h.Point.Y;
-            return true;
-        }
-        groundY = 0;
-        return false;
+        notOwned ??= (in RaycastHit h) => !Owns(h.Collider);
+        bool found = World.Get<PhysicsWorld>().Raycast(from, -MathEx.Up, out var hit, maxDistance, filter: notOwned);
+        groundY = found ? hit.Point.Y : 0;
+        return found;
     }
+
+    private HitFilter? notOwned;
 
     // ---------- set-up ----------
 

@@ -121,11 +121,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pair that was touching but is now filtered out (ignore-collision, layer change, trigger flag)
-    /// keeps no old contact points pushing it apart.</summary>
+    /// keeps no old contact points pushing it apart. Only pairs the solver will work on are looked at: a sleeping
+    /// pair pushes nothing, and is looked at again once it wakes.</summary>
     private void DropFilteredContacts()
     {
         dropArbiters.Clear();
-        foreach (ref var cd in J.RawData.Contacts)
+        foreach (ref var cd in J.RawData.ActiveContacts)
         {
             if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var a) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (!ShouldCollide(a, b) || JoinedApart(a, b)) dropArbiters.Add((cd.Key.Key1, cd.Key.Key2));
@@ -226,11 +227,13 @@ public sealed partial class PhysicsWorld
     /// Which pairs touch after this step. A point touches while it is in contact, and also when the solver pushed
     /// at it during the step even though the bodies came apart by the step's end: a predicted contact of the
     /// continuous sweep stops a fast body just short of what it hits, and a hard bounce leaves at once.
+    /// Only the contacts of awake bodies are read: a pair at rest (nothing awake in it) keeps touching, without
+    /// stay events, until something wakes it, so a house full of sleeping items costs nothing here.
     /// </summary>
     private void CollectContacts()
     {
         touchingNext.Clear();
-        foreach (ref var cd in J.RawData.Contacts)
+        foreach (ref var cd in J.RawData.ActiveContacts)
         {
             uint current = cd.UsageMask & ContactData.MaskContactAll;
             stepImpulses.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pushed);
@@ -274,10 +277,16 @@ public sealed partial class PhysicsWorld
             QueuePair(isNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair);
         }
         foreach (var (key, pair) in touching)
-            if (!touchingNext.ContainsKey(key)) QueuePair(EventKind.CollisionExit, pair);
+        {
+            if (touchingNext.ContainsKey(key)) continue;
+            if (!Awake(pair.A) && !Awake(pair.B)) touchingNext[key] = pair; // asleep together: still touching
+            else QueuePair(EventKind.CollisionExit, pair);
+        }
         touching.Clear();
         foreach (var kv in touchingNext) touching[kv.Key] = kv.Value;
     }
+
+    private static bool Awake(Collider c) => c.owner?.body is { IsActive: true };
 
     private static void AddPoint(uint current, uint mask, float pushed, in ContactData.Contact c, Vector3 origin1,
         ref Vector3 n, ref Vector3 point, ref Vector3 impulse, ref int count)

@@ -19,6 +19,9 @@ public interface IBench
 
     void Setup();
 
+    /// <summary>The warm-up is over: what Run counts from here on is the measured figure.</summary>
+    void BeginMeasure() { }
+
     void Run();
 
     /// <summary>Extra lines to print after the timing (bytes per second and the like).</summary>
@@ -42,6 +45,7 @@ public static class Program
         {
             b.Setup();
             var (warmRuns, warmSeconds, first) = WarmUp(b);
+            b.BeginMeasure();
             var times = new double[b.Iterations];
             var sw = new Stopwatch();
             long bytes = 0;

@@ -94,11 +94,16 @@ public sealed partial class PhysicsWorld
                 if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
                 var w = (Vector3)data.AngularVelocity;
                 if (rb.AngularDrag > 0) w *= 1f / (1f + rb.AngularDrag * dt);
+                // rolling resistance: a slow body resting on something loses its spin, so balls and plates on
+                // their rim come to rest and go to sleep instead of rolling about the house for ever
+                if (rb.touchedStep == StepCount && ((Vector3)data.Velocity).LengthSquared() < RollSlowBelow * RollSlowBelow)
+                    w *= 1f / (1f + RollingResistance * dt);
                 float wl = w.Length();
                 if (wl > rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / wl;
                 data.AngularVelocity = w;
             }
             rb.velocityBeforeStep = b.Velocity;
+            if (rb.CollisionDetection == CollisionDetectionMode.Continuous) GateSweep(rb, b, dt);
         }
 
         DropFilteredContacts();
@@ -118,6 +123,34 @@ public sealed partial class PhysicsWorld
         CollectContacts();
         CollectTriggers();
         Dispatch();
+    }
+
+    /// <summary>Spin lost per second by a body that touches something and moves slower than <see cref="RollSlowBelow"/>
+    /// (metres per second): a ball rolling at walking pace stops within a couple of seconds.</summary>
+    private const float RollingResistance = 2f, RollSlowBelow = 0.5f;
+
+    /// <summary>How far a body may move in one step before a continuous body is swept: under half the thickness of
+    /// the thinnest things in the house (plates, doors, 20 cm walls), which the discrete contacts still catch.</summary>
+    private const float SweepAbove = 0.04f;
+
+    /// <summary>Steps a continuous body stays swept after it slowed down: it comes to rest against what stopped it
+    /// under the sweep's contacts, so the touch does not flicker as the sweep ends.</summary>
+    private const int SweepLinger = 10;
+
+    /// <summary>A continuous body is swept only while it moves fast enough to pass through something thin (and a few
+    /// steps after): the sweep doubles the cost of its contacts, and a resting or rolling item needs none.</summary>
+    private void GateSweep(Rigidbody rb, Jitter2.Dynamics.RigidBody b, float dt)
+    {
+        bool fast = false;
+        if (b.IsActive)
+        {
+            // linear speed, gravity's gain over the step, and the tip of a spinning item about 15 cm out
+            float speed = ((Vector3)b.Velocity).Length() + gravity.Length() * dt + ((Vector3)b.AngularVelocity).Length() * 0.15f;
+            fast = speed * dt > SweepAbove;
+        }
+        rb.slowSteps = fast ? 0 : rb.slowSteps + 1;
+        bool want = b.IsActive && rb.slowSteps <= SweepLinger;
+        if (b.EnableCcd != want) b.EnableCcd = want;
     }
 
     /// <summary>A pair that was touching but is now filtered out (ignore-collision, layer change, trigger flag)
@@ -240,6 +273,11 @@ public sealed partial class PhysicsWorld
             if (current == 0 && pushed.I0 <= 0 && pushed.I1 <= 0 && pushed.I2 <= 0 && pushed.I3 <= 0) continue;
             if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1 == c2) continue;
+            if (current != 0)
+            {
+                if (c1.owner is { } o1) o1.touchedStep = StepCount;
+                if (c2.owner is { } o2) o2.touchedStep = StepCount;
+            }
             var key = PairKey(c1, c2);
             bool flip = c1.order > c2.order; // A is always the collider registered first
             var a = flip ? c2 : c1;

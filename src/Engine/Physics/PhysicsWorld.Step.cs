@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, ContactPair> touchingNext = new();
     private readonly Dictionary<long, (Collider Trigger, Collider Other)> inside = new();
     private readonly Dictionary<long, (Collider Trigger, Collider Other)> insideNext = new();
-    private readonly List<PendingEvent> events = new();
+    private List<PendingEvent> events = new();
     private readonly List<IDynamicTreeProxy> queryScratch = new();
     private readonly List<(ulong, ulong)> dropArbiters = new();
     private readonly List<(Rigidbody Rb, int Depth)> writeOrder = new();
@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld
 
         static bool Has(GameObject g, EventKind kind)
         {
-            foreach (var comp in g.Components)
+            foreach (var comp in g.components)
                 switch (kind)
                 {
                     case EventKind.CollisionEnter when comp is ICollisionEnterHandler: return true;
@@ -463,8 +463,11 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         if (events.Count == 0) return;
-        var batch = events.ToArray();
-        events.Clear();
+        // handlers may touch the world and queue more events: those wait for the next delivery
+        var batch = events;
+        events = spareEvents;
+        spareEvents = batch;
+        try
         {
             foreach (var e in batch)
             {
@@ -490,7 +493,10 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        finally { batch.Clear(); }
     }
+
+    private List<PendingEvent> spareEvents = new();
 
     private bool JoinedApart(Collider a, Collider b)
     {

@@ -320,7 +320,7 @@ public sealed partial class PhysicsWorld : ITransformObserver
             {
                 var t = moved[i];
                 if (t.GameObject.IsDestroyed) continue;
-                foreach (var comp in t.GameObject.Components)
+                foreach (var comp in t.GameObject.components)
                     if (comp is Collider c && c.physics == this && c.registered) TakeMove(c);
             }
 
@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld : ITransformObserver
                 var t = moved[i];
                 t.moveQueued = false;
                 if (t.GameObject.IsDestroyed) continue;
-                foreach (var comp in t.GameObject.Components)
+                foreach (var comp in t.GameObject.components)
                     if (comp is Rigidbody rb && rb.physics == this && rb.body is not null) TakeMove(rb);
             }
             moved.Clear();
@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld : ITransformObserver
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.components)
                 if (comp is Rigidbody rb && rb.body is not null && rb.physics == this && !rb.IsDestroyed) return rb;
         }
         return null;

@@ -156,7 +156,11 @@ public sealed class RagdollRig : Component
     /// <summary>The muscle that follows a bone ("hand_L").</summary>
     public Muscle? MuscleForBone(string bone) => muscles.Find(m => m.Target.GameObject.Name == bone);
 
-    public T? GetBehaviour<T>() where T : RagdollBehaviour => behaviours.OfType<T>().FirstOrDefault();
+    public T? GetBehaviour<T>() where T : RagdollBehaviour
+    {
+        foreach (var b in behaviours) if (b is T t) return t;
+        return null;
+    }
 
     /// <summary>The behaviour whose object has that name ("Puppet").</summary>
     public RagdollBehaviour? GetBehaviour(string objectName) => behaviours.Find(b => b.Name == objectName);

@@ -114,15 +114,34 @@ public sealed class LevelQueryBench : IBench
         }
     }
 
+    private long rayTicks, sphereTicks;
+    private int runs;
+
     public void Run()
     {
         hits = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (from, dir) in rays)
             if (physics.Raycast(from, dir, out _, 20f)) hits++;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (from, _) in rays)
             if (physics.SphereCast(from, 0.25f, -System.Numerics.Vector3.UnitY, out _, 2f)) hits++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        rayTicks += t1 - t0;
+        sphereTicks += t2 - t1;
+        runs++;
     }
 
-    public IEnumerable<string> Report() =>
-        [$"{world.FindObjectsOfType<Collider>().Count} colliders; {hits} of 200 queries hit"];
+    public void BeginMeasure()
+    {
+        rayTicks = sphereTicks = 0;
+        runs = 0;
+    }
+
+    public IEnumerable<string> Report()
+    {
+        double Us(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, runs * rays.Count);
+        yield return $"{world.FindObjectsOfType<Collider>().Count} colliders; {hits} of 200 queries hit; " +
+            $"{Us(rayTicks):0.0} µs per ray cast, {Us(sphereTicks):0.0} µs per sphere cast (mean)";
+    }
 }

@@ -260,12 +260,21 @@ public sealed class PhysicsDropBench : IBench
         physics.Step(1f / 50);
         long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (phase > 0 && phase <= Falling) { fallingTicks += dt; fallingSteps++; }
-        if (phase >= Cycle - Resting) { restingTicks += dt; restingSteps++; }
+        if (phase >= Cycle - Resting)
+        {
+            restingTicks += dt;
+            restingSteps++;
+            var t = physics.J.DebugTimings;
+            for (int i = 0; i < t.Length && i < restingTimings.Length; i++) restingTimings[i] += t[i];
+        }
         if (phase == Cycle - 1) asleepAtEnd = items.Count(i => i.Body.IsSleeping);
     }
 
+    private readonly double[] restingTimings = new double[16];
+
     public void BeginMeasure()
     {
+        Array.Clear(restingTimings);
         fallingTicks = restingTicks = 0;
         fallingSteps = restingSteps = 0;
         // the bare house, for the figure per item
@@ -285,5 +294,6 @@ public sealed class PhysicsDropBench : IBench
         double bare = Ms(bareTicks, bareSteps), falling = Ms(fallingTicks, fallingSteps), resting = Ms(restingTicks, restingSteps);
         yield return $"bare house {bare:0.000} ms a step; falling {falling:0.000} ms ({(falling - bare) * 1000 / Count:0.0} µs per falling item); " +
             $"asleep {resting:0.000} ms ({(resting - bare) * 1000 / Count:0.00} µs per sleeping item); {asleepAtEnd} of {Count} asleep at the end of a drop";
+        yield return "once asleep, solver per step, ms: " + string.Join(", ", Enumerable.Range(0, (int)Jitter2.World.Timings.Last).Select(i => $"{(Jitter2.World.Timings)i} {restingTimings[i] / Math.Max(1, restingSteps):0.000}"));
     }
 }

@@ -153,7 +153,7 @@ public sealed class AnimationSystem
         }
         if (all.Count == 0) return None;
         if (all.Count > 1)
-            return new Receiver(null, null, string.Join(" and ", all.Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})")));
+            return new Receiver(null, null, string.Join(" and ", all.OrderBy(m => m.GetParameters().Length).ThenBy(m => m.ToString(), StringComparer.Ordinal).Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})")));
         var ps = found!.GetParameters();
         var self = Expression.Parameter(typeof(Component), "self");
         var arg = Expression.Parameter(typeof(object), "arg");

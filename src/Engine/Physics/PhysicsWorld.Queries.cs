@@ -135,7 +135,15 @@ public sealed partial class PhysicsWorld
 
     private bool SweepPost(Jitter2.Collision.DynamicTree.SweepCastResult r)
     {
-        if (!Candidate(r.Entity, out var s, out var c) || !SweepHit(s, c, out var hit)) return false;
+        if (!Candidate(r.Entity, out var s, out var c)) return false;
+        RaycastHit hit;
+        if (r.Lambda > 0)
+        {
+            var normal = MathEx.SafeNormalize(r.Normal, -qDir);
+            if (Vector3.Dot(normal, qDir) > 0) normal = -normal;
+            hit = new RaycastHit(c, r.PointB, normal, r.Lambda);
+        }
+        else if (!SweepHit(s, c, out hit)) return false; // already touching: the point the shape's own sweep gives
         if (qFilter is not null && !qFilter(in hit)) return false;
         qBest = hit;
         return true;

@@ -20,7 +20,7 @@ public sealed class TaskManagerInstances
 /// their items; the cycle itself runs on Granny's machine, which tells the others what disappears, which plant is
 /// being tended and when the match is over. The single-player twin runs the same cycle on one machine.
 /// </summary>
-public class GrannyTaskManager : NetworkBehaviour
+public class GrannyTaskManager : MatchBehaviour
 {
     public const string DementiaText = "I can't remember what I have to do. I need my dementia pills. I think they're the green pill bottles.";
     public const string MissionTextPath = "LevelUI/TaskInfo/MissionText";
@@ -103,7 +103,7 @@ public class GrannyTaskManager : NetworkBehaviour
     {
         base.Start();
         if (duplicate) return;
-        levelCanvas = FindLevelCanvas();
+        levelCanvas = Match.LevelCanvas;
     }
 
     // The host places the bottles as soon as the manager is live on it.
@@ -116,35 +116,23 @@ public class GrannyTaskManager : NetworkBehaviour
     protected override void OnStartClient()
     {
         if (duplicate) return;
-        levelCanvas ??= FindLevelCanvas();
+        levelCanvas ??= Match.LevelCanvas;
         Invoke(nameof(FindDementiaMedicationForNextTask), 1f);
         Invoke(nameof(InitializeTasksOnLocalGrannyClient), 1f);
         Invoke(nameof(PopulateTaskList), 2f);
         Invoke(nameof(TestSpawnTaskObjects), 3f);
     }
 
-    // ---------- what differs between the online and the single-player registry and controller ----------
+    // ---------- what differs between the online and the single-player match ----------
 
-    protected virtual GameObject? FindLevelCanvas() => World.FindObjectOfType<NetworkManager>()?.GameObject.Find("LevelCanvas");
-
-    /// <summary>The registry's task-object table of this mode.</summary>
-    protected internal virtual RegistryTable<GameObject> TaskObjects => World.Get<GameManagerTables>().taskObjects;
-
-    /// <summary>True when a character with this tag is registered.</summary>
-    protected virtual bool IsPlayerRegistered(string playerTag)
-    {
-        foreach (var (_, p) in World.Get<GameManagerTables>().playersList.Entries)
-            if (p != null && p.CompareTag(playerTag)) return true;
-        return false;
-    }
+    /// <summary>The registry's task-object table of this match's mode.</summary>
+    protected internal RegistryTable<GameObject> TaskObjects => TaskObjectTable.Of(World);
 
     /// <summary>The character with this tag, or null.</summary>
-    protected internal virtual GameObject? FindPlayer(string playerTag)
-    {
-        foreach (var (_, p) in World.Get<GameManagerTables>().playersList.Entries)
-            if (p != null && p.CompareTag(playerTag)) return p.GameObject;
-        return null;
-    }
+    protected internal GameObject? FindPlayer(string playerTag) => Registry.FindPlayerWithTag(playerTag);
+
+    /// <summary>This device plays the character with this tag.</summary>
+    protected bool LocalPlayerIs(string playerTag) => Match.LocalPlayer is { } p && p.CompareTag(playerTag);
 
     /// <summary>The Toddler's start line, supplied by the level.</summary>
     protected virtual string ToddlersStartText() => World.Get<MatchInstances>().levelManager?.SetPlayersStartTaskText() ?? "";
@@ -154,6 +142,9 @@ public class GrannyTaskManager : NetworkBehaviour
 
     /// <summary>Make a created task item part of the match (online: spawn it to every machine).</summary>
     protected internal virtual void AddTaskItem(GameObject item) => NetworkServer.Spawn(item);
+
+    /// <summary>The level's end when Granny's last task is done.</summary>
+    protected virtual void GrannyWon() => World.Get<MatchInstances>().levelManager?.GrannyWon();
 
     // ---------- start-up ----------
 
@@ -195,12 +186,9 @@ public class GrannyTaskManager : NetworkBehaviour
     /// <summary>Begin the medication phase on Granny's machine; give the Toddler's machine his line.</summary>
     public virtual void CheckIfTheLocalPlayerIsTheGranny()
     {
-        foreach (var (_, p) in World.Get<GameManagerTables>().playersList.Entries)
-        {
-            if (p == null || !p.IsLocalPlayer) continue;
-            if (p.CompareTag("Granny")) BeginMedicationPhase();
-            else SetToddlersUI();
-        }
+        if (Match.LocalPlayer is not { } local) return;
+        if (local.CompareTag("Granny")) BeginMedicationPhase();
+        else SetToddlersUI();
     }
 
     /// <summary>Bottles on and the dementia line. When no bottle is left in the house (a level with fewer bottles than
@@ -261,16 +249,13 @@ public class GrannyTaskManager : NetworkBehaviour
     /// <summary>Granny's machine decides whether the order is shuffled; the host does it.</summary>
     public virtual void InitializeTasksOnLocalGrannyClient()
     {
-        foreach (var (_, p) in World.Get<GameManagerTables>().playersList.Entries)
+        if (!LocalPlayerIs("Granny")) return;
+        if (IsServer)
         {
-            if (p == null || !p.IsLocalPlayer || !p.CompareTag("Granny")) continue;
-            if (IsServer)
-            {
-                if (randomizeTaskOrder) RandomizeTaskOrder();
-                else DontRandomizeTaskOrder();
-            }
-            else SendCommand(randomizeTaskOrder ? "CmdRandomizeTaskOrder" : "CmdDontRandomizeTaskOrder");
+            if (randomizeTaskOrder) RandomizeTaskOrder();
+            else DontRandomizeTaskOrder();
         }
+        else SendCommand(randomizeTaskOrder ? "CmdRandomizeTaskOrder" : "CmdDontRandomizeTaskOrder");
     }
 
     /// <summary>n random moves of the tasks (not a uniform permutation), then each task's index is its new place.</summary>
@@ -295,7 +280,7 @@ public class GrannyTaskManager : NetworkBehaviour
     public virtual void PopulateTaskList()
     {
         SortTasks();
-        if (IsPlayerRegistered("Granny")) SpawnAllTaskObjects();
+        if (FindPlayer("Granny") is not null) SpawnAllTaskObjects();
     }
 
     protected void SortTasks()
@@ -438,7 +423,7 @@ public class GrannyTaskManager : NetworkBehaviour
         }
     }
 
-    private void RpcSyncEndGame() => World.Get<MatchInstances>().levelManager?.GrannyWon();
+    private void RpcSyncEndGame() => GrannyWon();
 
     /// <summary>Preview: the task objects (not the keys) stand on the preview spots in turn.</summary>
     public void TestSpawnTaskObjects()

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Physics;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Granny;
 
@@ -84,7 +85,7 @@ public class SPLanternTask : LanternTask
 {
     public Rigidbody? rb;
 
-    protected override bool SinglePlayer => true;
+    protected override bool KeyBeamsForToddlerOnly => false;
 
     protected override void InitializeComponents()
     {
@@ -103,7 +104,7 @@ public class SPLanternTask : LanternTask
 }
 
 /// <summary>A lantern Granny carries from the start (not a task): in her left hand, lit, held up after a second.</summary>
-public class SPLanternScript : Component
+public class SPLanternScript : MatchBehaviour
 {
     public Transform? grannysLeftHand;
     public Vector3 handPosition;
@@ -113,6 +114,7 @@ public class SPLanternScript : Component
 
     protected override void Start()
     {
+        base.Start();
         rb = GetComponent<Rigidbody>();
         meshColl = GetComponent<MeshCollider>();
         if (grannysLeftHand is not null)
@@ -129,7 +131,6 @@ public class SPLanternScript : Component
 
     public void HoldLantern()
     {
-        foreach (var (_, p) in World.Get<Match.SPGameManagerTables>().playersList.Entries)
-            if (p != null && p.CompareTag("Granny")) p.GetComponentInChildren<Animator>(includeInactive: true)?.SetBool(LanternTask.HoldingLanternParameter, true);
+        Registry.FindPlayerWithTag("Granny")?.GetComponentInChildren<Animator>(includeInactive: true)?.SetBool(LanternTask.HoldingLanternParameter, true);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Game.Match;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
 
@@ -12,7 +13,7 @@ namespace PillHunt.Game.Granny;
 /// begins on Granny's machine its items light up and become collectable there, and the progress line counts them
 /// ("1/3"). The last one completes the task.
 /// </summary>
-public class PickUpItemsTask : NetworkBehaviour, ITaskInterface
+public class PickUpItemsTask : MatchBehaviour, ITaskInterface
 {
     public const string ProgressTextPath = "LevelUI/TaskProgress/Text";
     public const string SpawnLocationsName = "SpawnLocations";
@@ -46,14 +47,11 @@ public class PickUpItemsTask : NetworkBehaviour, ITaskInterface
     {
         base.Start();
         GTM = FindTaskManager();
-        levelCanvas = GTM?.levelCanvas ?? World.FindObjectOfType<NetworkManager>()?.GameObject.Find("LevelCanvas");
+        levelCanvas = Match.LevelCanvas;
         ClampToLevelData();
     }
 
     protected virtual GrannyTaskManager? FindTaskManager() => World.Get<TaskManagerInstances>().current;
-
-    /// <summary>Only the host creates the items online.</summary>
-    protected virtual bool MaySpawn => IsServer;
 
     /// <summary>N can be no more than the places under "SpawnLocations" and needs a template to draw from: a level
     /// that asks for more gets as many as it has room for, and says so, so the task can still be completed. Every
@@ -69,7 +67,7 @@ public class PickUpItemsTask : NetworkBehaviour, ITaskInterface
 
     public virtual void SpawnTaskObjects()
     {
-        if (!MaySpawn) return;
+        if (!IsServer) return;
         var holder = GameObject.Find(SpawnLocationsName);
         if (holder is null) return;
         foreach (var place in holder.Transform.Children)
@@ -127,7 +125,6 @@ public class PickUpItemsTask : NetworkBehaviour, ITaskInterface
 
     private void SetProgressText(string text)
     {
-        levelCanvas ??= GTM?.levelCanvas;
         var label = levelCanvas?.Find(ProgressTextPath);
         if (label is null) return;
         label.Transform.Parent?.GameObject.SetActive(true);
@@ -166,8 +163,6 @@ public class SPPickUpItemsTask : PickUpItemsTask
     public string GetToddlerTaskInfo() => toddlerTaskInfo;
 
     protected override GrannyTaskManager? FindTaskManager() => SPGrannyTaskManager.instance;
-
-    protected override bool MaySpawn => true;
 
     protected override bool EnablesBoxCollider => false;
 

@@ -37,20 +37,9 @@ public class SPGrannyTaskManager : GrannyTaskManager
 
     private static SPLevelManager? Controller(World w) => w.Get<MatchInstances>().spLevelManager;
 
-    protected override GameObject? FindLevelCanvas() => Controller(World)?.Transform.Parent?.Find("LevelCanvas")?.GameObject;
-
-    protected internal override RegistryTable<GameObject> TaskObjects => World.Get<SPGameManagerTables>().taskObjects;
-
-    protected override bool IsPlayerRegistered(string playerTag) => FindPlayer(playerTag) is not null;
-
-    protected internal override GameObject? FindPlayer(string playerTag)
-    {
-        foreach (var (_, p) in World.Get<SPGameManagerTables>().playersList.Entries)
-            if (p != null && p.CompareTag(playerTag)) return p;
-        return null;
-    }
-
     protected override string ToddlersStartText() => Controller(World)?.SetPlayersStartTaskText() ?? "";
+
+    protected override void GrannyWon() => Controller(World)?.GrannyWon();
 
     protected override void AddBottle(GameObject bottle) => spawnedDementiaList.Add(bottle);
 
@@ -127,7 +116,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
         CurrentTaskIndex++;
         if (CurrentTaskIndex >= TaskList.Count)
         {
-            Controller(World)?.GrannyWon();
+            GrannyWon();
             return;
         }
         DementiaTaskEvent?.Invoke();

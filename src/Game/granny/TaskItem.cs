@@ -1,4 +1,3 @@
-using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
@@ -12,7 +11,7 @@ namespace PillHunt.Game.Granny;
 /// object, settles under its task's object, and when collected plays its sound (which outlives the hidden item),
 /// disappears and leaves the registry. A plain item is taken at once.
 /// </summary>
-public class TaskItem : NetworkBehaviour
+public class TaskItem : MatchBehaviour
 {
     /// <summary>The task this item belongs to (99 for a bottle), written by the host and learnt by every machine.</summary>
     public readonly SyncVar<int> taskIndex = new(0);
@@ -35,7 +34,7 @@ public class TaskItem : NetworkBehaviour
     /// <summary>Write the task index (the host online; offline the one copy).</summary>
     public void SetTeskIndex(int index)
     {
-        if (IsClient && !IsServer) return;
+        if (!IsServer) return;
         taskIndex.Value = index;
     }
 
@@ -52,35 +51,28 @@ public class TaskItem : NetworkBehaviour
     /// <summary>A box collider marks a bottle (the lantern has one too, and is not a bottle).</summary>
     private bool IsBottleShape => GetComponent<BoxCollider>() is not null && GetComponent<LanternTask>() is null;
 
-    /// <summary>The single-player twins answer true: the single-player registry (keys by count) and task manager.</summary>
-    protected virtual bool SinglePlayer => false;
-
-    protected RegistryTable<GameObject> Table => SinglePlayer ? World.Get<SPGameManagerTables>().taskObjects : World.Get<GameManagerTables>().taskObjects;
-
     protected GrannyTaskManager? Manager => World.Get<TaskManagerInstances>().current;
 
-    private void Register()
-    {
-        var key = SinglePlayer ? Table.NextCountedKey() : Table.Prefix + NetId.ToString(CultureInfo.InvariantCulture);
-        if (Table.Add(key, GameObject)) GameObject.Name = key;
-    }
+    private void Register() => Registry.RegisterTaskObject(GameObject);
 
     protected void Unregister()
     {
-        if (Table.TryGet(Name, out var o) && ReferenceEquals(o, GameObject)) Table.Remove(Name);
+        var table = TaskObjectTable.Of(World);
+        if (table.TryGet(Name, out var o) && ReferenceEquals(o, GameObject)) table.Remove(Name);
     }
 
     protected override void OnStartClient()
     {
-        // single-player keys keep their beams
-        if (!SinglePlayer && CompareTag("Key")) Invoke(nameof(DisableLightBeamForGranny), 2f);
+        if (KeyBeamsForToddlerOnly && CompareTag("Key")) Invoke(nameof(DisableLightBeamForGranny), 2f);
     }
+
+    /// <summary>Online, key beams are for the Toddler (single-player keys keep theirs).</summary>
+    protected virtual bool KeyBeamsForToddlerOnly => true;
 
     /// <summary>Key beams are for the Toddler: Granny's machine hides them.</summary>
     public void DisableLightBeamForGranny()
     {
-        foreach (var (_, p) in World.Get<GameManagerTables>().playersList.Entries)
-            if (p != null && p.IsLocalPlayer && p.CompareTag("Granny")) GameObject.Find("LightBeam")?.SetActive(false);
+        if (Match.LocalPlayer is { } p && p.CompareTag("Granny")) GameObject.Find("LightBeam")?.SetActive(false);
     }
 
     /// <summary>Settle under the task object of the same index (bottles and keys of no task stay where they are).</summary>
@@ -133,5 +125,5 @@ public class TaskItem : NetworkBehaviour
 /// <summary>The single-player task item: registered by count; the single-player task manager removes it when collected.</summary>
 public class SPTaskItem : TaskItem
 {
-    protected override bool SinglePlayer => true;
+    protected override bool KeyBeamsForToddlerOnly => false;
 }

@@ -145,18 +145,21 @@ public class LevelManager : NetworkBehaviour
 
     public virtual void CheckGrannyOptionalTaskProgress() { }
 
-    public virtual void RpcGrannyWon()
-    {
-        Debug.Log(DefaultClassText);
-        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
-        core.ShowEndScreenPanel();
-    }
+    public virtual void RpcGrannyWon() => ShowDefaultEnd();
 
     public virtual void GrannyWon() { }
 
     public virtual void ToddlerWon() { }
 
-    public virtual void RpcToddlerWon() => RpcGrannyWon();
+    /// <summary>The Toddler's win keeps its own path: a level that overrides only Granny's win never shows her text for his.</summary>
+    public virtual void RpcToddlerWon() => ShowDefaultEnd();
+
+    private void ShowDefaultEnd()
+    {
+        Debug.Log(DefaultClassText);
+        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
+        core.ShowEndScreenPanel();
+    }
 
     public virtual void UpdateBothPlayersTaskText()
     {

@@ -1,9 +1,9 @@
 using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
-using PillHunt.Game.Match;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Granny;
 

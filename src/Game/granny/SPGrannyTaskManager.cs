@@ -78,7 +78,21 @@ public class SPGrannyTaskManager : GrannyTaskManager
 
     public override void OnDementiaMedicationCollected(string itemID, string playerTag)
     {
-        if (TakeBottle(itemID)) NewTaskEvent?.Invoke();
+        if (!TakeBottle(itemID)) return;
+        ShowPillHint();
+        NewTaskEvent?.Invoke();
+    }
+
+    /// <summary>Each bottle she takes lets the level hint where the next one is. The hint goes under the Toddler's
+    /// line for the task that has just begun, so he reads both.</summary>
+    private void ShowPillHint()
+    {
+        var controller = Controller(World);
+        var label = controller?.missionText;
+        if (controller is null || label is null) return;
+        string taskLine = label.Value;
+        controller.CheckGrannyTaskProgress();
+        if (label.Value != taskLine && taskLine.Length > 0) label.Value = taskLine + "\n" + label.Value;
     }
 
     public override void StartNextTask()
@@ -88,6 +102,8 @@ public class SPGrannyTaskManager : GrannyTaskManager
         task.BeginTask();
         if (PlaysToddler && task is SPPickUpItemsTask sp) UpdateTaskUI(sp.GetToddlerTaskInfo);
         else UpdateTaskUI(task.GetTaskInfo);
+        // the level's own line for the Toddler while Granny works on this task
+        if (PlaysToddler) Controller(World)?.SetNewToddlerTask(CurrentTaskIndex);
     }
 
     public override void OnItemCollected(string itemID)

@@ -155,7 +155,7 @@ public class GrannyTaskManager : MatchBehaviour
         var holder = GameObject.Find(DementiaSpawnLocationsName);
         if (holder is null)
         {
-            Debug.LogError($"{Name}: no \"{DementiaSpawnLocationsName}\" to place the pill bottles");
+            World.Log.Error($"{Name}: no \"{DementiaSpawnLocationsName}\" to place the pill bottles");
             return;
         }
         foreach (var place in holder.Transform.Children)
@@ -166,7 +166,7 @@ public class GrannyTaskManager : MatchBehaviour
         int amount = dementiaSpawnAmount;
         if (amount > dementiaSpawnLocations.Count)
         {
-            Debug.LogWarning($"{Name}: {dementiaSpawnAmount} pill bottles asked for but only {dementiaSpawnLocations.Count} places; placing {dementiaSpawnLocations.Count}");
+            World.Log.Warning($"{Name}: {dementiaSpawnAmount} pill bottles asked for but only {dementiaSpawnLocations.Count} places; placing {dementiaSpawnLocations.Count}");
             amount = dementiaSpawnLocations.Count;
         }
         for (int i = 0; i < amount; i++)
@@ -225,7 +225,7 @@ public class GrannyTaskManager : MatchBehaviour
     protected bool BeginWithoutBottle()
     {
         if (TaskList.Count == 0 || AllTasksDone || CountBottlesLeft() > 0) return false;
-        Debug.LogWarning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
+        World.Log.Warning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
         StartNextTask();
         return true;
     }
@@ -331,12 +331,12 @@ public class GrannyTaskManager : MatchBehaviour
     {
         if (!TaskObjects.TryGet(itemID, out var bottle) || bottle == null || !IsBottle(bottle))
         {
-            Debug.LogWarning($"{Name}: '{itemID}' is not one of the pill bottles");
+            World.Log.Warning($"{Name}: '{itemID}' is not one of the pill bottles");
             return false;
         }
         if (GetCurrentTaskObject() is null)
         {
-            Debug.LogWarning($"{Name}: '{itemID}' taken with no task waiting");
+            World.Log.Warning($"{Name}: '{itemID}' taken with no task waiting");
             return false;
         }
         EnableDementiaMedication(false);
@@ -368,17 +368,17 @@ public class GrannyTaskManager : MatchBehaviour
         task = GetCurrentTaskObject()!;
         if (task is null)
         {
-            Debug.LogWarning($"{Name}: '{itemID}' collected with no task running");
+            World.Log.Warning($"{Name}: '{itemID}' collected with no task running");
             return false;
         }
         if (!TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item)
         {
-            Debug.LogWarning($"{Name}: '{itemID}' is not a registered task item");
+            World.Log.Warning($"{Name}: '{itemID}' is not a registered task item");
             return false;
         }
         if (item.TaskIndex != task.TaskIndex)
         {
-            Debug.LogWarning($"{Name}: '{itemID}' belongs to task {item.TaskIndex}, not to the current task {task.TaskIndex}");
+            World.Log.Warning($"{Name}: '{itemID}' belongs to task {item.TaskIndex}, not to the current task {task.TaskIndex}");
             return false;
         }
         return true;
@@ -451,7 +451,7 @@ public class GrannyTaskManager : MatchBehaviour
         var ownerId = granny?.GetComponent<NetworkIdentity>();
         if (ownerId is null || !ownerId.IsOwnedBy(requester) || requester.IsLocal)
         {
-            Debug.LogWarning($"Network: task-object authority refused to {requester}: it does not play Granny on a client");
+            World.Log.Warning($"Network: task-object authority refused to {requester}: it does not play Granny on a client");
             return false;
         }
         var holder = GameObject.Find(GrannyTaskObjectsName)?.Transform;

@@ -61,7 +61,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         int places = GameObject.Find(SpawnLocationsName)?.Transform.ChildCount ?? 0;
         int most = spawnabletaskObjects.Count == 0 ? 0 : places;
         if (amountOfItemsToCollect <= most) return;
-        Debug.LogError($"{Name}: {amountOfItemsToCollect} items asked for but only {most} can be made ({places} places, {spawnabletaskObjects.Count} templates)");
+        World.Log.Error($"{Name}: {amountOfItemsToCollect} items asked for but only {most} can be made ({places} places, {spawnabletaskObjects.Count} templates)");
         amountOfItemsToCollect = most;
     }
 

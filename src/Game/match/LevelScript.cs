@@ -71,14 +71,14 @@ public abstract class LevelScript : BasicLevelScript
         lobby?.OnGameEnded();
         MatchEnd.FreezeCharacter(LocalPlayerObject());
         MatchEnd.FreePointer(World);
-        core.ShowEndScreenPanel();
+        ShowEndScreenPanel();
         CancelInvoke();
         // the lobby's end screen lies under the end text; with no lobby the end text stays and offers the way out
         levelCanvas?.Find(BackToMenuButton)?.SetActive(lobby is null);
         if (lobby is not null) Invoke(nameof(DisableEndScreen), EndScreenSeconds);
     }
 
-    public void DisableEndScreen() => core.HideEndScreenPanel();
+    public void DisableEndScreen() => HideEndScreenPanel();
 
     /// <summary>The end screen's way out when there is no lobby: leave the match and go to the menu.</summary>
     public void BackToMenu()

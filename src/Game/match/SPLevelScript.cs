@@ -19,7 +19,7 @@ public abstract class SPLevelScript : SPBasicLevelScript
     public override void AfterStart()
     {
         base.AfterStart();
-        Invoke(nameof(LoadLocalMissionText), BasicLevelScript.FadeDelay + fadeTimer);
+        Invoke(nameof(LoadLocalMissionText), FadeDelay + fadeTimer);
     }
 
     /// <summary>Once the black screen has gone: the player's mission line and the Toddler's first optional goal.</summary>
@@ -46,7 +46,7 @@ public abstract class SPLevelScript : SPBasicLevelScript
     {
         DisablePlayers();
         levelCanvas?.Find("EscapeMenu")?.SetActive(false);
-        core.ShowEndScreenPanel();
+        ShowEndScreenPanel();
         CancelInvoke();
         Invoke(nameof(DisableEndScreen), EndScreenSeconds);
         Invoke(nameof(ShowOtherEndScreen), EndScreenSeconds);
@@ -60,7 +60,7 @@ public abstract class SPLevelScript : SPBasicLevelScript
         MatchEnd.FreePointer(World);
     }
 
-    public void DisableEndScreen() => core.HideEndScreenPanel();
+    public void DisableEndScreen() => HideEndScreenPanel();
 
     /// <summary>The single-player end menu.</summary>
     public void ShowOtherEndScreen() => endScreen?.SetActive(true);
@@ -120,8 +120,7 @@ public class SPLevel2Script : SPLevelScript
 {
     public const float MusicDelay = 2f;
 
-    /// <summary>How many times the start text was asked for while Granny's task manager existed.</summary>
-    public int taskIndex;
+    // taskIndex (the controller's) counts the start texts asked for while Granny's task manager existed
 
     public override void AfterStart()
     {

@@ -86,4 +86,53 @@ public class SinglePlayerLevelTests
         Assert.False(lm.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
         Assert.False(w.Log.Contains("Exception"), string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning)));
     }
+
+    [Fact]
+    public void Level_two_lights_granny_with_her_lantern_and_her_plants_need_watering()
+    {
+        var (w, host) = Level(SceneNames.Level2);
+        host.RunSeconds(0.5f);
+        using var _ = w.Enter();
+        var gtm = SPGrannyTaskManager.instance!;
+        var lm = SPLevelManager.instance!;
+        Assert.Equal(Level2Script.ToddlerFirstText, Mission(w));
+        Assert.Equal(["LanternTask", "PlantsTask", "FuseBoxTask"], gtm.TaskList.Select(t => t.Name));
+        // the level's music comes from the level's own source
+        var music = lm.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.Equal("MusicLevel2", music.Clip!.Name);
+        Assert.True(music.IsPlaying);
+
+        TakeABottle(w, gtm);
+        var lantern = gtm.TaskList[0].spawnedTaskObjects.Single();
+        CollectCurrentTask(w, host, gtm);
+        Assert.False(lantern.ActiveSelf);
+        Assert.Equal(1, gtm.CurrentTaskIndex);
+        Assert.Equal(Level2Script.ToddlerLaterText, Mission(w));
+        host.RunSeconds(1.1f);
+        var granny = SPGameManager.FindPlayerWithTag("Granny")!;
+        Assert.True(lantern.ActiveInHierarchy);
+        Assert.Equal("hand_L", lantern.Transform.Parent!.GameObject.Name);
+        Assert.True(lantern.Transform.IsChildOf(granny.Transform));
+        Assert.True(lantern.Find("PointLight")!.ActiveSelf);
+        Assert.True(granny.GetComponentInChildren<Engine.Animation.Animator>(true)!.GetBool("IsHoldingLantern"));
+
+        TakeABottle(w, gtm);
+        Assert.Equal("0/2", Progress(w));
+        var plant = gtm.TaskList[1].spawnedTaskObjects[0].GetComponent<PlantTaskItem>()!;
+        // three seconds of watering, a break, and one more second finish the plant
+        for (int i = 0; i < 150; i++) { Assert.False(plant.PickingUpTaskItem(1f, granny.Transform)); host.Step(); }
+        Assert.True(plant.progressTaskUIHolder!.GameObject.ActiveSelf);
+        Assert.True(plant.audioSource!.IsPlaying);
+        host.RunSeconds(2.1f);
+        Assert.False(plant.progressTaskUIHolder.GameObject.ActiveSelf);
+        CollectCurrentTask(w, host, gtm);
+        Assert.Equal(2, gtm.CurrentTaskIndex);
+
+        TakeABottle(w, gtm);
+        CollectCurrentTask(w, host, gtm);
+        Assert.Equal(SPLevelScript.GrannyWonToddlerText, lm.endScreenText!.Value);
+        host.RunSeconds(5.1f);
+        Assert.True(lm.endScreen!.ActiveSelf);
+        Assert.False(w.Log.Contains("Exception"), string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning)));
+    }
 }

@@ -11,6 +11,9 @@ namespace PillHunt.Game.Granny;
 public sealed class TaskManagerInstances
 {
     public GrannyTaskManager? current;
+
+    /// <summary>One of Granny's tasks has begun on this machine and is not done yet.</summary>
+    public bool TaskUnderWay => current is { TaskInProgress: true };
 }
 
 /// <summary>
@@ -60,6 +63,9 @@ public class GrannyTaskManager : MatchBehaviour
     private bool duplicate;
 
     public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
+
+    /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
+    public bool TaskInProgress { get; protected set; }
 
     /// <summary>The match is over: the last task was completed.</summary>
     public bool AllTasksDone => TaskList.Count > 0 && CurrentTaskIndex >= TaskList.Count;
@@ -350,6 +356,7 @@ public class GrannyTaskManager : MatchBehaviour
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
+        TaskInProgress = true;
         task.BeginTask();
         UpdateTaskUI(task.GetTaskInfo);
     }
@@ -393,6 +400,7 @@ public class GrannyTaskManager : MatchBehaviour
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
+        TaskInProgress = false;
         task.GameObject.SetActive(false);
         CurrentTaskIndex++;
         if (CurrentTaskIndex < TaskList.Count) CheckIfTheLocalPlayerIsTheGranny();

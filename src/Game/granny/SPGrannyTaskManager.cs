@@ -99,6 +99,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
+        TaskInProgress = true;
         task.BeginTask();
         if (PlaysToddler && task is SPPickUpItemsTask sp) UpdateTaskUI(sp.GetToddlerTaskInfo);
         else UpdateTaskUI(task.GetTaskInfo);
@@ -128,6 +129,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
+        TaskInProgress = false;
         task.GameObject.SetActive(false);
         CurrentTaskIndex++;
         if (CurrentTaskIndex >= TaskList.Count)

@@ -36,7 +36,8 @@ public abstract class LevelScript : BasicLevelScript
     {
         var local = LocalPlayerObject();
         if (local is null) return;
-        LoadMissionText(local.Tag);
+        // the mission lines introduce the match: once one of Granny's tasks is under way here, its own line stays
+        if (!World.Get<Granny.TaskManagerInstances>().TaskUnderWay) LoadMissionText(local.Tag);
         if (local.CompareTag("Toddler") && toddlerOptionalIndex == 0) CheckOptionalTaskProgress("Toddler");
     }
 

@@ -26,7 +26,8 @@ public abstract class SPLevelScript : SPBasicLevelScript
     public void LoadLocalMissionText()
     {
         var role = isToddler ? "Toddler" : "Granny";
-        LoadMissionText(role);
+        // the mission lines introduce the match: once one of Granny's tasks is under way here, its own line stays
+        if (!World.Get<Granny.TaskManagerInstances>().TaskUnderWay) LoadMissionText(role);
         if (isToddler && toddlerOptionalIndex == 0) CheckOptionalTaskProgress("Toddler");
     }
 

@@ -116,6 +116,9 @@ public class GrannyTaskManager : MatchBehaviour
     protected override void OnStartServer()
     {
         if (duplicate) return;
+        // the tasks keep their scene order until Granny's machine says otherwise, so every task has its own index
+        // even if her request comes late
+        DontRandomizeTaskOrder();
         PlaceDementiaMedication();
     }
 

@@ -157,4 +157,77 @@ public class OnlineTaskTests
         Assert.False(m.HostWorld.Log.Contains("Exception"));
         Assert.False(m.ClientWorld.Log.Contains("Exception"));
     }
+
+    [Fact]
+    public void Online_level_two_the_lantern_comes_back_lit_in_grannys_hand_and_the_plants_are_heard_on_both()
+    {
+        var m = new OnlineLevel(SceneNames.OnlineLevel2);
+        m.RunSeconds(2.5f);
+        ClientTakesABottle(m);
+        m.Step(3);
+        var lanternIds = ClientCollectsTheTask(m);
+        var id = Assert.Single(lanternIds);
+        var lanterns = new[] { m.HostWorld, m.ClientWorld }.Select(w => w.FindObjectsOfType<LanternTask>(true).Single()).ToList();
+        Assert.All(lanterns, l => Assert.False(l.GameObject.ActiveInHierarchy));
+        m.RunSeconds(1.1f);
+        foreach (var l in lanterns)
+        {
+            var granny = l.World.Get<GameManagerTables>().FindPlayerWithTag("Granny")!;
+            Assert.True(l.GameObject.ActiveInHierarchy);
+            Assert.Equal("hand_L", l.Transform.Parent!.GameObject.Name);
+            Assert.True(l.Transform.IsChildOf(granny.Transform));
+            Assert.True(l.pointLight!.ActiveSelf);
+            Assert.True(granny.GetComponentInChildren<Engine.Animation.Animator>(true)!.GetBool("IsHoldingLantern"));
+        }
+
+        ClientTakesABottle(m);
+        m.Step(3);
+        bool heardOnHost = false;
+        ClientCollectsTheTask(m, plant => heardOnHost |= OnlineLevel.TaskObject(m.HostWorld, plant)!.GetComponent<TaskItem>()!.audioSource!.IsPlaying);
+        Assert.True(heardOnHost);
+        Assert.Equal(2, OnlineLevel.Gtm(m.ClientWorld).CurrentTaskIndex);
+    }
+
+    [Fact]
+    public void When_granny_dies_each_machine_shows_its_own_roles_end_text()
+    {
+        var m = new OnlineLevel();
+        m.RunSeconds(1);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            using (w.Enter()) w.Get<MatchInstances>().levelManager!.ToddlerWon();
+        Assert.Equal("You killed your wubbo!", m.HostWorld.Get<MatchInstances>().levelManager!.endScreenText!.Value);
+        Assert.Equal("Your grandson killed you!", m.ClientWorld.Get<MatchInstances>().levelManager!.endScreenText!.Value);
+        // the client's Granny stops where she stands
+        var granny = m.ClientWorld.Get<MatchContext>().LocalPlayer!;
+        Assert.False(granny.GetComponent<Engine.Characters.ThirdPersonUserControl>()!.Enabled);
+    }
+
+    [Fact]
+    public void Only_grannys_client_gets_the_task_objects_and_a_key_loses_its_beam_on_her_machine()
+    {
+        var m = new OnlineLevel(grantAuthority: false);
+        var hostGtm = OnlineLevel.Gtm(m.HostWorld);
+        using (m.HostWorld.Enter())
+        {
+            // the host's own connection plays the Toddler: refused
+            Assert.False(hostGtm.SetAuthorityForAllTaskObjects(m.HostWorld.Get<NetworkSession>().LocalConnection!));
+        }
+        Assert.False(OnlineLevel.Gtm(m.ClientWorld).NetIdentity!.HasAuthority);
+        using (m.HostWorld.Enter()) Assert.True(hostGtm.SetAuthorityForAllTaskObjects(m.HostWorld.Get<NetworkSession>().Connections.Single()));
+        m.Step(3);
+        Assert.True(OnlineLevel.Gtm(m.ClientWorld).NetIdentity!.HasAuthority);
+
+        GameObject key;
+        using (m.HostWorld.Enter())
+        {
+            key = m.HostWorld.Templates.Instantiate(ItemNames.Key, new System.Numerics.Vector3(2, 0.5f, 2), System.Numerics.Quaternion.Identity)!;
+            Assert.True(NetworkServer.Spawn(key));
+        }
+        m.Step(3);
+        var clientKey = OnlineLevel.TaskObject(m.ClientWorld, key.Name)!;
+        Assert.True(clientKey.Find("LightBeam")!.ActiveSelf);
+        m.RunSeconds(2.1f);
+        Assert.False(clientKey.Find("LightBeam")!.ActiveSelf);
+        Assert.True(key.Find("LightBeam")!.ActiveSelf);
+    }
 }

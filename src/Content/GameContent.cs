@@ -45,6 +45,7 @@ public static class GameContent
         Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
+        s.Register(TaskDemo.SceneName, TaskDemo.Build);
     }
 
     /// <summary>Set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

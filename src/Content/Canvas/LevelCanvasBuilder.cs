@@ -18,7 +18,7 @@ public static class LevelCanvasBuilder
     public const string OptionalTask = "OptionalTask";
     public const string BackToMenuButton = "BackToMenuButton";
     public const string EndMenuName = "EndMenu";
-    public static readonly Color OptionalInk = new(0.85f, 0.9f, 1f);
+    public static readonly Color OptionalInk = new(1f, 0.86f, 0.42f);
 
     public static readonly Color Ink = new(0.98f, 0.96f, 0.9f);
     public static readonly Color Panel = new(0.07f, 0.06f, 0.08f, 0.6f);
@@ -46,12 +46,12 @@ public static class LevelCanvasBuilder
 
         // The task line reads over the game with a shadow; an empty line shows nothing.
         // room for the task line over two or three lines (a hint may follow it) and the optional line under it
-        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 300)), Color.Clear);
+        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 250)), Color.Clear);
         task.RaycastTarget = false;
-        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 70, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
+        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 66, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
         mission.Shadow = true;
         mission.RaycastTarget = false;
-        var optional = UIBuild.Label(task.GameObject, OptionalTask, "", new UIPlace(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(-16, 56)), 26, TextAnchor.UpperLeft, OptionalInk);
+        var optional = UIBuild.Label(task.GameObject, OptionalTask, "", new UIPlace(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-16, 60)), 26, TextAnchor.UpperLeft, OptionalInk, FontStyle.Bold);
         optional.Shadow = true;
         optional.RaycastTarget = false;
         task.GameObject.SetActive(false);

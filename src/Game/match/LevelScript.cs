@@ -72,6 +72,7 @@ public abstract class LevelScript : BasicLevelScript
         lobby?.OnGameEnded();
         MatchEnd.FreezeCharacter(LocalPlayerObject());
         MatchEnd.FreePointer(World);
+        MatchEnd.HideTouchControls(levelCanvas);
         ShowEndScreenPanel();
         CancelInvoke();
         // the lobby's end screen lies under the end text; with no lobby the end text stays and offers the way out

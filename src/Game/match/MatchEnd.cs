@@ -1,5 +1,6 @@
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
+using PillHunt.Game.Frontend;
 
 namespace PillHunt.Game.Match;
 
@@ -20,6 +21,14 @@ public static class MatchEnd
         foreach (var orbit in player.World.FindObjectsOfType<OrbitCamera>(includeInactive: true))
             if (orbit.Target is { } t && t.IsChildOf(player.Transform)) orbit.Enabled = false;
         foreach (var orbit in player.GetComponentsInChildren<OrbitCamera>(includeInactive: true)) orbit.Enabled = false;
+    }
+
+    /// <summary>The on-screen controls go with the match: nothing is left to steer, and they would cover the end screen.</summary>
+    public static void HideTouchControls(GameObject? levelCanvas)
+    {
+        if (levelCanvas == null) return;
+        if (levelCanvas.GetComponent<joystickcheck>() is { } check) check.Enabled = false;
+        levelCanvas.Find("joysti")?.SetActive(false);
     }
 
     public static void FreePointer(World world)

@@ -47,6 +47,7 @@ public abstract class SPLevelScript : SPBasicLevelScript
     {
         DisablePlayers();
         levelCanvas?.Find("EscapeMenu")?.SetActive(false);
+        MatchEnd.HideTouchControls(levelCanvas);
         ShowEndScreenPanel();
         CancelInvoke();
         Invoke(nameof(DisableEndScreen), EndScreenSeconds);

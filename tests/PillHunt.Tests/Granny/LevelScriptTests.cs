@@ -177,4 +177,45 @@ public class LevelScriptTests
         Assert.True(level.endScreen.ActiveSelf);
         Assert.False(level.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
     }
+
+    public static TheoryData<string, string, bool, string> EndMenuChoices => new()
+    {
+        { SceneNames.Level1, "NextLevelButton", true, SceneNames.Level2 },
+        { SceneNames.Level2, "NextLevelButton", false, SceneNames.Scene1 },
+        { SceneNames.Scene1, "NextLevelButton", true, SceneNames.Menu },
+        { SceneNames.Level2, "PlayAgainButton", true, SceneNames.Level2 },
+        { SceneNames.Level1, "MenuButton", false, SceneNames.Menus },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndMenuChoices))]
+    public void The_end_menu_takes_a_tap_or_a_click_to_the_chosen_scene(string level, string button, bool touch, string expected)
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(level);
+        using var _ = w.Enter();
+        host.RunSeconds(1);
+        var lm = SPLevelManager.instance!;
+        lm.GrannyWon();
+        host.RunSeconds(5.2f);
+        Assert.True(lm.endScreen!.ActiveInHierarchy);
+        var at = lm.endScreen.Find("ButtonHolder/" + button)!.GetComponent<Engine.UI.UIRect>()!.ScreenRect.Center;
+        var input = w.Get<Engine.Input.InputState>();
+        if (touch)
+        {
+            input.InjectPointer(0, at, true);
+            host.Step(2);
+            input.InjectPointer(0, at, false);
+        }
+        else
+        {
+            input.InjectMousePosition(at);
+            host.Step();
+            input.InjectMouseButton(0, true);
+            host.Step(2);
+            input.InjectMouseButton(0, false);
+        }
+        host.Step(3);
+        Assert.Equal(expected, w.Scenes.ActiveScene!.Name);
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
 }

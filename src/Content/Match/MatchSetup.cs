@@ -47,15 +47,16 @@ public static class MatchSetup
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
-            levelObject.AddComponent<BasicLevelScript>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
         }
         else
         {
             gm.AddComponent<SPGameManager>();
-            levelObject.AddComponent<SPBasicLevelScript>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
         }
+        LevelWiring.AddTaskManager(world, variant);
     }
 
     private static void Start(GameObject spawn, string role)

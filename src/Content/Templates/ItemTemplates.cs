@@ -120,17 +120,18 @@ public static class ItemTemplates
         t.Register(ItemNames.MaceSpray, MaceSpray);
         t.Register(ItemNames.Taser, Taser);
         t.Register(ItemNames.HarpoonGun, HarpoonGun);
-        t.Register(ItemNames.Key, Key);
+        TaskItemTemplates.Register(t, ItemNames.Key, Key);
         t.Register(ItemNames.Apple, Apple);
         t.Register(ItemNames.Sandwich, Sandwich);
         t.Register(ItemNames.Cake, Cake);
-        t.Register(ItemNames.DementiaPills, DementiaPills);
-        t.Register(ItemNames.HeartPills, HeartPills);
-        t.Register(ItemNames.ToiletPaper, ToiletPaper);
-        t.Register(ItemNames.Keyboard, Keyboard);
-        t.Register(ItemNames.Lantern, Lantern);
-        t.Register(ItemNames.Plant, Plant);
-        t.Register(ItemNames.FuseBox, FuseBox);
+        // Granny's task objects and the keys, each in an online and a single-player form
+        TaskItemTemplates.Register(t, ItemNames.DementiaPills, DementiaPills);
+        TaskItemTemplates.Register(t, ItemNames.HeartPills, HeartPills);
+        TaskItemTemplates.Register(t, ItemNames.ToiletPaper, ToiletPaper);
+        TaskItemTemplates.Register(t, ItemNames.Keyboard, Keyboard);
+        TaskItemTemplates.Register(t, ItemNames.Lantern, Lantern);
+        TaskItemTemplates.Register(t, ItemNames.Plant, Plant);
+        TaskItemTemplates.Register(t, ItemNames.FuseBox, FuseBox);
     }
 
     // ---------- the common parts ----------

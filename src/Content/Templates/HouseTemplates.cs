@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using static PillHunt.Content.Templates.Parts;
@@ -47,6 +48,13 @@ public static class HouseTemplates
         // a door's capture volume sits inside the wall over the doorway, where nothing thrown can reach it:
         // a door in a frame must never freeze an item that flies through the open doorway
         Volume(root, V(0, DoorHeight + 0.15f, 0), V(0.05f, 0.1f, 0.5f));
+        // for the walkers' paths the doorway is open unless the door is locked (the door logic switches Blocking);
+        // the swinging leaf is left out of the navigation graph
+        var obstacle = root.AddComponent<NavObstacle>();
+        obstacle.IgnoreColliders = true;
+        obstacle.Blocking = false;
+        obstacle.Center = V(0, DoorHeight / 2, 0);
+        obstacle.Size = V(0.3f, DoorHeight, DoorWidth);
         var hinge = Empty(root, "Hinge", V(0, 0, -DoorWidth / 2));
         var leaf = SolidPart(hinge, "Leaf", V(0, DoorHeight / 2, DoorWidth / 2), V(DoorThickness, DoorHeight, DoorWidth), Palette.DoorWood);
         leaf.Tag = Tags.Door;

@@ -1,0 +1,41 @@
+using System.Numerics;
+using PillHunt.Content.Animation;
+using PillHunt.Content.House;
+using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>
+/// The navigation graph of a single-player level, baked once when the scene's objects wake, for Granny's size: her
+/// capsule's radius, her height, the steps her locomotion climbs. It covers the house and the garden inside the fence.
+/// </summary>
+public static class LevelNavigation
+{
+    public const string ObjectName = "Navigation";
+
+    /// <summary>Granny's capsule radius (the character rig's) and her full height.</summary>
+    public const float AgentRadius = 0.24f;
+
+    /// <summary>The highest step between cells: the stairs rise 0.2 a step, and a chair seat or a low table (0.4 and more) stays an obstacle.</summary>
+    public const float MaxClimb = 0.3f;
+
+    public static NavBakeSettings Settings() => new()
+    {
+        CellSize = 0.1f,
+        AgentRadius = AgentRadius,
+        AgentHeight = CharacterBodies.Granny.Height,
+        MaxClimb = MaxClimb,
+        MaxSlope = 45f,
+        LayerMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+        Bounds = (new Vector3(Garden.X0, -0.5f, Garden.Z0), new Vector3(Garden.X1, HousePlan.FloorY(1) + HousePlan.CeilingHeight, Garden.Z1)),
+    };
+
+    /// <summary>The scene root "Navigation" with the level's surface; it bakes as the scene wakes.</summary>
+    public static NavSurface Add(World world)
+    {
+        var surface = new GameObject(ObjectName, world).AddComponent<NavSurface>();
+        surface.Settings = Settings();
+        return surface;
+    }
+}

@@ -373,7 +373,7 @@ public static class NavGraphBaker
                 }
             }
 
-            // how far each cell is from the nearest edge (a missing link), in cells; the edge lies half a cell past a border cell
+            // how far each cell is from the nearest edge (a missing link), in cells; the edge lies half a cell past a border cell's centre
             var dist = new float[n];
             for (int i = 0; i < n; i++)
             {

@@ -227,6 +227,19 @@ public sealed class NavQuery
             if (!graph.Clear(kept[^1], pts[i + 1].P, null)) kept.Add(pts[i].P);
         kept.Add(pts[^1].P);
 
+        // a pulled path grazes every corner it bends round: ease each bend a little away from the corner's side,
+        // where the floor allows, so the walker's body and swinging arms clear the jamb
+        for (int i = 1; i < kept.Count - 1; i++)
+        {
+            var din = MathEx.SafeNormalize(Flat(kept[i] - kept[i - 1]));
+            var dout = MathEx.SafeNormalize(Flat(kept[i + 1] - kept[i]));
+            var inner = din - dout;
+            if (inner.LengthSquared() < 1e-4f) continue;
+            var moved = kept[i] + Vector3.Normalize(inner) * BendClearance;
+            if (graph.NodeAt(moved, graph.Settings.MaxClimb) >= 0 && graph.Clear(kept[i - 1], moved, null) && graph.Clear(moved, kept[i + 1], null))
+                kept[i] = moved;
+        }
+
         // heights: a straight leg over a floor that climbs or drops (the stairs) gets the points where it bends
         var profile = new List<(float T, float Y)>();
         corners.Add(kept[0]);
@@ -259,6 +272,11 @@ public sealed class NavQuery
         into.Add(new Vector3(xz.X, y, xz.Y));
         AddBends(a, b, profile, worst + 1, to, into);
     }
+
+    /// <summary>How far a bend is moved off the corner it goes round.</summary>
+    public const float BendClearance = 0.1f;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     private static float TriArea2(Vector2 a, Vector2 b, Vector2 c)
     {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Content.House;
+using PillHunt.Content.Match;
+using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
+
+namespace PillHunt.Bench;
+
+/// <summary>Level 1 built once; the graph baked again from its colliders each run. The target is well under 1 s
+/// (it happens once per level, as the scene wakes).</summary>
+public sealed class NavBakeBench : IBench
+{
+    private World world = null!;
+    private NavGraph? last;
+
+    public string Name => "navigation: bake the graph of Level 1";
+
+    public int Iterations => 30;
+
+    public void Setup()
+    {
+        world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 4) Run();
+    }
+
+    public void Run()
+    {
+        last = NavGraphBaker.Bake(world, LevelNavigation.Settings());
+        last.Attach(world.Get<NavigationSystem>());
+    }
+
+    public IEnumerable<string> Report()
+    {
+        if (last is null) yield break;
+        yield return $"  {last.NodeCount} cells, {last.Regions} regions, {last.SourceCount} colliders, grid {last.Width} × {last.Depth}";
+    }
+}
+
+/// <summary>A path across the house and upstairs in Level 1: from the garage, through the hall, up the stairs, to the
+/// guest room at the far end of the upper floor. The target is well under 1 ms.</summary>
+public sealed class NavPathBench : IBench
+{
+    private NavQuery query = null!;
+    private Vector3 from, to;
+
+    public string Name => "navigation: a path from the garage to the guest room upstairs";
+
+    public int Iterations => 2000;
+
+    public void Setup()
+    {
+        var world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step();
+        query = new NavQuery(world.Get<NavigationSystem>().Graph!);
+        from = HousePlan.Viewpoints.First(v => v.Name == "garage").Feet;
+        to = HousePlan.Viewpoints.First(v => v.Name == "guest room").Feet;
+        // warm up for seconds, not runs: the runtime compiles in tiers
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 3) Run();
+    }
+
+    public void Run()
+    {
+        query.Start(from, to);
+        query.Step(int.MaxValue);
+    }
+
+    public IEnumerable<string> Report()
+    {
+        var p = query.Result;
+        if (p is null) yield break;
+        yield return $"  {p.Corners.Count} corners, {p.Length:0.0} m, {query.Expanded} regions expanded, partial {p.Partial}";
+    }
+}

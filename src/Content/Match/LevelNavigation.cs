@@ -27,7 +27,8 @@ public static class LevelNavigation
         AgentHeight = CharacterBodies.Granny.Height,
         MaxClimb = MaxClimb,
         MaxSlope = 45f,
-        LayerMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+        // the house and its furniture, and the window panes (on the sensor layer), so that nothing is fetched through the glass
+        LayerMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Sensor),
         Bounds = (new Vector3(Garden.X0, -0.5f, Garden.Z0), new Vector3(Garden.X1, HousePlan.FloorY(1) + HousePlan.CeilingHeight, Garden.Z1)),
     };
 

@@ -37,6 +37,47 @@ public sealed partial class NavGraph
         return node == end;
     }
 
+    private int[] solidStart = [];
+    private float[] solidLo = [], solidHi = [];
+
+    internal void SetSolids(int[] start, float[] lo, float[] hi)
+    {
+        solidStart = start;
+        solidLo = lo;
+        solidHi = hi;
+    }
+
+    /// <summary>Does the straight line from <paramref name="a"/> to <paramref name="b"/> pass through none of the level's solids?</summary>
+    public bool Sees(Vector3 a, Vector3 b)
+    {
+        if (solidStart.Length == 0) return true;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        int cx = (int)MathF.Floor((a.X - OriginX) / CellSize), cz = (int)MathF.Floor((a.Z - OriginZ) / CellSize);
+        int ex = (int)MathF.Floor((b.X - OriginX) / CellSize), ez = (int)MathF.Floor((b.Z - OriginZ) / CellSize);
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        float tMaxX = sx == 0 ? float.PositiveInfinity : ((cx + (sx > 0 ? 1 : 0)) * CellSize + OriginX - a.X) / dx;
+        float tMaxZ = sz == 0 ? float.PositiveInfinity : ((cz + (sz > 0 ? 1 : 0)) * CellSize + OriginZ - a.Z) / dz;
+        float tDX = sx == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dx), tDZ = sz == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(dz);
+        int guard = Math.Abs(ex - cx) + Math.Abs(ez - cz) + 1;
+        float t0 = 0;
+        while (guard-- >= 0)
+        {
+            float t1 = MathF.Min(1, MathF.Min(tMaxX, tMaxZ));
+            if (cx >= 0 && cz >= 0 && cx < Width && cz < Depth)
+            {
+                float y0 = a.Y + (b.Y - a.Y) * t0, y1 = a.Y + (b.Y - a.Y) * t1;
+                float ylo = MathF.Min(y0, y1) + 0.005f, yhi = MathF.Max(y0, y1) - 0.005f;
+                int col = cz * Width + cx;
+                for (int i = solidStart[col]; i < solidStart[col + 1]; i++)
+                    if (solidLo[i] < yhi && solidHi[i] > ylo) return false;
+            }
+            if (cx == ex && cz == ez) break;
+            t0 = t1;
+            if (tMaxX < tMaxZ) { tMaxX += tDX; cx += sx; } else { tMaxZ += tDZ; cz += sz; }
+        }
+        return true;
+    }
+
     /// <summary>The node under a point, or just beside it toward <paramref name="toward"/> (points on a cell edge).</summary>
     private int NodeNear(Vector3 p, Vector2 toward)
     {

@@ -248,8 +248,13 @@ public sealed partial class NavGraph
         return NodeY[RegionNode(region, i, j)];
     }
 
-    /// <summary>The open region nearest to <paramref name="p"/> (in <paramref name="component"/> unless it is -1) and the nearest point on it.</summary>
-    internal int NearestRegion(Vector3 p, int component, out Vector3 point)
+    /// <summary>How far from a destination off the graph the points that see it are preferred to nearer ones behind a wall.</summary>
+    private const float SightReach = 4f;
+
+    /// <summary>The open region nearest to <paramref name="p"/> (in <paramref name="component"/> unless it is -1) and the nearest point on it.
+    /// With <paramref name="preferInSight"/> a point from which the walker sees <paramref name="p"/> wins over a nearer one behind a
+    /// wall (a pill box on a sideboard is reached from its own room, not from the room behind the wall).</summary>
+    internal int NearestRegion(Vector3 p, int component, out Vector3 point, bool preferInSight = false)
     {
         Refresh();
         point = p;
@@ -267,9 +272,13 @@ public sealed partial class NavGraph
         }
         int best = -1;
         float bestD = float.MaxValue;
+        int seen = -1;
+        float seenD = SightReach * SightReach;
+        var seenPoint = p;
         for (int r = 0; r < RegionCount; r++)
         {
             if (componentOf[r] < 0 || (component >= 0 && componentOf[r] != component)) continue;
+            if (preferInSight) InSight(r, p, ref seen, ref seenD, ref seenPoint);
             ref readonly var reg = ref regions[r];
             float x0 = OriginX + reg.X0 * CellSize, z0 = OriginZ + reg.Z0 * CellSize;
             float cx = Math.Clamp(p.X, x0, x0 + reg.W * CellSize), cz = Math.Clamp(p.Z, z0, z0 + reg.H * CellSize);
@@ -285,6 +294,30 @@ public sealed partial class NavGraph
             float dd = dxz + (y - p.Y) * (y - p.Y);
             if (dd < bestD) { bestD = dd; best = r; point = new Vector3(cx, y, cz); }
         }
+        if (seen >= 0)
+        {
+            point = seenPoint;
+            return seen;
+        }
         return best;
+    }
+
+    /// <summary>Is region <paramref name="r"/>'s nearest point to <paramref name="p"/> nearer than the best so far that sees it, and does it see it?</summary>
+    private void InSight(int r, Vector3 p, ref int seen, ref float seenD, ref Vector3 seenPoint)
+    {
+        ref readonly var reg = ref regions[r];
+        float x0 = OriginX + reg.X0 * CellSize, z0 = OriginZ + reg.Z0 * CellSize, inset = CellSize * 0.01f;
+        float cx = Math.Clamp(p.X, x0 + inset, x0 + reg.W * CellSize - inset), cz = Math.Clamp(p.Z, z0 + inset, z0 + reg.H * CellSize - inset);
+        float y = HeightIn(r, cx, cz);
+        var at = new Vector3(cx, y, cz);
+        float dd = Vector3.DistanceSquared(at, p);
+        if (dd >= seenD) return;
+        // looking from where the walker would stand, from just over the thing (so a shelf's board does not hide what
+        // lies on it), but never from below the knee or above the head
+        var eye = new Vector3(cx, y + Math.Clamp(p.Y - y + 0.05f, 0.25f, Settings.AgentHeight + 0.1f), cz);
+        if (!Sees(eye, p)) return;
+        seen = r;
+        seenD = dd;
+        seenPoint = at;
     }
 }

@@ -417,6 +417,18 @@ public static class NavGraphBaker
                 }
             }
             g.IndexColumns();
+
+            // the solid spans stay with the graph: they answer "can one see the destination from there"
+            var solidStart = new int[w * d + 1];
+            var solidLo = new List<float>();
+            var solidHi = new List<float>();
+            for (int col = 0; col < w * d; col++)
+            {
+                solidStart[col] = solidLo.Count;
+                for (int sp = head[col]; sp != -1; sp = next[sp]) { solidLo.Add(lo[sp]); solidHi.Add(hi[sp]); }
+            }
+            solidStart[w * d] = solidLo.Count;
+            g.SetSolids(solidStart, solidLo.ToArray(), solidHi.ToArray());
             return g;
         }
     }

@@ -59,7 +59,7 @@ public sealed class NavQuery
         startRegion = graph.NearestRegion(from, -1, out start);
         if (startRegion < 0) return;
         int component = graph.componentOf[startRegion];
-        goalRegion = graph.NearestRegion(to, component, out goal);
+        goalRegion = graph.NearestRegion(to, component, out goal, preferInSight: true);
         if (goalRegion < 0) return;
         partial = Vector3.DistanceSquared(goal, to) > 0.01f;
 

@@ -60,6 +60,28 @@ public class Level1NavigationTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    private static string RoomOf(Vector3 v) =>
+        HousePlan.Rooms.FirstOrDefault(r => r.Storey == (v.Y > 2.5f ? 1 : 0) && v.X > r.X0 && v.X < r.X1 && v.Z > r.Z0 && v.Z < r.Z1 + r.GrowNorth)?.Name ?? "garden";
+
+    [Fact]
+    public void Things_Granny_fetches_from_furniture_are_reached_from_their_own_room_within_arms_reach()
+    {
+        // the places of her task items (both levels share the house), pill bottles, weapons and food; each lies on a
+        // sideboard, shelf or desk, off the graph: the path ends beside it, in its room, never behind the wall
+        var (_, g) = Level(unlockAll: true);
+        var places = LevelTasks.Level1.Concat(LevelTasks.Level2).SelectMany(t => t.Places).Concat(LevelTasks.DementiaPlaces)
+            .Concat(LocationGroups.Get(LocationGroups.GrannysItemsSpawnLocations)).Concat(LocationGroups.Get(LocationGroups.HealthSpawnLocations))
+            .Select(p => p.Position).ToList();
+        var hall = HousePlan.Viewpoints.First(v => v.Name == "hall").Feet;
+        var failures = new List<string>();
+        foreach (var p in places)
+        {
+            var end = Path(g, hall, p).End;
+            if (RoomOf(end) != RoomOf(p) || Vector2.Distance(new(end.X, end.Z), new(p.X, p.Z)) > 1.3f) failures.Add($"{p} [{RoomOf(p)}]: the path ends at {end} [{RoomOf(end)}]");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Fact]
     public void The_laundry_and_the_secret_room_stay_out_of_reach_while_their_doors_are_locked()
     {

@@ -7,7 +7,8 @@ using PillHunt.Tests.Physics;
 namespace PillHunt.Tests.Navigation;
 
 /// <summary>A 10 × 10 m room cut in two by a wall along z = 5 with a 1 m doorway at x 4.5..5.5, a table at (2, 8),
-/// a moving crate (a body: not level geometry), and a step up onto a low platform in the east.</summary>
+/// a moving crate (a body: not level geometry), a step up onto a low platform in the east, and a sideboard against
+/// the wall's north side at x 7.5..8.5.</summary>
 internal sealed class RoomFixture
 {
     public const float Radius = 0.25f;
@@ -24,6 +25,7 @@ internal sealed class RoomFixture
         Table = F.StaticBox("Table", new Vector3(2, 0.4f, 8), new Vector3(1, 0.8f, 1));
         F.DynamicBox("Crate", new Vector3(5, 0.3f, 2), new Vector3(0.6f, 0.6f, 0.6f));
         F.StaticBox("Platform", new Vector3(9, 0.1f, 2), new Vector3(2, 0.2f, 2));
+        F.StaticBox("Sideboard", new Vector3(8, 0.5f, 5.6f), new Vector3(1, 1, 1));
         var lockObject = new GameObject("DoorwayLock", World);
         lockObject.Transform.Position = new Vector3(5, 1, 5);
         DoorwayLock = lockObject.AddComponent<NavObstacle>();
@@ -56,9 +58,20 @@ public class NavGraphTests
         Assert.Equal(new Vector3(9, 0, 9), p.End, new Vec3Near(0.02f));
         // two bends at the doorway's jambs, nothing else
         Assert.InRange(p.Corners.Count, 3, 6);
-        var atWall = p.Corners.Where(c => MathF.Abs(c.Z - 5) < 0.5f).ToList();
-        Assert.NotEmpty(atWall);
-        foreach (var c in atWall) Assert.InRange(c.X, 4.5f + RoomFixture.Radius - 0.01f, 5.5f - RoomFixture.Radius + 0.01f);
+        // it crosses the wall's line inside the doorway, and no leg comes nearer a jamb than the radius
+        Vector2[] jambs = [new(4.5f, 4.9f), new(4.5f, 5.1f), new(5.5f, 4.9f), new(5.5f, 5.1f)];
+        for (int i = 1; i < p.Corners.Count; i++)
+        {
+            var a = new Vector2(p.Corners[i - 1].X, p.Corners[i - 1].Z);
+            var b = new Vector2(p.Corners[i].X, p.Corners[i].Z);
+            if ((a.Y - 5) * (b.Y - 5) < 0)
+                Assert.InRange(a.X + (b.X - a.X) * (5 - a.Y) / (b.Y - a.Y), 4.5f + RoomFixture.Radius - 0.01f, 5.5f - RoomFixture.Radius + 0.01f);
+            foreach (var j in jambs)
+            {
+                float t = Math.Clamp(Vector2.Dot(j - a, b - a) / (b - a).LengthSquared(), 0, 1);
+                Assert.True(Vector2.Distance(j, a + (b - a) * t) >= RoomFixture.Radius - 0.02f, $"leg {a}→{b} passes {j} too close");
+            }
+        }
         // the straight line would be 11.3 m; through the doorway it is barely longer
         Assert.InRange(p.Length, 11.3f, 12.0f);
         // the crate is a body: the graph runs under it
@@ -79,6 +92,13 @@ public class NavGraphTests
         var outside = r.Path(new Vector3(8, 0, 8), new Vector3(30, 0, 30))!;
         Assert.True(outside.Partial);
         Assert.Equal(new Vector3(10 - RoomFixture.Radius, 0, 10 - RoomFixture.Radius), outside.End, new Vec3Near(0.12f));
+
+        // a thing on the sideboard against the wall's north side is fetched from the north, though the floor
+        // behind the wall (south) is nearer
+        var behindWall = r.Path(new Vector3(1, 0, 1), new Vector3(8, 1.05f, 5.2f))!;
+        Assert.True(behindWall.Partial);
+        Assert.True(behindWall.End.Z > 5.1f, $"ended at {behindWall.End}");
+        Assert.InRange(Vector2.Distance(new(behindWall.End.X, behindWall.End.Z), new(8, 5.2f)), 0.5f, 1.3f);
 
         // up the 0.2 m step onto the platform: on it, not beside it
         var up = r.Path(new Vector3(6, 0, 2), new Vector3(9, 0.2f, 2))!;

@@ -33,6 +33,9 @@ public sealed partial class NavGraph
     private int layoutVersion = -1, blockingVersion = -1;
     private NavigationSystem? system;
 
+    /// <summary>Grows each time the regions are cut again (a search under way then starts over).</summary>
+    internal int RegionsVersion;
+
     /// <summary>How many regions the search runs on.</summary>
     public int Regions { get { Refresh(); return RegionCount; } }
 
@@ -137,6 +140,7 @@ public sealed partial class NavGraph
         }
         regions = list.ToArray();
         RegionCount = regions.Length;
+        RegionsVersion++;
         regionNodes = nodes.ToArray();
         BuildPortals();
     }

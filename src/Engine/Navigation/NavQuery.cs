@@ -34,8 +34,9 @@ public sealed class NavQuery
     private int stamp;
     private readonly PriorityQueue<int, float> open = new();
     private int startRegion, goalRegion;
-    private Vector3 start, goal;
+    private Vector3 start, goal, askedFrom, askedTo;
     private bool partial;
+    private int regionsVersion;
 
     public NavQuery(NavGraph graph) => this.graph = graph;
 
@@ -53,6 +54,9 @@ public sealed class NavQuery
     public void Start(Vector3 from, Vector3 to)
     {
         graph.Refresh();
+        askedFrom = from;
+        askedTo = to;
+        regionsVersion = graph.RegionsVersion;
         Result = null;
         Expanded = 0;
         Running = false;
@@ -88,6 +92,13 @@ public sealed class NavQuery
     public bool Step(int budget)
     {
         if (!Running) return true;
+        graph.Refresh();
+        if (graph.RegionsVersion != regionsVersion)
+        {
+            // an obstacle came or went while the search was under way: the regions were cut again, start over
+            Start(askedFrom, askedTo);
+            if (!Running) return true;
+        }
         while (budget-- > 0)
         {
             if (!open.TryDequeue(out int r, out _))

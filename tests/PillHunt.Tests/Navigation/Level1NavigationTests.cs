@@ -16,6 +16,27 @@ public class Level1NavigationTests
     /// <summary>A standing place in every room of both floors and in the garden: the house's named viewpoints.</summary>
     public static IEnumerable<Viewpoint> Places => HousePlan.Viewpoints;
 
+    [Theory]
+    [InlineData(SceneNames.Level1, true)]
+    [InlineData(SceneNames.Level2, true)]
+    [InlineData(SceneNames.Scene1, true)]
+    [InlineData(SceneNames.OnlineLevel1, false)]
+    public void The_single_player_levels_bake_Granny_s_graph_as_they_wake(string scene, bool baked)
+    {
+        var w = LevelWorlds.Load(scene);
+        var graph = w.Get<NavigationSystem>().Graph;
+        Assert.Equal(baked, graph is not null);
+        if (graph is null) return;
+        Assert.Equal(LevelNavigation.AgentRadius, graph.Settings.AgentRadius);
+        // both floors: cells at the ground floor's height and at the upper floor's
+        Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "hall").Feet, 0.1f) >= 0);
+        Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "upstairs hall").Feet, 0.1f) >= 0);
+        // the door leaves are left out; each door's obstacle is there, blocking only where the door is locked
+        var doors = w.FindObjectsOfType<NavObstacle>();
+        Assert.Equal(HousePlan.DoorFrames.Count(), doors.Count);
+        Assert.Equal(HousePlan.DoorFrames.Count(d => d.Locked), doors.Count(d => d.Blocking));
+    }
+
     private static (World World, NavGraph Graph) Level(bool unlockAll)
     {
         var w = LevelWorlds.Load(SceneNames.Level1);

@@ -123,6 +123,30 @@ public class NavGraphTests
     }
 
     [Fact]
+    public void An_obstacle_placed_after_the_bake_is_walked_round_and_a_search_under_way_starts_over()
+    {
+        var r = new RoomFixture();
+        var walker = new GameObject("Walker", r.World);
+        walker.Transform.Position = new Vector3(1, 0, 2);
+        var follower = walker.AddComponent<PathFollower>();
+        follower.MaxRegionsPerFrame = 1;
+        follower.RepathRate = 0;
+        follower.Destination = new Vector3(4, 0, 2);
+        follower.SearchPath();
+        Assert.True(follower.PathPending);
+        // a chest set down across the way, as the furnishing does when the match starts
+        var chest = new GameObject("Chest", r.World);
+        chest.Transform.Position = new Vector3(2.5f, 0.3f, 2);
+        var box = chest.AddComponent<NavObstacle>();
+        box.Size = new Vector3(0.6f, 0.6f, 3f);
+        for (int i = 0; i < 500 && follower.PathPending; i++) r.F.Host.Step();
+        Assert.True(follower.HasPath);
+        var cs = follower.CurrentPath!.Corners;
+        Assert.Contains(cs, c => MathF.Abs(c.Z - 2) > 1.5f + RoomFixture.Radius - 0.05f);
+        Assert.Equal(new Vector3(4, 0, 2), follower.CurrentPath.End, new Vec3Near(0.02f));
+    }
+
+    [Fact]
     public void A_long_search_goes_on_over_frames_with_the_path_pending()
     {
         var r = new RoomFixture();

@@ -79,3 +79,41 @@ public sealed class NavPathBench : IBench
         yield return $"  {p.Corners.Count} corners, {p.Length:0.0} m, {query.Expanded} regions expanded, partial {p.Partial}";
     }
 }
+
+/// <summary>A path to something lying off the graph: from Granny's bedroom upstairs to the heart pills on the dining
+/// room's sideboard, whose nearest floor is behind the wall; the end is chosen where she can see the box.</summary>
+public sealed class NavPathOffGraphBench : IBench
+{
+    private NavQuery query = null!;
+    private Vector3 from, to;
+
+    public string Name => "navigation: a path from upstairs to a pill box on a sideboard";
+
+    public int Iterations => 2000;
+
+    public void Setup()
+    {
+        var world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step();
+        query = new NavQuery(world.Get<NavigationSystem>().Graph!);
+        from = HousePlan.Viewpoints.First(v => v.Name == "Granny's bedroom").Feet;
+        to = LevelTasks.Level1[0].Places[1].Position;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 3) Run();
+    }
+
+    public void Run()
+    {
+        query.Start(from, to);
+        query.Step(int.MaxValue);
+    }
+
+    public IEnumerable<string> Report()
+    {
+        var p = query.Result;
+        if (p is null) yield break;
+        yield return $"  {p.Corners.Count} corners, {p.Length:0.0} m, ends at {p.End}, {query.Expanded} regions expanded";
+    }
+}

@@ -38,6 +38,19 @@ internal sealed class RoomFixture
 
     public NavGraph Graph { get; }
 
+    /// <summary>A walker at <paramref name="at"/> whose follower expands one region a frame, its search toward <paramref name="to"/> started.</summary>
+    public PathFollower SlowSearch(Vector3 at, Vector3 to)
+    {
+        var walker = new GameObject("Walker", World);
+        walker.Transform.Position = at;
+        var follower = walker.AddComponent<PathFollower>();
+        follower.MaxRegionsPerFrame = 1;
+        follower.RepathRate = 0;
+        follower.Destination = to;
+        follower.SearchPath();
+        return follower;
+    }
+
     public NavPath? Path(Vector3 from, Vector3 to)
     {
         var q = new NavQuery(Graph);
@@ -126,13 +139,7 @@ public class NavGraphTests
     public void An_obstacle_placed_after_the_bake_is_walked_round_and_a_search_under_way_starts_over()
     {
         var r = new RoomFixture();
-        var walker = new GameObject("Walker", r.World);
-        walker.Transform.Position = new Vector3(1, 0, 2);
-        var follower = walker.AddComponent<PathFollower>();
-        follower.MaxRegionsPerFrame = 1;
-        follower.RepathRate = 0;
-        follower.Destination = new Vector3(4, 0, 2);
-        follower.SearchPath();
+        var follower = r.SlowSearch(new Vector3(1, 0, 2), new Vector3(4, 0, 2));
         Assert.True(follower.PathPending);
         // a chest set down across the way, as the furnishing does when the match starts
         var chest = new GameObject("Chest", r.World);
@@ -150,13 +157,7 @@ public class NavGraphTests
     public void A_long_search_goes_on_over_frames_with_the_path_pending()
     {
         var r = new RoomFixture();
-        var walker = new GameObject("Walker", r.World);
-        walker.Transform.Position = new Vector3(1, 0, 1);
-        var follower = walker.AddComponent<PathFollower>();
-        follower.MaxRegionsPerFrame = 1;
-        follower.RepathRate = 0;
-        follower.Destination = new Vector3(9, 0, 9);
-        follower.SearchPath();
+        var follower = r.SlowSearch(new Vector3(1, 0, 1), new Vector3(9, 0, 9));
         Assert.True(follower.PathPending);
         Assert.False(follower.HasPath);
         Assert.True(float.IsPositiveInfinity(follower.RemainingDistance));

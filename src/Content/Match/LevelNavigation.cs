@@ -17,8 +17,10 @@ public static class LevelNavigation
     /// <summary>Granny's capsule radius (the character rig's) and her full height.</summary>
     public const float AgentRadius = 0.24f;
 
-    /// <summary>The highest step between cells: the stairs rise 0.2 a step, and a chair seat or a low table (0.4 and more) stays an obstacle.</summary>
-    public const float MaxClimb = 0.3f;
+    /// <summary>The highest step between neighbouring cells. The stairs' ramp climbs 0.07 a cell and the thresholds 0.03;
+    /// the flower beds (0.09 over the lawn), the sandpit's frame and anything higher stay obstacles: Granny keeps off
+    /// the beds, where her locomotion gets caught on their round edge.</summary>
+    public const float MaxClimb = 0.08f;
 
     public static NavBakeSettings Settings() => new()
     {

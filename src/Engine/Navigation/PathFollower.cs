@@ -44,8 +44,11 @@ public sealed class PathFollower : Component
     /// <summary>Fastest walk the follower asks for, metres per second.</summary>
     public float MaxSpeed { get; set; } = 1.6f;
 
-    /// <summary>The next corner is taken once the walker is this close to the current one.</summary>
-    public float PickNextWaypointDistance { get; set; } = 0.3f;
+    /// <summary>The next corner is taken once the walker is this close to the current one (or past it).</summary>
+    public float PickNextWaypointDistance { get; set; } = 0.2f;
+
+    /// <summary>How far ahead along the path the walker steers at.</summary>
+    public float Lookahead { get; set; } = 0.35f;
 
     /// <summary>The walk ends this close to the end of the path.</summary>
     public float EndReachedDistance { get; set; } = 0.2f;
@@ -113,8 +116,13 @@ public sealed class PathFollower : Component
     {
         path = p;
         corner = p is null ? 0 : Math.Min(1, p.Corners.Count - 1);
+        // a walker pushed off the graph (against a wall, round a post) first steps back onto it, where the path starts
+        if (p is not null && Flat(p.Corners[0] - Transform.Position).Length() > OffGraphDistance) corner = 0;
         Steer();
     }
+
+    /// <summary>Farther than this from the graph, the walker first goes back to it before it follows the path.</summary>
+    public const float OffGraphDistance = 0.08f;
 
     protected override void Update()
     {
@@ -144,19 +152,46 @@ public sealed class PathFollower : Component
         var pos = Transform.Position;
         var cs = path.Corners;
         float climb = World.Get<NavigationSystem>().Graph?.Settings.AgentHeight * 0.5f ?? 0.8f;
-        while (corner < cs.Count - 1 && Flat(cs[corner] - pos).Length() <= PickNextWaypointDistance && MathF.Abs(cs[corner].Y - pos.Y) < climb) corner++;
-        float remaining = Flat(cs[corner] - pos).Length();
+        // the leg being walked runs from the corner passed last to the current one; it is done once the walker is past
+        // its end or close to it
+        while (corner < cs.Count - 1 && MathF.Abs(cs[corner].Y - pos.Y) < climb &&
+               (Flat(cs[corner] - pos).Length() <= PickNextWaypointDistance || corner > 0 && Along(cs[corner - 1], cs[corner], pos) >= 1f))
+            corner++;
+        var from = corner > 0 ? cs[corner - 1] : pos;
+        float t = Math.Clamp(Along(from, cs[corner], pos), 0, 1);
+        var onLeg = from + (cs[corner] - from) * t;
+        float remaining = Flat(onLeg - pos).Length() + Flat(cs[corner] - onLeg).Length();
         for (int i = corner + 1; i < cs.Count; i++) remaining += Vector3.Distance(cs[i - 1], cs[i]);
         RemainingDistance = remaining;
         ReachedEndOfPath = corner == cs.Count - 1 && remaining <= EndReachedDistance;
-        var toward = Flat(cs[corner] - pos);
-        if (toward.LengthSquared() > 1e-8f) TargetDirection = Vector3.Normalize(toward);
+
+        // steer at a point a little ahead on the path (not at the corner itself), so a walker that came off the line
+        // on a turn walks back onto it instead of cutting toward the next corner past a post
+        var carrot = onLeg;
+        float ahead = Lookahead;
+        for (int i = corner; i < cs.Count && ahead > 0; i++)
+        {
+            float leg = Flat(cs[i] - carrot).Length();
+            if (leg >= ahead || MathF.Abs(cs[i].Y - pos.Y) >= climb) { carrot += MathEx.SafeNormalize(Flat(cs[i] - carrot)) * MathF.Min(ahead, leg); break; }
+            ahead -= leg;
+            carrot = cs[i];
+        }
+        var toward = Flat(carrot - pos);
+        if (toward.LengthSquared() > 1e-6f) TargetDirection = Vector3.Normalize(toward);
         else if (cs.Count > 1) TargetDirection = MathEx.SafeNormalize(Flat(cs[^1] - cs[^2]), Vector3.Zero);
         float speed = ReachedEndOfPath ? 0 : MaxSpeed * Math.Clamp(remaining / MathF.Max(SlowdownDistance, 1e-3f), 0.25f, 1f);
         DesiredVelocity = TargetDirection * MathF.Max(0, speed);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Where <paramref name="p"/> lies along the leg a→b in plan: 0 at a, 1 at b.</summary>
+    private static float Along(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = Flat(b - a);
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-8f ? 1f : Vector3.Dot(Flat(p - a), ab) / len2;
+    }
 
     /// <summary>The input a player would give to walk at <see cref="DesiredVelocity"/>: forward and sideways relative to the view the input driver moves by.</summary>
     private void WriteInput()

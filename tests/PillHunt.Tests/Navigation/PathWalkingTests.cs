@@ -54,7 +54,8 @@ public class PathWalkingTests(ITestOutputHelper output)
     [InlineData("kitchen", "garage", 40f)]
     [InlineData("living room", "bathroom", 40f)]
     [InlineData("garage", "dining room", 40f)]
-    public void Granny_walks_a_path_between_rooms_on_the_ground_floor(string from, string to, float seconds)
+    [InlineData("garden back", "kitchen", 40f)]
+    public void Granny_walks_a_path_between_rooms_on_the_ground_floor_and_in_from_the_garden(string from, string to, float seconds)
     {
         var (arrived, trace) = Walk(from, to, seconds);
         output.WriteLine(trace);

@@ -32,9 +32,11 @@ public class Level1NavigationTests
         Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "hall").Feet, 0.1f) >= 0);
         Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "upstairs hall").Feet, 0.1f) >= 0);
         // the door leaves are left out; each door's obstacle is there, blocking only where the door is locked
-        var doors = w.FindObjectsOfType<NavObstacle>();
-        Assert.Equal(HousePlan.DoorFrames.Count(), doors.Count);
-        Assert.Equal(HousePlan.DoorFrames.Count(d => d.Locked), doors.Count(d => d.Blocking));
+        var doorways = w.FindObjectsOfType<NavObstacle>().Where(o => o.IgnoreColliders).ToList();
+        Assert.Equal(HousePlan.DoorFrames.Count(), doorways.Count);
+        Assert.Equal(HousePlan.DoorFrames.Count(d => d.Locked), doorways.Count(d => d.Blocking));
+        // the doors start closed: the places their open leaves would stand in are free
+        Assert.All(w.FindObjectsOfType<NavObstacle>().Where(o => !o.IgnoreColliders), o => Assert.False(o.Blocking));
     }
 
     private static (World World, NavGraph Graph) Level(bool unlockAll)
@@ -43,7 +45,7 @@ public class Level1NavigationTests
         new HeadlessHost(w).Step();
         var graph = w.Get<NavigationSystem>().Graph;
         Assert.NotNull(graph);
-        if (unlockAll) foreach (var o in w.Get<NavigationSystem>().Obstacles) o.Blocking = false;
+        if (unlockAll) foreach (var o in w.Get<NavigationSystem>().Obstacles.Where(o => o.IgnoreColliders)) o.Blocking = false;
         return (w, graph!);
     }
 

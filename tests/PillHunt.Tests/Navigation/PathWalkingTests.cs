@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Content.House;
+using PillHunt.Content.Templates;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
@@ -22,9 +23,13 @@ public class PathWalkingTests(ITestOutputHelper output)
         var granny = w.FindObjectsOfType<ThirdPersonCharacter>().First(c => c.CompareTag("Granny")).GameObject;
         granny.Transform.Position = Place(from);
         host.Step();
-        // the doors on the way stand open, as the door logic would leave them after she used them
+        // the doors stand open, as the door logic would leave them after she used them: the leaf swung out, the place
+        // it stands in closed to paths
         foreach (var a in w.FindObjectsOfType<Animator>().Where(a => a.GameObject.Name.StartsWith("Door ", StringComparison.Ordinal)))
+        {
             a.SetBool("Open", true);
+            a.Transform.Find(HouseTemplates.OpenLeafArea)!.GameObject.GetComponent<NavObstacle>()!.Blocking = true;
+        }
         host.RunSeconds(1f);
 
         var follower = granny.AddComponent<PathFollower>();
@@ -56,6 +61,17 @@ public class PathWalkingTests(ITestOutputHelper output)
     [InlineData("garage", "dining room", 40f)]
     [InlineData("garden back", "kitchen", 40f)]
     public void Granny_walks_a_path_between_rooms_on_the_ground_floor_and_in_from_the_garden(string from, string to, float seconds)
+    {
+        var (arrived, trace) = Walk(from, to, seconds);
+        output.WriteLine(trace);
+        Assert.True(arrived, trace);
+    }
+
+    [Theory]
+    [InlineData("Granny's bedroom", "computer room", 40f)]
+    [InlineData("guest room", "Granny's bedroom", 40f)]
+    [InlineData("landing", "guest room", 40f)]
+    public void Granny_walks_a_path_between_rooms_on_the_upper_floor(string from, string to, float seconds)
     {
         var (arrived, trace) = Walk(from, to, seconds);
         output.WriteLine(trace);

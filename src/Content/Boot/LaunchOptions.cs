@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public string? Dump { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>--navdebug: draw the navigation graph and the current paths over the scene.</summary>
+    public bool NavDebug { get; private set; }
+
     /// <summary>--host PORT: host an online match on this UDP port.</summary>
     public int? HostPort { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class LaunchOptions
           --host PORT           host an online match on that UDP port (loads the online match scene)
           --join ADDRESS:PORT   join the online match hosted there
           --role granny|toddler the character to play online (default: whichever is free)
+          --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
 
@@ -103,6 +107,7 @@ public sealed class LaunchOptions
                         o.Role = v;
                         break;
                     }
+                case "--navdebug": o.NavDebug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
 
 namespace PillHunt.Tests.Networking;
 
@@ -100,6 +101,14 @@ public sealed class NetPair
             g.AddComponent<TestItem>();
             g.AddComponent<NetworkTransform>();
         });
+        w.Templates.Register("Mug", g =>
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<TestItem>();
+            g.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            g.AddComponent<Rigidbody>().Mass = 0.5f;
+            g.AddComponent<NetworkTransform>();
+        });
         w.Templates.Register("Plain", _ => { });
     }
 
@@ -120,6 +129,9 @@ public sealed class NetPair
         m.PlayerTemplates["toddler"] = "TestToddler";
         new GameObject("GrannyStart", gm, new Vector3(-3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "granny";
         new GameObject("ToddlerStart", gm, new Vector3(3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "toddler";
+        var floor = new GameObject("Floor", w);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         var house = new GameObject("House", w);
         foreach (var name in new[] { "FrontDoor", "BackDoor" })
         {
@@ -181,6 +193,16 @@ public sealed class NetPair
         using var _ = HostWorld.Enter();
         var go = HostWorld.Templates.Instantiate("Crate", at, Quaternion.Identity)!;
         before?.Invoke(go.GetComponent<TestItem>()!);
+        Assert.True(NetworkServer.Spawn(go, owner));
+        return go.GetComponent<NetworkIdentity>()!;
+    }
+
+    /// <summary>Host: make a mug (a real rigid body, a small box) and spawn it.</summary>
+    public NetworkIdentity SpawnMug(Vector3 at, bool held = false, NetworkConnection? owner = null)
+    {
+        using var _ = HostWorld.Enter();
+        var go = HostWorld.Templates.Instantiate("Mug", at, Quaternion.Identity)!;
+        go.GetComponent<Rigidbody>()!.IsKinematic = held;
         Assert.True(NetworkServer.Spawn(go, owner));
         return go.GetComponent<NetworkIdentity>()!;
     }

@@ -22,7 +22,7 @@ public sealed partial class NetworkSession
         callWriter.WriteByte((byte)(c.IsCommand ? Msg.Command : Msg.Rpc));
         callWriter.WritePackedUInt(b.NetId);
         callWriter.WritePackedUInt((uint)b.ComponentIndex);
-        callWriter.WritePackedUInt((uint)c.Index);
+        callWriter.WritePackedUInt(c.Id);
         return callWriter;
     }
 

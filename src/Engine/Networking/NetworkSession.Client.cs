@@ -62,6 +62,7 @@ public sealed partial class NetworkSession
         w.WriteString(LocalRole);
         w.WriteString(world.Scenes.ActiveScene?.Name ?? "");
         w.WriteUInt32Fixed(sceneChecksum);
+        WriteSignature(w);
         Enqueue(hostConnection, w);
     }
 

@@ -65,6 +65,7 @@ public sealed partial class NetworkSession
         string role = NormaliseRole(r.ReadString());
         string scene = r.ReadString();
         uint checksum = r.ReadUInt32Fixed();
+        var theirs = ReadSignature(r);
         if (Fail(from, r, "a ready message") || !ExpectEnd(from, r, "a ready message")) return;
         if (from.IsReady) { Drop(from, "a second ready message"); return; }
         if (protocol != ProtocolVersion) { Refuse(from, $"it speaks protocol {protocol}, the host {ProtocolVersion}"); return; }
@@ -74,6 +75,7 @@ public sealed partial class NetworkSession
             world.Log.Info($"Network: {from} is ready for '{Printable(scene)}' but the match is in '{active}'; waiting for it to follow");
             return;
         }
+        if (SignatureMismatch(theirs) is { } mismatch) { Refuse(from, $"its build differs: {mismatch}"); return; }
         if (checksum != sceneChecksum) { Refuse(from, $"its scene '{active}' has different networked objects (another version of the game?)"); return; }
         var resolved = ResolveRole(role, from, out var problem);
         if (resolved is null) { Refuse(from, problem); return; }

@@ -29,6 +29,7 @@ public sealed partial class NetworkSession
             }
         }
         foreach (var id in sceneObjects) id.CollectBehaviours();
+        BuildSignature();
         sceneChecksum = hash;
         nextNetId = Math.Max(nextNetId, n + 1);
     }
@@ -209,6 +210,67 @@ public sealed partial class NetworkSession
         var parts = path.Split('/', 2);
         foreach (var root in world.RootObjects)
             if (root.Name == parts[0]) return parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+        return null;
+    }
+
+    /// <summary>What both builds must agree on: each networked type of the scene's objects, with its calls and fields.</summary>
+    private void BuildSignature()
+    {
+        signature.Clear();
+        var seen = new HashSet<Type>();
+        foreach (var id in sceneObjects)
+        {
+            foreach (var b in id.Behaviours)
+            {
+                if (!seen.Add(b.GetType())) continue;
+                var entries = new List<string>();
+                b.DescribeNetwork(entries);
+                signature.Add((b.GetType().FullName ?? b.GetType().Name, entries));
+            }
+        }
+    }
+
+    private void WriteSignature(NetWriter w)
+    {
+        w.WritePackedUInt((uint)signature.Count);
+        foreach (var (type, entries) in signature)
+        {
+            w.WriteString(type);
+            w.WritePackedUInt((uint)entries.Count);
+            foreach (var e in entries) w.WriteString(e);
+        }
+    }
+
+    private static List<(string Type, List<string> Entries)> ReadSignature(NetReader r)
+    {
+        var list = new List<(string, List<string>)>();
+        int n = r.ReadCount(256, "a count of networked types");
+        for (int i = 0; i < n && !r.Failed; i++)
+        {
+            string type = r.ReadString();
+            int m = r.ReadCount(256, "a count of calls and fields");
+            var entries = new List<string>(Math.Min(m, 256));
+            for (int k = 0; k < m && !r.Failed; k++) entries.Add(r.ReadString());
+            list.Add((type, entries));
+        }
+        return list;
+    }
+
+    /// <summary>The first difference between this build's networked types and a peer's, or null when they agree.</summary>
+    private string? SignatureMismatch(List<(string Type, List<string> Entries)> theirs)
+    {
+        var byName = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (type, entries) in theirs) byName.TryAdd(type, entries);
+        foreach (var (type, mine) in signature)
+        {
+            string shortName = type[(type.LastIndexOf('.') + 1)..];
+            if (!byName.Remove(type, out var other)) return $"it has no networked component {shortName}";
+            foreach (var e in mine)
+                if (!other.Contains(e)) return $"{shortName} has {e} here but not there";
+            foreach (var e in other)
+                if (!mine.Contains(e)) return $"{shortName} has {Printable(e)} there but not here";
+        }
+        foreach (var type in byName.Keys) return $"the host has no networked component {Printable(type)}";
         return null;
     }
 }

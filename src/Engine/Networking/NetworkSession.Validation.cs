@@ -54,8 +54,8 @@ public sealed partial class NetworkSession
         }
         if (comp >= id.Behaviours.Count || id.Behaviours[(int)comp].IsDestroyed) { Drop(from, $"{kind} for '{id.Name}' names component {comp}, which it does not have"); return null; }
         var b = id.Behaviours[(int)comp];
-        var c = b.CallAt((int)Math.Min(index, int.MaxValue));
-        if (c is null || c.IsCommand != command) { Drop(from, $"{kind} for {b.GetType().Name} on '{id.Name}' names entry {index}, which is not one of its {(command ? "commands" : "broadcasts")}"); return null; }
+        var c = b.CallById(index);
+        if (c is null || c.IsCommand != command) { Drop(from, $"{kind} for {b.GetType().Name} on '{id.Name}' names call {index:x8}, which is not one of its {(command ? "commands" : "broadcasts")}"); return null; }
         return (id, b, c);
     }
 

@@ -29,12 +29,13 @@ internal enum Msg : byte
 /// </summary>
 public sealed partial class NetworkSession : INetTransportListener
 {
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = 2;
 
     private readonly World world;
     private INetTransport? transport;
     private readonly Dictionary<uint, NetworkIdentity> objects = new();
     private readonly List<NetworkIdentity> sceneObjects = new();
+    private readonly List<(string Type, List<string> Entries)> signature = new();
     private readonly Dictionary<int, NetworkConnection> remotes = new();
     private readonly Dictionary<NetworkConnection, List<Outgoing>> outgoing = new();
     private readonly HashSet<NetworkIdentity> dirty = new();

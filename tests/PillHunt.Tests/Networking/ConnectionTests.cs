@@ -73,6 +73,7 @@ public class ConnectionTests
         { "role taken", "refused connection 1: the role 'granny' is taken", "the role 'granny' is taken" },
         { "unknown role", "there is no role 'cat'", "there is no role 'cat'" },
         { "other scene version", "has different networked objects", "different networked objects" },
+        { "other calls", "its build differs: TwoFacedPorch has command CmdKnock(no arguments) here but not there", "TwoFacedPorch has command CmdKnock" },
     };
 
     [Theory]
@@ -81,7 +82,9 @@ public class ConnectionTests
     {
         Action<World>? shedDoor = kind != "other scene version" ? null
             : w => new GameObject("ShedDoor", w.RootObjects.First(g => g.Name == "House")).AddComponent<NetworkIdentity>();
-        var p = new NetPair(clientArenaExtra: shedDoor);
+        // The same place, the same type name, declared differently on the two machines.
+        Action<World>? porch = kind == "other calls" ? Porch : null;
+        var p = new NetPair(clientArenaExtra: shedDoor ?? porch, hostArenaExtra: porch);
         p.StartHost("granny");
         string? heard = null;
         p.ClientManager.DisconnectedFromHost += r => heard = r;
@@ -150,5 +153,51 @@ public class ConnectionTests
             Assert.Equal(2, w.AllObjects().Count(g => g.Tag is "Granny" or "Toddler"));
         var door = p.HostWorld.Find("House/FrontDoor")!.GetComponent<NetworkIdentity>()!;
         Assert.Equal(door.NetId, p.ClientWorld.Find("House/FrontDoor")!.GetComponent<NetworkIdentity>()!.NetId);
+    }
+
+    [Fact]
+    public void Calls_declared_in_another_order_still_reach_the_right_handler()
+    {
+        void Shuffled(World w)
+        {
+            var g = new GameObject("Porch", w.RootObjects.First(g => g.Name == "House"));
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<ShuffledPorch>();
+        }
+        var p = new NetPair(clientArenaExtra: Shuffled, hostArenaExtra: Shuffled).StartHost().Join();
+        var onHost = p.HostWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
+        var onClient = p.ClientWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
+        using (p.HostWorld.Enter()) onHost.SendBroadcast("RpcRing");
+        p.Step(3);
+        Assert.Equal(["ring"], onClient.Heard);
+    }
+
+    private static void Porch(World w)
+    {
+        var g = new GameObject("Porch", w.RootObjects.First(g => g.Name == "House"));
+        g.AddComponent<NetworkIdentity>();
+        g.AddComponent<TwoFacedPorch>();
+    }
+}
+
+/// <summary>Declares a command only on the host's machine: a registration that depends on state.</summary>
+public sealed class TwoFacedPorch : NetworkBehaviour
+{
+    protected override void RegisterMessages()
+    {
+        if (World.Name == "host") Command("CmdKnock", () => { });
+        Command("CmdWave", () => { });
+    }
+}
+
+/// <summary>Declares its broadcasts in an order that differs between the machines.</summary>
+public sealed class ShuffledPorch : NetworkBehaviour
+{
+    public List<string> Heard { get; } = new();
+
+    protected override void RegisterMessages()
+    {
+        if (World.Name == "host") { Broadcast("RpcRing", () => Heard.Add("ring")); Broadcast("RpcKnock", () => Heard.Add("knock")); }
+        else { Broadcast("RpcKnock", () => Heard.Add("knock")); Broadcast("RpcRing", () => Heard.Add("ring")); }
     }
 }

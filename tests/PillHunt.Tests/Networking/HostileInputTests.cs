@@ -44,7 +44,7 @@ public class HostileInputTests
         return w.ToArray();
     }
 
-    private static uint IndexOf(NetworkBehaviour b, string name) => (uint)b.Calls.Single(c => c.Name == name).Index;
+    private static uint IndexOf(NetworkBehaviour b, string name) => (uint)b.Calls.Single(c => c.Name == name).Id;
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -52,7 +52,7 @@ public class HostileInputTests
         { "oversized", "over the limit of 8192" },
         { "unknown object", "names the unknown object 9999" },
         { "unknown component", "names component 7, which it does not have" },
-        { "unknown entry", "names entry 99, which is not one of its commands" },
+        { "unknown entry", "names call 00000063, which is not one of its commands" },
         { "wrong argument type", "do not decode as (int)" },
         { "bad packed integer", "a packed integer does not fit 32 bits" },
         { "text over the limit", "a text of 2000 bytes is over the limit of 1024" },
@@ -146,6 +146,7 @@ public class HostileInputTests
         w.WriteString("toddler");
         w.WriteString("Arena");
         w.WriteUInt32Fixed(0);
+        w.WritePackedUInt(0); // no networked types
         return w.ToArray();
     }
 

@@ -71,10 +71,10 @@ public sealed class NetPair
     public HeadlessHost Client { get; }
 
     /// <param name="clientArenaExtra">Builds more into the client's copy of the scene (a different version of the game).</param>
-    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null)
+    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null, Action<World>? hostArenaExtra = null)
     {
         Net = new MemoryNetwork(seed) { Latency = latency, Jitter = jitter, Loss = loss };
-        HostWorld = MakeWorld("host", seed);
+        HostWorld = MakeWorld("host", seed, hostArenaExtra);
         ClientWorld = MakeWorld("client", seed + 1, clientArenaExtra);
         Host = new HeadlessHost(HostWorld);
         Client = new HeadlessHost(ClientWorld);

@@ -59,6 +59,9 @@ public interface INetTransport : IDisposable
     /// <summary>Close one connection; the remote side hears <paramref name="reason"/>.</summary>
     void Disconnect(int connectionId, string reason);
 
+    /// <summary>Close one connection without sending anything (a connection that never spoke the game's protocol).</summary>
+    void Abort(int connectionId) => Disconnect(connectionId, "");
+
     /// <summary>Deliver what arrived since the last call; <paramref name="deltaSeconds"/> is the real time that passed.</summary>
     void Poll(float deltaSeconds);
 

@@ -55,10 +55,8 @@ public sealed partial class NetworkSession
         if (t is null) return;
         if (IsServer)
         {
-            // A client that never gets ready would hold the match's place for good.
-            foreach (var c in remotes.Values.ToArray())
-                if (c.Open && !c.IsReady && world.Time.UnscaledTime - c.WaitingSince > Settings.ReadyTimeoutSeconds)
-                    Refuse(c, $"it was not ready within {Settings.ReadyTimeoutSeconds:0} seconds");
+            ExpireConnections();
+            ReportHeldBackLines();
         }
         polling = true;
         try { t.Poll(dt); }
@@ -165,6 +163,7 @@ public sealed partial class NetworkSession
             {
                 switch (type)
                 {
+                    case Msg.Hello: HandleHello(from, r); break;
                     case Msg.Ready: HandleReady(from, r); break;
                     case Msg.Command: HandleCommand(from, r); break;
                     case Msg.Pose: HandlePoses(from, r, reliable: false); break;

@@ -7,21 +7,35 @@ public sealed partial class NetworkSession
 {
     private static string Describe(Msg m) => Enum.IsDefined(m) ? m.ToString() : $"unknown type {(byte)m}";
 
-    /// <summary>Log a dropped message (at most 20 lines a second per connection; the rest are counted).</summary>
+    /// <summary>Log a dropped message (through the peers' log limiter).</summary>
     private void Drop(NetworkConnection from, string reason)
     {
         DroppedMessages++;
+        PeerLog(from, LogLevel.Warning, $"Network: dropped a message from {from}: {reason}");
+    }
+
+    /// <summary>Every line a peer can cause, before or after connecting, goes through one limiter for its connection
+    /// and one for all connections together, so no flood can fill the log.</summary>
+    private void PeerLog(NetworkConnection? from, LogLevel level, string line)
+    {
         double now = world.Time.UnscaledTime;
-        if (now - from.DropWindowStart >= 1.0)
-        {
-            if (from.DropsSuppressed > 0)
-                world.Log.Warning($"Network: dropped {from.DropsSuppressed} more messages from {from}");
-            from.DropWindowStart = now;
-            from.DropsInWindow = 0;
-            from.DropsSuppressed = 0;
-        }
-        if (from.DropsInWindow++ < 20) world.Log.Warning($"Network: dropped a message from {from}: {reason}");
-        else from.DropsSuppressed++;
+        if (from is not null && !from.LogLimit.Allow(now)) return;
+        if (!peerLogLimit.Allow(now)) return;
+        world.Log.Write(level, line);
+    }
+
+    /// <summary>Once every few seconds: how many peer lines the limiters held back.</summary>
+    private void ReportHeldBackLines()
+    {
+        double now = world.Time.UnscaledTime;
+        foreach (var c in remotes.Values) ReportHeldBack(c.LogLimit, now, $" (from {c})");
+        ReportHeldBack(peerLogLimit, now, " (all connections)");
+    }
+
+    private void ReportHeldBack(LogLimiter limiter, double now, string where)
+    {
+        int n = limiter.TakeSummary(now);
+        if (n > 0) world.Log.Warning($"Network: {n} more lines like this were dropped{where}");
     }
 
     private bool Fail(NetworkConnection from, NetReader r, string what)

@@ -13,13 +13,21 @@ public sealed class NetworkSettings
     public NetLimits Limits { get; set; } = NetLimits.Default;
     public NetTransportConfig Transport { get; set; } = new();
 
-    /// <summary>Seconds a connected client may take to be ready (its scene loaded) before the host lets its place go.</summary>
+    /// <summary>Seconds a greeted client may take to be ready (its scene loaded) before the host lets it go.</summary>
     public float ReadyTimeoutSeconds { get; set; } = 15f;
+
+    /// <summary>Seconds a new connection has to say hello in the game's own protocol; a bare connect request
+    /// (a scanner, a forged packet) is closed without a word after this.</summary>
+    public float HandshakeTimeoutSeconds { get; set; } = 3f;
+
+    /// <summary>Connections that have not said hello yet, at most; a new one pushes the oldest out, so a flood of
+    /// connect requests cannot keep the real player from getting in.</summary>
+    public int MaxPendingConnections { get; set; } = 8;
 }
 
 internal enum Msg : byte
 {
-    Welcome = 1, Ready, Scene, Spawn, SceneState, SpawnFinished, Destroy, Command, Rpc, SyncDelta, Authority, Pose, RestPose,
+    Welcome = 1, Ready, Scene, Spawn, SceneState, SpawnFinished, Destroy, Command, Rpc, SyncDelta, Authority, Pose, RestPose, Hello,
 }
 
 /// <summary>
@@ -44,6 +52,9 @@ public sealed partial class NetworkSession : INetTransportListener
     private readonly NetReader reader = new();
     private byte[] inBuffer = new byte[2048];
     private uint nextNetId = 1;
+    private int playerSlots = 1;
+    private readonly LogLimiter peerLogLimit = new();
+    private readonly List<NetworkConnection> scratchConnections = new();
     private int spawnCounter;
     private uint sceneChecksum;
     private string? pendingStopReason;
@@ -154,7 +165,10 @@ public sealed partial class NetworkSession : INetTransportListener
     {
         if (IsActive) { world.Log.Warning("Network: already running; stop first"); return false; }
         var t = TransportFactory();
-        try { t.StartServer(port, Settings.Transport, this); }
+        // The transport lets in the players and the connections still saying hello; the slots are counted here.
+        playerSlots = Math.Max(1, Settings.Transport.MaxConnections);
+        var config = Settings.Transport with { MaxConnections = playerSlots + Math.Max(1, Settings.MaxPendingConnections) };
+        try { t.StartServer(port, config, this); }
         catch (NetTransportException e)
         {
             world.Log.Error($"Network: cannot host: {e.Message}");

@@ -112,7 +112,7 @@ public class ConnectionTests
         using (third.Enter()) m.StartClient("memory", p.Port, "");
         for (int i = 0; i < 60 && heard is null; i++) HeadlessHost.StepTogether([p.Host, p.Client, host3]);
         Assert.Contains("the match is full", heard);
-        Assert.True(p.HostWorld.Log.Contains("refused a connection from memory-3: the match is full"));
+        Assert.True(p.HostWorld.Log.Contains("refused connection 2: the match is full"), NetPair.Dump(p.HostWorld));
         Assert.Single(p.HostSession.Connections);
     }
 

@@ -185,6 +185,7 @@ public sealed partial class NetworkSession
                     case Msg.Rpc: HandleRpc(from, r); break;
                     case Msg.SyncDelta: HandleSyncDelta(from, r); break;
                     case Msg.Authority: HandleAuthority(from, r); break;
+                    case Msg.Correction: HandleCorrection(from, r); break;
                     case Msg.Pose: HandlePoses(from, r, reliable: false); break;
                     case Msg.RestPose: HandlePoses(from, r, reliable: true); break;
                     case Msg.Command: Drop(from, "a command came from the host"); break;

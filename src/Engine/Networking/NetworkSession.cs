@@ -27,7 +27,7 @@ public sealed class NetworkSettings
 
 internal enum Msg : byte
 {
-    Welcome = 1, Ready, Scene, Spawn, SceneState, SpawnFinished, Destroy, Command, Rpc, SyncDelta, Authority, Pose, RestPose, Hello,
+    Welcome = 1, Ready, Scene, Spawn, SceneState, SpawnFinished, Destroy, Command, Rpc, SyncDelta, Authority, Pose, RestPose, Hello, Correction,
 }
 
 /// <summary>

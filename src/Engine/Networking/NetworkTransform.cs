@@ -260,6 +260,29 @@ public sealed class NetworkTransform : NetworkBehaviour
         rb.MoveRotation(parent is null ? rotation : Quaternion.Normalize(parent.Rotation * rotation));
     }
 
+    // Host-side checks of a client's stream: where the object stood at the last reference time.
+    internal bool HasCheckAnchor;
+    internal Vector3 CheckAnchorPosition;
+    internal double CheckAnchorTime;
+    internal double LastCorrectionAt = double.NegativeInfinity;
+
+    internal void SetCheckAnchor(Vector3 worldPosition, double time)
+    {
+        HasCheckAnchor = true;
+        CheckAnchorPosition = worldPosition;
+        CheckAnchorTime = time;
+    }
+
+    /// <summary>The host refused this copy's pose: go back to the host's, and stream from there.</summary>
+    internal void Correct(Vector3 localPosition, Quaternion localRotation)
+    {
+        var t = Transform;
+        t.LocalPosition = localPosition;
+        t.LocalRotation = localRotation;
+        if (Body is { IsKinematic: false } rb) rb.Velocity = Vector3.Zero;
+        announce = true;
+    }
+
     internal override void WriteExtraState(NetWriter w)
     {
         w.WriteVector3(Transform.LocalPosition);

@@ -127,6 +127,7 @@ public sealed class NetPair
         var m = gm.AddComponent<NetworkManager>();
         m.PlayerTemplates["granny"] = "TestGranny";
         m.PlayerTemplates["toddler"] = "TestToddler";
+        m.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 5f, ["toddler"] = 5f } }.Area(new Vector3(-50, -5, -50), new Vector3(50, 20, 50));
         new GameObject("GrannyStart", gm, new Vector3(-3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "granny";
         new GameObject("ToddlerStart", gm, new Vector3(3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "toddler";
         var floor = new GameObject("Floor", w);

@@ -38,6 +38,7 @@ internal static class BenchMatch
         w.Scenes.Register("BenchHouse", world =>
         {
             var m = new GameObject("GameManager", world).AddComponent<NetworkManager>();
+            m.ConnectionKey = "bench-key";
             m.PlayerTemplates["granny"] = "BenchGranny";
             m.PlayerTemplates["toddler"] = "BenchToddler";
         });

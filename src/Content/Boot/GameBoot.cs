@@ -10,8 +10,17 @@ public static class GameBoot
     public static (World World, SceneInfo Scene) Prepare(LaunchOptions options, Settings? settings = null)
     {
         var log = new Log { WriteToConsole = true };
+        // The log file first, so what the settings find wrong is in it too.
+        if (options.LogFile is not null)
+        {
+            try { log.AddFileSink(options.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
+            }
+        }
         var world = new World("Game", options.Seed, settings, log);
-        world.Settings = settings ?? Settings.Open(Settings.DefaultPath(), log);
+        world.Settings = settings ?? Settings.Open(Settings.DefaultPath(GameContent.SettingsFolder), log);
         world.Application.Platform = options.Headless ? "headless" : "desktop";
         GameContent.Register(world);
 
@@ -19,14 +28,6 @@ public static class GameBoot
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
         if (scene is null)
             throw new LaunchOptionsException($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => $"{s.BuildIndex} {s.Name}"))})");
-        if (options.LogFile is not null)
-        {
-            try { log.AddFileSink(options.LogFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
-            }
-        }
         if (options.IsOnline)
         {
             // The scene's network manager starts the match when the scene wakes.

@@ -43,6 +43,7 @@ public static class MatchSetup
         {
             gm.AddComponent<GameManager>();
             var manager = gm.AddComponent<NetworkManager>();
+            manager.ConnectionKey = GameContent.ConnectionKey;
             manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
             manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
             // What the host accepts of the other player's character: a sprint (the walk is about 2.2 m/s) and the

@@ -13,8 +13,8 @@ public sealed class NetworkManager : Component
     /// <summary>Role ("granny", "toddler") → template name of that role's character. The first role is the default of a player who asks for none.</summary>
     public OrderedDictionary<string, string> PlayerTemplates { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Text a client must present to join; it keeps other programs and other versions out. Not a secret.</summary>
-    public string ConnectionKey { get; set; } = new NetTransportConfig().ConnectionKey;
+    /// <summary>Text a client must present to join, named by the game; it keeps other programs and other versions out. Not a secret.</summary>
+    public string ConnectionKey { get; set; } = "";
 
     /// <summary>Remote players the host lets in.</summary>
     public int MaxConnections { get; set; } = 1;

@@ -164,6 +164,7 @@ public sealed partial class NetworkSession : INetTransportListener
     public bool StartHost(int port, string role = "")
     {
         if (IsActive) { world.Log.Warning("Network: already running; stop first"); return false; }
+        if (!HasKey()) return false;
         var t = TransportFactory();
         // The transport lets in the players and the connections still saying hello; the slots are counted here.
         playerSlots = Math.Max(1, Settings.Transport.MaxConnections);
@@ -190,6 +191,7 @@ public sealed partial class NetworkSession : INetTransportListener
     public bool StartClient(string address, int port, string role = "")
     {
         if (IsActive) { world.Log.Warning("Network: already running; stop first"); return false; }
+        if (!HasKey()) return false;
         var t = TransportFactory();
         try { t.StartClient(address, port, Settings.Transport, this); }
         catch (NetTransportException e)
@@ -207,6 +209,13 @@ public sealed partial class NetworkSession : INetTransportListener
         connectedToHost = welcomed = readySent = initialDone = false;
         world.Log.Info($"Network: joining the match at {address}:{port}");
         return true;
+    }
+
+    private bool HasKey()
+    {
+        if (Settings.Transport.ConnectionKey.Length > 0) return true;
+        world.Log.Error("Network: no connection key is set (the scene's network manager names the game's)");
+        return false;
     }
 
     /// <summary>Leave the match: the host closes every connection, a client its link. The objects stay as they are.</summary>

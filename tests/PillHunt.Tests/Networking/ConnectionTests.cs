@@ -130,7 +130,7 @@ public class ConnectionTests
         var p = new NetPair();
         using (p.ClientWorld.Enter()) p.ClientWorld.Scenes.LoadNow(p.ClientWorld.Scenes.Lookup("Yard")!);
         p.StartHost();
-        using (p.ClientWorld.Enter()) p.ClientWorld.Get<NetworkSession>().StartClient("memory", p.Port, "toddler");
+        using (p.ClientWorld.Enter()) p.ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", p.Port, "toddler");
         Assert.True(p.RunUntil(() => p.ClientSession.IsReadyClient, 3), NetPair.Dump(p.ClientWorld));
         Assert.Equal("Arena", p.ClientWorld.Scenes.ActiveScene!.Name);
         Assert.NotNull(NetPair.Find<NetworkIdentity>(p.ClientWorld, "Toddler"));

@@ -13,7 +13,7 @@ public sealed class RawPeer : INetTransportListener
     public string? DisconnectReason { get; private set; }
     public List<byte[]> Received { get; } = new();
 
-    public RawPeer(MemoryNetwork net, int port, string key = "pill-hunt-1")
+    public RawPeer(MemoryNetwork net, int port, string key = NetPair.Key)
     {
         Transport = net.CreateTransport();
         Transport.StartClient("memory", port, new NetTransportConfig { ConnectionKey = key }, this);

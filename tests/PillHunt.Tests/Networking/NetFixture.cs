@@ -64,6 +64,9 @@ public sealed class TestDoor : NetworkBehaviour
 /// </summary>
 public sealed class NetPair
 {
+    /// <summary>The test match's connection key.</summary>
+    public const string Key = "test-match-1";
+
     public MemoryNetwork Net { get; }
     public World HostWorld { get; }
     public World ClientWorld { get; }
@@ -92,7 +95,12 @@ public sealed class NetPair
     public static void Register(World w, Action<World>? arenaExtra = null)
     {
         w.Scenes.Register("Arena", world => { BuildArena(world); arenaExtra?.Invoke(world); });
-        w.Scenes.Register("Yard", world => new GameObject("GameManager", world).AddComponent<NetworkManager>().PlayerTemplates["granny"] = "TestGranny");
+        w.Scenes.Register("Yard", world =>
+        {
+            var m = new GameObject("GameManager", world).AddComponent<NetworkManager>();
+            m.ConnectionKey = Key;
+            m.PlayerTemplates["granny"] = "TestGranny";
+        });
         w.Templates.Register("TestGranny", g => Character(g, "Granny"));
         w.Templates.Register("TestToddler", g => Character(g, "Toddler"));
         w.Templates.Register("Crate", g =>
@@ -125,6 +133,7 @@ public sealed class NetPair
     {
         var gm = new GameObject("GameManager", w);
         var m = gm.AddComponent<NetworkManager>();
+        m.ConnectionKey = Key;
         m.PlayerTemplates["granny"] = "TestGranny";
         m.PlayerTemplates["toddler"] = "TestToddler";
         m.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 5f, ["toddler"] = 5f } }.Area(new Vector3(-50, -5, -50), new Vector3(50, 20, 50));

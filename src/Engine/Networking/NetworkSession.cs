@@ -129,6 +129,9 @@ public sealed partial class NetworkSession : INetTransportListener
 
     public NetworkStartRequest? PendingStart { get; set; }
 
+    /// <summary>Why the last <see cref="StartHost"/> or <see cref="StartClient"/> failed (null after a start that worked).</summary>
+    public string? LastStartError { get; private set; }
+
     /// <summary>How many messages from peers were dropped as malformed or not allowed.</summary>
     public int DroppedMessages { get; private set; }
 
@@ -172,10 +175,12 @@ public sealed partial class NetworkSession : INetTransportListener
         try { t.StartServer(port, config, this); }
         catch (NetTransportException e)
         {
-            world.Log.Error($"Network: cannot host: {e.Message}");
+            LastStartError = $"cannot host: {e.Message}";
+            world.Log.Error("Network: " + LastStartError);
             t.Dispose();
             return false;
         }
+        LastStartError = null;
         transport = t;
         reader.Limits = Settings.Limits;
         Mode = NetworkMode.Host;
@@ -196,10 +201,12 @@ public sealed partial class NetworkSession : INetTransportListener
         try { t.StartClient(address, port, Settings.Transport, this); }
         catch (NetTransportException e)
         {
-            world.Log.Error($"Network: cannot join {address}:{port}: {e.Message}");
+            LastStartError = $"cannot join {address}:{port}: {e.Message}";
+            world.Log.Error("Network: " + LastStartError);
             t.Dispose();
             return false;
         }
+        LastStartError = null;
         transport = t;
         reader.Limits = Settings.Limits;
         Mode = NetworkMode.Client;
@@ -214,7 +221,8 @@ public sealed partial class NetworkSession : INetTransportListener
     private bool HasKey()
     {
         if (Settings.Transport.ConnectionKey.Length > 0) return true;
-        world.Log.Error("Network: no connection key is set (the scene's network manager names the game's)");
+        LastStartError = "no connection key is set (the scene's network manager names the game's)";
+        world.Log.Error("Network: " + LastStartError);
         return false;
     }
 

@@ -6,6 +6,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -44,6 +45,11 @@ public static class MatchSetup
             gm.AddComponent<GameManager>();
             var manager = gm.AddComponent<NetworkManager>();
             manager.ConnectionKey = GameContent.ConnectionKey;
+            // One line at the top of the level canvas when the other machine is gone.
+            var notice = UIBuild.Label(gm.Find(LevelCanvasBuilder.LevelCanvas)!, "ConnectionNotice", "",
+                UIPlace.At(UIPlace.Top, new Vector2(0, -120), new Vector2(1500, 60)), 40,
+                TextAnchor.MiddleCenter, LevelCanvasBuilder.Ink);
+            gm.AddComponent<ConnectionNotice>().noticeText = notice;
             manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
             manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
             // What the host accepts of the other player's character: a sprint (the walk is about 2.2 m/s) and the

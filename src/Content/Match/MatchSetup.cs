@@ -60,6 +60,7 @@ public static class MatchSetup
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
             levelObject.AddComponent<BasicLevelScript>();
+            levelObject.AddComponent<MatchClockSync>();
         }
         else
         {

@@ -46,6 +46,7 @@ public sealed partial class NetworkSession
 
     private void Receive(float dt)
     {
+        if (disposed) return;
         if (PendingStart is { } pending && !world.Scenes.IsLoading && world.Scenes.ActiveScene is { } scene)
         {
             PendingStart = null;

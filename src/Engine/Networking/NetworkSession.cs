@@ -35,7 +35,7 @@ internal enum Msg : byte
 /// table of networked objects. It lives as long as the world, across scene loads, so two worlds in one process are two
 /// separate peers. Messages are received at the start of a frame and sent after LateUpdate.
 /// </summary>
-public sealed partial class NetworkSession : INetTransportListener
+public sealed partial class NetworkSession : INetTransportListener, IDisposable
 {
     public const int ProtocolVersion = 2;
 
@@ -166,6 +166,7 @@ public sealed partial class NetworkSession : INetTransportListener
     /// <summary>Host a match on <paramref name="port"/> (0: any free port); this machine plays <paramref name="role"/> (empty: the first free one).</summary>
     public bool StartHost(int port, string role = "")
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (IsActive) { world.Log.Warning("Network: already running; stop first"); return false; }
         if (!HasKey()) return false;
         var t = TransportFactory();
@@ -195,6 +196,7 @@ public sealed partial class NetworkSession : INetTransportListener
     /// <summary>Join the match hosted at <paramref name="address"/>:<paramref name="port"/> as <paramref name="role"/> (empty: whatever is free).</summary>
     public bool StartClient(string address, int port, string role = "")
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (IsActive) { world.Log.Warning("Network: already running; stop first"); return false; }
         if (!HasKey()) return false;
         var t = TransportFactory();
@@ -217,6 +219,21 @@ public sealed partial class NetworkSession : INetTransportListener
         world.Log.Info($"Network: joining the match at {address}:{port}");
         return true;
     }
+
+    /// <summary>End the session for good (the world is going): the match is left as <see cref="Stop()"/> leaves it and the
+    /// transport closed; the frame's network steps do nothing from then on. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        pendingStopReason = null;
+        polling = false;
+        if (IsActive || transport is not null) Stop(IsServer ? "the host closed the game" : "the client closed the game");
+        disposed = true;
+        world.Scenes.SceneLoaded -= OnSceneLoaded;
+        PendingStart = null;
+    }
+
+    private bool disposed;
 
     private bool HasKey()
     {

@@ -156,6 +156,26 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Disposing_the_session_closes_the_transport_tells_the_other_side_and_frees_the_port()
+    {
+        var p = NetPair.Joined();
+        int port = p.Port;
+        string? heard = null;
+        p.ClientManager.DisconnectedFromHost += r => heard = r;
+        var transport = p.HostSession.Transport!;
+        p.HostSession.Dispose();
+        p.HostSession.Dispose();
+        Assert.False(transport.IsRunning);
+        Assert.Equal(NetworkMode.Offline, p.HostSession.Mode);
+        Assert.True(p.RunUntil(() => heard is not null, 2));
+        Assert.Contains("the host closed the game", heard);
+        Assert.Throws<ObjectDisposedException>(() => p.HostSession.StartHost(port));
+        // Another world can host on the same port now.
+        var other = p.MakeWorld("other", 7);
+        using (other.Enter()) Assert.True(other.FindObjectOfType<NetworkManager>()!.StartHost(port, "granny"));
+    }
+
+    [Fact]
     public void Calls_declared_in_another_order_still_reach_the_right_handler()
     {
         void Shuffled(World w)

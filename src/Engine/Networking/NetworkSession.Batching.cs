@@ -10,10 +10,17 @@ public sealed partial class NetworkSession
         return messageWriter;
     }
 
-    private void Enqueue(NetworkConnection c, NetWriter w)
+    private void Enqueue(NetworkConnection c, NetWriter w) => Enqueue(c, w.Span);
+
+    private void Enqueue(NetworkConnection c, ReadOnlySpan<byte> message)
     {
-        if (!outgoing.TryGetValue(c, out var list)) return;
-        list.Add(new Outgoing { Data = w.ToArray() });
+        if (outgoing.TryGetValue(c, out var q)) q.Add(message);
+    }
+
+    /// <summary>Host: queue one message for every client in the match.</summary>
+    private void EnqueueToReady(ReadOnlySpan<byte> message)
+    {
+        foreach (var c in remotes.Values) if (c.IsReady) Enqueue(c, message);
     }
 
     internal NetWriter BeginCall(NetworkBehaviour b, NetCallInfo c)
@@ -33,15 +40,11 @@ public sealed partial class NetworkSession
             world.Log.Error($"Network: did not send {c.Name} for '{b.Name}': {callWriter.Length} bytes is over the message limit");
             return;
         }
-        var bytes = callWriter.ToArray();
         if (c.IsCommand)
         {
-            if (hostConnection is not null && outgoing.TryGetValue(hostConnection, out var q)) q.Add(new Outgoing { Data = bytes });
+            if (hostConnection is not null) Enqueue(hostConnection, callWriter.Span);
         }
-        else
-        {
-            foreach (var conn in remotes.Values) if (conn.IsReady) outgoing[conn].Add(new Outgoing { Data = bytes });
-        }
+        else EnqueueToReady(callWriter.Span);
     }
 
     private void Receive(float dt)
@@ -82,20 +85,20 @@ public sealed partial class NetworkSession
         {
             if (IsServer) WriteSyncDeltas();
             SendPoses(t);
-            foreach (var (conn, list) in outgoing)
-                if (list.Count > 0) FlushReliable(t, conn, list);
+            foreach (var (conn, q) in outgoing)
+                if (q.Count > 0) FlushReliable(t, conn, q);
             t.Flush();
         }
         catch (Exception e) { world.ReportException(e, null); }
     }
 
-    private void FlushReliable(INetTransport t, NetworkConnection conn, List<Outgoing> list)
+    private void FlushReliable(INetTransport t, NetworkConnection conn, OutQueue q)
     {
         packetWriter.Reset();
-        foreach (var o in list)
+        foreach (var o in q.Items)
         {
             ReadOnlySpan<byte> msg;
-            if (o.Data is not null) msg = o.Data;
+            if (o.Identity is null) msg = q.Bytes.Span.Slice(o.Offset, o.Length);
             else if (WriteLazy(messageWriter, o, conn)) msg = messageWriter.Span;
             else continue;
             if (msg.Length > Settings.Limits.MaxMessageBytes)
@@ -112,7 +115,7 @@ public sealed partial class NetworkSession
             packetWriter.WriteBytes(msg);
         }
         if (packetWriter.Length > 0) t.Send(conn.Id, NetChannel.Reliable, packetWriter.Span);
-        list.Clear();
+        q.Clear();
     }
 
     void INetTransportListener.OnTransportData(int connectionId, NetChannel channel, ReadOnlySpan<byte> data)

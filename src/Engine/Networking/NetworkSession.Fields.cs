@@ -8,12 +8,17 @@ public sealed partial class NetworkSession
     private void WriteSyncDeltas()
     {
         if (dirty.Count == 0) return;
-        foreach (var id in dirty.OrderBy(i => i.NetId))
+        // In id order, so a frame's changes arrive in the same order every run.
+        dirtySorted.Clear();
+        foreach (var id in dirty) dirtySorted.Add(id);
+        dirtySorted.Sort(ByNetId.Instance);
+        foreach (var id in dirtySorted)
         {
             if (!id.IsLive) continue;
             var w = Begin(Msg.SyncDelta);
             w.WritePackedUInt(id.NetId);
-            int changed = id.Behaviours.Count(b => b.DirtyMask != 0);
+            int changed = 0;
+            foreach (var b in id.Behaviours) if (b.DirtyMask != 0) changed++;
             w.WritePackedUInt((uint)changed);
             foreach (var b in id.Behaviours)
             {
@@ -25,10 +30,10 @@ public sealed partial class NetworkSession
                 b.DirtyMask = 0;
             }
             if (w.Length > Settings.Limits.MaxMessageBytes) { world.Log.Error($"Network: the changes of '{id.Name}' are over the message limit; not sent"); continue; }
-            var bytes = w.ToArray();
-            foreach (var c in remotes.Values) if (c.IsReady) outgoing[c].Add(new Outgoing { Data = bytes });
+            EnqueueToReady(w.Span);
         }
         dirty.Clear();
+        dirtySorted.Clear();
     }
 
     private void HandleSyncDelta(NetworkConnection from, NetReader r)

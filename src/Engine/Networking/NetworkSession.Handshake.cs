@@ -20,7 +20,7 @@ public sealed partial class NetworkSession
             if (oldest is not null && pending >= Math.Max(1, Settings.MaxPendingConnections)) Abandon(oldest, "a newer connection needed its place");
             var c = new NetworkConnection(connectionId, false, remoteAddress) { WaitingSince = now, ConnectedAt = now };
             remotes[connectionId] = c;
-            outgoing[c] = new List<Outgoing>();
+            outgoing[c] = new OutQueue();
             // Nothing goes back until the client speaks the game's protocol: a forged request gets no echo.
             PeerLog(c, LogLevel.Debug, $"Network: {Printable(remoteAddress)} connected as {c}");
         }

@@ -67,8 +67,7 @@ public sealed partial class NetworkSession
         {
             var w = Begin(Msg.Destroy);
             w.WritePackedUInt(id.NetId);
-            var bytes = w.ToArray();
-            foreach (var c in remotes.Values) if (c.IsReady) outgoing[c].Add(new Outgoing { Data = bytes });
+            EnqueueToReady(w.Span);
         }
         if (LocalConnection?.PlayerObject == id) LocalConnection.PlayerObject = null;
         foreach (var c in remotes.Values) if (c.PlayerObject == id) c.PlayerObject = null;

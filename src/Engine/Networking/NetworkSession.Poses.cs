@@ -29,42 +29,44 @@ public sealed partial class NetworkSession
     private void SendPoses(INetTransport t)
     {
         if (poseOut.Count == 0 && restOut.Count == 0) return;
-        IEnumerable<NetworkConnection> targets = IsServer ? remotes.Values.Where(c => c.IsReady) : hostConnection is not null && initialDone ? [hostConnection] : [];
-        foreach (var conn in targets)
+        if (IsServer)
         {
-            int count = 0;
-            packetWriter.Reset();
-            foreach (var e in poseOut)
-            {
-                if (e.From == conn) continue;
-                if (count == 0) { packetWriter.WriteByte((byte)Msg.Pose); packetWriter.WriteByte(0); }
-                WritePose(packetWriter, e);
-                count++;
-                if (count == 30) { Finish(); }
-            }
-            if (count > 0) Finish();
-
-            void Finish()
-            {
-                // The count sits in the second byte; 30 poses keep a packet well under one datagram.
-                var bytes = packetWriter.ToArray();
-                bytes[1] = (byte)count;
-                t.Send(conn.Id, NetChannel.Unreliable, bytes);
-                packetWriter.Reset();
-                count = 0;
-            }
-
-            var rest = restOut.Where(e => e.From != conn).ToList();
-            if (rest.Count > 0)
-            {
-                var w = Begin(Msg.RestPose);
-                w.WritePackedUInt((uint)rest.Count);
-                foreach (var e in rest) WritePose(w, e);
-                Enqueue(conn, w);
-            }
+            foreach (var conn in remotes.Values) if (conn.IsReady) SendPosesTo(t, conn);
         }
+        else if (hostConnection is not null && initialDone) SendPosesTo(t, hostConnection);
         poseOut.Clear();
         restOut.Clear();
+    }
+
+    /// <summary>The frame's poses for one connection (not its own back): datagrams of up to 30, then the resting ones reliably.</summary>
+    private void SendPosesTo(INetTransport t, NetworkConnection conn)
+    {
+        int count = 0;
+        packetWriter.Reset();
+        foreach (var e in poseOut)
+        {
+            if (e.From == conn) continue;
+            if (count == 0) { packetWriter.WriteByte((byte)Msg.Pose); packetWriter.WriteByte(0); }
+            WritePose(packetWriter, e);
+            // The count sits in the second byte; 30 poses keep a packet well under one datagram.
+            if (++count == 30) { FinishPoses(t, conn, count); count = 0; }
+        }
+        if (count > 0) FinishPoses(t, conn, count);
+
+        int rest = 0;
+        foreach (var e in restOut) if (e.From != conn) rest++;
+        if (rest == 0) return;
+        var w = Begin(Msg.RestPose);
+        w.WritePackedUInt((uint)rest);
+        foreach (var e in restOut) if (e.From != conn) WritePose(w, e);
+        Enqueue(conn, w);
+    }
+
+    private void FinishPoses(INetTransport t, NetworkConnection conn, int count)
+    {
+        packetWriter.SetByte(1, (byte)count);
+        t.Send(conn.Id, NetChannel.Unreliable, packetWriter.Span);
+        packetWriter.Reset();
     }
 
     /// <summary>

@@ -28,14 +28,9 @@ public sealed partial class NetworkSession
     private void ReportHeldBackLines()
     {
         double now = world.Time.UnscaledTime;
-        foreach (var c in remotes.Values) ReportHeldBack(c.LogLimit, now, $" (from {c})");
-        ReportHeldBack(peerLogLimit, now, " (all connections)");
-    }
-
-    private void ReportHeldBack(LogLimiter limiter, double now, string where)
-    {
-        int n = limiter.TakeSummary(now);
-        if (n > 0) world.Log.Warning($"Network: {n} more lines like this were dropped{where}");
+        foreach (var c in remotes.Values)
+            if (c.LogLimit.TakeSummary(now) is var n and > 0) world.Log.Warning($"Network: {n} more lines like this were dropped (from {c})");
+        if (peerLogLimit.TakeSummary(now) is var all and > 0) world.Log.Warning($"Network: {all} more lines like this were dropped (all connections)");
     }
 
     private bool Fail(NetworkConnection from, NetReader r, string what)

@@ -45,8 +45,9 @@ public sealed partial class NetworkSession : INetTransportListener, IDisposable
     private readonly List<NetworkIdentity> sceneObjects = new();
     private readonly List<(string Type, List<string> Entries)> signature = new();
     private readonly Dictionary<int, NetworkConnection> remotes = new();
-    private readonly Dictionary<NetworkConnection, List<Outgoing>> outgoing = new();
+    private readonly Dictionary<NetworkConnection, OutQueue> outgoing = new();
     private readonly HashSet<NetworkIdentity> dirty = new();
+    private readonly List<NetworkIdentity> dirtySorted = new();
     private readonly List<PoseEntry> poseOut = new(), restOut = new(), poseIn = new();
     private readonly NetWriter callWriter = new(), messageWriter = new(), packetWriter = new(2048);
     private readonly NetReader reader = new();
@@ -68,9 +69,40 @@ public sealed partial class NetworkSession : INetTransportListener, IDisposable
 
     private struct Outgoing
     {
-        public byte[]? Data;
+        // A message written now sits in its queue's byte buffer; a spawn or late-join state is written at send time.
+        public int Offset, Length;
         public NetworkIdentity? Identity;
         public Msg Lazy;
+    }
+
+    /// <summary>One connection's reliable messages of this frame: their bytes in one reused buffer, so queuing a
+    /// message allocates nothing once the buffers have grown.</summary>
+    private sealed class OutQueue
+    {
+        public readonly List<Outgoing> Items = new();
+        public readonly NetWriter Bytes = new(1024);
+
+        public int Count => Items.Count;
+
+        public void Add(Outgoing lazy) => Items.Add(lazy);
+
+        public void Add(ReadOnlySpan<byte> message)
+        {
+            Items.Add(new Outgoing { Offset = Bytes.Length, Length = message.Length });
+            Bytes.WriteBytes(message);
+        }
+
+        public void Clear()
+        {
+            Items.Clear();
+            Bytes.Reset();
+        }
+    }
+
+    private sealed class ByNetId : IComparer<NetworkIdentity>
+    {
+        public static readonly ByNetId Instance = new();
+        public int Compare(NetworkIdentity? a, NetworkIdentity? b) => (a?.NetId ?? 0).CompareTo(b?.NetId ?? 0);
     }
 
     internal struct PoseEntry
@@ -214,7 +246,7 @@ public sealed partial class NetworkSession : INetTransportListener, IDisposable
         Mode = NetworkMode.Client;
         LocalRole = NormaliseRole(role);
         hostConnection = new NetworkConnection(0, false, $"{address}:{port}");
-        outgoing[hostConnection] = new List<Outgoing>();
+        outgoing[hostConnection] = new OutQueue();
         connectedToHost = welcomed = readySent = initialDone = false;
         world.Log.Info($"Network: joining the match at {address}:{port}");
         return true;

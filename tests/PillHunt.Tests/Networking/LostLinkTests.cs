@@ -1,3 +1,4 @@
+using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
@@ -64,5 +65,55 @@ public class LostLinkTests
         Assert.True(Run(() => again.Get<NetworkSession>().IsReadyClient, 5, h, c2), NetPair.Dump(again) + NetPair.Dump(hw));
         HeadlessHost.StepTogether([h, c2], 5);
         Assert.Null(Shown(hw));
+    }
+}
+
+/// <summary>The game's own Toddler walked about by its owner over a lossy, late, jittery link.</summary>
+public class StreamedCharacterTests
+{
+    [Fact]
+    public void After_a_long_random_walk_the_hosts_copy_stands_where_the_owner_stopped()
+    {
+        var net = new MemoryNetwork(3) { Latency = 0.05f, Jitter = 0.03f, Loss = 0.1f };
+        World Make(string n, NetworkStartRequest req)
+        {
+            var w = new World(n, 1);
+            GameContent.Register(w);
+            var s = w.Get<NetworkSession>();
+            s.TransportFactory = net.CreateTransport;
+            s.PendingStart = req;
+            using (w.Enter()) w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.OnlineLevel1)!);
+            return w;
+        }
+        var hw = Make("host", new NetworkStartRequest(NetworkMode.Host, "", 27021, "granny"));
+        var cw = Make("client", new NetworkStartRequest(NetworkMode.Client, "memory", 27021, "toddler"));
+        var h = new HeadlessHost(hw);
+        var c = new HeadlessHost(cw);
+        for (int i = 0; i < 300 && !cw.Get<NetworkSession>().IsReadyClient; i++) HeadlessHost.StepTogether([h, c], 1);
+        Assert.True(cw.Get<NetworkSession>().IsReadyClient);
+        GameObject Toddler(World w) => w.AllObjects().First(g => g.Tag == "Toddler" && g.GetComponent<NetworkIdentity>() is not null);
+        var mine = Toddler(cw);
+        var onHost = Toddler(hw);
+        // The owner's walk, driven as the input would: camera-free directions, changing every 1.5 s.
+        var control = mine.GetComponent<PillHunt.Engine.Characters.ThirdPersonUserControl>()!;
+        control.Input = null;
+        mine.GetComponent<PillHunt.Game.Frontend.ThridPersonInput>()!.Enabled = false;
+        using (cw.Enter()) control.CameraTransform = new GameObject("FixedView", cw).Transform;
+        var directions = new (float H, float V)[] { (0, 1), (1, 0), (0, -1), (-1, 0), (0.7f, 0.7f), (-0.7f, -0.7f) };
+        var rnd = new Random(4);
+        var start = mine.Transform.Position;
+        float walked = 0;
+        var last = start;
+        for (int i = 0; i < 25 * 60; i++)
+        {
+            if (i % 90 == 0) (control.h, control.v) = directions[rnd.Next(directions.Length)];
+            HeadlessHost.StepTogether([h, c], 1);
+            walked += Vector3.Distance(last, mine.Transform.Position);
+            last = mine.Transform.Position;
+        }
+        control.h = control.v = 0;
+        HeadlessHost.StepTogether([h, c], 3 * 60);
+        Assert.True(walked > 20, $"the owner walked only {walked} m");
+        Assert.True(Vector3.Distance(mine.Transform.Position, onHost.Transform.Position) < 0.03f, $"{mine.Transform.Position} vs {onHost.Transform.Position}");
     }
 }

@@ -12,7 +12,8 @@ public class LostLinkTests
 {
     private const string Notice = "GameManager/LevelCanvas/ConnectionNotice";
 
-    private static World Machine(MemoryNetwork net, string name, NetworkStartRequest start)
+    /// <summary>A world with the game's content in Level 1 online, starting the network as asked when it wakes.</summary>
+    internal static World Machine(MemoryNetwork net, string name, NetworkStartRequest start)
     {
         var w = new World(name, 1);
         GameContent.Register(w);
@@ -75,18 +76,8 @@ public class StreamedCharacterTests
     public void After_a_long_random_walk_the_hosts_copy_stands_where_the_owner_stopped()
     {
         var net = new MemoryNetwork(3) { Latency = 0.05f, Jitter = 0.03f, Loss = 0.1f };
-        World Make(string n, NetworkStartRequest req)
-        {
-            var w = new World(n, 1);
-            GameContent.Register(w);
-            var s = w.Get<NetworkSession>();
-            s.TransportFactory = net.CreateTransport;
-            s.PendingStart = req;
-            using (w.Enter()) w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.OnlineLevel1)!);
-            return w;
-        }
-        var hw = Make("host", new NetworkStartRequest(NetworkMode.Host, "", 27021, "granny"));
-        var cw = Make("client", new NetworkStartRequest(NetworkMode.Client, "memory", 27021, "toddler"));
+        var hw = LostLinkTests.Machine(net, "host", new NetworkStartRequest(NetworkMode.Host, "", 27021, "granny"));
+        var cw = LostLinkTests.Machine(net, "client", new NetworkStartRequest(NetworkMode.Client, "memory", 27021, "toddler"));
         var h = new HeadlessHost(hw);
         var c = new HeadlessHost(cw);
         for (int i = 0; i < 300 && !cw.Get<NetworkSession>().IsReadyClient; i++) HeadlessHost.StepTogether([h, c], 1);

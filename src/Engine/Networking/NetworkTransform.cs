@@ -249,7 +249,14 @@ public sealed class NetworkTransform : NetworkBehaviour
             blendLeft -= World.Time.UnscaledDeltaTime;
         }
         var rb = following ? Body : null;
-        if (rb is null || !rb.IsActiveAndEnabled || !rb.IsKinematic)
+        if (rb is not null && !rb.IsKinematic)
+        {
+            // The game made the body dynamic while the stream holds it: it is the stream's until switched off,
+            // and dynamic again after.
+            bodyWasKinematic = false;
+            rb.IsKinematic = true;
+        }
+        if (rb is null || !rb.IsActiveAndEnabled)
         {
             t.LocalPosition = position;
             t.LocalRotation = rotation;

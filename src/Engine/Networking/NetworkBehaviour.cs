@@ -166,6 +166,23 @@ public abstract partial class NetworkBehaviour : Component
 
     internal NetCallInfo? CallById(uint id) => callsById.GetValueOrDefault(id);
 
+    private uint? signatureHash;
+
+    /// <summary>A hash of the type's full name with <see cref="DescribeNetwork"/>: the same on two machines only when
+    /// both builds declare the same calls and fields.</summary>
+    internal uint SignatureHash
+    {
+        get
+        {
+            if (signatureHash is { } h) return h;
+            var entries = new List<string>();
+            DescribeNetwork(entries);
+            h = NetworkTypeCache.Hash(GetType().FullName + "\n" + string.Join("\n", entries));
+            signatureHash = h;
+            return h;
+        }
+    }
+
     /// <summary>What a peer's build must agree on for this component: its calls with their argument types and its
     /// fields with their types, in a fixed order.</summary>
     internal void DescribeNetwork(List<string> into)

@@ -15,7 +15,7 @@ public sealed partial class NetworkSession
         if (protocol != ProtocolVersion)
         {
             world.Log.Error($"Network: the host speaks protocol {protocol}, this game {ProtocolVersion}; leaving");
-            Stop("different protocol versions");
+            LeaveHost("different protocol versions");
             return;
         }
         welcomed = true;
@@ -43,11 +43,19 @@ public sealed partial class NetworkSession
         if (!world.Scenes.BuildList.Any(b => b.Name == scene))
         {
             world.Log.Error($"Network: the host plays the scene '{Printable(scene)}', which this game does not have; leaving");
-            Stop("the client does not have the host's scene");
+            LeaveHost("the client does not have the host's scene");
             return;
         }
         world.Log.Info($"Network: loading the host's scene '{scene}'");
         world.Scenes.LoadScene(scene);
+    }
+
+    /// <summary>Client: leave a match this build cannot play, telling the game as a lost host would.</summary>
+    private void LeaveHost(string reason)
+    {
+        Stop(reason);
+        DisconnectedFromHost?.Invoke(reason);
+        Manager?.RaiseDisconnectedFromHost(reason);
     }
 
     private void SendReady()

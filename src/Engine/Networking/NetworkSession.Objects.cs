@@ -132,6 +132,8 @@ public sealed partial class NetworkSession
         w.WritePackedUInt((uint)id.Behaviours.Count);
         foreach (var b in id.Behaviours)
         {
+            // Each component's build signature goes first: a copy made from a template of another build is refused.
+            w.WriteUInt32Fixed(b.SignatureHash);
             int at = w.BeginLengthPrefixed();
             foreach (var v in b.SyncVars) v.Write(w);
             b.WriteExtraState(w);
@@ -175,8 +177,16 @@ public sealed partial class NetworkSession
         if (n != id.Behaviours.Count) { Drop(from, $"{what} for '{id.Name}' carries {n} components, the copy here has {id.Behaviours.Count}"); return false; }
         foreach (var b in id.Behaviours)
         {
+            uint signature = r.ReadUInt32Fixed();
             int len = r.ReadByte() | (r.ReadByte() << 8);
             if (Fail(from, r, what)) return false;
+            if (signature != b.SignatureHash)
+            {
+                string line = $"the host's build differs: {b.GetType().Name} on '{id.Name}' has other calls or fields there";
+                world.Log.Error($"Network: {line}; leaving");
+                LeaveHost(line);
+                return false;
+            }
             int outer = r.PushLimit(len);
             foreach (var v in b.SyncVars) v.ReadStaged(r);
             b.ReadExtraStaged(r);

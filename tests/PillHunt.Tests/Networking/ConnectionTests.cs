@@ -176,6 +176,18 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_spawned_copy_declared_differently_on_the_client_makes_it_leave_naming_the_component()
+    {
+        var p = NetPair.Joined();
+        string? heard = null;
+        p.ClientManager.DisconnectedFromHost += r => heard = r;
+        using (p.HostWorld.Enter()) Assert.True(NetworkServer.Spawn(p.HostWorld.Templates.Instantiate("FacedGate", Vector3.Zero, Quaternion.Identity)!));
+        Assert.True(p.RunUntil(() => heard is not null, 2), NetPair.Dump(p.ClientWorld));
+        Assert.Contains("the host's build differs: TwoFacedPorch on 'FacedGate(Clone)' has other calls or fields", heard);
+        Assert.Null(p.ClientWorld.AllObjects().FirstOrDefault(g => g.Name == "FacedGate(Clone)" && !g.IsDestroyed && g.GetComponent<NetworkIdentity>()!.NetId != 0));
+    }
+
+    [Fact]
     public void Calls_declared_in_another_order_still_reach_the_right_handler()
     {
         void Shuffled(World w)

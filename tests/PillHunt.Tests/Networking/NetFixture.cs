@@ -118,6 +118,11 @@ public sealed class NetPair
             g.AddComponent<NetworkTransform>();
         });
         w.Templates.Register("Plain", _ => { });
+        w.Templates.Register("FacedGate", g =>
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<TwoFacedPorch>();
+        });
     }
 
     private static void Character(GameObject g, string tag)

@@ -20,6 +20,7 @@ grep -q "joined the match as" "$out/client.log" || { echo "the client never join
 sleep 1
 # The client's machine dies without a goodbye.
 kill -KILL -- "-$client_pid" 2>/dev/null || true
+wait "$client_pid" 2>/dev/null || true
 client_pid=""
 set +e
 wait "$host_pid"

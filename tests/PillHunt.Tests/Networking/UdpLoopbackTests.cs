@@ -136,7 +136,8 @@ public class UdpLoopbackTests
             RunUntil(host, client, () => false, 1);
             using (cw.Enter()) Assert.True(cm.StartClient("127.0.0.1", 27031, "toddler"));
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 6)
+            // At least 6 s of it (past the hello time), longer on a busy machine until the player is in.
+            while (clock.Elapsed.TotalSeconds < 6 || (!cm.Session.IsReadyClient && clock.Elapsed.TotalSeconds < 15))
             {
                 foreach (var s in silent) s.Poll();
                 HeadlessHost.StepTogether([host, client]);

@@ -26,16 +26,20 @@ public static class Program
             return 2;
         }
 
-        try
+        // Ending the world closes its network transport and its log file.
+        using (world)
         {
-            if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
-            return new DesktopHost(world, options).Run(scene);
-        }
-        catch (LaunchOptionsException e)
-        {
-            // An online start that could not begin: reported before the game runs.
-            Console.Error.WriteLine($"pillhunt: {e.Message}");
-            return 2;
+            try
+            {
+                if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
+                return new DesktopHost(world, options).Run(scene);
+            }
+            catch (LaunchOptionsException e)
+            {
+                // An online start that could not begin: reported before the game runs.
+                Console.Error.WriteLine($"pillhunt: {e.Message}");
+                return 2;
+            }
         }
     }
 }

@@ -158,7 +158,8 @@ public sealed class LogLimiter
 /// <summary>Logging from game code, into the world that is running.</summary>
 public static class Debug
 {
-    public static void Log(string message) => World.CurrentOrNull?.Log.Info(message);
-    public static void LogWarning(string message) => World.CurrentOrNull?.Log.Warning(message);
-    public static void LogError(string message) => World.CurrentOrNull?.Log.Error(message);
+    // A line written where no world runs would be lost: it throws instead. Components write to their own World.Log.
+    public static void Log(string message) => World.Current.Log.Info(message);
+    public static void LogWarning(string message) => World.Current.Log.Warning(message);
+    public static void LogError(string message) => World.Current.Log.Error(message);
 }

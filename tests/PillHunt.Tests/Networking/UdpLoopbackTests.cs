@@ -16,6 +16,14 @@ public class UdpLoopbackTests
         return w;
     }
 
+    /// <summary>A host world and a client world in the arena, not yet connected.</summary>
+    private static (World Hw, World Cw, HeadlessHost Host, HeadlessHost Client, NetworkManager Hm, NetworkManager Cm) Pair()
+    {
+        var hw = MakeWorld("udp-host");
+        var cw = MakeWorld("udp-client");
+        return (hw, cw, new HeadlessHost(hw), new HeadlessHost(cw), hw.FindObjectOfType<NetworkManager>()!, cw.FindObjectOfType<NetworkManager>()!);
+    }
+
     private static bool RunUntil(HeadlessHost a, HeadlessHost b, Func<bool> condition, double seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -31,12 +39,7 @@ public class UdpLoopbackTests
     [Fact]
     public void Host_and_client_play_over_udp_on_the_loopback_interface()
     {
-        var hw = MakeWorld("udp-host");
-        var cw = MakeWorld("udp-client");
-        var host = new HeadlessHost(hw);
-        var client = new HeadlessHost(cw);
-        var hm = hw.FindObjectOfType<NetworkManager>()!;
-        var cm = cw.FindObjectOfType<NetworkManager>()!;
+        var (hw, cw, host, client, hm, cm) = Pair();
         try
         {
             using (hw.Enter()) Assert.True(hm.StartHost(0, "granny"));
@@ -71,12 +74,7 @@ public class UdpLoopbackTests
     [Fact]
     public void A_udp_client_with_the_wrong_key_is_refused()
     {
-        var hw = MakeWorld("udp-host");
-        var cw = MakeWorld("udp-client");
-        var host = new HeadlessHost(hw);
-        var client = new HeadlessHost(cw);
-        var hm = hw.FindObjectOfType<NetworkManager>()!;
-        var cm = cw.FindObjectOfType<NetworkManager>()!;
+        var (hw, cw, host, client, hm, cm) = Pair();
         string? heard = null;
         cm.DisconnectedFromHost += r => heard = r;
         try
@@ -121,12 +119,7 @@ public class UdpLoopbackTests
     [Fact]
     public void Silent_connections_over_udp_get_no_more_bytes_than_they_send_and_cannot_keep_the_player_out()
     {
-        var hw = MakeWorld("udp-host");
-        var cw = MakeWorld("udp-client");
-        var host = new HeadlessHost(hw);
-        var client = new HeadlessHost(cw);
-        var hm = hw.FindObjectOfType<NetworkManager>()!;
-        var cm = cw.FindObjectOfType<NetworkManager>()!;
+        var (hw, cw, host, client, hm, cm) = Pair();
         var silent = new List<SilentPeer>();
         try
         {

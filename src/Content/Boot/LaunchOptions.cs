@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
 
+    /// <summary>The longest --quit-after: a day.</summary>
+    public const float MaxQuitAfterSeconds = 24 * 60 * 60;
+
     public const string Usage = """
         Usage: PillHunt [options]
           --scene NAME|INDEX    start in that scene (default: the game's first scene)
@@ -70,6 +73,8 @@ public sealed class LaunchOptions
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                             throw new LaunchOptionsException($"--quit-after needs a number of seconds, not '{v}'");
+                        if (s > MaxQuitAfterSeconds)
+                            throw new LaunchOptionsException($"--quit-after is at most {MaxQuitAfterSeconds:0} seconds (a day), not '{v}'");
                         o.QuitAfter = s;
                         break;
                     }

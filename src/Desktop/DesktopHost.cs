@@ -15,24 +15,14 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    private SceneRenderer? renderer;
+
+    /// <summary>The quality the window opened with (the stored "Quality" setting).</summary>
+    public GraphicsQuality Quality { get; private set; }
+
     public int Run(SceneInfo scene)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Pill Hunt");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(120);
-
-        world.Application.Platform = "desktop";
-        world.Application.UrlOpener = OpenUrl;
-        var renderer = new SceneRenderer();
-        foreach (var l in layers) l.Init(world);
-
+        if (!Open()) return 1;
         world.Scenes.LoadNow(scene);
         bool screenshotTaken = false;
         while (true)
@@ -41,22 +31,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             bool timeUp = options.QuitAfter is not null && world.Time.UnscaledTime + 1e-6 >= options.QuitAfter;
             if (closing || timeUp) break;
 
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
-            using (world.Enter())
-            {
-                foreach (var l in layers) l.BeginFrame(world);
-                ApplyCursor();
-            }
-            world.Step(Raylib.GetFrameTime());
-
-            Raylib.BeginDrawing();
-            using (world.Enter())
-            {
-                renderer.Draw(world, layers);
-                foreach (var l in layers) l.Draw2D(world);
-            }
-            Raylib.EndDrawing();
+            Frame(Raylib.GetFrameTime());
 
             bool lastFrame = options.QuitAfter is not null && world.Time.UnscaledTime + 1e-6 >= options.QuitAfter;
             if (lastFrame && options.Screenshot is not null && !screenshotTaken)
@@ -68,10 +43,66 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         if (options.Screenshot is not null && !screenshotTaken) SaveScreenshot(options.Screenshot);
 
         GameBoot.Finish(world, options);
-        foreach (var l in layers) l.Shutdown(world);
-        renderer.Unload();
-        Raylib.CloseWindow();
+        Close();
         return 0;
+    }
+
+    /// <summary>Open the window at the stored quality and set up the layers. <paramref name="uncapped"/> draws as fast as it can (the bench).</summary>
+    public bool Open(bool uncapped = false)
+    {
+        Quality = GraphicsSettings.Quality(world.Settings);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!uncapped) flags |= ConfigFlags.VSyncHint;
+        if (Quality == GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Pill Hunt");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
+            return false;
+        }
+        // below this the interface's text and buttons stop being usable
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(uncapped ? 0 : 120);
+
+        world.Application.Platform = "desktop";
+        world.Application.UrlOpener = OpenUrl;
+        renderer = new SceneRenderer(Quality);
+        foreach (var l in layers) l.Init(world);
+        return true;
+    }
+
+    public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>One frame: read the devices, run the world for <paramref name="deltaTime"/> real seconds, draw and show it.</summary>
+    public void Frame(float deltaTime)
+    {
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        using (world.Enter())
+        {
+            foreach (var l in layers) l.BeginFrame(world);
+            ApplyCursor();
+        }
+        world.Step(deltaTime);
+
+        Raylib.BeginDrawing();
+        using (world.Enter())
+        {
+            renderer!.Draw(world, layers);
+            foreach (var l in layers) l.Draw2D(world);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Close()
+    {
+        foreach (var l in layers) l.Shutdown(world);
+        renderer?.Unload();
+        renderer = null;
+        Raylib.CloseWindow();
     }
 
     private bool cursorLocked;
@@ -91,7 +122,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         }
     }
 
-    private static void SaveScreenshot(string path)
+    public static void SaveScreenshot(string path)
     {
         // The screen buffer of the frame just shown; ExportImage keeps the full path (TakeScreenshot would not).
         var image = Raylib.LoadImageFromScreen();

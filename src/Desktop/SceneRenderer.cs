@@ -27,7 +27,8 @@ public sealed unsafe class SceneRenderer
     private readonly List<(RMesh Mesh, BakedChunk Chunk)> chunks = new();
     private int bakedVersion = -1;
     private StaticOccluders? occluders;
-    private readonly LitShader lit, baked;
+    private readonly LitShader lit, baked, bakedOnly;
+    private bool bakedHasLights;
     private Material material;
     private Texture2D shadowBlob;
 
@@ -47,6 +48,9 @@ public sealed unsafe class SceneRenderer
 
     public GraphicsQuality Quality { get; }
 
+    /// <summary>Small static pieces (books, knobs, cutlery) further than this are not drawn: a few pixels each, and many vertices.</summary>
+    private readonly float detailDistance;
+
     /// <summary>What the last frame drew, for the bench.</summary>
     public (int Chunks, int ChunksDrawn, int Moving, int MovingDrawn, int Shadows) LastFrame { get; private set; }
 
@@ -56,8 +60,11 @@ public sealed unsafe class SceneRenderer
     public SceneRenderer(GraphicsQuality quality = GraphicsQuality.Low)
     {
         Quality = quality;
+        detailDistance = quality == GraphicsQuality.High ? 24f : 11f;
         lit = new LitShader(VertexShader, FragmentShader);
         baked = new LitShader("#define BAKED\n" + VertexShader, "#define BAKED\n" + FragmentShader);
+        // the usual case: every light in the scene is baked, and a pixel of the house is its vertex light and fog
+        bakedOnly = new LitShader("#define BAKED\n#define NO_LIGHTS\n" + VertexShader, "#define BAKED\n#define NO_LIGHTS\n" + FragmentShader);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
         // black in the middle, fading to nothing at the rim
@@ -129,8 +136,12 @@ public sealed unsafe class SceneRenderer
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
 
         BakeStatic(world, reg, rs);
+        bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
+        SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
+        // last, so the frame's point lights stay in the list for choosing each moving thing's few
         SetLights(lit, reg, rs, pos, bakedOnly: false);
-        SetLights(baked, reg, rs, pos, bakedOnly: true);
+        allLights = points.Count;
+        lastThingKey = -1;
 
         Raylib.BeginMode3D(rc);
         int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
@@ -174,21 +185,72 @@ public sealed unsafe class SceneRenderer
             if (c.Transparent != transparentPass || !frustum.Intersects(c.BoundsMin, c.BoundsMax)) continue;
             var nearest = Vector3.Clamp(eye, c.BoundsMin, c.BoundsMax);
             float d = Vector3.DistanceSquared(nearest, eye);
+            if (c.Detail && d > detailDistance * detailDistance) continue;
             chunkKeys[n] = transparentPass ? -d : d;
             chunkOrder[n] = i;
             n++;
         }
         if (n == 0) return 0;
         Array.Sort(chunkKeys, chunkOrder, 0, n);
-        material.Shader = baked.Shader;
+        var sh = bakedHasLights ? baked : bakedOnly;
+        material.Shader = sh.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        Raylib.SetShaderValue(baked.Shader, baked.Emission, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh.Shader, sh.Emission, 0f, ShaderUniformDataType.Float);
         for (int k = 0; k < n; k++) Raylib.DrawMesh(chunks[chunkOrder[k]].Mesh, material, Matrix4x4.Identity);
         return n;
     }
 
+    /// <summary>Lights a moving thing is lit by: the few nearest whose reach touches it (a pixel pays for every light it is given).</summary>
+    public const int LightsPerThing = 4;
+
+    private readonly int[] thingLights = new int[LightsPerThing];
+    private readonly float[] thingDist = new float[LightsPerThing];
+    private readonly Vector3[] thingPos = new Vector3[LightsPerThing], thingColor = new Vector3[LightsPerThing];
+    private readonly float[] thingRange = new float[LightsPerThing];
+    private int allLights;
+    private int lastThingKey = -1;
+
+    private void SetThingLights(Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        int key = 0;
+        for (int i = 0; i < allLights; i++)
+        {
+            var l = points[i].L;
+            var p = l.Transform.Position;
+            float d = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
+            float range = Math.Max(0.01f, l.Range);
+            if (d >= range * range) continue;
+            // keep the nearest few, in order
+            int at = n < LightsPerThing ? n++ : LightsPerThing;
+            while (at > 0 && thingDist[at - 1] > d)
+            {
+                if (at < LightsPerThing) { thingDist[at] = thingDist[at - 1]; thingLights[at] = thingLights[at - 1]; }
+                at--;
+            }
+            if (at < LightsPerThing) { thingDist[at] = d; thingLights[at] = i; }
+        }
+        for (int k = 0; k < n; k++) key = key * 31 + thingLights[k] + 1;
+        if (key == lastThingKey) return;
+        lastThingKey = key;
+        for (int k = 0; k < n; k++)
+        {
+            var l = points[thingLights[k]].L;
+            thingPos[k] = ToRaylib(l.Transform.Position);
+            thingColor[k] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            thingRange[k] = Math.Max(0.01f, l.Range);
+        }
+        Raylib.SetShaderValue(lit.Shader, lit.LightCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(lit.Shader, lit.LightPos, thingPos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightColor, thingColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightRange, thingRange, ShaderUniformDataType.Float, n);
+    }
+
     private void DrawOne(MeshRenderer r, Matrix4x4 world)
     {
+        var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world);
+        SetThingLights(min, max);
         var mesh = Upload(r.Mesh);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color);
         Raylib.SetShaderValue(lit.Shader, lit.Emission, r.Emission, ShaderUniformDataType.Float);
@@ -239,7 +301,7 @@ public sealed unsafe class SceneRenderer
     public static Matrix4x4 ToRaylibMatrix(Matrix4x4 m) => Matrix4x4.Transpose(Mirror * m * Mirror);
 
     /// <summary>Light uniforms for one shader: the moving things' shader gets every light; the baked chunks' only those not baked into them.</summary>
-    private void SetLights(LitShader sh, RenderRegistry reg, RenderSettings rs, Vector3 viewPos, bool bakedOnly)
+    private bool SetLights(LitShader sh, RenderRegistry reg, RenderSettings rs, Vector3 viewPos, bool bakedOnly)
     {
         var sunDir = new Vector3(0.3f, -1f, 0.2f);
         var sunColor = Vector3.Zero;
@@ -278,6 +340,7 @@ public sealed unsafe class SceneRenderer
         }
         Raylib.SetShaderValue(shader, sh.FogColor, new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, sh.FogDensity, rs.FogDensity, ShaderUniformDataType.Float);
+        return n > 0 || sunColor != Vector3.Zero;
     }
 
     /// <summary>Re-bake the static house when a static piece or a baked light came, went or changed.</summary>
@@ -390,8 +453,12 @@ public sealed unsafe class SceneRenderer
         Raylib.UnloadTexture(shadowBlob);
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(baked.Shader);
+        Raylib.UnloadShader(bakedOnly.Shader);
     }
 
+    // Three programs from one source: moving things (lit per pixel by their nearest lights), the baked house with the
+    // lights that move added per pixel (BAKED), and the baked house when every light is baked (NO_LIGHTS): then the
+    // whole colour is worked out per vertex and a pixel only copies it, which is what keeps a CPU-only GL fast.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -399,21 +466,37 @@ public sealed unsafe class SceneRenderer
         in vec4 vertexColor;
         #ifdef BAKED
         in vec4 vertexTangent;
-        out vec3 fragBaked;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 fragColor;
+        out float fragFog;
+        #ifndef NO_LIGHTS
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        #endif
+        #ifdef BAKED
+        out vec3 fragBaked;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragFog = clamp(1.0 - exp(-fogDensity * distance(viewPos, world)), 0.0, 1.0);
+        #ifdef NO_LIGHTS
+            // the baked chunks carry the light that reaches each vertex in the tangent slot
+            vec3 c = mix(vertexColor.rgb * colDiffuse.rgb * vertexTangent.rgb, fogColor, fragFog);
+            fragColor = vec4(pow(c, vec3(1.0 / 1.15)), vertexColor.a * colDiffuse.a);
+        #else
+            fragPosition = world;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #endif
         #ifdef BAKED
-            // the baked chunks carry the light that reaches each vertex in the tangent slot
             fragBaked = vertexTangent.rgb;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -422,14 +505,16 @@ public sealed unsafe class SceneRenderer
 
     private const string FragmentShader = """
         #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        #ifndef NO_LIGHTS
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        #endif
         #ifdef BAKED
         in vec3 fragBaked;
         #endif
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -438,20 +523,19 @@ public sealed unsafe class SceneRenderer
         uniform vec3 lightColor[16];
         uniform float lightRange[16];
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform float emission;
         out vec4 finalColor;
         void main()
         {
+        #ifdef NO_LIGHTS
+            finalColor = fragColor;
+        #else
             vec3 base = fragColor.rgb * colDiffuse.rgb;
-        #ifdef BAKED
-            vec3 light = fragBaked;
-            if (lightCount > 0 || sunColor.r + sunColor.g + sunColor.b > 0.0)
-            {
-        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-        #ifndef BAKED
+        #ifdef BAKED
+            vec3 light = fragBaked;
+        #else
             // sky-ish ambient: a little brighter on surfaces that face up
             vec3 light = ambient * (0.8 + 0.2 * n.y);
         #endif
@@ -465,13 +549,9 @@ public sealed unsafe class SceneRenderer
                 att *= att;
                 light += lightColor[i] * att * (0.25 + 0.75 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
-        #ifdef BAKED
-            }
-        #endif
-            vec3 c = base * light + base * emission;
-            float fog = 1.0 - exp(-fogDensity * distance(viewPos, fragPosition));
-            c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
+            vec3 c = mix(base * light + base * emission, fogColor, fragFog);
             finalColor = vec4(pow(c, vec3(1.0 / 1.15)), fragColor.a * colDiffuse.a);
+        #endif
         }
         """;
 }

@@ -110,7 +110,7 @@ public static class ContentMeshes
                 }
         }
 
-        private const float LitCell = 0.7f;
+        private const float LitCell = 0.9f;
 
         private void AddCell(Vector3 min, Vector3 max, Color color)
         {

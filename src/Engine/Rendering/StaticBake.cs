@@ -20,6 +20,9 @@ public sealed class BakedChunk
     public Vector3 BoundsMin { get; init; }
     public Vector3 BoundsMax { get; init; }
     public bool Transparent { get; init; }
+
+    /// <summary>Made of small pieces only (books, knobs, cutlery): worth drawing only near the camera.</summary>
+    public bool Detail { get; init; }
 }
 
 /// <summary>
@@ -35,12 +38,15 @@ public static class StaticBaker
     public const float ChunkSize = 6f, ChunkHeight = 2.8f;
 
     /// <summary>Largest edge of a baked quad: lamp light and sun patches are smooth at this spacing.</summary>
-    public const float Tessellation = 0.6f;
+    public const float Tessellation = 0.9f;
 
     /// <summary>How far shut-in-ness is looked for, and how dark a fully shut-in corner gets.</summary>
     public const float OcclusionReach = 0.7f, OcclusionStrength = 0.7f;
 
     private const int MaxChunkVertices = 60000;
+
+    /// <summary>A piece no larger than this along any side is a detail, baked into the chunks drawn only near the camera.</summary>
+    public const float DetailSize = 0.4f;
 
     private static readonly Vector3[] Hemisphere = BuildHemisphere(7);
 
@@ -75,13 +81,16 @@ public static class StaticBaker
         }
         var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
 
-        // group by place
-        var groups = new Dictionary<(int, int, int, bool), List<(MeshRenderer R, Matrix4x4 M)>>();
-        var order = new List<(int, int, int, bool)>();
+        // group by place, and small pieces apart from large ones
+        var groups = new Dictionary<(int, int, int, bool, bool), List<(MeshRenderer R, Matrix4x4 M)>>();
+        var order = new List<(int, int, int, bool, bool)>();
         foreach (var piece in pieces)
         {
-            var centre = Vector3.Transform((piece.R.Mesh.BoundsMin + piece.R.Mesh.BoundsMax) * 0.5f, piece.M);
-            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent);
+            var (bmin, bmax) = Frustum.WorldBounds(piece.R.Mesh.BoundsMin, piece.R.Mesh.BoundsMax, piece.M);
+            var centre = (bmin + bmax) * 0.5f;
+            var size = bmax - bmin;
+            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.R.Emission <= 0;
+            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail);
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
             list.Add(piece);
         }
@@ -89,10 +98,10 @@ public static class StaticBaker
         var writers = new List<ChunkWriter>();
         foreach (var key in order)
         {
-            var w = new ChunkWriter(key.Item4);
+            var w = new ChunkWriter(key.Item4, key.Item5);
             foreach (var (r, m) in groups[key])
             {
-                if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4); }
+                if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5); }
                 if (ReferenceEquals(r.Mesh, Mesh.Box)) w.AddBox(m, r.Color, r.Emission);
                 else w.AddMesh(r.Mesh, m, r.Color, r.Emission);
             }
@@ -104,13 +113,16 @@ public static class StaticBaker
             (i, _, lighter) => { chunks[i] = writers[i].Finish(lighter); return lighter; }, _ => { });
         int vertices = 0, triangles = 0;
         foreach (var c in chunks) { vertices += c.Positions.Length; triangles += c.Indices.Length / 3; }
-        return new Result(chunks.ToList(), occluders, vertices, triangles);
+        return new Result(chunks.Where(c => c.Indices.Length > 0).ToList(), occluders, vertices, triangles);
     }
 
     /// <summary>The light at one point of a static surface.</summary>
     private sealed class VertexLighter(StaticOccluders occ, Vector3 ambient, Vector3 sun, Vector3 toSun, List<(Vector3 P, Vector3 C, float Range)> points)
     {
         private readonly StaticOccluders.Scratch scratch = occ.NewScratch();
+
+        /// <summary>Whether a point of a face lies inside another piece (just off the face, along its normal).</summary>
+        public bool Buried(Vector3 p, Vector3 n) => occ.Inside(p + n * 0.015f);
 
         public Vector3 Light(Vector3 p, Vector3 n, bool transparent)
         {
@@ -168,7 +180,7 @@ public static class StaticBaker
         return dirs;
     }
 
-    private sealed class ChunkWriter(bool transparent)
+    private sealed class ChunkWriter(bool transparent, bool detail)
     {
         private readonly List<Vector3> pos = new(), nor = new(), glow = new();
         private readonly List<Color> col = new();
@@ -240,27 +252,55 @@ public static class StaticBaker
 
         public BakedChunk Finish(VertexLighter lighter)
         {
-            var p = pos.ToArray();
-            var n = nor.ToArray();
-            var light = new Vector3[p.Length];
+            int count = pos.Count;
+            var buried = new bool[count];
+            var light = new Vector3[count];
+            for (int i = 0; i < count; i++)
+            {
+                buried[i] = !transparent && lighter.Buried(pos[i], nor[i]);
+                light[i] = (buried[i] ? Vector3.Zero : lighter.Light(pos[i], nor[i], transparent)) + glow[i];
+            }
+            // drop what can never be seen: triangles buried whole in another piece (the undersides of furniture on the
+            // floor, wall ends inside walls); a triangle with a visible middle stays even when its corners are buried
+            var keptIdx = new List<int>(idx.Count);
+            var remap = new int[count];
+            Array.Fill(remap, -1);
+            var p = new List<Vector3>();
+            var n = new List<Vector3>();
+            var a = new List<Color>();
+            var l = new List<Vector3>();
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                if (buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0])) continue;
+                foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
+                {
+                    if (remap[i] < 0)
+                    {
+                        remap[i] = p.Count;
+                        p.Add(pos[i]);
+                        n.Add(nor[i]);
+                        a.Add(col[i]);
+                        l.Add(light[i]);
+                    }
+                    keptIdx.Add(remap[i]);
+                }
+            }
             var lo = new Vector3(float.MaxValue);
             var hi = new Vector3(float.MinValue);
-            for (int i = 0; i < p.Length; i++)
-            {
-                light[i] = lighter.Light(p[i], n[i], transparent) + glow[i];
-                lo = Vector3.Min(lo, p[i]);
-                hi = Vector3.Max(hi, p[i]);
-            }
+            foreach (var v in p) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            if (p.Count == 0) lo = hi = Vector3.Zero;
             return new BakedChunk
             {
-                Positions = p,
-                Normals = n,
-                Albedo = col.ToArray(),
-                Light = light,
-                Indices = idx.ToArray(),
+                Positions = p.ToArray(),
+                Normals = n.ToArray(),
+                Albedo = a.ToArray(),
+                Light = l.ToArray(),
+                Indices = keptIdx.ToArray(),
                 BoundsMin = lo,
                 BoundsMax = hi,
                 Transparent = transparent,
+                Detail = detail,
             };
         }
     }

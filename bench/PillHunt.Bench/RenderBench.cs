@@ -119,7 +119,7 @@ public sealed class RenderBench : IBench
         if (Parts.Count > 0)
         {
             double M(Func<DesktopHost.FrameTimes, double> f) => MedianOf(Parts.Select(f));
-            Console.WriteLine(F($"PARTS step {M(p => p.Step):0.00} scene {M(p => p.Scene):0.00} interface {M(p => p.Interface):0.00} present {M(p => p.Present):0.00}"));
+            Console.WriteLine(F($"PARTS step {M(p => p.Step):0.00} scene {M(p => p.Scene):0.00} interface {M(p => p.Interface):0.00} present {M(p => p.Present):0.00} ms; allocated: step {M(p => p.StepBytes) / 1024:0.0} scene {M(p => p.SceneBytes) / 1024:0.0} interface {M(p => p.InterfaceBytes) / 1024:0.0} KB"));
         }
         Array.Sort(frames);
         Console.WriteLine(F($"RESULT {frames[frames.Length / 2]:0.0000} {frames[(int)(frames.Length * 0.9)]:0.0000} {worst:0.0000} {allocated / 1024.0 / frames.Length:0.000} {gen2}"));

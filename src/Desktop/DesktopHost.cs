@@ -86,29 +86,32 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             foreach (var l in layers) l.BeginFrame(world);
             ApplyCursor();
         }
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
         world.Step(deltaTime);
-        long t1 = Stopwatch.GetTimestamp();
+        long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
 
         Raylib.BeginDrawing();
-        long t2, t3;
+        long t2, t3, a2, a3;
         using (world.Enter())
         {
             renderer!.Draw(world, layers);
             t2 = Stopwatch.GetTimestamp();
+            a2 = GC.GetAllocatedBytesForCurrentThread();
             foreach (var l in layers) l.Draw2D(world);
             t3 = Stopwatch.GetTimestamp();
+            a3 = GC.GetAllocatedBytesForCurrentThread();
         }
         Raylib.EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
-        LastFrame = new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
+        LastFrame = new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), a1 - a0, a2 - a1, a3 - a2);
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Where the last frame's time went (ms): the world's step, issuing the 3D pass, the interface, and
     /// showing the frame (on a CPU-only GL the pixels are mostly drawn while the frame is shown).</summary>
-    public readonly record struct FrameTimes(double Step, double Scene, double Interface, double Present);
+    /// <summary>Bytes allocated by the step, the 3D pass and the interface.</summary>
+    public readonly record struct FrameTimes(double Step, double Scene, double Interface, double Present, long StepBytes, long SceneBytes, long InterfaceBytes);
 
     public FrameTimes LastFrame { get; private set; }
 

@@ -133,8 +133,10 @@ public sealed class UISystem
                 c.VisibleLastLayout = true;
             }
             VisitGraphics(c.GameObject, root, pass, default, false);
-            foreach (var child in c.Transform.Children.ToArray())
-                Visit(child.GameObject, root, pivot, pass, default, false);
+            // by index: a walk never changes the tree, and a copy of the children every frame adds up
+            var children = c.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i].GameObject, root, pivot, pass, default, false);
         }
     }
 
@@ -155,37 +157,50 @@ public sealed class UISystem
         return true;
     }
 
+    // reused by every walk: the interface is walked twice a frame (pointer hits, drawing)
+    private readonly List<(Canvas C, List<int> Key)> roots = new();
+    private readonly List<List<int>> keyPool = new();
+    private readonly List<Canvas> ordered = new();
+
+    private static readonly Comparison<(Canvas C, List<int> Key)> DrawOrder = static (a, b) =>
+    {
+        int m = (b.C.Mode == CanvasMode.WorldSpace).CompareTo(a.C.Mode == CanvasMode.WorldSpace);
+        if (m != 0) return m;
+        int s = a.C.SortOrder.CompareTo(b.C.SortOrder);
+        if (s != 0) return s;
+        for (int i = 0; i < Math.Min(a.Key.Count, b.Key.Count); i++)
+            if (a.Key[i] != b.Key[i]) return a.Key[i].CompareTo(b.Key[i]);
+        return a.Key.Count.CompareTo(b.Key.Count);
+    };
+
     private List<Canvas> OrderedRoots()
     {
-        var roots = new List<(Canvas C, List<int> Key)>();
+        roots.Clear();
+        int used = 0;
         foreach (var c in canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
             bool nested = false;
             for (var t = c.Transform.Parent; t is not null && !nested; t = t.Parent)
                 nested = t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true };
-            if (!nested) roots.Add((c, HierarchyKey(c.Transform)));
+            if (nested) continue;
+            if (used == keyPool.Count) keyPool.Add(new List<int>());
+            var key = keyPool[used++];
+            HierarchyKey(c.Transform, key);
+            roots.Add((c, key));
         }
-        roots.Sort((a, b) =>
-        {
-            int m = (b.C.Mode == CanvasMode.WorldSpace).CompareTo(a.C.Mode == CanvasMode.WorldSpace);
-            if (m != 0) return m;
-            int s = a.C.SortOrder.CompareTo(b.C.SortOrder);
-            if (s != 0) return s;
-            for (int i = 0; i < Math.Min(a.Key.Count, b.Key.Count); i++)
-                if (a.Key[i] != b.Key[i]) return a.Key[i].CompareTo(b.Key[i]);
-            return a.Key.Count.CompareTo(b.Key.Count);
-        });
-        return roots.Select(r => r.C).ToList();
+        roots.Sort(DrawOrder);
+        ordered.Clear();
+        foreach (var r in roots) ordered.Add(r.C);
+        return ordered;
     }
 
-    private List<int> HierarchyKey(Transform t)
+    private void HierarchyKey(Transform t, List<int> key)
     {
-        var key = new List<int>();
+        key.Clear();
         for (; t.Parent is not null; t = t.Parent) key.Add(t.GetSiblingIndex());
         key.Add(world.RootTransforms.IndexOf(t));
         key.Reverse();
-        return key;
     }
 
     private void Visit(GameObject g, in UINode parent, Vector2 parentPivot, Pass pass, ScreenRect clip, bool clipped)

@@ -61,8 +61,9 @@ public sealed unsafe class SceneRenderer
     {
         Quality = quality;
         detailDistance = quality == GraphicsQuality.High ? 24f : 11f;
-        lit = new LitShader(VertexShader, FragmentShader);
-        baked = new LitShader("#define BAKED\n" + VertexShader, "#define BAKED\n" + FragmentShader);
+        string high = quality == GraphicsQuality.High ? "#define SHADOWS\n" : "";
+        lit = new LitShader(high + VertexShader, high + FragmentShader);
+        baked = new LitShader(high + "#define BAKED\n" + VertexShader, high + "#define BAKED\n" + FragmentShader);
         // the usual case: every light in the scene is baked, and a pixel of the house is its vertex light and fog
         bakedOnly = new LitShader("#define BAKED\n#define NO_LIGHTS\n" + VertexShader, "#define BAKED\n#define NO_LIGHTS\n" + FragmentShader);
         material = Raylib.LoadMaterialDefault();
@@ -72,13 +73,110 @@ public sealed unsafe class SceneRenderer
         shadowBlob = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(shadowBlob, TextureFilter.Bilinear);
+        if (quality == GraphicsQuality.High) sunShadow = SunShadow.TryCreate();
+    }
+
+    private readonly SunShadow? sunShadow;
+
+    /// <summary>
+    /// High quality: a depth map of the moving things (characters, items, doors) seen from the sun over the few metres
+    /// round the camera, so they cast real shadows on the house and on one another. The house's own sun shadows are baked.
+    /// </summary>
+    private sealed class SunShadow
+    {
+        public const int Size = 2048;
+
+        /// <summary>Width of the ground the map covers (metres).</summary>
+        public const float Span = 18f;
+
+        public readonly uint Framebuffer;
+        public readonly Texture2D Depth;
+        public readonly Shader DepthShader;
+        public Matrix4x4 LightViewProj;
+
+        private SunShadow(uint fbo, Texture2D depth, Shader shader) { Framebuffer = fbo; Depth = depth; DepthShader = shader; }
+
+        public static SunShadow? TryCreate()
+        {
+            uint fbo = Rlgl.LoadFramebuffer();
+            uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
+            {
+                Console.Error.WriteLine("pillhunt: no shadow map on this graphics driver; shadows stay baked");
+                if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+                return null;
+            }
+            var tex = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var shader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+            return new SunShadow(fbo, tex, shader);
+        }
+
+        public RenderTexture2D Target => new() { Id = Framebuffer, Texture = new Texture2D { Id = 0, Width = Size, Height = Size }, Depth = Depth };
+
+        public void Unload()
+        {
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Rlgl.UnloadTexture(Depth.Id);
+            Raylib.UnloadShader(DepthShader);
+        }
+
+        private const string DepthVs = """
+            #version 330
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        private const string DepthFs = """
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0); }
+            """;
+    }
+
+    private const int ShadowSlot = (int)MaterialMapIndex.Height;
+
+    /// <summary>Draw the moving things near the camera into the sun's depth map.</summary>
+    private void DrawSunShadow(RenderRegistry reg, Camera cam, Vector3 sunDirEngine)
+    {
+        var ss = sunShadow!;
+        var focus = cam.Transform.Position + cam.Transform.Forward * (SunShadow.Span * 0.35f);
+        var dir = Vector3.Normalize(sunDirEngine);
+        var eye = focus - dir * 40f;
+        var up = MathF.Abs(dir.Y) > 0.95f ? MathEx.Forward : MathEx.Up;
+        var lightCam = new Camera3D(ToRaylib(eye), ToRaylib(focus), ToRaylib(up), SunShadow.Span, CameraProjection.Orthographic);
+        material.Maps[ShadowSlot].Texture = default;
+        // a short depth range keeps the map's precision for a few metres of house
+        Rlgl.SetClipPlanes(1f, 80f);
+        Raylib.BeginTextureMode(ss.Target);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(lightCam);
+        ss.LightViewProj = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        material.Shader = ss.DepthShader;
+        float reach = SunShadow.Span * 0.75f;
+        foreach (var r in reg.Moving)
+        {
+            if (!r.IsActiveAndEnabled || r.Transparent) continue;
+            var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
+            if (Vector3.DistanceSquared(m.Translation, focus) > reach * reach) continue;
+            Raylib.DrawMesh(Upload(r.Mesh), material, ToRaylibMatrix(m));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        material.Maps[ShadowSlot].Texture = ss.Depth;
+        foreach (var sh in new[] { lit, baked })
+        {
+            Raylib.SetShaderValueMatrix(sh.Shader, sh.LightViewProj, ss.LightViewProj);
+            Raylib.SetShaderValue(sh.Shader, sh.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
     }
 
     /// <summary>The uniforms of one of the two shaders.</summary>
     private sealed class LitShader
     {
         public readonly Shader Shader;
-        public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightRange, FogColor, FogDensity, Emission;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightRange, FogColor, FogDensity, Emission, LightViewProj, ShadowMap, BakedSun;
 
         public LitShader(string vs, string fs)
         {
@@ -95,6 +193,9 @@ public sealed unsafe class SceneRenderer
             FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
+            LightViewProj = Raylib.GetShaderLocation(Shader, "lightVP");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            BakedSun = Raylib.GetShaderLocation(Shader, "bakedSun");
         }
 
         private static string MoveVersionFirst(string src)
@@ -142,6 +243,15 @@ public sealed unsafe class SceneRenderer
         SetLights(lit, reg, rs, pos, bakedOnly: false);
         allLights = points.Count;
         lastThingKey = -1;
+
+        if (sunShadow is not null)
+        {
+            var (sunDir, bakedSun) = Sun(reg);
+            if (sunDir is { } d) DrawSunShadow(reg, cam, d);
+            Raylib.SetShaderValue(baked.Shader, baked.BakedSun, bakedSun, ShaderUniformDataType.Vec3);
+            bakedHasLights = true;
+            Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        }
 
         Raylib.BeginMode3D(rc);
         int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
@@ -297,6 +407,20 @@ public sealed unsafe class SceneRenderer
         return n;
     }
 
+    /// <summary>The sun's direction (engine frame) and the colour of the baked sun, for the shadow map.</summary>
+    private static (Vector3? Dir, Vector3 BakedColor) Sun(RenderRegistry reg)
+    {
+        Vector3? dir = null;
+        var baked = Vector3.Zero;
+        foreach (var l in reg.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            dir ??= l.Transform.Forward;
+            if (l.Baked) baked += new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        return (dir, baked);
+    }
+
     /// <summary>Our row-vector world matrix as raylib's column-major model matrix in the mirrored frame.</summary>
     public static Matrix4x4 ToRaylibMatrix(Matrix4x4 m) => Matrix4x4.Transpose(Mirror * m * Mirror);
 
@@ -375,12 +499,12 @@ public sealed unsafe class SceneRenderer
         return Build(m.Vertices, m.Normals, colors, null, m.Indices);
     }
 
-    private static RMesh Build(BakedChunk c) => Build(c.Positions, c.Normals, c.Albedo, c.Light, c.Indices);
+    private static RMesh Build(BakedChunk c) => Build(c.Positions, c.Normals, c.Albedo, c.Light, c.Indices, c.Sun);
 
-    private static RMesh Build(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices)
+    private static RMesh Build(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices, float[]? sun = null)
     {
         if (pos.Length > ushort.MaxValue)
-            return BuildUnindexed(pos, nor, col, light, indices);
+            return BuildUnindexed(pos, nor, col, light, indices, sun);
         var rm = new RMesh(pos.Length, indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
@@ -392,7 +516,7 @@ public sealed unsafe class SceneRenderer
         var c = rm.ColorsAs<byte>();
         var ix = rm.IndicesAs<ushort>();
         var tg = light is not null ? rm.TangentsAs<float>() : default;
-        for (int i = 0; i < pos.Length; i++) WriteVertex(i, i, pos, nor, col, light, v, n, c, tg);
+        for (int i = 0; i < pos.Length; i++) WriteVertex(i, i, pos, nor, col, light, sun, v, n, c, tg);
         for (int t = 0; t < indices.Length; t += 3)
         {
             // a, c, b: mirroring flips handedness, so swap two corners to keep front faces in front
@@ -405,7 +529,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>A mesh too large for 16-bit indices, as plain triangles.</summary>
-    private static RMesh BuildUnindexed(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices)
+    private static RMesh BuildUnindexed(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices, float[]? sun)
     {
         int tris = indices.Length / 3;
         var rm = new RMesh(tris * 3, tris);
@@ -420,15 +544,15 @@ public sealed unsafe class SceneRenderer
         int k = 0;
         for (int t = 0; t < indices.Length; t += 3)
         {
-            WriteVertex(k++, indices[t], pos, nor, col, light, v, n, c, tg);
-            WriteVertex(k++, indices[t + 2], pos, nor, col, light, v, n, c, tg);
-            WriteVertex(k++, indices[t + 1], pos, nor, col, light, v, n, c, tg);
+            WriteVertex(k++, indices[t], pos, nor, col, light, sun, v, n, c, tg);
+            WriteVertex(k++, indices[t + 2], pos, nor, col, light, sun, v, n, c, tg);
+            WriteVertex(k++, indices[t + 1], pos, nor, col, light, sun, v, n, c, tg);
         }
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
-    private static void WriteVertex(int k, int i, Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, Span<float> v, Span<float> n, Span<byte> c, Span<float> tg)
+    private static void WriteVertex(int k, int i, Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, float[]? sun, Span<float> v, Span<float> n, Span<byte> c, Span<float> tg)
     {
         var p = pos[i];
         var nn = nor[i];
@@ -441,7 +565,7 @@ public sealed unsafe class SceneRenderer
         c[k * 4 + 3] = (byte)Math.Clamp(cc.A * 255, 0, 255);
         if (light is null) return;
         var l = light[i];
-        tg[k * 4] = l.X; tg[k * 4 + 1] = l.Y; tg[k * 4 + 2] = l.Z; tg[k * 4 + 3] = 1;
+        tg[k * 4] = l.X; tg[k * 4 + 1] = l.Y; tg[k * 4 + 2] = l.Z; tg[k * 4 + 3] = sun?[i] ?? 0;
     }
 
     public void Unload()
@@ -454,6 +578,7 @@ public sealed unsafe class SceneRenderer
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(baked.Shader);
         Raylib.UnloadShader(bakedOnly.Shader);
+        sunShadow?.Unload();
     }
 
     // Three programs from one source: moving things (lit per pixel by their nearest lights), the baked house with the
@@ -482,6 +607,7 @@ public sealed unsafe class SceneRenderer
         #endif
         #ifdef BAKED
         out vec3 fragBaked;
+        out float fragSun;
         #endif
         void main()
         {
@@ -498,6 +624,7 @@ public sealed unsafe class SceneRenderer
         #endif
         #ifdef BAKED
             fragBaked = vertexTangent.rgb;
+            fragSun = vertexTangent.a;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -513,6 +640,26 @@ public sealed unsafe class SceneRenderer
         #endif
         #ifdef BAKED
         in vec3 fragBaked;
+        in float fragSun;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform vec3 bakedSun;
+        // how much of the sun reaches a point past the moving things in the depth map (four taps, soft at the edge)
+        float sunVisible(vec3 p)
+        {
+            vec4 q = lightVP * vec4(p, 1.0);
+            vec3 c = q.xyz / q.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float texel = 1.5 / 2048.0;
+            float v = 0.0;
+            v += texture(shadowMap, c.xy + vec2(-texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(-texel, texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(texel, texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            return v;
+        }
         #endif
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
@@ -535,11 +682,18 @@ public sealed unsafe class SceneRenderer
             if (!gl_FrontFacing) n = -n;
         #ifdef BAKED
             vec3 light = fragBaked;
+        #ifdef SHADOWS
+            light -= bakedSun * fragSun * (1.0 - sunVisible(fragPosition));
+        #endif
         #else
             // sky-ish ambient: a little brighter on surfaces that face up
             vec3 light = ambient * (0.8 + 0.2 * n.y);
         #endif
+        #ifdef SHADOWS
+            light += sunColor * max(dot(n, -sunDir), 0.0) * sunVisible(fragPosition);
+        #else
             light += sunColor * max(dot(n, -sunDir), 0.0);
+        #endif
             for (int i = 0; i < 16; i++)
             {
                 if (i >= lightCount) break;

@@ -14,6 +14,10 @@ public sealed class BakedChunk
     /// <summary>The light that reaches each vertex from the baked lights, shaded and shut in, plus the surface's own glow.</summary>
     public required Vector3[] Light { get; init; }
 
+    /// <summary>How much of the baked sun reaches each vertex (0..1, the facing times whether it is in sight), so a
+    /// shadow map can take the sun back out where a moving thing stands in its way.</summary>
+    public required float[] Sun { get; init; }
+
     /// <summary>Triangles, wound so that cross(b - a, c - a) points out of the surface; fewer than 65 536 vertices.</summary>
     public required int[] Indices { get; init; }
 
@@ -124,8 +128,9 @@ public static class StaticBaker
         /// <summary>Whether a point of a face lies inside another piece (just off the face, along its normal).</summary>
         public bool Buried(Vector3 p, Vector3 n) => occ.Inside(p + n * 0.015f);
 
-        public Vector3 Light(Vector3 p, Vector3 n, bool transparent)
+        public Vector3 Light(Vector3 p, Vector3 n, bool transparent, out float sunShare)
         {
+            sunShare = 0;
             // lift the point off its own face so rays do not start inside the piece they lie on
             var o = p + n * 0.015f;
             // a face buried in a wall or under a cupboard is never seen
@@ -133,7 +138,11 @@ public static class StaticBaker
             float ao = transparent ? 1 : Openness(o, n);
             var light = ambient * (0.8f + 0.2f * n.Y) * ao;
             float ns = Vector3.Dot(n, toSun);
-            if (ns > 0 && sun != Vector3.Zero && (transparent || occ.Raycast(o, toSun, 80f, scratch) == float.PositiveInfinity)) light += sun * ns;
+            if (ns > 0 && sun != Vector3.Zero && (transparent || occ.Raycast(o, toSun, 80f, scratch) == float.PositiveInfinity))
+            {
+                light += sun * ns;
+                sunShare = ns;
+            }
             foreach (var (lp, lc, range) in points)
             {
                 var d = lp - p;
@@ -255,10 +264,11 @@ public static class StaticBaker
             int count = pos.Count;
             var buried = new bool[count];
             var light = new Vector3[count];
+            var sunShare = new float[count];
             for (int i = 0; i < count; i++)
             {
                 buried[i] = !transparent && lighter.Buried(pos[i], nor[i]);
-                light[i] = (buried[i] ? Vector3.Zero : lighter.Light(pos[i], nor[i], transparent)) + glow[i];
+                light[i] = (buried[i] ? Vector3.Zero : lighter.Light(pos[i], nor[i], transparent, out sunShare[i])) + glow[i];
             }
             // drop what can never be seen: triangles buried whole in another piece (the undersides of furniture on the
             // floor, wall ends inside walls); a triangle with a visible middle stays even when its corners are buried
@@ -269,6 +279,7 @@ public static class StaticBaker
             var n = new List<Vector3>();
             var a = new List<Color>();
             var l = new List<Vector3>();
+            var sh = new List<float>();
             for (int t = 0; t < idx.Count; t += 3)
             {
                 int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
@@ -282,6 +293,7 @@ public static class StaticBaker
                         n.Add(nor[i]);
                         a.Add(col[i]);
                         l.Add(light[i]);
+                        sh.Add(sunShare[i]);
                     }
                     keptIdx.Add(remap[i]);
                 }
@@ -296,6 +308,7 @@ public static class StaticBaker
                 Normals = n.ToArray(),
                 Albedo = a.ToArray(),
                 Light = l.ToArray(),
+                Sun = sh.ToArray(),
                 Indices = keptIdx.ToArray(),
                 BoundsMin = lo,
                 BoundsMax = hi,

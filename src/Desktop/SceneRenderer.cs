@@ -54,6 +54,9 @@ public sealed unsafe class SceneRenderer
     /// <summary>What the last frame drew, for the bench.</summary>
     public (int Chunks, int ChunksDrawn, int Moving, int MovingDrawn, int Shadows) LastFrame { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent issuing the opaque house and the moving things.</summary>
+    public (double House, double Moving) LastTimes { get; private set; }
+
     /// <summary>How long the last bake of the static house took (ms), its vertices and triangles.</summary>
     public (double Ms, int Vertices, int Triangles) LastBake { get; private set; }
 
@@ -254,7 +257,9 @@ public sealed unsafe class SceneRenderer
         }
 
         Raylib.BeginMode3D(rc);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         material.Shader = lit.Shader;
         transparent.Clear();
@@ -271,6 +276,7 @@ public sealed unsafe class SceneRenderer
             DrawOne(r, m);
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         int shadows = DrawContactShadows(reg, frustum, pos);
 
         Rlgl.DisableDepthMask();
@@ -283,6 +289,7 @@ public sealed unsafe class SceneRenderer
         foreach (var l in layers) l.Draw3D(world, this);
         Raylib.EndMode3D();
         LastFrame = (chunks.Count, drawnChunks, moving, movingDrawn, shadows);
+        LastTimes = ((t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency, (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>The baked chunks in view, nearest first for opaque ones (hidden pixels are then never shaded), furthest first for glass.</summary>

@@ -48,7 +48,7 @@ public static class CharacterRigs
         shadow.Follow = skeleton.Hips;
         shadow.RestHeight = body.HipHeight;
         shadow.Radius = granny ? 0.42f : 0.3f;
-        shadow.Strength = 0.6f;
+        shadow.Strength = 0.7f;
         var animator = character.AddComponent<Animator>();
         animator.Controller = world.Get<CharacterAnimations>().ForRole(character.Tag) ?? world.Get<CharacterAnimations>().Toddler;
 

@@ -69,7 +69,16 @@ public static class StaticBaker
 
         var boxes = new List<Matrix4x4>();
         foreach (var (r, m) in pieces)
-            if (ReferenceEquals(r.Mesh, Mesh.Box) && !r.Transparent && r.Emission <= 0) boxes.Add(m);
+        {
+            if (r.Transparent || r.Emission > 0) continue;
+            if (ReferenceEquals(r.Mesh, Mesh.Box)) { boxes.Add(m); continue; }
+            // a flat mesh (a plank or tiled floor, the lawn) stands in as a thin box: things rest on it and it shades
+            var lo = r.Mesh.BoundsMin;
+            var ext = r.Mesh.BoundsMax - lo;
+            if (MathF.Min(ext.X, MathF.Min(ext.Y, ext.Z)) > 0.02f) continue;
+            var size = Vector3.Max(ext, new Vector3(0.02f));
+            boxes.Add(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(lo + ext * 0.5f - new Vector3(0, size.Y - ext.Y, 0) * 0.5f) * m);
+        }
         var occluders = new StaticOccluders(boxes);
 
         var baked = new List<Light>();

@@ -87,7 +87,7 @@ public sealed unsafe class SceneRenderer
     /// </summary>
     private sealed class SunShadow
     {
-        public const int Size = 2048;
+        public const int Size = 1024;
 
         /// <summary>Width of the ground the map covers (metres).</summary>
         public const float Span = 18f;
@@ -659,7 +659,7 @@ public sealed unsafe class SceneRenderer
             vec4 q = lightVP * vec4(p, 1.0);
             vec3 c = q.xyz / q.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            float texel = 1.5 / 2048.0;
+            float texel = 1.5 / 1024.0;
             float v = 0.0;
             v += texture(shadowMap, c.xy + vec2(-texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
             v += texture(shadowMap, c.xy + vec2(texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;

@@ -39,7 +39,7 @@ public sealed class BakedChunk
 public static class StaticBaker
 {
     /// <summary>Size of a chunk's cell on the ground and per storey (metres).</summary>
-    public const float ChunkSize = 6f, ChunkHeight = 2.8f;
+    public const float ChunkSize = 4f, ChunkHeight = 2.8f;
 
     /// <summary>Largest edge of a baked quad: lamp light and sun patches are smooth at this spacing.</summary>
     public const float Tessellation = 0.9f;

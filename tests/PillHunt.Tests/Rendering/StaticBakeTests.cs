@@ -142,3 +142,21 @@ public class StaticBakeTests
         Assert.NotEmpty(bake.Chunks);
     }
 }
+
+public class GraphicsQualityTests
+{
+    [Theory]
+    [InlineData(null, GraphicsQuality.Low)]
+    [InlineData("High", GraphicsQuality.High)]
+    [InlineData("high", GraphicsQuality.High)]
+    [InlineData("Low", GraphicsQuality.Low)]
+    [InlineData("Ultra", GraphicsQuality.Low)]   // a value from elsewhere falls back to the safe one
+    public void The_stored_quality_is_high_only_when_it_says_so(string? stored, GraphicsQuality expected)
+    {
+        var settings = Settings.InMemory(new Log());
+        if (stored is not null) settings.SetString(GraphicsSettings.QualityKey, stored);
+        Assert.Equal(expected, GraphicsSettings.Quality(settings));
+        GraphicsSettings.SetQuality(settings, expected);
+        Assert.Equal(expected, GraphicsSettings.Quality(settings));
+    }
+}

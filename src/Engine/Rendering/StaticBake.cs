@@ -208,24 +208,14 @@ public static class StaticBaker
 
         public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint, float emission)
         {
+            // the mesh placed in the world and tinted, as the renderer's combined meshes are
+            var placed = MeshBuilder.Combine(mesh.Name, [(mesh, m, tint)]);
             int b = pos.Count;
-            Matrix4x4.Invert(m, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            bool flip = m.GetDeterminant() < 0;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                pos.Add(Vector3.Transform(mesh.Vertices[i], m));
-                nor.Add(MathEx.SafeNormalize(Vector3.TransformNormal(mesh.Normals[i], nm), MathEx.Up));
-                var vc = mesh.Colors?[i] ?? Color.White;
-                col.Add(new Color(vc.R * tint.R, vc.G * tint.G, vc.B * tint.B, vc.A * tint.A));
-                glow.Add(new Vector3(emission));
-            }
-            for (int t = 0; t < mesh.Indices.Length; t += 3)
-            {
-                idx.Add(b + mesh.Indices[t]);
-                idx.Add(b + mesh.Indices[flip ? t + 2 : t + 1]);
-                idx.Add(b + mesh.Indices[flip ? t + 1 : t + 2]);
-            }
+            pos.AddRange(placed.Vertices);
+            nor.AddRange(placed.Normals);
+            col.AddRange(placed.Colors!);
+            for (int i = 0; i < placed.Vertices.Length; i++) glow.Add(new Vector3(emission));
+            foreach (var i in placed.Indices) idx.Add(b + i);
         }
 
         /// <summary>A unit box at <paramref name="m"/>, each face cut into a grid of quads no larger than <see cref="Tessellation"/>.</summary>

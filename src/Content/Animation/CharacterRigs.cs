@@ -4,6 +4,7 @@ using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.Animation;
 
@@ -42,6 +43,12 @@ public static class CharacterRigs
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);
+        // the soft patch under the character follows the hips, which stay with the ragdoll when it falls
+        var shadow = character.AddComponent<ContactShadow>();
+        shadow.Follow = skeleton.Hips;
+        shadow.RestHeight = body.HipHeight;
+        shadow.Radius = granny ? 0.42f : 0.3f;
+        shadow.Strength = 0.7f;
         var animator = character.AddComponent<Animator>();
         animator.Controller = world.Get<CharacterAnimations>().ForRole(character.Tag) ?? world.Get<CharacterAnimations>().Toddler;
 

@@ -96,7 +96,23 @@ public static class ContentMeshes
         private readonly List<Color> c = new();
         private readonly List<int> idx = new();
 
+        /// <summary>A rectangle, cut into cells no longer than <see cref="LitCell"/> so the house's baked light has vertices to land on.</summary>
         public void Add(Vector3 min, Vector3 max, Color color)
+        {
+            int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / LitCell));
+            int nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / LitCell));
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float x0 = MathEx.Lerp(min.X, max.X, (float)i / nx), x1 = MathEx.Lerp(min.X, max.X, (float)(i + 1) / nx);
+                    float z0 = MathEx.Lerp(min.Z, max.Z, (float)j / nz), z1 = MathEx.Lerp(min.Z, max.Z, (float)(j + 1) / nz);
+                    AddCell(new Vector3(x0, min.Y, z0), new Vector3(x1, min.Y, z1), color);
+                }
+        }
+
+        private const float LitCell = 0.9f;
+
+        private void AddCell(Vector3 min, Vector3 max, Color color)
         {
             int b = v.Count;
             v.Add(new Vector3(min.X, min.Y, min.Z));

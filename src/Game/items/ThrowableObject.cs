@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Particles;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Game.Items;
+
+/// <summary>
+/// A household thing the holder throws: holding the throw button charges the power (the bar fills, capped by the
+/// holder's energy, the wind-up pose holds still and the character turns with the camera), letting go spends energy
+/// and throws it where the player aims. The first thing it hits that counts ends the flight: it may shatter, it hurts
+/// Granny by the power of the throw (a head hit also hands her a knock-out), draws blood when fast, and tells its
+/// listeners. A thrown item never hurts the character that held it last.
+/// </summary>
+public class ThrowableObject : HoldableObject, ICollisionEnterHandler
+{
+    public float damage;
+    public float maxDamage = 12;
+    public float energyCost = 0.25f;
+    public float power;
+
+    /// <summary>Knock-out time of the current throw; written by the host and copied to every client.</summary>
+    public readonly SyncVar<float> knockOutTimer = new(0f);
+    public float maxKnockOutTimer = 2;
+    public float playersThrowPower;
+
+    /// <summary>True from the throw until the first collision that counts; written by the host and copied to every client.</summary>
+    public readonly SyncVar<bool> isThrown = new(false);
+    public string lastKnownPlayerTag = "";
+    public bool cancelThrow;
+    public bool collisionCD;
+    public ParticleSystem? bloodParticleEffect;
+
+    /// <summary>The first counting collision after a throw.</summary>
+    public event Action? OnThrownEvent;
+
+    /// <summary>A thrown item hit a character (the knife sticks in here).</summary>
+    public event Action<Collider>? OnCollisionEvent;
+
+    // Every copy flies and lands the item on its own; a client cannot write the synchronised fields, so this copy's
+    // flight and knock-out time are kept here and the host mirrors them into the fields.
+    private bool thrownHere;
+    private float knockOutHere;
+
+    public bool IsThrown => thrownHere;
+
+    public float KnockOutTimer => knockOutHere;
+
+    /// <summary>The power fraction of the current throw; damage follows it.</summary>
+    public float Power
+    {
+        get => power;
+        set
+        {
+            power = value;
+            damage = maxDamage * value;
+        }
+    }
+
+    /// <summary>The power fraction of the last throw; the knock-out time follows it.</summary>
+    public float PlayersThrowPower
+    {
+        get => playersThrowPower;
+        set
+        {
+            playersThrowPower = value;
+            knockOutHere = maxKnockOutTimer * value;
+            if (IsServer) knockOutTimer.Value = knockOutHere;
+        }
+    }
+
+    private void SetThrown(bool value)
+    {
+        thrownHere = value;
+        if (IsServer) isThrown.Value = value;
+    }
+
+    protected override void RegisterMessages()
+    {
+        base.RegisterMessages();
+        CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood());
+        Broadcast("RpcSetVelocity", (Vector3 velocity) =>
+        {
+            if (rb is not null && !rb.IsKinematic) rb.Velocity = velocity;
+        });
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        bloodParticleEffect ??= Transform.Find("Blood")?.GameObject.GetComponent<ParticleSystem>();
+    }
+
+    protected override void AfterStart()
+    {
+        MuteForAWhile();
+        DisableItemBeamForCertainPlayer(ItemManagerScript.GrannyTag);
+        if (IsServer && rb is not null) SendBroadcast("RpcSetVelocity", rb.Velocity);
+        FindButtons();
+    }
+
+    /// <summary>Items land on the house as a match starts: they stay quiet for the first 3 s.</summary>
+    protected void MuteForAWhile()
+    {
+        if (AudioSource is not null) AudioSource.Volume = 0;
+        Invoke(nameof(EnableAudio), 3f);
+    }
+
+    protected void EnableAudio()
+    {
+        if (AudioSource is not null) AudioSource.Volume = 1;
+    }
+
+    protected override void RegisterObject() => Match.GameManager.RegisterItem(NetId.ToString(CultureInfo.InvariantCulture), this);
+
+    protected override void UnRegisterObject() => Match.GameManager.UnRegisterItem(Name);
+
+    public override void SetPositionAndRotation(string playerTag)
+    {
+        base.SetPositionAndRotation(playerTag);
+        lastKnownPlayerTag = playerTag;
+    }
+
+    // ---------- the charge ----------
+
+    public override void DetectMouseInput()
+    {
+        if (IMS is null)
+        {
+            IMS = GetIMSFromParent();
+            return;
+        }
+        bool held = L_button is not null && L_button.Pressed;
+        if (!cancelThrow && held)
+        {
+            if (ThrowRequirementsMet()) Charge(IMS);
+        }
+        else if (!held)
+        {
+            ReleaseThrow(IMS);
+            cancelThrow = false;
+        }
+    }
+
+    /// <summary>The aim button or R cancels the charge; a fall, a lost floor or any pose but walking stops it.</summary>
+    protected bool ThrowRequirementsMet()
+    {
+        var holder = IMS!;
+        if ((R_button is not null && R_button.Pressed) || World.Get<InputBindings>().IsHeld("Cancel"))
+        {
+            cancelThrow = true;
+            ResetObject();
+            return false;
+        }
+        if (holder.puppet is { } balance && balance.State != BalanceState.Unpinned && holder.IsStanding
+            && holder.animator is { } anim && anim.IsInState("Grounded Directional", 0)
+            && holder.characterController is { IsGrounded: true })
+            return true;
+        ResetObject();
+        return false;
+    }
+
+    public override void ResetObject()
+    {
+        if (IMS is null) return;
+        IMS.ResetThrowing();
+    }
+
+    protected void Charge(ItemManagerScript holder)
+    {
+        if (holder.throwPower < holder.maxThrowPower) holder.throwPower += World.Time.DeltaTime * holder.throwPowerMultiplier;
+        if (holder.throwPower >= holder.maxThrowPower) holder.throwPower = holder.maxThrowPower;
+        float energyShare = holder.maxEnergy > 0 ? holder.energy / holder.maxEnergy : 0;
+        if (holder.throwPower / holder.maxThrowPower * 100 > energyShare * 100) holder.throwPower = energyShare * holder.maxThrowPower;
+        if (holder.powerBarHolder is not null && !holder.powerBarHolder.ActiveSelf) holder.powerBarHolder.SetActive(true);
+        if (holder.greenPowerBar is not null) holder.greenPowerBar.Transform.LocalScale = new Vector3(holder.throwPower / holder.maxThrowPower, 1, 1);
+        holder.ApplyTurnRotation(0);
+        if (holder.throwing) return;
+        holder.throwing = true;
+        holder.animator?.SetBool("IsThrowing", true);
+        holder.animator?.SetFloat("AnimationSpeed", 0);
+    }
+
+    protected void ReleaseThrow(ItemManagerScript holder)
+    {
+        if (!holder.throwing) return;
+        if (holder.animator is { } anim)
+        {
+            anim.Speed = 1;
+            anim.SetBool("IsThrowing", false);
+            anim.SetFloat("AnimationSpeed", 5);
+        }
+        holder.throwing = false;
+        holder.energy -= energyCost * (holder.throwPower / holder.maxThrowPower * 100);
+        holder.ThrowItem();
+    }
+
+    // ---------- the flight ----------
+
+    /// <summary>Arm the item for flight with the power fraction of the throw and free it from the hand; its stream stays
+    /// off until it lands, every copy flying it from the same launch.</summary>
+    public void ThrowItem(Vector3 throwDir, float power, float _throwPower, float _maxThrowPower)
+    {
+        _ = throwDir;
+        _ = power;
+        float f = _maxThrowPower > 0 ? _throwPower / _maxThrowPower : 0;
+        PlayersThrowPower = f;
+        Power = f;
+        SetThrown(true);
+        Tr.SetParent(null, true);
+        if (rb is not null) rb.IsKinematic = false;
+        if (meshCollider is not null) meshCollider.Enabled = true;
+    }
+
+    /// <summary>A copy whose item still lies in its hand takes the thrower's launch velocity.</summary>
+    public void SyncVelocity(Vector3 v)
+    {
+        if (rb is not null && rb.Velocity.LengthSquared() < 1e-10f) rb.Velocity = v;
+    }
+
+    public void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
+
+    /// <summary>What one contact does (the test fixtures call it with the collider that was hit).</summary>
+    public void Hit(Collider other)
+    {
+        if (!HitsWithoutSound && AudioSource is null) return;
+        var tag = other.GameObject.Tag;
+        if (tag == lastKnownPlayerTag) return;
+        if (thrownHere)
+        {
+            OnThrownEvent?.Invoke();
+            BreakCheck(other.GameObject);
+            if (tag is ItemManagerScript.GrannyTag or ItemManagerScript.ToddlerTag)
+            {
+                OnCollisionEvent?.Invoke(other);
+                BloodCheck();
+            }
+            if (tag == ItemManagerScript.GrannyTag)
+            {
+                HurtGranny(other);
+                lastKnownPlayerTag = "";
+            }
+        }
+        Power = 0;
+        SetThrown(false);
+        if (NetTr is not null) NetTr.Enabled = true;
+    }
+
+    /// <summary>The single-player item has no sound test before it hurts.</summary>
+    protected virtual bool HitsWithoutSound => false;
+
+    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the copy that plays her
+    /// (every copy flies the item and may see the same hit).</summary>
+    protected void HurtGranny(Collider hit)
+    {
+        var granny = FindHolder(ItemManagerScript.GrannyTag);
+        if (granny is null) return;
+        granny.characterAudio?.PlayTakeDamageAudioClip();
+        if (!CountsHitOn(granny)) return;
+        granny.GetComponent<IHealthScript>()?.TakeDamage(damage);
+        if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
+    }
+
+    protected virtual bool CountsHitOn(ItemManagerScript granny) => granny.NetIdentity is null || granny.IsLocalPlayer;
+
+    /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
+    protected void BreakCheck(GameObject hitObject)
+    {
+        if (damage <= maxDamage / 1.5f) return;
+        var breakable = GetComponent<IBreakable>();
+        if (breakable is null) return;
+        Tr.Find("CollisionParticle")?.SetParent(null, true);
+        breakable.ForceBreakObject(hitObject);
+    }
+
+    protected virtual void BloodCheck()
+    {
+        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
+        if (IsServer && rb is not null && rb.Velocity.Length() > 8) SendCommand("CmdSpawnBloodEffect", Name);
+    }
+
+    protected void EmitBlood() => bloodParticleEffect?.Emit(5);
+}
+
+/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast), registered
+/// by count, its hits need no sound, and blood sprays at once on a fast hit.</summary>
+public class SPThrowableObject : ThrowableObject, SPIHoldable
+{
+    protected override bool KeepsTemplateKinematic => false;
+
+    protected override bool HitsWithoutSound => true;
+
+    protected override void AfterStart()
+    {
+        MuteForAWhile();
+        FindButtons();
+    }
+
+    protected override void RegisterObject() => Match.SPGameManager.RegisterItem(this);
+
+    protected override void UnRegisterObject() => Match.SPGameManager.UnRegisterItem(Name);
+
+    protected override bool CountsHitOn(ItemManagerScript granny) => true;
+
+    protected override void BloodCheck()
+    {
+        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
+        if (rb is not null && rb.Velocity.Length() > 8) EmitBlood();
+    }
+
+    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
+
+    protected override ItemManagerScript? FindHolder(string playerTag) => SPItemRules.FindHolder(playerTag);
+
+    protected override IEnumerable<ItemManagerScript> RegisteredPlayers() => SPItemRules.RegisteredPlayers();
+}

@@ -11,7 +11,7 @@ namespace PillHunt.Content.Match;
 
 /// <summary>
 /// Turns a built house into a match: the scene root "GameManager" gets the level canvas, the level music source,
-/// the registry (online), the network manager with a start place per role (online) and the level script; single-player
+/// the registry (which sets up the match), the network manager with a start place per role (online) and the level script; single-player
 /// puts the human on the Toddler and Granny in the house.
 /// </summary>
 public static class MatchSetup
@@ -51,6 +51,7 @@ public static class MatchSetup
         }
         else
         {
+            gm.AddComponent<SPGameManager>();
             levelObject.AddComponent<SPBasicLevelScript>();
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);

@@ -4,6 +4,7 @@ using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Items;
 
@@ -13,7 +14,7 @@ namespace PillHunt.Game.Items;
 /// holds it, its collider, body and stream off so it simply follows the hand on every copy. Throwable items and
 /// Granny's weapons derive from it and register themselves in <see cref="RegisterObject"/>.
 /// </summary>
-public class HoldableObject : NetworkBehaviour, IHoldable
+public class HoldableObject : MatchBehaviour, IHoldable
 {
     public const string LButtonPath = "GameManager/LevelCanvas/joysti/L_button";
     public const string RButtonPath = "GameManager/LevelCanvas/joysti/R_button";
@@ -177,12 +178,11 @@ public class HoldableObject : NetworkBehaviour, IHoldable
         return holder;
     }
 
-    protected virtual ItemManagerScript? FindHolder(string playerTag) =>
-        Match.GameManager.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
+    protected ItemManagerScript? FindHolder(string playerTag) => Registry.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
 
-    protected virtual IEnumerable<ItemManagerScript> RegisteredPlayers()
+    protected IEnumerable<ItemManagerScript> RegisteredPlayers()
     {
-        foreach (var (_, p) in Match.GameManager.playersList.Entries)
+        foreach (var p in Registry.PlayerObjects)
             if (p != null && p.GetComponent<ItemManagerScript>() is { } ims) yield return ims;
     }
 }
@@ -194,21 +194,4 @@ public class SPHoldableObject : HoldableObject, SPIHoldable
     protected override bool KeepsTemplateKinematic => false;
 
     protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
-
-    protected override ItemManagerScript? FindHolder(string playerTag) => SPItemRules.FindHolder(playerTag);
-
-    protected override IEnumerable<ItemManagerScript> RegisteredPlayers() => SPItemRules.RegisteredPlayers();
-}
-
-/// <summary>How the single-player items find the characters: in the single-player registry.</summary>
-internal static class SPItemRules
-{
-    public static ItemManagerScript? FindHolder(string playerTag) =>
-        Match.SPGameManager.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
-
-    public static IEnumerable<ItemManagerScript> RegisteredPlayers()
-    {
-        foreach (var (_, p) in Match.SPGameManager.playersList.Entries)
-            if (p != null && p.GetComponent<ItemManagerScript>() is { } ims) yield return ims;
-    }
 }

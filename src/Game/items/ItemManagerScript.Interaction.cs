@@ -5,6 +5,7 @@ using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Items;
@@ -303,7 +304,7 @@ public partial class ItemManagerScript
         var manager = World.Find(TaskManagerObjectName);
         if (manager?.Transform.Find(GrannyTaskObjectsChild) is { } holder)
             foreach (var child in holder.Children) Give(child.GameObject, sender);
-        foreach (var (_, obj) in Match.GameManager.taskObjects.Entries)
+        foreach (var (_, obj) in World.Get<GameManagerTables>().taskObjects.Entries)
             if (obj != null && !obj.CompareTag(KeyTag)) Give(obj, sender);
         if (manager is not null) Give(manager, sender);
     }

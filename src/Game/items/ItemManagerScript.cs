@@ -12,6 +12,7 @@ using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Items;
 
@@ -23,7 +24,7 @@ namespace PillHunt.Game.Items;
 /// Items, weapons and body components reach a player through this component. <see cref="SPIMS"/> is the
 /// single-player twin; it overrides only what is different alone.
 /// </summary>
-public partial class ItemManagerScript : NetworkBehaviour
+public partial class ItemManagerScript : MatchBehaviour
 {
     public const string GrannyTag = "Granny";
     public const string ToddlerTag = "Toddler";
@@ -92,8 +93,8 @@ public partial class ItemManagerScript : NetworkBehaviour
     protected bool IsGranny => CompareTag(GrannyTag);
     protected bool IsToddler => CompareTag(ToddlerTag);
 
-    /// <summary>True on the copy that may send commands from a broadcast: the host's, and alone the only one.</summary>
-    protected bool IsHostCopy => IsServer || NetIdentity is null;
+    /// <summary>True on the copy that sends the commands a broadcast leads to: the host's (alone, the only one).</summary>
+    protected bool IsHostCopy => Match.IsHost;
 
     protected override void Awake()
     {
@@ -146,7 +147,7 @@ public partial class ItemManagerScript : NetworkBehaviour
         GatherReferences();
         energy = maxEnergy;
         PM?.Teleport(Transform.Position, Transform.Rotation, true);
-        if (IsGranny && NetIdentity is not null && !IsServer && HasAuthority) SendCommand("CmdSetAuthorityForAllTaskObjects");
+        if (IsGranny && Match.Mode == MatchMode.Online && !Match.IsHost && HasAuthority) SendCommand("CmdSetAuthorityForAllTaskObjects");
     }
 
     protected override void OnStartClient()
@@ -355,7 +356,7 @@ public partial class ItemManagerScript : NetworkBehaviour
     public virtual void CheckIfStanding(bool standing)
     {
         standingHere = standing;
-        if (IsHostCopy && NetIdentity is not null && IsServer) isStanding.Value = standing;
+        if (IsServer) isStanding.Value = standing;
         rb ??= GetComponent<Rigidbody>();
         if (rb is not null) rb.IsKinematic = !standing;
     }
@@ -405,30 +406,23 @@ public partial class ItemManagerScript : NetworkBehaviour
     // ---------- the registry ----------
 
     /// <summary>The item managers of every registered player, in the order they registered.</summary>
-    protected virtual IEnumerable<ItemManagerScript> RegisteredPlayers()
+    protected IEnumerable<ItemManagerScript> RegisteredPlayers()
     {
-        foreach (var (_, p) in Match.GameManager.playersList.Entries)
+        foreach (var p in Registry.PlayerObjects)
             if (p != null && p.GetComponent<ItemManagerScript>() is { } ims) yield return ims;
     }
 
-    /// <summary>The item manager of the first registered player with the tag, or null.</summary>
-    public virtual ItemManagerScript? PlayerWithTag(string playerTag) =>
-        Match.GameManager.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
+    /// <summary>The item manager of the registered player with the tag, or null.</summary>
+    public ItemManagerScript? PlayerWithTag(string playerTag) => Registry.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
 
-    protected virtual ItemManagerScript? PlayerWithId(string playerID) =>
-        Match.GameManager.GetPlayer(playerID)?.GetComponent<ItemManagerScript>();
+    protected ItemManagerScript? PlayerWithId(string playerID) => Registry.GetPlayerObject(playerID)?.GetComponent<ItemManagerScript>();
 
-    protected virtual IHoldable? ItemWithId(string itemID) => Match.GameManager.GetItem(itemID);
+    protected IHoldable? ItemWithId(string itemID) => Registry.GetItem(itemID);
 
-    protected virtual GameObject? TaskObjectWithId(string itemID) => Match.GameManager.GetTaskObject(itemID);
+    protected GameObject? TaskObjectWithId(string itemID) => Registry.GetTaskObject(itemID);
 
-    protected virtual GameObject? DoorWithId(string doorID) => Match.GameManager.GetDoor(doorID)?.GameObject;
+    protected GameObject? DoorWithId(string doorID) => Registry.GetDoor(doorID)?.GameObject;
 
     /// <summary>The player this device plays, or null.</summary>
-    protected virtual ItemManagerScript? LocalPlayer()
-    {
-        foreach (var p in RegisteredPlayers())
-            if (p.IsLocalPlayer) return p;
-        return null;
-    }
+    protected ItemManagerScript? LocalPlayer() => Match.LocalPlayer?.GetComponent<ItemManagerScript>();
 }

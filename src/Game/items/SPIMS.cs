@@ -3,7 +3,6 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
-using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Items;
@@ -29,14 +28,8 @@ public class SPIMS : ItemManagerScript
         if (PM is not null)
             foreach (var m in PM.Muscles) PutOnThrowThroughLayer(m);
         energy = maxEnergy;
-        SPGameManager.RegisterPlayer(GameObject);
-        // the rig leaves the character on its own when it wakes: no teleport alone
-    }
-
-    protected override void OnDestroy()
-    {
-        SPGameManager.UnRegisterPlayer(Name);
-        base.OnDestroy();
+        // the character enters the registry through its player component; the rig leaves the character on its own
+        // when it wakes: no teleport alone
     }
 
     protected override void Update()
@@ -120,20 +113,4 @@ public class SPIMS : ItemManagerScript
     public override void DestroyObject(string itemID) { }
 
     public override void IsParticleActive(bool value, string itemID) => SetItemParticle(value, itemID);
-
-    // ---------- the single-player registry ----------
-
-    protected override IEnumerable<ItemManagerScript> RegisteredPlayers() => SPItemRules.RegisteredPlayers();
-
-    public override ItemManagerScript? PlayerWithTag(string playerTag) => SPItemRules.FindHolder(playerTag);
-
-    protected override ItemManagerScript? PlayerWithId(string playerID) => SPGameManager.GetPlayer(playerID)?.GetComponent<ItemManagerScript>();
-
-    protected override IHoldable? ItemWithId(string itemID) => SPGameManager.GetItem(itemID);
-
-    protected override GameObject? TaskObjectWithId(string itemID) => SPGameManager.GetTaskObject(itemID);
-
-    protected override GameObject? DoorWithId(string doorID) => SPGameManager.GetDoor(doorID)?.GameObject;
-
-    protected override ItemManagerScript? LocalPlayer() => PlayerWithTag(ToddlerTag);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Input;
@@ -117,9 +116,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (AudioSource is not null) AudioSource.Volume = 1;
     }
 
-    protected override void RegisterObject() => Match.GameManager.RegisterItem(NetId.ToString(CultureInfo.InvariantCulture), this);
+    protected override void RegisterObject() => Registry.RegisterItem(this);
 
-    protected override void UnRegisterObject() => Match.GameManager.UnRegisterItem(Name);
+    protected override void UnRegisterObject() => Registry.UnRegisterItem(Name);
 
     public override void SetPositionAndRotation(string playerTag)
     {
@@ -216,7 +215,52 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         Tr.SetParent(null, true);
         if (rb is not null) rb.IsKinematic = false;
         if (meshCollider is not null) meshCollider.Enabled = true;
+        PassThroughThrower(true);
     }
+
+    private readonly List<Collider> throwerParts = new();
+    private readonly List<Collider> capsules = new();
+
+    /// <summary>
+    /// A flying item meets the characters' bodies, not the capsules they walk in (a capsule would stop it short of the
+    /// body and no hit would ever knock anyone over), until it lands. It also leaves from beside the thrower's chest:
+    /// for the first moments of the flight it passes through the thrower's own body (the hands and forearms never stop
+    /// it anyway), so a throw is never swallowed by the arm that made it.
+    /// </summary>
+    private void PassThroughThrower(bool pass)
+    {
+        Ignore(throwerParts, false);
+        Ignore(capsules, false);
+        if (!pass || meshCollider is null) return;
+        foreach (var p in RegisteredPlayers())
+            capsules.AddRange(p.GetComponents<Collider>());
+        var thrower = string.IsNullOrEmpty(lastKnownPlayerTag) ? null : FindHolder(lastKnownPlayerTag);
+        if (thrower?.PM is not null)
+            foreach (var m in thrower.PM.Muscles)
+                if (m.Collider is { } mc) throwerParts.Add(mc);
+        Ignore(throwerParts, true);
+        Ignore(capsules, true);
+        CancelInvoke(nameof(CollideWithThrowerAgain));
+        Invoke(nameof(CollideWithThrowerAgain), PassThroughSeconds);
+    }
+
+    private void Ignore(List<Collider> parts, bool ignore)
+    {
+        if (meshCollider is null || meshCollider.IsDestroyed)
+        {
+            parts.Clear();
+            return;
+        }
+        var physics = World.Get<PhysicsWorld>();
+        foreach (var c in parts)
+            if (c != null && !c.IsDestroyed) physics.IgnoreCollision(meshCollider, c, ignore);
+        if (!ignore) parts.Clear();
+    }
+
+    /// <summary>How long a thrown item passes through its thrower.</summary>
+    public const float PassThroughSeconds = 0.4f;
+
+    private void CollideWithThrowerAgain() => Ignore(throwerParts, false);
 
     /// <summary>A copy whose item still lies in its hand takes the thrower's launch velocity.</summary>
     public void SyncVelocity(Vector3 v)
@@ -247,9 +291,11 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
                 lastKnownPlayerTag = "";
             }
         }
+        bool landed = thrownHere;
         Power = 0;
         SetThrown(false);
         if (NetTr is not null) NetTr.Enabled = true;
+        if (landed) Ignore(capsules, false);
     }
 
     /// <summary>The single-player item has no sound test before it hurts.</summary>
@@ -267,7 +313,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
     }
 
-    protected virtual bool CountsHitOn(ItemManagerScript granny) => granny.NetIdentity is null || granny.IsLocalPlayer;
+    protected virtual bool CountsHitOn(ItemManagerScript granny) => granny.IsLocalPlayer;
 
     /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
     protected void BreakCheck(GameObject hitObject)
@@ -289,7 +335,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
 }
 
 /// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast), registered
-/// by count, its hits need no sound, and blood sprays at once on a fast hit.</summary>
+/// by count (the single-player registry's rule), its hits need no sound, and blood sprays at once on a fast hit.</summary>
 public class SPThrowableObject : ThrowableObject, SPIHoldable
 {
     protected override bool KeepsTemplateKinematic => false;
@@ -302,10 +348,6 @@ public class SPThrowableObject : ThrowableObject, SPIHoldable
         FindButtons();
     }
 
-    protected override void RegisterObject() => Match.SPGameManager.RegisterItem(this);
-
-    protected override void UnRegisterObject() => Match.SPGameManager.UnRegisterItem(Name);
-
     protected override bool CountsHitOn(ItemManagerScript granny) => true;
 
     protected override void BloodCheck()
@@ -315,8 +357,4 @@ public class SPThrowableObject : ThrowableObject, SPIHoldable
     }
 
     protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
-
-    protected override ItemManagerScript? FindHolder(string playerTag) => SPItemRules.FindHolder(playerTag);
-
-    protected override IEnumerable<ItemManagerScript> RegisteredPlayers() => SPItemRules.RegisteredPlayers();
 }

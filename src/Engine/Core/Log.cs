@@ -71,10 +71,11 @@ public sealed class Log
     }
 }
 
-/// <summary>Logging from game code, into the world that is running.</summary>
+/// <summary>Logging into the world that is running. A line written where no world runs is a mistake that would
+/// lose the line: it throws. Components write to their own world's log (<c>World.Log</c>).</summary>
 public static class Debug
 {
-    public static void Log(string message) => World.CurrentOrNull?.Log.Info(message);
-    public static void LogWarning(string message) => World.CurrentOrNull?.Log.Warning(message);
-    public static void LogError(string message) => World.CurrentOrNull?.Log.Error(message);
+    public static void Log(string message) => World.Current.Log.Info(message);
+    public static void LogWarning(string message) => World.Current.Log.Warning(message);
+    public static void LogError(string message) => World.Current.Log.Error(message);
 }

@@ -48,6 +48,9 @@ public sealed class World
     public Templates Templates { get; }
     public AppServices Application { get; }
     public Scheduler Scheduler { get; }
+
+    /// <summary>Work posted from other threads, run on the game's thread once a frame.</summary>
+    public GameThreadQueue Callbacks { get; }
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Set by Quit; hosts stop after the frame.</summary>
@@ -61,6 +64,7 @@ public sealed class World
         Settings = settings ?? Settings.InMemory(Log);
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(this);
+        Callbacks = new GameThreadQueue(this);
         Scenes = new SceneManager(this);
         Templates = new Templates(this);
         Application = new AppServices(this);
@@ -431,6 +435,7 @@ public sealed class World
         Time.Time += Time.DeltaTime;
 
         RunSystems(FramePhase.BeginFrame, dt);
+        Callbacks.RunPending();
         RunStarts();
         RunList(updaters, 0);
         Scheduler.RunInvokes();

@@ -36,15 +36,12 @@ public sealed class GameManagerTables(World world) : RegistryTables<Player_Netwo
 /// The online registry: every live player, item, consumable, door and task object of a match by its key (a prefix and
 /// the network id). Registering renames the object to its key. The tables belong to the running world and are read
 /// here through the world that is running; components reach them through their match context instead.
-/// The component on the online match scene's root "GameManager" sets up the world's <see cref="MatchContext"/> when
-/// the scene wakes, clears the tables (so a rematch never meets the entries of the match before) and answers
-/// <see cref="FindLocalPlayer"/>.
+/// The component on the online match scene's root sets the online match up (see <see cref="MatchRoot{TTables}"/>)
+/// and answers <see cref="FindLocalPlayer"/>.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : MatchRoot<GameManagerTables>
 {
     public const string DoorTemplateCloneName = GameManagerTables.DoorTemplateCloneName;
-
-    private static GameManagerTables Tables => World.Current.Get<GameManagerTables>();
 
     public static RegistryTable<GameObject> taskObjects => Tables.taskObjects;
     public static RegistryTable<GameObject> optionalItemsList => Tables.optionalItemsList;
@@ -53,14 +50,6 @@ public sealed class GameManager : Component
     public static RegistryTable<Consumable> consumablesList => Tables.consumablesList;
     public static RegistryTable<DoorScript> doorList => Tables.doorList;
     public static List<GameObject> doorObjectList => Tables.doorObjectList;
-
-    protected override void Awake()
-    {
-        World.Get<GameManagerTables>().Clear();
-        World.Get<MatchContext>().Begin(this, MatchMode.Online);
-    }
-
-    protected override void OnDestroy() => World.Get<MatchContext>().End(this);
 
     // ---------- players ----------
     public static void RegisterPlayer(string netID, Player_Network player) => Add(playersList, netID, player, player.GameObject);

@@ -20,12 +20,10 @@ public sealed class SPGameManagerTables(World world) : RegistryTables<GameObject
 /// <summary>
 /// The single-player registry: the same tables as the online one, keyed by the prefix and the table's count at
 /// registration. Players are the character objects themselves. The component on the single-player match scene's
-/// root "GameManager" sets up the world's <see cref="MatchContext"/> for a single-player match when the scene wakes.
+/// root sets the single-player match up (see <see cref="MatchRoot{TTables}"/>).
 /// </summary>
-public sealed class SPGameManager : Component
+public sealed class SPGameManager : MatchRoot<SPGameManagerTables>
 {
-    private static SPGameManagerTables Tables => World.Current.Get<SPGameManagerTables>();
-
     public static RegistryTable<GameObject> taskObjects => Tables.taskObjects;
     public static RegistryTable<GameObject> optionalItemsList => Tables.optionalItemsList;
     public static RegistryTable<GameObject> playersList => Tables.playersList;
@@ -33,14 +31,6 @@ public sealed class SPGameManager : Component
     public static RegistryTable<SPConsumable> consumablesList => Tables.consumablesList;
     public static RegistryTable<SPDoorScript> doorList => Tables.doorList;
     public static List<GameObject> doorObjectList => Tables.doorObjectList;
-
-    protected override void Awake()
-    {
-        World.Get<SPGameManagerTables>().Clear();
-        World.Get<MatchContext>().Begin(this, MatchMode.SinglePlayer);
-    }
-
-    protected override void OnDestroy() => World.Get<MatchContext>().End(this);
 
     public static void RegisterPlayer(GameObject player) => Tables.RegisterPlayer(player);
     public static void UnRegisterPlayer(string playerID) => playersList.Remove(playerID);

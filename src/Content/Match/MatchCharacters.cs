@@ -29,9 +29,6 @@ public static class MatchCharacters
     /// <summary>Where the orbit camera sits behind and above each role.</summary>
     private static readonly (float Distance, float Height) GrannyView = (3.0f, 1.75f), ToddlerView = (2.4f, 1.15f);
 
-    /// <summary>The impulse (newton seconds) that knocks the match's Granny off balance.</summary>
-    public const float GrannyCollisionResistance = 7f;
-
     public static void Register(World world)
     {
         if (world.Templates.Contains(SPToddler)) return;
@@ -46,9 +43,6 @@ public static class MatchCharacters
         g.Tag = tag;
         g.Layer = PhysicsLayers.Character;
         var rig = CharacterRigs.Build(g);
-        // A match's Granny stands firm against bumps but a full-power plate (0.45 kg at 20 m/s, about 9 N s) takes her off
-        // her feet; a quick lob does not.
-        if (tag == Tags.Granny) rig.Balance.CollisionResistance = GrannyCollisionResistance;
         CharacterLooks.Dress(rig.Skeleton, tag);
         g.AddComponent<AudioSource>().SpatialBlend = 1;
 

@@ -17,6 +17,10 @@ public static class ThrowableItems
     /// <summary>Energy per per cent of throw power: 0.25 × 100 = 25 for a full throw.</summary>
     public const float EnergyCost = 0.25f;
 
+    /// <summary>A flying item hits as if six times its weight: a full-power plate (0.45 kg at 20 m/s) then knocks
+    /// Granny over (her balance gives at 40 N s), a lob of a few m/s does not, and nothing changes for a dropped one.</summary>
+    public const float FlightMassMultiplier = 6;
+
     public static IReadOnlyDictionary<string, Throw> Table { get; } = new Dictionary<string, Throw>
     {
         [ItemNames.Plate] = new(12, 2.2f),
@@ -50,6 +54,7 @@ public static class ThrowableItems
         t.maxDamage = row.MaxDamage;
         t.maxKnockOutTimer = row.MaxKnockOut;
         t.energyCost = EnergyCost;
+        t.flightMassMultiplier = FlightMassMultiplier;
         return t;
     }
 }

@@ -295,7 +295,7 @@ public partial class ItemManagerScript : MatchBehaviour
 
     /// <summary>A pinned character whose ragdoll hip is more than <see cref="HipThreshold"/> from its animated hip is
     /// snapped back (looks at every player: whoever notices first fixes it for all).</summary>
-    protected virtual void HipCheck()
+    protected internal virtual void HipCheck()
     {
         foreach (var p in RegisteredPlayers())
         {
@@ -315,7 +315,7 @@ public partial class ItemManagerScript : MatchBehaviour
     protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
 
     /// <summary>A forearm, shin or head of the own ragdoll left far behind its animated bone snaps the ragdoll back.</summary>
-    protected void LimbCheck()
+    protected internal void LimbCheck()
     {
         if (PM is null || !LimbCheckApplies()) return;
         foreach (var m in PM.Muscles)

@@ -47,7 +47,7 @@ public class SPIMS : ItemManagerScript
     protected override bool JumpBoostApplies() => true;
 
     /// <summary>Alone the hip check looks after its own ragdoll only, balanced or not by muscle weight, with room to 5.</summary>
-    protected override void HipCheck()
+    protected internal override void HipCheck()
     {
         if (puppet is null || puppet.State != BalanceState.Puppet || hipTarget is null || hipRagdoll is null) return;
         if (Vector3.Distance(hipTarget.Position, hipRagdoll.Position) <= 5f) return;

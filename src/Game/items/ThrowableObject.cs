@@ -36,6 +36,11 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     public bool collisionCD;
     public ParticleSystem? bloodParticleEffect;
 
+    /// <summary>How much harder than its weight a flying item hits: the swing of the arm behind it. A full-power plate
+    /// then takes Granny off her feet, where a plate merely dropped on her would not.</summary>
+    public float flightMassMultiplier = 1;
+    private float restMass = -1;
+
     /// <summary>The first counting collision after a throw.</summary>
     public event Action? OnThrownEvent;
 
@@ -124,6 +129,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         base.SetPositionAndRotation(playerTag);
         lastKnownPlayerTag = playerTag;
+        // caught before it landed: it is an item in a hand again
+        PassThroughThrower(false);
+        Land();
     }
 
     // ---------- the charge ----------
@@ -216,6 +224,18 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (rb is not null) rb.IsKinematic = false;
         if (meshCollider is not null) meshCollider.Enabled = true;
         PassThroughThrower(true);
+        if (rb is not null && restMass < 0)
+        {
+            restMass = rb.Mass;
+            rb.Mass = restMass * flightMassMultiplier;
+        }
+    }
+
+    private void Land()
+    {
+        if (rb is null || restMass < 0) return;
+        rb.Mass = restMass;
+        restMass = -1;
     }
 
     private readonly List<Collider> throwerParts = new();
@@ -295,7 +315,11 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         Power = 0;
         SetThrown(false);
         if (NetTr is not null) NetTr.Enabled = true;
-        if (landed) Ignore(capsules, false);
+        if (landed)
+        {
+            Ignore(capsules, false);
+            Land();
+        }
     }
 
     /// <summary>The single-player item has no sound test before it hurts.</summary>

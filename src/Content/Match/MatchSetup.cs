@@ -5,6 +5,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
+using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -56,6 +57,12 @@ public static class MatchSetup
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
         }
+
+        // plates and vases wait at their places until the furnishing lays the house out
+        var starter = gm.AddComponent<StarterItems>();
+        foreach (var (group, item) in new[] { (LocationGroups.PlateSpawnLocations, ItemNames.Plate), (LocationGroups.VaseSpawnLocations, ItemNames.Vase) })
+            foreach (var place in LocationGroups.Get(group))
+                starter.items.Add((variant.Online ? item : ItemNames.SinglePlayer(item), place.Position, MathEx.Euler(0, place.Yaw, 0)));
     }
 
     private static void Start(GameObject spawn, string role)

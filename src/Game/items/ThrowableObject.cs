@@ -50,6 +50,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     // Every copy flies and lands the item on its own; a client cannot write the synchronised fields, so this copy's
     // flight and knock-out time are kept here and the host mirrors them into the fields.
     private bool thrownHere;
+
+    /// <summary>Set on the thrower's copy, which launches the item before the throw's broadcast comes back to it.</summary>
+    internal bool launchedHere;
     private float knockOutHere;
 
     public bool IsThrown => thrownHere;
@@ -129,6 +132,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         base.SetPositionAndRotation(playerTag);
         lastKnownPlayerTag = playerTag;
+        launchedHere = false;
         // caught before it landed: it is an item in a hand again
         PassThroughThrower(false);
         Land();

@@ -233,6 +233,22 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
             restMass = rb.Mass;
             rb.Mass = restMass * flightMassMultiplier;
         }
+        CancelInvoke(nameof(EndFlight));
+        Invoke(nameof(EndFlight), MaxFlightSeconds);
+    }
+
+    /// <summary>A flight that never met anything that counts (it came to rest on its own thrower) ends anyway, so this
+    /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
+    public const float MaxFlightSeconds = 3f;
+
+    private void EndFlight()
+    {
+        if (!thrownHere) return;
+        Power = 0;
+        SetThrown(false);
+        if (NetTr is not null) NetTr.Enabled = true;
+        Ignore(capsules, false);
+        Land();
     }
 
     private void Land()
@@ -321,6 +337,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (NetTr is not null) NetTr.Enabled = true;
         if (landed)
         {
+            CancelInvoke(nameof(EndFlight));
             Ignore(capsules, false);
             Land();
         }

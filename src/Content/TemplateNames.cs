@@ -23,6 +23,10 @@ public static class ItemNames
 {
     // breakables and household objects the Toddler throws
     public const string Plate = "Plate";
+
+    /// <summary>The single-player form of a holdable item's template.</summary>
+    public static string SinglePlayer(string item) => "SP" + item;
+
     public const string Vase = "Vase";
     public const string BeerBottle = "BeerBottle";
     public const string GlassCup = "GlassCup";

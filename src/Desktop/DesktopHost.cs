@@ -16,6 +16,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private SceneRenderer? renderer;
+    private HeldKeys? heldKeys;
 
     /// <summary>The quality the window opened with (the stored "Quality" setting).</summary>
     public GraphicsQuality Quality { get; private set; }
@@ -75,6 +76,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
         renderer = new SceneRenderer(Quality);
+        heldKeys = new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
         return true;
     }
@@ -89,6 +91,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         using (world.Enter())
         {
             foreach (var l in layers) l.BeginFrame(world);
+            heldKeys?.Apply();
             ApplyCursor();
         }
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -33,6 +33,8 @@ public static class ItemGallery
         GameContent.EnsureSetUp(world);
         var b = new HouseBuilder(world);
         var root = new GameObject("Gallery", world);
+        // the items' own parts play in a single-player room, held still: they are here to be looked at
+        new GameObject(Scenes.LevelScene.GameManager, world).AddComponent<Game.Match.SPGameManager>();
         b.Solid(root, "Floor", new Vector3(0, -0.05f, 2), new Vector3(14, 0.1f, 10), Palette.Oak, HousePlan.Wood);
         b.Solid(root, "Wall", new Vector3(0, 1.5f, 6.2f), new Vector3(14, 3, 0.2f), Palette.Cream);
         HouseRooms.Light(world, root, new List<(Room, Vector3)>(), powerOn: true);
@@ -41,8 +43,10 @@ public static class ItemGallery
         for (int i = 0; i < Items.Count; i++)
         {
             int row = i / 10, col = i % 10;
-            var g = world.Templates.Instantiate(Items[i], new Vector3(-2.7f + col * 0.6f, 0.25f, -0.6f + row * 0.7f), MathEx.Euler(0, 200, 0))!;
+            var name = world.Templates.Contains(ItemNames.SinglePlayer(Items[i])) ? ItemNames.SinglePlayer(Items[i]) : Items[i];
+            var g = world.Templates.Instantiate(name, new Vector3(-2.7f + col * 0.6f, 0.25f, -0.6f + row * 0.7f), MathEx.Euler(0, 200, 0))!;
             if (g.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
+            if (g.GetComponent<Game.Items.ThrowableObject>() is { } thrown) thrown.Enabled = false;
             g.Transform.Find(Templates.ItemTemplates.LightBeam)?.GameObject.SetActive(false);
         }
         for (int i = 0; i < Furniture.Count; i++)

@@ -8,6 +8,7 @@ using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -58,6 +59,8 @@ public static class MatchCharacters
             // the AI's Granny has her camera too (her weapons aim from it), switched off: nobody looks through it
             var aiCam = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance));
             aiCam.AddComponent<Camera>().Enabled = false;
+            // the AI drives her items; she never looks for things to press E on
+            ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             g.AddComponent<SPPlayerRegistry>();
             return;
         }
@@ -87,9 +90,14 @@ public static class MatchCharacters
             g.AddComponent<RemoteBody>();
             // The other player's own interface is shown with theirs but never drawn on this screen.
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
-            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, ownUi];
+            var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
+            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
         }
-        else g.AddComponent<SPPlayerRegistry>();
+        else
+        {
+            ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            g.AddComponent<SPPlayerRegistry>();
+        }
     }
 
     /// <summary>The player's own interface, shown when the start fade ends: energy, throw power, the interaction

@@ -7,6 +7,7 @@ using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -72,6 +73,12 @@ public static class MatchSetup
             LevelNavigation.Add(world);
         }
         LevelWiring.AddTaskManager(world, variant);
+
+        // plates and vases wait at their places until the furnishing lays the house out
+        var starter = gm.AddComponent<StarterItems>();
+        foreach (var (group, item) in new[] { (LocationGroups.PlateSpawnLocations, ItemNames.Plate), (LocationGroups.VaseSpawnLocations, ItemNames.Vase) })
+            foreach (var place in LocationGroups.Get(group))
+                starter.items.Add((variant.Online ? item : ItemNames.SinglePlayer(item), place.Position, MathEx.Euler(0, place.Yaw, 0)));
     }
 
     private static void Start(GameObject spawn, string role)

@@ -102,24 +102,30 @@ public static class ItemTemplates
     public static void Register(World world)
     {
         var t = world.Templates;
-        t.Register(ItemNames.Plate, Plate);
-        t.Register(ItemNames.Vase, Vase);
-        t.Register(ItemNames.BeerBottle, BeerBottle);
-        t.Register(ItemNames.GlassCup, GlassCup);
-        t.Register(ItemNames.Pan, Pan);
-        t.Register(ItemNames.Pot, Pot);
-        t.Register(ItemNames.Mug, Mug);
-        t.Register(ItemNames.Kettle, Kettle);
-        t.Register(ItemNames.CuttingBoard, CuttingBoard);
-        t.Register(ItemNames.KitchenKnife, r => Knife(r, ItemNames.KitchenKnife, 0.2f, 0.028f, Palette.Black));
-        t.Register(ItemNames.ButcherKnife, r => Knife(r, ItemNames.ButcherKnife, 0.19f, 0.07f, Palette.Walnut));
-        t.Register(ItemNames.Hammer, Hammer);
-        t.Register(ItemNames.Wrench, Wrench);
-        t.Register(ItemNames.Molotov, Molotov);
-        t.Register(ItemNames.Grenade, Grenade);
-        t.Register(ItemNames.MaceSpray, MaceSpray);
-        t.Register(ItemNames.Taser, Taser);
-        t.Register(ItemNames.HarpoonGun, HarpoonGun);
+        // every holdable also has its single-player form ("SPPlate" for "Plate"): no network parts, the single-player components
+        void R(string name, Action<GameObject> build)
+        {
+            t.Register(name, build);
+            t.Register(ItemNames.SinglePlayer(name), root => BuildAlone(build, root));
+        }
+        R(ItemNames.Plate, Plate);
+        R(ItemNames.Vase, Vase);
+        R(ItemNames.BeerBottle, BeerBottle);
+        R(ItemNames.GlassCup, GlassCup);
+        R(ItemNames.Pan, Pan);
+        R(ItemNames.Pot, Pot);
+        R(ItemNames.Mug, Mug);
+        R(ItemNames.Kettle, Kettle);
+        R(ItemNames.CuttingBoard, CuttingBoard);
+        R(ItemNames.KitchenKnife, r => Knife(r, ItemNames.KitchenKnife, 0.2f, 0.028f, Palette.Black));
+        R(ItemNames.ButcherKnife, r => Knife(r, ItemNames.ButcherKnife, 0.19f, 0.07f, Palette.Walnut));
+        R(ItemNames.Hammer, Hammer);
+        R(ItemNames.Wrench, Wrench);
+        R(ItemNames.Molotov, Molotov);
+        R(ItemNames.Grenade, Grenade);
+        R(ItemNames.MaceSpray, MaceSpray);
+        R(ItemNames.Taser, Taser);
+        R(ItemNames.HarpoonGun, HarpoonGun);
         TaskItemTemplates.Register(t, ItemNames.Key, Key);
         t.Register(ItemNames.Apple, Apple);
         t.Register(ItemNames.Sandwich, Sandwich);
@@ -142,8 +148,11 @@ public static class ItemTemplates
         root.Tag = Tags.Interactable;
         root.Layer = PhysicsLayers.Item;
         // online the host spawns it and its pose streams to every copy while it is free
-        root.AddComponent<NetworkIdentity>();
-        root.AddComponent<NetworkTransform>();
+        if (!buildingAlone)
+        {
+            root.AddComponent<NetworkIdentity>();
+            root.AddComponent<NetworkTransform>();
+        }
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = Spec(name).Mass;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
@@ -155,6 +164,17 @@ public static class ItemTemplates
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
         ParticlePresets.Blood(blood);
+        if (ThrowableItems.IsThrowable(name)) ThrowableItems.Add(root, Spec(name), buildingAlone);
+    }
+
+    // true while a single-player copy of a template is being built: no network parts, the single-player components
+    [ThreadStatic] private static bool buildingAlone;
+
+    private static void BuildAlone(Action<GameObject> build, GameObject root)
+    {
+        buildingAlone = true;
+        try { build(root); }
+        finally { buildingAlone = false; }
     }
 
     /// <summary>The soft patch under a loose item, as wide as the item and starting at its bottom.</summary>

@@ -17,6 +17,15 @@ public class MatchContextTests
     private sealed class Plate : Component, SPIHoldable
     {
         public Transform Tr => Transform;
+        public ItemManagerScript? IMS => null;
+        public PillHunt.Engine.Networking.NetworkTransform? NetTr => null;
+        public void ResetObject() { }
+        public void SetPositionAndRotation(string playerTag) { }
+        public void DetectMouseInput() { }
+        public void PickUpObject(string playerTag) { }
+        public void DropObject() { }
+        public void DisableLightBeam() { }
+        public void DisableLightBeamForCertainPlayer(string playerTag) { }
     }
 
     private static World Scene(string name)

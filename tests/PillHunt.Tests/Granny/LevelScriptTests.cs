@@ -90,6 +90,8 @@ public class LevelScriptTests
         void StandAt(GameObject g)
         {
             var body = toddler.GetComponent<Engine.Physics.Rigidbody>();
+            // the ragdoll goes with him, or the one left behind would pull him back to the last goal
+            Engine.Ragdoll.RagdollRig.Of(toddler)?.Teleport(g.Transform.Position + new Vector3(0, 0.05f, 0), toddler.Transform.Rotation, true);
             toddler.Transform.Position = g.Transform.Position + new Vector3(0, 0.05f, 0);
             if (body is not null) body.Position = toddler.Transform.Position;
             host.Step(2);

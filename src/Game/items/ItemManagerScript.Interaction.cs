@@ -1,0 +1,338 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Game.Items;
+
+/// <summary>
+/// The interaction side of the player's hub: a 7 m ray through the middle of the screen finds what the player looks at,
+/// the pop-up says what E would do, and E picks an item up (or swaps it for the one in hand), works a door, takes a key.
+/// The throw is aimed here too: at the other character when the camera's line passes them, else where the camera looks.
+/// The local copy acts at once where the player must see it; every copy follows on the host's broadcast.
+/// </summary>
+public partial class ItemManagerScript
+{
+    public const string InteractableTag = "Interactable";
+    public const string DoorTag = "Door";
+    public const string TaskObjectTag = "TaskObject";
+    public const string KeyTag = "Key";
+
+    /// <summary>What the pop-up says for each kind of thing, with the key that does it.</summary>
+    public const string PickUpText = "E  Pick up", DoorText = "E  Open / close", KeyText = "E  Take the key", PillsText = "E  Take the pills";
+
+    private void RegisterInteractionMessages()
+    {
+        CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag));
+        CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem));
+        CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        CommandAndBroadcast("SyncItemVelocity", (string itemID, Vector3 v) =>
+        {
+            if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>() is { } t) t.SyncVelocity(v);
+        });
+        CommandAndBroadcast("Door", (string doorID, int keys, string playerTag) =>
+        {
+            _ = playerTag; // the door is worked with the tag of the character whose component carries the broadcast
+            DoorWithId(doorID)?.GetComponent<IDoor>()?.CheckDoor(keys, Tag);
+        });
+        CommandAndBroadcast("DestroyKey", (string itemID) =>
+        {
+            if (TaskObjectWithId(itemID) is { } key) Destroy(key);
+        });
+        Command("CmdDestroyObject", (string itemID) =>
+        {
+            if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);
+        });
+        CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
+        Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects);
+    }
+
+    // ---------- the ray and the pop-up ----------
+
+    /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included.</summary>
+    protected GameObject? CastInteractionRay()
+    {
+        if (cam is null) return null;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        return World.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, interactableLayerMask, QueryTriggerInteraction.Collide) ? hit.GameObject : null;
+    }
+
+    protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);
+
+    protected void UpdatePopUp()
+    {
+        var hit = CastInteractionRay();
+        if (hit is null) { ShowPopUp(null); return; }
+        if (IsToddler && hit.GetComponent<IShootableObject>() is not null) { ShowPopUp(null); return; }
+        ShowPopUp(ReactsTo(hit) ? PopUpTextFor(hit) : null);
+    }
+
+    private static string PopUpTextFor(GameObject g) => g.Tag switch
+    {
+        DoorTag => DoorText,
+        KeyTag => KeyText,
+        TaskObjectTag => PillsText,
+        _ => PickUpText,
+    };
+
+    /// <summary>Show the pop-up with <paramref name="text"/>, or hide it for null; the object changes only when its state does.</summary>
+    protected void ShowPopUp(string? text)
+    {
+        if (interactText is null) return;
+        bool show = text is not null;
+        if (show && interactText.GetComponent<Text>() is { } label && label.Value != text) label.Value = text!;
+        if (interactText.ActiveSelf != show) interactText.SetActive(show);
+        if (E_buttton is not null) E_buttton.Lit = show;
+    }
+
+    // ---------- E ----------
+
+    /// <summary>Every frame E is held on something: pick up or swap, work a door, take a key; Granny's task objects
+    /// and her pills.</summary>
+    protected void Interact()
+    {
+        var hit = CastInteractionRay();
+        if (hit is null || !ReactsTo(hit)) return;
+        if (IsGranny)
+        {
+            if (hit.CompareTag(InteractableTag)) PickUpOrSwap(hit);
+            else if (hit.CompareTag(DoorTag)) UseDoor(hit);
+            if (hit.CompareTag(TaskObjectTag)) UseTaskObject(hit);
+        }
+        else if (IsToddler)
+        {
+            if (hit.GetComponent<IShootableObject>() is not null) return;
+            if (hit.CompareTag(InteractableTag)) PickUpOrSwap(hit);
+            else if (hit.CompareTag(DoorTag)) UseDoor(hit);
+            else if (hit.CompareTag(KeyTag)) TakeKey(hit);
+        }
+    }
+
+    protected void PickUpOrSwap(GameObject hit)
+    {
+        var item = hit.GetComponent<IHoldable>();
+        if (item is null) return;
+        if (equippedItem is not null)
+        {
+            DropEquippedItem(equippedItem.Tr.GameObject.Name, Tag, hit.Name);
+            return;
+        }
+        equippedItem = item;
+        // parent it here at once, as the broadcast will, so the hand pose is not applied in the world's frame meanwhile
+        if (throwingHand is not null) item.Tr.SetParent(throwingHand, true);
+        item.PickUpObject(Tag);
+        SendCommand("CmdPickUpObject", hit.Name, Tag);
+    }
+
+    protected void UseDoor(GameObject handle)
+    {
+        var doorObject = handle.Transform.Parent?.Parent?.GameObject;
+        var door = doorObject?.GetComponent<IDoor>();
+        if (door is null || door.doorCD <= 2) return;
+        WorkDoor(doorObject!, door);
+    }
+
+    protected virtual void WorkDoor(GameObject doorObject, IDoor door) => SendCommand("CmdDoor", doorObject.Name, keyAmount, Tag);
+
+    protected void TakeKey(GameObject key)
+    {
+        if (key.GetComponent<MeshCollider>() is { } mc) mc.Enabled = false;
+        keyAmount++;
+        UpdateKeyCounter();
+        key.GetComponent<TaskItem>()?.PlayTaskAudioClip();
+        DestroyCollectedKey(key);
+    }
+
+    protected virtual void DestroyCollectedKey(GameObject key) => SendCommand("CmdDestroyKey", key.Name);
+
+    /// <summary>Granny's pills (a task object with a child "Dementia") are taken at once; her other task objects are
+    /// collected when their pick-up says it is complete (some take a while to work on, E held all along).</summary>
+    protected void UseTaskObject(GameObject taskObject)
+    {
+        var manager = TaskManager();
+        if (taskObject.Transform.Find("Dementia") is not null)
+        {
+            taskObject.SetActive(false);
+            manager?.OnDementiaMedicationCollected(taskObject.Name, Tag);
+            return;
+        }
+        var item = taskObject.GetComponent<TaskItem>();
+        if (item is null || cam is null || !item.PickingUpTaskItem(1.0f, cam.Transform)) return;
+        // its collider goes off so the held button does not collect it again (some task objects are boxes, not meshes)
+        if (taskObject.GetComponent<Collider>() is { } collider) collider.Enabled = false;
+        manager?.OnItemCollected(taskObject.Name);
+    }
+
+    /// <summary>Granny's task manager of this match (it may start after the players).</summary>
+    protected GrannyTaskManager? TaskManager() => GrannyTaskManager ??= World.Get<TaskManagerInstances>().current;
+
+    protected void UpdateKeyCounter()
+    {
+        if (IsGranny) return;
+        var label = Transform.Find("Canvas/CurrentKeysText")?.GameObject.GetComponent<Text>();
+        if (label is not null) label.Value = "Keys: " + keyAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---------- pick-up, release and swap on every copy ----------
+
+    /// <summary>Every copy: the item goes into the hand of the player with that tag.</summary>
+    protected void PickUpEverywhere(string itemID, string playerTag)
+    {
+        var item = ItemWithId(itemID);
+        var player = PlayerWithTag(playerTag);
+        if (item is null || player?.throwingHand is null) return;
+        item.Tr.SetParent(player.throwingHand, true);
+        item.PickUpObject(playerTag);
+    }
+
+    /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>
+    public virtual void DropEquippedItem(string itemID, string playerID, string newItem) =>
+        SendCommand("CmdDropEquippedItem", itemID, playerID, newItem);
+
+    /// <summary>Every copy: empty the hand of the player with tag <paramref name="playerID"/>, then take <paramref name="newItem"/>.</summary>
+    protected void ReleaseAndTake(string itemID, string playerID, string newItem)
+    {
+        var player = PlayerWithTag(playerID);
+        if (player is null) return;
+        player.equippedItem = null;
+        var hand = player.throwingHand;
+        if (hand is not null && hand.ChildCount > 1)
+        {
+            foreach (var child in hand.Children.ToList())
+                if (child.GameObject.GetComponent<IHoldable>() is { } held) Release(held);
+        }
+        else if (ItemWithId(itemID) is { } item) Release(item);
+
+        if (string.IsNullOrEmpty(newItem)) return;
+        player.equippedItem = ItemWithId(newItem);
+        if (player.equippedItem is null) return;
+        TakeAfterSwap(player, newItem);
+    }
+
+    /// <summary>After a swap the new item is picked up through one command, from the host's copy.</summary>
+    protected virtual void TakeAfterSwap(ItemManagerScript player, string newItem)
+    {
+        if (IsHostCopy) SendCommand("CmdPickUpObject", newItem, player.Tag);
+    }
+
+    /// <summary>Free an item from the hand: a body again, its collider and its stream on, a weapon's spray off.</summary>
+    protected static void Release(IHoldable item)
+    {
+        item.Tr.SetParent(null, true);
+        if (item.Tr.GameObject.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
+        if (item.Tr.GameObject.GetComponent<MeshCollider>() is { } mc) mc.Enabled = true;
+        if (item.NetTr is not null) item.NetTr.Enabled = true;
+        if (item.Tr.GameObject.GetComponent<IShootableObject>()?.particle is { } particle) particle.SetActive(false);
+    }
+
+    // ---------- the throw ----------
+
+    /// <summary>Launch the held item where the player aims: at the other character when the camera's line passes them,
+    /// else at the far end of that line (or along the camera into open sky), at <see cref="throwPower"/> / 30.</summary>
+    public virtual void ThrowItem()
+    {
+        if (equippedItem is null || cam is null) return;
+        var throwable = equippedItem.Tr.GameObject.GetComponent<ThrowableObject>();
+        if (throwable is null) return;
+        var (aim, velocity) = AimFrom(equippedItem.Tr.Position);
+        throwable.ThrowItem(aim, throwPower, throwPower, maxThrowPower);
+        throwable.launchedHere = true;
+        if (throwable.Body is { } body) body.Velocity = velocity;
+        string itemID = equippedItem.Tr.GameObject.Name;
+        equippedItem = null;
+        SendThrow(itemID, aim, velocity);
+    }
+
+    protected virtual void SendThrow(string itemID, Vector3 aim, Vector3 velocity)
+    {
+        SendCommand("CmdThrowItem", itemID, Name, aim, throwPower);
+        SendCommand("CmdSyncItemVelocity", itemID, velocity);
+    }
+
+    /// <summary>The aim vector from <paramref name="from"/> and the launch velocity.</summary>
+    public (Vector3 Aim, Vector3 Velocity) AimFrom(Vector3 from)
+    {
+        var ray = cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        var hits = World.Get<PhysicsWorld>().RaycastAll(ray, float.PositiveInfinity, Layers.DefaultRaycastLayers);
+        Vector3 aim;
+        if (hits.Length == 0 || hits[^1].Point.LengthSquared() < 1e-10f) aim = cam.Transform.Forward * throwPower;
+        else aim = hits[^1].Point - from;
+        foreach (var h in hits)
+        {
+            var tag = h.Collider.GameObject.Tag;
+            if (tag != Tag && tag is GrannyTag or ToddlerTag)
+            {
+                aim = h.Point - from;
+                break;
+            }
+        }
+        var velocity = aim.LengthSquared() > 1e-12f ? Vector3.Normalize(aim) * (throwPower / 30f) : Vector3.Zero;
+        return (aim, velocity);
+    }
+
+    /// <summary>Every copy: the thrower's item leaves the hand armed with the throw's power.</summary>
+    protected void ThrowEverywhere(string itemID, string playerID, Vector3 throwDir, float power)
+    {
+        var thrower = PlayerWithId(playerID);
+        var throwable = ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>();
+        if (thrower is null || throwable is null) return;
+        thrower.throwPower = power;
+        // the thrower's own copy launched it already: arming it again when the broadcast comes back would start a
+        // second flight for an item that may have landed meanwhile
+        if (throwable.launchedHere) throwable.launchedHere = false;
+        else throwable.ThrowItem(throwDir, power, throwPower, maxThrowPower);
+        thrower.throwPower = 0;
+        equippedItem = null;
+    }
+
+    /// <summary>Stop a charge: the power goes, the wind-up pose lets go.</summary>
+    public void ResetThrowing()
+    {
+        throwing = false;
+        throwPower = 0;
+        if (animator is null) return;
+        animator.Speed = 1;
+        animator.SetBool("IsThrowing", false);
+        animator.SetFloat("AnimationSpeed", 5);
+    }
+
+    // ---------- what held weapons ask for ----------
+
+    public virtual void DestroyObject(string itemID) => SendCommand("CmdDestroyObject", itemID);
+
+    public virtual void IsParticleActive(bool value, string itemID) => SendCommand("CmdIsParticleEnabled", value, itemID);
+
+    protected void SetItemParticle(bool value, string itemID)
+    {
+        if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<IShootableObject>()?.particle is { } particle) particle.SetActive(value);
+    }
+
+    /// <summary>Host: a Granny playing on a client gets authority over her task objects and her task manager, so her
+    /// own device can run her task cycle. Nobody else gets them, whatever they ask.</summary>
+    private void GiveGrannyHerTaskObjects()
+    {
+        var sender = CommandSender;
+        if (sender is null || sender.IsLocal) return;
+        if (sender.PlayerObject?.GameObject is not { } playerObject || !playerObject.CompareTag(GrannyTag))
+        {
+            World.Log.Warning($"Network: {sender} asked for Granny's task objects without playing Granny; refused");
+            return;
+        }
+        var manager = TaskManager()?.GameObject ?? World.Find(TaskManagerObjectName);
+        if (manager?.Transform.Find(GrannyTaskObjectsChild) is { } holder)
+            foreach (var child in holder.Children) Give(child.GameObject, sender);
+        foreach (var (_, obj) in World.Get<GameManagerTables>().taskObjects.Entries)
+            if (obj != null && !obj.CompareTag(KeyTag)) Give(obj, sender);
+        if (manager is not null) Give(manager, sender);
+    }
+
+    public const string TaskManagerObjectName = "GrannyTaskManager";
+    public const string GrannyTaskObjectsChild = "GrannyTaskObjects";
+
+    private static void Give(GameObject g, NetworkConnection to) => g.GetComponent<NetworkIdentity>()?.AssignClientAuthority(to);
+}

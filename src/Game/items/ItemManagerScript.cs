@@ -1,0 +1,435 @@
+using System.Globalization;
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Items;
+
+/// <summary>
+/// The player's hub, on both characters of a match: energy and its bar, the checks that snap a ragdoll back onto its
+/// animated pose when a limb or the hip has come loose, Granny's fall when she leaves the ground, turning toward the
+/// camera while aiming, and the relays that carry status effects, Granny's death and her health bar to every copy.
+/// The interaction side (the ray, pick-up, swap, drop, throw, keys and doors) is in the other half of the class.
+/// Items, weapons and body components reach a player through this component. <see cref="SPIMS"/> is the
+/// single-player twin; it overrides only what is different alone.
+/// </summary>
+public partial class ItemManagerScript : MatchBehaviour
+{
+    public const string GrannyTag = "Granny";
+    public const string ToddlerTag = "Toddler";
+    public const string EButtonPath = "GameManager/LevelCanvas/joysti/E_button";
+    public const string CameraChild = "3rdPersonCamera";
+    public const string EscapeMenuPath = "GameManager/LevelCanvas/EscapeMenu";
+
+    /// <summary>The layer of hands and forearms, which thrown items pass through.</summary>
+    public const int ThrowThroughLayer = 10;
+
+    // ---------- scene values and references, in the order the character carries them ----------
+    public Transform? hipTarget;
+    public FixedButton? E_buttton;
+    public Transform? hipRagdoll;
+    public float limbCheckCD;
+    public RagdollRig? PM;
+    public BalanceBehaviour? puppet;
+    public IFallAnimationController? fallAnimController;
+    public GrannyTaskManager? GrannyTaskManager;
+    public Transform? tr;
+    public Camera? cam;
+    public Rigidbody? rb;
+    public Animator? animator;
+    public int interactableLayerMask;
+
+    /// <summary>True while the character stands; written by the host and copied to every client.</summary>
+    public readonly SyncVar<bool> isStanding = new(true);
+
+    public List<string> listOfInteractableTags = new();
+    public float energy;
+    public float maxEnergy = 100;
+    public float energyRegen = 12.5f;
+    public Transform? throwingHand;
+    public IHoldable? equippedItem;
+    public float throwPower;
+    public float maxThrowPower = 600;
+    public float throwPowerMultiplier = 500;
+    public bool throwing;
+    public GameObject? interactText;
+    public Image? greenPowerBar;
+    public GameObject? powerBarHolder;
+    public Image? energyBar;
+    public int keyAmount;
+    public ThirdPersonUserControl? userControler;
+    public ThirdPersonCharacter? characterController;
+
+    /// <summary>The character's hurt sound (null until the character audio is on the character).</summary>
+    public ICharacterAudio? characterAudio;
+
+    // A client cannot write the synchronised flag, yet its own character stands and falls on its own screen first:
+    // this copy's view of it, which the host's value overwrites when it arrives.
+    protected bool standingHere = true;
+
+    /// <summary>Whether the character stands, on this copy.</summary>
+    public bool IsStanding => standingHere;
+
+    public int KeyAmount
+    {
+        get => keyAmount;
+        set
+        {
+            keyAmount = value;
+            UpdateKeyCounter();
+        }
+    }
+
+    protected bool IsGranny => CompareTag(GrannyTag);
+    protected bool IsToddler => CompareTag(ToddlerTag);
+
+    /// <summary>True on the copy that sends the commands a broadcast leads to: the host's (alone, the only one).</summary>
+    protected bool IsHostCopy => Match.IsHost;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // the orbit camera leaves the character when it starts: take it while it is still a child
+        cam ??= Transform.Find(CameraChild)?.GameObject.GetComponent<Camera>();
+        // every copy needs its parts (broadcasts act on the other device's character too, whose per-frame step is off)
+        GatherReferences();
+    }
+
+    protected override void RegisterMessages()
+    {
+        isStanding.OnChange((_, now) => standingHere = now);
+        CommandAndBroadcast("UnPinOnClientJoin", () =>
+        {
+            foreach (var p in RegisteredPlayers()) p.PM?.SnapAllToTargets();
+        });
+        CommandAndBroadcast("OnLimbStuck", (string playerTag) =>
+        {
+            foreach (var p in RegisteredPlayers())
+                if (p.CompareTag(playerTag)) p.PM?.SnapAllToTargets();
+        });
+        CommandAndBroadcast("Ressurect", () =>
+        {
+            foreach (var p in RegisteredPlayers())
+                if (p.CompareTag(GrannyTag)) p.PM?.Resurrect();
+        });
+        CommandAndBroadcast("SyncDeadState", () =>
+        {
+            foreach (var p in RegisteredPlayers())
+                if (p.CompareTag(GrannyTag)) p.PM?.Kill();
+        });
+        CommandAndBroadcast("GrannyUpdateHealthBar", (float health, float dropDownHPAmount, bool addHP) =>
+        {
+            var local = LocalPlayer();
+            if (local is null || !local.CompareTag(GrannyTag)) return;
+            local.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
+        });
+        CommandAndBroadcast("SyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
+        {
+            var p = PlayerWithTag(playerTag);
+            if (p is null) return;
+            p.ApplyStatusEffect(effectName, effectDuration);
+            if (p.IsLocalPlayer) p.CanCharacterMove(false);
+        });
+        RegisterInteractionMessages();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        GatherReferences();
+        energy = maxEnergy;
+        PM?.Teleport(Transform.Position, Transform.Rotation, true);
+        if (IsGranny && Match.Mode == MatchMode.Online && !Match.IsHost && HasAuthority) SendCommand("CmdSetAuthorityForAllTaskObjects");
+    }
+
+    protected override void OnStartClient()
+    {
+        base.OnStartClient();
+        if (IsServer) isStanding.Value = true;
+        standingHere = true;
+        Invoke(nameof(RagdollLayerStep), 2f);
+        Invoke(nameof(JoinStep), 2f);
+        var music = World.Find("GameManager")?.GetComponent<AudioSource>();
+        if (music is not null && !music.IsPlaying) music.Play();
+    }
+
+    /// <summary>The references the character does not carry as scene values, and the balance events that say
+    /// whether it stands.</summary>
+    protected void GatherReferences()
+    {
+        tr = Transform;
+        characterController ??= GetComponent<ThirdPersonCharacter>();
+        userControler ??= GetComponent<ThirdPersonUserControl>();
+        rb ??= GetComponent<Rigidbody>();
+        animator ??= GetComponent<Animator>();
+        PM ??= RagdollRig.Of(GameObject);
+        puppet ??= PM?.Balance;
+        fallAnimController ??= GetComponent<IFallAnimationController>();
+        characterAudio ??= GetComponent<ICharacterAudio>();
+        if (puppet is not null && !listening)
+        {
+            listening = true;
+            puppet.OnLoseBalance += OnLostBalance;
+            puppet.OnRegainBalance += OnRegainedBalance;
+        }
+        E_buttton ??= World.Find(EButtonPath)?.GetComponent<FixedButton>();
+    }
+
+    private bool listening;
+
+    private void OnLostBalance() => CheckIfStanding(false);
+
+    private void OnRegainedBalance() => CheckIfStanding(true);
+
+    protected override void OnDestroy()
+    {
+        if (puppet is not null)
+        {
+            puppet.OnLoseBalance -= OnLostBalance;
+            puppet.OnRegainBalance -= OnRegainedBalance;
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>Two seconds in: every character's hands and forearms move to the layer thrown items pass through, and
+    /// the ragdolls settle.</summary>
+    protected void RagdollLayerStep()
+    {
+        foreach (var p in RegisteredPlayers())
+        {
+            if (p.PM is null) continue;
+            foreach (var m in p.PM.Muscles)
+            {
+                m.Body.Velocity = Vector3.Zero;
+                m.Body.AngularVelocity = Vector3.Zero;
+                PutOnThrowThroughLayer(m);
+            }
+        }
+    }
+
+    protected static void PutOnThrowThroughLayer(Muscle m)
+    {
+        if (m.GameObject.Name is "hand" or "forearm") m.GameObject.Layer = ThrowThroughLayer;
+    }
+
+    /// <summary>Two seconds in, on the host: every ragdoll snaps onto its animated pose on every copy.</summary>
+    protected void JoinStep()
+    {
+        if (IsServer) SendCommand("CmdUnPinOnClientJoin");
+    }
+
+    // ---------- the frame ----------
+
+    protected override void Update()
+    {
+        BodyStep();
+        if (equippedItem is not null && !EscapeMenuOpen()) equippedItem.DetectMouseInput();
+        InteractionStep();
+    }
+
+    /// <summary>The first five steps of the frame: the checks, energy, the ground, the throw's walk and the power bar.</summary>
+    protected void BodyStep()
+    {
+        limbCheckCD -= World.Time.DeltaTime;
+        if (limbCheckCD <= 0)
+        {
+            HipCheck();
+            LimbCheck();
+        }
+        RegainEnergy();
+        GroundCheck();
+        if (characterController is not null) characterController.isPlayerThrowing = throwing;
+        if (!throwing && powerBarHolder is not null && powerBarHolder.ActiveSelf) powerBarHolder.SetActive(false);
+    }
+
+    /// <summary>From the balance test on: the jump boost, the interaction and the pop-up.</summary>
+    protected void InteractionStep()
+    {
+        if (!IsStanding || puppet is null || puppet.State != BalanceState.Puppet)
+        {
+            ShowPopUp(null);
+            return;
+        }
+        if (JumpBoostApplies() && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
+        if (E_buttton is not null && E_buttton.Pressed) Interact();
+        UpdatePopUp();
+    }
+
+    protected virtual bool JumpBoostApplies() => IsToddler;
+
+    /// <summary>The escape menu is open when its first child shows.</summary>
+    protected bool EscapeMenuOpen()
+    {
+        var menu = World.Find(EscapeMenuPath);
+        return menu is not null && menu.Transform.ChildCount > 0 && menu.Transform.GetChild(0).GameObject.ActiveInHierarchy;
+    }
+
+    // ---------- energy ----------
+
+    protected void RegainEnergy()
+    {
+        if (energy < 0) energy = 0;
+        if (energy > maxEnergy)
+        {
+            energy = maxEnergy;
+            return;
+        }
+        if (energy < maxEnergy) energy += World.Time.DeltaTime * energyRegen;
+        UpdateEnergyBar();
+    }
+
+    public void UpdateEnergyBar()
+    {
+        if (energyBar is null) return;
+        energyBar.Transform.LocalScale = new Vector3(maxEnergy > 0 ? energy / maxEnergy : 0, 1, 1);
+        var label = energyBar.Transform.Parent?.Find("EnergyText")?.GameObject.GetComponent<Text>();
+        if (label is not null) label.Value = Math.Round(energy, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    // ---------- balance and limbs ----------
+
+    /// <summary>A pinned character whose ragdoll hip is more than <see cref="HipThreshold"/> from its animated hip is
+    /// snapped back (looks at every player: whoever notices first fixes it for all).</summary>
+    protected internal virtual void HipCheck()
+    {
+        foreach (var p in RegisteredPlayers())
+        {
+            if (p.puppet is null || p.puppet.State != BalanceState.Puppet || p.puppet.UnpinnedMuscleWeightMlp < 0.5f) continue;
+            if (p.hipTarget is null || p.hipRagdoll is null) continue;
+            if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) > 1f)
+            {
+                limbCheckCD = 1;
+                SendCommand("CmdOnLimbStuck", p.Tag);
+                return;
+            }
+        }
+    }
+
+    protected virtual float LimbThreshold => 2f;
+
+    protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
+
+    /// <summary>A forearm, shin or head of the own ragdoll left far behind its animated bone snaps the ragdoll back.</summary>
+    protected internal void LimbCheck()
+    {
+        if (PM is null || !LimbCheckApplies()) return;
+        foreach (var m in PM.Muscles)
+        {
+            if (m.Name is not ("forearm" or "shin" or "head")) continue;
+            if (Vector3.Distance(m.Target.Position, m.Transform.Position) > LimbThreshold)
+            {
+                limbCheckCD = 1;
+                OnOwnLimbStuck();
+                return;
+            }
+        }
+    }
+
+    protected virtual void OnOwnLimbStuck() => SendCommand("CmdOnLimbStuck", Tag);
+
+    protected virtual float GroundRayLift => 0.1f;
+
+    /// <summary>Granny loses her balance when the floor is more than 2 below her (pushed off a landing, thrown off the stairs).</summary>
+    protected void GroundCheck()
+    {
+        if (!IsGranny || puppet is null) return;
+        var from = Transform.Position + new Vector3(0, GroundRayLift, 0);
+        if (World.Get<PhysicsWorld>().Raycast(from, -Vector3.UnitY, out var hit, 1000f, Layers.DefaultRaycastLayers)
+            && hit.Distance > 2f)
+            puppet.State = BalanceState.Unpinned;
+    }
+
+    /// <summary>Stop or free the character's own movement (end of a match, a status animation, a kick).</summary>
+    public void CanCharacterMove(bool canMove)
+    {
+        if (!canMove && rb is not null) rb.Velocity = Vector3.Zero;
+        if (userControler is not null) userControler.Enabled = canMove;
+        if (characterController is not null) characterController.Enabled = canMove;
+    }
+
+    /// <summary>The balance behaviour's own events call this: false when the character falls, true when it stands again.</summary>
+    public virtual void CheckIfStanding(bool standing)
+    {
+        standingHere = standing;
+        if (IsServer) isStanding.Value = standing;
+        rb ??= GetComponent<Rigidbody>();
+        if (rb is not null) rb.IsKinematic = !standing;
+    }
+
+    /// <summary>Turn the character toward where the camera looks while an item is aimed; <paramref name="turnOffset"/>
+    /// leaves it that many degrees short (the weapons aim a little off the body's axis).</summary>
+    public void ApplyTurnRotation(float turnOffset)
+    {
+        if (cam is null) return;
+        float speed = IsGranny ? (turnOffset > 0 ? 1f : 2.5f) : 10f;
+        var input = World.Get<InputState>();
+        float h = input.GetAxis("Horizontal");
+        float v = Math.Clamp(input.GetAxis("Vertical"), 0.5f, 1f);
+        var forward = cam.Transform.Forward;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Transform.Forward;
+        var aim = v * forward + h * cam.Transform.Right;
+        if (aim.LengthSquared() < 1e-8f) return;
+        var look = MathEx.LookRotation(Vector3.Normalize(aim), MathEx.Up);
+        Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, Math.Clamp(speed * World.Time.DeltaTime, 0f, 1f)));
+        Transform.LocalEulerAngles = new Vector3(0, Transform.LocalEulerAngles.Y - turnOffset, 0);
+    }
+
+    // ---------- relays ----------
+
+    /// <summary>A weapon's status effect on the player with <paramref name="playerTag"/>, on every copy.</summary>
+    public virtual void PlayAnimationEffect(string effectName, float effectDuration, string playerTag) =>
+        SendCommand("CmdSyncAnimationEffect", effectName, effectDuration, playerTag);
+
+    /// <summary>What a status effect does to this character on a copy: the throw stops, it cries out, falls, and the
+    /// status animation starts.</summary>
+    public void ApplyStatusEffect(string effectName, float effectDuration)
+    {
+        ResetThrowing();
+        characterAudio?.PlayTakeDamageAudioClip();
+        if (puppet is not null) puppet.State = BalanceState.Unpinned;
+        fallAnimController?.SetFallAnimation(effectName, effectDuration);
+    }
+
+    public virtual void SyncGrannyDeadState() => SendCommand("CmdSyncDeadState");
+
+    public virtual void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
+        SendCommand("CmdGrannyUpdateHealthBar", health, dropDownHPAmount, addHP);
+
+    protected virtual void Ressurect() => SendCommand("CmdRessurect");
+
+    // ---------- the registry ----------
+
+    /// <summary>The item managers of every registered player, in the order they registered.</summary>
+    protected IEnumerable<ItemManagerScript> RegisteredPlayers()
+    {
+        foreach (var p in Registry.PlayerObjects)
+            if (p != null && p.GetComponent<ItemManagerScript>() is { } ims) yield return ims;
+    }
+
+    /// <summary>The item manager of the registered player with the tag, or null.</summary>
+    public ItemManagerScript? PlayerWithTag(string playerTag) => Registry.FindPlayerWithTag(playerTag)?.GetComponent<ItemManagerScript>();
+
+    protected ItemManagerScript? PlayerWithId(string playerID) => Registry.GetPlayerObject(playerID)?.GetComponent<ItemManagerScript>();
+
+    protected IHoldable? ItemWithId(string itemID) => Registry.GetItem(itemID);
+
+    protected GameObject? TaskObjectWithId(string itemID) => Registry.GetTaskObject(itemID);
+
+    protected GameObject? DoorWithId(string doorID) => Registry.GetDoor(doorID)?.GameObject;
+
+    /// <summary>The player this device plays, or null.</summary>
+    protected ItemManagerScript? LocalPlayer() => Match.LocalPlayer?.GetComponent<ItemManagerScript>();
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Game.Items;
+
+/// <summary>
+/// The single-player player hub: the same energy, checks, relays and interaction as <see cref="ItemManagerScript"/>,
+/// on one machine. It registers its character itself, looks after its own ragdoll only (with wider thresholds),
+/// acts on status effects at once (Granny only minds fire) and tells the AI when the Toddler is hit.
+/// A character with <see cref="disableOnStart"/> (the AI's Granny) only lets its held item read its input.
+/// </summary>
+public class SPIMS : ItemManagerScript
+{
+    public bool disableOnStart;
+
+    /// <summary>The Toddler was sprayed, tased or set on fire (the AI Granny listens on her own component).</summary>
+    public event Action? ToddlerAffectedEvent;
+
+    protected override void Start()
+    {
+        standingHere = true;
+        if (World.Find("GameManager")?.GetComponent<AudioSource>() is { IsPlaying: false } music) music.Play();
+        GatherReferences();
+        if (PM is not null)
+            foreach (var m in PM.Muscles) PutOnThrowThroughLayer(m);
+        energy = maxEnergy;
+        // the character enters the registry through its player component; the rig leaves the character on its own
+        // when it wakes: no teleport alone
+    }
+
+    protected override void Update()
+    {
+        BodyStep();
+        if (disableOnStart)
+        {
+            equippedItem?.DetectMouseInput();
+            return;
+        }
+        if (equippedItem is not null && !EscapeMenuOpen()) equippedItem.DetectMouseInput();
+        InteractionStep();
+    }
+
+    protected override bool JumpBoostApplies() => true;
+
+    /// <summary>Alone the hip check looks after its own ragdoll only, balanced or not by muscle weight, with room to 5.</summary>
+    protected internal override void HipCheck()
+    {
+        if (puppet is null || puppet.State != BalanceState.Puppet || hipTarget is null || hipRagdoll is null) return;
+        if (Vector3.Distance(hipTarget.Position, hipRagdoll.Position) <= 5f) return;
+        limbCheckCD = 2;
+        PM?.SnapAllToTargets();
+    }
+
+    protected override float LimbThreshold => 5f;
+
+    protected override void OnOwnLimbStuck() => PM?.SnapAllToTargets();
+
+    protected override float GroundRayLift => 1f;
+
+    public override void CheckIfStanding(bool standing)
+    {
+        standingHere = standing;
+        rb ??= GetComponent<Rigidbody>();
+        if (rb is not null) rb.IsKinematic = !standing;
+    }
+
+    protected override void Ressurect() => PM?.Resurrect();
+
+    public override void SyncGrannyDeadState() { }
+
+    public override void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) { }
+
+    /// <summary>Granny is only affected by fire; the Toddler's effects also tell the AI.</summary>
+    public override void PlayAnimationEffect(string effectName, float effectDuration, string playerTag)
+    {
+        if (playerTag == GrannyTag && effectName != "OnFire") return;
+        var p = PlayerWithTag(playerTag);
+        if (p is null) return;
+        p.ApplyStatusEffect(effectName, effectDuration);
+        if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
+        p.CanCharacterMove(false);
+    }
+
+    // ---------- the interaction, at once ----------
+
+    /// <summary>Pick up an item by its id (the AI Granny takes her weapons this way).</summary>
+    public void PickUpObject(string itemID, string playerTag)
+    {
+        throwPower = 0;
+        var item = ItemWithId(itemID);
+        var player = PlayerWithTag(playerTag);
+        if (item is null || player?.throwingHand is null) return;
+        equippedItem = item;
+        item.Tr.SetParent(player.throwingHand, true);
+        item.PickUpObject(playerTag);
+    }
+
+    protected override void WorkDoor(GameObject doorObject, IDoor door) => door.CheckDoor(keyAmount, Tag);
+
+    protected override void DestroyCollectedKey(GameObject key) => Destroy(key);
+
+    protected override void TakeAfterSwap(ItemManagerScript player, string newItem)
+    {
+        if (player is SPIMS sp) sp.PickUpObject(newItem, player.Tag);
+    }
+
+    protected override void SendThrow(string itemID, Vector3 aim, Vector3 velocity) => throwPower = 0;
+
+    public override void DestroyObject(string itemID) { }
+
+    public override void IsParticleActive(bool value, string itemID) => SetItemParticle(value, itemID);
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Particles;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Game.Items;
+
+/// <summary>
+/// A household thing the holder throws: holding the throw button charges the power (the bar fills, capped by the
+/// holder's energy, the wind-up pose holds still and the character turns with the camera), letting go spends energy
+/// and throws it where the player aims. The first thing it hits that counts ends the flight: it may shatter, it hurts
+/// Granny by the power of the throw (a head hit also hands her a knock-out), draws blood when fast, and tells its
+/// listeners. A thrown item never hurts the character that held it last.
+/// </summary>
+public class ThrowableObject : HoldableObject, ICollisionEnterHandler
+{
+    public float damage;
+    public float maxDamage = 12;
+    public float energyCost = 0.25f;
+    public float power;
+
+    /// <summary>Knock-out time of the current throw; written by the host and copied to every client.</summary>
+    public readonly SyncVar<float> knockOutTimer = new(0f);
+    public float maxKnockOutTimer = 2;
+    public float playersThrowPower;
+
+    /// <summary>True from the throw until the first collision that counts; written by the host and copied to every client.</summary>
+    public readonly SyncVar<bool> isThrown = new(false);
+    public string lastKnownPlayerTag = "";
+    public bool cancelThrow;
+    public bool collisionCD;
+    public ParticleSystem? bloodParticleEffect;
+
+    /// <summary>How much harder than its weight a flying item hits: the swing of the arm behind it. A full-power plate
+    /// then takes Granny off her feet, where a plate merely dropped on her would not.</summary>
+    public float flightMassMultiplier = 1;
+    private float restMass = -1;
+
+    /// <summary>The first counting collision after a throw.</summary>
+    public event Action? OnThrownEvent;
+
+    /// <summary>A thrown item hit a character (the knife sticks in here).</summary>
+    public event Action<Collider>? OnCollisionEvent;
+
+    // Every copy flies and lands the item on its own; a client cannot write the synchronised fields, so this copy's
+    // flight and knock-out time are kept here and the host mirrors them into the fields.
+    private bool thrownHere;
+
+    /// <summary>Set on the thrower's copy, which launches the item before the throw's broadcast comes back to it.</summary>
+    internal bool launchedHere;
+    private float knockOutHere;
+
+    public bool IsThrown => thrownHere;
+
+    public float KnockOutTimer => knockOutHere;
+
+    /// <summary>The power fraction of the current throw; damage follows it.</summary>
+    public float Power
+    {
+        get => power;
+        set
+        {
+            power = value;
+            damage = maxDamage * value;
+        }
+    }
+
+    /// <summary>The power fraction of the last throw; the knock-out time follows it.</summary>
+    public float PlayersThrowPower
+    {
+        get => playersThrowPower;
+        set
+        {
+            playersThrowPower = value;
+            knockOutHere = maxKnockOutTimer * value;
+            if (IsServer) knockOutTimer.Value = knockOutHere;
+        }
+    }
+
+    private void SetThrown(bool value)
+    {
+        thrownHere = value;
+        if (IsServer) isThrown.Value = value;
+    }
+
+    protected override void RegisterMessages()
+    {
+        base.RegisterMessages();
+        CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood());
+        Broadcast("RpcSetVelocity", (Vector3 velocity) =>
+        {
+            if (rb is not null && !rb.IsKinematic) rb.Velocity = velocity;
+        });
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        bloodParticleEffect ??= Transform.Find("Blood")?.GameObject.GetComponent<ParticleSystem>();
+    }
+
+    protected override void AfterStart()
+    {
+        MuteForAWhile();
+        DisableItemBeamForCertainPlayer(ItemManagerScript.GrannyTag);
+        if (IsServer && rb is not null) SendBroadcast("RpcSetVelocity", rb.Velocity);
+        FindButtons();
+    }
+
+    /// <summary>Items land on the house as a match starts: they stay quiet for the first 3 s.</summary>
+    protected void MuteForAWhile()
+    {
+        if (AudioSource is not null) AudioSource.Volume = 0;
+        Invoke(nameof(EnableAudio), 3f);
+    }
+
+    protected void EnableAudio()
+    {
+        if (AudioSource is not null) AudioSource.Volume = 1;
+    }
+
+    protected override void RegisterObject() => Registry.RegisterItem(this);
+
+    protected override void UnRegisterObject() => Registry.UnRegisterItem(Name);
+
+    public override void SetPositionAndRotation(string playerTag)
+    {
+        base.SetPositionAndRotation(playerTag);
+        lastKnownPlayerTag = playerTag;
+        launchedHere = false;
+        // caught before it landed: it is an item in a hand again
+        PassThroughThrower(false);
+        Land();
+    }
+
+    // ---------- the charge ----------
+
+    public override void DetectMouseInput()
+    {
+        if (IMS is null)
+        {
+            IMS = GetIMSFromParent();
+            return;
+        }
+        bool held = L_button is not null && L_button.Pressed;
+        if (!cancelThrow && held)
+        {
+            if (ThrowRequirementsMet()) Charge(IMS);
+        }
+        else if (!held)
+        {
+            ReleaseThrow(IMS);
+            cancelThrow = false;
+        }
+    }
+
+    /// <summary>The aim button or R cancels the charge; a fall, a lost floor or any pose but walking stops it.</summary>
+    protected bool ThrowRequirementsMet()
+    {
+        var holder = IMS!;
+        if ((R_button is not null && R_button.Pressed) || World.Get<InputBindings>().IsHeld("Cancel"))
+        {
+            cancelThrow = true;
+            ResetObject();
+            return false;
+        }
+        if (holder.puppet is { } balance && balance.State != BalanceState.Unpinned && holder.IsStanding
+            && holder.animator is { } anim && anim.IsInState("Grounded Directional", 0)
+            && holder.characterController is { IsGrounded: true })
+            return true;
+        ResetObject();
+        return false;
+    }
+
+    public override void ResetObject()
+    {
+        if (IMS is null) return;
+        IMS.ResetThrowing();
+    }
+
+    protected void Charge(ItemManagerScript holder)
+    {
+        if (holder.throwPower < holder.maxThrowPower) holder.throwPower += World.Time.DeltaTime * holder.throwPowerMultiplier;
+        if (holder.throwPower >= holder.maxThrowPower) holder.throwPower = holder.maxThrowPower;
+        float energyShare = holder.maxEnergy > 0 ? holder.energy / holder.maxEnergy : 0;
+        if (holder.throwPower / holder.maxThrowPower * 100 > energyShare * 100) holder.throwPower = energyShare * holder.maxThrowPower;
+        if (holder.powerBarHolder is not null && !holder.powerBarHolder.ActiveSelf) holder.powerBarHolder.SetActive(true);
+        if (holder.greenPowerBar is not null) holder.greenPowerBar.Transform.LocalScale = new Vector3(holder.throwPower / holder.maxThrowPower, 1, 1);
+        holder.ApplyTurnRotation(0);
+        if (holder.throwing) return;
+        holder.throwing = true;
+        holder.animator?.SetBool("IsThrowing", true);
+        holder.animator?.SetFloat("AnimationSpeed", 0);
+    }
+
+    protected void ReleaseThrow(ItemManagerScript holder)
+    {
+        if (!holder.throwing) return;
+        if (holder.animator is { } anim)
+        {
+            anim.Speed = 1;
+            anim.SetBool("IsThrowing", false);
+            anim.SetFloat("AnimationSpeed", 5);
+        }
+        holder.throwing = false;
+        holder.energy -= energyCost * (holder.throwPower / holder.maxThrowPower * 100);
+        holder.ThrowItem();
+    }
+
+    // ---------- the flight ----------
+
+    /// <summary>Arm the item for flight with the power fraction of the throw and free it from the hand; its stream stays
+    /// off until it lands, every copy flying it from the same launch.</summary>
+    public void ThrowItem(Vector3 throwDir, float power, float _throwPower, float _maxThrowPower)
+    {
+        _ = throwDir;
+        _ = power;
+        float f = _maxThrowPower > 0 ? _throwPower / _maxThrowPower : 0;
+        PlayersThrowPower = f;
+        Power = f;
+        SetThrown(true);
+        Tr.SetParent(null, true);
+        if (rb is not null) rb.IsKinematic = false;
+        if (meshCollider is not null) meshCollider.Enabled = true;
+        PassThroughThrower(true);
+        if (rb is not null && restMass < 0)
+        {
+            restMass = rb.Mass;
+            rb.Mass = restMass * flightMassMultiplier;
+        }
+        CancelInvoke(nameof(EndFlight));
+        Invoke(nameof(EndFlight), MaxFlightSeconds);
+    }
+
+    /// <summary>A flight that never met anything that counts (it came to rest on its own thrower) ends anyway, so this
+    /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
+    public const float MaxFlightSeconds = 3f;
+
+    private void EndFlight()
+    {
+        if (!thrownHere) return;
+        Power = 0;
+        SetThrown(false);
+        if (NetTr is not null) NetTr.Enabled = true;
+        Ignore(capsules, false);
+        Land();
+    }
+
+    private void Land()
+    {
+        if (rb is null || restMass < 0) return;
+        rb.Mass = restMass;
+        restMass = -1;
+    }
+
+    private readonly List<Collider> throwerParts = new();
+    private readonly List<Collider> capsules = new();
+
+    /// <summary>
+    /// A flying item meets the characters' bodies, not the capsules they walk in (a capsule would stop it short of the
+    /// body and no hit would ever knock anyone over), until it lands. It also leaves from beside the thrower's chest:
+    /// for the first moments of the flight it passes through the thrower's own body (the hands and forearms never stop
+    /// it anyway), so a throw is never swallowed by the arm that made it.
+    /// </summary>
+    private void PassThroughThrower(bool pass)
+    {
+        Ignore(throwerParts, false);
+        Ignore(capsules, false);
+        if (!pass || meshCollider is null) return;
+        foreach (var p in RegisteredPlayers())
+            capsules.AddRange(p.GetComponents<Collider>());
+        var thrower = string.IsNullOrEmpty(lastKnownPlayerTag) ? null : FindHolder(lastKnownPlayerTag);
+        if (thrower?.PM is not null)
+            foreach (var m in thrower.PM.Muscles)
+                if (m.Collider is { } mc) throwerParts.Add(mc);
+        Ignore(throwerParts, true);
+        Ignore(capsules, true);
+        CancelInvoke(nameof(CollideWithThrowerAgain));
+        Invoke(nameof(CollideWithThrowerAgain), PassThroughSeconds);
+    }
+
+    private void Ignore(List<Collider> parts, bool ignore)
+    {
+        if (meshCollider is null || meshCollider.IsDestroyed)
+        {
+            parts.Clear();
+            return;
+        }
+        var physics = World.Get<PhysicsWorld>();
+        foreach (var c in parts)
+            if (c != null && !c.IsDestroyed) physics.IgnoreCollision(meshCollider, c, ignore);
+        if (!ignore) parts.Clear();
+    }
+
+    /// <summary>How long a thrown item passes through its thrower.</summary>
+    public const float PassThroughSeconds = 0.4f;
+
+    private void CollideWithThrowerAgain() => Ignore(throwerParts, false);
+
+    /// <summary>A copy whose item still lies in its hand takes the thrower's launch velocity.</summary>
+    public void SyncVelocity(Vector3 v)
+    {
+        if (rb is not null && rb.Velocity.LengthSquared() < 1e-10f) rb.Velocity = v;
+    }
+
+    public void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
+
+    /// <summary>What one contact does (the test fixtures call it with the collider that was hit).</summary>
+    public void Hit(Collider other)
+    {
+        if (!HitsWithoutSound && AudioSource is null) return;
+        var tag = other.GameObject.Tag;
+        if (tag == lastKnownPlayerTag) return;
+        if (thrownHere)
+        {
+            OnThrownEvent?.Invoke();
+            BreakCheck(other.GameObject);
+            if (tag is ItemManagerScript.GrannyTag or ItemManagerScript.ToddlerTag)
+            {
+                OnCollisionEvent?.Invoke(other);
+                BloodCheck();
+            }
+            if (tag == ItemManagerScript.GrannyTag)
+            {
+                HurtGranny(other);
+                lastKnownPlayerTag = "";
+            }
+        }
+        bool landed = thrownHere;
+        Power = 0;
+        SetThrown(false);
+        if (NetTr is not null) NetTr.Enabled = true;
+        if (landed)
+        {
+            CancelInvoke(nameof(EndFlight));
+            Ignore(capsules, false);
+            Land();
+        }
+    }
+
+    /// <summary>The single-player item has no sound test before it hurts.</summary>
+    protected virtual bool HitsWithoutSound => false;
+
+    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the copy that plays her
+    /// (every copy flies the item and may see the same hit).</summary>
+    protected void HurtGranny(Collider hit)
+    {
+        var granny = FindHolder(ItemManagerScript.GrannyTag);
+        if (granny is null) return;
+        granny.characterAudio?.PlayTakeDamageAudioClip();
+        if (!CountsHitOn(granny)) return;
+        granny.GetComponent<IHealthScript>()?.TakeDamage(damage);
+        if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
+    }
+
+    protected virtual bool CountsHitOn(ItemManagerScript granny) => granny.IsLocalPlayer;
+
+    /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
+    protected void BreakCheck(GameObject hitObject)
+    {
+        if (damage <= maxDamage / 1.5f) return;
+        var breakable = GetComponent<IBreakable>();
+        if (breakable is null) return;
+        Tr.Find("CollisionParticle")?.SetParent(null, true);
+        breakable.ForceBreakObject(hitObject);
+    }
+
+    protected virtual void BloodCheck()
+    {
+        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
+        if (IsServer && rb is not null && rb.Velocity.Length() > 8) SendCommand("CmdSpawnBloodEffect", Name);
+    }
+
+    protected void EmitBlood() => bloodParticleEffect?.Emit(5);
+}
+
+/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast), registered
+/// by count (the single-player registry's rule), its hits need no sound, and blood sprays at once on a fast hit.</summary>
+public class SPThrowableObject : ThrowableObject, SPIHoldable
+{
+    protected override bool KeepsTemplateKinematic => false;
+
+    protected override bool HitsWithoutSound => true;
+
+    protected override void AfterStart()
+    {
+        MuteForAWhile();
+        FindButtons();
+    }
+
+    protected override bool CountsHitOn(ItemManagerScript granny) => true;
+
+    protected override void BloodCheck()
+    {
+        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
+        if (rb is not null && rb.Velocity.Length() > 8) EmitBlood();
+    }
+
+    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
+}

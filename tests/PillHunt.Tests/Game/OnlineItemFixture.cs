@@ -1,0 +1,94 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>The real online Level 1 on two machines over the in-memory network, stepped in lockstep: one hosts and
+/// plays <see cref="HostRole"/>, the other joins as the other role.</summary>
+public sealed class OnlineLevel
+{
+    public MemoryNetwork Net { get; }
+    public World HostWorld { get; }
+    public World ClientWorld { get; }
+    public HeadlessHost Host { get; }
+    public HeadlessHost Client { get; }
+    public string HostRole { get; }
+
+    public OnlineLevel(string hostRole = "granny", float latency = 0)
+    {
+        Net = new MemoryNetwork(7) { Latency = latency };
+        HostRole = hostRole;
+        HostWorld = Make("host", 1);
+        ClientWorld = Make("client", 2);
+        Host = new HeadlessHost(HostWorld);
+        Client = new HeadlessHost(ClientWorld);
+        using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, hostRole));
+        Host.Step();
+        int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, hostRole == "granny" ? "toddler" : "granny"));
+        Assert.True(RunUntil(() => Players(HostWorld) == 2 && Players(ClientWorld) == 2, 5), "the match never had both players");
+        RunSeconds(3); // past the ragdoll steps two seconds in
+        foreach (var w in new[] { HostWorld, ClientWorld })
+            w.Get<InputState>().InjectMousePosition(new Vector2(w.Screen.Width / 2f, w.Screen.Height / 2f));
+    }
+
+    private World Make(string name, int seed)
+    {
+        var w = new World(name, seed);
+        GameContent.Register(w);
+        w.Get<NetworkSession>().TransportFactory = Net.CreateTransport;
+        w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.OnlineLevel1)!);
+        return w;
+    }
+
+    private static int Players(World w) => w.Get<GameManagerTables>().PlayerCount;
+
+    public World WorldOf(string role) => (role == "granny") == (HostRole == "granny") ? HostWorld : ClientWorld;
+
+    public static ItemManagerScript Ims(World w, string tag) => w.Get<GameManagerTables>().FindPlayerWithTag(tag)!.GetComponent<ItemManagerScript>()!;
+
+    public void Step(int frames = 1) => HeadlessHost.StepTogether([Host, Client], frames);
+
+    public void RunSeconds(float s) => Step((int)MathF.Ceiling(s * 60));
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (int i = 0; i < maxSeconds * 60; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Host: make an item and spawn it to the other machine; returns its registry key.</summary>
+    public string Spawn(string template, Vector3 at, Quaternion? rotation = null)
+    {
+        GameObject go;
+        using (HostWorld.Enter())
+        {
+            go = HostWorld.Templates.Instantiate(template, at, rotation ?? Quaternion.Identity)!;
+            Assert.True(NetworkServer.Spawn(go));
+        }
+        Step(3);
+        return go.Name;
+    }
+
+    public static GameObject? Item(World w, string id) => w.Get<GameManagerTables>().GetItem(id)?.Tr.GameObject;
+
+    /// <summary>Put a character somewhere on the machine that plays it (its pose streams to the other).</summary>
+    public void Place(string tag, Vector3 at, Vector3 facing)
+    {
+        var w = WorldOf(tag == "Granny" ? "granny" : "toddler");
+        var character = w.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
+        RagdollRig.Of(character)!.Teleport(at, MathEx.LookRotation(facing, MathEx.Up), true);
+    }
+
+    public static string Log(World w) => $"--- {w.Name} ---\n" + string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(30));
+}

@@ -39,6 +39,9 @@ public static class CharacterRigs
         rb.FreezeRotation = true;
         var locomotion = character.AddComponent<ThirdPersonCharacter>();
         locomotion.MoveSpeed = granny ? 1.6f : 2.4f;
+        // the feet stand on the house and its furniture only: never on their own ragdoll (whose feet trail a little
+        // behind on the stairs), the other character or a loose plate
+        locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);

@@ -230,8 +230,10 @@ public sealed class ThirdPersonCharacter : Component
             if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue;
             IsGrounded = true;
             GroundNormal = Vector3.Normalize(n);
-            groundGap = FirstHit(phys, feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 0.3f + GroundCheckDistance + 0.1f, out var below)
-                ? MathF.Max(0f, feet.Y - below.Point.Y) : 0f;
+            // how far the capsule's own round bottom hovers above what the smaller probe touched, measured
+            // straight down: on a slope the lowest point of the capsule is not the point that touches
+            float ny = MathF.Max(0.2f, h.Normal.Y);
+            groundGap = MathF.Max(0f, h.Distance - 0.05f - (radius - probe) / ny);
             break;
         }
     }

@@ -9,6 +9,5 @@ public static class DesktopLayers
         new DesktopAudioLayer(),
         new DesktopParticleLayer(),
         new DesktopUILayer(),
-        new CharacterControlsLayer(),
     };
 }

@@ -42,6 +42,8 @@ public static class CharacterRigs
         // the feet stand on the house and its furniture only: never on their own ragdoll (whose feet trail a little
         // behind on the stairs), the other character or a loose plate
         locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // charging a throw slows the Toddler to half his walk; Granny keeps her pace
+        locomotion.ThrowingForwardCap = granny ? 1f : 0.5f;
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);

@@ -86,6 +86,7 @@ public static class MatchCharacters
         var control = g.GetComponent<ThirdPersonUserControl>()!;
         control.CameraTransform = camObject.Transform;
         var move = g.AddComponent<ThridPersonInput>();
+        move.canJump = tag == Tags.Toddler;
 
         if (online)
         {

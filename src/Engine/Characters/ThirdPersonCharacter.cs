@@ -13,8 +13,12 @@ namespace PillHunt.Engine.Characters;
 public sealed class ThirdPersonCharacter : Component
 {
     /// <summary>Set by the item manager while a throw is charged: no extra turn toward the movement direction,
-    /// and a character tagged "Toddler" walks at most at half forward.</summary>
+    /// and the forward amount is capped at <see cref="ThrowingForwardCap"/>.</summary>
     public bool isPlayerThrowing;
+
+    /// <summary>Most forward amount while <see cref="isPlayerThrowing"/> is set (1: no cap; the Toddler's set-up makes it 0.5,
+    /// so he walks at most at half speed while charging a throw).</summary>
+    public float ThrowingForwardCap { get; set; } = 1f;
 
     public float MovingTurnSpeed { get; set; } = 360f;
     public float StationaryTurnSpeed { get; set; } = 180f;
@@ -110,7 +114,7 @@ public sealed class ThirdPersonCharacter : Component
         local = MathEx.ProjectOnPlane(local, Vector3.UnitY);
         TurnAmount = local.LengthSquared() > 1e-8f ? MathF.Atan2(local.X, local.Z) / MathF.PI : 0f;
         float forward = Math.Clamp(local.Z, 0f, 1f);
-        if (isPlayerThrowing && CompareTag("Toddler")) forward = MathF.Min(forward, 0.5f);
+        if (isPlayerThrowing) forward = MathF.Min(forward, Math.Clamp(ThrowingForwardCap, 0f, 1f));
         ForwardAmount = forward;
 
         if (!isPlayerThrowing) ApplyExtraTurn(dt);

@@ -74,11 +74,12 @@ public class CharacterTests
     [Theory]
     [InlineData("Toddler", 0.5f)]
     [InlineData("Granny", 1f)]
-    public void Throwing_stops_the_extra_turn_and_halves_only_the_toddler(string tag, float forward)
+    public void Throwing_stops_the_extra_turn_and_caps_the_forward_amount(string tag, float forward)
     {
         var f = new PhysicsFixture();
         f.Floor();
         var (g, tpc, input) = Character(f, Vector3.Zero, tag);
+        tpc.ThrowingForwardCap = forward;
         f.Run(0.3f);
         tpc.isPlayerThrowing = true;
         input.v = 1;

@@ -206,6 +206,14 @@ public sealed class OrbitCamera : Component
         }
     }
 
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        fields["yaw"] = MathF.Round(Yaw, 2);
+        fields["pitch"] = MathF.Round(Pitch, 2);
+        fields["distance"] = MathF.Round(currentDistance, 3);
+        fields["targetOpacity"] = MathF.Round(TargetOpacity, 2);
+    }
+
     private static Vector3 TargetPosition(Transform target)
     {
         var rb = target.GameObject.GetComponent<Rigidbody>();

@@ -59,8 +59,16 @@ public sealed class CameraInput : Component
         var app = World.Application;
         if (capturePointer)
         {
-            if (input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0)) app.CursorLocked = true;
-            if (input.GetKeyDown(Key.Escape)) app.CursorLocked = false;
+            if (!app.CursorLocked && input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0))
+            {
+                app.CursorLocked = true;
+                World.Log.Info("Pointer captured for mouse look");
+            }
+            if (app.CursorLocked && input.GetKeyDown(Key.Escape))
+            {
+                app.CursorLocked = false;
+                World.Log.Info("Pointer freed");
+            }
         }
         var settings = World.Settings;
         var turn = Vector2.Zero;
@@ -72,6 +80,12 @@ public sealed class CameraInput : Component
         if (follow is null) return;
         follow.HorizontalInput = turn.X;
         follow.VerticalInput = turn.Y;
+    }
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        fields["cursorLocked"] = World.Application.CursorLocked;
+        fields["lastTurn"] = LastTurn;
     }
 
     private float Sensitivity(string key, float fallback)

@@ -45,6 +45,16 @@ public class BumpTests
     }
 
     [Fact]
+    public void The_floor_lamps_pole_is_solid_at_the_toddlers_height()
+    {
+        var house = new HouseWalk();
+        using var _ = house.World.Enter();
+        // the living room's lamp stands at (0.45, 2.2); a ray at the Toddler's chest meets its pole
+        Assert.True(PillHunt.Engine.Physics.Physics.Raycast(new Vector3(0.45f, 0.6f, 1.6f), Vector3.UnitZ, out var hit, 1f));
+        Assert.Equal("Pole", hit.Collider.GameObject.Name);
+    }
+
+    [Fact]
     public void A_thrown_box_and_a_fall_from_a_height_still_knock_the_toddler_over()
     {
         var house = new HouseWalk();

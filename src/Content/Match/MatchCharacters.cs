@@ -62,6 +62,8 @@ public static class MatchCharacters
             // the AI's Granny has her camera too (her weapons aim from it), switched off: nobody looks through it
             var aiCam = new GameObject("3rdPersonCamera", g, new Vector3(0, pivotHeight, -view.Distance));
             aiCam.AddComponent<Camera>().Enabled = false;
+            // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
+            g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
             return;
         }

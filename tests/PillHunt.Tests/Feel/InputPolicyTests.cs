@@ -137,6 +137,26 @@ public class InputPolicyTests
     }
 
     [Fact]
+    public void The_ai_granny_walks_where_she_faces_whatever_the_players_camera_does()
+    {
+        var house = new HouseWalk();
+        var granny = house.Granny;
+        var start = new Vector3(8.0f, 0, 3.5f); // the hall, facing east toward the stairs' side
+        using (house.World.Enter())
+        {
+            var rig = PillHunt.Engine.Ragdoll.RagdollRig.Of(granny)!;
+            rig.Teleport(start, MathEx.Euler(0, 90, 0), moveTargets: true);
+            rig.SnapAllToTargets();
+            house.World.FindObjectOfType<OrbitCamera>()!.Yaw = 0; // the player looks north
+        }
+        house.Host.RunSeconds(0.5f);
+        granny.GetComponent<ThirdPersonUserControl>()!.v = 1;
+        house.Host.RunSeconds(0.4f);
+        var moved = granny.Transform.Position - start;
+        Assert.True(moved.X > 0.3f && MathF.Abs(moved.Z) < 0.1f, $"moved {moved}");
+    }
+
+    [Fact]
     public void The_walking_demo_walks_jumps_and_sprints_on_the_keys_and_turns_with_the_mouse()
     {
         var w = new World("demo", 1);

@@ -11,7 +11,7 @@ namespace PillHunt.Content.Match;
 
 /// <summary>
 /// Turns a built house into a match: the scene root "GameManager" gets the level canvas, the level music source,
-/// the registry (online), the network manager with a start place per role (online) and the level script; single-player
+/// the registry (which sets up the match), the network manager with a start place per role (online) and the level script; single-player
 /// puts the human on the Toddler and Granny in the house.
 /// </summary>
 public static class MatchSetup
@@ -47,14 +47,16 @@ public static class MatchSetup
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
-            levelObject.AddComponent<BasicLevelScript>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
         }
         else
         {
-            levelObject.AddComponent<SPBasicLevelScript>();
+            gm.AddComponent<SPGameManager>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
         }
+        LevelWiring.AddTaskManager(world, variant);
     }
 
     private static void Start(GameObject spawn, string role)

@@ -79,6 +79,7 @@ public sealed class OrbitCamera : Component
     public float TargetOpacity { get; private set; } = 1f;
 
     private float currentDistance = -1;
+    private readonly RaycastHit[] hits = new RaycastHit[24];
     private readonly List<(MeshRenderer Renderer, Color Color, bool Enabled)> faded = new();
 
     protected override void Start()
@@ -162,12 +163,14 @@ public sealed class OrbitCamera : Component
         var phys = World.Get<PhysicsWorld>();
         float margin = MathF.Max(0.01f, WallMargin);
         float allowed = want;
-        foreach (var h in phys.SphereCastAll(from, margin, dir, want, ObstacleMask))
+        int n = phys.SphereCastNonAlloc(from, margin, dir, hits, want, ObstacleMask);
+        for (int i = 0; i < n; i++)
         {
+            var h = hits[i];
             if (h.Distance >= allowed) break;
             if (!IsObstacle(h.Collider, target)) continue;
             if (h.Distance > 0) { allowed = h.Distance; break; }
-            if (phys.RaycastCollider(h.Collider, new Ray(from, dir), want + margin, out var ray))
+            if (h.Collider.Raycast(new Ray(from, dir), out var ray, want + margin))
                 allowed = MathF.Min(allowed, MathF.Max(0, ray.Distance - margin));
         }
         return MathF.Max(minimum, allowed);

@@ -198,15 +198,12 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool FirstHit(PhysicsWorld phys, Vector3 origin, Vector3 dir, float distance, out RaycastHit hit)
     {
-        foreach (var h in phys.RaycastAll(origin, dir, distance, GroundMask))
-        {
-            if (h.Rigidbody == rb || h.Collider.IsTrigger) continue;
-            hit = h;
-            return true;
-        }
-        hit = default;
-        return false;
+        notSelf ??= (in RaycastHit h) => h.Rigidbody != rb;
+        return phys.Raycast(origin, dir, out hit, distance, GroundMask, filter: notSelf);
     }
+
+    private HitFilter? notSelf, groundCandidate;
+    private readonly RaycastHit[] groundHits = new RaycastHit[16];
 
     private void CheckGround(float dt)
     {
@@ -225,21 +222,34 @@ public sealed class ThirdPersonCharacter : Component
         IsGrounded = false;
         GroundNormal = Vector3.UnitY;
         groundGap = 0;
-        foreach (var h in phys.SphereCastAll(origin, probe, -Vector3.UnitY, radius - probe + 0.05f + GroundCheckDistance, GroundMask))
+        float reach = radius - probe + 0.05f + GroundCheckDistance;
+        groundCandidate ??= (in RaycastHit h) => h.Rigidbody != rb && h.Distance > 0;
+        // the nearest touch is nearly always the floor: one sweep; only when it is too steep do the hits behind it count
+        if (!phys.SphereCast(origin, probe, -Vector3.UnitY, out var first, reach, GroundMask, filter: groundCandidate)) return;
+        if (TakeGround(phys, first, radius - probe)) return;
+        int n = phys.SphereCastNonAlloc(origin, probe, -Vector3.UnitY, groundHits, reach, GroundMask);
+        for (int i = 0; i < n; i++)
         {
-            if (h.Rigidbody == rb || h.Collider.IsTrigger) continue;
-            if (h.Distance <= 0) continue;
-            // the sphere touches ground; walkable only if the surface below is not too steep
-            var n = GroundNormalAt(phys, h) ?? h.Normal;
-            if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue;
-            IsGrounded = true;
-            GroundNormal = Vector3.Normalize(n);
-            // how far the capsule's own round bottom hovers above what the smaller probe touched, measured
-            // straight down: on a slope the lowest point of the capsule is not the point that touches
-            float ny = MathF.Max(0.2f, h.Normal.Y);
-            groundGap = MathF.Max(0f, h.Distance - 0.05f - (radius - probe) / ny);
-            break;
+            var h = groundHits[i];
+            if (h.Distance <= first.Distance || !groundCandidate(in h)) continue;
+            if (TakeGround(phys, h, radius - probe)) return;
         }
+    }
+
+    /// <summary>The sphere touches ground here; it is walkable only if the surface below is not too steep.</summary>
+    private bool TakeGround(PhysicsWorld phys, RaycastHit h, float rim)
+    {
+        var n = GroundNormalAt(phys, h) ?? h.Normal;
+        if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) return false;
+        IsGrounded = true;
+        GroundNormal = Vector3.Normalize(n);
+        // how far the capsule's own round bottom hovers above what the smaller probe touched, measured straight
+        // down (the probe starts 0.05 above the capsule's bottom sphere and is smaller by the rim): on a slope the
+        // lowest point of the capsule is not the point that touches, and measuring under the feet pressed the
+        // capsule into the stairs' ramp until it stuck
+        float ny = MathF.Max(0.2f, h.Normal.Y);
+        groundGap = MathF.Max(0f, h.Distance - 0.05f - rim / ny);
+        return true;
     }
 
     private Vector3? GroundNormalAt(PhysicsWorld phys, RaycastHit sphereHit)

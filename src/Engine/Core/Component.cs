@@ -44,7 +44,14 @@ public abstract class Component : EngineObject
     protected virtual void OnDestroy() { }
 
     // The world calls the life-cycle steps through these, so game components override them as plain protected members.
-    internal void RunAwake() => Awake();
+    internal void RunAwake()
+    {
+        BeforeAwake();
+        Awake();
+    }
+
+    /// <summary>What an engine base class prepares before the component's own Awake.</summary>
+    internal virtual void BeforeAwake() { }
     internal void RunOnEnable() => OnEnable();
     internal void RunOnDisable() => OnDisable();
     internal void RunStart() => Start();

@@ -16,7 +16,8 @@ namespace PillHunt.Engine.Networking;
 /// and raises them with <c>SendCommand("CmdThrowItem", id, dir)</c> / <c>SendBroadcast("RpcThrowItem", id, dir)</c>
 /// (or through the handle the declaration returns). A command is sent by the client that owns the object and runs on
 /// the host; on the host it runs at once. A broadcast is sent by the host and runs on every copy, the host's at once.
-/// With no match running everything runs at once on the one copy. Synchronised fields are <see cref="SyncVar{T}"/> fields.
+/// Where no match runs, <see cref="OfflinePlay"/> decides: a world that plays alone runs everything at once on its one
+/// copy; an online scene whose network is not running refuses. Synchronised fields are <see cref="SyncVar{T}"/> fields.
 /// </summary>
 public abstract partial class NetworkBehaviour : Component
 {
@@ -49,17 +50,22 @@ public abstract partial class NetworkBehaviour : Component
 
     public uint NetId => NetIdentity?.NetId ?? 0;
 
-    /// <summary>This copy runs on the host of a match.</summary>
-    public bool IsServer => NetIdentity?.IsServer ?? false;
+    /// <summary>This copy runs on the host of a match (in a world that plays alone: always).</summary>
+    public bool IsServer => LiveIdentity is { } id ? id.IsServer : Offline.Flag;
 
-    /// <summary>This copy belongs to a match as a client (the host is a client too).</summary>
-    public bool IsClient => NetIdentity?.IsClient ?? false;
+    /// <summary>This copy belongs to a match as a client (the host is a client too; in a world that plays alone: always).</summary>
+    public bool IsClient => LiveIdentity is { } id ? id.IsClient : Offline.Flag;
 
-    /// <summary>The object is this device's own player character.</summary>
-    public bool IsLocalPlayer => NetIdentity?.IsLocalPlayer ?? false;
+    /// <summary>The object is this device's own player character (it stays so after the match's link is gone; in a
+    /// world that plays alone: the object is <see cref="OfflinePlay.LocalPlayer"/> or under it).</summary>
+    public bool IsLocalPlayer => NetIdentity is { IsLocalPlayer: true } || (LiveIdentity is null && Offline.IsLocalPlayer(this));
 
-    /// <summary>This device controls the object: it may send its commands and stream its pose.</summary>
-    public bool HasAuthority => NetIdentity?.HasAuthority ?? true;
+    /// <summary>This device controls the object: it may send its commands and stream its pose (in a world that plays alone: always).</summary>
+    public bool HasAuthority => LiveIdentity is { } id ? id.HasAuthority : Offline.Flag;
+
+    private NetworkIdentity? LiveIdentity => NetIdentity is { IsLive: true } id ? id : null;
+
+    private OfflinePlay Offline => World.Get<OfflinePlay>();
 
     /// <summary>On the host: the client connection that owns the object, or null when the host does.</summary>
     public NetworkConnection? ConnectionToClient => NetIdentity?.ConnectionToClient;
@@ -101,6 +107,9 @@ public abstract partial class NetworkBehaviour : Component
     internal void RunOnStopClient() => OnStopClient();
 
     // ---------- registration ----------
+
+    // Declared when the component wakes, so its change hooks run from the first write even with no identity.
+    internal override void BeforeAwake() => EnsureRegistered();
 
     internal void EnsureRegistered()
     {
@@ -169,7 +178,12 @@ public abstract partial class NetworkBehaviour : Component
     internal NetRoute RouteFor(NetCallInfo c)
     {
         var session = LiveSession;
-        if (session is null) return NetRoute.Local;
+        if (session is null)
+        {
+            if (Offline.Enabled) return NetRoute.Local;
+            Offline.Refuse(this, c);
+            return NetRoute.Drop;
+        }
         if (c.IsCommand)
         {
             if (session.IsServer) return NetRoute.Local;
@@ -239,14 +253,13 @@ public abstract partial class NetworkBehaviour : Component
         return true;
     }
 
-    /// <summary>A field changed on this copy: mark it dirty on a live host copy; true when the host's hook should run.</summary>
-    internal bool SyncVarChangedOnHost(int index)
+    /// <summary>A field changed on this copy: on a live host copy it is marked to be sent.</summary>
+    internal void SyncVarChanged(int index)
     {
         var session = LiveSession;
-        if (session is null || !session.IsServer) return false;
+        if (session is null || !session.IsServer) return;
         DirtyMask |= 1UL << index;
         session.MarkDirty(NetIdentity!);
-        return true;
     }
 
     /// <summary>Extra state a component adds to its spawn and late-join message (the network transform's pose).</summary>

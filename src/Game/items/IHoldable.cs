@@ -9,8 +9,5 @@ public interface IHoldable
     Transform Tr { get; }
 }
 
-/// <summary>The single-player form of <see cref="IHoldable"/>.</summary>
-public interface SPIHoldable
-{
-    Transform Tr { get; }
-}
+/// <summary>An item of the single-player game: the same item, registered in the single-player registry.</summary>
+public interface SPIHoldable : IHoldable;

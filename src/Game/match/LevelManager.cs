@@ -1,53 +1,62 @@
+using System.Collections;
+using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Particles;
 using PillHunt.Engine.UI;
 
 namespace PillHunt.Game.Match;
 
-/// <summary>Which match controllers and scene switcher are live in a world.</summary>
+/// <summary>Which match controller and scene switcher are live in a world.</summary>
 public sealed class MatchInstances
 {
     public LevelManager? levelManager;
-    public SPLevelManager? spLevelManager;
     public SceneManagerScript? sceneSwitcher;
+
+    /// <summary>The live controller when it is the single-player one.</summary>
+    public SPLevelManager? spLevelManager => levelManager as SPLevelManager;
 }
 
 /// <summary>
-/// The online match controller: finds the level interface, runs the clock, fades the black start screen away and
-/// shows each player's own interface, and takes the Granny-won and Toddler-won events. Each level derives a script
-/// from it and overrides the hooks. Each machine keeps its own clock from 11:00am: the controller is a scene object,
-/// never a player's, so its time request is never sent and both clocks start when the second player registers.
+/// The match controller: finds the level interface, runs the clock, fades the black start screen away and shows each
+/// player's own interface, and takes the Granny-won and Toddler-won events. Each level derives a script from it and
+/// overrides the hooks; <see cref="SPLevelManager"/> derives from it with the single-player differences. Each machine
+/// keeps its own clock from 11:00am: the controller is a scene object, never a player's, so its time request is
+/// never sent and both clocks start when the second player registers.
 /// </summary>
-public class LevelManager : NetworkBehaviour
+public class LevelManager : MatchBehaviour
 {
     public const string DefaultClassText = "LevelManager Default class";
     public const string TaskUiNotSet = "Task UI not set";
 
-    protected readonly MatchControllerCore core = new();
+    /// <summary>Seconds from the start of a level to the start of its fade.</summary>
+    public const float FadeDelay = 4f;
+
+    /// <summary>Seconds the black screen takes to cross-fade each frame's step.</summary>
+    private const float FadeSeconds = 3f;
+
     private bool duplicate;
 
-    public static LevelManager? instance
-    {
-        get => World.Current.Get<MatchInstances>().levelManager;
-    }
+    /// <summary>The live controller of the running world.</summary>
+    public static LevelManager? instance => World.Current.Get<MatchInstances>().levelManager;
 
-    public GameObject? levelCanvas => core.levelCanvas;
-    public GameObject[] toddlerTaskObjects { get => core.toddlerTaskObjects; set => core.toddlerTaskObjects = value; }
-    public GameObject[] grannyTaskObjects { get => core.grannyTaskObjects; set => core.grannyTaskObjects = value; }
-    public Text? missionText => core.missionText;
-    public Text? optionalTask { get => core.optionalTask; set => core.optionalTask = value; }
-    public Text? timerText => core.timerText;
-    public Text? endScreenText => core.endScreenText;
-    public Image? fadeScreen => core.fadeScreen;
-    public float fadeTimer { get => core.fadeTimer; set => core.fadeTimer = value; }
-    public int grannyTaskIndex { get => core.grannyTaskIndex; set => core.grannyTaskIndex = value; }
-    public int toddlerTaskIndex { get => core.toddlerTaskIndex; set => core.toddlerTaskIndex = value; }
-    public int toddlerOptionalIndex { get => core.toddlerOptionalIndex; set => core.toddlerOptionalIndex = value; }
-    public int grannyOptionalTaskIndex { get => core.grannyOptionalTaskIndex; set => core.grannyOptionalTaskIndex = value; }
-    public float hourHand { get => core.hourHand; set => core.hourHand = value; }
-    public float minuteHand { get => core.minuteHand; set => core.minuteHand = value; }
-    public float targetTime { get => core.targetTime; set => core.targetTime = value; }
-    public string AmPmString { get => core.AmPmString; set => core.AmPmString = value; }
+    public GameObject? levelCanvas { get; private set; }
+    public GameObject[] toddlerTaskObjects = [];
+    public GameObject[] grannyTaskObjects = [];
+    public Text? missionText { get; private set; }
+    public Text? optionalTask;
+    public Text? timerText { get; private set; }
+    public Text? endScreenText { get; private set; }
+    public Image? fadeScreen { get; private set; }
+    public float fadeTimer = 3f;
+    public int grannyTaskIndex;
+    public int toddlerTaskIndex;
+    public int toddlerOptionalIndex;
+    public int grannyOptionalTaskIndex;
+    public float hourHand;
+    public float minuteHand;
+    public float targetTime;
+    public string AmPmString = "am";
 
     /// <summary>How many times the Toddler's start task text was asked for.</summary>
     public int taskIndex;
@@ -74,16 +83,19 @@ public class LevelManager : NetworkBehaviour
         {
             duplicate = true;
             Destroy(GameObject);
-            return;
         }
-        instances.levelManager = this;
+        else instances.levelManager = this;
+        OnCreated();
     }
+
+    /// <summary>The last step of creation (also on a duplicate that is about to go).</summary>
+    protected virtual void OnCreated() { }
 
     protected override void Start()
     {
         base.Start();
         if (duplicate) return;
-        core.FindInterface(World.FindObjectOfType<NetworkManager>()?.GameObject.Find("LevelCanvas"));
+        FindInterface(Match.LevelCanvas);
         SetLevelVariables();
         Invoke(nameof(DisableLightBeamForPlayers), 1f);
         AfterStart();
@@ -92,7 +104,8 @@ public class LevelManager : NetworkBehaviour
     protected override void Update()
     {
         if (duplicate) return;
-        core.SetTimerText(World.Time.DeltaTime, GameManager.playersList.Count);
+        MatchClock.Advance(ref hourHand, ref minuteHand, ref AmPmString, World.Time.DeltaTime, Registry.PlayerCount);
+        if (timerText != null) timerText.Value = MatchClock.Text(hourHand, minuteHand, AmPmString);
     }
 
     protected override void OnDestroy()
@@ -102,11 +115,26 @@ public class LevelManager : NetworkBehaviour
         if (ReferenceEquals(instances.levelManager, this)) instances.levelManager = null;
     }
 
+    /// <summary>Find the interface elements under "LevelUI" of the level canvas.</summary>
+    private void FindInterface(GameObject? canvas)
+    {
+        levelCanvas = canvas;
+        if (canvas is null)
+        {
+            World.Log.Error("LevelCanvas not found");
+            return;
+        }
+        missionText = canvas.Find("LevelUI/TaskInfo/MissionText")?.GetComponent<Text>();
+        timerText = canvas.Find("LevelUI/TimerHolder/Timer")?.GetComponent<Text>();
+        endScreenText = canvas.Find("LevelUI/EndScreen/EndText")?.GetComponent<Text>();
+        fadeScreen = canvas.Find("LevelUI/FadeInScreen")?.GetComponent<Image>();
+    }
+
     // ---------- overridable operations, in slot order ----------
 
     public virtual string SetPlayersStartTaskText()
     {
-        Debug.LogError(TaskUiNotSet);
+        World.Log.Error(TaskUiNotSet);
         return TaskUiNotSet;
     }
 
@@ -114,9 +142,10 @@ public class LevelManager : NetworkBehaviour
 
     public virtual void LoadGrannyTaskText() { }
 
+    /// <summary>The clock at 11:00am with the parents due at 12; a client's own copy asks the host for its time.</summary>
     public virtual void SetLevelVariables()
     {
-        core.SetClock();
+        SetClock();
         if (IsLocalPlayer && !IsServer) SendCommand("CmdSetClientServerTime");
     }
 
@@ -145,18 +174,21 @@ public class LevelManager : NetworkBehaviour
 
     public virtual void CheckGrannyOptionalTaskProgress() { }
 
-    public virtual void RpcGrannyWon()
-    {
-        Debug.Log(DefaultClassText);
-        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
-        core.ShowEndScreenPanel();
-    }
+    public virtual void RpcGrannyWon() => ShowDefaultEnd();
 
     public virtual void GrannyWon() { }
 
     public virtual void ToddlerWon() { }
 
-    public virtual void RpcToddlerWon() => RpcGrannyWon();
+    /// <summary>The Toddler's win keeps its own path: a level that overrides only Granny's win never shows her text for his.</summary>
+    public virtual void RpcToddlerWon() => ShowDefaultEnd();
+
+    private void ShowDefaultEnd()
+    {
+        World.Log.Info(DefaultClassText);
+        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
+        ShowEndScreenPanel();
+    }
 
     public virtual void UpdateBothPlayersTaskText()
     {
@@ -176,9 +208,9 @@ public class LevelManager : NetworkBehaviour
 
     public virtual void RpcOnTaskComplete()
     {
-        foreach (var (_, p) in GameManager.playersList.Entries)
+        foreach (var p in Registry.PlayerObjects)
         {
-            if (p == null || !p.IsLocalPlayer) continue;
+            if (!IsLocal(p)) continue;
             if (p.CompareTag("Toddler") || p.CompareTag("Granny")) CheckTaskProgress(p.Tag);
         }
     }
@@ -187,7 +219,7 @@ public class LevelManager : NetworkBehaviour
 
     public virtual void RpcGetServerTime(float serverHour, float serverMinute, string merdianTime)
     {
-        core.ActivateFirstChildOfCanvas();
+        ActivateFirstChildOfCanvas();
         hourHand = serverHour;
         minuteHand = serverMinute;
         AmPmString = merdianTime;
@@ -195,22 +227,48 @@ public class LevelManager : NetworkBehaviour
 
     // ---------- other operations ----------
 
-    public void BeginFading() => StartCoroutine(core.FadeToGameScreen(EnablePlayersUI));
+    public void BeginFading() => StartCoroutine(FadeToGameScreen());
+
+    /// <summary>Fade the black screen for <see cref="fadeTimer"/> seconds, then hide it and show the players' interfaces.</summary>
+    private IEnumerator FadeToGameScreen()
+    {
+        while (fadeTimer > 0)
+        {
+            fadeTimer -= World.Time.DeltaTime;
+            fadeScreen?.CrossFadeAlpha(0, FadeSeconds, false);
+            yield return null;
+        }
+        fadeScreen?.GameObject.SetActive(false);
+        EnablePlayersUI();
+        yield return null;
+    }
 
     /// <summary>Show the child "Canvas" of every registered player, remote copies included.</summary>
-    public void EnablePlayersUI()
+    public virtual void EnablePlayersUI()
     {
-        foreach (var (_, p) in GameManager.playersList.Entries)
-            if (p != null) MatchControllerCore.ShowPlayerCanvas(p.GameObject);
+        foreach (var p in Registry.PlayerObjects) ShowPlayerCanvas(p);
     }
 
+    /// <summary>Once a Granny is in the match, the Toddler's task objects lose their marker beams.</summary>
     public void DisableLightBeamForPlayers()
     {
-        foreach (var (_, p) in GameManager.playersList.Entries)
-            if (p != null && p.CompareTag("Granny")) core.ClearToddlerTaskMarkers();
+        foreach (var p in Registry.PlayerObjects)
+        {
+            if (!p.CompareTag("Granny")) continue;
+            foreach (var o in toddlerTaskObjects)
+            {
+                if (o == null || o.GetComponentInChildren<ParticleSystem>(includeInactive: true) is not { } ps) continue;
+                ps.Loop = false;
+                ps.Clear();
+            }
+        }
     }
 
-    public void ActivateLightBeamForCurrentGrannyTaskObject() => core.ActivateLightBeamForCurrentGrannyTaskObject();
+    public void ActivateLightBeamForCurrentGrannyTaskObject()
+    {
+        for (int i = 0; i < grannyTaskObjects.Length; i++)
+            grannyTaskObjects[i]?.SetActive(i == grannyTaskIndex);
+    }
 
     public void LoadMissionText(string playerTag)
     {
@@ -218,31 +276,73 @@ public class LevelManager : NetworkBehaviour
         else if (playerTag == "Granny") LoadGrannyTaskText();
     }
 
-    public bool CheckTaskObjectWithTaskIndex(GameObject taskObject, string playerTag) => core.CheckTaskObjectWithTaskIndex(taskObject, playerTag);
+    public bool CheckTaskObjectWithTaskIndex(GameObject taskObject, string playerTag) => playerTag switch
+    {
+        "Toddler" => toddlerOptionalIndex >= 0 && toddlerOptionalIndex < toddlerTaskObjects.Length && toddlerTaskObjects[toddlerOptionalIndex] == taskObject,
+        "Granny" => grannyTaskIndex >= 0 && grannyTaskIndex < grannyTaskObjects.Length && grannyTaskObjects[grannyTaskIndex] == taskObject,
+        _ => false,
+    };
 
     /// <summary>Each device shows the end text of its own role.</summary>
     public void SetLocalPlayersEndScreenText(string _toddler, string _granny)
     {
         if (endScreenText == null) return;
-        foreach (var (_, p) in GameManager.playersList.Entries)
+        foreach (var p in Registry.PlayerObjects)
         {
-            if (p == null || !p.IsLocalPlayer) continue;
+            if (!IsLocal(p)) continue;
             if (p.CompareTag("Toddler")) endScreenText.Value = _toddler;
             else if (p.CompareTag("Granny")) endScreenText.Value = _granny;
         }
     }
 
-    public void RegisterOptionalItems()
+    /// <summary>Register every child of "ToddlerOptionalTaskObjects" as an optional item.</summary>
+    public virtual void RegisterOptionalItems()
     {
         var holder = GameObject.Find("ToddlerOptionalTaskObjects");
         if (holder is null) return;
         foreach (var child in holder.Transform.Children.ToArray())
-        {
-            var id = child.GameObject.GetComponent<NetworkIdentity>();
-            if (id is null) continue;
-            GameManager.RegisterOptionalItem(id.NetId.ToString(System.Globalization.CultureInfo.InvariantCulture), child.GameObject);
-        }
+            if (child.GameObject.GetComponent<NetworkIdentity>() is not null) Registry.RegisterOptionalItem(child.GameObject);
     }
+
+    // ---------- what the levels share ----------
+
+    /// <summary>What every level shows at start: the task line and the clock, the black screen, and its fade after 4 s.</summary>
+    protected void ShowLevelStart()
+    {
+        EnableTextUI();
+        fadeScreen?.GameObject.SetActive(true);
+        Invoke(nameof(BeginFading), FadeDelay);
+    }
+
+    /// <summary>Set the clock to 11:00am with the parents due at 12.</summary>
+    protected void SetClock()
+    {
+        hourHand = 11;
+        targetTime = 12;
+        AmPmString = "am";
+    }
+
+    protected void ActivateFirstChildOfCanvas()
+    {
+        if (levelCanvas != null && levelCanvas.Transform.ChildCount > 0) levelCanvas.Transform.GetChild(0).GameObject.SetActive(true);
+    }
+
+    /// <summary>Show a player's own interface, the child "Canvas" of its character.</summary>
+    protected static void ShowPlayerCanvas(GameObject? player) => player?.Find("Canvas")?.SetActive(true);
+
+    public void ShowEndScreenPanel() => endScreenText?.Transform.Parent?.GameObject.SetActive(true);
+
+    public void HideEndScreenPanel() => endScreenText?.Transform.Parent?.GameObject.SetActive(false);
+
+    /// <summary>Activate the parents of the task line and the clock ("TaskInfo", "TimerHolder").</summary>
+    public void EnableTextUI()
+    {
+        missionText?.Transform.Parent?.GameObject.SetActive(true);
+        timerText?.Transform.Parent?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The character is the one this device plays.</summary>
+    protected static bool IsLocal(GameObject player) => player.GetComponent<Player_Network>() is { IsLocalPlayer: true };
 
     public override void DumpTo(IDictionary<string, object?> fields)
     {

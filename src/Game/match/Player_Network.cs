@@ -1,7 +1,5 @@
-using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
-using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Game.Match;
@@ -9,8 +7,9 @@ namespace PillHunt.Game.Match;
 /// <summary>
 /// On each online character: enters it into the registry as "Player " + its network id when it starts and, on the
 /// machine where it is the other device's character, switches off what only the owner may run (camera, listener, input).
+/// This device's own character becomes the match's local player.
 /// </summary>
-public sealed class Player_Network : NetworkBehaviour
+public class Player_Network : MatchBehaviour
 {
     /// <summary>Components that run only on the owning device; filled in the character template.</summary>
     public Component[] componentsToDisable = [];
@@ -18,9 +17,16 @@ public sealed class Player_Network : NetworkBehaviour
     protected override void Start()
     {
         base.Start();
-        GameManager.RegisterPlayer(NetId.ToString(CultureInfo.InvariantCulture), this);
+        if (PlaysOnThisDevice) Match.LocalPlayer = GameObject;
+        Registry.RegisterPlayer(GameObject);
         if (!IsLocalPlayer) DisableComponents();
     }
+
+    /// <summary>This character is the one this device plays.</summary>
+    protected virtual bool PlaysOnThisDevice => IsLocalPlayer;
+
+    /// <summary>Online a character leaves the registry as soon as it is disabled.</summary>
+    protected virtual bool LeavesWhenDisabled => true;
 
     /// <summary>Disable each listed component; on an object with a camera, its listener too.</summary>
     public void DisableComponents()
@@ -37,6 +43,12 @@ public sealed class Player_Network : NetworkBehaviour
     protected override void OnDisable()
     {
         base.OnDisable();
-        GameManager.UnRegisterPlayer(Name);
+        if (LeavesWhenDisabled) Registry.UnRegisterPlayer(Name);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!LeavesWhenDisabled) Registry.UnRegisterPlayer(Name);
     }
 }

@@ -13,7 +13,13 @@ public sealed class RegistryTable<T> where T : class
 
     public string Prefix { get; }
 
-    public RegistryTable(string prefix) => Prefix = prefix;
+    private readonly Log log;
+
+    public RegistryTable(string prefix, Log log)
+    {
+        Prefix = prefix;
+        this.log = log;
+    }
 
     public int Count => entries.Count;
 
@@ -24,7 +30,7 @@ public sealed class RegistryTable<T> where T : class
     {
         if (entries.ContainsKey(key))
         {
-            Debug.LogError($"An item with the same key has already been added. Key: {key}");
+            log.Error($"An item with the same key has already been added. Key: {key}");
             return false;
         }
         entries.Add(key, value);
@@ -42,7 +48,7 @@ public sealed class RegistryTable<T> where T : class
     public T? Get(string key)
     {
         if (entries.TryGetValue(key, out var v)) return v;
-        Debug.LogWarning($"The given key '{key}' was not present in the dictionary.");
+        log.Warning($"The given key '{key}' was not present in the dictionary.");
         return null;
     }
 

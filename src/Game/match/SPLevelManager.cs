@@ -1,132 +1,64 @@
 using PillHunt.Engine;
-using PillHunt.Engine.UI;
 
 namespace PillHunt.Game.Match;
 
 /// <summary>
-/// The single-player match controller: the same clock, fade and interface as the online one on one machine,
-/// where the player is always the Toddler.
+/// The single-player match controller: the online controller on one machine, where the player is always the Toddler.
+/// It differs in the start text (empty), the clock (no time request; the level interface's first child is shown at
+/// once), the end (no win check of its own; either win shows the end panel), the players' interfaces (the Toddler's
+/// and the health bar) and the optional items (none registered).
 /// </summary>
-public class SPLevelManager : Component
+public class SPLevelManager : LevelManager
 {
-    public const string DefaultClassText = LevelManager.DefaultClassText;
-
-    protected readonly MatchControllerCore core = new();
-    private bool duplicate;
-
-    public static SPLevelManager? instance => World.Current.Get<MatchInstances>().spLevelManager;
-
-    public GameObject? levelCanvas => core.levelCanvas;
-    public GameObject[] toddlerTaskObjects { get => core.toddlerTaskObjects; set => core.toddlerTaskObjects = value; }
-    public GameObject[] grannyTaskObjects { get => core.grannyTaskObjects; set => core.grannyTaskObjects = value; }
-    public Text? missionText => core.missionText;
-    public Text? optionalTask { get => core.optionalTask; set => core.optionalTask = value; }
-    public Text? timerText => core.timerText;
-    public Text? endScreenText => core.endScreenText;
-    public Image? fadeScreen => core.fadeScreen;
-    public float fadeTimer { get => core.fadeTimer; set => core.fadeTimer = value; }
-    public int grannyTaskIndex { get => core.grannyTaskIndex; set => core.grannyTaskIndex = value; }
-    public int toddlerTaskIndex { get => core.toddlerTaskIndex; set => core.toddlerTaskIndex = value; }
-    public int toddlerOptionalIndex { get => core.toddlerOptionalIndex; set => core.toddlerOptionalIndex = value; }
-    public int grannyOptionalTaskIndex { get => core.grannyOptionalTaskIndex; set => core.grannyOptionalTaskIndex = value; }
-    public float hourHand { get => core.hourHand; set => core.hourHand = value; }
-    public float minuteHand { get => core.minuteHand; set => core.minuteHand = value; }
-    public float targetTime { get => core.targetTime; set => core.targetTime = value; }
-    public string AmPmString { get => core.AmPmString; set => core.AmPmString = value; }
+    /// <summary>The live single-player controller of the running world.</summary>
+    public static new SPLevelManager? instance => World.Current.Get<MatchInstances>().spLevelManager;
 
     /// <summary>The local player plays the Toddler (always, in single-player).</summary>
     public bool isToddler;
 
+    /// <summary>The player's item manager; scene value, not used by the controller.</summary>
+    public Component? playerInstance;
+
     /// <summary>The single-player end menu shown after the end text; scene value.</summary>
     public GameObject? endScreen;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        var instances = World.Get<MatchInstances>();
-        if (instances.spLevelManager != null && instances.spLevelManager != this)
-        {
-            duplicate = true;
-            Destroy(GameObject);
-        }
-        else instances.spLevelManager = this;
         isToddler = true;
         SetPlayersStartTaskText();
     }
 
-    protected override void Start()
+    public override string SetPlayersStartTaskText() => "";
+
+    public override void SetLevelVariables()
     {
-        if (duplicate) return;
-        core.FindInterface(Transform.Parent?.Find("LevelCanvas")?.GameObject);
-        SetLevelVariables();
-        Invoke(nameof(DisableLightBeamForPlayers), 1f);
-        AfterStart();
+        SetClock();
+        ActivateFirstChildOfCanvas();
     }
 
-    protected override void Update()
+    public override void CheckGrannyTaskProgress() { }
+
+    public override void GrannyWon() => ShowDefaultEnd();
+
+    /// <summary>The Toddler's win keeps its own path, as online: a level that overrides only Granny's win never shows her end for his.</summary>
+    public override void ToddlerWon() => ShowDefaultEnd();
+
+    private void ShowDefaultEnd()
     {
-        if (duplicate) return;
-        core.SetTimerText(World.Time.DeltaTime, SPGameManager.playersList.Count);
+        World.Log.Info(DefaultClassText);
+        ShowEndScreenPanel();
     }
 
-    protected override void OnDestroy()
+    /// <summary>Show the Toddler's own interface (when the player is the Toddler) and the health bar.</summary>
+    public override void EnablePlayersUI()
     {
-        var instances = World.Get<MatchInstances>();
-        if (ReferenceEquals(instances.spLevelManager, this)) instances.spLevelManager = null;
+        foreach (var p in Registry.PlayerObjects)
+            if (p.CompareTag("Toddler") && isToddler) ShowPlayerCanvas(p);
+        levelCanvas?.Find("HealthBarHolder")?.SetActive(true);
     }
 
-    // ---------- overridable operations, in slot order ----------
-
-    public virtual string SetPlayersStartTaskText() => "";
-
-    public virtual void LoadToddlerTaskText() { }
-
-    public virtual void LoadGrannyTaskText() { }
-
-    public virtual void SetLevelVariables()
-    {
-        core.SetClock();
-        core.ActivateFirstChildOfCanvas();
-    }
-
-    public virtual void AfterStart() { }
-
-    public virtual void CheckTaskProgress(string playerTag)
-    {
-        if (playerTag == "Toddler") CheckToddlerTaskProgress();
-        else if (playerTag == "Granny") CheckGrannyTaskProgress();
-    }
-
-    public virtual void CheckOptionalTaskProgress(string playerTag)
-    {
-        if (playerTag == "Toddler") CheckToddlerOptionalTaskProgress();
-        else if (playerTag == "Granny") CheckGrannyOptionalTaskProgress();
-    }
-
-    public virtual void CheckToddlerTaskProgress() { }
-
-    public virtual void CheckToddlerOptionalTaskProgress() { }
-
-    public virtual void CheckGrannyTaskProgress() { }
-
-    public virtual void CheckGrannyOptionalTaskProgress() { }
-
-    public virtual void GrannyWon()
-    {
-        Debug.Log(DefaultClassText);
-        core.ShowEndScreenPanel();
-    }
-
-    public virtual void ToddlerWon()
-    {
-        Debug.Log(DefaultClassText);
-        core.ShowEndScreenPanel();
-    }
-
-    public virtual void OnGrannyTaskComplete() { }
-
-    public virtual void SetNewToddlerTask(int index) { }
-
-    // ---------- other operations ----------
+    /// <summary>Single-player keeps no optional items in the registry.</summary>
+    public override void RegisterOptionalItems() { }
 
     public void SetToddlerAsDefault() => isToddler = true;
 
@@ -136,36 +68,4 @@ public class SPLevelManager : Component
         World.Scenes.LoadScene(0);
         World.Time.TimeScale = 1;
     }
-
-    public void BeginFading() => StartCoroutine(core.FadeToGameScreen(EnablePlayersUI));
-
-    /// <summary>Show the Toddler's own interface (when the player is the Toddler) and the health bar.</summary>
-    public void EnablePlayersUI()
-    {
-        foreach (var (_, p) in SPGameManager.playersList.Entries)
-            if (p != null && p.CompareTag("Toddler") && isToddler) MatchControllerCore.ShowPlayerCanvas(p);
-        levelCanvas?.Find("HealthBarHolder")?.SetActive(true);
-    }
-
-    public void DisableLightBeamForPlayers()
-    {
-        foreach (var (_, p) in SPGameManager.playersList.Entries)
-            if (p != null && p.CompareTag("Granny")) core.ClearToddlerTaskMarkers();
-    }
-
-    public void ActivateLightBeamForCurrentGrannyTaskObject() => core.ActivateLightBeamForCurrentGrannyTaskObject();
-
-    public void LoadMissionText(string playerTag)
-    {
-        if (playerTag == "Toddler") LoadToddlerTaskText();
-        else if (playerTag == "Granny") LoadGrannyTaskText();
-    }
-
-    public bool CheckTaskObjectWithTaskIndex(GameObject taskObject, string playerTag) => core.CheckTaskObjectWithTaskIndex(taskObject, playerTag);
-
-    /// <summary>Single-player keeps no optional items in the registry.</summary>
-    public void RegisterOptionalItems() { }
-
-    public override void DumpTo(IDictionary<string, object?> fields) =>
-        fields["clock"] = MatchClock.Text(hourHand, minuteHand, AmPmString);
 }

@@ -1,12 +1,10 @@
-using PillHunt.Engine;
-
 namespace PillHunt.Game.Match;
 
-/// <summary>Enters a single-player character into the single-player registry when it starts ("Player 0", "Player 1")
-/// and takes it out when it is destroyed.</summary>
-public sealed class SPPlayerRegistry : Component
+/// <summary>The single-player form of <see cref="Player_Network"/>: the character enters the single-player registry
+/// when it starts ("Player 0", "Player 1") and leaves it only when it is destroyed. The player always plays the Toddler.</summary>
+public sealed class SPPlayerRegistry : Player_Network
 {
-    protected override void Start() => SPGameManager.RegisterPlayer(GameObject);
+    protected override bool PlaysOnThisDevice => CompareTag("Toddler");
 
-    protected override void OnDestroy() => SPGameManager.UnRegisterPlayer(Name);
+    protected override bool LeavesWhenDisabled => false;
 }

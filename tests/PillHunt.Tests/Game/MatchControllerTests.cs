@@ -130,6 +130,38 @@ public class MatchControllerTests
     }
 
     [Fact]
+    public void An_online_level_whose_network_is_not_running_refuses_the_win_with_a_log_line_and_shows_nothing()
+    {
+        var w = new World("offline-online");
+        MatchFixture.Register(w);
+        var host = new HeadlessHost(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup("Match")!);
+        host.Step();
+        var lm = w.FindObjectOfType<LevelManager>()!;
+        lm.grannyTaskIndex = 3;
+        lm.CheckGrannyTaskProgress();
+        lm.SendBroadcast("RpcToddlerWon");
+        host.Step();
+        Assert.False(lm.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal("", lm.endScreenText.Value);
+        Assert.True(w.Log.Contains("refused CmdGrannyWon on 'LevelManager': there is no active client", LogLevel.Warning));
+        Assert.True(w.Log.Contains("refused RpcToddlerWon on 'LevelManager': this machine is not the host", LogLevel.Warning));
+        Assert.False(w.Log.Contains("LevelManager Default class"));
+    }
+
+    [Fact]
+    public void Single_player_wins_show_the_end_panel_at_once()
+    {
+        var (_, host, lm) = MatchFixture.SinglePlayer();
+        host.Step();
+        lm.grannyTaskIndex = 3;
+        lm.CheckGrannyTaskProgress(); // no win check of its own in single-player
+        Assert.False(lm.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
+        lm.ToddlerWon();
+        Assert.True(lm.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Choosing_a_single_player_level_throws_at_the_menu_granny_and_loads_two_seconds_later()
     {
         var w = new World();
@@ -178,5 +210,6 @@ public class MatchControllerTests
     private sealed class Lobby : Component, IOnlineLobby
     {
         public void ResetLobby() { }
+        public void OnGameEnded() { }
     }
 }

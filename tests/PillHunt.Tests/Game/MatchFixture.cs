@@ -34,6 +34,7 @@ public static class MatchFixture
             m.PlayerTemplates["toddler"] = "Toddler";
             gm.AddComponent<GameManager>();
         }
+        else gm.AddComponent<SPGameManager>();
         var canvas = UIBuild.ScreenCanvas(world, "LevelCanvas", gm).GameObject;
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
         var task = UIBuild.Node(ui, "TaskInfo", UIPlace.Fill);

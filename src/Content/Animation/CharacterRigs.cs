@@ -44,6 +44,8 @@ public static class CharacterRigs
         locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
         // charging a throw slows the Toddler to half his walk; Granny keeps her pace
         locomotion.ThrowingForwardCap = granny ? 1f : 0.5f;
+        // a toddler's hop: about 0.6 m, onto a sofa's seat but not onto the kitchen table (Granny does not jump)
+        locomotion.JumpPower = granny ? 3f : 3.5f;
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);

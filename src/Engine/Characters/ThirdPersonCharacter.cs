@@ -152,7 +152,11 @@ public sealed class ThirdPersonCharacter : Component
         else horizontal = Transform.Forward * (ForwardAmount * MoveSpeed * AnimSpeedMultiplier);
         horizontal = MathEx.ProjectOnPlane(horizontal, Vector3.UnitY);
 
-        if (horizontal.LengthSquared() > 1e-6f) TryStepUp(horizontal, dt);
+        if (horizontal.LengthSquared() > 1e-6f)
+        {
+            TryStepUp(horizontal, dt);
+            horizontal = SlideAlongWalls(horizontal, dt);
+        }
 
         // follow the ground: slope-aligned velocity, no gravity while standing so slopes do not slide,
         // and settle onto the ground when hovering above it
@@ -167,6 +171,39 @@ public sealed class ThirdPersonCharacter : Component
     {
         var body = rb!;
         body.UseGravity = true;
+    }
+
+    /// <summary>
+    /// Walking at a wall on the slant, keep only the part of the walk along it. Pushing into the wall and letting the
+    /// contact stop it instead leaves the wall's friction holding the character back, so it crept along walls at
+    /// a third of its pace; head on, the walk stops short of the wall as before.
+    /// </summary>
+    private Vector3 SlideAlongWalls(Vector3 horizontal, float dt)
+    {
+        if (capsule is null) return horizontal;
+        var phys = World.Get<PhysicsWorld>();
+        float radius = capsule.Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Z);
+        float speed = horizontal.Length();
+        var dir = horizontal / speed;
+        var centre = Transform.TransformPoint(capsule.Center);
+        var feet = FeetPosition();
+        // at the capsule's middle, and low down above the highest step it walks up (furniture's seats and edges)
+        float low = MathF.Min(centre.Y, feet.Y + StepOffset + radius);
+        // only the still house: anything with a body of its own (the character's own ragdoll, a box) is pushed or
+        // pushes back through the contact
+        stillOnly ??= static (in RaycastHit h) => h.Rigidbody is null;
+        foreach (float y in (ReadOnlySpan<float>)[centre.Y, low])
+        {
+            var origin = new Vector3(centre.X, y, centre.Z);
+            if (!phys.SphereCast(origin, radius * 0.9f, dir, out var hit, radius * 0.1f + speed * dt + 0.05f, GroundMask, filter: stillOnly)) continue;
+            if (MathF.Abs(hit.Normal.Y) > MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue; // ground or a ramp, not a wall
+            var n = MathEx.ProjectOnPlane(hit.Normal, Vector3.UnitY);
+            if (n.LengthSquared() < 1e-6f) continue;
+            n = Vector3.Normalize(n);
+            float into = Vector3.Dot(horizontal, n);
+            if (into < 0) horizontal -= into * n;
+        }
+        return horizontal;
     }
 
     /// <summary>A low obstacle ahead with free space above it: lift the body onto it.</summary>
@@ -202,7 +239,7 @@ public sealed class ThirdPersonCharacter : Component
         return phys.Raycast(origin, dir, out hit, distance, GroundMask, filter: notSelf);
     }
 
-    private HitFilter? notSelf, groundCandidate;
+    private HitFilter? notSelf, groundCandidate, stillOnly;
     private readonly RaycastHit[] groundHits = new RaycastHit[16];
 
     private void CheckGround(float dt)

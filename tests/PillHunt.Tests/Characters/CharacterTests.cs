@@ -136,6 +136,27 @@ public class CharacterTests
     }
 
     [Fact]
+    public void Slides_along_a_wall_it_walks_into_on_the_slant()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.StaticBox("Wall", new Vector3(0, 1, 1.5f), new Vector3(20, 2, 0.2f));
+        var (g, tpc, input) = Character(f, Vector3.Zero);
+        var cam = new GameObject("Cam", f.World);
+        cam.Transform.Rotation = MathEx.Euler(0, 45, 0); // walking at 45 degrees into the wall
+        input.CameraTransform = cam.Transform;
+        f.Run(0.3f);
+        input.v = 1;
+        f.Run(1.5f);
+        var before = g.Transform.Position;
+        f.Run(1f);
+        var after = g.Transform.Position;
+        // the part of the walk along the wall is kept whole (the wall's friction once held it to a third)
+        Assert.InRange(after.X - before.X, tpc.MoveSpeed * 0.707f * 0.85f, tpc.MoveSpeed * 0.707f * 1.1f);
+        Assert.InRange(after.Z, 1.0f, 1.1f); // against the wall, not through it
+    }
+
+    [Fact]
     public void Stands_still_on_a_slope_and_walks_up_it()
     {
         var f = new PhysicsFixture();

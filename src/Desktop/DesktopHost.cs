@@ -33,7 +33,14 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         var renderer = new SceneRenderer();
         foreach (var l in layers) l.Init(world);
 
-        world.Scenes.LoadNow(scene);
+        try { GameBoot.LoadFirstScene(world, scene, options); }
+        catch (LaunchOptionsException)
+        {
+            foreach (var l in layers) l.Shutdown(world);
+            renderer.Unload();
+            Raylib.CloseWindow();
+            throw;
+        }
         bool screenshotTaken = false;
         while (true)
         {

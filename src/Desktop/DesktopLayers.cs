@@ -9,5 +9,6 @@ public static class DesktopLayers
         new DesktopAudioLayer(),
         new DesktopParticleLayer(),
         new DesktopUILayer(),
+        new DesktopNavDebugLayer(),
     };
 }

@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public string? Dump { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>--navdebug: draw the navigation graph and the current paths over the scene.</summary>
+    public bool NavDebug { get; private set; }
+
     /// <summary>--host PORT: host an online match on this UDP port.</summary>
     public int? HostPort { get; private set; }
 
@@ -29,6 +32,9 @@ public sealed class LaunchOptions
     public string Role { get; private set; } = "";
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
+
+    /// <summary>The longest --quit-after: a day.</summary>
+    public const float MaxQuitAfterSeconds = 24 * 60 * 60;
 
     public const string Usage = """
         Usage: PillHunt [options]
@@ -42,6 +48,7 @@ public sealed class LaunchOptions
           --host PORT           host an online match on that UDP port (loads the online match scene)
           --join ADDRESS:PORT   join the online match hosted there
           --role granny|toddler the character to play online (default: whichever is free)
+          --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
 
@@ -66,6 +73,8 @@ public sealed class LaunchOptions
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                             throw new LaunchOptionsException($"--quit-after needs a number of seconds, not '{v}'");
+                        if (s > MaxQuitAfterSeconds)
+                            throw new LaunchOptionsException($"--quit-after is at most {MaxQuitAfterSeconds:0} seconds (a day), not '{v}'");
                         o.QuitAfter = s;
                         break;
                     }
@@ -103,6 +112,7 @@ public sealed class LaunchOptions
                         o.Role = v;
                         break;
                     }
+                case "--navdebug": o.NavDebug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }

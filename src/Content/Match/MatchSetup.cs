@@ -1,3 +1,4 @@
+using System.Numerics;
 using PillHunt.Content.Canvas;
 using PillHunt.Content.House;
 using PillHunt.Content.Scenes;
@@ -5,6 +6,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -12,7 +14,7 @@ namespace PillHunt.Content.Match;
 /// <summary>
 /// Turns a built house into a match: the scene root "GameManager" gets the level canvas, the level music source,
 /// the registry (which sets up the match), the network manager with a start place per role (online) and the level script; single-player
-/// puts the human on the Toddler and Granny in the house.
+/// puts the human on the Toddler and Granny in the house and bakes the navigation graph Granny walks on.
 /// </summary>
 public static class MatchSetup
 {
@@ -42,12 +44,23 @@ public static class MatchSetup
         {
             gm.AddComponent<GameManager>();
             var manager = gm.AddComponent<NetworkManager>();
+            manager.ConnectionKey = GameContent.ConnectionKey;
+            // One line at the top of the level canvas when the other machine is gone.
+            var notice = UIBuild.Label(gm.Find(LevelCanvasBuilder.LevelCanvas)!, "ConnectionNotice", "",
+                UIPlace.At(UIPlace.Top, new Vector2(0, -120), new Vector2(1500, 60)), 40,
+                TextAnchor.MiddleCenter, LevelCanvasBuilder.Ink);
+            gm.AddComponent<ConnectionNotice>().noticeText = notice;
             manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
             manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
+            // What the host accepts of the other player's character: a sprint (the walk is about 2.2 m/s) and the
+            // garden with the street in front, from the cellar floor to above the roof.
+            manager.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 6f, ["toddler"] = 6f } }
+                .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
             LevelWiring.AddLevelScript(gm, levelObject, variant);
+            levelObject.AddComponent<MatchClockSync>();
         }
         else
         {
@@ -55,6 +68,8 @@ public static class MatchSetup
             LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
+            // the AI's Granny walks on this graph, baked from the house and its doors as the scene wakes
+            LevelNavigation.Add(world);
         }
         LevelWiring.AddTaskManager(world, variant);
     }

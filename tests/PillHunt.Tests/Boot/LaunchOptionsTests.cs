@@ -28,6 +28,16 @@ public class LaunchOptionsTests
         Assert.Equal(2.5f, o.QuitAfter);
         Assert.Equal(7, o.Seed);
         Assert.Equal("d.json", o.Dump);
+        Assert.False(o.NavDebug);
+    }
+
+    [Fact]
+    public void The_navigation_debug_view_is_switched_on_from_the_command_line_for_the_whole_run()
+    {
+        var o = LaunchOptions.Parse(["--scene", "Level1", "--navdebug"]);
+        Assert.True(o.NavDebug);
+        var (world, _) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        Assert.True(world.Get<PillHunt.Engine.Navigation.NavigationSystem>().DebugView);
     }
 
     [Fact]

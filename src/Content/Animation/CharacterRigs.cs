@@ -40,6 +40,13 @@ public static class CharacterRigs
         rb.FreezeRotation = true;
         var locomotion = character.AddComponent<ThirdPersonCharacter>();
         locomotion.MoveSpeed = granny ? 1.6f : 2.4f;
+        // the feet stand on the house and its furniture only: never on their own ragdoll (whose feet trail a little
+        // behind on the stairs), the other character or a loose plate
+        locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // charging a throw slows the Toddler to half his walk; Granny keeps her pace
+        locomotion.ThrowingForwardCap = granny ? 1f : 0.5f;
+        // a toddler's hop: about 0.6 m, onto a sofa's seat but not onto the kitchen table (Granny does not jump)
+        locomotion.JumpPower = granny ? 3f : 3.5f;
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);

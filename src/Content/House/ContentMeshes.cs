@@ -23,7 +23,7 @@ public static class ContentMeshes
     /// <summary>Capsule of height 2 and radius 0.5 with 10 sides.</summary>
     public static readonly Mesh LowCapsule = MeshBuilder.Capsule(0.5f, 2f, 10, 4);
 
-    /// <summary>An open-topped flared tube of height 1 (y from -0.5 to 0.5): radius 0.5 at the bottom, 0.3 at the top, with a bottom face (a skirt).</summary>
+    /// <summary>A closed flared tube of height 1 (y from -0.5 to 0.5): radius 0.5 at the bottom, 0.3 at the top (a skirt).</summary>
     public static readonly Mesh Flare = MakeFlare(0.3f, 0.5f, 12);
 
     /// <summary>Triangular prism: a 1 × 1 triangle (base along X from -0.5 to 0.5, apex at the top centre), 1 deep along Z.</summary>
@@ -153,6 +153,16 @@ public static class ContentMeshes
             v.Add(new Vector3(MathF.Cos(a) * bottom, -0.5f, MathF.Sin(a) * bottom)); n.Add(MathEx.Down);
         }
         for (int j = 0; j < sides; j++) idx.AddRange([c, c + 1 + j, c + 2 + j]);
+        // closed at the top too: looking down past a waist that does not quite fill the opening, the far side's
+        // inner faces are not drawn, and the skirt looked see-through from behind
+        int t = v.Count;
+        v.Add(new Vector3(0, 0.5f, 0)); n.Add(MathEx.Up);
+        for (int j = 0; j <= sides; j++)
+        {
+            float a = MathF.Tau * j / sides;
+            v.Add(new Vector3(MathF.Cos(a) * top, 0.5f, MathF.Sin(a) * top)); n.Add(MathEx.Up);
+        }
+        for (int j = 0; j < sides; j++) idx.AddRange([t, t + 1 + j, t + 2 + j]);
         return MeshBuilder.Orient(new Mesh("Flare", v.ToArray(), n.ToArray(), idx.ToArray()));
     }
 

@@ -32,7 +32,7 @@ public static class MatchSetup
         var music = gm.AddComponent<AudioSource>();
         music.Loop = true;
         music.Volume = 0.35f;
-        LevelCanvasBuilder.Build(gm, variant.Online);
+        LevelCanvasBuilder.Build(gm, variant.Online, variant.Level);
 
         // The scene's own camera shows the house until a player's camera takes over.
         if (world.RootObjects.FirstOrDefault(g => g.Name == "Main Camera")?.GetComponent<Camera>() is { } sceneCamera) sceneCamera.Depth = -10;

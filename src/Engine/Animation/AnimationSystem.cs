@@ -22,7 +22,7 @@ public sealed class AnimationSystem
     public AnimationSystem(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.AfterPhysics, Order, Run);
+        world.AddSystem(FrameSlot.Animation, Run);
     }
 
     public int Count => animators.Count;

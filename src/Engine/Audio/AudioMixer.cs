@@ -33,7 +33,7 @@ public sealed class AudioMixer
     {
         this.world = world;
         backend = new RecordingAudioBackend();
-        world.AddSystem(FramePhase.AfterLateUpdate, 100, Update);
+        world.AddSystem(FrameSlot.Audio, Update);
     }
 
     /// <summary>Where the voices go. Replacing it stops nothing; voices already playing carry on in the old one.</summary>

@@ -51,7 +51,7 @@ public sealed class InputState
     public InputState(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.BeginFrame, -1000, Latch);
+        world.AddSystem(FrameSlot.InputLatch, Latch);
     }
 
     // ---------- injection (devices and tests) ----------

@@ -23,7 +23,7 @@ public sealed class ParticleWorld
     {
         this.world = world;
         Raycast = PhysicsRaycast;
-        world.AddSystem(FramePhase.AfterLateUpdate, 0, _ => Step(world.Time.DeltaTime));
+        world.AddSystem(FrameSlot.Particles, _ => Step(world.Time.DeltaTime));
     }
 
     public ParticleRaycast? Raycast { get; set; }

@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
             a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody &&
             !(sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
         J.PostSubStep += _ => AddSubstepImpulses();
-        world.AddSystem(FramePhase.FixedStep, 0, Step);
+        world.AddSystem(FrameSlot.Physics, Step);
         world.ObjectDestroyed += OnObjectDestroyed;
     }
 

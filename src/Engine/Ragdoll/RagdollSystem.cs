@@ -9,18 +9,15 @@ namespace PillHunt.Engine.Ragdoll;
 /// </summary>
 public sealed class RagdollSystem
 {
-    /// <summary>Order among the after-physics systems: right after the animators.</summary>
-    public const int AfterAnimationOrder = AnimationSystem.Order + 10;
-
     private readonly List<RagdollRig> rigs = new();
     private readonly World world;
 
     public RagdollSystem(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.BeginFrame, -1000, _ => Each(static r => r.Unmap()));
-        world.AddSystem(FramePhase.AfterPhysics, AfterAnimationOrder, _ => Each(static r => r.AfterAnimation()));
-        world.AddSystem(FramePhase.EndFrame, 1000, _ => Each(static r => r.Map()));
+        world.AddSystem(FrameSlot.RagdollRestore, _ => Each(static r => r.Unmap()));
+        world.AddSystem(FrameSlot.RagdollTargets, _ => Each(static r => r.AfterAnimation()));
+        world.AddSystem(FrameSlot.RagdollDrawPose, _ => Each(static r => r.Map()));
     }
 
     public IReadOnlyList<RagdollRig> Rigs => rigs;

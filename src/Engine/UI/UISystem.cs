@@ -43,9 +43,9 @@ public sealed class UISystem
     {
         this.world = world;
         input = world.Get<InputState>();
-        world.AddSystem(FramePhase.BeginFrame, -900, _ => Route());
-        world.AddSystem(FramePhase.AfterLateUpdate, -100, _ => TickFades());
-        world.AddSystem(FramePhase.EndFrame, 0, _ => Walk(Pass.Layout));
+        world.AddSystem(FrameSlot.PointerRouting, _ => Route());
+        world.AddSystem(FrameSlot.UIFades, _ => TickFades());
+        world.AddSystem(FrameSlot.UILayout, _ => Walk(Pass.Layout));
     }
 
     /// <summary>The topmost object under the mouse in the last routing, or null.</summary>

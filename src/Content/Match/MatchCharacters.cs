@@ -53,6 +53,7 @@ public static class MatchCharacters
         }
 
         var canvas = PlayerCanvas(g, tag);
+        BodyValues.Wire(g, rig, online);
         var view = tag == Tags.Granny ? GrannyView : ToddlerView;
         if (!human)
         {

@@ -203,3 +203,47 @@ public class HealthTests
         Assert.False(far.IsDestroyed, "food beyond 7 m of her camera was eaten");
     }
 }
+
+/// <summary>The whole road in the real single-player Level 1: the Toddler throws plates at Granny until she dies.</summary>
+public class SoloDeathTests
+{
+    [Fact]
+    public void The_toddler_throws_plates_at_granny_until_she_dies_the_match_ends_once_and_she_lies_limp()
+    {
+        var level = new SoloLevel(settle: 3);
+        var counting = BodyFixture.CountWins<CountingLevel>(level.World);
+        var health = level.Granny.GetComponent<SPHealthScript>()!;
+        // three full plates from here (12 each)
+        health.health = 30;
+        var ims = level.Ims;
+        int throws = 0;
+        while (!health.IsDead && throws < 8)
+        {
+            throws++;
+            var plate = level.Spawn(ItemNames.Plate, level.Toddler.Transform.Position + new Vector3(0, 0.5f, 0.6f));
+            level.Step(2);
+            using (level.World.Enter()) ims.PickUpObject(plate.Name, "Toddler");
+            // she stands again in front of him; he waits for his energy, looks up at her and throws at full power
+            for (int i = 0; i < 600 && level.GrannyIms.puppet!.State != BalanceState.Puppet; i++) level.Step();
+            var ahead = Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation);
+            SoloLevel.Place(level.Granny, level.Toddler.Transform.Position + ahead * 2.2f, -ahead);
+            level.Host.RunSeconds(2f);
+            level.Orbit.Pitch = 8;
+            level.Input.InjectMouseButton(0, true);
+            level.Host.RunSeconds(1.4f);
+            level.Input.InjectMouseButton(0, false);
+            float before = health.health;
+            for (int i = 0; i < 120 && health.health == before; i++) level.Step();
+        }
+        Assert.True(health.IsDead, $"Granny lives on at {health.health} after {throws} throws\n{level.Warnings()}");
+        Assert.InRange(throws, 3, 5);
+        level.Host.RunSeconds(2);
+        Assert.Equal(1, counting.toddlerWon);
+        var rig = level.GrannyIms.PM!;
+        Assert.Equal(RagdollState.Dead, rig.State);
+        Assert.Equal(0f, rig.AliveBlend);
+        Assert.Equal(BalanceState.Unpinned, level.GrannyIms.puppet!.State);
+        Assert.Equal("0", health.healthText!.Value);
+        Assert.False(level.World.Log.Contains("Exception"), level.Warnings());
+    }
+}

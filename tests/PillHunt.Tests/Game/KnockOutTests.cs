@@ -102,6 +102,48 @@ public class KnockOutTests
         Assert.InRange(down, 2f, 6f);
     }
 
+    /// <summary>Seconds from a full-power plate thrown at Granny's <paramref name="part"/> until she starts to get up.</summary>
+    private static float DownAfterPlateAt(string part)
+    {
+        var level = new SoloLevel(settle: 3);
+        var ahead = Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation);
+        SoloLevel.Place(level.Granny, level.Toddler.Transform.Position + ahead * 3f, -ahead);
+        level.Host.RunSeconds(2);
+        var target = level.GrannyIms.PM!.GetMuscle(part)!.Transform.Position;
+        var from = level.Toddler.Transform.Position + ahead + new Vector3(0, 1, 0);
+        var plate = level.Spawn(ItemNames.Plate, from);
+        level.Step();
+        var dir = Vector3.Normalize(target - from);
+        using (level.World.Enter())
+        {
+            var t = plate.GetComponent<PillHunt.Game.Items.ThrowableObject>()!;
+            t.lastKnownPlayerTag = "Toddler";
+            t.ThrowItem(dir, 600, 600, 600);
+            plate.GetComponent<PillHunt.Engine.Physics.Rigidbody>()!.Velocity = dir * 20;
+        }
+        var puppet = level.GrannyIms.puppet!;
+        var health = level.Granny.GetComponent<SPHealthScript>()!;
+        float time = 0, hit = -1;
+        for (int i = 0; i < 900 && puppet.State != BalanceState.GetUp; i++)
+        {
+            level.Step();
+            time += 1 / 60f;
+            if (hit < 0 && health.health < 100) hit = time;
+        }
+        Assert.True(hit >= 0, $"the plate missed Granny's {part}");
+        Assert.Equal(BalanceState.GetUp, puppet.State);
+        return time - hit;
+    }
+
+    [Fact]
+    public void A_plate_at_her_head_keeps_granny_down_longer_than_one_at_her_legs()
+    {
+        float head = DownAfterPlateAt("head"), legs = DownAfterPlateAt("shin");
+        Assert.True(head > legs, $"down {head:0.00} s after the head, {legs:0.00} s after the legs");
+        // the knock-out counts while she lies still: at least its whole length
+        Assert.True(head > PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, $"{head:0.00} s");
+    }
+
     // ---------- the status animations ----------
 
     [Theory]

@@ -132,7 +132,7 @@ public class OnlineItemTests
         {
             var granny = OnlineLevel.Ims(w, "Granny");
             Assert.Equal(88f, granny.GetComponent<HealthScript>()!.health);
-            Assert.Equal(2.2f, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
+            Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
         }
     }
 

@@ -51,6 +51,7 @@ public static class ItemNames
 
     // keys, food, medication
     public const string Key = "Key";
+    public const string Cookie = "Cookie";
     public const string Apple = "Apple";
     public const string Sandwich = "Sandwich";
     public const string Cake = "Cake";

@@ -19,7 +19,7 @@ public static class ItemGallery
     [
         ItemNames.Plate, ItemNames.Vase, ItemNames.BeerBottle, ItemNames.GlassCup, ItemNames.Mug, ItemNames.Pan, ItemNames.Pot, ItemNames.Kettle,
         ItemNames.CuttingBoard, ItemNames.KitchenKnife, ItemNames.ButcherKnife, ItemNames.Hammer, ItemNames.Wrench, ItemNames.Molotov, ItemNames.Grenade,
-        ItemNames.MaceSpray, ItemNames.Taser, ItemNames.HarpoonGun, ItemNames.Key, ItemNames.Apple, ItemNames.Sandwich, ItemNames.Cake,
+        ItemNames.MaceSpray, ItemNames.Taser, ItemNames.HarpoonGun, ItemNames.Key, ItemNames.Cookie, ItemNames.Apple, ItemNames.Sandwich, ItemNames.Cake,
         ItemNames.DementiaPills, ItemNames.HeartPills, ItemNames.ToiletPaper, ItemNames.Keyboard, ItemNames.Lantern, ItemNames.Plant, ItemNames.FuseBox,
     ];
 

@@ -56,6 +56,7 @@ public static class MatchCharacters
         }
 
         var canvas = PlayerCanvas(g, tag);
+        BodyValues.Wire(g, rig, online);
         var view = tag == Tags.Granny ? GrannyView : ToddlerView;
         float pivotHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.UpperArmR].Position).Y + view.AboveShoulder;
         if (!human)

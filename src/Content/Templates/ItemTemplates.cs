@@ -87,6 +87,7 @@ public static class ItemTemplates
         ItemNames.Taser => 0.09f,
         ItemNames.HarpoonGun => 0.13f,
         ItemNames.Key => 0.006f,
+        ItemNames.Cookie => 0.012f,
         ItemNames.Apple => 0.04f,
         ItemNames.Sandwich => 0.025f,
         ItemNames.Cake => 0.032f,
@@ -127,9 +128,11 @@ public static class ItemTemplates
         R(ItemNames.Taser, Taser);
         R(ItemNames.HarpoonGun, HarpoonGun);
         TaskItemTemplates.Register(t, ItemNames.Key, Key);
-        t.Register(ItemNames.Apple, Apple);
-        t.Register(ItemNames.Sandwich, Sandwich);
-        t.Register(ItemNames.Cake, Cake);
+        // food, in an online and a single-player form
+        R(ItemNames.Cookie, Cookie);
+        R(ItemNames.Apple, Apple);
+        R(ItemNames.Sandwich, Sandwich);
+        R(ItemNames.Cake, Cake);
         // Granny's task objects and the keys, each in an online and a single-player form
         TaskItemTemplates.Register(t, ItemNames.DementiaPills, DementiaPills);
         TaskItemTemplates.Register(t, ItemNames.HeartPills, HeartPills);
@@ -264,10 +267,10 @@ public static class ItemTemplates
         return mc;
     }
 
-    private static void Food(GameObject root, float mass, float beamHeight)
+    private static void Food(GameObject root, string template, float mass, float beamHeight)
     {
         root.Tag = Tags.Consumable;
-        root.AddComponent<NetworkIdentity>();
+        if (!buildingAlone) root.AddComponent<NetworkIdentity>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var mc = root.AddComponent<MeshCollider>();
@@ -276,6 +279,7 @@ public static class ItemTemplates
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
         Beam(root, beamHeight);
+        FoodItems.Add(root, template, buildingAlone);
     }
 
     private static readonly Mesh Round = ContentMeshes.LowCylinder;
@@ -545,6 +549,19 @@ public static class ItemTemplates
         TaskObject(root, Tags.Key, 0.03f, colliderOn: true, beamShown: true);
     }
 
+    /// <summary>A small snack: three biscuits on a saucer.</summary>
+    private static void Cookie(GameObject root)
+    {
+        var m = new Model();
+        m.Add("Saucer", V(0, -0.008f, 0), V(0.12f, 0.006f, 0.12f), Palette.Porcelain, Round);
+        var biscuit = Color.Hex("#c98b45");
+        m.Add("Biscuit", V(-0.025f, 0, 0.01f), V(0.05f, 0.008f, 0.05f), biscuit, Round);
+        m.Add("Biscuit", V(0.025f, 0.002f, -0.005f), V(0.05f, 0.008f, 0.05f), biscuit, Round);
+        m.Add("Biscuit", V(0, 0.01f, 0.005f), V(0.05f, 0.008f, 0.05f), biscuit, Round);
+        m.DrawOn(root);
+        Food(root, ItemNames.Cookie, 0.12f, 0.03f);
+    }
+
     private static void Apple(GameObject root)
     {
         var m = new Model();
@@ -552,7 +569,7 @@ public static class ItemTemplates
         m.Add("Stalk", V(0, 0.042f, 0), V(0.005f, 0.01f, 0.005f), Palette.Walnut, Round);
         m.Add("Leaf", V(0.01f, 0.045f, 0), V(0.02f, 0.003f, 0.01f), Palette.GrassDark);
         m.DrawOn(root);
-        Food(root, 0.2f, 0.05f);
+        Food(root, ItemNames.Apple, 0.2f, 0.05f);
     }
 
     private static void Sandwich(GameObject root)
@@ -563,7 +580,7 @@ public static class ItemTemplates
         m.Add("Ham", V(0, 0.003f, 0), V(0.105f, 0.008f, 0.105f), Color.Hex("#d98b8b"));
         m.Add("Bread", V(0, 0.015f, 0), V(0.11f, 0.012f, 0.11f), Color.Hex("#e3c48a"));
         m.DrawOn(root);
-        Food(root, 0.25f, 0.04f);
+        Food(root, ItemNames.Sandwich, 0.25f, 0.04f);
     }
 
     private static void Cake(GameObject root)
@@ -574,7 +591,7 @@ public static class ItemTemplates
         m.Add("Icing", V(0, 0.02f, 0), V(0.1f, 0.008f, 0.08f), Palette.Quilt);
         m.Add("Cherry", V(0, 0.032f, 0), V(0.02f, 0.02f, 0.02f), Palette.Toys[0], Ball);
         m.DrawOn(root);
-        Food(root, 0.3f, 0.06f);
+        Food(root, ItemNames.Cake, 0.3f, 0.06f);
     }
 
     // ---------- Granny's task objects ----------

@@ -28,3 +28,9 @@ public interface ICharacterAudio
 {
     void PlayTakeDamageAudioClip();
 }
+
+/// <summary>The character's cry when it catches fire (its own voice, once).</summary>
+public interface IFireCry
+{
+    void PlayFireSoundClip();
+}

@@ -1,15 +1,83 @@
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Objects;
 
-/// <summary>Food. It enters the match's registry when it starts ("Consumable " + its network id online,
-/// "Consumable " + the count in single-player) and leaves when it is destroyed.</summary>
+/// <summary>
+/// Food: it heals Granny by <see cref="health"/> when she eats it. It enters the match's registry when it starts
+/// ("Consumable " + its network id online, "Consumable " + the count in single-player; the name is then what a meal
+/// names), leaves it when it is destroyed, hides its light beam on the Toddler's screen, and its eating sound goes on
+/// after the food is gone. <see cref="SPConsumable"/> is the single-player twin.
+/// </summary>
 public class Consumable : MatchBehaviour
 {
-    protected override void Start() => Registry.RegisterConsumable(this);
+    public const string ConsumableTag = "Consumable";
+    public const string AudioSourceChild = "AudioSource";
+    public const string LightBeamChild = "LightBeam";
+
+    /// <summary>How long the eating sound's object outlives the meal, seconds.</summary>
+    public const float SoundSeconds = 2;
+
+    /// <summary>Hit points a meal of it gives back.</summary>
+    public float health;
+
+    public AudioClip? audioClip;
+    public AudioSource? audioSource;
+
+    protected override void Start()
+    {
+        RegisterConsumable();
+        audioSource ??= Transform.Find(AudioSourceChild)?.GameObject.GetComponent<AudioSource>();
+        AfterStart();
+    }
+
+    protected virtual void AfterStart() { }
+
+    public void RegisterConsumable() => Registry.RegisterConsumable(this);
+
+    protected override void OnStartClient()
+    {
+        base.OnStartClient();
+        Invoke(nameof(DisableLightBeamForToddler), 2f);
+    }
 
     protected override void OnDestroy() => Registry.UnRegisterConsumable(Name);
+
+    /// <summary>The eating sound, on the "AudioSource" child set free where the food is, gone 2 s later: the food itself
+    /// can go at once. A second call finds the sound already on its way and does nothing.</summary>
+    public void PlayAudioClip()
+    {
+        var child = Transform.Find(AudioSourceChild);
+        if (child is null) return;
+        child.Detach();
+        var source = child.GameObject.GetComponent<AudioSource>();
+        if (source is not null && audioClip is not null) source.PlayOneShot(audioClip);
+        Destroy(child.GameObject, SoundSeconds);
+    }
+
+    /// <summary>The beam that makes food easy to spot is Granny's: hidden on the Toddler's device.</summary>
+    public virtual void DisableLightBeamForToddler()
+    {
+        foreach (var p in Registry.PlayerObjects)
+        {
+            if (p != Match.LocalPlayer || !p.CompareTag("Toddler")) continue;
+            HideLightBeam();
+            return;
+        }
+    }
+
+    protected void HideLightBeam() => Transform.Find(LightBeamChild)?.GameObject.SetActive(false);
 }
 
-/// <summary>Food in the single-player game: the same food, in the single-player registry.</summary>
-public class SPConsumable : Consumable;
+/// <summary>Food in the single-player game: the single-player registry (the context gives it), and the beam goes
+/// 1 s after it starts when the player is the Toddler — always, in single-player.</summary>
+public class SPConsumable : Consumable
+{
+    protected override void AfterStart()
+    {
+        if (World.Get<MatchInstances>().spLevelManager is { isToddler: true }) Invoke(nameof(DisableLightBeamForToddler), 1f);
+    }
+
+    public override void DisableLightBeamForToddler() => HideLightBeam();
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Bodies;
+
+/// <summary>
+/// How long Granny stays down. A blow to her head (a thrown item, the Toddler's punches, her death) is a concussion:
+/// while it lasts her balance waits that long at rest before she gets up, and lies limp; then the ordinary get-up comes
+/// back. A new concussion starts the wait over from its own length. Death is a knock-out that never ends, and one of
+/// more than 1000 s counts as death. The host decides (Granny's own device may too, since it is where her hits are
+/// counted) and every copy sets the same wait. <see cref="SPConsciousScript"/> is the single-player twin.
+/// </summary>
+public class ConsciousScript : MatchBehaviour, IConsciousScript
+{
+    public const string PuppetName = "Puppet";
+
+    /// <summary>A knock-out longer than this is death.</summary>
+    public const float DeathKnockOut = 1000;
+
+    /// <summary>The get-up after a knock-out: the wait at rest, seconds, and the muscle weight while down.</summary>
+    public const float DefaultGetUpDelay = 1, DefaultUnpinnedMuscleWeight = 0.5f;
+
+    public RagdollRig? PM;
+    public HealthScript? healthScript;
+    private float knockOutDuration;
+
+    public float KnockOutDuration { get => knockOutDuration; set => knockOutDuration = float.IsNaN(value) ? knockOutDuration : value; }
+
+    /// <summary>The knock-out never ends (Granny is dead).</summary>
+    public bool IsOutForGood => float.IsPositiveInfinity(knockOutDuration);
+
+    protected override void RegisterMessages() =>
+        CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
+
+    protected override void Start()
+    {
+        base.Start();
+        PM ??= GetComponent<ItemManagerScript>()?.PM;
+        healthScript ??= GetComponent<HealthScript>();
+    }
+
+    /// <summary>A blow that knocks Granny out for <paramref name="knockOutDuration"/> seconds (at most the longer of it and
+    /// 1 s; 1 s or less does nothing).</summary>
+    public void OnConcussed(float knockOutDuration)
+    {
+        if (IsOutForGood) return;
+        if (IsDeadHere())
+        {
+            KnockOutDuration = float.PositiveInfinity;
+            SetRagdollRigGetUpDelay();
+            return;
+        }
+        if (float.IsNaN(knockOutDuration) || knockOutDuration < 0)
+        {
+            World.Log.Warning($"Consciousness of '{Name}' refused a knock-out of {knockOutDuration.ToString(CultureInfo.InvariantCulture)}");
+            return;
+        }
+        if (!DecidesHere()) return;
+        SendCommand("CmdOnConcussed", Math.Max(knockOutDuration, 1));
+    }
+
+    private bool IsDeadHere() => healthScript is not null && (healthScript.health <= 0 || healthScript.IsDead);
+
+    /// <summary>Online the host raises the knock-out, and Granny's own device, where her hits are counted.</summary>
+    protected virtual bool DecidesHere() => Match.IsHost || HasAuthority;
+
+    /// <summary>Every copy: the same knock-out.</summary>
+    protected void RpcOnConcussed(float d)
+    {
+        if (d <= 1 || float.IsNaN(d) || IsOutForGood) return;
+        KnockOutDuration = d;
+        if (d > DeathKnockOut)
+        {
+            // an earlier knock-out's end must not bring her back
+            CancelInvoke();
+            KnockOutForGood();
+            return;
+        }
+        SetRagdollRigGetUpDelay();
+    }
+
+    /// <summary>A knock-out past 1000 s: Granny's ragdoll dies on every copy.</summary>
+    protected virtual void KnockOutForGood()
+    {
+        var ims = GetComponent<ItemManagerScript>();
+        if (ims is not null && (Match.IsHost || ims.HasAuthority)) ims.SyncGrannyDeadState();
+    }
+
+    /// <summary>The balance behaviour, on the rig's object named "Puppet".</summary>
+    public BalanceBehaviour? GetPuppetBehaviour() => PM?.GetBehaviour(PuppetName) as BalanceBehaviour;
+
+    /// <summary>Down for the knock-out's length, limp; the ordinary get-up comes back when it is over.</summary>
+    public void SetRagdollRigGetUpDelay()
+    {
+        BeforeKnockOut();
+        var puppet = GetPuppetBehaviour();
+        if (puppet is not null)
+        {
+            puppet.GetUpDelay = KnockOutDuration;
+            puppet.UnpinnedMuscleWeightMlp = 0;
+        }
+        CancelInvoke();
+        // a delayed call cannot wait for ever (it would run at once): death simply never reverts
+        if (float.IsFinite(KnockOutDuration)) Invoke(nameof(RevertToDefaultGetUpDelay), KnockOutDuration);
+    }
+
+    protected virtual void BeforeKnockOut() { }
+
+    public virtual void RevertToDefaultGetUpDelay()
+    {
+        var puppet = GetPuppetBehaviour();
+        if (puppet is null || KnockOutDuration > DeathKnockOut) return;
+        // The balance counts its wait from when the body comes to rest, not from the blow: a knock-out keeps her down
+        // for its whole length once she lies still, so while she is still down and has lain still for less, it waits on.
+        if (puppet.State == BalanceState.Unpinned && puppet.TimeAtRest < KnockOutDuration)
+        {
+            Invoke(nameof(RevertToDefaultGetUpDelay), Math.Max(0.1f, KnockOutDuration - puppet.TimeAtRest));
+            return;
+        }
+        puppet.GetUpDelay = DefaultGetUpDelay;
+        puppet.UnpinnedMuscleWeightMlp = DefaultUnpinnedMuscleWeight;
+    }
+}
+
+/// <summary>Granny's consciousness in single-player: a knock-out kills the rig for its length (fully limp) and brings it
+/// back after; one past 1000 s leaves the rig dead.</summary>
+public class SPConsciousScript : ConsciousScript
+{
+    protected override void KnockOutForGood() => PM?.Kill();
+
+    protected override void BeforeKnockOut() => PM?.Kill();
+
+    public override void RevertToDefaultGetUpDelay()
+    {
+        base.RevertToDefaultGetUpDelay();
+        PM?.Resurrect();
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Content.Particles;
 using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
@@ -12,6 +13,7 @@ public sealed class SoundSynthesisBench : IBench
 {
     public string Name => "sounds: synthesise every clip";
     public int Iterations => 5;
+    public double WarmUpSeconds => 0;
     private int samples;
 
     public void Setup() { }

@@ -3,6 +3,7 @@ using PillHunt.Content.Match;
 using PillHunt.Content.Scenes;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
+using PillHunt.Game.Frontend;
 
 namespace PillHunt.Content;
 
@@ -47,9 +48,10 @@ public static class GameContent
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
     }
 
-    /// <summary>Set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>
+    /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>
     public static void EnsureSetUp(World world)
     {
+        GameActions.Register(world);
         if (world.Templates.Contains(TemplateNames.Door)) return;
         PhysicsLayers.Apply(world);
         HouseTemplates.Register(world);

@@ -25,7 +25,7 @@ public sealed class CharacterControlsLayer : IDesktopLayer
 
     private readonly Keys keys = new();
 
-    public void Init(World world) => world.AddSystem(FramePhase.BeginFrame, -800, _ => Apply(world));
+    public void Init(World world) => world.AddSystem(FrameSlot.CharacterControls, _ => Apply(world));
 
     private void Apply(World world)
     {

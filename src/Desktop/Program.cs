@@ -26,7 +26,11 @@ public static class Program
             return 2;
         }
 
-        if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
-        return new DesktopHost(world, options).Run(scene);
+        // Ending the world closes its network transport and its log file.
+        using (world)
+        {
+            if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
+            return new DesktopHost(world, options).Run(scene);
+        }
     }
 }

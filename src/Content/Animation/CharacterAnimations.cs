@@ -1,6 +1,6 @@
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
-using H = PillHunt.Engine.Animation.HumanoidAnimator;
+using H = PillHunt.Content.Animation.CharacterAnimator;
 
 namespace PillHunt.Content.Animation;
 

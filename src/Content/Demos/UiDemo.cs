@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PillHunt.Content.Particles;
 using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.House;
+using PillHunt.Content.Particles;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
@@ -41,7 +42,7 @@ public static class LevelScene
             var goal = new GameObject(name, optional);
             goal.Transform.Position = pos;
             // the Toddler's marker: his task objects lose their beams once a Granny is in the match
-            Engine.Particles.ParticlePresets.LightBeam(new GameObject("LightBeam", goal));
+            ParticlePresets.LightBeam(new GameObject("LightBeam", goal));
         }
 
         BuildHouse(world, variant);

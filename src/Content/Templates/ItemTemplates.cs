@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.House;
+using PillHunt.Content.Particles;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
@@ -160,7 +161,7 @@ public static class ItemTemplates
         Sound(root);
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
-        Engine.Particles.ParticlePresets.Blood(blood);
+        ParticlePresets.Blood(blood);
         if (ThrowableItems.IsThrowable(name)) ThrowableItems.Add(root, Spec(name), buildingAlone);
     }
 
@@ -178,7 +179,7 @@ public static class ItemTemplates
     private static GameObject Beam(GameObject root, float height, bool shown = true)
     {
         var beam = Empty(root, LightBeam, V(0, height, 0));
-        Engine.Particles.ParticlePresets.LightBeam(beam);
+        ParticlePresets.LightBeam(beam);
         beam.SetActive(shown);
         return beam;
     }
@@ -418,11 +419,11 @@ public static class ItemTemplates
     {
         var m = new Model();
         var fire = Empty(root, "FireComplex");
-        Engine.Particles.ParticlePresets.Fire(fire);
+        ParticlePresets.Fire(fire);
         fire.SetActive(false);
         var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
         var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
-        Engine.Particles.ParticlePresets.Fire(flame).StartSize = new Engine.Particles.MinMax(0.03f, 0.06f);
+        ParticlePresets.Fire(flame).StartSize = new Engine.Particles.MinMax(0.03f, 0.06f);
         Part(cloth, "Rag", Vector3.Zero, V(0.03f, 0.07f, 0.03f), Palette.Linen * 0.8f, rotation: MathEx.Euler(0, 0, 12));
         var green = new Color(0.25f, 0.45f, 0.2f, 0.9f);
         m.Add("Body", V(0, -0.04f, 0), V(0.075f, 0.07f, 0.075f), green, Round);
@@ -444,7 +445,7 @@ public static class ItemTemplates
         m.Add("Lever", V(0.02f, 0.02f, 0), V(0.01f, 0.06f, 0.018f), Palette.DarkSteel, rotation: MathEx.Euler(0, 0, -15));
         m.Add("Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
         var boom = Empty(root, "Explosion");
-        Engine.Particles.ParticlePresets.ExplosionSmoke(boom);
+        ParticlePresets.ExplosionSmoke(boom);
         Sound(boom);
         boom.SetActive(false);
         m.DrawOn(root);
@@ -463,7 +464,7 @@ public static class ItemTemplates
         m.Add("Cap", V(0, 0.075f, 0), V(0.035f, 0.012f, 0.035f), Palette.Black, Round);
         m.Add("Nozzle", V(0, 0.085f, 0.012f), V(0.01f, 0.01f, 0.02f), Palette.Black);
         var spray = Empty(root, "ParticleSystem", V(0, 0.085f, 0.03f));
-        Engine.Particles.ParticlePresets.SprayMist(spray);
+        ParticlePresets.SprayMist(spray);
         spray.SetActive(false);
         WorldBar(root, "AmmoUI", 0.18f, Color.Hex("#e0a030"));
         m.DrawOn(root);
@@ -480,7 +481,7 @@ public static class ItemTemplates
         m.Add("Trigger", V(0, -0.012f, 0.0f), V(0.01f, 0.02f, 0.012f), Palette.Black);
         foreach (var s in new[] { -1f, 1f }) m.Add("Prong", V(s * 0.012f, 0.02f, 0.125f), V(0.005f, 0.005f, 0.012f), Palette.Chrome);
         var sparks = Empty(root, "ParticleSystem", V(0, 0.02f, 0.13f));
-        Engine.Particles.ParticlePresets.TaserSpark(sparks);
+        ParticlePresets.TaserSpark(sparks);
         sparks.SetActive(false);
         WorldBar(root, "AmmoUI", 0.16f, Color.Hex("#5ab0f0"));
         m.DrawOn(root);

@@ -1,9 +1,11 @@
 namespace PillHunt.Engine.Animation;
 
 /// <summary>
-/// Animator parameters and states every humanoid controller has, by the literal names game code uses.
-/// The locomotion feeds <see cref="Forward"/>, <see cref="Turn"/> and <see cref="OnGround"/>; the ragdoll's fall
-/// behaviour feeds <see cref="FallBlend"/> and plays the fall states; the balance behaviour plays the get-ups.
+/// The animator parameters and states the platform itself drives on a humanoid, by their literal names.
+/// The locomotion feeds <see cref="Forward"/>, <see cref="Turn"/>, <see cref="OnGround"/> and <see cref="Jump"/>;
+/// the ragdoll's fall behaviour feeds <see cref="FallBlend"/> and plays <see cref="Falling"/> (or a state the game
+/// names); the balance behaviour plays the get-ups and returns to <see cref="GroundedDirectional"/>. A character's own
+/// parameters and states belong to its animation content.
 /// </summary>
 public static class HumanoidAnimator
 {
@@ -24,34 +26,10 @@ public static class HumanoidAnimator
     /// <summary>Float 0..1 written by the fall behaviour: 0 lying on the ground, 1 tumbling through the air.</summary>
     public const string FallBlend = "FallBlend";
 
-    public const string IsThrowing = "IsThrowing";
-
-    /// <summary>Float speed of the throw: 0 holds the wind-up, 5 plays the release fast.</summary>
-    public const string AnimationSpeed = "AnimationSpeed";
-
-    public const string IsShooting = "IsShooting";
-    public const string KickToddler = "KickToddler";
-    public const string PunchBool = "PunchBool";
-    public const string IsHoldingLantern = "IsHoldingLantern";
-
     // ---------- states of layer 0 ----------
     public const string GroundedDirectional = "Grounded Directional";
     public const string Airborne = "Airborne";
-    public const string KickingAnimation = "KickingAnimation";
-    public const string Punching = "Punching";
     public const string Falling = "Falling";
-    public const string Tased = "Tased";
-    public const string Maced = "Maced";
-    public const string OnFire = "OnFire";
     public const string GetUpProne = "GetUpProne";
     public const string GetUpSupine = "GetUpSupine";
-
-    // ---------- the other layers ----------
-    public const string UpperBodyLayer = "UpperBody";
-    public const string LeftHandLayer = "LeftHand";
-    public const string Empty = "Empty";
-    public const string ThrowWindUp = "ThrowWindUp";
-    public const string ThrowRelease = "ThrowRelease";
-    public const string Aim = "Aim";
-    public const string HoldLantern = "HoldLantern";
 }

@@ -63,18 +63,102 @@ public sealed class Log
         lock (gate) entries.Clear();
     }
 
-    /// <summary>Copy every entry from now on to a file.</summary>
-    public void AddFileSink(string path)
+    /// <summary>The largest log file <see cref="AddFileSink"/> writes, by default.</summary>
+    public const long DefaultFileLimitBytes = 20L * 1024 * 1024;
+
+    /// <summary>Copy every entry from now on to a file, up to <paramref name="maxBytes"/>; then the file says so once
+    /// and stops growing. Throws IOException / UnauthorizedAccessException when the file cannot be opened.</summary>
+    public void AddFileSink(string path, long maxBytes = DefaultFileLimitBytes)
     {
-        var writer = new StreamWriter(path, append: false) { AutoFlush = true };
-        Written += e => { lock (writer) writer.WriteLine(e.ToString()); };
+        var sink = new FileSink(new StreamWriter(path, append: false) { AutoFlush = true }, maxBytes);
+        Written += sink.Write;
+        lock (gate) sinks.Add(sink);
+    }
+
+    private readonly List<FileSink> sinks = new();
+
+    /// <summary>Flush and close the log files (the entries in memory stay).</summary>
+    public void CloseFileSinks()
+    {
+        FileSink[] all;
+        lock (gate) { all = sinks.ToArray(); sinks.Clear(); }
+        foreach (var s in all) { Written -= s.Write; s.Close(); }
+    }
+
+    private sealed class FileSink(StreamWriter writer, long maxBytes)
+    {
+        private long written;
+        private bool stopped;
+
+        public void Write(LogEntry e)
+        {
+            lock (this)
+            {
+                if (stopped) return;
+                var line = e.ToString();
+                long size = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                try
+                {
+                    if (written + size > maxBytes)
+                    {
+                        stopped = true;
+                        writer.WriteLine($"[{e.Time,8:0.000}] WARNING The log file reached its limit of {maxBytes / 1024} KB; nothing more is written to it");
+                        return;
+                    }
+                    writer.WriteLine(line);
+                    written += size;
+                }
+                catch (IOException) { stopped = true; }
+            }
+        }
+
+        public void Close()
+        {
+            lock (this)
+            {
+                stopped = true;
+                writer.Dispose();
+            }
+        }
     }
 }
 
-/// <summary>Logging into the world that is running. A line written where no world runs is a mistake that would
-/// lose the line: it throws. Components write to their own world's log (<c>World.Log</c>).</summary>
+/// <summary>
+/// Lets through at most <see cref="LinesPerSecond"/> lines a second and counts the rest; every
+/// <see cref="SummarySeconds"/> the count is handed out once (for a line "N more lines like this were dropped").
+/// </summary>
+public sealed class LogLimiter
+{
+    private double windowStart = double.NegativeInfinity, lastSummary = double.NegativeInfinity;
+    private int inWindow, held;
+
+    public int LinesPerSecond { get; set; } = 20;
+    public double SummarySeconds { get; set; } = 5;
+
+    /// <summary>True when a line may be written now; false counts it as held back.</summary>
+    public bool Allow(double now)
+    {
+        if (now - windowStart >= 1.0) { windowStart = now; inWindow = 0; }
+        if (inWindow < LinesPerSecond) { inWindow++; return true; }
+        held++;
+        return false;
+    }
+
+    /// <summary>The lines held back since the last summary, when a summary is due; otherwise 0.</summary>
+    public int TakeSummary(double now)
+    {
+        if (held == 0 || now - lastSummary < SummarySeconds) return 0;
+        lastSummary = now;
+        int n = held;
+        held = 0;
+        return n;
+    }
+}
+
+/// <summary>Logging from game code, into the world that is running.</summary>
 public static class Debug
 {
+    // A line written where no world runs would be lost: it throws instead. Components write to their own World.Log.
     public static void Log(string message) => World.Current.Log.Info(message);
     public static void LogWarning(string message) => World.Current.Log.Warning(message);
     public static void LogError(string message) => World.Current.Log.Error(message);

@@ -22,14 +22,16 @@ public enum FramePhase
 /// and every piece of state that the game treats as global. Two worlds can run side by side in one process.
 /// Game code reaches the world that is running through <see cref="Current"/>.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? current;
 
     private readonly List<Transform> roots = new();
     private readonly Dictionary<Type, object> services = new();
-    private readonly List<(FramePhase Phase, int Order, Action<float> Run)> systems = new();
-    private (FramePhase Phase, int Order, Action<float> Run)[] systemsSnapshot = [];
+    private readonly List<object> serviceOrder = new();
+    private readonly List<SystemEntry> systems = new();
+    private SystemEntry[] systemsSnapshot = [];
+    private int systemsAdded;
     private readonly List<Component> updaters = new(), lateUpdaters = new(), fixedUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<GameObject> constructed = new();
@@ -68,7 +70,11 @@ public sealed class World
         Scenes = new SceneManager(this);
         Templates = new Templates(this);
         Application = new AppServices(this);
+        Created?.Invoke(this);
     }
+
+    /// <summary>Raised by every new world (tools and tests keep track of the worlds they make to dispose them).</summary>
+    public static event Action<World>? Created;
 
     // ---------- the current world ----------
 
@@ -104,6 +110,7 @@ public sealed class World
             ? (T)ctor.Invoke([this])
             : (T)(Activator.CreateInstance(typeof(T), nonPublic: true) ?? throw new InvalidOperationException($"Cannot make {typeof(T)}"));
         services[typeof(T)] = made;
+        serviceOrder.Add(made);
         return made;
     }
 
@@ -114,17 +121,55 @@ public sealed class World
         return false;
     }
 
-    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+    public void Set<T>(T service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var old)) serviceOrder.Remove(old);
+        services[typeof(T)] = service;
+        serviceOrder.Add(service);
+    }
 
     // ---------- systems ----------
 
-    /// <summary>Run <paramref name="run"/> (given the frame's or the step's seconds) at a phase of every frame; lower order first.</summary>
-    public void AddSystem(FramePhase phase, int order, Action<float> run)
+    private sealed record SystemEntry(FramePhase Phase, int Order, int Seq, string Name, Action<float> Run);
+
+    /// <summary>Run <paramref name="run"/> (given the frame's or the step's seconds) at its slot of every frame.
+    /// A slot holds one system per world: a second one is a mistake and throws.</summary>
+    public void AddSystem(FrameSlot slot, Action<float> run)
     {
-        systems.Add((phase, order, run));
-        systems.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order));
+        string name = slot.ToString();
+        if (systems.Any(s => s.Name == name)) throw new InvalidOperationException($"World '{Name}' already has a system at {name}");
+        Insert(new SystemEntry(FrameOrder.PhaseOf(slot), (int)slot, systemsAdded++, name, run));
+    }
+
+    /// <summary>Run <paramref name="run"/> at a phase of every frame, after the phase's slotted systems; lower order
+    /// first, equal orders in the order they were added. For a world's own extras (tests, tools).</summary>
+    public void AddSystem(FramePhase phase, int order, Action<float> run) =>
+        Insert(new SystemEntry(phase, (int)FrameSlot.RagdollDrawPose + 1 + order, systemsAdded++, $"{phase}+{order}", run));
+
+    private void Insert(SystemEntry entry)
+    {
+        systems.Add(entry);
+        systems.Sort(static (a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         // A system may add another while the frame runs; the frame walks a copy.
         systemsSnapshot = systems.ToArray();
+    }
+
+    /// <summary>The systems in the order a frame runs them ("BeginFrame/InputLatch", …), with the fixed point where
+    /// the work posted from other threads runs ("BeginFrame/Callbacks").</summary>
+    public IReadOnlyList<string> SystemOrder
+    {
+        get
+        {
+            var list = new List<string>();
+            bool callbacksListed = false;
+            foreach (var s in systems)
+            {
+                if (!callbacksListed && s.Phase > FramePhase.BeginFrame) { list.Add("BeginFrame/Callbacks"); callbacksListed = true; }
+                list.Add($"{s.Phase}/{s.Name}");
+            }
+            if (!callbacksListed) list.Add("BeginFrame/Callbacks");
+            return list;
+        }
     }
 
     private void RunSystems(FramePhase phase, float dt)
@@ -425,6 +470,7 @@ public sealed class World
     /// <summary>Run one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         using var _ = Enter();
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         float dt = Math.Min(unscaledDelta, Time.MaximumDeltaTime);
@@ -532,6 +578,36 @@ public sealed class World
     }
 
     public void Quit() => QuitRequested = true;
+
+    // ---------- the end of a world ----------
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// End the world: work posted from other threads is dropped and refused, every object is destroyed (persistent
+    /// ones too, so their OnDestroy runs while the services still exist), the systems are removed, the services that
+    /// hold something outside the process (a transport's socket, a device) are disposed, newest first, and the log's
+    /// files are flushed and closed. Stepping a disposed world throws; disposing twice does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        using var _ = Enter();
+        Callbacks.Close();
+        foreach (var r in roots.ToArray()) DestroyNow(r.GameObject);
+        destroyQueue.Clear();
+        Compact();
+        IsDisposed = true;
+        systems.Clear();
+        systemsSnapshot = [];
+        for (int i = serviceOrder.Count - 1; i >= 0; i--)
+        {
+            if (serviceOrder[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+        Log.CloseFileSinks();
+    }
 }
 
 /// <summary>Size of the screen the world draws into (headless: 1280 × 720).</summary>

@@ -36,7 +36,7 @@ public static class Input
     public static float GetAxis(string axis) => State.GetAxis(axis);
     public static float GetAxisRaw(string axis) => State.GetAxisRaw(axis);
 
-    /// <summary>A bound action ("Interact", "Throw", "Aim", "Pause", "Jump", "Cancel", "Sprint", "Grab", "ClearSettings") is held.</summary>
+    /// <summary>An action the game bound (<see cref="InputBindings.Register"/>) is held.</summary>
     public static bool GetAction(string action) => Bindings.IsHeld(action);
     public static bool GetActionDown(string action) => Bindings.WasPressed(action);
     public static bool GetActionUp(string action) => Bindings.WasReleased(action);

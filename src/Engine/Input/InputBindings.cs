@@ -33,32 +33,18 @@ public readonly record struct InputBinding(Key Key, int MouseButton = -1)
 public enum ActionMode { Held, Pulse }
 
 /// <summary>
-/// The desktop binding layer: named actions ("Interact", "Throw", "Aim", "Pause", …) bound to keys and mouse
-/// buttons, stored in the settings under "Binding.&lt;action&gt;" and changeable. The on-screen touch buttons ask
-/// <see cref="IsHeld"/> for their action, so a key and a finger feed the same held flag and the game checks one thing.
-/// A mouse press that lands on a widget belongs to the widget and does not drive an action (the camera's drag field
-/// excepted: it is the view itself).
+/// The binding layer: named actions bound to keys and mouse buttons, stored in the settings under
+/// "Binding.&lt;action&gt;" and changeable. The game registers its actions, their default keys and the on-screen
+/// button each one backs (<see cref="Register"/>) when it sets a world up; the platform knows none of them. The
+/// on-screen touch buttons ask <see cref="IsHeld"/> for their action, so a key and a finger feed the same held flag
+/// and the game checks one thing. A mouse press that lands on a widget belongs to the widget and does not drive an
+/// action (the camera's drag field excepted: it is the view itself).
 /// </summary>
 public sealed class InputBindings
 {
     public const string SettingsPrefix = "Binding.";
 
     private sealed record ActionDef(string Name, string DefaultBindings, ActionMode Mode, string? TouchButton);
-
-    // The game's actions, their default keys and the on-screen button each one backs.
-    private static readonly ActionDef[] Defaults =
-    [
-        new("Interact", "E", ActionMode.Held, "E_button"),
-        new("Throw", "Mouse0", ActionMode.Held, "L_button"),
-        new("Aim", "Mouse1", ActionMode.Held, "R_button"),
-        // A key held for several frames would open and close the menu again; one press is one toggle.
-        new("Pause", "Escape", ActionMode.Pulse, "pause"),
-        new("Jump", "Space", ActionMode.Held, null),
-        new("Cancel", "R", ActionMode.Held, null),
-        new("Sprint", "LeftShift", ActionMode.Held, null),
-        new("Grab", "F", ActionMode.Held, null),
-        new("ClearSettings", "L", ActionMode.Held, null),
-    ];
 
     private readonly World world;
     private readonly InputState input;
@@ -69,12 +55,25 @@ public sealed class InputBindings
     {
         this.world = world;
         input = world.Get<InputState>();
-        foreach (var d in Defaults)
-        {
-            defs[d.Name] = d;
-            bindings[d.Name] = ParseList(d.DefaultBindings)!;
-        }
-        LoadFromSettings();
+    }
+
+    /// <summary>
+    /// Declare an action with its default keys ("E", "Mouse0", "LeftShift,RightShift"), how it reads them and the
+    /// name of the on-screen button that stands for it, if any; a binding stored in the settings replaces the
+    /// defaults. Declaring the same action again with the same definition does nothing.
+    /// </summary>
+    public void Register(string action, string defaultBindings, ActionMode mode = ActionMode.Held, string? touchButton = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(action);
+        var defaults = ParseList(defaultBindings);
+        if (defaults is null || defaults.Length == 0) throw new ArgumentException($"'{defaultBindings}' are not keys to bind '{action}' to", nameof(defaultBindings));
+        var def = new ActionDef(action, defaultBindings, mode, touchButton);
+        if (defs.TryGetValue(action, out var known) && known == def) return;
+        if (touchButton is not null && defs.Values.FirstOrDefault(d => d.TouchButton == touchButton && d.Name != action) is { } other)
+            throw new ArgumentException($"The button '{touchButton}' already stands for '{other.Name}'", nameof(touchButton));
+        defs[action] = def;
+        bindings[action] = defaults;
+        LoadStored(def);
     }
 
     public IReadOnlyCollection<string> Actions => defs.Keys;
@@ -83,7 +82,7 @@ public sealed class InputBindings
 
     public IReadOnlyList<InputBinding> BindingsOf(string action) => bindings.TryGetValue(action, out var b) ? b : [];
 
-    /// <summary>The action behind an on-screen button name ("E_button" → "Interact"), or null.</summary>
+    /// <summary>The action an on-screen button stands for, by the button's name, or null.</summary>
     public string? ActionForButton(string buttonName)
     {
         foreach (var d in defs.Values)
@@ -115,19 +114,21 @@ public sealed class InputBindings
     /// <summary>Read the stored bindings again (after the settings were replaced).</summary>
     public void LoadFromSettings()
     {
-        foreach (var d in defs.Values)
+        foreach (var d in defs.Values) LoadStored(d);
+    }
+
+    private void LoadStored(ActionDef d)
+    {
+        var key = SettingsPrefix + d.Name;
+        if (!world.Settings.HasKey(key)) return;
+        var stored = world.Settings.GetString(key);
+        var parsed = ParseList(stored);
+        if (parsed is null || parsed.Length == 0)
         {
-            var key = SettingsPrefix + d.Name;
-            if (!world.Settings.HasKey(key)) continue;
-            var stored = world.Settings.GetString(key);
-            var parsed = ParseList(stored);
-            if (parsed is null || parsed.Length == 0)
-            {
-                world.Log.Warning($"Stored binding '{stored}' for action '{d.Name}' is not valid; using the default '{d.DefaultBindings}'");
-                continue;
-            }
-            bindings[d.Name] = parsed;
+            world.Log.Warning($"Stored binding '{stored}' for action '{d.Name}' is not valid; using the default '{d.DefaultBindings}'");
+            return;
         }
+        bindings[d.Name] = parsed;
     }
 
     private static InputBinding[]? ParseList(string text)

@@ -253,16 +253,13 @@ public abstract partial class NetworkBehaviour : Component
         return true;
     }
 
-    /// <summary>A field changed on this copy: mark it dirty on a live host copy; true when the hook should run here
-    /// (on the host, and on a copy that is in no match).</summary>
-    internal bool SyncVarChangedOnHost(int index)
+    /// <summary>A field changed on this copy: on a live host copy it is marked to be sent.</summary>
+    internal void SyncVarChanged(int index)
     {
         var session = LiveSession;
-        if (session is null) return true;
-        if (!session.IsServer) return false;
+        if (session is null || !session.IsServer) return;
         DirtyMask |= 1UL << index;
         session.MarkDirty(NetIdentity!);
-        return true;
     }
 
     /// <summary>Extra state a component adds to its spawn and late-join message (the network transform's pose).</summary>

@@ -74,8 +74,8 @@ public sealed class NetworkSession : INetTransportListener
     public NetworkSession(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.BeginFrame, -1000, Receive);
-        world.AddSystem(FramePhase.AfterLateUpdate, 1000, Send);
+        world.AddSystem(FrameSlot.NetworkReceive, Receive);
+        world.AddSystem(FrameSlot.NetworkSend, Send);
         world.Scenes.SceneLoaded += OnSceneLoaded;
         if (!world.Scenes.IsLoading) RegisterSceneObjects();
         reader.Limits = Settings.Limits;

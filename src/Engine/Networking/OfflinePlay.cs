@@ -10,11 +10,12 @@ namespace PillHunt.Engine.Networking;
 /// </summary>
 public sealed class OfflinePlay
 {
-    /// <summary>How many distinct refusals are written before the log goes quiet (a component refused every frame writes once).</summary>
-    public const int MaxReported = 64;
+    /// <summary>How many distinct calls are remembered as already reported (beyond that, each refusal is a new line, limited).</summary>
+    public const int MaxRemembered = 1024;
 
     private readonly World world;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly LogLimiter limiter = new();
 
     public OfflinePlay(World world) => this.world = world;
 
@@ -33,13 +34,19 @@ public sealed class OfflinePlay
     internal bool IsLocalPlayer(Component c) =>
         Enabled && LocalPlayer is { } local && !local.IsDestroyed && ReferenceEquals(c.Transform.Root.GameObject, local);
 
-    /// <summary>Refuse a call of a component that is in no running match; the first refusal of each call of each object is logged.</summary>
+    /// <summary>Refuse a call of a component that is in no running match. The first refusal of each call of each object
+    /// is logged (a component refused every frame writes one line), through a limiter that summarises a flood.</summary>
     internal void Refuse(NetworkBehaviour owner, NetCallInfo call)
     {
         Refused++;
-        string why = call.IsCommand ? "there is no active client" : "this machine is not the host";
         string key = owner.GetType().Name + "." + call.Name + "@" + owner.Name;
-        if (reported.Count >= MaxReported || !reported.Add(key)) return;
+        if (reported.Contains(key)) return;
+        if (reported.Count < MaxRemembered) reported.Add(key);
+        double now = world.Time.UnscaledTime;
+        if (!limiter.Allow(now)) return;
+        if (limiter.TakeSummary(now) is > 0 and var held)
+            world.Log.Warning($"Network: {held} more refused calls were not logged (the online match is not running)");
+        string why = call.IsCommand ? "there is no active client" : "this machine is not the host";
         world.Log.Warning($"Network: refused {call.Name} on '{owner.Name}': {why} (the online match is not running)");
     }
 }

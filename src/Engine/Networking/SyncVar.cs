@@ -8,7 +8,8 @@ namespace PillHunt.Engine.Networking;
 /// (<c>public readonly SyncVar&lt;bool&gt; isStanding = new(true);</c>). The fields of a component are numbered in
 /// declaration order (base class first); field i has dirty bit 1 &lt;&lt; i. The host writes, every client copies;
 /// a client's own write is refused with a log line. An optional change hook runs on every copy, the host's included,
-/// with the old and the new value.
+/// with the old and the new value, and on every changing write made with no match running (single-player, or
+/// before the host starts).
 /// </summary>
 public abstract class SyncVarBase
 {
@@ -76,11 +77,12 @@ public sealed class SyncVar<T> : SyncVarBase
         if (owner is not null && !owner.MayWriteSyncVar(this, NetTypes.Check(v, owner.Limits))) return;
         T old = value;
         value = v;
-        if (owner is null || !owner.SyncVarChangedOnHost(Index)) return;
+        owner?.SyncVarChanged(Index);
+        // The hook runs on every write that changes the value: on the host, offline, and before any match.
         if (hook is null || inHook) return;
         inHook = true;
         try { hook(old, v); }
-        catch (Exception e) { owner.World.ReportException(e, owner); }
+        catch (Exception e) { (owner?.World ?? World.CurrentOrNull)?.ReportException(e, owner); }
         finally { inHook = false; }
     }
 

@@ -104,7 +104,7 @@ public interface IParticleCollisionHandler
 /// An emitter of particles: emitted at a rate while playing (for <see cref="Duration"/> seconds, again and again
 /// when <see cref="Loop"/>), in bursts, or on demand with <see cref="Emit"/>. Each particle lives a lifetime, moves
 /// at a speed within a spread, falls with gravity, and changes size and colour over its life. Runs on game time
-/// (it stands still while the game is paused). Presets are in <see cref="ParticlePresets"/>.
+/// (it stands still while the game is paused). The game's effects are set up by its content.
 /// </summary>
 public sealed class ParticleSystem : Component
 {

@@ -3,8 +3,8 @@ using PillHunt.Engine.Animation;
 namespace PillHunt.Engine.Ragdoll;
 
 /// <summary>
-/// What the body does while it is down: it plays the animator state <see cref="StateName"/> ("Falling", "Tased",
-/// "Maced", "OnFire"), which the muscles follow as well as their lowered weight lets them, blending by
+/// What the body does while it is down: it plays the animator state <see cref="StateName"/> ("Falling", or a state of
+/// the character's own for a particular fall), which the muscles follow as well as their lowered weight lets them, blending by
 /// <see cref="HumanoidAnimator.FallBlend"/> between writhing in the air (high up or moving fast up or down) and lying
 /// on the floor. Once it has run <see cref="MinTime"/> seconds and the hips move slower than
 /// <see cref="MaxEndVelocity"/>, the fall is over and <see cref="OnEnd"/> is raised. Lives on the rig's child "Fall".

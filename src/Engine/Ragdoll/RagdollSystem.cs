@@ -9,18 +9,15 @@ namespace PillHunt.Engine.Ragdoll;
 /// </summary>
 public sealed class RagdollSystem
 {
-    /// <summary>Order among the after-physics systems: right after the animators.</summary>
-    public const int AfterAnimationOrder = AnimationSystem.Order + 10;
-
     private readonly List<RagdollRig> rigs = new();
     private readonly World world;
 
     public RagdollSystem(World world)
     {
         this.world = world;
-        world.AddSystem(FramePhase.BeginFrame, -1000, _ => Each(static r => r.Unmap()));
-        world.AddSystem(FramePhase.AfterPhysics, AfterAnimationOrder, _ => Each(static r => r.AfterAnimation()));
-        world.AddSystem(FramePhase.EndFrame, 1000, _ => Each(static r => r.Map()));
+        world.AddSystem(FrameSlot.RagdollRestore, _ => Each(static r => r.Unmap()));
+        world.AddSystem(FrameSlot.RagdollTargets, _ => Each(static r => r.AfterAnimation()));
+        world.AddSystem(FrameSlot.RagdollDrawPose, _ => Each(static r => r.Map()));
     }
 
     public IReadOnlyList<RagdollRig> Rigs => rigs;
@@ -32,13 +29,28 @@ public sealed class RagdollSystem
 
     internal void Remove(RagdollRig r) => rigs.Remove(r);
 
+    private readonly List<RagdollRig> running = new();
+    private bool inPass;
+
     private void Each(Action<RagdollRig> run)
     {
-        foreach (var r in rigs.ToArray())
+        // rigs made or removed during a pass join or leave from the next one
+        bool nested = inPass;
+        var list = nested ? new List<RagdollRig>(rigs) : running;
+        if (!nested) { list.Clear(); list.AddRange(rigs); }
+        inPass = true;
+        try
         {
-            if (!r.IsActiveAndEnabled) continue;
-            try { run(r); }
-            catch (Exception e) { world.ReportException(e, r); }
+            foreach (var r in list)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                try { run(r); }
+                catch (Exception e) { world.ReportException(e, r); }
+            }
+        }
+        finally
+        {
+            if (!nested) { inPass = false; list.Clear(); }
         }
     }
 }

@@ -333,7 +333,7 @@ public sealed class InputField : Selectable
 /// <summary>
 /// A touch button that is held rather than clicked: <see cref="Pressed"/> is true from a pointer going down on it
 /// until that pointer goes up, and also while the keys bound to its action are held (the action is
-/// <see cref="ActionName"/>, or the one the bindings give its object name: "E_button" → "Interact").
+/// <see cref="ActionName"/>, or the one the bindings give its object name).
 /// Hidden, it is not pressed.
 /// </summary>
 public class HoldButton : Selectable

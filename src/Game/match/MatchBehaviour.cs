@@ -7,7 +7,8 @@ namespace PillHunt.Game.Match;
 /// The base of every gameplay component. When it wakes it resolves its world's <see cref="MatchContext"/> once
 /// (the mode, the registry of that mode, whether this machine hosts, the level interface, the local player).
 /// A component that wakes where no match scene set one up is a mistake in the scene: it fails loudly — the wake
-/// throws (the world logs it with its stack) and every later use of <see cref="Match"/> throws again.
+/// throws (the world logs it with its stack, once), the component stays disabled, and every later use of
+/// <see cref="Match"/> throws again.
 /// <para>
 /// The online component is the implementation; its single-player twin derives from it and overrides only what
 /// differs. An action that travels as a command and a broadcast online is raised the same way in both: in
@@ -28,7 +29,12 @@ public abstract class MatchBehaviour : NetworkBehaviour
     {
         base.Awake();
         var context = World.Get<MatchContext>();
-        if (context.Mode == MatchMode.None) throw Missing();
+        if (context.Mode == MatchMode.None)
+        {
+            // Logged once, when it wakes; it then sits still rather than failing again every frame.
+            Enabled = false;
+            throw Missing();
+        }
         match = context;
     }
 

@@ -3,7 +3,7 @@ using PillHunt.Content.Animation;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using B = PillHunt.Engine.Animation.HumanoidBones;
-using H = PillHunt.Engine.Animation.HumanoidAnimator;
+using H = PillHunt.Content.Animation.CharacterAnimator;
 
 namespace PillHunt.Tests.Animation;
 

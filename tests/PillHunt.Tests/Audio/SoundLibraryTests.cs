@@ -5,7 +5,7 @@ namespace PillHunt.Tests.Audio;
 
 public class SoundLibraryTests
 {
-    private static readonly SoundLibrary Library = new(new World("sounds"));
+    private static readonly SoundLibrary Library = DisposeWorldsAttribute.Untracked(() => new SoundLibrary(new World("sounds")));
 
     private static readonly string[] Loops = ["TaserSoundEffect", "FireSoundEffect", "SprayHiss", "MusicLevel1", "MusicLevel2"];
 

@@ -4,7 +4,7 @@ using PillHunt.Engine;
 namespace PillHunt.Tests.Content;
 
 /// <summary>Each match scene loaded once, in its own world, for the tests that only look at what a scene holds.</summary>
-public sealed class LevelWorlds
+public sealed class LevelWorlds : IDisposable
 {
     private readonly Dictionary<string, World> loaded = new();
 
@@ -18,7 +18,7 @@ public sealed class LevelWorlds
             {
                 if (!loaded.TryGetValue(scene, out var w))
                 {
-                    w = Load(scene);
+                    w = DisposeWorldsAttribute.Untracked(() => Load(scene));
                     loaded[scene] = w;
                 }
                 return w;
@@ -35,6 +35,15 @@ public sealed class LevelWorlds
         var info = w.Scenes.Lookup(scene) ?? throw new InvalidOperationException($"no scene {scene}");
         w.Scenes.LoadNow(info);
         return w;
+    }
+
+    public void Dispose()
+    {
+        lock (loaded)
+        {
+            foreach (var w in loaded.Values) w.Dispose();
+            loaded.Clear();
+        }
     }
 
     public static bool IsOnline(string scene) => scene.StartsWith("Online", StringComparison.Ordinal);

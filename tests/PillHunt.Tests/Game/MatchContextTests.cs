@@ -125,7 +125,9 @@ public class MatchContextTests
         var w = new World("bare");
         Probe probe;
         using (w.Enter()) probe = new GameObject("Stray", w).AddComponent<Probe>();
-        Assert.True(w.Log.Contains("Probe on 'Stray' is in no match", LogLevel.Error));
+        new HeadlessHost(w).Step(3);
+        Assert.Equal(1, w.Log.Count("Probe on 'Stray' is in no match"));
+        Assert.False(probe.Enabled);
         var e = Assert.Throws<InvalidOperationException>(() => probe.Context);
         Assert.Contains("is in no match", e.Message);
     }

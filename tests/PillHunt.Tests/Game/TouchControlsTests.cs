@@ -14,6 +14,7 @@ public class TouchControlsTests
     private static (World, HeadlessHost, GameObject Canvas) Screen()
     {
         var w = new World("touch");
+        GameActions.Register(w);
         var host = new HeadlessHost(w);
         Canvas c;
         using (w.Enter()) c = UIBuild.ScreenCanvas(w, "LevelCanvas");

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Frontend;
 using PillHunt.Tests.UI;
 using EInput = PillHunt.Engine.Input.Input;
 
@@ -148,6 +149,28 @@ public class InputStateTests
 
 public class InputBindingTests
 {
+    /// <summary>A world with the game's actions bound, as the game sets one up.</summary>
+    private static World Bound(World w)
+    {
+        GameActions.Register(w);
+        return w;
+    }
+
+    [Fact]
+    public void The_platform_binds_nothing_until_the_game_registers_its_actions()
+    {
+        var w = new World("b");
+        var b = w.Get<InputBindings>();
+        Assert.Empty(b.Actions);
+        Assert.Null(b.ActionForButton("E_button"));
+        b.Register("Wave", "H,Mouse2", ActionMode.Held, "W_button");
+        b.Register("Wave", "H,Mouse2", ActionMode.Held, "W_button"); // the same again: nothing changes
+        Assert.Equal(["Wave"], b.Actions);
+        Assert.Equal("Wave", b.ActionForButton("W_button"));
+        Assert.Throws<ArgumentException>(() => b.Register("Dance", "Banana"));
+        Assert.Throws<ArgumentException>(() => b.Register("Dance", "J", ActionMode.Held, "W_button"));
+    }
+
     [Theory]
     [InlineData("E_button", "Interact")]
     [InlineData("L_button", "Throw")]
@@ -156,14 +179,14 @@ public class InputBindingTests
     [InlineData("joystick", null)]
     public void Touch_buttons_stand_for_actions(string button, string? action)
     {
-        var w = new World("b");
+        var w = Bound(new World("b"));
         Assert.Equal(action, w.Get<InputBindings>().ActionForButton(button));
     }
 
     [Fact]
     public void Default_keys_and_mouse_buttons_hold_their_actions()
     {
-        var w = new World("b");
+        var w = Bound(new World("b"));
         var h = new HeadlessHost(w);
         var input = w.Get<InputState>();
         var b = w.Get<InputBindings>();
@@ -183,7 +206,7 @@ public class InputBindingTests
     [Fact]
     public void Pause_held_for_several_frames_counts_once()
     {
-        var w = new World("b");
+        var w = Bound(new World("b"));
         var h = new HeadlessHost(w);
         w.Get<InputState>().InjectKey(Key.Escape, true);
         var seen = new List<bool>();
@@ -200,11 +223,11 @@ public class InputBindingTests
     {
         var log = new Log();
         var settings = Settings.InMemory(log);
-        var w = new World("b", settings: settings);
+        var w = Bound(new World("b", settings: settings));
         Assert.True(w.Get<InputBindings>().Rebind("Interact", new InputBinding(Key.Q), InputBinding.Mouse(2)));
         Assert.Equal("Q,Mouse2", settings.GetString("Binding.Interact"));
 
-        var next = new World("b2", settings: settings);
+        var next = Bound(new World("b2", settings: settings));
         var h = new HeadlessHost(next);
         next.Get<InputState>().InjectKey(Key.Q, true);
         h.Step();
@@ -222,7 +245,7 @@ public class InputBindingTests
         var log = new Log();
         var settings = Settings.InMemory(log);
         settings.SetString("Binding.Interact", stored);
-        var w = new World("b", settings: settings, log: log);
+        var w = Bound(new World("b", settings: settings, log: log));
         Assert.Equal([new InputBinding(Key.E)], w.Get<InputBindings>().BindingsOf("Interact"));
         Assert.True(log.Contains("is not valid; using the default 'E'"));
     }
@@ -230,7 +253,7 @@ public class InputBindingTests
     [Fact]
     public void Rebinding_an_unknown_action_or_to_nothing_is_refused()
     {
-        var w = new World("b");
+        var w = Bound(new World("b"));
         var b = w.Get<InputBindings>();
         Assert.False(b.Rebind("Fly", new InputBinding(Key.G)));
         Assert.False(b.Rebind("Interact"));

@@ -72,7 +72,7 @@ public class MatchTests
         Assert.Equal(2.5f, item.weight.Value);
         Assert.Contains("start client held=True weight=2.5", item.Journal);
         Assert.Contains("start client held=True weight=2.5", crate.GetComponent<TestItem>()!.Journal);
-        // The write before the spawn is a write on a copy in no match: its hook runs there and then.
+        // The write before the spawn ran its hook too (a write with no live match).
         Assert.Equal(["held True", "start server", "start client held=True weight=2.5"], crate.GetComponent<TestItem>()!.Journal);
     }
 

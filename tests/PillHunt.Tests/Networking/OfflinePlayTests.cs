@@ -74,4 +74,29 @@ public class OfflinePlayTests
         Assert.Equal(["health 100->40 label="], player.Journal.Where(e => e.StartsWith("health")));
         Assert.Equal(["held True"], hand.Journal);
     }
+
+    [Fact]
+    public void A_flood_of_refusals_is_limited_and_summed_up()
+    {
+        var w = new World("flood");
+        NetPair.Register(w);
+        w.Get<OfflinePlay>().Enabled = false;
+        var host = new HeadlessHost(w);
+        List<TestPlayer> players;
+        using (w.Enter())
+            players = Enumerable.Range(0, 50).Select(i =>
+            {
+                var go = w.Templates.Instantiate("TestGranny", Vector3.Zero, Quaternion.Identity)!;
+                go.Name = "Granny " + i;
+                return go.GetComponent<TestPlayer>()!;
+            }).ToList();
+        host.Step();
+        using (w.Enter())
+            foreach (var p in players) p.SendCommand("CmdHeal", 1);
+        Assert.Equal(20, w.Log.Count("refused CmdHeal"));
+        host.RunSeconds(6);
+        using (w.Enter()) players[0].SendBroadcast("RpcPing");
+        Assert.True(w.Log.Contains("30 more refused calls were not logged"));
+        Assert.Equal(51, w.Get<OfflinePlay>().Refused);
+    }
 }

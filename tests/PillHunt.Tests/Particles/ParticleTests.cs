@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Content.Particles;
 using PillHunt.Engine;
 using PillHunt.Engine.Particles;
 using PillHunt.Engine.Physics;

@@ -219,13 +219,13 @@ public class BalanceTests
         f.Run(0.3f);
         using (f.World.Enter())
         {
-            f.Rig.Fall.StateName = HumanoidAnimator.Tased;
+            f.Rig.Fall.StateName = PillHunt.Content.Animation.CharacterAnimator.Tased;
             f.Rig.Fall.TransitionDuration = 0;
             f.Rig.Fall.Activate(); // a balanced character falls when its fall starts
         }
         Assert.Equal(BalanceState.Unpinned, f.Balance.State);
         f.Host.Step();
-        Assert.True(f.Rig.Animator.IsInState(HumanoidAnimator.Tased));
+        Assert.True(f.Rig.Animator.IsInState(PillHunt.Content.Animation.CharacterAnimator.Tased));
         Assert.True(f.Rig.Fall.IsActive);
         f.Run(0.5f);
         Assert.Equal(0, f.Count("fallEnd")); // not before its minimum time

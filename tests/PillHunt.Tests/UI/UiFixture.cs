@@ -23,6 +23,8 @@ public sealed class UiFixture
         World.Screen.Width = width;
         World.Screen.Height = height;
         Host = new HeadlessHost(World);
+        // the touch buttons of these screens stand for the game's actions ("E_button" for "Interact")
+        PillHunt.Game.Frontend.GameActions.Register(World);
         using (World.Enter()) Canvas = UIBuild.ScreenCanvas(World, "Canvas");
     }
 

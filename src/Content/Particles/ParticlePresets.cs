@@ -1,4 +1,7 @@
-namespace PillHunt.Engine.Particles;
+using PillHunt.Engine;
+using PillHunt.Engine.Particles;
+
+namespace PillHunt.Content.Particles;
 
 /// <summary>
 /// The game's particle effects, each set up on the object given (a particle system is added to it).

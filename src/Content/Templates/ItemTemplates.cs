@@ -106,7 +106,7 @@ public static class ItemTemplates
         void R(string name, Action<GameObject> build)
         {
             t.Register(name, build);
-            if (name != ItemNames.Lantern && Specs.Any(x => x.Name == name)) t.Register(ItemNames.SinglePlayer(name), root => BuildAlone(build, root));
+            t.Register(ItemNames.SinglePlayer(name), root => BuildAlone(build, root));
         }
         R(ItemNames.Plate, Plate);
         R(ItemNames.Vase, Vase);
@@ -126,17 +126,18 @@ public static class ItemTemplates
         R(ItemNames.MaceSpray, MaceSpray);
         R(ItemNames.Taser, Taser);
         R(ItemNames.HarpoonGun, HarpoonGun);
-        R(ItemNames.Key, Key);
-        R(ItemNames.Apple, Apple);
-        R(ItemNames.Sandwich, Sandwich);
-        R(ItemNames.Cake, Cake);
-        R(ItemNames.DementiaPills, DementiaPills);
-        R(ItemNames.HeartPills, HeartPills);
-        R(ItemNames.ToiletPaper, ToiletPaper);
-        R(ItemNames.Keyboard, Keyboard);
-        R(ItemNames.Lantern, Lantern);
-        R(ItemNames.Plant, Plant);
-        R(ItemNames.FuseBox, FuseBox);
+        TaskItemTemplates.Register(t, ItemNames.Key, Key);
+        t.Register(ItemNames.Apple, Apple);
+        t.Register(ItemNames.Sandwich, Sandwich);
+        t.Register(ItemNames.Cake, Cake);
+        // Granny's task objects and the keys, each in an online and a single-player form
+        TaskItemTemplates.Register(t, ItemNames.DementiaPills, DementiaPills);
+        TaskItemTemplates.Register(t, ItemNames.HeartPills, HeartPills);
+        TaskItemTemplates.Register(t, ItemNames.ToiletPaper, ToiletPaper);
+        TaskItemTemplates.Register(t, ItemNames.Keyboard, Keyboard);
+        TaskItemTemplates.Register(t, ItemNames.Lantern, Lantern);
+        TaskItemTemplates.Register(t, ItemNames.Plant, Plant);
+        TaskItemTemplates.Register(t, ItemNames.FuseBox, FuseBox);
     }
 
     // ---------- the common parts ----------

@@ -74,9 +74,7 @@ public sealed class SoloLevel
     /// <summary>Put a character somewhere, its ragdoll with it.</summary>
     public static void Place(GameObject character, Vector3 at, Vector3 facing)
     {
-        character.Transform.Position = at;
-        character.Transform.Rotation = MathEx.LookRotation(facing, MathEx.Up);
-        PillHunt.Engine.Ragdoll.RagdollRig.Of(character)!.Teleport(at, character.Transform.Rotation, true);
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(character)!.Teleport(at, MathEx.LookRotation(facing, MathEx.Up), true);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

@@ -84,6 +84,8 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
             amountOfLocks -= 1;
             PlayUnLockedAudioClip();
             UseKeyOnLock();
+            // a padlock is a use too: the next key waits out the cool-down, so a held button spends one key at a time
+            doorCD = 0;
             if (amountOfLocks <= 0)
             {
                 UseDoor();

@@ -13,6 +13,12 @@ public class LaunchOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--scene")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--hold", "E")]
+    [InlineData("--hold", "E@2")]
+    [InlineData("--hold", "Nokey@1-2")]
+    [InlineData("--hold", "E@3-2")]
+    [InlineData("--hold", "E@-1-2")]
+    [InlineData("--hold", "E@1-NaN")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -28,6 +34,9 @@ public class LaunchOptionsTests
         Assert.Equal(2.5f, o.QuitAfter);
         Assert.Equal(7, o.Seed);
         Assert.Equal("d.json", o.Dump);
+        var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "Mouse0@0-1"]).HeldKeys;
+        Assert.Equal([("e", 2f, 6.5f), ("Mouse0", 0f, 1f)], held);
+        Assert.Equal(0, LaunchOptions.MouseButtonOf("Mouse0"));
     }
 
     [Fact]

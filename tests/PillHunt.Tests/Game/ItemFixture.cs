@@ -5,7 +5,6 @@ using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Physics;
 using PillHunt.Game.Bodies;
-using PillHunt.Game.Granny;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
@@ -14,7 +13,7 @@ namespace PillHunt.Tests.Game;
 
 /// <summary>Stands in for the parts that come later (health, knock-out, status animations, breakables, doors, keys):
 /// it writes down what reached it.</summary>
-public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript, IFallAnimationController, IBreakable, IDoor, ITaskItem, ICharacterAudio
+public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript, IFallAnimationController, IBreakable, IDoor, ICharacterAudio
 {
     public List<string> Journal { get; } = new();
     public float doorCD { get; set; } = 10;
@@ -32,8 +31,6 @@ public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript
         return true;
     }
 
-    public bool PickingUpTaskItem(float pickUpSpeed, Transform playersPosition) => true;
-    public void PlayTaskAudioClip() => Journal.Add("task sound");
     public void PlayTakeDamageAudioClip() => Journal.Add("hurt");
 
     protected override void Update() => doorCD += World.Time.DeltaTime;

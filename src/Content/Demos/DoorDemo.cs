@@ -21,9 +21,9 @@ public static class DoorDemo
     public const string OnlineSceneName = "OnlineDoorDemo";
 
     /// <summary>In the garage, two metres short of the laundry door, facing it; and a step back from the garage chest.</summary>
-    public static readonly Vector3 ToddlerAt = new(14.45f, 0, 3.5f), GrannyAt = new(12.4f, 0, 2.9f);
+    public static readonly Vector3 ToddlerAt = new(14.45f, 0, 3.5f), GrannyAt = new(12.7f, 0, 2.7f);
 
-    public const float ToddlerYaw = 0, GrannyYaw = 200;
+    public const float ToddlerYaw = 0, GrannyYaw = 222;
 
     public static Action<World> Builder(bool online) => world =>
     {

@@ -46,8 +46,8 @@ public static class GameContent
         Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
-        s.Register(TaskDemo.SceneName, TaskDemo.Builder(online: false));
-        s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(online: true));
+        s.Register(TaskDemo.SceneName, TaskDemo.Builder(1, online: false));
+        s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(2, online: true));
         s.Register(DoorDemo.SceneName, DoorDemo.Builder(online: false));
         s.Register(DoorDemo.OnlineSceneName, DoorDemo.Builder(online: true));
     }

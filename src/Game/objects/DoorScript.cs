@@ -44,6 +44,9 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     /// <summary>What the capture volume holds frozen until the first use.</summary>
     public readonly List<GameObject> containedItemsList = new();
 
+    /// <summary>The door was locked, unlocked, opened or shut on this copy (what the walkers' paths follow).</summary>
+    public event Action<DoorScript>? StateChanged;
+
     /// <summary>Whether the door stands open (its animator's "Open").</summary>
     public bool IsOpen => animator is not null && animator.GetBool(OpenParameter);
 
@@ -58,6 +61,7 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
             lockHolder.SetActive(isLocked);
             amountOfLocks = lockHolder.Transform.ChildCount;
         }
+        StateChanged?.Invoke(this);
     }
 
     /// <summary>Online doors enter the registry and never leave it.</summary>
@@ -120,6 +124,7 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
             PlayOpeningAudioClip();
         }
         doorCD = 0;
+        StateChanged?.Invoke(this);
     }
 
     /// <summary>Lock it: the padlocks show.</summary>
@@ -127,6 +132,7 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     {
         isLocked = true;
         lockHolder?.SetActive(true);
+        StateChanged?.Invoke(this);
     }
 
     public void UnlockDoor()
@@ -134,6 +140,7 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
         EnableContainedItems();
         isLocked = false;
         lockHolder?.SetActive(false);
+        StateChanged?.Invoke(this);
     }
 
     /// <summary>One padlock fewer: only the first <see cref="amountOfLocks"/> still hang.</summary>

@@ -86,6 +86,8 @@ public class DoorTests
         var ims = level.Ims;
         ims.KeyAmount = 2;
         door.doorCD = 5;
+        var changes = new List<(bool Locked, bool Open)>();
+        door.StateChanged += d => changes.Add((d.isLocked, d.IsOpen));
         bool first, again;
         using (level.World.Enter())
         {
@@ -108,6 +110,8 @@ public class DoorTests
         using (level.World.Enter()) Assert.True(door.CheckDoor(ims.keyAmount, "Toddler"));
         Assert.Equal((0, 0, true, false), (door.amountOfLocks, ims.keyAmount, door.IsOpen, door.isLocked));
         Assert.False(door.lockHolder!.ActiveSelf);
+        // a padlock alone changes nothing the walkers' paths care about; the last one opens and then unlocks the door
+        Assert.Equal([(true, true), (false, true)], changes);
     }
 
     [Fact]

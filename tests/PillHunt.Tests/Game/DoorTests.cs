@@ -65,7 +65,9 @@ public class DoorTests
             var before = Played(level);
             bool swung;
             using (level.World.Enter()) swung = door.CheckDoor(c.Keys, c.Tag);
-            level.Step(50); // past the closing sound's 0.7 s
+            level.Step(36); // 0.6 s: the closing sound waits 0.7 s
+            if (Played(level)[1] != before[1]) failures.Add($"{c.Name}: the closing sound came before 0.7 s");
+            level.Step(14);
             var after = Played(level);
             var sounds = Sounds.Where((_, i) => after[i] > before[i]).ToArray();
             var got = (swung, door.amountOfLocks, ims.keyAmount, door.IsOpen, door.isLocked, string.Join(",", sounds));

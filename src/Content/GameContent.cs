@@ -55,6 +55,8 @@ public static class GameContent
         BodiesDemo.Register(world);
         s.Register(TaskDemo.SceneName, TaskDemo.Builder(1, online: false));
         s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(2, online: true));
+        s.Register(DoorDemo.SceneName, DoorDemo.Builder(online: false));
+        s.Register(DoorDemo.OnlineSceneName, DoorDemo.Builder(online: true));
     }
 
     /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

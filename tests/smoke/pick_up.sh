@@ -10,7 +10,7 @@ port="${PORT:-27230}"
 trap 'kill $host_pid 2>/dev/null || true' EXIT
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role toddler --quit-after 9 --seed 2 --log "$out/host.log" --dump "$out/host.json" \
+run --host "$port" --role toddler --quit-after 11 --seed 2 --log "$out/host.log" --dump "$out/host.json" \
     --hold A@3-3.55 --hold W@3.55-5 --hold E@3-6 >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done

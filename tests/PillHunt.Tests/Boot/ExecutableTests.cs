@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -51,17 +52,22 @@ public class ExecutableTests
     [Fact]
     public void Hosting_on_a_busy_port_prints_one_line_and_exits_with_code_2()
     {
-        using var busy = new UdpClient(new IPEndPoint(IPAddress.Any, 27014));
-        var (code, err) = Run(Temp(), "--headless", "--host", "27014", "--quit-after", "30");
+        // a port the system hands out free, then kept busy
+        using var busy = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        int port = ((IPEndPoint)busy.Client.LocalEndPoint!).Port;
+        var (code, err) = Run(Temp(), "--headless", "--host", port.ToString(CultureInfo.InvariantCulture), "--quit-after", "30");
         Assert.Equal(2, code);
-        Assert.Contains("--host: cannot host: cannot listen on UDP port 27014", err);
+        Assert.Contains($"--host: cannot host: cannot listen on UDP port {port}", err);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
     public void A_client_that_cannot_reach_its_host_exits_with_code_1()
     {
-        var (code, err) = Run(Temp(), "--headless", "--join", "127.0.0.1:27015", "--quit-after", "60");
+        // a port that is ours and never answers, so no other game on this machine can take the call
+        using var mute = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)mute.Client.LocalEndPoint!).Port;
+        var (code, err) = Run(Temp(), "--headless", "--join", $"127.0.0.1:{port}", "--quit-after", "60");
         Assert.True(code == 1, err);
         Assert.Contains("pillhunt: the match is over: no host", err);
     }

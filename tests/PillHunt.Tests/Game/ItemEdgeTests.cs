@@ -106,7 +106,7 @@ public class ItemEdgeTests
         var ims = level.Ims;
         var cam = ims.cam!;
         var ahead = Vector3.Normalize(cam.Transform.Forward with { Y = 0 });
-        SoloLevel.Place(level.Granny, level.Toddler.Transform.Position + ahead * 2.5f, -ahead);
+        SoloLevel.Place(level.Granny, ViewLine.Ahead(cam, level.Toddler.Transform.Position, 2.5f), -ahead);
         level.Step(3);
         ims.throwPower = 600;
         using (level.World.Enter())

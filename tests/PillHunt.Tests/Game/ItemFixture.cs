@@ -4,6 +4,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -34,6 +35,21 @@ public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript
     public void PlayTakeDamageAudioClip() => Journal.Add("hurt");
 
     protected override void Update() => doorCD += World.Time.DeltaTime;
+}
+
+/// <summary>Where the middle of a player's view runs: the shoulder camera looks past the character's side, so what
+/// stands "in front of him" for the crosshair is on that line, not on the line out of his chest.</summary>
+public static class ViewLine
+{
+    /// <summary>The point <paramref name="distance"/> further along the camera's level centre line than
+    /// <paramref name="from"/>, on that line, at <paramref name="from"/>'s height.</summary>
+    public static Vector3 Ahead(Camera cam, Vector3 from, float distance)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        var flat = Vector3.Normalize(ray.Direction with { Y = 0 });
+        var origin = ray.Origin with { Y = from.Y };
+        return origin + flat * (Vector3.Dot(from - origin, flat) + distance);
+    }
 }
 
 /// <summary>The real single-player Level 1 with its two characters, after the start fade.</summary>

@@ -83,11 +83,24 @@ public sealed class OnlineLevel
     public static GameObject? Item(World w, string id) => w.Get<GameManagerTables>().GetItem(id)?.Tr.GameObject;
 
     /// <summary>Put a character somewhere on the machine that plays it (its pose streams to the other).</summary>
+    /// <summary>Put a character somewhere on its own machine, its ragdoll with it. The host refuses a client's
+    /// character that jumps across the house, so for a joined player's character its pose check looks away until the
+    /// host's copy has followed the move.</summary>
     public void Place(string tag, Vector3 at, Vector3 facing)
     {
         var w = WorldOf(tag == "Granny" ? "granny" : "toddler");
         var character = w.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
         RagdollRig.Of(character)!.Teleport(at, MathEx.LookRotation(facing, MathEx.Up), true);
+        if (w == HostWorld) return;
+        var manager = HostWorld.FindObjectOfType<NetworkManager>()!;
+        var rules = manager.PoseRules;
+        manager.PoseRules = null;
+        var hostCopy = HostWorld.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
+        bool followed = RunUntil(() => Vector3.Distance(hostCopy.Transform.Position, at) < 0.3f, 2);
+        // the next check starts from where the host's copy stands now
+        hostCopy.GetComponent<NetworkTransform>()!.HasCheckAnchor = false;
+        manager.PoseRules = rules;
+        Assert.True(followed, $"the host's copy of {tag} stayed at {hostCopy.Transform.Position}");
     }
 
     public static string Log(World w) => $"--- {w.Name} ---\n" + string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(30));

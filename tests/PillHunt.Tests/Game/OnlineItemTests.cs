@@ -81,7 +81,7 @@ public class OnlineItemTests
         // Granny stands in front of him; he looks up at her and throws at full power
         var toddler = ims.GameObject;
         var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", toddler.Transform.Position + ahead * 2.2f, -ahead);
+        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
         m.RunSeconds(1.5f);
         orbit.Pitch = 8;
         toddlerWorld.Get<InputState>().InjectMouseButton(0, true);

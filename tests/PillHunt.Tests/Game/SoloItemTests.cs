@@ -21,8 +21,7 @@ public class SoloItemTests
         // the player looks a little down toward the living-room floor
         level.Orbit.Pitch = 25;
         level.Step(2);
-        var forward = Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation);
-        var plate = level.Spawn(ItemNames.Plate, level.Toddler.Transform.Position + forward * 3.5f + new Vector3(0, 0.05f, 0));
+        var plate = level.Spawn(ItemNames.Plate, ViewLine.Ahead(ims.cam!, level.Toddler.Transform.Position, 3.5f) + new Vector3(0, 0.05f, 0));
         var granny = level.Granny.AddComponent<HandOffRecorder>();
         level.GrannyIms.characterAudio = granny;
 
@@ -43,7 +42,7 @@ public class SoloItemTests
 
         // Granny stands in front of him; he looks up at her and charges a full throw
         var ahead = Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation);
-        SoloLevel.Place(level.Granny, level.Toddler.Transform.Position + ahead * 2.2f, -ahead);
+        SoloLevel.Place(level.Granny, ViewLine.Ahead(ims.cam!, level.Toddler.Transform.Position, 2.2f), -ahead);
         level.Host.RunSeconds(1.5f);
         Assert.Equal(BalanceState.Puppet, level.GrannyIms.puppet!.State);
         level.Orbit.Pitch = 8;

@@ -123,18 +123,19 @@ public class UdpLoopbackTests
         var silent = new List<SilentPeer>();
         try
         {
-            using (hw.Enter()) Assert.True(hm.StartHost(27031, "granny"));
+            using (hw.Enter()) Assert.True(hm.StartHost(0, "granny"));
+            int port = hm.Session.Transport!.LocalPort;
             // More silent connections than there are waiting places, then the real player, with more arriving.
-            for (int i = 0; i < 10; i++) silent.Add(new SilentPeer(27031, NetPair.Key));
+            for (int i = 0; i < 10; i++) silent.Add(new SilentPeer(port, NetPair.Key));
             RunUntil(host, client, () => false, 1);
-            using (cw.Enter()) Assert.True(cm.StartClient("127.0.0.1", 27031, "toddler"));
+            using (cw.Enter()) Assert.True(cm.StartClient("127.0.0.1", port, "toddler"));
             var clock = Stopwatch.StartNew();
             // At least 6 s of it (past the hello time), longer on a busy machine until the player is in.
             while (clock.Elapsed.TotalSeconds < 6 || (!cm.Session.IsReadyClient && clock.Elapsed.TotalSeconds < 15))
             {
                 foreach (var s in silent) s.Poll();
                 HeadlessHost.StepTogether([host, client]);
-                if (silent.Count < 14 && clock.Elapsed.TotalSeconds > silent.Count - 9) silent.Add(new SilentPeer(27031, NetPair.Key));
+                if (silent.Count < 14 && clock.Elapsed.TotalSeconds > silent.Count - 9) silent.Add(new SilentPeer(port, NetPair.Key));
                 Thread.Sleep(5);
             }
             Assert.True(cm.Session.IsReadyClient, NetPair.Dump(hw));
@@ -164,11 +165,12 @@ public class UdpLoopbackTests
         var peers = new List<SilentPeer>();
         try
         {
-            using (hw.Enter()) Assert.True(hm.StartHost(27032, "granny"));
+            using (hw.Enter()) Assert.True(hm.StartHost(0, "granny"));
+            int port = hm.Session.Transport!.LocalPort;
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < 3)
             {
-                for (int i = 0; i < 20; i++) peers.Add(new SilentPeer(27032, "someone-else"));
+                for (int i = 0; i < 20; i++) peers.Add(new SilentPeer(port, "someone-else"));
                 foreach (var p in peers) p.Poll();
                 host.Step();
                 Thread.Sleep(10);

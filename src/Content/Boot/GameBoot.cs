@@ -44,8 +44,16 @@ public static class GameBoot
         world.Scenes.LoadNow(scene);
         // Online, the other machine lives in real time, so the frames do too.
         var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var input = world.Get<Engine.Input.InputState>();
+        var down = new bool[options.HeldKeys.Count];
         while (!world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
         {
+            for (int i = 0; i < down.Length; i++)
+            {
+                var (key, from, to) = options.HeldKeys[i];
+                bool hold = world.Time.UnscaledTime >= from && world.Time.UnscaledTime < to;
+                if (hold != down[i]) input.InjectKey(key, down[i] = hold);
+            }
             host.Step();
             if (clock is not null)
             {

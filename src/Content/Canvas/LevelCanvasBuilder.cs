@@ -3,6 +3,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Canvas;
 
@@ -14,6 +15,10 @@ namespace PillHunt.Content.Canvas;
 public static class LevelCanvasBuilder
 {
     public const string LevelCanvas = "LevelCanvas";
+    public const string OptionalTask = "OptionalTask";
+    public const string BackToMenuButton = "BackToMenuButton";
+    public const string EndMenuName = "EndMenu";
+    public static readonly Color OptionalInk = new(1f, 0.86f, 0.42f);
 
     public static readonly Color Ink = new(0.98f, 0.96f, 0.9f);
     public static readonly Color Panel = new(0.07f, 0.06f, 0.08f, 0.6f);
@@ -23,8 +28,9 @@ public static class LevelCanvasBuilder
     public static GameObject Build(GameObject gameManager, bool online)
     {
         var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: 10).GameObject;
-        var levelUi = LevelUI(canvas);
+        var levelUi = LevelUI(canvas, online);
         EscapeMenu(canvas);
+        if (!online) EndMenu(canvas);
         var joysti = Controls(canvas, online);
         HealthBar(canvas);
         // The touch controls show exactly while the level's interface does.
@@ -34,16 +40,20 @@ public static class LevelCanvasBuilder
         return canvas;
     }
 
-    private static GameObject LevelUI(GameObject canvas)
+    private static GameObject LevelUI(GameObject canvas, bool online)
     {
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
 
         // The task line reads over the game with a shadow; an empty line shows nothing.
-        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 120)), Color.Clear);
+        // room for the task line over two or three lines (a hint may follow it) and the optional line under it
+        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 250)), Color.Clear);
         task.RaycastTarget = false;
-        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 8, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
+        var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 66, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
         mission.Shadow = true;
         mission.RaycastTarget = false;
+        var optional = UIBuild.Label(task.GameObject, OptionalTask, "", new UIPlace(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-16, 60)), 26, TextAnchor.UpperLeft, OptionalInk, FontStyle.Bold);
+        optional.Shadow = true;
+        optional.RaycastTarget = false;
         task.GameObject.SetActive(false);
 
         var timerHolder = UIBuild.Image(ui, "TimerHolder", UIPlace.At(UIPlace.Top, new Vector2(0, -40), new Vector2(260, 96)), Panel, ImageShape.Rounded);
@@ -58,6 +68,14 @@ public static class LevelCanvasBuilder
         var end = UIBuild.Image(ui, "EndScreen", UIPlace.Fill, new Color(0, 0, 0, 0.55f));
         var endText = UIBuild.Label(end.GameObject, "EndText", "", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(1500, 300)), 84, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         endText.Shadow = true;
+        if (online)
+        {
+            // shown only when no lobby takes over after the match
+            var back = UIBuild.Button(end.GameObject, BackToMenuButton, "Back to menu", UIPlace.At(UIPlace.Center, new Vector2(0, -260), new Vector2(520, 100)));
+            var world = canvas.World;
+            back.OnClick += () => (world.Get<MatchInstances>().levelManager as LevelScript)?.BackToMenu();
+            back.GameObject.SetActive(false);
+        }
         end.GameObject.SetActive(false);
 
         // Last, so it covers everything while the match starts.
@@ -65,6 +83,19 @@ public static class LevelCanvasBuilder
         fade.RaycastTarget = false;
         fade.GameObject.SetActive(false);
         return ui;
+    }
+
+    /// <summary>The single-player end menu, shown after the end text: play again, the next level, the start menu.</summary>
+    private static void EndMenu(GameObject canvas)
+    {
+        var root = UIBuild.Image(canvas, EndMenuName, UIPlace.Fill, new Color(0.05f, 0.05f, 0.07f, 0.7f)).GameObject;
+        var menu = root.AddComponent<SPEndMenu>();
+        var panel = UIBuild.Image(root, "ButtonHolder", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(700, 520)), UIBuild.PanelColor, ImageShape.Rounded).GameObject;
+        UIBuild.Label(panel, "Title", "What now?", UIPlace.At(UIPlace.Top, new Vector2(0, -70), new Vector2(600, 90)), 56, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        UIBuild.Button(panel, "PlayAgainButton", "Play again", UIPlace.At(UIPlace.Top, new Vector2(0, -190), new Vector2(560, 96)), menu.PlayAgain, 40);
+        UIBuild.Button(panel, "NextLevelButton", "Next level", UIPlace.At(UIPlace.Top, new Vector2(0, -306), new Vector2(560, 96)), menu.NextLevel, 40);
+        UIBuild.Button(panel, "MenuButton", "Menu", UIPlace.At(UIPlace.Top, new Vector2(0, -422), new Vector2(560, 96)), menu.Menu, 40);
+        root.SetActive(false);
     }
 
     private static void EscapeMenu(GameObject canvas)

@@ -48,15 +48,16 @@ public static class MatchSetup
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
-            levelObject.AddComponent<BasicLevelScript>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
         }
         else
         {
             gm.AddComponent<SPGameManager>();
-            levelObject.AddComponent<SPBasicLevelScript>();
+            LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
         }
+        LevelWiring.AddTaskManager(world, variant);
 
         // plates and vases wait at their places until the furnishing lays the house out
         var starter = gm.AddComponent<StarterItems>();

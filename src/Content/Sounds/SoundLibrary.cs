@@ -61,6 +61,10 @@ public sealed class SoundLibrary
         list.Add(new("DoorLocked", EffectRecipes.DoorLocked, fx));
         list.Add(new("DoorUnlocked", EffectRecipes.DoorUnlocked, fx));
         list.Add(new("KeyPickUp", EffectRecipes.KeyPickUp, fx));
+        list.Add(new("TaskCollect", TaskRecipes.TaskCollect, fx));
+        list.Add(new("Watering", TaskRecipes.Watering, fx));
+        list.Add(new("Typing", TaskRecipes.Typing, fx));
+        list.Add(new("FuseBoxWork", TaskRecipes.FuseBox, fx));
         // The status effects look their clips up by these names.
         list.Add(new("TaserSoundEffect", EffectRecipes.TaserBuzz, fx));
         list.Add(new("FireSoundEffect", EffectRecipes.FireLoop, fx));

@@ -107,7 +107,7 @@ public static class ItemTemplates
         void R(string name, Action<GameObject> build)
         {
             t.Register(name, build);
-            if (name != ItemNames.Lantern && (Specs.Any(x => x.Name == name) || FoodItems.IsFood(name))) t.Register(ItemNames.SinglePlayer(name), root => BuildAlone(build, root));
+            t.Register(ItemNames.SinglePlayer(name), root => BuildAlone(build, root));
         }
         R(ItemNames.Plate, Plate);
         R(ItemNames.Vase, Vase);
@@ -127,18 +127,19 @@ public static class ItemTemplates
         R(ItemNames.MaceSpray, MaceSpray);
         R(ItemNames.Taser, Taser);
         R(ItemNames.HarpoonGun, HarpoonGun);
-        R(ItemNames.Key, Key);
+        TaskItemTemplates.Register(t, ItemNames.Key, Key);
         R(ItemNames.Cookie, Cookie);
         R(ItemNames.Apple, Apple);
         R(ItemNames.Sandwich, Sandwich);
         R(ItemNames.Cake, Cake);
-        R(ItemNames.DementiaPills, DementiaPills);
-        R(ItemNames.HeartPills, HeartPills);
-        R(ItemNames.ToiletPaper, ToiletPaper);
-        R(ItemNames.Keyboard, Keyboard);
-        R(ItemNames.Lantern, Lantern);
-        R(ItemNames.Plant, Plant);
-        R(ItemNames.FuseBox, FuseBox);
+        // Granny's task objects and the keys, each in an online and a single-player form
+        TaskItemTemplates.Register(t, ItemNames.DementiaPills, DementiaPills);
+        TaskItemTemplates.Register(t, ItemNames.HeartPills, HeartPills);
+        TaskItemTemplates.Register(t, ItemNames.ToiletPaper, ToiletPaper);
+        TaskItemTemplates.Register(t, ItemNames.Keyboard, Keyboard);
+        TaskItemTemplates.Register(t, ItemNames.Lantern, Lantern);
+        TaskItemTemplates.Register(t, ItemNames.Plant, Plant);
+        TaskItemTemplates.Register(t, ItemNames.FuseBox, FuseBox);
     }
 
     // ---------- the common parts ----------

@@ -11,4 +11,7 @@ public interface IOnlineLobby
 {
     /// <summary>Reset the lobby's state and show its main menu.</summary>
     void ResetLobby();
+
+    /// <summary>A match ended: reset the lobby's state and show its end screen 4 s later.</summary>
+    void OnGameEnded();
 }

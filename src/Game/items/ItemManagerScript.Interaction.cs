@@ -144,14 +144,32 @@ public partial class ItemManagerScript
         if (key.GetComponent<MeshCollider>() is { } mc) mc.Enabled = false;
         keyAmount++;
         UpdateKeyCounter();
-        key.GetComponent<ITaskItem>()?.PlayTaskAudioClip();
+        key.GetComponent<TaskItem>()?.PlayTaskAudioClip();
         DestroyCollectedKey(key);
     }
 
     protected virtual void DestroyCollectedKey(GameObject key) => SendCommand("CmdDestroyKey", key.Name);
 
-    /// <summary>Granny's task objects and her pills come with her task manager.</summary>
-    protected virtual void UseTaskObject(GameObject taskObject) { }
+    /// <summary>Granny's pills (a task object with a child "Dementia") are taken at once; her other task objects are
+    /// collected when their pick-up says it is complete (some take a while to work on, E held all along).</summary>
+    protected void UseTaskObject(GameObject taskObject)
+    {
+        var manager = TaskManager();
+        if (taskObject.Transform.Find("Dementia") is not null)
+        {
+            taskObject.SetActive(false);
+            manager?.OnDementiaMedicationCollected(taskObject.Name, Tag);
+            return;
+        }
+        var item = taskObject.GetComponent<TaskItem>();
+        if (item is null || cam is null || !item.PickingUpTaskItem(1.0f, cam.Transform)) return;
+        // its collider goes off so the held button does not collect it again (some task objects are boxes, not meshes)
+        if (taskObject.GetComponent<Collider>() is { } collider) collider.Enabled = false;
+        manager?.OnItemCollected(taskObject.Name);
+    }
+
+    /// <summary>Granny's task manager of this match (it may start after the players).</summary>
+    protected GrannyTaskManager? TaskManager() => GrannyTaskManager ??= World.Get<TaskManagerInstances>().current;
 
     protected void UpdateKeyCounter()
     {
@@ -301,7 +319,7 @@ public partial class ItemManagerScript
             World.Log.Warning($"Network: {sender} asked for Granny's task objects without playing Granny; refused");
             return;
         }
-        var manager = World.Find(TaskManagerObjectName);
+        var manager = TaskManager()?.GameObject ?? World.Find(TaskManagerObjectName);
         if (manager?.Transform.Find(GrannyTaskObjectsChild) is { } holder)
             foreach (var child in holder.Children) Give(child.GameObject, sender);
         foreach (var (_, obj) in World.Get<GameManagerTables>().taskObjects.Entries)

@@ -12,6 +12,7 @@ using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Granny;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Items;
@@ -43,6 +44,7 @@ public partial class ItemManagerScript : MatchBehaviour
     public RagdollRig? PM;
     public BalanceBehaviour? puppet;
     public IFallAnimationController? fallAnimController;
+    public GrannyTaskManager? GrannyTaskManager;
     public Transform? tr;
     public Camera? cam;
     public Rigidbody? rb;

@@ -174,18 +174,21 @@ public class LevelManager : MatchBehaviour
 
     public virtual void CheckGrannyOptionalTaskProgress() { }
 
-    public virtual void RpcGrannyWon()
-    {
-        World.Log.Info(DefaultClassText);
-        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
-        ShowEndScreenPanel();
-    }
+    public virtual void RpcGrannyWon() => ShowDefaultEnd();
 
     public virtual void GrannyWon() { }
 
     public virtual void ToddlerWon() { }
 
-    public virtual void RpcToddlerWon() => RpcGrannyWon();
+    /// <summary>The Toddler's win keeps its own path: a level that overrides only Granny's win never shows her text for his.</summary>
+    public virtual void RpcToddlerWon() => ShowDefaultEnd();
+
+    private void ShowDefaultEnd()
+    {
+        World.Log.Info(DefaultClassText);
+        SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
+        ShowEndScreenPanel();
+    }
 
     public virtual void UpdateBothPlayersTaskText()
     {

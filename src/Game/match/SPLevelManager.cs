@@ -38,13 +38,16 @@ public class SPLevelManager : LevelManager
 
     public override void CheckGrannyTaskProgress() { }
 
-    public override void GrannyWon()
+    public override void GrannyWon() => ShowDefaultEnd();
+
+    /// <summary>The Toddler's win keeps its own path, as online: a level that overrides only Granny's win never shows her end for his.</summary>
+    public override void ToddlerWon() => ShowDefaultEnd();
+
+    private void ShowDefaultEnd()
     {
         World.Log.Info(DefaultClassText);
         ShowEndScreenPanel();
     }
-
-    public override void ToddlerWon() => GrannyWon();
 
     /// <summary>Show the Toddler's own interface (when the player is the Toddler) and the health bar.</summary>
     public override void EnablePlayersUI()

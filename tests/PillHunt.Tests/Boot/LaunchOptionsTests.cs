@@ -13,6 +13,12 @@ public class LaunchOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--scene")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--hold", "E")]
+    [InlineData("--hold", "E@2")]
+    [InlineData("--hold", "Nokey@1-2")]
+    [InlineData("--hold", "E@3-2")]
+    [InlineData("--hold", "E@-1-2")]
+    [InlineData("--hold", "E@1-NaN")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -28,6 +34,8 @@ public class LaunchOptionsTests
         Assert.Equal(2.5f, o.QuitAfter);
         Assert.Equal(7, o.Seed);
         Assert.Equal("d.json", o.Dump);
+        var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "W@0-1"]).HeldKeys;
+        Assert.Equal([(PillHunt.Engine.Input.Key.E, 2f, 6.5f), (PillHunt.Engine.Input.Key.W, 0f, 1f)], held);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Physics;
 using PillHunt.Game.Bodies;
-using PillHunt.Game.Granny;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
@@ -14,7 +13,7 @@ namespace PillHunt.Tests.Game;
 
 /// <summary>Stands in for the parts that come later (health, knock-out, status animations, breakables, doors, keys):
 /// it writes down what reached it.</summary>
-public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript, IFallAnimationController, IBreakable, IDoor, ITaskItem, ICharacterAudio
+public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript, IFallAnimationController, IBreakable, IDoor, ICharacterAudio
 {
     public List<string> Journal { get; } = new();
     public float doorCD { get; set; } = 10;
@@ -31,8 +30,6 @@ public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript
         doorCD = 0;
     }
 
-    public bool PickingUpTaskItem(float pickUpSpeed, Transform playersPosition) => true;
-    public void PlayTaskAudioClip() => Journal.Add("task sound");
     public void PlayTakeDamageAudioClip() => Journal.Add("hurt");
 
     protected override void Update() => doorCD += World.Time.DeltaTime;
@@ -74,9 +71,7 @@ public sealed class SoloLevel
     /// <summary>Put a character somewhere, its ragdoll with it.</summary>
     public static void Place(GameObject character, Vector3 at, Vector3 facing)
     {
-        character.Transform.Position = at;
-        character.Transform.Rotation = MathEx.LookRotation(facing, MathEx.Up);
-        PillHunt.Engine.Ragdoll.RagdollRig.Of(character)!.Teleport(at, character.Transform.Rotation, true);
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(character)!.Teleport(at, MathEx.LookRotation(facing, MathEx.Up), true);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

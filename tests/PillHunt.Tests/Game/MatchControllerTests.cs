@@ -210,5 +210,6 @@ public class MatchControllerTests
     private sealed class Lobby : Component, IOnlineLobby
     {
         public void ResetLobby() { }
+        public void OnGameEnded() { }
     }
 }

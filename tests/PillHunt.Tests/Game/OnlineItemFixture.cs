@@ -86,9 +86,7 @@ public sealed class OnlineLevel
     {
         var w = WorldOf(tag == "Granny" ? "granny" : "toddler");
         var character = w.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
-        character.Transform.Position = at;
-        character.Transform.Rotation = MathEx.LookRotation(facing, MathEx.Up);
-        RagdollRig.Of(character)!.Teleport(at, character.Transform.Rotation, true);
+        RagdollRig.Of(character)!.Teleport(at, MathEx.LookRotation(facing, MathEx.Up), true);
     }
 
     public static string Log(World w) => $"--- {w.Name} ---\n" + string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(30));

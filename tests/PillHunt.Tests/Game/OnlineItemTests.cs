@@ -142,13 +142,9 @@ public class OnlineItemTests
         m.Step(2);
         var key = m.Spawn(ItemNames.Key, LookPoint(m) + new Vector3(0, 0.01f, 0));
         // the key's task part enters it into the task objects on each machine
-        string? id = null;
-        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
-        {
-            var copy = w.AllObjects().First(g => g.Name == key && g.Tag == "Key");
-            id = w.Get<GameManagerTables>().RegisterTaskObject(copy);
-        }
         m.RunSeconds(0.3f);
+        var id = key;
+        Assert.True(m.ClientWorld.Get<GameManagerTables>().taskObjects.ContainsKey(id), $"the key is not a task object: {id}");
         var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
         Assert.Equal(ItemManagerScript.KeyText, ims.interactText!.GetComponent<Text>()!.Value);
         HoldE(toddlerWorld, m);

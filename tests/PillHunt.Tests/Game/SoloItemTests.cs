@@ -193,3 +193,46 @@ public class SoloItemTests
         Assert.Equal(applies && who == "Toddler" ? 1 : 0, toddlerEvents);
     }
 }
+
+/// <summary>Granny's pills and task objects, taken with E in the real single-player Level 1.</summary>
+public class SoloTaskObjectTests
+{
+    [Fact]
+    public void Granny_takes_her_pills_at_once_and_then_collects_the_things_of_the_task_they_remind_her_of()
+    {
+        var level = new SoloLevel(settle: 4);
+        var ims = level.GrannyIms;
+        ims.disableOnStart = false; // played by hand here, not by her AI
+        SoloLevel.Place(level.Granny, new Vector3(4.0f, 0, 3.2f), Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation));
+        SoloLevel.Place(level.Toddler, new Vector3(2.2f, 0, 2.0f), Vector3.UnitX);
+        level.Host.RunSeconds(1);
+        var registry = level.World.Get<PillHunt.Game.Match.SPGameManagerTables>();
+        var manager = level.World.Get<PillHunt.Game.Granny.TaskManagerInstances>().current!;
+        int tasksBegun = 0;
+        ((PillHunt.Game.Granny.SPGrannyTaskManager)manager).NewTaskEvent += () => tasksBegun++;
+        var ray = ims.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+
+        // a bottle, lit and collectable in her medication phase, brought into her view
+        manager.EnableDementiaMedication(true);
+        var bottle = registry.taskObjects.Values.First(o => o != null && o.Transform.Find("Dementia") is not null && o.GetComponent<Collider>()!.Enabled);
+        bottle.Transform.Position = ray.Origin + ray.Direction * 4f;
+        level.Step(2);
+        Assert.Equal(ItemManagerScript.PillsText, ims.interactText!.GetComponent<Text>()!.Value);
+        level.Hold(Key.E, 0.1f);
+        Assert.False(bottle.ActiveSelf);
+        Assert.Equal(1, tasksBegun);
+        Assert.True(manager.TaskInProgress);
+
+        // one of the task's things: E held until its pick-up completes, then it is gone
+        var task = manager.GetCurrentTaskObject()!;
+        level.Step(2);
+        var thing = registry.taskObjects.Values.First(o => o != null && o.GetComponent<PillHunt.Game.Granny.TaskItem>() is { } t
+            && t.TaskIndex == task.TaskIndex && o.GetComponent<Collider>() is { Enabled: true });
+        string id = thing.Name;
+        thing.Transform.Position = ray.Origin + ray.Direction * 4f;
+        level.Step(2);
+        level.Hold(Key.E, PillHunt.Content.Templates.TaskItemTemplates.WorkSeconds(id) + 9);
+        Assert.False(registry.taskObjects.TryGet(id, out var left) && left != null, $"{id} is still in the house");
+        Assert.False(level.World.Log.Contains("Exception"), level.Warnings());
+    }
+}

@@ -1,0 +1,35 @@
+using PillHunt.Engine;
+
+namespace PillHunt.Game.Frontend;
+
+/// <summary>
+/// The single-player end menu, shown 5 s after the end text: play the level again, go on to the next level
+/// (Level1 → Level2 → scene1, then the level menu), or go back to the start menu. Each choice sets the game's time
+/// running again, in case the escape menu paused it.
+/// </summary>
+public sealed class SPEndMenu : Component
+{
+    /// <summary>The level that follows each single-player level.</summary>
+    public static string NextLevelOf(string scene) => scene switch
+    {
+        "Level1" => "Level2",
+        "Level2" => "scene1",
+        _ => "Menu",
+    };
+
+    public void PlayAgain() => Load(World.Scenes.ActiveScene?.Name);
+
+    public void NextLevel() => Load(NextLevelOf(World.Scenes.ActiveScene?.Name ?? ""));
+
+    public void Menu()
+    {
+        World.Time.TimeScale = 1;
+        World.Scenes.LoadScene(0);
+    }
+
+    private void Load(string? scene)
+    {
+        World.Time.TimeScale = 1;
+        if (scene is null || !World.Scenes.LoadScene(scene)) World.Scenes.LoadScene(0);
+    }
+}

@@ -1,0 +1,483 @@
+using System.Globalization;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Granny;
+
+/// <summary>Which task manager is live in a world (one per match scene).</summary>
+public sealed class TaskManagerInstances
+{
+    public GrannyTaskManager? current;
+
+    /// <summary>One of Granny's tasks has begun on this machine and is not done yet.</summary>
+    public bool TaskUnderWay => current is { TaskInProgress: true };
+}
+
+/// <summary>
+/// Granny's task cycle. Between two tasks she has forgotten what she was doing: her green pill bottles light up and
+/// her line reads the dementia text; taking a bottle reveals her next task, whose items she then collects. When the
+/// last task is done the match ends with her win. Online the host places the bottles, orders the tasks and creates
+/// their items; the cycle itself runs on Granny's machine, which tells the others what disappears, which plant is
+/// being tended and when the match is over. The single-player twin runs the same cycle on one machine.
+/// </summary>
+public class GrannyTaskManager : MatchBehaviour
+{
+    public const string DementiaText = "I can't remember what I have to do. I need my dementia pills. I think they're the green pill bottles.";
+    public const string MissionTextPath = "LevelUI/TaskInfo/MissionText";
+    public const string GrannyTaskObjectsName = "GrannyTaskObjects";
+    public const string DementiaSpawnLocationsName = "DementiaSpawnLocations";
+    public const string TestSpawnLocationsName = "TestSpawnLocations";
+
+    /// <summary>The task index every bottle carries; no task uses it.</summary>
+    public const int BottleTaskIndex = 99;
+
+    /// <summary>Scene value: shuffle the task order when the match starts.</summary>
+    public bool randomizeTaskOrder;
+
+    /// <summary>Scene value: move the task objects onto the preview spots 3 s after start.</summary>
+    public bool testTaskObjects;
+
+    /// <summary>Host: this match's task items have been created.</summary>
+    public bool hasSpawned;
+
+    public GameObject? levelCanvas;
+
+    /// <summary>The tasks, sorted by their task index.</summary>
+    public readonly List<PickUpItemsTask> TaskList = new();
+
+    /// <summary>Scene value: the template of the green medication bottle.</summary>
+    public string dementiaTemplate = "";
+
+    /// <summary>Scene value: how many bottles a match gets.</summary>
+    public int dementiaSpawnAmount;
+
+    /// <summary>The places still free for a bottle.</summary>
+    public readonly List<GameObject> dementiaSpawnLocations = new();
+
+    /// <summary>The position in <see cref="TaskList"/> of the task Granny works on, or will work on after her next bottle.</summary>
+    public int CurrentTaskIndex { get; protected set; }
+
+    private bool duplicate;
+
+    public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
+
+    /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
+    public bool TaskInProgress { get; protected set; }
+
+    /// <summary>The match is over: the last task was completed.</summary>
+    public bool AllTasksDone => TaskList.Count > 0 && CurrentTaskIndex >= TaskList.Count;
+
+    protected override void RegisterMessages()
+    {
+        Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
+        Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
+        Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
+        Command<string>("CmdRemoveTaskObject", itemID => SendBroadcast("RpcRemoveTaskObject", itemID));
+        Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => SendBroadcast("RpcSyncTaskAudio", value, itemID));
+        Command("CmdSyncEndGame", () => SendBroadcast("RpcSyncEndGame"));
+        Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
+        Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
+        Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var live = World.Get<TaskManagerInstances>();
+        if (live.current != null && live.current != this)
+        {
+            duplicate = true;
+            Destroy(GameObject);
+            return;
+        }
+        live.current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var live = World.Get<TaskManagerInstances>();
+        if (ReferenceEquals(live.current, this)) live.current = null;
+    }
+
+    protected bool IsDuplicate => duplicate;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (duplicate) return;
+        levelCanvas = Match.LevelCanvas;
+    }
+
+    // The host places the bottles as soon as the manager is live on it.
+    protected override void OnStartServer()
+    {
+        if (duplicate) return;
+        // the tasks keep their scene order until Granny's machine says otherwise, so every task has its own index
+        // even if her request comes late
+        DontRandomizeTaskOrder();
+        PlaceDementiaMedication();
+    }
+
+    protected override void OnStartClient()
+    {
+        if (duplicate) return;
+        levelCanvas ??= Match.LevelCanvas;
+        Invoke(nameof(FindDementiaMedicationForNextTask), 1f);
+        Invoke(nameof(InitializeTasksOnLocalGrannyClient), 1f);
+        Invoke(nameof(PopulateTaskList), 2f);
+        Invoke(nameof(TestSpawnTaskObjects), 3f);
+    }
+
+    // ---------- what differs between the online and the single-player match ----------
+
+    /// <summary>The registry's task-object table of this match's mode.</summary>
+    protected internal RegistryTable<GameObject> TaskObjects => TaskObjectTable.Of(World);
+
+    /// <summary>The character with this tag, or null.</summary>
+    protected internal GameObject? FindPlayer(string playerTag) => Registry.FindPlayerWithTag(playerTag);
+
+    /// <summary>This device plays the character with this tag.</summary>
+    protected bool LocalPlayerIs(string playerTag) => Match.LocalPlayer is { } p && p.CompareTag(playerTag);
+
+    /// <summary>The Toddler's start line, supplied by the level.</summary>
+    protected virtual string ToddlersStartText() => World.Get<MatchInstances>().levelManager?.SetPlayersStartTaskText() ?? "";
+
+    /// <summary>Make a placed bottle part of the match (online: spawn it to every machine).</summary>
+    protected virtual void AddBottle(GameObject bottle) => NetworkServer.Spawn(bottle);
+
+    /// <summary>Make a created task item part of the match (online: spawn it to every machine).</summary>
+    protected internal virtual void AddTaskItem(GameObject item) => NetworkServer.Spawn(item);
+
+    /// <summary>The level's end when Granny's last task is done.</summary>
+    protected virtual void GrannyWon() => World.Get<MatchInstances>().levelManager?.GrannyWon();
+
+    // ---------- start-up ----------
+
+    /// <summary>Place <see cref="dementiaSpawnAmount"/> bottles at distinct free places. A level with fewer places than
+    /// bottles gets one bottle per place, and says so in the log.</summary>
+    public void PlaceDementiaMedication()
+    {
+        var holder = GameObject.Find(DementiaSpawnLocationsName);
+        if (holder is null)
+        {
+            World.Log.Error($"{Name}: no \"{DementiaSpawnLocationsName}\" to place the pill bottles");
+            return;
+        }
+        foreach (var place in holder.Transform.Children)
+        {
+            dementiaSpawnLocations.Add(place.GameObject);
+            if (place.ChildCount > 0) place.GetChild(0).GameObject.SetActive(false);
+        }
+        int amount = dementiaSpawnAmount;
+        if (amount > dementiaSpawnLocations.Count)
+        {
+            World.Log.Warning($"{Name}: {dementiaSpawnAmount} pill bottles asked for but only {dementiaSpawnLocations.Count} places; placing {dementiaSpawnLocations.Count}");
+            amount = dementiaSpawnLocations.Count;
+        }
+        for (int i = 0; i < amount; i++)
+        {
+            int at = World.Random.Range(0, dementiaSpawnLocations.Count);
+            var place = dementiaSpawnLocations[at].Transform;
+            var bottle = World.Templates.Instantiate(dementiaTemplate, place.Position, place.Rotation);
+            if (bottle is null) return;
+            AddBottle(bottle);
+            bottle.GetComponent<TaskItem>()?.SetTeskIndex(BottleTaskIndex);
+            dementiaSpawnLocations.RemoveAt(at);
+        }
+    }
+
+    public void FindDementiaMedicationForNextTask() => CheckIfTheLocalPlayerIsTheGranny();
+
+    /// <summary>Begin the medication phase on Granny's machine; give the Toddler's machine his line.</summary>
+    public virtual void CheckIfTheLocalPlayerIsTheGranny()
+    {
+        if (Match.LocalPlayer is not { } local) return;
+        if (local.CompareTag("Granny")) BeginMedicationPhase();
+        else SetToddlersUI();
+    }
+
+    /// <summary>Bottles on and the dementia line. When no bottle is left in the house (a level with fewer bottles than
+    /// tasks), Granny remembers on her own and the next task begins at once, so the match can still be won.</summary>
+    protected void BeginMedicationPhase()
+    {
+        if (AllTasksDone) return;
+        if (BeginWithoutBottle()) return;
+        EnableDementiaMedication(true);
+        UpdateTaskUI(() => DementiaText);
+    }
+
+    public void SetToddlersUI() => UpdateTaskUI(ToddlersStartText);
+
+    /// <summary>Switch every bottle still in the house on or off, on this machine only.</summary>
+    public void EnableDementiaMedication(bool on)
+    {
+        foreach (var (_, o) in TaskObjects.Entries)
+        {
+            if (o == null || !IsBottle(o)) continue;
+            if (o.GetComponent<BoxCollider>() is { } box) box.Enabled = on;
+            o.Find("LightBeam")?.SetActive(on);
+        }
+    }
+
+    public static bool IsBottle(GameObject o)
+    {
+        foreach (var c in o.Transform.Children)
+            if (c.GameObject.Name == "Dementia") return true;
+        return false;
+    }
+
+    /// <summary>When no bottle is left for the coming task, begin it at once; true when it did.</summary>
+    protected bool BeginWithoutBottle()
+    {
+        if (TaskList.Count == 0 || AllTasksDone || CountBottlesLeft() > 0) return false;
+        World.Log.Warning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
+        StartNextTask();
+        return true;
+    }
+
+    private int CountBottlesLeft()
+    {
+        int n = 0;
+        foreach (var (_, o) in TaskObjects.Entries)
+            if (o != null && o.ActiveSelf && IsBottle(o)) n++;
+        return n;
+    }
+
+    /// <summary>Write the local player's mission line.</summary>
+    public void UpdateTaskUI(Func<string> text)
+    {
+        var label = levelCanvas?.Find(MissionTextPath)?.GetComponent<Text>();
+        if (label is null) return;
+        label.Value = text();
+    }
+
+    /// <summary>Granny's machine decides whether the order is shuffled; the host does it.</summary>
+    public virtual void InitializeTasksOnLocalGrannyClient()
+    {
+        if (!LocalPlayerIs("Granny")) return;
+        if (IsServer)
+        {
+            if (randomizeTaskOrder) RandomizeTaskOrder();
+            else DontRandomizeTaskOrder();
+        }
+        else SendCommand(randomizeTaskOrder ? "CmdRandomizeTaskOrder" : "CmdDontRandomizeTaskOrder");
+    }
+
+    /// <summary>n random moves of the tasks (not a uniform permutation), then each task's index is its new place.</summary>
+    public void RandomizeTaskOrder()
+    {
+        var holder = GameObject.Find(GrannyTaskObjectsName)?.Transform;
+        if (holder is null) return;
+        int n = holder.ChildCount;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) holder.GetChild(i).SetSiblingIndex(World.Random.Range(0, n));
+        DontRandomizeTaskOrder();
+    }
+
+    public void DontRandomizeTaskOrder()
+    {
+        var holder = GameObject.Find(GrannyTaskObjectsName)?.Transform;
+        if (holder is null) return;
+        for (int i = 0; i < holder.ChildCount; i++) holder.GetChild(i).GameObject.GetComponent<PickUpItemsTask>()?.SyncTaskIndex(i);
+    }
+
+    /// <summary>Gather the tasks in their index order and lay their objects out in it; then have the items created.</summary>
+    public virtual void PopulateTaskList()
+    {
+        SortTasks();
+        if (FindPlayer("Granny") is not null) SpawnAllTaskObjects();
+    }
+
+    protected void SortTasks()
+    {
+        TaskList.Clear();
+        var holder = GameObject.Find(GrannyTaskObjectsName)?.Transform;
+        if (holder is null) return;
+        foreach (var child in holder.Children)
+            if (child.GameObject.GetComponent<PickUpItemsTask>() is { } task) TaskList.Add(task);
+        var sorted = TaskList.OrderBy(t => t.TaskIndex).ToList(); // stable: equal indices keep their sibling order
+        TaskList.Clear();
+        TaskList.AddRange(sorted);
+        for (int i = 0; i < sorted.Count; i++) sorted[i].Transform.SetSiblingIndex(i);
+    }
+
+    /// <summary>The items of a match are created once, by the host, whichever request comes first.</summary>
+    public virtual void SpawnAllTaskObjects()
+    {
+        if (IsServer) SpawnAllTaskObjectsOnHost();
+        else if (IsClient && HasAuthority) SendCommand("CmdSpawnAllTaskObjects");
+    }
+
+    private void SpawnAllTaskObjectsOnHost()
+    {
+        if (hasSpawned) return;
+        if (TaskList.Count == 0) SortTasks();
+        foreach (var t in TaskList) t.SpawnTaskObjects();
+        hasSpawned = true;
+    }
+
+    public PickUpItemsTask? GetCurrentTaskObject()
+    {
+        var sorted = TaskList.OrderBy(t => t.TaskIndex).ToList();
+        TaskList.Clear();
+        TaskList.AddRange(sorted);
+        return CurrentTaskIndex >= 0 && CurrentTaskIndex < TaskList.Count ? TaskList[CurrentTaskIndex] : null;
+    }
+
+    // ---------- the task cycle ----------
+
+    /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
+    /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
+    /// no task is waiting for one, changes nothing.</summary>
+    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag) => TakeBottle(itemID);
+
+    /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
+    protected bool TakeBottle(string itemID)
+    {
+        if (!TaskObjects.TryGet(itemID, out var bottle) || bottle == null || !IsBottle(bottle))
+        {
+            World.Log.Warning($"{Name}: '{itemID}' is not one of the pill bottles");
+            return false;
+        }
+        if (GetCurrentTaskObject() is null)
+        {
+            World.Log.Warning($"{Name}: '{itemID}' taken with no task waiting");
+            return false;
+        }
+        EnableDementiaMedication(false);
+        RemoveTaskObject(itemID);
+        StartNextTask();
+        return true;
+    }
+
+    /// <summary>Begin the current task and show its line.</summary>
+    public virtual void StartNextTask()
+    {
+        var task = GetCurrentTaskObject();
+        if (task is null) return;
+        TaskInProgress = true;
+        task.BeginTask();
+        UpdateTaskUI(task.GetTaskInfo);
+    }
+
+    /// <summary>Granny collected an item of her current task. An item that is not registered or belongs to another task
+    /// changes nothing.</summary>
+    public virtual void OnItemCollected(string itemID)
+    {
+        if (!IsItemOfCurrentTask(itemID, out var task)) return;
+        task.OnItemCollected();
+        RemoveTaskObject(itemID);
+    }
+
+    protected bool IsItemOfCurrentTask(string itemID, out PickUpItemsTask task)
+    {
+        task = GetCurrentTaskObject()!;
+        if (task is null)
+        {
+            World.Log.Warning($"{Name}: '{itemID}' collected with no task running");
+            return false;
+        }
+        if (!TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item)
+        {
+            World.Log.Warning($"{Name}: '{itemID}' is not a registered task item");
+            return false;
+        }
+        if (item.TaskIndex != task.TaskIndex)
+        {
+            World.Log.Warning($"{Name}: '{itemID}' belongs to task {item.TaskIndex}, not to the current task {task.TaskIndex}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Take a collected bottle or item out of the house on every machine.</summary>
+    protected virtual void RemoveTaskObject(string itemID) => SendCommand("CmdRemoveTaskObject", itemID);
+
+    /// <summary>The current task is done: its object (and what is left under it) goes, and either the next medication
+    /// phase begins or the match ends on every machine.</summary>
+    public virtual void OnTaskCompleted()
+    {
+        var task = GetCurrentTaskObject();
+        if (task is null) return;
+        TaskInProgress = false;
+        task.GameObject.SetActive(false);
+        CurrentTaskIndex++;
+        if (CurrentTaskIndex < TaskList.Count) CheckIfTheLocalPlayerIsTheGranny();
+        else SendCommand("CmdSyncEndGame");
+    }
+
+    private void RpcRemoveTaskObject(string itemID)
+    {
+        if (TaskObjects.TryGet(itemID, out var o) && o != null) o.GetComponent<TaskItem>()?.OnItemCollected();
+    }
+
+    /// <summary>Start (true) or stop (false) a plant's working sound on every machine.</summary>
+    public void SyncTaskAudio(bool value, string itemID) => SendCommand("CmdSyncTaskAudio", value, itemID);
+
+    private void RpcSyncTaskAudio(bool value, string itemID)
+    {
+        if (!TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item) return;
+        var source = item.audioSource;
+        if (source == null) return;
+        if (value)
+        {
+            if (!source.IsPlaying) source.PlayOneShot(item.audioClip, 1f);
+        }
+        else
+        {
+            source.Stop();
+            if (!source.Loop) source.PlayOneShot(item.audioClip, 1f);
+        }
+    }
+
+    private void RpcSyncEndGame() => GrannyWon();
+
+    /// <summary>Preview: the task objects (not the keys) stand on the preview spots in turn.</summary>
+    public void TestSpawnTaskObjects()
+    {
+        if (!testTaskObjects) return;
+        var spots = GameObject.Find(TestSpawnLocationsName)?.Transform;
+        if (spots is null) return;
+        int i = 0;
+        foreach (var (_, o) in TaskObjects.Entries)
+        {
+            if (o == null || o.CompareTag("Key")) continue;
+            if (i >= spots.ChildCount) break;
+            o.Transform.Position = spots.GetChild(i++).Position;
+        }
+    }
+
+    // ---------- authority for Granny's client ----------
+
+    /// <summary>Host: give Granny's client the task manager and her task objects, so her machine can run the task
+    /// cycle's commands. Only the connection whose character is Granny gets them; any other request is refused.</summary>
+    public bool SetAuthorityForAllTaskObjects(NetworkConnection requester)
+    {
+        if (!IsServer) return false;
+        var granny = FindPlayer("Granny");
+        var ownerId = granny?.GetComponent<NetworkIdentity>();
+        if (ownerId is null || !ownerId.IsOwnedBy(requester) || requester.IsLocal)
+        {
+            World.Log.Warning($"Network: task-object authority refused to {requester}: it does not play Granny on a client");
+            return false;
+        }
+        var holder = GameObject.Find(GrannyTaskObjectsName)?.Transform;
+        if (holder is not null)
+            foreach (var child in holder.Children) child.GameObject.GetComponent<NetworkIdentity>()?.AssignClientAuthority(requester);
+        foreach (var (_, o) in TaskObjects.Entries)
+            if (o != null && !o.CompareTag("Key")) o.GetComponent<NetworkIdentity>()?.AssignClientAuthority(requester);
+        NetIdentity?.AssignClientAuthority(requester);
+        return true;
+    }
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        base.DumpTo(fields);
+        fields["CurrentTaskIndex"] = CurrentTaskIndex.ToString(CultureInfo.InvariantCulture);
+        fields["tasks"] = TaskList.Count;
+    }
+}

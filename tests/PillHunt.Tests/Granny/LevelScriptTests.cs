@@ -1,0 +1,223 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Match;
+using PillHunt.Tests.Game;
+
+namespace PillHunt.Tests.Granny;
+
+/// <summary>The level scripts' lines, hooks and end sequences.</summary>
+public class LevelScriptTests
+{
+    /// <summary>A level script on its own in a match world (the world's own controller stays the live one).</summary>
+    private static T Script<T>() where T : LevelManager, new()
+    {
+        var (w, _, _) = MatchFixture.SinglePlayer();
+        using var _ = w.Enter();
+        return new GameObject(typeof(T).Name, w).AddComponent<T>();
+    }
+
+    [Fact]
+    public void Start_texts_of_the_levels()
+    {
+        var l1 = Script<Level1Script>();
+        Assert.Equal(["Kill your wubbo.", "", ""], Enumerable.Range(0, 3).Select(_ => l1.SetPlayersStartTaskText()));
+        var l2 = Script<Level2Script>();
+        Assert.Equal(
+            ["I cut the power, Now's the time to strike. Kill your wubbo.", "She is trying to get the power back on. I need to stop her.", "She is trying to get the power back on. I need to stop her."],
+            Enumerable.Range(0, 3).Select(_ => l2.SetPlayersStartTaskText()));
+        Assert.Equal(3, l2.taskIndex);
+        var sp1 = Script<SPLevel1Script>();
+        Assert.Equal("Kill your wubbo.", sp1.SetPlayersStartTaskText());
+        Assert.Equal("Kill your wubbo.", sp1.SetPlayersStartTaskText());
+    }
+
+    [Fact]
+    public void Single_player_level_two_counts_its_start_text_only_while_grannys_task_manager_exists()
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level2);
+        using var _ = w.Enter();
+        host.Step();
+        var level = (SPLevel2Script)SPLevelManager.instance!;
+        var gtm = SPGrannyTaskManager.instance!;
+        int before = level.taskIndex;
+        Assert.Equal(Level2Script.ToddlerFirstText, level.SetPlayersStartTaskText());
+        Assert.Equal(before + 1, level.taskIndex);
+        EngineObject.DestroyImmediate(gtm.GameObject);
+        Assert.Equal("", level.SetPlayersStartTaskText());
+        Assert.Equal(before + 1, level.taskIndex);
+    }
+
+    [Fact]
+    public void Single_player_level_one_tells_the_toddler_what_granny_is_up_to()
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
+        using var _ = w.Enter();
+        host.RunSeconds(0.5f);
+        var level = (SPLevel1Script)SPLevelManager.instance!;
+        var gtm = SPGrannyTaskManager.instance!;
+        Assert.Equal("Kill your wubbo.", SinglePlayerLevelTests.Mission(w));
+        // (E) and the first optional line once the black screen has gone
+        host.RunSeconds(6.6f);
+        Assert.Equal("Your parents are coming to pick you up at 12:00PM. Try to kill granny before they arrive.", SinglePlayerLevelTests.Mission(w));
+        Assert.Equal("I should unlock my secret room. I think granny hid the keys in the garage.", level.optionalTask!.Value);
+
+        // (I) her task, and (H) the hint for the next bottle, as she takes each bottle
+        SinglePlayerLevelTests.TakeABottle(w, gtm);
+        Assert.Equal("Stop grandma from taking her heart medication before 12pm\nSecond pill bottle is upstairs in one of the two rooms at the end of the hall.", SinglePlayerLevelTests.Mission(w));
+        Assert.Equal(1, level.grannyTaskIndex);
+        SinglePlayerLevelTests.CollectCurrentTask(w, host, gtm);
+        Assert.Equal("Kill your wubbo.", SinglePlayerLevelTests.Mission(w));
+        SinglePlayerLevelTests.TakeABottle(w, gtm);
+        Assert.Equal("Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.\nThird pill bottle is in the room beside the kitchen.", SinglePlayerLevelTests.Mission(w));
+        SinglePlayerLevelTests.CollectCurrentTask(w, host, gtm);
+        SinglePlayerLevelTests.TakeABottle(w, gtm);
+        Assert.Equal("That dumb bitch is heading to the computer.", SinglePlayerLevelTests.Mission(w));
+        Assert.Equal(3, level.grannyTaskIndex);
+    }
+
+    [Fact]
+    public void The_optional_line_follows_the_toddler_to_his_goals_in_their_order()
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
+        using var _ = w.Enter();
+        host.RunSeconds(7.2f);
+        var level = SPLevelManager.instance!;
+        var toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
+        var goals = level.toddlerTaskObjects;
+        Assert.Equal(["SecretRoomGoal", "ParkourGoal"], goals.Select(g => g.Name));
+        void StandAt(GameObject g)
+        {
+            var body = toddler.GetComponent<Engine.Physics.Rigidbody>();
+            // the ragdoll goes with him, or the one left behind would pull him back to the last goal
+            Engine.Ragdoll.RagdollRig.Of(toddler)?.Teleport(g.Transform.Position + new Vector3(0, 0.05f, 0), toddler.Transform.Rotation, true);
+            toddler.Transform.Position = g.Transform.Position + new Vector3(0, 0.05f, 0);
+            if (body is not null) body.Position = toddler.Transform.Position;
+            host.Step(2);
+        }
+        // the parkour spot before the secret room counts for nothing
+        StandAt(goals[1]);
+        Assert.Equal(Level1Script.OptionalLines[0], level.optionalTask!.Value);
+        StandAt(goals[0]);
+        Assert.Equal("Parkour", level.optionalTask.Value);
+        StandAt(goals[1]);
+        Assert.Equal("Every optional task is completed", level.optionalTask.Value);
+        Assert.Equal(3, level.toddlerOptionalIndex);
+    }
+
+    private sealed class GrannyOnlyLevel : LevelManager
+    {
+        public int GrannyWins;
+        public override void RpcGrannyWon() => GrannyWins++;
+    }
+
+    private sealed class SPGrannyOnlyLevel : SPLevelManager
+    {
+        public int GrannyWins;
+        public override void GrannyWon() => GrannyWins++;
+    }
+
+    [Fact]
+    public void A_level_that_overrides_only_grannys_win_keeps_it_out_of_the_toddlers_win()
+    {
+        var w = new World("mend", 1);
+        MatchFixture.Register(w);
+        w.Scenes.Register("Mend", world =>
+        {
+            var gm = MatchFixture.Build(world, online: true);
+            var level = gm.Find("LevelManager")!;
+            EngineObject.DestroyImmediate(level.GetComponent<BasicLevelScript>());
+            level.AddComponent<GrannyOnlyLevel>();
+        });
+        w.Scenes.Register("SPMend", world =>
+        {
+            var gm = MatchFixture.Build(world, online: false);
+            var level = gm.Find("LevelManager")!;
+            EngineObject.DestroyImmediate(level.GetComponent<SPBasicLevelScript>());
+            level.AddComponent<SPGrannyOnlyLevel>();
+        });
+        var host = new HeadlessHost(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup("Mend")!);
+        host.Step();
+        using (w.Enter())
+        {
+            var online = (GrannyOnlyLevel)LevelManager.instance!;
+            online.RpcToddlerWon();
+            Assert.Equal(0, online.GrannyWins);
+            Assert.True(online.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
+        }
+        w.Scenes.LoadNow(w.Scenes.Lookup("SPMend")!);
+        host.Step();
+        using (w.Enter())
+        {
+            var sp = (SPGrannyOnlyLevel)SPLevelManager.instance!;
+            sp.ToddlerWon();
+            Assert.Equal(0, sp.GrannyWins);
+            Assert.True(sp.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Single_player_toddler_win_stops_both_characters_and_shows_the_end_menu_after_five_seconds()
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
+        using var _ = w.Enter();
+        host.RunSeconds(2);
+        var level = SPLevelManager.instance!;
+        w.Application.CursorLocked = true;
+        level.ToddlerWon();
+        Assert.Equal("You killed your wubbo!", level.endScreenText!.Value);
+        Assert.False(w.Application.CursorLocked);
+        Assert.False(SPGameManager.FindPlayerWithTag("Toddler")!.GetComponent<Engine.Characters.ThirdPersonUserControl>()!.Enabled);
+        Assert.All(w.FindObjectsOfType<Engine.Characters.OrbitCamera>(true), o => Assert.False(o.Enabled));
+        // a win before the fade cancels it: the black screen stays as it was
+        host.RunSeconds(3);
+        Assert.True(level.fadeScreen!.GameObject.ActiveSelf);
+        Assert.False(level.endScreen!.ActiveSelf);
+        host.RunSeconds(2.1f);
+        Assert.True(level.endScreen.ActiveSelf);
+        Assert.False(level.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    public static TheoryData<string, string, bool, string> EndMenuChoices => new()
+    {
+        { SceneNames.Level1, "NextLevelButton", true, SceneNames.Level2 },
+        { SceneNames.Level2, "NextLevelButton", false, SceneNames.Scene1 },
+        { SceneNames.Scene1, "NextLevelButton", true, SceneNames.Menu },
+        { SceneNames.Level2, "PlayAgainButton", true, SceneNames.Level2 },
+        { SceneNames.Level1, "MenuButton", false, SceneNames.Menus },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndMenuChoices))]
+    public void The_end_menu_takes_a_tap_or_a_click_to_the_chosen_scene(string level, string button, bool touch, string expected)
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(level);
+        using var _ = w.Enter();
+        host.RunSeconds(1);
+        var lm = SPLevelManager.instance!;
+        lm.GrannyWon();
+        host.RunSeconds(5.2f);
+        Assert.True(lm.endScreen!.ActiveInHierarchy);
+        var at = lm.endScreen.Find("ButtonHolder/" + button)!.GetComponent<Engine.UI.UIRect>()!.ScreenRect.Center;
+        var input = w.Get<Engine.Input.InputState>();
+        if (touch)
+        {
+            input.InjectPointer(0, at, true);
+            host.Step(2);
+            input.InjectPointer(0, at, false);
+        }
+        else
+        {
+            input.InjectMousePosition(at);
+            host.Step();
+            input.InjectMouseButton(0, true);
+            host.Step(2);
+            input.InjectMouseButton(0, false);
+        }
+        host.Step(3);
+        Assert.Equal(expected, w.Scenes.ActiveScene!.Name);
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
+}

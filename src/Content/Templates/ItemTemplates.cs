@@ -128,6 +128,7 @@ public static class ItemTemplates
         R(ItemNames.Taser, Taser);
         R(ItemNames.HarpoonGun, HarpoonGun);
         TaskItemTemplates.Register(t, ItemNames.Key, Key);
+        // food, in an online and a single-player form
         R(ItemNames.Cookie, Cookie);
         R(ItemNames.Apple, Apple);
         R(ItemNames.Sandwich, Sandwich);

@@ -5,6 +5,7 @@ using PillHunt.Engine.Audio;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
 using PillHunt.Game.Items;
 using PillHunt.Game.Objects;
 
@@ -146,13 +147,19 @@ public class ItemEdgeTests
             plate.Hit(thrower);
             Assert.True(plate.IsThrown);
             plate.Hit(grannyRig.GetMuscle("chest")!.Collider!);
-            Assert.Equal(["hurt", "damage 6"], recorder.Journal);
+            var health = level.Granny.GetComponent<SPHealthScript>()!;
+            var conscious = level.Granny.GetComponent<SPConsciousScript>()!;
+            Assert.Equal(["hurt"], recorder.Journal);
+            Assert.Equal(94f, health.health, 3);
+            Assert.Equal(0f, conscious.KnockOutDuration);
             Assert.Equal("", plate.lastKnownPlayerTag);
 
             plate.lastKnownPlayerTag = "Toddler";
             plate.ThrowItem(Vector3.UnitZ, 600, 600, 600);
             plate.Hit(grannyRig.GetMuscle("head")!.Collider!);
-            Assert.Equal(["hurt", "damage 6", "hurt", "damage 12", "concussed 2.2"], recorder.Journal);
+            Assert.Equal(["hurt", "hurt"], recorder.Journal);
+            Assert.Equal(82f, health.health, 3);
+            Assert.Equal(2.2f, conscious.KnockOutDuration, 3);
         }
     }
 

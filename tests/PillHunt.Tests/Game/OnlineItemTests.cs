@@ -7,6 +7,7 @@ using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
@@ -97,9 +98,9 @@ public class OnlineItemTests
         Assert.True(Vector3.Distance(landed[0], toddler.Transform.Position) > 0.5f, "the vase never left the Toddler");
         // Granny cried out where the vase met her; the damage went in once at most, on her own machine
         Assert.Contains(recorders, r => r.Journal.Contains("hurt"));
-        var damages = recorders.SelectMany(r => r.Journal.Select(j => (r.World, j))).Where(e => e.j.StartsWith("damage", StringComparison.Ordinal)).ToList();
-        Assert.True(damages.Count <= 1, string.Join(", ", damages.Select(d => d.World.Name + " " + d.j)));
-        Assert.All(damages, d => Assert.Same(grannyWorld, d.World));
+        var healths = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
+        Assert.Equal(healths[0], healths[1]);
+        Assert.Contains(healths[0], new[] { 100f, 100f - 18f });
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
             var thrown = OnlineLevel.Item(w, vase)!.GetComponent<ThrowableObject>()!;
@@ -116,21 +117,23 @@ public class OnlineItemTests
     {
         var m = new OnlineLevel(hostRole);
         var plate = m.Spawn(ItemNames.Plate, new Vector3(4, 0.5f, 3));
-        var journals = new List<(World, HandOffRecorder)>();
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
             var granny = OnlineLevel.Ims(w, "Granny");
-            var r = granny.GameObject.AddComponent<HandOffRecorder>();
-            journals.Add((w, r));
             var t = OnlineLevel.Item(w, plate)!.GetComponent<ThrowableObject>()!;
             t.lastKnownPlayerTag = "Toddler";
             t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
             // both copies see the plate meet her head
             using (w.Enter()) t.Hit(granny.PM!.GetMuscle("head")!.Collider!);
         }
-        var grannyWorld = m.WorldOf("granny");
-        foreach (var (w, r) in journals)
-            Assert.Equal(w == grannyWorld ? ["damage 12", "concussed 2.2"] : [], r.Journal);
+        // counted once, on Granny's machine, and relayed to both copies
+        m.RunSeconds(0.5f);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+        {
+            var granny = OnlineLevel.Ims(w, "Granny");
+            Assert.Equal(88f, granny.GetComponent<HealthScript>()!.health);
+            Assert.Equal(2.2f, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
+        }
     }
 
     [Fact]

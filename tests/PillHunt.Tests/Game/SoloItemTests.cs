@@ -5,6 +5,7 @@ using PillHunt.Engine.Input;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
 using PillHunt.Game.Items;
 
 namespace PillHunt.Tests.Game;
@@ -71,7 +72,7 @@ public class SoloItemTests
             fell = level.GrannyIms.puppet!.State != BalanceState.Puppet;
         }
         Assert.True(fell, "the plate did not take Granny off her feet");
-        Assert.Contains("damage 12", granny.Journal);
+        Assert.Equal(88f, level.Granny.GetComponent<SPHealthScript>()!.health, 3);
         Assert.Contains("hurt", granny.Journal);
         Assert.False(level.World.Log.Contains("Exception"), level.Warnings());
     }

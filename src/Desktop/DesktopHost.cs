@@ -35,6 +35,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
 
         world.Scenes.LoadNow(scene);
         bool screenshotTaken = false;
+        var heldKeys = new HeldKeys(world, options);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
@@ -46,6 +47,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             using (world.Enter())
             {
                 foreach (var l in layers) l.BeginFrame(world);
+                heldKeys.Apply();
                 ApplyCursor();
             }
             world.Step(Raylib.GetFrameTime());

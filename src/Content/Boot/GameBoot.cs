@@ -44,16 +44,10 @@ public static class GameBoot
         world.Scenes.LoadNow(scene);
         // Online, the other machine lives in real time, so the frames do too.
         var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
-        var input = world.Get<Engine.Input.InputState>();
-        var down = new bool[options.HeldKeys.Count];
+        var keys = new HeldKeys(world, options);
         while (!world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
         {
-            for (int i = 0; i < down.Length; i++)
-            {
-                var (key, from, to) = options.HeldKeys[i];
-                bool hold = world.Time.UnscaledTime >= from && world.Time.UnscaledTime < to;
-                if (hold != down[i]) input.InjectKey(key, down[i] = hold);
-            }
+            keys.Apply();
             host.Step();
             if (clock is not null)
             {
@@ -80,5 +74,30 @@ public static class GameBoot
         }
         // Leaving tells the other player at once instead of letting the link time out.
         if (world.TryGet<NetworkSession>(out var session)) session.Stop();
+    }
+}
+
+/// <summary>The keys a run was told to hold (<c>--hold KEY@FROM-TO</c>), pressed over their spans of game time. Applied
+/// after the devices' own input each frame, so a window's idle keyboard does not let them go.</summary>
+public sealed class HeldKeys(World world, LaunchOptions options)
+{
+    private readonly bool[] down = new bool[options.HeldKeys.Count];
+
+    public void Apply()
+    {
+        var input = world.Get<Engine.Input.InputState>();
+        double now = world.Time.UnscaledTime;
+        for (int i = 0; i < down.Length; i++)
+        {
+            var (key, from, to) = options.HeldKeys[i];
+            bool hold = now >= from && now < to;
+            if (hold || down[i])
+            {
+                int button = LaunchOptions.MouseButtonOf(key);
+                if (button >= 0) input.InjectMouseButton(button, hold);
+                else input.InjectKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
+            }
+            down[i] = hold;
+        }
     }
 }

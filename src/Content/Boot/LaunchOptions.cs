@@ -30,8 +30,12 @@ public sealed class LaunchOptions
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
 
-    /// <summary>--hold KEY@FROM-TO: keys a headless run holds down over spans of game time (smoke runs play this way).</summary>
-    public List<(PillHunt.Engine.Input.Key Key, float From, float To)> HeldKeys { get; } = new();
+    /// <summary>--hold KEY@FROM-TO: keys a run holds down over spans of game time (smoke runs play this way).</summary>
+    /// <summary>A mouse button is held as Mouse0 (left), Mouse1 (right), Mouse2 (middle): <see cref="MouseButtonOf"/>.</summary>
+    public List<(string Key, float From, float To)> HeldKeys { get; } = new();
+
+    /// <summary>The mouse button a held key names, or -1 for a keyboard key.</summary>
+    public static int MouseButtonOf(string key) => key.ToLowerInvariant() switch { "mouse0" => 0, "mouse1" => 1, "mouse2" => 2, _ => -1 };
 
     public const string Usage = """
         Usage: PillHunt [options]
@@ -45,22 +49,22 @@ public sealed class LaunchOptions
           --host PORT           host an online match on that UDP port (loads the online match scene)
           --join ADDRESS:PORT   join the online match hosted there
           --role granny|toddler the character to play online (default: whichever is free)
-          --hold KEY@FROM-TO    headless: hold a key from one game time to another (e.g. E@2-6); repeatable
+          --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
           --help                this text
         """;
 
-    private static (PillHunt.Engine.Input.Key, float, float) ParseHold(string v)
+    private static (string, float, float) ParseHold(string v)
     {
         const string form = "--hold needs KEY@FROM-TO in seconds of game time (like E@2-6)";
         int at = v.IndexOf('@');
         int dash = at < 0 ? -1 : v.IndexOf('-', at + 1);
         if (at <= 0 || dash < 0
-            || !Enum.TryParse<PillHunt.Engine.Input.Key>(v[..at], ignoreCase: true, out var key) || key == PillHunt.Engine.Input.Key.None
+            || (MouseButtonOf(v[..at]) < 0 && (!Enum.TryParse<PillHunt.Engine.Input.Key>(v[..at], ignoreCase: true, out var key) || key == PillHunt.Engine.Input.Key.None))
             || !float.TryParse(v[(at + 1)..dash], NumberStyles.Float, CultureInfo.InvariantCulture, out float from)
             || !float.TryParse(v[(dash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float to)
             || !float.IsFinite(from) || !float.IsFinite(to) || from < 0 || to <= from)
             throw new LaunchOptionsException($"{form}, not '{v}'");
-        return (key, from, to);
+        return (v[..at], from, to);
     }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -34,8 +34,9 @@ public class LaunchOptionsTests
         Assert.Equal(2.5f, o.QuitAfter);
         Assert.Equal(7, o.Seed);
         Assert.Equal("d.json", o.Dump);
-        var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "W@0-1"]).HeldKeys;
-        Assert.Equal([(PillHunt.Engine.Input.Key.E, 2f, 6.5f), (PillHunt.Engine.Input.Key.W, 0f, 1f)], held);
+        var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "Mouse0@0-1"]).HeldKeys;
+        Assert.Equal([("e", 2f, 6.5f), ("Mouse0", 0f, 1f)], held);
+        Assert.Equal(0, LaunchOptions.MouseButtonOf("Mouse0"));
     }
 
     [Fact]

@@ -222,9 +222,6 @@ public class ItemEdgeTests
         level.Step();
         weapon.GetComponent<Rigidbody>()!.IsKinematic = true;
         level.Step(3);
-        var m = typeof(ItemManagerScript).GetMethod("CastInteractionRay", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        string seen;
-        using (level.World.Enter()) seen = (m.Invoke(ims, null) as GameObject)?.Transform.Path ?? "nothing";
-        Assert.True(offered == ims.interactText!.ActiveSelf, $"sees {seen}; {ims.puppet!.State} {ims.IsStanding} {ims.Enabled} cam {ims.cam.Transform.Position} item {weapon.Transform.Position}");
+        Assert.Equal(offered, ims.interactText!.ActiveSelf);
     }
 }

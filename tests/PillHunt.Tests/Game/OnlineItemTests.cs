@@ -197,4 +197,21 @@ public class OnlineItemTests
         Assert.True(m.HostWorld.Log.Entries.Count(e => e.Level >= LogLevel.Warning) > warnings, "nothing said the ids were unknown");
         Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld));
     }
+
+    [Theory]
+    [InlineData(1.01f, false, true)]
+    [InlineData(0.9f, false, false)]
+    [InlineData(1.01f, true, false)]   // a Toddler who has lost his balance is left alone
+    public void A_pinned_characters_hip_drifting_more_than_a_metre_is_snapped_back(float drift, bool unpinned, bool snaps)
+    {
+        var m = new OnlineLevel("granny");
+        var watcher = OnlineLevel.Ims(m.HostWorld, "Granny");
+        var toddler = OnlineLevel.Ims(m.HostWorld, "Toddler");
+        if (unpinned) toddler.puppet!.State = PillHunt.Engine.Ragdoll.BalanceState.Unpinned;
+        // between frames the bones show the bodies: the hip body is left behind its bone
+        toddler.hipRagdoll!.Position += new Vector3(drift, 0, 0);
+        using (m.HostWorld.Enter()) watcher.HipCheck();
+        Assert.Equal(snaps, watcher.limbCheckCD > 0.5f);
+        Assert.Equal(snaps, Vector3.Distance(toddler.hipTarget!.Position, toddler.hipRagdoll.Position) < 0.5f);
+    }
 }

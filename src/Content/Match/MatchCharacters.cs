@@ -62,6 +62,7 @@ public static class MatchCharacters
             aiCam.AddComponent<Camera>().Enabled = false;
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
+            FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
             return;
         }
@@ -92,11 +93,15 @@ public static class MatchCharacters
             // The other player's own interface is shown with theirs but never drawn on this screen.
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
-            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
+            List<Component> local = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
+            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: true);
+            else local.Add(FightValues.Punch(g, canvas));
+            g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
         else
         {
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.House;
+using PillHunt.Content.Match;
 using PillHunt.Content.Particles;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
@@ -474,6 +475,7 @@ public static class ItemTemplates
         WorldBar(root, "AmmoUI", 0.18f, Color.Hex("#e0a030"));
         m.DrawOn(root);
         Holdable(root, ItemNames.MaceSpray, 0.14f);
+        FightValues.Mace(root, buildingAlone);
     }
 
     private static void Taser(GameObject root)
@@ -491,6 +493,7 @@ public static class ItemTemplates
         WorldBar(root, "AmmoUI", 0.16f, Color.Hex("#5ab0f0"));
         m.DrawOn(root);
         Holdable(root, ItemNames.Taser, 0.1f);
+        FightValues.Taser(root, buildingAlone);
     }
 
     /// <summary>The harpoon gun, pointing along +Z, with its bolt ("HarpoonBolt") loaded in the barrel.</summary>

@@ -13,6 +13,8 @@ public sealed class LevelFirstFrameBench : IBench
 
     public int Iterations => 12;
 
+    public double WarmUpSeconds => 0;
+
     public void Setup() { }
 
     private World? last;
@@ -40,15 +42,18 @@ public sealed class LevelFirstFrameBench : IBench
     }
 }
 
-/// <summary>An ordinary frame of Level 1 once it runs: the house's colliders in the physics step and every component's update.</summary>
-public sealed class LevelFrameBench : IBench
+/// <summary>An ordinary frame of Level 1 once it runs, headless: the house's colliders in the physics step and every
+/// component's update. Such a frame should make next to no garbage (target: under 1 KB a frame).</summary>
+public class LevelFrameBench : IBench
 {
     private World world = null!;
     private HeadlessHost host = null!;
 
-    public string Name => "content: one frame of Level 1 at rest";
+    public virtual string Name => "content: one frame of Level 1 at rest";
 
-    public int Iterations => 120;
+    public int Iterations => 300;
+
+    public bool ReportAllocations => true;
 
     public void Setup()
     {
@@ -57,7 +62,86 @@ public sealed class LevelFrameBench : IBench
         world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
         host = new HeadlessHost(world);
         host.Step(30);
+        Prepare(world);
     }
 
+    protected virtual void Prepare(World world) { }
+
     public void Run() => host.Step();
+}
+
+/// <summary>A frame of Level 1 with both characters walking (in a slow circle, so they stay in the house).</summary>
+public sealed class LevelWalkingFrameBench : LevelFrameBench
+{
+    public override string Name => "content: one frame of Level 1, both characters walking";
+
+    protected override void Prepare(World world)
+    {
+        foreach (var c in world.FindObjectsOfType<PillHunt.Engine.Characters.ThirdPersonUserControl>())
+        {
+            c.v = 0.5f;
+            c.h = 0.3f;
+        }
+    }
+}
+
+/// <summary>Queries in the house of Level 1 (about 950 colliders): 100 rays of up to 20 m from the characters' eye
+/// height in every direction, then 100 nearest-hit sphere casts down like the ground check. Per run, so divide by 200.</summary>
+public sealed class LevelQueryBench : IBench
+{
+    private World world = null!;
+    private PhysicsWorld physics = null!;
+    private readonly List<(System.Numerics.Vector3 From, System.Numerics.Vector3 Dir)> rays = new();
+    private int hits;
+
+    public string Name => "physics: 100 ray casts + 100 sphere casts in Level 1";
+
+    public bool ReportAllocations => true;
+
+    public void Setup()
+    {
+        world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        new HeadlessHost(world).Step(5);
+        physics = world.Get<PhysicsWorld>();
+        var rnd = new Random(3);
+        for (int i = 0; i < 100; i++)
+        {
+            var from = new System.Numerics.Vector3(rnd.NextSingle() * 16 - 8, 1.2f, rnd.NextSingle() * 16 - 8);
+            var dir = new System.Numerics.Vector3(rnd.NextSingle() * 2 - 1, rnd.NextSingle() * 0.6f - 0.3f, rnd.NextSingle() * 2 - 1);
+            rays.Add((from, dir));
+        }
+    }
+
+    private long rayTicks, sphereTicks;
+    private int runs;
+
+    public void Run()
+    {
+        hits = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var (from, dir) in rays)
+            if (physics.Raycast(from, dir, out _, 20f)) hits++;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var (from, _) in rays)
+            if (physics.SphereCast(from, 0.25f, -System.Numerics.Vector3.UnitY, out _, 2f)) hits++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        rayTicks += t1 - t0;
+        sphereTicks += t2 - t1;
+        runs++;
+    }
+
+    public void BeginMeasure()
+    {
+        rayTicks = sphereTicks = 0;
+        runs = 0;
+    }
+
+    public IEnumerable<string> Report()
+    {
+        double Us(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, runs * rays.Count);
+        yield return $"{world.FindObjectsOfType<Collider>().Count} colliders; {hits} of 200 queries hit; " +
+            $"{Us(rayTicks):0.0} µs per ray cast, {Us(sphereTicks):0.0} µs per sphere cast (mean)";
+    }
 }

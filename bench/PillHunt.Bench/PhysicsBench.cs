@@ -6,17 +6,22 @@ namespace PillHunt.Bench;
 
 /// <summary>
 /// One physics step of a house: 300 static boxes (floors, walls, furniture), two 15-body ragdolls held by
-/// ragdoll joints with drives, and 80 small items thrown about. Sleeping is off, so every body is simulated
-/// every step: the worst case of a busy match.
+/// ragdoll joints with drives and kept awake (as their muscles keep them in a match), and 80 small items, one
+/// thrown across the house every fifth step. The game's layer matrix holds (characters, limbs, items), and resting
+/// items sleep as they do in a match. Target: 1 ms or less.
 /// </summary>
-public sealed class PhysicsStepBench : IBench
+public class PhysicsStepBench : IBench
 {
     private World world = null!;
     private PhysicsWorld physics = null!;
     private readonly List<Rigidbody> items = new();
-    private int steps;
+    private readonly List<Rigidbody> ragdollBodies = new();
+    private int steps, measuredSteps;
 
-    public string Name => "physics: step, house + 2 ragdolls + 80 items";
+    public virtual string Name => "physics: step, house + 2 ragdolls + 80 items";
+
+    /// <summary>Sleeping on, as in a match; the worst-case bench turns it off.</summary>
+    protected virtual bool Sleeping => true;
 
     public int Iterations => 500;
 
@@ -24,8 +29,9 @@ public sealed class PhysicsStepBench : IBench
     {
         world = new World("bench", seed: 1);
         using var _ = world.Enter();
+        PillHunt.Content.PhysicsLayers.Apply(world);
         physics = world.Get<PhysicsWorld>();
-        physics.AllowSleeping = false;
+        physics.AllowSleeping = Sleeping;
         var rnd = new Random(7);
 
         // 300 static boxes: a two-storey house of 10 × 10 rooms
@@ -59,7 +65,7 @@ public sealed class PhysicsStepBench : IBench
 
         for (int i = 0; i < 80; i++)
         {
-            var g = new GameObject("Item" + i, world);
+            var g = new GameObject("Item" + i, world) { Layer = PillHunt.Content.PhysicsLayers.Item };
             g.Transform.Position = new Vector3(-4 + (i % 10) * 0.9f, 1 + (i / 10) * 0.5f, -4 + (i % 7) * 0.4f);
             if (i % 2 == 0) g.AddComponent<BoxCollider>().Size = new Vector3(0.25f, 0.1f, 0.25f);
             else g.AddComponent<SphereCollider>().Radius = 0.12f;
@@ -96,11 +102,13 @@ public sealed class PhysicsStepBench : IBench
         for (int i = 0; i < parts.Length; i++)
         {
             var (name, offset, size, parent) = parts[i];
-            var g = new GameObject(name, world);
+            bool limb = name.StartsWith("hand", StringComparison.Ordinal) || name.StartsWith("forearm", StringComparison.Ordinal);
+            var g = new GameObject(name, world) { Layer = limb ? PillHunt.Content.PhysicsLayers.Limbs : PillHunt.Content.PhysicsLayers.Character };
             g.Transform.Position = at + offset;
             g.AddComponent<BoxCollider>().Size = size;
             bodies[i] = g.AddComponent<Rigidbody>();
             bodies[i].Mass = 3;
+            ragdollBodies.Add(bodies[i]);
             if (parent < 0) continue;
             var j = g.AddComponent<RagdollJoint>();
             j.Anchor = (parts[parent].Offset - offset) * 0.5f;
@@ -123,10 +131,12 @@ public sealed class PhysicsStepBench : IBench
             var rb = items[steps / 5 % items.Count];
             rb.Velocity = new Vector3(6, 4, 3);
         }
+        foreach (var rb in ragdollBodies) rb.WakeUp();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         physics.Step(1f / 50);
         total += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         solver += physics.LastSolverTicks;
+        measuredSteps++;
         var t = physics.J.DebugTimings;
         for (int i = 0; i < t.Length && i < timings.Length; i++) timings[i] += t[i];
     }
@@ -135,7 +145,155 @@ public sealed class PhysicsStepBench : IBench
 
     private long total, solver;
 
-    public IEnumerable<string> Report() =>
-        [$"{physics.BodyCount} bodies, 300 static boxes, sleeping off, {physics.StepCount} steps run; target 1 ms or less; {physics.J.RawData.ActiveContacts.Length} contacts, {physics.J.DynamicTree.HashSetInfo} pairs", $"solver share {100.0 * solver / Math.Max(1, total):0}%",
-         string.Join(", ", Enumerable.Range(0, (int)Jitter2.World.Timings.Last).Select(i => $"{(Jitter2.World.Timings)i} {timings[i] / Math.Max(1, steps):0.000}"))];
+    public void BeginMeasure()
+    {
+        Array.Clear(timings);
+        total = solver = 0;
+        measuredSteps = 0;
+    }
+
+    public IEnumerable<string> Report()
+    {
+        int asleep = items.Count(r => r.IsSleeping);
+        yield return $"{physics.BodyCount} bodies, 300 static boxes, sleeping {(Sleeping ? "on" : "off")} ({asleep} of {items.Count} items asleep at the end), " +
+            $"{physics.StepCount} steps run; target 1 ms or less; {physics.J.RawData.ActiveContacts.Length} awake contacts, {physics.J.DynamicTree.HashSetInfo} pairs";
+        var cats = new Dictionary<string, int>();
+        physics.J.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            var sa = (Jitter2.Collision.Shapes.RigidBodyShape)a; var sb = (Jitter2.Collision.Shapes.RigidBodyShape)b;
+            string K(Jitter2.Collision.Shapes.RigidBodyShape s) => s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static ? "static" : s.RigidBody.Tag is Rigidbody r && r.GameObject.Name.StartsWith("Item") ? "item" : "rag";
+            string act = sa.RigidBody.IsActive || sb.RigidBody.IsActive ? "awake" : "asleep";
+            var k = string.Join("-", new[] { K(sa), K(sb) }.Order()) + " " + act;
+            cats[k] = cats.GetValueOrDefault(k) + 1;
+        }, false);
+        yield return string.Join(", ", cats.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"));
+        yield return $"solver share {100.0 * solver / Math.Max(1, total):0}%; per measured step, ms:";
+        yield return string.Join(", ", Enumerable.Range(0, (int)Jitter2.World.Timings.Last).Select(i => $"{(Jitter2.World.Timings)i} {timings[i] / Math.Max(1, measuredSteps):0.000}"));
+    }
+}
+
+/// <summary>The same house with sleeping off: every body simulated every step, the worst case.</summary>
+public sealed class PhysicsStepWorstCaseBench : PhysicsStepBench
+{
+    public override string Name => "physics: step, house + 2 ragdolls + 80 items, sleeping off";
+
+    protected override bool Sleeping => false;
+}
+
+/// <summary>
+/// 500 small items dropped on a floor with walls, again and again: every 300 steps (6 s) they are all put back
+/// 1–2 m up at rest and fall. The figures that matter are in the report: the step cost per item while they fall and land (the first 1.2 s),
+/// and once they have gone to sleep (target: close to nothing), each over the bare house's step.
+/// </summary>
+public sealed class PhysicsDropBench : IBench
+{
+    private const int Count = 500, Cycle = 300, Falling = 60, Resting = 50;
+
+    private World world = null!;
+    private PhysicsWorld physics = null!;
+    private readonly List<(Rigidbody Body, Vector3 Start)> items = new();
+    private int step, asleepAtEnd;
+    private long fallingTicks, restingTicks, bareTicks;
+    private int fallingSteps, restingSteps, bareSteps;
+
+    public string Name => "physics: step, 500 items dropped and left to sleep";
+
+    public int Iterations => 1000;
+
+    private static (World, PhysicsWorld) House()
+    {
+        var world = new World("bench", seed: 1);
+        using var _ = world.Enter();
+        PillHunt.Content.PhysicsLayers.Apply(world);
+        var physics = world.Get<PhysicsWorld>();
+        void Static(Vector3 pos, Vector3 size)
+        {
+            var g = new GameObject("S", world);
+            g.Transform.Position = pos;
+            g.AddComponent<BoxCollider>().Size = size;
+        }
+        Static(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        for (int i = 0; i < 25; i++)
+        {
+            float x = -20 + (i % 5) * 10, z = -20 + (i / 5) * 10;
+            Static(new Vector3(x, 1.5f, z), new Vector3(10, 3, 0.2f));
+            Static(new Vector3(z, 1.5f, x), new Vector3(0.2f, 3, 10));
+        }
+        return (world, physics);
+    }
+
+    public void Setup()
+    {
+        (world, physics) = House();
+        using var _ = world.Enter();
+        for (int i = 0; i < Count; i++)
+        {
+            var g = new GameObject("Item" + i, world) { Layer = PillHunt.Content.PhysicsLayers.Item };
+            // a room of the house (x and z 0 to 10 between its walls), two layers of 250
+            var start = new Vector3(0.6f + (i % 25) * 0.36f, 1 + (i / 250) * 0.5f + (i % 3) * 0.15f, 0.6f + (i / 25 % 10) * 0.9f);
+            if (i % 2 == 0) g.AddComponent<BoxCollider>().Size = new Vector3(0.25f, 0.1f, 0.25f);
+            else g.AddComponent<SphereCollider>().Radius = 0.12f;
+            var rb = g.AddComponent<Rigidbody>();
+            rb.Mass = 0.5f;
+            items.Add((rb, start));
+        }
+        Reset();
+    }
+
+    private void Reset()
+    {
+        foreach (var (rb, start) in items)
+        {
+            rb.Transform.SetPositionAndRotation(start, Quaternion.Identity);
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.WakeUp();
+        }
+    }
+
+    public void Run()
+    {
+        using var _ = world.Enter();
+        int phase = step++ % Cycle;
+        if (phase == 0) Reset();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        physics.Step(1f / 50);
+        long dt = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (phase > 0 && phase <= Falling) { fallingTicks += dt; fallingSteps++; }
+        if (phase >= Cycle - Resting)
+        {
+            restingTicks += dt;
+            restingSteps++;
+            var t = physics.J.DebugTimings;
+            for (int i = 0; i < t.Length && i < restingTimings.Length; i++) restingTimings[i] += t[i];
+        }
+        if (phase == Cycle - 1) asleepAtEnd = items.Count(i => i.Body.IsSleeping);
+    }
+
+    private readonly double[] restingTimings = new double[16];
+
+    public void BeginMeasure()
+    {
+        Array.Clear(restingTimings);
+        fallingTicks = restingTicks = 0;
+        fallingSteps = restingSteps = 0;
+        // the bare house, for the figure per item
+        var (bare, bp) = House();
+        using var _ = bare.Enter();
+        for (int i = 0; i < 600; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bp.Step(1f / 50);
+            if (i >= 300) { bareTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; bareSteps++; }
+        }
+    }
+
+    public IEnumerable<string> Report()
+    {
+        double Ms(long ticks, int n) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, n);
+        double bare = Ms(bareTicks, bareSteps), falling = Ms(fallingTicks, fallingSteps), resting = Ms(restingTicks, restingSteps);
+        yield return $"bare house {bare:0.000} ms a step; falling {falling:0.000} ms ({(falling - bare) * 1000 / Count:0.0} µs per falling item); " +
+            $"asleep {resting:0.000} ms ({(resting - bare) * 1000 / Count:0.00} µs per sleeping item); {asleepAtEnd} of {Count} asleep at the end of a drop";
+        yield return "once asleep, solver per step, ms: " + string.Join(", ", Enumerable.Range(0, (int)Jitter2.World.Timings.Last).Select(i => $"{(Jitter2.World.Timings)i} {restingTimings[i] / Math.Max(1, restingSteps):0.000}"));
+    }
 }

@@ -18,6 +18,8 @@ public abstract class RagdollFrameBench : IBench
 
     public int Iterations => 300;
 
+    public bool ReportAllocations => true;
+
     public void Setup()
     {
         world = new World("bench");

@@ -13,6 +13,7 @@ public sealed class SoundSynthesisBench : IBench
 {
     public string Name => "sounds: synthesise every clip";
     public int Iterations => 5;
+    public double WarmUpSeconds => 0;
     private int samples;
 
     public void Setup() { }

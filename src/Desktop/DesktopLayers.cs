@@ -10,5 +10,6 @@ public static class DesktopLayers
         new DesktopParticleLayer(),
         new DesktopUILayer(),
         new CharacterControlsLayer(),
+        new DesktopNavDebugLayer(),
     };
 }

@@ -1,4 +1,5 @@
 using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 
 namespace PillHunt.Content.Boot;
@@ -14,6 +15,7 @@ public static class GameBoot
         world.Settings = settings ?? Settings.Open(Settings.DefaultPath(), log);
         world.Application.Platform = options.Headless ? "headless" : "desktop";
         GameContent.Register(world);
+        world.Get<NavigationSystem>().DebugView = options.NavDebug;
 
         string first = options.IsOnline ? GameContent.OnlineScene : GameContent.FirstScene;
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);

@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public string? Dump { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>--navdebug: draw the navigation graph and the current paths over the scene.</summary>
+    public bool NavDebug { get; private set; }
+
     /// <summary>--host PORT: host an online match on this UDP port.</summary>
     public int? HostPort { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class LaunchOptions
           --join ADDRESS:PORT   join the online match hosted there
           --role granny|toddler the character to play online (default: whichever is free)
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
+          --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
 
@@ -126,6 +130,7 @@ public sealed class LaunchOptions
                         break;
                     }
                 case "--hold": o.HeldKeys.Add(ParseHold(Value())); break;
+                case "--navdebug": o.NavDebug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }

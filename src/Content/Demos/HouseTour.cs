@@ -22,6 +22,8 @@ public static class HouseTour
         var main = world.AllObjects().First(g => g.Name == "Main Camera");
         main.AddComponent<TourCamera>();
         LocationGroups.ShowMarkers(world);
+        // Granny's navigation graph, for looking at it room by room with --navdebug
+        Match.LevelNavigation.Add(world);
     }
 
     /// <summary>The tour's views in order: (label, eye position, looked-at point).</summary>

@@ -13,7 +13,7 @@ namespace PillHunt.Content.Match;
 /// <summary>
 /// Turns a built house into a match: the scene root "GameManager" gets the level canvas, the level music source,
 /// the registry (which sets up the match), the network manager with a start place per role (online) and the level script; single-player
-/// puts the human on the Toddler and Granny in the house.
+/// puts the human on the Toddler and Granny in the house and bakes the navigation graph Granny walks on.
 /// </summary>
 public static class MatchSetup
 {
@@ -56,6 +56,8 @@ public static class MatchSetup
             LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);
+            // the AI's Granny walks on this graph, baked from the house and its doors as the scene wakes
+            LevelNavigation.Add(world);
         }
         LevelWiring.AddTaskManager(world, variant);
 

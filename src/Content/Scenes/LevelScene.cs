@@ -3,6 +3,7 @@ using PillHunt.Content.House;
 using PillHunt.Content.Particles;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 
@@ -111,6 +112,8 @@ public static class LevelScene
             // only a locked door shows its padlocks
             bool locked = frame.LocalScale.X < 0.5f;
             door.Transform.Find("Hinge/LockHolder")!.GameObject.SetActive(locked);
+            // a locked door closes its doorway to Granny's paths until it opens
+            door.GetComponent<NavObstacle>()!.Blocking = locked;
         }
         foreach (var (group, template) in new[] { (LocationGroups.ClosetSpawnLocations, TemplateNames.Closet), (LocationGroups.ToddlersDoor, TemplateNames.ToddlersCloset) })
         {

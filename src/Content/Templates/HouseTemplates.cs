@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using static PillHunt.Content.Templates.Parts;
@@ -21,6 +22,9 @@ public static class HouseTemplates
     public const float DoorThickness = 0.08f, DoorWidth = 0.88f, DoorHeight = 2.04f;
 
     public const float UnlockedFrameScale = 0.75f, LockedFrameScale = 0.45f;
+
+    /// <summary>The door's child whose navigation obstacle marks where the open leaf stands (blocking while the door is open).</summary>
+    public const string OpenLeafArea = "OpenLeafArea";
 
     /// <summary>How far above the floor a chest's or cupboard's origin sits: the middle of an item lying on its inner floor.</summary>
     public const float ChestOriginHeight = 0.1f, CupboardOriginHeight = 0.16f;
@@ -47,6 +51,18 @@ public static class HouseTemplates
         // a door's capture volume sits inside the wall over the doorway, where nothing thrown can reach it:
         // a door in a frame must never freeze an item that flies through the open doorway
         Volume(root, V(0, DoorHeight + 0.15f, 0), V(0.05f, 0.1f, 0.5f));
+        // For the walkers' paths the swinging leaf is left out of the navigation graph and two boxes stand in for it:
+        // the doorway, closed to paths while the door is locked, and the place the open leaf stands in, closed while the
+        // door is open. The door logic switches both (Blocking) as it locks, unlocks, opens and closes the door.
+        var obstacle = root.AddComponent<NavObstacle>();
+        obstacle.IgnoreColliders = true;
+        obstacle.Blocking = false;
+        obstacle.Center = V(0, DoorHeight / 2, 0);
+        obstacle.Size = V(0.3f, DoorHeight, DoorWidth);
+        var openLeaf = Empty(root, OpenLeafArea).AddComponent<NavObstacle>();
+        openLeaf.Blocking = false;
+        openLeaf.Center = V(DoorWidth / 2, DoorHeight / 2, -DoorWidth / 2 - DoorThickness / 2);
+        openLeaf.Size = V(DoorWidth, DoorHeight, DoorThickness + 0.04f);
         var hinge = Empty(root, "Hinge", V(0, 0, -DoorWidth / 2));
         var leaf = SolidPart(hinge, "Leaf", V(0, DoorHeight / 2, DoorWidth / 2), V(DoorThickness, DoorHeight, DoorWidth), Palette.DoorWood);
         leaf.Tag = Tags.Door;

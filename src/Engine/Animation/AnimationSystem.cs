@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace PillHunt.Engine.Animation;
@@ -5,7 +7,7 @@ namespace PillHunt.Engine.Animation;
 /// <summary>
 /// The world's animation pass: after the physics steps of every frame each enabled animator advances by the
 /// frame's game time and writes its pose (before LateUpdate, so cameras and the ragdoll's post-step see it).
-/// Also delivers clip events by method name.
+/// Also delivers clip events to their receivers (see <see cref="Dispatch"/>).
 /// </summary>
 public sealed class AnimationSystem
 {
@@ -14,8 +16,6 @@ public sealed class AnimationSystem
 
     private readonly World world;
     private readonly List<Animator> animators = new();
-    private readonly Dictionary<(Type Type, string Name), MethodInfo?> methods = new();
-    private readonly HashSet<(Animator, string)> unheard = new();
     private bool iterating;
     private readonly List<Animator> added = new(), removed = new();
 
@@ -35,7 +35,6 @@ public sealed class AnimationSystem
 
     internal void Remove(Animator a)
     {
-        unheard.RemoveWhere(x => ReferenceEquals(x.Item1, a));
         if (iterating) { added.Remove(a); removed.Add(a); return; }
         animators.Remove(a);
     }
@@ -63,47 +62,115 @@ public sealed class AnimationSystem
         }
     }
 
-    /// <summary>Call each event's method on every component of the animator's object that has one.</summary>
+    /// <summary>
+    /// Call each event's method on every component of the animator's object that has one. A receiver is a public
+    /// method of the component's own class (not a life-cycle step such as Update, nor the engine's Component
+    /// methods) taking no argument or one, which gets the event's parameter. Each (component class, event name) is
+    /// resolved once to a compiled call; a name with several such methods is ambiguous and not called. A missing or
+    /// ambiguous receiver is reported once per clip.
+    /// </summary>
     internal void Dispatch(Animator animator, List<(AnimationEvent Event, AnimationClip Clip)> events)
     {
-        var batch = events.ToArray();
-        foreach (var (e, clip) in batch)
+        // handlers may add or remove components, or make an animator fire again: work on copies, reused when not nested
+        bool nested = dispatching;
+        var batch = nested ? new List<(AnimationEvent, AnimationClip)>(events) : batchScratch;
+        var components = nested ? new List<Component>() : componentScratch;
+        if (!nested) { batch.Clear(); batch.AddRange(events); }
+        dispatching = true;
+        try
         {
-            if (animator.IsDestroyed) return;
-            bool heard = false;
-            foreach (var c in animator.GameObject.Components.ToArray())
+            foreach (var (e, clip) in batch)
             {
-                if (c.IsDestroyed) continue;
-                var m = Resolve(c.GetType(), e.Function);
-                if (m is null) continue;
-                heard = true;
-                var ps = m.GetParameters();
-                object?[]? args = ps.Length == 0 ? null : [Convert(e.Parameter, ps[0])];
-                try { m.Invoke(c, args); }
-                catch (TargetInvocationException ex) { world.ReportException(ex.InnerException ?? ex, c); }
-                catch (ArgumentException ex) { world.ReportException(ex, c); }
+                if (animator.IsDestroyed) return;
+                bool heard = false;
+                components.Clear();
+                components.AddRange(animator.GameObject.Components);
+                foreach (var c in components)
+                {
+                    if (c.IsDestroyed) continue;
+                    var r = ReceiverOf(c.GetType(), e.Function);
+                    if (r.Ambiguous is not null)
+                    {
+                        if (reported.Add((clip, e.Function, c.GetType())))
+                            world.Log.Warning($"Animation event '{e.Function}' of clip '{clip.Name}' matches {r.Ambiguous} on {c.GetType().Name} of '{animator.GameObject.Name}'; it is not called");
+                        heard = true;
+                        continue;
+                    }
+                    if (r.Call is null) continue;
+                    heard = true;
+                    try { r.Call(c, r.Parameter is null ? null : Argument(e, r.Parameter)); }
+                    catch (Exception ex) { world.ReportException(ex, c); }
+                }
+                if (!heard && reported.Add((clip, e.Function, null)))
+                    world.Log.Warning($"Animation event '{e.Function}' of clip '{clip.Name}' has no receiver on '{animator.GameObject.Name}'");
             }
-            if (!heard && unheard.Add((animator, e.Function)))
-                world.Log.Warning($"Animation event '{e.Function}' of clip '{clip.Name}' has no receiver on '{animator.GameObject.Name}'");
+        }
+        finally
+        {
+            if (!nested)
+            {
+                dispatching = false;
+                batch.Clear();
+                components.Clear();
+            }
         }
     }
 
-    private MethodInfo? Resolve(Type type, string name)
+    private bool dispatching;
+    private readonly List<(AnimationEvent, AnimationClip)> batchScratch = new();
+    private readonly List<Component> componentScratch = new();
+
+    /// <summary>Problems already told: (clip, event, component class), the class null for "nobody heard it".</summary>
+    private readonly HashSet<(AnimationClip, string, Type?)> reported = new();
+
+    /// <summary>Each event's parameter converted to the receiver's argument type, once.</summary>
+    private readonly Dictionary<AnimationEvent, (ParameterInfo Parameter, object? Value)> arguments = new(ReferenceEqualityComparer.Instance);
+
+    private sealed record Receiver(Action<Component, object?>? Call, ParameterInfo? Parameter, string? Ambiguous);
+
+    private static readonly Receiver None = new(null, null, null);
+
+    /// <summary>Receivers by (component class, event name), shared by every world: classes do not change while running.</summary>
+    private static readonly ConcurrentDictionary<(Type, string), Receiver> Receivers = new();
+
+    private static readonly HashSet<string> LifeCycle = ["Awake", "OnEnable", "Start", "Update", "FixedUpdate", "LateUpdate", "OnDisable", "OnDestroy"];
+
+    private static Receiver ReceiverOf(Type type, string name) =>
+        Receivers.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+
+    private static Receiver Build(Type type, string name)
     {
-        if (methods.TryGetValue((type, name), out var m)) return m;
-        m = null;
-        for (var t = type; t is not null && m is null; t = t.BaseType)
+        if (LifeCycle.Contains(name)) return None;
+        MethodInfo? found = null;
+        var all = new List<MethodInfo>();
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (candidate.Name != name || candidate.IsGenericMethodDefinition) continue;
-                int n = candidate.GetParameters().Length;
-                if (n == 0) { m = candidate; break; }
-                if (n == 1 && m is null) m = candidate;
-            }
+            if (m.Name != name || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
+            if (m.DeclaringType is not { } d || !typeof(Component).IsAssignableFrom(d) || d == typeof(Component)) continue;
+            if (m.GetParameters().Length > 1) continue;
+            all.Add(m);
+            found = m;
         }
-        methods[(type, name)] = m;
-        return m;
+        if (all.Count == 0) return None;
+        if (all.Count > 1)
+            return new Receiver(null, null, string.Join(" and ", all.OrderBy(m => m.GetParameters().Length).ThenBy(m => m.ToString(), StringComparer.Ordinal).Select(m => $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})")));
+        var ps = found!.GetParameters();
+        var self = Expression.Parameter(typeof(Component), "self");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var target = Expression.Convert(self, type);
+        Expression call = ps.Length == 0
+            ? Expression.Call(target, found)
+            : Expression.Call(target, found, Expression.Convert(arg, ps[0].ParameterType));
+        var compiled = Expression.Lambda<Action<Component, object?>>(call, self, arg).Compile();
+        return new Receiver(compiled, ps.Length == 0 ? null : ps[0], null);
+    }
+
+    private object? Argument(AnimationEvent e, ParameterInfo p)
+    {
+        if (arguments.TryGetValue(e, out var a) && a.Parameter == p) return a.Value;
+        var v = Convert(e.Parameter, p);
+        arguments[e] = (p, v);
+        return v;
     }
 
     private static object? Convert(object? value, ParameterInfo p)

@@ -367,8 +367,10 @@ public sealed class Animator : Component, ILocomotionAnimator
     private void CollectEvents(AnimationClip? clip, float prev, float now)
     {
         if (clip is null || clip.Events.Count == 0 || now <= prev) return;
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             float at = e.Time / clip.Length;
             if (clip.Loop)
             {
@@ -383,15 +385,18 @@ public sealed class Animator : Component, ILocomotionAnimator
     private void CheckTransitions(LayerRuntime l)
     {
         var active = l.Next ?? l.Current;
-        foreach (var t in l.Def.AnyStateTransitions)
+        var any = l.Def.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == active && !t.CanTransitionToSelf) continue;
             if (l.Next is null && t.Destination == l.Current && !t.CanTransitionToSelf) continue;
             if (Passes(l, t)) { Take(l, t); return; }
         }
         if (l.Next is not null || l.Current is null) return;
-        foreach (var t in l.Current.Transitions)
-            if (Passes(l, t)) { Take(l, t); return; }
+        var own = l.Current.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(l, own[i])) { Take(l, own[i]); return; }
     }
 
     private bool Passes(LayerRuntime l, AnimatorTransition t)
@@ -404,8 +409,10 @@ public sealed class Animator : Component, ILocomotionAnimator
             float reached = loops && t.ExitTime < 1 ? now - MathF.Floor(now) : now;
             if (reached < t.ExitTime) return false;
         }
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             if (!paramIndex.TryGetValue(c.Parameter, out int i)) return false;
             float v = paramValues[i];
             bool ok = c.Mode switch
@@ -425,8 +432,9 @@ public sealed class Animator : Component, ILocomotionAnimator
 
     private void Take(LayerRuntime l, AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (paramIndex.TryGetValue(c.Parameter, out int i) && paramTypes[i] == AnimatorParameterType.Trigger) paramValues[i] = 0;
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
+            if (paramIndex.TryGetValue(conditions[k].Parameter, out int i) && paramTypes[i] == AnimatorParameterType.Trigger) paramValues[i] = 0;
         StartTransition(l, t.Destination, t.Duration, t.Offset);
     }
 

@@ -146,24 +146,37 @@ public sealed class AudioMixer
         return distance <= min ? 1 : min / distance;
     }
 
+    private bool AnySpatialVoice()
+    {
+        foreach (var v in voices) if (v.Source.SpatialBlend > 0) return true;
+        return false;
+    }
+
     internal void AddListener(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
 
     /// <summary>The listener 3D sounds are heard from: the first enabled one.</summary>
     public AudioListener? FindListener()
     {
-        listeners.RemoveAll(l => l.IsDestroyed);
-        var all = listeners.Where(l => l.IsActiveAndEnabled).ToList();
-        if (all.Count > 1 && !warnedListeners)
+        listeners.RemoveAll(static l => l.IsDestroyed);
+        AudioListener? first = null;
+        int count = 0;
+        foreach (var l in listeners)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            first ??= l;
+            count++;
+        }
+        if (count > 1 && !warnedListeners)
         {
             warnedListeners = true;
-            world.Log.Warning($"There are {all.Count} audio listeners in the scene; the first one is used");
+            world.Log.Warning($"There are {count} audio listeners in the scene; the first one is used");
         }
-        if (all.Count == 0 && !warnedNoListener && voices.Any(v => v.Source.SpatialBlend > 0))
+        if (count == 0 && !warnedNoListener && AnySpatialVoice())
         {
             warnedNoListener = true;
             world.Log.Warning("There is no audio listener in the scene; 3D sounds play without distance");
         }
-        return all.Count > 0 ? all[0] : null;
+        return first;
     }
 }

@@ -194,15 +194,12 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool FirstHit(PhysicsWorld phys, Vector3 origin, Vector3 dir, float distance, out RaycastHit hit)
     {
-        foreach (var h in phys.RaycastAll(origin, dir, distance, GroundMask))
-        {
-            if (h.Rigidbody == rb || h.Collider.IsTrigger) continue;
-            hit = h;
-            return true;
-        }
-        hit = default;
-        return false;
+        notSelf ??= (in RaycastHit h) => h.Rigidbody != rb;
+        return phys.Raycast(origin, dir, out hit, distance, GroundMask, filter: notSelf);
     }
+
+    private HitFilter? notSelf, groundCandidate;
+    private readonly RaycastHit[] groundHits = new RaycastHit[16];
 
     private void CheckGround(float dt)
     {
@@ -221,19 +218,30 @@ public sealed class ThirdPersonCharacter : Component
         IsGrounded = false;
         GroundNormal = Vector3.UnitY;
         groundGap = 0;
-        foreach (var h in phys.SphereCastAll(origin, probe, -Vector3.UnitY, radius - probe + 0.05f + GroundCheckDistance, GroundMask))
+        float reach = radius - probe + 0.05f + GroundCheckDistance;
+        groundCandidate ??= (in RaycastHit h) => h.Rigidbody != rb && h.Distance > 0;
+        // the nearest touch is nearly always the floor: one sweep; only when it is too steep do the hits behind it count
+        if (!phys.SphereCast(origin, probe, -Vector3.UnitY, out var first, reach, GroundMask, filter: groundCandidate)) return;
+        if (TakeGround(phys, first, feet)) return;
+        int n = phys.SphereCastNonAlloc(origin, probe, -Vector3.UnitY, groundHits, reach, GroundMask);
+        for (int i = 0; i < n; i++)
         {
-            if (h.Rigidbody == rb || h.Collider.IsTrigger) continue;
-            if (h.Distance <= 0) continue;
-            // the sphere touches ground; walkable only if the surface below is not too steep
-            var n = GroundNormalAt(phys, h) ?? h.Normal;
-            if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue;
-            IsGrounded = true;
-            GroundNormal = Vector3.Normalize(n);
-            groundGap = FirstHit(phys, feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 0.3f + GroundCheckDistance + 0.1f, out var below)
-                ? MathF.Max(0f, feet.Y - below.Point.Y) : 0f;
-            break;
+            var h = groundHits[i];
+            if (h.Distance <= first.Distance || !groundCandidate(in h)) continue;
+            if (TakeGround(phys, h, feet)) return;
         }
+    }
+
+    /// <summary>The sphere touches ground here; it is walkable only if the surface below is not too steep.</summary>
+    private bool TakeGround(PhysicsWorld phys, RaycastHit h, Vector3 feet)
+    {
+        var n = GroundNormalAt(phys, h) ?? h.Normal;
+        if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) return false;
+        IsGrounded = true;
+        GroundNormal = Vector3.Normalize(n);
+        groundGap = FirstHit(phys, feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 0.3f + GroundCheckDistance + 0.1f, out var below)
+            ? MathF.Max(0f, feet.Y - below.Point.Y) : 0f;
+        return true;
     }
 
     private Vector3? GroundNormalAt(PhysicsWorld phys, RaycastHit sphereHit)

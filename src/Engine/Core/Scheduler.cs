@@ -59,7 +59,9 @@ public sealed class Scheduler
         public bool Cancelled;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    /// <summary>Delayed calls by (component class, method name), each resolved once to a compiled call (shared by every
+    /// world: classes do not change while running).</summary>
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> MethodCache = new();
 
     private readonly World world;
     private readonly List<Pending> pending = new();
@@ -95,13 +97,16 @@ public sealed class Scheduler
         return false;
     }
 
-    internal static MethodInfo? Resolve(Type type, string name) =>
+    internal static Action<Component>? Resolve(Type type, string name) =>
         MethodCache.GetOrAdd((type, name), static key =>
         {
             for (var t = key.Item1; t is not null; t = t.BaseType)
             {
                 var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null) return m;
+                if (m is null || m.IsGenericMethodDefinition) continue;
+                var self = System.Linq.Expressions.Expression.Parameter(typeof(Component), "self");
+                var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(self, key.Item1), m);
+                return System.Linq.Expressions.Expression.Lambda<Action<Component>>(call, self).Compile();
             }
             return null;
         });
@@ -118,9 +123,9 @@ public sealed class Scheduler
             if (p.Cancelled || p.Due > now) continue;
             if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
             if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
-            var m = Resolve(p.Owner.GetType(), p.Method);
-            try { m?.Invoke(p.Owner, null); }
-            catch (TargetInvocationException e) { world.ReportException(e.InnerException ?? e, p.Owner); }
+            var call = Resolve(p.Owner.GetType(), p.Method);
+            try { call?.Invoke(p.Owner); }
+            catch (Exception e) { world.ReportException(e, p.Owner); }
         }
         pending.RemoveAll(p => p.Cancelled);
     }

@@ -21,6 +21,11 @@ public sealed class Transform
     internal Transform? parent;
     internal readonly List<Transform> children = new();
 
+    /// <summary>Told once per batch of moves (until it takes the move in and clears <see cref="moveQueued"/>):
+    /// the physics world watches the objects that carry its colliders and bodies this way instead of walking them all.</summary>
+    internal ITransformObserver? observer;
+    internal bool moveQueued;
+
     /// <summary>Bumped on every change of this transform or one above it; lets physics and renderers notice moves cheaply.</summary>
     public int Version { get; private set; }
 
@@ -253,10 +258,18 @@ public sealed class Transform
     // ---------- cache ----------
     private void MarkDirty()
     {
-        if (dirty) { Version++; MarkChildren(); return; }
+        if (dirty) { Version++; Notify(); MarkChildren(); return; }
         dirty = true;
         Version++;
+        Notify();
         MarkChildren();
+    }
+
+    private void Notify()
+    {
+        if (observer is null || moveQueued) return;
+        moveQueued = true;
+        observer.TransformMoved(this);
     }
 
     private void MarkChildren()
@@ -268,6 +281,7 @@ public sealed class Transform
     {
         Version++;
         dirty = true;
+        Notify();
         foreach (var c in children) c.MarkDirtyFromParent();
     }
 
@@ -306,4 +320,10 @@ public sealed class Transform
         GameObject.World.Log.Warning($"Rejected a bad rotation for the transform of '{GameObject.Name}'");
         return false;
     }
+}
+
+/// <summary>Something that takes in moves of the transforms it watches (see <see cref="Transform.observer"/>).</summary>
+internal interface ITransformObserver
+{
+    void TransformMoved(Transform transform);
 }

@@ -209,13 +209,14 @@ public sealed class InputState
         }
 
         touches.Clear();
-        foreach (var (id, p) in pointers.OrderBy(kv => kv.Key))
+        foreach (var (id, p) in pointers)
         {
             var phase = !p.WasDown ? TouchPhase.Began
                 : !p.Down ? TouchPhase.Ended
                 : p.Pos != p.Prev ? TouchPhase.Moved : TouchPhase.Stationary;
             touches.Add(new Touch(id, p.Pos, p.WasDown ? p.Pos - p.Prev : Vector2.Zero, phase));
         }
+        if (touches.Count > 1) touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
     private void SmoothAxes(float dt)

@@ -43,6 +43,8 @@ public sealed class ParticleWorld
 
     public IReadOnlyList<ParticleSystem> Systems => systems;
 
+    private readonly List<ParticleSystem> stepping = new();
+
     internal void Add(ParticleSystem s) { if (!systems.Contains(s)) systems.Add(s); }
     internal void Remove(ParticleSystem s) => systems.Remove(s);
 
@@ -51,12 +53,16 @@ public sealed class ParticleWorld
 
     private void Step(float dt)
     {
-        systems.RemoveAll(s => s.IsDestroyed);
-        foreach (var s in systems.ToArray())
+        systems.RemoveAll(static s => s.IsDestroyed);
+        // systems made or removed by a collision handler join or leave from the next step
+        stepping.Clear();
+        stepping.AddRange(systems);
+        foreach (var s in stepping)
         {
             try { s.Simulate(dt, this); }
             catch (Exception e) { world.ReportException(e, s); }
         }
-        foreach (var s in systems.ToArray()) s.SendCollisions();
+        foreach (var s in stepping) s.SendCollisions();
+        stepping.Clear();
     }
 }

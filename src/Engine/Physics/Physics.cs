@@ -12,12 +12,14 @@ public static class Physics
 
     /// <inheritdoc cref="PhysicsWorld.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
-        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore,
+        HitFilter? filter = null) =>
+        Current.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, filter);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
-        Current.Raycast(ray, out hit, maxDistance, layerMask, triggers);
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore,
+        HitFilter? filter = null) =>
+        Current.Raycast(ray, out hit, maxDistance, layerMask, triggers, filter);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
@@ -33,6 +35,11 @@ public static class Physics
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Current.RaycastAll(ray, maxDistance, layerMask, triggers);
 
+    /// <inheritdoc cref="PhysicsWorld.RaycastNonAlloc"/>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
+        Current.RaycastNonAlloc(origin, direction, results, maxDistance, layerMask, triggers);
+
     /// <inheritdoc cref="PhysicsWorld.SphereCastAll(Vector3, float, Vector3, float, int, QueryTriggerInteraction)"/>
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
@@ -43,14 +50,26 @@ public static class Physics
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Current.SphereCastAll(ray.Origin, radius, ray.Direction, maxDistance, layerMask, triggers);
 
-    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+    /// <inheritdoc cref="PhysicsWorld.SphereCastNonAlloc"/>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
-        Current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+        Current.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.SphereCast"/>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore,
+        HitFilter? filter = null) =>
+        Current.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers, filter);
 
     /// <inheritdoc cref="PhysicsWorld.OverlapSphere(Vector3, float, int, QueryTriggerInteraction)"/>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Layers.AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Current.OverlapSphere(position, radius, layerMask, triggers);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapSphereNonAlloc"/>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
+        Current.OverlapSphereNonAlloc(position, radius, results, layerMask, triggers);
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>

@@ -145,3 +145,7 @@ public interface ITriggerExitHandler
 {
     void OnTriggerExit(Collider other);
 }
+
+/// <summary>Says whether a query takes a hit (false: skip it and look further). It runs while the query walks the
+/// world, so it may only look at the hit, never run another query.</summary>
+public delegate bool HitFilter(in RaycastHit hit);

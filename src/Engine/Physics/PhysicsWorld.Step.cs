@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, ContactPair> touchingNext = new();
     private readonly Dictionary<long, (Collider Trigger, Collider Other)> inside = new();
     private readonly Dictionary<long, (Collider Trigger, Collider Other)> insideNext = new();
-    private readonly List<PendingEvent> events = new();
+    private List<PendingEvent> events = new();
     private readonly List<IDynamicTreeProxy> queryScratch = new();
     private readonly List<(ulong, ulong)> dropArbiters = new();
     private readonly List<(Rigidbody Rb, int Depth)> writeOrder = new();
@@ -94,11 +94,16 @@ public sealed partial class PhysicsWorld
                 if (rb.Drag > 0) data.Velocity *= 1f / (1f + rb.Drag * dt);
                 var w = (Vector3)data.AngularVelocity;
                 if (rb.AngularDrag > 0) w *= 1f / (1f + rb.AngularDrag * dt);
+                // rolling resistance: a slow body resting on something loses its spin, so balls and plates on
+                // their rim come to rest and go to sleep instead of rolling about the house for ever
+                if (rb.touchedStep == StepCount && ((Vector3)data.Velocity).LengthSquared() < RollSlowBelow * RollSlowBelow)
+                    w *= 1f / (1f + RollingResistance * dt);
                 float wl = w.Length();
                 if (wl > rb.MaxAngularVelocity) w *= rb.MaxAngularVelocity / wl;
                 data.AngularVelocity = w;
             }
             rb.velocityBeforeStep = b.Velocity;
+            if (rb.CollisionDetection == CollisionDetectionMode.Continuous) GateSweep(rb, b, dt);
         }
 
         DropFilteredContacts();
@@ -120,12 +125,41 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    /// <summary>Spin lost per second by a body that touches something and moves slower than <see cref="RollSlowBelow"/>
+    /// (metres per second): a ball rolling at walking pace stops within a couple of seconds.</summary>
+    private const float RollingResistance = 2f, RollSlowBelow = 0.5f;
+
+    /// <summary>How far a body may move in one step before a continuous body is swept: under half the thickness of
+    /// the thinnest things in the house (plates, doors, 20 cm walls), which the discrete contacts still catch.</summary>
+    private const float SweepAbove = 0.04f;
+
+    /// <summary>Steps a continuous body stays swept after it slowed down: it comes to rest against what stopped it
+    /// under the sweep's contacts, so the touch does not flicker as the sweep ends.</summary>
+    private const int SweepLinger = 10;
+
+    /// <summary>A continuous body is swept only while it moves fast enough to pass through something thin (and a few
+    /// steps after): the sweep doubles the cost of its contacts, and a resting or rolling item needs none.</summary>
+    private void GateSweep(Rigidbody rb, Jitter2.Dynamics.RigidBody b, float dt)
+    {
+        bool fast = false;
+        if (b.IsActive)
+        {
+            // linear speed, gravity's gain over the step, and the tip of a spinning item about 15 cm out
+            float speed = ((Vector3)b.Velocity).Length() + gravity.Length() * dt + ((Vector3)b.AngularVelocity).Length() * 0.15f;
+            fast = speed * dt > SweepAbove;
+        }
+        rb.slowSteps = fast ? 0 : rb.slowSteps + 1;
+        bool want = b.IsActive && rb.slowSteps <= SweepLinger;
+        if (b.EnableCcd != want) b.EnableCcd = want;
+    }
+
     /// <summary>A pair that was touching but is now filtered out (ignore-collision, layer change, trigger flag)
-    /// keeps no old contact points pushing it apart.</summary>
+    /// keeps no old contact points pushing it apart. Only pairs the solver will work on are looked at: a sleeping
+    /// pair pushes nothing, and is looked at again once it wakes.</summary>
     private void DropFilteredContacts()
     {
         dropArbiters.Clear();
-        foreach (ref var cd in J.RawData.Contacts)
+        foreach (ref var cd in J.RawData.ActiveContacts)
         {
             if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var a) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var b)) continue;
             if (!ShouldCollide(a, b) || JoinedApart(a, b)) dropArbiters.Add((cd.Key.Key1, cd.Key.Key2));
@@ -190,9 +224,12 @@ public sealed partial class PhysicsWorld
             rb.currRotation = q;
             rb.Transform.SetPositionAndRotation(p, q);
         }
-        foreach (var (rb, _) in writeOrder) rb.seenVersion = rb.Transform.Version;
-        foreach (var c in colliders)
-            if (c.owner is { } o && o.GameObject == c.GameObject) c.seenVersion = c.Transform.Version;
+        foreach (var (rb, _) in writeOrder)
+        {
+            rb.seenVersion = rb.Transform.Version;
+            foreach (var c in rb.attached)
+                if (c.GameObject == rb.GameObject) c.seenVersion = c.Transform.Version;
+        }
     }
 
     private static int Depth(Transform t)
@@ -223,17 +260,24 @@ public sealed partial class PhysicsWorld
     /// Which pairs touch after this step. A point touches while it is in contact, and also when the solver pushed
     /// at it during the step even though the bodies came apart by the step's end: a predicted contact of the
     /// continuous sweep stops a fast body just short of what it hits, and a hard bounce leaves at once.
+    /// Only the contacts of awake bodies are read: a pair at rest (nothing awake in it) keeps touching, without
+    /// stay events, until something wakes it, so a house full of sleeping items costs nothing here.
     /// </summary>
     private void CollectContacts()
     {
         touchingNext.Clear();
-        foreach (ref var cd in J.RawData.Contacts)
+        foreach (ref var cd in J.RawData.ActiveContacts)
         {
             uint current = cd.UsageMask & ContactData.MaskContactAll;
             stepImpulses.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pushed);
             if (current == 0 && pushed.I0 <= 0 && pushed.I1 <= 0 && pushed.I2 <= 0 && pushed.I3 <= 0) continue;
             if (!shapeOwnerById.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwnerById.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (c1 == c2) continue;
+            if (current != 0)
+            {
+                if (c1.owner is { } o1) o1.touchedStep = StepCount;
+                if (c2.owner is { } o2) o2.touchedStep = StepCount;
+            }
             var key = PairKey(c1, c2);
             bool flip = c1.order > c2.order; // A is always the collider registered first
             var a = flip ? c2 : c1;
@@ -271,10 +315,16 @@ public sealed partial class PhysicsWorld
             QueuePair(isNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair);
         }
         foreach (var (key, pair) in touching)
-            if (!touchingNext.ContainsKey(key)) QueuePair(EventKind.CollisionExit, pair);
+        {
+            if (touchingNext.ContainsKey(key)) continue;
+            if (!Awake(pair.A) && !Awake(pair.B)) touchingNext[key] = pair; // asleep together: still touching
+            else QueuePair(EventKind.CollisionExit, pair);
+        }
         touching.Clear();
         foreach (var kv in touchingNext) touching[kv.Key] = kv.Value;
     }
+
+    private static bool Awake(Collider c) => c.owner?.body is { IsActive: true };
 
     private static void AddPoint(uint current, uint mask, float pushed, in ContactData.Contact c, Vector3 origin1,
         ref Vector3 n, ref Vector3 point, ref Vector3 impulse, ref int count)
@@ -317,7 +367,7 @@ public sealed partial class PhysicsWorld
 
         static bool Has(GameObject g, EventKind kind)
         {
-            foreach (var comp in g.Components)
+            foreach (var comp in g.components)
                 switch (kind)
                 {
                     case EventKind.CollisionEnter when comp is ICollisionEnterHandler: return true;
@@ -351,8 +401,7 @@ public sealed partial class PhysicsWorld
 
     private void DropContactsOf(Rigidbody rb)
     {
-        foreach (var c in colliders.ToArray())
-            if (c.owner == rb) DropContactsOf(c);
+        for (int i = rb.attached.Count - 1; i >= 0; i--) DropContactsOf(rb.attached[i]);
     }
 
     // ---------- triggers ----------
@@ -360,7 +409,7 @@ public sealed partial class PhysicsWorld
     private void CollectTriggers()
     {
         insideNext.Clear();
-        foreach (var t in colliders)
+        foreach (var t in triggers)
         {
             if (!t.IsTrigger || t.shapes.Count == 0) continue;
             foreach (var ts in t.shapes)
@@ -414,8 +463,11 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         if (events.Count == 0) return;
-        var batch = events.ToArray();
-        events.Clear();
+        // handlers may touch the world and queue more events: those wait for the next delivery
+        var batch = events;
+        events = spareEvents;
+        spareEvents = batch;
+        try
         {
             foreach (var e in batch)
             {
@@ -441,7 +493,10 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        finally { batch.Clear(); }
     }
+
+    private List<PendingEvent> spareEvents = new();
 
     private bool JoinedApart(Collider a, Collider b)
     {

@@ -15,7 +15,7 @@ namespace PillHunt.Engine.Physics;
 /// trigger events. Queries (<see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> and friends)
 /// see the latest state, including moves made earlier in the same frame.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformObserver
 {
     private readonly World world;
     internal readonly JWorld J;
@@ -27,6 +27,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly HashSet<long> ignoredPairs = new();
     private readonly List<Joint> joints = new();
+
+    /// <summary>Transforms of colliders and bodies that moved since the last sync (each once).</summary>
+    private readonly List<Transform> moved = new();
+
+    /// <summary>Trigger colliders with shapes, in the order they joined the world.</summary>
+    private readonly List<Collider> triggers = new();
     private int nextOrder;
     private bool syncing;
     private Vector3 gravity = new(0, -9.81f, 0);
@@ -91,6 +97,7 @@ public sealed partial class PhysicsWorld
         b.Tag = rb;
         b.Damping = (0f, 0f);
         var t = rb.Transform;
+        Watch(t);
         b.Position = t.Position;
         b.Orientation = t.Rotation;
         b.AffectedByGravity = rb.UseGravity;
@@ -116,10 +123,15 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.body is null) return;
-        foreach (var c in colliders.ToArray())
-            if (c.owner == rb) { DetachShapes(c); c.owner = null; MarkColliderDirty(c); }
-        foreach (var j in joints.ToArray()) j.OnBodyRemoved(rb);
         DropContactsOf(rb);
+        for (int i = rb.attached.Count - 1; i >= 0; i--)
+        {
+            var c = rb.attached[i];
+            DetachShapes(c);
+            SetOwner(c, null);
+            MarkColliderDirty(c);
+        }
+        foreach (var j in joints.ToArray()) j.OnBodyRemoved(rb);
         J.Remove(rb.body);
         rb.body = null;
         rb.ForgetMotion();
@@ -133,6 +145,7 @@ public sealed partial class PhysicsWorld
         c.physics = this;
         c.registered = true;
         if (c.order == 0) c.order = ++nextOrder;
+        Watch(c.Transform);
         InsertByOrder(colliders, c, static x => x.order);
         MarkColliderDirty(c);
     }
@@ -145,7 +158,8 @@ public sealed partial class PhysicsWorld
         DropContactsOf(c);
         var owner = c.owner;
         DetachShapes(c);
-        c.owner = null;
+        SetOwner(c, null);
+        triggers.Remove(c);
         if (owner is not null && owner.body is not null) RefreshMass(owner);
     }
 
@@ -164,6 +178,24 @@ public sealed partial class PhysicsWorld
     private void MarkBodyDirty(Rigidbody rb)
     {
         if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
+    }
+
+    private void Watch(Transform t)
+    {
+        if (t.observer == this) return;
+        t.observer = this;
+        if (!t.moveQueued) { t.moveQueued = true; moved.Add(t); }
+    }
+
+    void ITransformObserver.TransformMoved(Transform transform) => moved.Add(transform);
+
+    /// <summary>Hand a collider to a body (or to none: static), keeping each body's list of its colliders.</summary>
+    private static void SetOwner(Collider c, Rigidbody? owner)
+    {
+        if (c.owner == owner) return;
+        c.owner?.attached.Remove(c);
+        c.owner = owner;
+        if (owner is not null) InsertByOrder(owner.attached, c, static x => x.order);
     }
 
     internal void AddJoint(Joint j) { if (!joints.Contains(j)) joints.Add(j); }
@@ -239,9 +271,9 @@ public sealed partial class PhysicsWorld
         if (b is null) return;
         var inertia = new JSymmetricMatrix();
         float total = 0;
-        foreach (var c in colliders)
+        foreach (var c in rb.attached)
         {
-            if (c.owner != rb || c.IsTrigger) continue;
+            if (c.IsTrigger) continue;
             foreach (var s in c.shapes)
             {
                 s.CalculateMassInertia(out var si, out _, out var sm);
@@ -274,32 +306,22 @@ public sealed partial class PhysicsWorld
     // ---------- keeping the simulation in step with the objects ----------
 
     /// <summary>Take in every change game code made since the last step: new and changed colliders, moved objects.
-    /// Runs before each step and before each query.</summary>
+    /// Runs before each step and before each query. Only what moved is looked at: the transforms of colliders and
+    /// bodies report their moves, so a house of a thousand resting colliders costs nothing here.</summary>
     public void SyncNow()
     {
         if (syncing) return;
+        if (moved.Count == 0 && dirtyColliders.Count == 0 && dirtyBodies.Count == 0) return;
         syncing = true;
         try
         {
             // objects that moved: colliders may change owner or pose
-            foreach (var c in colliders)
+            for (int i = 0; i < moved.Count; i++)
             {
-                var v = c.Transform.Version;
-                if (v == c.seenVersion) continue;
-                c.seenVersion = v;
-                if (FindOwner(c) != c.owner) { MarkColliderDirty(c); continue; }
-                if (c.owner is null)
-                {
-                    if (c.staticBody is null) { MarkColliderDirty(c); continue; }
-                    if (c.Transform.LossyScale != c.seenScale) { MarkColliderDirty(c); continue; }
-                    c.staticBody.Position = c.Transform.Position;
-                    c.staticBody.Orientation = c.Transform.Rotation;
-                }
-                else if (c.owner.GameObject != c.GameObject || c.Transform.LossyScale != c.seenScale)
-                {
-                    var rel = RelativeTo(c, c.owner);
-                    if (!NearlyEqual(rel, c.seenRelative)) MarkColliderDirty(c);
-                }
+                var t = moved[i];
+                if (t.GameObject.IsDestroyed) continue;
+                foreach (var comp in t.GameObject.components)
+                    if (comp is Collider c && c.physics == this && c.registered) TakeMove(c);
             }
 
             for (int i = 0; i < dirtyColliders.Count; i++) { dirtyColliders[i].dirty = false; Rebuild(dirtyColliders[i]); }
@@ -311,9 +333,9 @@ public sealed partial class PhysicsWorld
                 RefreshMass(rb);
                 float f = 0, r = 0;
                 bool any = false;
-                foreach (var c in colliders)
+                foreach (var c in rb.attached)
                 {
-                    if (c.owner != rb || c.IsTrigger) continue;
+                    if (c.IsTrigger) continue;
                     f = any ? Math.Max(f, c.Friction) : c.Friction;
                     r = any ? Math.Max(r, c.Bounciness) : c.Bounciness;
                     any = true;
@@ -323,23 +345,53 @@ public sealed partial class PhysicsWorld
             dirtyBodies.Clear();
 
             // bodies whose objects were moved by game code (teleports, kinematic followers)
-            foreach (var rb in bodies)
+            for (int i = 0; i < moved.Count; i++)
             {
-                var b = rb.body!;
-                var t = rb.Transform;
-                if (t.Version == rb.seenVersion) continue;
-                rb.seenVersion = t.Version;
-                var p = t.Position;
-                var q = t.Rotation;
-                if (((Vector3)b.Position - p).LengthSquared() < 1e-12f && MathF.Abs(Quaternion.Dot(b.Orientation, q)) > 0.9999999f) continue;
-                b.Position = p;
-                b.Orientation = q;
-                rb.prevPosition = rb.currPosition = p;
-                rb.prevRotation = rb.currRotation = q;
-                if (!rb.IsKinematic) b.SetActivationState(true);
+                var t = moved[i];
+                t.moveQueued = false;
+                if (t.GameObject.IsDestroyed) continue;
+                foreach (var comp in t.GameObject.components)
+                    if (comp is Rigidbody rb && rb.physics == this && rb.body is not null) TakeMove(rb);
             }
+            moved.Clear();
         }
         finally { syncing = false; }
+    }
+
+    private void TakeMove(Collider c)
+    {
+        var v = c.Transform.Version;
+        if (v == c.seenVersion) return;
+        c.seenVersion = v;
+        if (FindOwner(c) != c.owner) { MarkColliderDirty(c); return; }
+        if (c.owner is null)
+        {
+            if (c.staticBody is null) { MarkColliderDirty(c); return; }
+            if (c.Transform.LossyScale != c.seenScale) { MarkColliderDirty(c); return; }
+            c.staticBody.Position = c.Transform.Position;
+            c.staticBody.Orientation = c.Transform.Rotation;
+        }
+        else if (c.owner.GameObject != c.GameObject || c.Transform.LossyScale != c.seenScale)
+        {
+            var rel = RelativeTo(c, c.owner);
+            if (!NearlyEqual(rel, c.seenRelative)) MarkColliderDirty(c);
+        }
+    }
+
+    private static void TakeMove(Rigidbody rb)
+    {
+        var b = rb.body!;
+        var t = rb.Transform;
+        if (t.Version == rb.seenVersion) return;
+        rb.seenVersion = t.Version;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (((Vector3)b.Position - p).LengthSquared() < 1e-12f && MathF.Abs(Quaternion.Dot(b.Orientation, q)) > 0.9999999f) return;
+        b.Position = p;
+        b.Orientation = q;
+        rb.prevPosition = rb.currPosition = p;
+        rb.prevRotation = rb.currRotation = q;
+        if (!rb.IsKinematic) b.SetActivationState(true);
     }
 
     private static bool NearlyEqual(Matrix4x4 a, Matrix4x4 b)
@@ -355,7 +407,7 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var comp in t.GameObject.Components)
+            foreach (var comp in t.GameObject.components)
                 if (comp is Rigidbody rb && rb.body is not null && rb.physics == this && !rb.IsDestroyed) return rb;
         }
         return null;
@@ -398,7 +450,8 @@ public sealed partial class PhysicsWorld
         var oldOwner = c.owner;
         DetachShapes(c);
         var owner = FindOwner(c);
-        c.owner = owner;
+        SetOwner(c, owner);
+        triggers.Remove(c);
         if (oldOwner is not null && oldOwner != owner && oldOwner.body is not null) MarkBodyDirty(oldOwner);
         var t = c.Transform;
         c.seenVersion = t.Version;
@@ -435,6 +488,7 @@ public sealed partial class PhysicsWorld
                 MarkBodyDirty(owner);
             }
             foreach (var s in buildScratch) { c.shapes.Add(s); shapeOwner[s] = c; shapeOwnerById[s.ShapeId] = c; }
+            if (c.IsTrigger) InsertByOrder(triggers, c, static x => x.order);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {

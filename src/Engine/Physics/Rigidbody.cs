@@ -35,6 +35,11 @@ public sealed class Rigidbody : Component
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool moveRotationSet;
     internal Vector3 forceAccum, torqueAccum;
+    internal int slowSteps;
+    internal int touchedStep = -1;
+
+    /// <summary>The colliders that make up this body's shape, in the order they joined the world.</summary>
+    internal readonly List<Collider> attached = new();
 
     /// <summary>Mass in kilograms; only positive finite values are taken.</summary>
     public float Mass

@@ -156,7 +156,11 @@ public sealed class RagdollRig : Component
     /// <summary>The muscle that follows a bone ("hand_L").</summary>
     public Muscle? MuscleForBone(string bone) => muscles.Find(m => m.Target.GameObject.Name == bone);
 
-    public T? GetBehaviour<T>() where T : RagdollBehaviour => behaviours.OfType<T>().FirstOrDefault();
+    public T? GetBehaviour<T>() where T : RagdollBehaviour
+    {
+        foreach (var b in behaviours) if (b is T t) return t;
+        return null;
+    }
 
     /// <summary>The behaviour whose object has that name ("Puppet").</summary>
     public RagdollBehaviour? GetBehaviour(string objectName) => behaviours.Find(b => b.Name == objectName);
@@ -178,15 +182,13 @@ public sealed class RagdollRig : Component
     /// <summary>The nearest floor under a point that is not part of this character or its ragdoll.</summary>
     public bool GroundBelow(Vector3 from, float maxDistance, out float groundY)
     {
-        foreach (var h in World.Get<PhysicsWorld>().RaycastAll(from, -MathEx.Up, maxDistance))
-        {
-            if (h.Collider.IsTrigger || Owns(h.Collider)) continue;
-            groundY = h.Point.Y;
-            return true;
-        }
-        groundY = 0;
-        return false;
+        notOwned ??= (in RaycastHit h) => !Owns(h.Collider);
+        bool found = World.Get<PhysicsWorld>().Raycast(from, -MathEx.Up, out var hit, maxDistance, filter: notOwned);
+        groundY = found ? hit.Point.Y : 0;
+        return found;
     }
+
+    private HitFilter? notOwned;
 
     // ---------- set-up ----------
 

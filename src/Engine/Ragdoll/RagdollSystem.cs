@@ -29,13 +29,28 @@ public sealed class RagdollSystem
 
     internal void Remove(RagdollRig r) => rigs.Remove(r);
 
+    private readonly List<RagdollRig> running = new();
+    private bool inPass;
+
     private void Each(Action<RagdollRig> run)
     {
-        foreach (var r in rigs.ToArray())
+        // rigs made or removed during a pass join or leave from the next one
+        bool nested = inPass;
+        var list = nested ? new List<RagdollRig>(rigs) : running;
+        if (!nested) { list.Clear(); list.AddRange(rigs); }
+        inPass = true;
+        try
         {
-            if (!r.IsActiveAndEnabled) continue;
-            try { run(r); }
-            catch (Exception e) { world.ReportException(e, r); }
+            foreach (var r in list)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                try { run(r); }
+                catch (Exception e) { world.ReportException(e, r); }
+            }
+        }
+        finally
+        {
+            if (!nested) { inPass = false; list.Clear(); }
         }
     }
 }

@@ -60,19 +60,34 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 400f;
     public float Depth { get; set; }
 
-    /// <summary>The camera that draws the screen: enabled, active, tagged "MainCamera" first, then the deepest.</summary>
+    /// <summary>The camera that draws the screen: enabled, active, tagged "MainCamera" first, then the deepest
+    /// (between equals, the one enabled first). The world keeps the list of enabled cameras as they are enabled,
+    /// disabled and destroyed, so this is a look through a handful of cameras: no scene search, no garbage, and a
+    /// change of tag or depth is seen at once.</summary>
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        foreach (var c in world.FindObjectsOfType<Camera>())
+        foreach (var c in world.Get<EnabledCameras>().List)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (best is null) { best = c; continue; }
             bool cm = c.CompareTag(MainCameraTag), bm = best.CompareTag(MainCameraTag);
             if (cm != bm) { if (cm) best = c; continue; }
             if (c.Depth > best.Depth) best = c;
         }
         return best;
+    }
+
+    protected override void OnEnable() => World.Get<EnabledCameras>().List.Add(this);
+
+    protected override void OnDisable() => World.Get<EnabledCameras>().List.Remove(this);
+
+    protected override void OnDestroy() => World.Get<EnabledCameras>().List.Remove(this);
+
+    /// <summary>The world's enabled cameras, in the order they were enabled.</summary>
+    internal sealed class EnabledCameras
+    {
+        public readonly List<Camera> List = new();
     }
 
     public float Aspect => World.Screen.Height == 0 ? 1 : (float)World.Screen.Width / World.Screen.Height;

@@ -109,9 +109,21 @@ public sealed class UISystem
     {
         if (pass == Pass.Hits) hits.Clear();
         int w = Math.Max(1, world.Screen.Width), h = Math.Max(1, world.Screen.Height);
+        var roots = OrderedRoots();
+        bool outer = !ordering;
+        ordering = true;
+        try
+        {
+            WalkRoots(roots, pass, w, h);
+        }
+        finally { if (outer) ordering = false; }
+    }
+
+    private void WalkRoots(List<Canvas> roots, Pass pass, int w, int h)
+    {
         Camera? cam = null;
         bool camLooked = false;
-        foreach (var c in OrderedRoots())
+        foreach (var c in roots)
         {
             UINode root;
             Vector2 pivot;
@@ -133,8 +145,9 @@ public sealed class UISystem
                 c.VisibleLastLayout = true;
             }
             VisitGraphics(c.GameObject, root, pass, default, false);
-            foreach (var child in c.Transform.Children.ToArray())
-                Visit(child.GameObject, root, pivot, pass, default, false);
+            var children = c.Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                Visit(children[i].GameObject, root, pivot, pass, default, false);
         }
     }
 
@@ -155,18 +168,36 @@ public sealed class UISystem
         return true;
     }
 
+    // the frame's root canvases and their places in the hierarchy, reused from frame to frame
+    private readonly List<(Canvas C, List<int> Key)> rootScratch = new();
+    private readonly List<List<int>> keyPool = new();
+    private readonly List<Canvas> orderedRoots = new();
+    private bool ordering;
+
     private List<Canvas> OrderedRoots()
     {
-        var roots = new List<(Canvas C, List<int> Key)>();
+        // a walk inside a walk (a widget laying itself out while drawn) gets lists of its own
+        bool nestedWalk = ordering;
+        var roots = nestedWalk ? new List<(Canvas C, List<int> Key)>() : rootScratch;
+        roots.Clear();
+        int keys = 0;
         foreach (var c in canvases)
         {
             if (!c.IsActiveAndEnabled) continue;
             bool nested = false;
             for (var t = c.Transform.Parent; t is not null && !nested; t = t.Parent)
                 nested = t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true };
-            if (!nested) roots.Add((c, HierarchyKey(c.Transform)));
+            if (nested) continue;
+            List<int> key;
+            if (nestedWalk) key = new List<int>();
+            else
+            {
+                if (keys == keyPool.Count) keyPool.Add(new List<int>());
+                key = keyPool[keys++];
+            }
+            roots.Add((c, HierarchyKey(c.Transform, key)));
         }
-        roots.Sort((a, b) =>
+        roots.Sort(static (a, b) =>
         {
             int m = (b.C.Mode == CanvasMode.WorldSpace).CompareTo(a.C.Mode == CanvasMode.WorldSpace);
             if (m != 0) return m;
@@ -176,12 +207,15 @@ public sealed class UISystem
                 if (a.Key[i] != b.Key[i]) return a.Key[i].CompareTo(b.Key[i]);
             return a.Key.Count.CompareTo(b.Key.Count);
         });
-        return roots.Select(r => r.C).ToList();
+        var ordered = nestedWalk ? new List<Canvas>() : orderedRoots;
+        ordered.Clear();
+        foreach (var r in roots) ordered.Add(r.C);
+        return ordered;
     }
 
-    private List<int> HierarchyKey(Transform t)
+    private List<int> HierarchyKey(Transform t, List<int> key)
     {
-        var key = new List<int>();
+        key.Clear();
         for (; t.Parent is not null; t = t.Parent) key.Add(t.GetSiblingIndex());
         key.Add(world.RootTransforms.IndexOf(t));
         key.Reverse();
@@ -245,7 +279,7 @@ public sealed class UISystem
     private void VisitGraphics(GameObject g, in UINode node, Pass pass, ScreenRect clip, bool clipped)
     {
         if (pass == Pass.Layout) return;
-        foreach (var comp in g.Components)
+        foreach (var comp in g.components)
         {
             if (comp is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             if (pass == Pass.Draw)
@@ -372,7 +406,7 @@ public sealed class UISystem
     {
         for (var t = g?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.components)
                 if (c is T && c.IsActiveAndEnabled) return t.GameObject;
             if (t.GameObject.GetComponent<Canvas>() is not null && (t.Parent is null || t.Parent.GameObject.GetComponentInParent<Canvas>() is null)) break;
         }
@@ -383,7 +417,7 @@ public sealed class UISystem
     {
         if (target.IsDestroyed) return;
         handlerScratch.Clear();
-        foreach (var c in target.Components)
+        foreach (var c in target.components)
             if (c is T && c.IsActiveAndEnabled) handlerScratch.Add(c);
         foreach (var c in handlerScratch.ToArray())
         {

@@ -17,7 +17,18 @@ public sealed class EventLog : Component
 public sealed class SecondListener : Component
 {
     public int Steps;
-    private void Step() => Steps++;
+    public void Step() => Steps++;
+}
+
+/// <summary>Methods an event must never reach, and an ambiguous name.</summary>
+public sealed class NotAReceiver : Component
+{
+    public readonly List<string> Calls = new();
+    private void Step() => Calls.Add("private Step");
+    public new void Update() => Calls.Add("Update");
+    public void Twice() => Calls.Add("Twice()");
+    public void Twice(int n) => Calls.Add($"Twice({n})");
+    public void Many(int a, int b) => Calls.Add("Many");
 }
 
 /// <summary>A small object with three animated children and a controller built per test.</summary>
@@ -197,7 +208,7 @@ public class AnimatorTests
         f.Host.RunSeconds(2.0f); // two more cycles
         Assert.Equal(5, f.Events.Calls.Count(c => c == "Step"));
         Assert.Equal(2, f.Events.Calls.Count(c => c == "Hit 2.5"));
-        Assert.Equal(5, second.Steps); // every component with the method hears it, private ones too
+        Assert.Equal(5, second.Steps); // every component with a public method of that name hears it
         using (f.World.Enter()) f.Animator.SetFloat("AnimationSpeed", 0);
         int before = f.Events.Calls.Count;
         f.Host.RunSeconds(1f);
@@ -216,6 +227,34 @@ public class AnimatorTests
         using (f.World.Enter()) f.Animator.SetFloat("AnimationSpeed", 7);
         f.Host.RunSeconds(1f); // seven cycles
         Assert.Equal(3 + 21, f.Events.Calls.Count);
+    }
+
+    [Fact]
+    public void OnlyPublicOwnMethodsReceiveAndProblemsAreToldOncePerClip()
+    {
+        var clip = new AnimationClip("loop", 0.5f, loop: true).RotationKey("legs", 0, Vector3.Zero)
+            .Event(0.1f, "Step").Event(0.2f, "Update").Event(0.3f, "Twice").Event(0.35f, "Many").Event(0.4f, "Nobody")
+            .Event(0.45f, "Destroy").Event(0.45f, "ToString");
+        var f = WithEvents(clip);
+        var not = f.Obj.AddComponent<NotAReceiver>();
+        f.Host.RunSeconds(3f); // six cycles
+        Assert.Empty(not.Calls);
+        Assert.Equal(6, f.Events.Calls.Count(c => c == "Step"));
+        Assert.False(f.Obj.IsDestroyed);
+        Assert.Equal(1, f.World.Log.Entries.Count(e => e.Message.Contains("'Nobody' of clip 'loop' has no receiver")));
+        Assert.Equal(1, f.World.Log.Entries.Count(e => e.Message.Contains("'Twice' of clip 'loop' matches Twice() and Twice(Int32) on NotAReceiver")));
+        foreach (var name in new[] { "Update", "Many", "Destroy", "ToString" })
+            Assert.Equal(1, f.World.Log.Entries.Count(e => e.Message.Contains($"'{name}' of clip 'loop' has no receiver")));
+
+        // a second character playing the same clip is not told about again
+        using (f.World.Enter())
+        {
+            var twin = new GameObject("Twin");
+            new GameObject("legs", twin);
+            twin.AddComponent<Animator>().Controller = f.Animator.Controller;
+        }
+        f.Host.RunSeconds(1f);
+        Assert.Equal(1, f.World.Log.Entries.Count(e => e.Message.Contains("'Nobody' of clip 'loop'")));
     }
 
     [Fact]

@@ -37,6 +37,16 @@ public class LaunchOptionsTests
         var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "Mouse0@0-1"]).HeldKeys;
         Assert.Equal([("e", 2f, 6.5f), ("Mouse0", 0f, 1f)], held);
         Assert.Equal(0, LaunchOptions.MouseButtonOf("Mouse0"));
+        Assert.False(o.NavDebug);
+    }
+
+    [Fact]
+    public void The_navigation_debug_view_is_switched_on_from_the_command_line_for_the_whole_run()
+    {
+        var o = LaunchOptions.Parse(["--scene", "Level1", "--navdebug"]);
+        Assert.True(o.NavDebug);
+        var (world, _) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        Assert.True(world.Get<PillHunt.Engine.Navigation.NavigationSystem>().DebugView);
     }
 
     [Fact]

@@ -129,4 +129,33 @@ public class SystemHookTests
         host.Step(3);
         Assert.True(late >= 2);
     }
+
+    [Fact]
+    public void The_main_camera_follows_enabling_disabling_destroying_tags_and_depth()
+    {
+        var w = new World("cams");
+        var host = new HeadlessHost(w);
+        using var _ = w.Enter();
+        Assert.Null(PillHunt.Engine.Rendering.Camera.Main(w));
+        var a = new GameObject("A").AddComponent<PillHunt.Engine.Rendering.Camera>();
+        var b = new GameObject("B").AddComponent<PillHunt.Engine.Rendering.Camera>();
+        Assert.Same(a, PillHunt.Engine.Rendering.Camera.Main(w)); // equals: the one enabled first
+        b.Depth = 2;
+        Assert.Same(b, PillHunt.Engine.Rendering.Camera.Main(w));
+        a.GameObject.Tag = PillHunt.Engine.Rendering.Camera.MainCameraTag;
+        Assert.Same(a, PillHunt.Engine.Rendering.Camera.Main(w)); // the tag beats depth
+        a.GameObject.SetActive(false);
+        Assert.Same(b, PillHunt.Engine.Rendering.Camera.Main(w));
+        a.GameObject.SetActive(true);
+        Assert.Same(a, PillHunt.Engine.Rendering.Camera.Main(w));
+        a.Enabled = false;
+        Assert.Same(b, PillHunt.Engine.Rendering.Camera.Main(w));
+        a.Enabled = true;
+        EngineObject.Destroy(a.GameObject);
+        host.Step();
+        Assert.Same(b, PillHunt.Engine.Rendering.Camera.Main(w));
+        EngineObject.Destroy(b);
+        host.Step();
+        Assert.Null(PillHunt.Engine.Rendering.Camera.Main(w));
+    }
 }

@@ -206,14 +206,18 @@ public class BodyTests
         Assert.True(f.World.Log.Contains("flat or degenerate"));
     }
 
-    [Fact]
-    public void Fast_continuous_item_does_not_pass_through_a_thin_wall()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)] // it idled first (slow items are not swept): the throw sweeps it again at once
+    public void Fast_continuous_item_does_not_pass_through_a_thin_wall(float idle)
     {
         var f = new PhysicsFixture();
         f.StaticBox("Wall", new Vector3(0, 0, 5), new Vector3(4, 4, 0.05f));
         var (item, rb) = f.DynamicSphere("Plate", Vector3.Zero, 0.05f);
         rb.UseGravity = false;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.Velocity = new Vector3(0, 0, 0.2f);
+        f.Run(idle);
         rb.Velocity = new Vector3(0, 0, 60);
         f.Run(0.5f);
         Assert.True(item.Transform.Position.Z < 5f, $"item at {item.Transform.Position}");

@@ -222,4 +222,24 @@ public class EventTests
     {
         public void OnCollisionEnter(Collision c) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_pair_at_rest_keeps_touching_while_it_sleeps_and_parts_once_woken()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var (box, body) = f.DynamicBox("Box", new Vector3(0, 1f, 0));
+        var log = box.AddComponent<EventLog>();
+        f.Run(6f);
+        Assert.True(body.IsSleeping);
+        Assert.Single(log.Enters);
+        Assert.Empty(log.Exits); // asleep on the floor is still on the floor
+        f.Run(1f);
+        Assert.Empty(log.Exits);
+
+        body.Velocity = new Vector3(0, 6, 0); // woken and thrown up: it leaves the floor once, and lands again
+        f.Run(3f);
+        Assert.Single(log.Exits);
+        Assert.Equal(2, log.Enters.Count);
+    }
 }

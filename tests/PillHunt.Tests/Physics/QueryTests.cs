@@ -173,4 +173,74 @@ public class QueryTests
         f.Run(1f);
         Assert.InRange(box.Transform.Position.Y, 0.8f, 1.3f); // the floor is 0.53 up at x = 3
     }
+
+    [Fact]
+    public void Queries_find_colliders_where_they_were_moved_to_also_through_a_parent()
+    {
+        var f = new PhysicsFixture();
+        var parent = new GameObject("Shelf", f.World);
+        var child = f.StaticBox("Vase", new Vector3(0, 0, 5), Vector3.One);
+        child.Transform.SetParent(parent.Transform);
+        using var scope = f.Enter();
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        parent.Transform.Position = new Vector3(20, 0, 0); // only the parent moves; the child's collider goes along
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(P.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(child, hit.GameObject);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.True(P.SphereCast(new Vector3(20, 0, 0), 0.2f, Vector3.UnitZ, out hit, 10f));
+        Assert.Same(child, hit.GameObject);
+        Assert.Equal(new[] { child }, P.OverlapSphere(new Vector3(20, 0, 5), 0.6f).Select(c => c.GameObject));
+        f.Run(0.1f); // and the step takes it in the same way
+        Assert.True(P.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void Nearest_hit_queries_agree_with_the_all_hit_queries_and_take_a_filter()
+    {
+        var (f, near, trigger, far) = Row();
+        var (ball, body) = f.DynamicSphere("Ball", new Vector3(0, 0, 8), radius: 0.3f);
+        body.UseGravity = false;
+        using var scope = f.Enter();
+        foreach (var triggers in new[] { QueryTriggerInteraction.Ignore, QueryTriggerInteraction.Collide })
+            foreach (var radius in new[] { 0.1f, 0.5f, 1.2f })
+            {
+                var all = P.SphereCastAll(new Vector3(0, 0, -1), radius, Vector3.UnitZ, 30f, Layers.DefaultRaycastLayers, triggers);
+                Assert.True(P.SphereCast(new Vector3(0, 0, -1), radius, Vector3.UnitZ, out var first, 30f, Layers.DefaultRaycastLayers, triggers));
+                Assert.Same(all[0].Collider, first.Collider);
+                Assert.Equal(all[0].Distance, first.Distance, 4);
+                Assert.Equal(all[0].Point, first.Point);
+            }
+
+        // a filter turns hits down and the search goes on behind them
+        HitFilter notNear = (in RaycastHit h) => h.GameObject != near;
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100, filter: notNear));
+        Assert.Same(ball, hit.GameObject);
+        Assert.True(P.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out hit, 100, filter: notNear));
+        Assert.Same(ball, hit.GameObject);
+        HitFilter none = (in RaycastHit h) => false;
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, filter: none));
+
+        // the buffer forms give the nearest hits that fit, nearest first
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, P.RaycastNonAlloc(new Vector3(0, 0, -1), Vector3.UnitZ, buffer, 100, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(new[] { trigger, near }, buffer.Select(h => h.GameObject));
+        Assert.Equal(3, P.SphereCastNonAlloc(new Vector3(0, 0, -1), 0.2f, Vector3.UnitZ, new RaycastHit[8], 100));
+        var colliders = new Collider[4];
+        Assert.Equal(1, P.OverlapSphereNonAlloc(new Vector3(0, 0, 10), 1f, colliders));
+        Assert.Same(far, colliders[0].GameObject);
+
+        // a ray hitting exactly at its length counts, as in the all-hit form
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 5.5f));
+    }
+
+    [Fact]
+    public void A_filter_that_runs_another_query_is_a_bug_and_throws()
+    {
+        var (f, _, _, _) = Row();
+        using var scope = f.Enter();
+        HitFilter nested = (in RaycastHit h) => P.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+        Assert.Throws<InvalidOperationException>(() => P.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, filter: nested));
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out _)); // and the world is fine after it
+    }
 }

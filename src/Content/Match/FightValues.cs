@@ -17,7 +17,7 @@ namespace PillHunt.Content.Match;
 public static class FightValues
 {
     public const float KickingEnergyCost = ItemHands.MaxEnergy / 3f;
-    public const float KickingPower = 6;
+    public const float KickingPower = 40;
     public const float PunchingRange = 1.6f;
 
     public const float MaceDistance = 4, MaceSeconds = 5, MacedSeconds = 5;

@@ -96,3 +96,48 @@ public class OnlineFightTests
         Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");
     }
 }
+
+public class OnlinePunchTests
+{
+    [Theory]
+    [InlineData("granny")]
+    public void The_toddler_jumps_on_a_knocked_out_granny_and_punches_her_health_down_once(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
+        var toddler = OnlineLevel.Ims(tw, "Toddler");
+        var ahead = toddler.Transform.Forward with { Y = 0 };
+        ahead = Vector3.Normalize(ahead);
+        m.Place("Granny", toddler.Transform.Position + ahead * 2.5f, ahead);
+        m.RunSeconds(1);
+        // a plate to the head: she is down and out on every copy
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (gw.Enter()) OnlineLevel.Ims(gw, "Granny").GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.RunSeconds(1.5f);
+        var punch = toddler.GetComponent<ToddlerPunchScript>()!;
+        Assert.False(punch.isPunching);
+        var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
+
+        // E held beside her: no punch until it is let go
+        tw.Get<InputState>().InjectKey(Key.E, true);
+        m.Place("Toddler", new Vector3(head.X, toddler.Transform.Position.Y, head.Z) - ahead * 1.0f, ahead);
+        m.RunSeconds(0.5f);
+        Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
+        Assert.False(punch.isPunching);
+        tw.Get<InputState>().InjectKey(Key.E, false);
+        Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");
+        Assert.Equal(10, punch.punchingCoolDownTimer);
+        Assert.True(toddler.animator!.GetBool(ToddlerPunchScript.PunchBool));
+        m.RunSeconds(3.5f);
+        Assert.False(punch.isPunching);
+        var health = OnlineLevel.Ims(gw, "Granny").GetComponent<HealthScript>()!.health;
+        Assert.InRange(health, 100 - 12 * FightValues.PunchDamage, 100 - 4 * FightValues.PunchDamage);
+        Assert.Equal(health, OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<HealthScript>()!.health, 3);
+        // still knocked out: the punches renewed it
+        Assert.NotEqual(BalanceState.Puppet, OnlineLevel.Ims(gw, "Granny").puppet!.State);
+        m.RunSeconds(5);
+        Assert.False(punch.isPunching, "a second punch came before the cool-down");
+        Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+    }
+}

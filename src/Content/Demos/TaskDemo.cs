@@ -9,21 +9,22 @@ using PillHunt.Game.Match;
 namespace PillHunt.Content.Demos;
 
 /// <summary>
-/// Level 1 with Granny's side played on a timetable instead of by a player or her AI: from 8 s she takes a bottle
-/// and then does a step every few seconds (the heart pills at once, the two rolls, then a few seconds of typing), so
-/// a run shows the Toddler's lines changing, the progress line, the work bar, the end text and, single-player, the end
-/// menu 5 s later. `--quit-after` with `--screenshot` catches each moment. The online form ("OnlineTaskDemo", opened
-/// with `--host` / `--join`) drives Granny on the machine that plays her; its host also gives her client her task
-/// objects, as her item manager asks when her character starts.
+/// A level with Granny's side played on a timetable instead of by a player or her AI: from 8 s she takes a bottle
+/// and then does a step every few seconds, so a run shows the lines changing, the progress line, the work bars, the
+/// end text and, single-player, the end menu 5 s later. `--quit-after` with `--screenshot` catches each moment.
+/// "TaskDemo" is single-player Level 1 (the heart pills, the two rolls, the typing); "OnlineTaskDemo" is online
+/// Level 2 (the lantern, the two plants, the fuse box), opened with `--host` / `--join`: it drives Granny on the
+/// machine that plays her, and its host gives her client her task objects, as her item manager asks when her
+/// character starts.
 /// </summary>
 public static class TaskDemo
 {
     public const string SceneName = "TaskDemo";
     public const string OnlineSceneName = "OnlineTaskDemo";
 
-    public static Action<World> Builder(bool online) => world =>
+    public static Action<World> Builder(int level, bool online) => world =>
     {
-        MatchSetup.Level(new LevelVariant(1, online))(world);
+        MatchSetup.Level(new LevelVariant(level, online))(world);
         new GameObject("TaskDemoDriver", world).AddComponent<TaskDemoDriver>();
     };
 }

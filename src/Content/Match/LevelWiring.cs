@@ -77,21 +77,21 @@ public static class LevelWiring
         manager.randomizeTaskOrder = false;
 
         var tasks = holder.Find(LevelTasks.GrannyTaskObjects)!;
-        foreach (var spec in LevelTasks.ForLevel(variant.Level))
+        foreach (var plan in LevelTasks.ForLevel(variant.Level))
         {
-            var taskObject = tasks.Find(spec.Name);
+            var taskObject = tasks.Find(plan.Name);
             if (taskObject is null) continue;
             PickUpItemsTask task;
             if (variant.Online) task = taskObject.AddComponent<PickUpItemsTask>();
             else
             {
                 var sp = taskObject.AddComponent<SPPickUpItemsTask>();
-                sp.toddlerTaskInfo = spec.ToddlerTaskInfo;
+                sp.toddlerTaskInfo = plan.ToddlerTaskInfo;
                 task = sp;
             }
-            task.taskInfo = spec.TaskInfo;
-            task.amountOfItemsToCollect = spec.Amount;
-            foreach (var t in spec.ItemTemplates) task.spawnabletaskObjects.Add(Template(t, variant.Online));
+            task.taskInfo = plan.TaskInfo;
+            task.amountOfItemsToCollect = plan.Amount;
+            foreach (var t in plan.ItemTemplates) task.spawnabletaskObjects.Add(Template(t, variant.Online));
         }
     }
 

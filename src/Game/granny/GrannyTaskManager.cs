@@ -422,7 +422,7 @@ public class GrannyTaskManager : MatchBehaviour
     {
         if (!TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item) return;
         var source = item.audioSource;
-        if (source == null) return;
+        if (source == null || !source.IsActiveAndEnabled) return;
         if (value)
         {
             if (!source.IsPlaying) source.PlayOneShot(item.audioClip, 1f);

@@ -63,7 +63,8 @@ public class PlantTaskItem : TaskItem
     public override void DisableAudioSound()
     {
         SyncWorkingSound(false);
-        if (audioSource is null) return;
+        // a finished item is hidden with its task by now: nothing left to hear
+        if (audioSource is null || !audioSource.IsActiveAndEnabled) return;
         audioSource.Stop();
         if (!audioSource.Loop) audioSource.PlayOneShot(audioClip, 1f);
     }

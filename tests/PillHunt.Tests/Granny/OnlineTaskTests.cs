@@ -154,6 +154,11 @@ public class OnlineTaskTests
         m.RunSeconds(4.5f);
         Assert.True(hostEnd.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
         Assert.True(hostEnd.endScreenText.Transform.Parent!.Find("BackToMenuButton")!.GameObject.ActiveSelf);
+        // the way out leaves the match and goes to the menu
+        using (m.HostWorld.Enter()) ((LevelScript)hostEnd).BackToMenu();
+        m.Step(3);
+        Assert.Equal(0, m.HostWorld.Scenes.ActiveScene!.BuildIndex);
+        Assert.False(m.HostWorld.Get<NetworkSession>().IsActive);
         Assert.False(m.HostWorld.Log.Contains("Exception"));
         Assert.False(m.ClientWorld.Log.Contains("Exception"));
     }

@@ -12,13 +12,14 @@ namespace PillHunt.Content.Match;
 /// The scene values of the fight, the one place they are set. Granny's kick costs a third of her energy and sends the
 /// Toddler's hips off at <see cref="KickingPower"/> forwards (with the fixed lift), which lands him about five metres
 /// away; she may kick again 7 s later. The mace sprays 5 s per can, reaches 4 m and maces a Toddler who faces the can
-/// within 25° for 5 s; the taser holds 3 charges and tases for 3 s. The Toddler's punch reaches her head from 1.6 m.
+/// within 25° for 5 s; the taser holds 3 charges and tases for 3 s. The Toddler's punch reaches her head from 1.6 m
+/// and each blow of the punching takes 5 points (eight blows a round).
 /// </summary>
 public static class FightValues
 {
     public const float KickingEnergyCost = ItemHands.MaxEnergy / 3f;
-    public const float KickingPower = 6;
-    public const float PunchingRange = 1.6f;
+    public const float KickingPower = 40;
+    public const float PunchingRange = 1.6f, PunchDamage = 5;
 
     public const float MaceDistance = 4, MaceSeconds = 5, MacedSeconds = 5;
 
@@ -44,6 +45,7 @@ public static class FightValues
         var punch = toddler.AddComponent<ToddlerPunchScript>();
         punch.interactText = canvas.Transform.Find("PunchPopUp")?.GameObject;
         punch.punchingRange = PunchingRange;
+        punch.punchDamage = PunchDamage;
         punch.audioSource = toddler.GetComponent<AudioSource>();
         punch.toddlerPunchingAudioClip = toddler.World.Get<SoundLibrary>().Get("Punch1");
         return punch;

@@ -58,8 +58,8 @@ public static class ItemTemplates
         new(ItemNames.Wrench, 0.5f, H(0, -0.09f, 0.02f, 90, 0, 0), H(0, -0.07f, 0.02f, 90, 0, 0)),
         new(ItemNames.Molotov, 0.7f, H(0, -0.08f, 0.03f, 180, 0, 0), H(0, -0.07f, 0.03f, 180, 0, 0)),
         new(ItemNames.Grenade, 0.4f, H(0, -0.06f, 0.04f, 0, 0, 0), H(0, -0.05f, 0.04f, 0, 0, 0)),
-        new(ItemNames.MaceSpray, 0.25f, H(0, -0.07f, 0.03f, 0, 0, 0), H(0, -0.06f, 0.03f, 0, 0, 0)),
-        new(ItemNames.Taser, 0.4f, H(0, -0.08f, 0.04f, 0, 0, 0), H(0, -0.07f, 0.03f, 0, 0, 0)),
+        new(ItemNames.MaceSpray, 0.25f, H(0, -0.07f, 0.03f, 83, 0, 0), H(0, -0.06f, 0.03f, 0, 0, 0)),
+        new(ItemNames.Taser, 0.4f, H(0, -0.08f, 0.04f, 83, 0, 0), H(0, -0.07f, 0.03f, 0, 0, 0)),
         new(ItemNames.HarpoonGun, 2.5f, H(0, -0.1f, 0.1f, 0, 0, 0), H(0, -0.08f, 0.1f, 0, 0, 0)),
         new(ItemNames.Lantern, 1.0f, H(0, -0.2f, 0.02f, 0, 0, 0), GrannyGrip),
     ];

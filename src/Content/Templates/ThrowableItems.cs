@@ -5,8 +5,8 @@ namespace PillHunt.Content.Templates;
 
 /// <summary>
 /// What each throwable thing of the house does when thrown, in one table. At full power a plate takes 12 of Granny's
-/// 100 points, a vase 18, a hammer 25, the rest by their heft; a head hit at full power knocks her out for 2 to 4 s by
-/// the item's weight. A full throw costs 25 energy (a quarter of the bar) whatever the item: four in a row before the
+/// 100 points, a vase 18, a hammer 25, the rest by their heft; a head hit at full power knocks her out for 4 to 8 s of
+/// lying still by the item's weight (well past her ordinary 2 s wait, so a blow to the head shows). A full throw costs 25 energy (a quarter of the bar) whatever the item: four in a row before the
 /// energy caps the charge.
 /// </summary>
 public static class ThrowableItems
@@ -23,21 +23,21 @@ public static class ThrowableItems
 
     public static IReadOnlyDictionary<string, Throw> Table { get; } = new Dictionary<string, Throw>
     {
-        [ItemNames.Plate] = new(12, 2.2f),
-        [ItemNames.Vase] = new(18, 3.2f),
-        [ItemNames.BeerBottle] = new(13, 2.4f),
-        [ItemNames.GlassCup] = new(9, 2f),
-        [ItemNames.Mug] = new(11, 2.2f),
-        [ItemNames.Pan] = new(20, 3.4f),
-        [ItemNames.Pot] = new(22, 3.8f),
-        [ItemNames.Kettle] = new(19, 3.2f),
-        [ItemNames.CuttingBoard] = new(15, 3f),
-        [ItemNames.KitchenKnife] = new(14, 2f),
-        [ItemNames.ButcherKnife] = new(18, 2.4f),
-        [ItemNames.Hammer] = new(25, 4f),
-        [ItemNames.Wrench] = new(20, 3.4f),
-        [ItemNames.Molotov] = new(10, 2.4f),
-        [ItemNames.Grenade] = new(8, 2.2f),
+        [ItemNames.Plate] = new(12, 4.4f),
+        [ItemNames.Vase] = new(18, 6.4f),
+        [ItemNames.BeerBottle] = new(13, 4.8f),
+        [ItemNames.GlassCup] = new(9, 4f),
+        [ItemNames.Mug] = new(11, 4.4f),
+        [ItemNames.Pan] = new(20, 6.8f),
+        [ItemNames.Pot] = new(22, 7.6f),
+        [ItemNames.Kettle] = new(19, 6.4f),
+        [ItemNames.CuttingBoard] = new(15, 6f),
+        [ItemNames.KitchenKnife] = new(14, 4f),
+        [ItemNames.ButcherKnife] = new(18, 4.8f),
+        [ItemNames.Hammer] = new(25, 8f),
+        [ItemNames.Wrench] = new(20, 6.8f),
+        [ItemNames.Molotov] = new(10, 4.8f),
+        [ItemNames.Grenade] = new(8, 4.4f),
     };
 
     public static bool IsThrowable(string item) => Table.ContainsKey(item);

@@ -110,6 +110,13 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     {
         var puppet = GetPuppetBehaviour();
         if (puppet is null) return;
+        // The balance counts its wait from when the body comes to rest, not from the blow: a knock-out keeps her down
+        // for its whole length once she lies still, so while she is still down and has lain still for less, it waits on.
+        if (puppet.State == BalanceState.Unpinned && puppet.TimeAtRest < KnockOutDuration)
+        {
+            Invoke(nameof(RevertToDefaultGetUpDelay), Math.Max(0.1f, KnockOutDuration - puppet.TimeAtRest));
+            return;
+        }
         puppet.GetUpDelay = DefaultGetUpDelay;
         puppet.UnpinnedMuscleWeightMlp = DefaultUnpinnedMuscleWeight;
     }

@@ -29,8 +29,8 @@ public class ToddlerPunchScript : MatchBehaviour
 {
     public const string PunchBool = "PunchBool";
 
-    /// <summary>Health one punch of the animation takes, and the knock-out each punching round renews (seconds).</summary>
-    public const float PunchDamage = 0.4f, KnockOut = 4;
+    /// <summary>The knock-out each punching round renews (seconds).</summary>
+    public const float KnockOut = 4;
 
     /// <summary>How hard he is to knock over while punching, and after.</summary>
     public const float PunchingResistance = 200, NormalResistance = 15, BoostImmunity = 1000, BoostImpulse = 1000;
@@ -52,6 +52,9 @@ public class ToddlerPunchScript : MatchBehaviour
     public BalanceBehaviour? puppet;
     private bool canPunch;
     public float punchingRange = 1.6f;
+
+    /// <summary>Health one punch of the animation takes (whole points: Granny's health settles on whole numbers).</summary>
+    public float punchDamage = 5;
 
     public bool CanPunch
     {
@@ -234,7 +237,7 @@ public class ToddlerPunchScript : MatchBehaviour
 
     public void DealDamage()
     {
-        if (isPunching) SendCommand("CmdDealDamage", PunchDamage);
+        if (isPunching) SendCommand("CmdDealDamage", punchDamage);
     }
 
     public void PlayToddlersPunchingAudioClip()

@@ -241,6 +241,7 @@ public partial class ItemManagerScript
         if (throwable is null) return;
         var (aim, velocity) = AimFrom(equippedItem.Tr.Position);
         throwable.ThrowItem(aim, throwPower, throwPower, maxThrowPower);
+        throwable.launchedHere = true;
         if (throwable.Body is { } body) body.Velocity = velocity;
         string itemID = equippedItem.Tr.GameObject.Name;
         equippedItem = null;
@@ -281,7 +282,10 @@ public partial class ItemManagerScript
         var throwable = ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>();
         if (thrower is null || throwable is null) return;
         thrower.throwPower = power;
-        throwable.ThrowItem(throwDir, power, throwPower, maxThrowPower);
+        // the thrower's own copy launched it already: arming it again when the broadcast comes back would start a
+        // second flight for an item that may have landed meanwhile
+        if (throwable.launchedHere) throwable.launchedHere = false;
+        else throwable.ThrowItem(throwDir, power, throwPower, maxThrowPower);
         thrower.throwPower = 0;
         equippedItem = null;
     }

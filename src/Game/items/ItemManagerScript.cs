@@ -103,6 +103,8 @@ public partial class ItemManagerScript : MatchBehaviour
         base.Awake();
         // the orbit camera leaves the character when it starts: take it while it is still a child
         cam ??= Transform.Find(CameraChild)?.GameObject.GetComponent<Camera>();
+        // every copy needs its parts (broadcasts act on the other device's character too, whose per-frame step is off)
+        GatherReferences();
     }
 
     protected override void RegisterMessages()
@@ -176,13 +178,16 @@ public partial class ItemManagerScript : MatchBehaviour
         puppet ??= PM?.Balance;
         fallAnimController ??= GetComponent<IFallAnimationController>();
         characterAudio ??= GetComponent<ICharacterAudio>();
-        if (puppet is not null)
+        if (puppet is not null && !listening)
         {
+            listening = true;
             puppet.OnLoseBalance += OnLostBalance;
             puppet.OnRegainBalance += OnRegainedBalance;
         }
         E_buttton ??= World.Find(EButtonPath)?.GetComponent<FixedButton>();
     }
+
+    private bool listening;
 
     private void OnLostBalance() => CheckIfStanding(false);
 

@@ -50,6 +50,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     // Every copy flies and lands the item on its own; a client cannot write the synchronised fields, so this copy's
     // flight and knock-out time are kept here and the host mirrors them into the fields.
     private bool thrownHere;
+
+    /// <summary>Set on the thrower's copy, which launches the item before the throw's broadcast comes back to it.</summary>
+    internal bool launchedHere;
     private float knockOutHere;
 
     public bool IsThrown => thrownHere;
@@ -129,6 +132,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         base.SetPositionAndRotation(playerTag);
         lastKnownPlayerTag = playerTag;
+        launchedHere = false;
         // caught before it landed: it is an item in a hand again
         PassThroughThrower(false);
         Land();
@@ -229,6 +233,22 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
             restMass = rb.Mass;
             rb.Mass = restMass * flightMassMultiplier;
         }
+        CancelInvoke(nameof(EndFlight));
+        Invoke(nameof(EndFlight), MaxFlightSeconds);
+    }
+
+    /// <summary>A flight that never met anything that counts (it came to rest on its own thrower) ends anyway, so this
+    /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
+    public const float MaxFlightSeconds = 3f;
+
+    private void EndFlight()
+    {
+        if (!thrownHere) return;
+        Power = 0;
+        SetThrown(false);
+        if (NetTr is not null) NetTr.Enabled = true;
+        Ignore(capsules, false);
+        Land();
     }
 
     private void Land()
@@ -317,6 +337,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (NetTr is not null) NetTr.Enabled = true;
         if (landed)
         {
+            CancelInvoke(nameof(EndFlight));
             Ignore(capsules, false);
             Land();
         }

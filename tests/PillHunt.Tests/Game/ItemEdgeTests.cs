@@ -159,7 +159,7 @@ public class ItemEdgeTests
             plate.Hit(grannyRig.GetMuscle("head")!.Collider!);
             Assert.Equal(["hurt", "hurt"], recorder.Journal);
             Assert.Equal(82f, health.health, 3);
-            Assert.Equal(2.2f, conscious.KnockOutDuration, 3);
+            Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, conscious.KnockOutDuration, 3);
         }
     }
 

@@ -13,15 +13,16 @@ namespace PillHunt.Tests.Game;
 /// plays <see cref="HostRole"/>, the other joins as the other role.</summary>
 public sealed class OnlineLevel
 {
-    public MemoryNetwork Net { get; } = new(7);
+    public MemoryNetwork Net { get; }
     public World HostWorld { get; }
     public World ClientWorld { get; }
     public HeadlessHost Host { get; }
     public HeadlessHost Client { get; }
     public string HostRole { get; }
 
-    public OnlineLevel(string hostRole = "granny")
+    public OnlineLevel(string hostRole = "granny", float latency = 0)
     {
+        Net = new MemoryNetwork(7) { Latency = latency };
         HostRole = hostRole;
         HostWorld = Make("host", 1);
         ClientWorld = Make("client", 2);

@@ -132,7 +132,7 @@ public class OnlineItemTests
         {
             var granny = OnlineLevel.Ims(w, "Granny");
             Assert.Equal(88f, granny.GetComponent<HealthScript>()!.health);
-            Assert.Equal(2.2f, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
+            Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
         }
     }
 
@@ -213,5 +213,30 @@ public class OnlineItemTests
         using (m.HostWorld.Enter()) watcher.HipCheck();
         Assert.Equal(snaps, watcher.limbCheckCD > 0.5f);
         Assert.Equal(snaps, Vector3.Distance(toddler.hipTarget!.Position, toddler.hipRagdoll.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void The_throwers_copy_does_not_throw_again_when_the_broadcast_comes_back_after_the_landing()
+    {
+        var m = new OnlineLevel("granny", latency: 0.2f);
+        var ims = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var plate = m.Spawn(ItemNames.Plate, ims.Transform.Position + new Vector3(0, 0.5f, 0.4f));
+        m.RunSeconds(0.6f);
+        using (m.ClientWorld.Enter()) ims.SendCommand("CmdPickUpObject", plate, "Toddler");
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Item(m.ClientWorld, plate)!.GetComponent<ThrowableObject>()!;
+        ims.equippedItem = mine;
+        ims.throwPower = 150;
+        // thrown at the floor a step ahead: it lands long before the broadcast makes the round trip
+        ims.cam!.Transform.Rotation = MathEx.Euler(80, ims.Transform.EulerAngles.Y, 0);
+        using (m.ClientWorld.Enter()) ims.ThrowItem();
+        Assert.True(m.RunUntil(() => !mine.IsThrown, 0.3f), "the plate did not land on the thrower's machine");
+        bool flewAgain = false;
+        for (int i = 0; i < 60; i++)
+        {
+            m.Step();
+            flewAgain |= mine.IsThrown;
+        }
+        Assert.False(flewAgain, "the plate was thrown a second time when the broadcast came back");
     }
 }

@@ -1,0 +1,61 @@
+using PillHunt.Engine;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>A match controller that counts the Toddler's wins (the level scripts' texts are not what these tests look at).</summary>
+public sealed class CountingLevel : SPLevelManager
+{
+    public int toddlerWon;
+
+    public override void ToddlerWon() => toddlerWon++;
+}
+
+/// <summary>The online form of <see cref="CountingLevel"/>.</summary>
+public sealed class CountingOnlineLevel : LevelManager
+{
+    public int toddlerWon;
+
+    public override void ToddlerWon() => toddlerWon++;
+}
+
+/// <summary>Ads that become ready after a number of asks; records what was shown.</summary>
+public sealed class ScriptedAds(int readyAfterAsks) : IAdPlacements
+{
+    public int Asks, Shown;
+    public Action<string>? Closed;
+
+    public bool IsInterstitialReady() => ++Asks > readyAfterAsks;
+
+    public void ShowInterstitial(Action<string> closed)
+    {
+        Shown++;
+        Closed = closed;
+    }
+}
+
+/// <summary>An in-match menu that records being opened and closed.</summary>
+public sealed class RecordingEscapeMenu : Component, IEscapeMenu
+{
+    public List<string> Journal { get; } = new();
+
+    public void EnableEscapeMenu() => Journal.Add("open");
+
+    public void DisableEscapeMenu() => Journal.Add("close");
+}
+
+public static class BodyFixture
+{
+    /// <summary>Swap the world's match controller for one that counts the Toddler's wins.</summary>
+    public static T CountWins<T>(World w) where T : LevelManager, new()
+    {
+        using var _ = w.Enter();
+        var instances = w.Get<MatchInstances>();
+        var old = instances.levelManager;
+        instances.levelManager = null;
+        var counting = new GameObject("CountingLevel", w.Find("GameManager")!).AddComponent<T>();
+        if (old != null) old.Enabled = false;
+        return counting;
+    }
+}

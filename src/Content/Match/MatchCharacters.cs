@@ -64,6 +64,8 @@ public static class MatchCharacters
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
+            // the AI plays her: her way through the house, her task cycle, her fights
+            GrannyAIValues.Wire(g);
             return;
         }
 

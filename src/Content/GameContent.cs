@@ -48,6 +48,8 @@ public static class GameContent
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
         s.Register(TaskDemo.SceneName, TaskDemo.Builder(1, online: false));
         s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(2, online: true));
+        s.Register(DoorDemo.SceneName, DoorDemo.Builder(online: false));
+        s.Register(DoorDemo.OnlineSceneName, DoorDemo.Builder(online: true));
     }
 
     /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

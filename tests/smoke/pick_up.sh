@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # A pick-up between two real processes over UDP on the loopback interface: the Toddler hosts Level 1 and, by keys
 # held in game time (turn left, walk to the living-room coffee table, E), takes the plate lying there; Granny joins.
+# The host's seed 2 furnishes the house with a plate on that table.
 # Both scene dumps must show the same item in the Toddler's right hand. PORT (default 27230) picks the UDP port.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -9,7 +10,7 @@ port="${PORT:-27230}"
 trap 'kill $host_pid 2>/dev/null || true' EXIT
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role toddler --quit-after 9 --seed 1 --log "$out/host.log" --dump "$out/host.json" \
+run --host "$port" --role toddler --quit-after 9 --seed 2 --log "$out/host.log" --dump "$out/host.json" \
     --hold A@3-3.55 --hold W@3.55-5 --hold E@3-6 >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done

@@ -19,6 +19,8 @@ public static class HouseTour
     public static void Build(World world)
     {
         LevelScene.Build(world, new LevelVariant(1, Online: false));
+        // the house's own doors and closets play in a single-player match with nobody in it
+        world.RootObjects.First(g => g.Name == LevelScene.GameManager).AddComponent<Game.Match.SPGameManager>();
         var main = world.AllObjects().First(g => g.Name == "Main Camera");
         main.AddComponent<TourCamera>();
         LocationGroups.ShowMarkers(world);

@@ -50,7 +50,7 @@ public static class ItemGallery
             g.Transform.Find(Templates.ItemTemplates.LightBeam)?.GameObject.SetActive(false);
         }
         for (int i = 0; i < Furniture.Count; i++)
-            world.Templates.Instantiate(Furniture[i], new Vector3(-5.0f + i * 1.6f, Furniture[i] == TemplateNames.Door ? 0 : 0.15f, 4.6f), MathEx.Euler(0, Furniture[i] == TemplateNames.Door ? 90 : 180, 0));
+            world.Templates.Instantiate(Templates.HouseTemplates.SinglePlayer(Furniture[i]), new Vector3(-5.0f + i * 1.6f, Furniture[i] == TemplateNames.Door ? 0 : 0.15f, 4.6f), MathEx.Euler(0, Furniture[i] == TemplateNames.Door ? 90 : 180, 0));
 
         var cam = new GameObject("Main Camera", world) { Tag = Tags.MainCamera };
         cam.Transform.Position = new Vector3(0, 1.5f, -2.4f);

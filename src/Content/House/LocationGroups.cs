@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Rendering;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Content.House;
 
@@ -16,21 +17,21 @@ public readonly record struct Place(Vector3 Position, float Yaw = 0, Vector3? Sc
 /// </summary>
 public static class LocationGroups
 {
-    public const string ChestSpawnLocations = "ChestSpawnLocations";
-    public const string BigChestSpawnLocations = "BigChestSpawnLocations";
-    public const string ToddlersDoor = "ToddlersDoor";
-    public const string SingleCupboardsSpawnLocations = "SingleCupboardsSpawnLocations";
-    public const string DoubleCupboardsSpawnLocations = "DoubleCupboardsSpawnLocations";
-    public const string ClosetSpawnLocations = "ClosetSpawnLocations";
-    public const string DoorSpawnLocations = "DoorSpawnLocations";
-    public const string GrannysItemsSpawnLocations = "GrannysItemsSpawnLocations";
-    public const string KeySpawnLocations = "KeySpawnLocations";
-    public const string HealthSpawnLocations = "HealthSpawnLocations";
-    public const string KitchenSpawnPoints = "KitchenSpawnPoints";
-    public const string BeerBottlesSpawnLocations = "BeerBottlesSpawnLocations";
-    public const string GlassCupSpawnLocations = "GlassCupSpawnLocations";
-    public const string PlateSpawnLocations = "PlateSpawnLocations";
-    public const string VaseSpawnLocations = "VaseSpawnLocations";
+    public const string ChestSpawnLocations = SpawnManager.ChestSpawnLocations;
+    public const string BigChestSpawnLocations = SpawnManager.BigChestSpawnLocations;
+    public const string ToddlersDoor = SpawnManager.ToddlersDoor;
+    public const string SingleCupboardsSpawnLocations = SpawnManager.SingleCupboardsSpawnLocations;
+    public const string DoubleCupboardsSpawnLocations = SpawnManager.DoubleCupboardsSpawnLocations;
+    public const string ClosetSpawnLocations = SpawnManager.ClosetSpawnLocations;
+    public const string DoorSpawnLocations = SpawnManager.DoorSpawnLocations;
+    public const string GrannysItemsSpawnLocations = SpawnManager.GrannysItemsSpawnLocations;
+    public const string KeySpawnLocations = SpawnManager.KeySpawnLocations;
+    public const string HealthSpawnLocations = SpawnManager.HealthSpawnLocations;
+    public const string KitchenSpawnPoints = SpawnManager.KitchenSpawnPoints;
+    public const string BeerBottlesSpawnLocations = SpawnManager.BeerBottlesSpawnLocations;
+    public const string GlassCupSpawnLocations = SpawnManager.GlassCupSpawnLocations;
+    public const string PlateSpawnLocations = SpawnManager.PlateSpawnLocations;
+    public const string VaseSpawnLocations = SpawnManager.VaseSpawnLocations;
 
     private const float Up = 3f; // the upper floor
 
@@ -236,6 +237,42 @@ public static class FurnishingPlan
         [LocationGroups.PlateSpawnLocations] = 5,
         [LocationGroups.VaseSpawnLocations] = 4,
     };
+
+    /// <summary>Give the furnishing component its templates (the single-player forms alone, where a template has one),
+    /// amounts and stocks.</summary>
+    public static void Apply(SpawnManager m, bool online)
+    {
+        var templates = m.World.Templates;
+        string T(string name) => online || !templates.Contains("SP" + name) ? name : "SP" + name;
+        m.grannysItemsSpawnAmount = Amounts[LocationGroups.GrannysItemsSpawnLocations];
+        m.grannysItems = GrannysItems.Select(T).ToArray();
+        m.doorTemplate = T(TemplateNames.Door);
+        m.keySpawnAmount = Amounts[LocationGroups.KeySpawnLocations];
+        m.keyTemplate = T(KeyTemplate);
+        m.healthSpawnAmount = Amounts[LocationGroups.HealthSpawnLocations];
+        m.healthObject = T(HealthObject);
+        m.kitchenObjects = KitchenObjects.Select(T).ToArray();
+        m.beerBottleSpawnAmount = Amounts[LocationGroups.BeerBottlesSpawnLocations];
+        m.beerBottleTemplate = T(ItemNames.BeerBottle);
+        m.glassCupSpawnAmount = Amounts[LocationGroups.GlassCupSpawnLocations];
+        m.glassCupTemplate = T(ItemNames.GlassCup);
+        m.vaseSpawnAmount = Amounts[LocationGroups.VaseSpawnLocations];
+        m.vaseTemplate = T(ItemNames.Vase);
+        m.plateSpawnAmount = Amounts[LocationGroups.PlateSpawnLocations];
+        m.plateTemplate = T(ItemNames.Plate);
+        m.chestTemplate = T(TemplateNames.Chest);
+        m.knifeObjects = KnifeObjects.Select(T).ToArray();
+        m.toolObjects = ToolObjects.Select(T).ToArray();
+        m.bigChestTemplate = T(TemplateNames.BigChest);
+        m.molotovAmount = MolotovAmount;
+        m.molotovTemplate = T(ItemNames.Molotov);
+        m.grenadeAmount = GrenadeAmount;
+        m.grenadeTemplate = T(ItemNames.Grenade);
+        m.singleCupboardTemplate = T(TemplateNames.SingleCupboard);
+        m.doubleCupboardTemplate = T(TemplateNames.DoubleCupboard);
+        m.closetTemplate = T(TemplateNames.Closet);
+        m.toddlersClosetTemplate = T(TemplateNames.ToddlersCloset);
+    }
 
     /// <summary>What a random group's places hold, for the place checks: the template of each thing.</summary>
     public static IReadOnlyList<string> TemplatesOf(string group) => group switch

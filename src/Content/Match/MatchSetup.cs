@@ -5,7 +5,6 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
-using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -61,11 +60,9 @@ public static class MatchSetup
         }
         LevelWiring.AddTaskManager(world, variant);
 
-        // plates and vases wait at their places until the furnishing lays the house out
-        var starter = gm.AddComponent<StarterItems>();
-        foreach (var (group, item) in new[] { (LocationGroups.PlateSpawnLocations, ItemNames.Plate), (LocationGroups.VaseSpawnLocations, ItemNames.Vase) })
-            foreach (var place in LocationGroups.Get(group))
-                starter.items.Add((variant.Online ? item : ItemNames.SinglePlayer(item), place.Position, MathEx.Euler(0, place.Yaw, 0)));
+        // the furnishing lays the house out when the match starts (online the host, and spawns it to the other machine)
+        var spawn = world.RootObjects.First(g => g.Name == LevelScene.SpawnManager);
+        FurnishingPlan.Apply(variant.Online ? spawn.AddComponent<SpawnManager>() : spawn.AddComponent<SPSpawnManager>(), variant.Online);
     }
 
     private static void Start(GameObject spawn, string role)

@@ -6,6 +6,8 @@ using PillHunt.Engine;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
 
 namespace PillHunt.Content.Scenes;
 
@@ -99,27 +101,24 @@ public static class LevelScene
         return house;
     }
 
-    /// <summary>Doors in every frame (locked where the frame is thin), and the closets, placed as scene objects.</summary>
+    /// <summary>The single-player house's own doors and closets, as scene objects: a door in every frame, locked (its
+    /// padlocks showing) where the frame is thin — the laundry and the secret room, two padlocks each.</summary>
     private static void PlaceFixedFurniture(World world, GameObject spawn)
     {
         var frames = spawn.Transform.Find(LocationGroups.DoorSpawnLocations)!;
         foreach (var frame in frames.Children.ToList())
         {
-            var door = world.Templates.Instantiate(TemplateNames.Door, frame.Position, frame.Rotation, frame)!;
+            var door = world.Templates.Instantiate(HouseTemplates.SinglePlayer(TemplateNames.Door), frame.Position, frame.Rotation, frame)!;
             door.Transform.LocalScale = Vector3.One;
             door.Transform.LocalPosition = Vector3.Zero;
             door.Name = "Door " + frame.GameObject.Name.Replace("DoorFrame ", "");
-            // only a locked door shows its padlocks
-            bool locked = frame.LocalScale.X < 0.5f;
-            door.Transform.Find("Hinge/LockHolder")!.GameObject.SetActive(locked);
-            // a locked door closes its doorway to Granny's paths until it opens
-            door.GetComponent<NavObstacle>()!.Blocking = locked;
+            door.GetComponent<SPDoorScript>()!.isLocked = frame.LocalScale.X < Game.Match.SpawnManager.LockedFrameScale;
         }
         foreach (var (group, template) in new[] { (LocationGroups.ClosetSpawnLocations, TemplateNames.Closet), (LocationGroups.ToddlersDoor, TemplateNames.ToddlersCloset) })
         {
             var g = spawn.Transform.Find(group)!;
             foreach (var place in g.Children.ToList())
-                world.Templates.Instantiate(template, place.Position, place.Rotation);
+                world.Templates.Instantiate(HouseTemplates.SinglePlayer(template), place.Position, place.Rotation);
         }
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using PillHunt.Content.House;
+using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
+using PillHunt.Engine.Audio;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
+using PillHunt.Game.Objects;
 using static PillHunt.Content.Templates.Parts;
 
 namespace PillHunt.Content.Templates;
@@ -31,22 +34,71 @@ public static class HouseTemplates
 
     public static void Register(World world)
     {
-        var moves = world.Get<OpenableAnimations>();
-        world.Templates.Register(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); });
+        foreach (var online in new[] { true, false })
+        {
+            // every openable also has its single-player form ("SPChest" for "Chest"): no network parts, the single-player door logic
+            void R(string name, Action<GameObject> build) =>
+                world.Templates.Register(online ? name : SinglePlayer(name), root => { building = online; build(root); });
+            var moves = world.Get<OpenableAnimations>();
+            R(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); FollowOnPaths(Openable(root)); });
+            R(TemplateNames.Chest, root => { BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1); OpenableAnimations.Attach(root, moves.Lid); Openable(root); });
+            R(TemplateNames.BigChest, root => { BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2); OpenableAnimations.Attach(root, moves.Lid); Openable(root); });
+            R(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine, moves));
+            R(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint, moves));
+            R(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false, moves));
+            R(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true, moves));
+        }
         world.Templates.Register(TemplateNames.Window, BuildWindow);
-        world.Templates.Register(TemplateNames.Chest, root => { BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1); OpenableAnimations.Attach(root, moves.Lid); });
-        world.Templates.Register(TemplateNames.BigChest, root => { BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2); OpenableAnimations.Attach(root, moves.Lid); });
-        world.Templates.Register(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine, moves));
-        world.Templates.Register(TemplateNames.DoubleCupboard, root => BuildCupboard(root, 1.1f, 0.9f, 0.5f, 2, Palette.WhitePaint, moves));
-        world.Templates.Register(TemplateNames.Closet, root => BuildCloset(root, 1.0f, 2.0f, 0.6f, Palette.Walnut, false, moves));
-        world.Templates.Register(TemplateNames.ToddlersCloset, root => BuildCloset(root, 1.1f, 1.75f, 0.8f, Palette.WhitePaint, true, moves));
     }
+
+    /// <summary>The single-player form of an openable's template.</summary>
+    public static string SinglePlayer(string template) => "SP" + template;
+
+    // true while the online form of a template is being built
+    [ThreadStatic] private static bool building;
+
+    /// <summary>The networked object at the root of an openable (online only).</summary>
+    private static void Networked(GameObject root)
+    {
+        if (building) root.AddComponent<NetworkIdentity>();
+    }
+
+    /// <summary>The door logic on <paramref name="owner"/> (the object above its hinge, with its sound, animator, volume and
+    /// padlocks): its four sounds and its padlocks. Nothing is locked by the template; the furnishing locks doors in thin frames.</summary>
+    private static DoorScript Openable(GameObject owner)
+    {
+        var door = building ? owner.AddComponent<DoorScript>() : owner.AddComponent<SPDoorScript>();
+        var sounds = owner.World.Get<SoundLibrary>();
+        door.openingClip = sounds.Get(OpeningSound);
+        door.closingClip = sounds.Get(ClosingSound);
+        door.lockedAudioClip = sounds.Get(LockedSound);
+        door.unlockedAudioClip = sounds.Get(UnlockedSound);
+        door.audioSource = owner.GetComponent<AudioSource>();
+        door.animator = owner.GetComponent<Animator>();
+        door.lockHolder = owner.Transform.Find(DoorScript.LockHolderName)?.GameObject ?? owner.Transform.Find("Hinge/" + DoorScript.LockHolderName)?.GameObject;
+        return door;
+    }
+
+    /// <summary>The door's two path obstacles follow it: the doorway is closed to paths while the door is locked,
+    /// the place its open leaf stands in while it is open.</summary>
+    private static void FollowOnPaths(DoorScript door)
+    {
+        var doorway = door.GetComponent<NavObstacle>();
+        var leaf = door.Transform.Find(OpenLeafArea)?.GameObject.GetComponent<NavObstacle>();
+        door.StateChanged += d =>
+        {
+            if (doorway is not null) doorway.Blocking = d.isLocked;
+            if (leaf is not null) leaf.Blocking = d.IsOpen;
+        };
+    }
+
+    public const string OpeningSound = "DoorOpen", ClosingSound = "DoorClose", LockedSound = "DoorLocked", UnlockedSound = "DoorUnlocked";
 
     // ---------- door ----------
 
     private static void BuildDoor(GameObject root)
     {
-        root.AddComponent<NetworkIdentity>();
+        Networked(root);
         Sound(root);
         // a door's capture volume sits inside the wall over the doorway, where nothing thrown can reach it:
         // a door in a frame must never freeze an item that flies through the open doorway
@@ -119,7 +171,7 @@ public static class HouseTemplates
 
     private static void BuildChest(GameObject root, float w, float h, float d, Color wood, int padlocks)
     {
-        root.AddComponent<NetworkIdentity>();
+        Networked(root);
         const float t = 0.04f;
         float bottom = -ChestOriginHeight;
         float top = bottom + h;
@@ -152,10 +204,11 @@ public static class HouseTemplates
 
     // ---------- cupboards ----------
 
-    /// <summary>A low cabinet with one or two doors; each door is its own openable ("LeftDoor", "RightDoor") with the usual hinge and leaf.</summary>
+    /// <summary>A low cabinet with one door ("Door") or a pair ("Doors", whose two leaves swing out together): one openable
+    /// with the usual hinge and leaf, a double cupboard's on "LeftHinge" and "RightHinge".</summary>
     private static void BuildCupboard(GameObject root, float w, float h, float d, int doors, Color paint, OpenableAnimations moves)
     {
-        root.AddComponent<NetworkIdentity>();
+        Networked(root);
         const float t = 0.03f;
         float bottom = -CupboardOriginHeight;
         float top = bottom + h;
@@ -167,24 +220,24 @@ public static class HouseTemplates
         SolidPart(root, "Right", V(w / 2 - t / 2, (bottom + top) / 2 + 0.05f, 0), V(t, h - 0.1f, d), paint, isStatic: true);
         SolidPart(root, "Shelf", V(0, bottom + h * 0.55f, -0.02f), V(w - 2 * t, t, d - 0.06f), paint * 0.9f, isStatic: true);
         float dw = (w - 0.01f) / doors;
+        var door = Empty(root, doors == 1 ? "Door" : "Doors");
+        Sound(door);
+        // the doors guard the lower compartment, where the chest item lies
+        Volume(door, V(0, 0.05f, 0), V(w - 0.08f, 0.2f, d - 0.1f));
         for (int i = 0; i < doors; i++)
         {
             bool left = i == 0;
-            var door = Empty(root, doors == 1 ? "Door" : left ? "LeftDoor" : "RightDoor");
-            Sound(door);
-            // each door guards its half of the lower compartment, where the chest item lies
-            float half = doors == 1 ? 0 : (left ? -w / 4 : w / 4);
-            Volume(door, V(half, 0.05f, 0), V(w / doors - 0.08f, 0.2f, d - 0.1f));
             // hinges sit at the outer edges; a door's leaf grows toward the middle
             float hx = left ? -w / 2 + 0.005f : w / 2 - 0.005f, dir = left ? 1 : -1;
-            var hinge = Empty(door, "Hinge", V(hx, bottom + 0.1f, d / 2 + 0.01f));
+            var hinge = Empty(door, doors == 1 ? OpenableAnimations.Hinge : left ? OpenableAnimations.LeftHinge : OpenableAnimations.RightHinge, V(hx, bottom + 0.1f, d / 2 + 0.01f));
             var leaf = SolidPart(hinge, "Leaf", V(dir * dw / 2, (h - 0.1f) / 2, 0), V(dw - 0.006f, h - 0.12f, 0.02f), paint * 1.08f);
             leaf.Tag = Tags.Door;
             Part(hinge, "Knob", V(dir * (dw - 0.06f), h * 0.6f, 0.02f), V(0.03f, 0.03f, 0.025f), Palette.Brass);
-            Empty(door, "LockHolder");
-            // the animator finds its hinge when it is given its controller: the hinge must be there by then
-            OpenableAnimations.Attach(door, left ? moves.LeftLeaf : moves.RightLeaf);
         }
+        Empty(door, "LockHolder");
+        // the animator finds its hinges when it is given its controller: they must be there by then
+        OpenableAnimations.Attach(door, doors == 1 ? moves.LeftLeaf : moves.PairOfLeaves);
+        Openable(door);
     }
 
     // ---------- closets ----------
@@ -192,7 +245,7 @@ public static class HouseTemplates
     /// <summary>A tall closet with one door, hollow inside: somewhere to hide. The Toddler's closet is lower, deeper, and painted.</summary>
     private static void BuildCloset(GameObject root, float w, float h, float d, Color wood, bool toddlers, OpenableAnimations moves)
     {
-        root.AddComponent<NetworkIdentity>();
+        Networked(root);
         const float t = 0.04f;
         SolidPart(root, "Floor", V(0, 0.04f, 0), V(w, 0.08f, d), wood * 0.85f, isStatic: true);
         SolidPart(root, "Top", V(0, h - t / 2, 0.01f), V(w + 0.04f, t, d + 0.04f), wood * 0.95f, isStatic: true);
@@ -226,6 +279,7 @@ public static class HouseTemplates
         }
         Empty(door, "LockHolder");
         OpenableAnimations.Attach(door, moves.LeftLeaf);
+        Openable(door);
     }
 
     /// <summary>A piece of broken glass: a small body that falls and bumps only into the house.</summary>

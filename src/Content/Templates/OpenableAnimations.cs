@@ -6,7 +6,7 @@ namespace PillHunt.Content.Templates;
 
 /// <summary>
 /// How the things that open move: a door swings on its "Hinge", a chest's lid lifts, a cupboard's or a closet's door
-/// swings out. Each openable's animator has the bool "Open" (its open state) and two states, "Closed" and "Opened",
+/// swings out (a double cupboard's pair of doors together). Each openable's animator has the bool "Open" (its open state) and two states, "Closed" and "Opened",
 /// that blend into each other in half a second. One controller per way of opening, made once per world.
 /// </summary>
 public sealed class OpenableAnimations
@@ -19,11 +19,23 @@ public sealed class OpenableAnimations
     public AnimatorController LeftLeaf { get; } = Make("LeftLeaf", new Vector3(0, -100, 0));
     public AnimatorController RightLeaf { get; } = Make("RightLeaf", new Vector3(0, 100, 0));
 
-    private static AnimatorController Make(string name, Vector3 openAngles)
+    /// <summary>A double cupboard's two doors, which swing out together from their outer edges.</summary>
+    public AnimatorController PairOfLeaves { get; } = Make("PairOfLeaves", (LeftHinge, new Vector3(0, -100, 0)), (RightHinge, new Vector3(0, 100, 0)));
+
+    public const string Hinge = "Hinge", LeftHinge = "LeftHinge", RightHinge = "RightHinge";
+
+    private static AnimatorController Make(string name, Vector3 openAngles) => Make(name, (Hinge, openAngles));
+
+    private static AnimatorController Make(string name, params (string Hinge, Vector3 OpenAngles)[] hinges)
     {
         var c = new AnimatorController(name).AddBool(Open);
-        var closed = new AnimationClip(name + " closed", 0.5f).RotationKey("Hinge", 0, Vector3.Zero);
-        var opened = new AnimationClip(name + " opened", 0.5f).RotationKey("Hinge", 0, openAngles);
+        var closed = new AnimationClip(name + " closed", 0.5f);
+        var opened = new AnimationClip(name + " opened", 0.5f);
+        foreach (var (hinge, openAngles) in hinges)
+        {
+            closed.RotationKey(hinge, 0, Vector3.Zero);
+            opened.RotationKey(hinge, 0, openAngles);
+        }
         var layer = c.AddLayer("Base");
         var shut = layer.AddState(Closed, closed);
         var open = layer.AddState(Opened, opened);

@@ -163,6 +163,66 @@ public class SPGrannyAI : MatchBehaviour
         userControler.v = walk ? 1 : 0;
         userControler.h = 0;
         userControler.autoWalk = walk;
+        if (!walk)
+        {
+            stuckFor = 0;
+            return;
+        }
+        OpenDoorAhead();
+        WatchForBeingStuck();
+    }
+
+    /// <summary>Walking this long without getting anywhere, she is stuck (a chair pushed into her way, an item
+    /// under her feet): she steps back and aside, and a detour for a weapon or food is given up.</summary>
+    public const float StuckSeconds = 2f;
+
+    private float stuckFor, unstickLeft, unstickSide = 1;
+    private Vector3 lastPlace;
+    private readonly HashSet<Transform> givenUp = new();
+
+    private void WatchForBeingStuck()
+    {
+        if (userControler is null) return;
+        if (unstickLeft > 0)
+        {
+            unstickLeft -= World.Time.DeltaTime;
+            userControler.autoWalk = false;
+            userControler.v = -0.6f;
+            userControler.h = unstickSide;
+            return;
+        }
+        var moved = Transform.Position - lastPlace;
+        if (new Vector2(moved.X, moved.Z).Length() > 0.3f)
+        {
+            lastPlace = Transform.Position;
+            stuckFor = 0;
+            return;
+        }
+        stuckFor += World.Time.DeltaTime;
+        if (stuckFor < StuckSeconds) return;
+        stuckFor = 0;
+        lastPlace = Transform.Position;
+        unstickLeft = 0.6f;
+        unstickSide = -unstickSide;
+        if (aiState is AIState.FINDWEAPON or AIState.FINDHEALTH)
+        {
+            if (aIPath?.Target is { } t) givenUp.Add(t);
+            OnPursueTask();
+        }
+    }
+
+    /// <summary>How far ahead of her a shut door is opened, as a player would press E at it.</summary>
+    public const float DoorReach = 1.1f;
+
+    /// <summary>Her paths lead through every doorway that is not locked, but a shut leaf stops her: she opens a shut
+    /// door she walks into, the way a player would.</summary>
+    private void OpenDoorAhead()
+    {
+        var from = Transform.Position + Vector3.UnitY;
+        if (!World.Get<PhysicsWorld>().Raycast(from, Transform.Forward, out var hit, DoorReach, Layers.DefaultRaycastLayers,
+                QueryTriggerInteraction.Ignore, NotGranny)) return;
+        if (!hit.GameObject.CompareTag("Door") || hit.GameObject.GetComponentInParent<DoorScript>() is not { } door || door.IsOpen) return;
+        door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
     }
 
     private void Stop()
@@ -357,9 +417,9 @@ public class SPGrannyAI : MatchBehaviour
 
     private GameObject? Toddler()
     {
-        if (toddler is not null && !toddler.IsDestroyed) return toddler;
-        toddler = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
-        return toddler;
+        if (toddler is null || toddler.IsDestroyed) toddler = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
+        // a hidden Toddler is nowhere to be seen
+        return toddler is { ActiveInHierarchy: true } ? toddler : null;
     }
 
     private float ToddlerDistance() =>
@@ -574,7 +634,7 @@ public class SPGrannyAI : MatchBehaviour
 
     public void FoundShootable(Transform shootable)
     {
-        if (aIPath is null || shootable.GameObject.GetComponent<ShootableObject>() is not { } w || w.ammo <= 0) return;
+        if (aIPath is null || givenUp.Contains(shootable) || shootable.GameObject.GetComponent<ShootableObject>() is not { } w || w.ammo <= 0) return;
         aIPath.Target = shootable;
         aiState = AIState.FINDWEAPON;
     }
@@ -591,7 +651,7 @@ public class SPGrannyAI : MatchBehaviour
 
     public void DetectedNearbyHealth(Transform hp)
     {
-        if (aIPath is null) return;
+        if (aIPath is null || givenUp.Contains(hp)) return;
         aIPath.Target = hp;
         aiState = AIState.FINDHEALTH;
     }

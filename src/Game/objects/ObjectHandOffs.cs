@@ -14,5 +14,6 @@ public interface IDoor
 {
     float doorCD { get; }
 
-    void CheckDoor(int playersKeyAmount, string playersTag);
+    /// <summary>True when the door swung open or shut.</summary>
+    bool CheckDoor(int playersKeyAmount, string playersTag);
 }

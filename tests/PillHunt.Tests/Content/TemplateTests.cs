@@ -46,7 +46,7 @@ public class TemplateTests
         (TemplateNames.Chest, Tags.Untagged, PhysicsLayers.Sensor, ["Hinge/Lid", "LockHolder"]),
         (TemplateNames.BigChest, Tags.Untagged, PhysicsLayers.Sensor, ["Hinge/Lid", "LockHolder"]),
         (TemplateNames.SingleCupboard, Tags.Untagged, Layers.Default, ["Door/Hinge/Leaf", "Door/LockHolder"]),
-        (TemplateNames.DoubleCupboard, Tags.Untagged, Layers.Default, ["LeftDoor/Hinge/Leaf", "RightDoor/Hinge/Leaf"]),
+        (TemplateNames.DoubleCupboard, Tags.Untagged, Layers.Default, ["Doors/LeftHinge/Leaf", "Doors/RightHinge/Leaf", "Doors/LockHolder"]),
         (TemplateNames.Closet, Tags.Untagged, Layers.Default, ["Door/Hinge/Leaf", "Door/LockHolder"]),
         (TemplateNames.ToddlersCloset, Tags.Untagged, Layers.Default, ["Door/Hinge/Leaf", "Door/LockHolder"]),
     ];
@@ -136,7 +136,7 @@ public class TemplateTests
         var openables = new (string Template, string[] Owners)[]
         {
             (TemplateNames.Door, [""]), (TemplateNames.Chest, [""]), (TemplateNames.BigChest, [""]),
-            (TemplateNames.SingleCupboard, ["Door"]), (TemplateNames.DoubleCupboard, ["LeftDoor", "RightDoor"]),
+            (TemplateNames.SingleCupboard, ["Door"]), (TemplateNames.DoubleCupboard, ["Doors"]),
             (TemplateNames.Closet, ["Door"]), (TemplateNames.ToddlersCloset, ["Door"]),
         };
         foreach (var (template, owners) in openables)
@@ -147,8 +147,8 @@ public class TemplateTests
             {
                 var o = owner == "" ? g.Transform : g.Transform.Find(owner)!;
                 var tagged = o.GameObject.GetComponentsInChildren<Collider>(true).Where(c => c.GameObject.Tag == Tags.Door).ToList();
-                var leaf = Assert.Single(tagged);
-                Assert.Same(o, leaf.Transform.Parent!.Parent);
+                Assert.NotEmpty(tagged);
+                Assert.All(tagged, leaf => Assert.Same(o, leaf.Transform.Parent!.Parent));
                 Assert.Equal(PhysicsLayers.Sensor, o.GameObject.Layer);
                 Assert.Contains(o.GameObject.GetComponents<BoxCollider>(), c => c.IsTrigger);
                 Assert.NotNull(o.GameObject.GetComponent<AudioSource>());
@@ -159,8 +159,8 @@ public class TemplateTests
     [Theory]
     [InlineData(TemplateNames.Door, "", "Hinge/Leaf")]
     [InlineData(TemplateNames.Chest, "", "Hinge/Lid")]
-    [InlineData(TemplateNames.DoubleCupboard, "LeftDoor", "LeftDoor/Hinge/Leaf")]
-    [InlineData(TemplateNames.DoubleCupboard, "RightDoor", "RightDoor/Hinge/Leaf")]
+    [InlineData(TemplateNames.DoubleCupboard, "Doors", "Doors/LeftHinge/Leaf")]
+    [InlineData(TemplateNames.DoubleCupboard, "Doors", "Doors/RightHinge/Leaf")]
     [InlineData(TemplateNames.ToddlersCloset, "Door", "Door/Hinge/Leaf")]
     public void Setting_open_swings_the_leaf_out_and_clearing_it_brings_it_back(string template, string owner, string leafPath)
     {

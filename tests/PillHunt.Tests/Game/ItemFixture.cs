@@ -24,10 +24,11 @@ public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript
     public void SetFallAnimation(string effectName, float effectDuration) => Journal.Add($"fall {effectName} {effectDuration:0.##}");
     public void ForceBreakObject(GameObject hitObject) => Journal.Add($"break on {hitObject.Name}");
 
-    public void CheckDoor(int playersKeyAmount, string playersTag)
+    public bool CheckDoor(int playersKeyAmount, string playersTag)
     {
         Journal.Add($"door {playersKeyAmount} {playersTag}");
         doorCD = 0;
+        return true;
     }
 
     public void PlayTakeDamageAudioClip() => Journal.Add("hurt");

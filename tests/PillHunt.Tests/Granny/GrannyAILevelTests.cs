@@ -30,7 +30,6 @@ public class GrannyAILevelTests(ITestOutputHelper output)
             t += 10;
             var gtm = w.Get<TaskManagerInstances>().current!;
             trace.Add($"{t:0}s task {gtm.CurrentTaskIndex} state {ai.aiState} at {ai.Transform.Position} target {ai.aIPath!.Target?.GameObject.Name} left {ai.aIPath.RemainingDistance:0.0} ctl {ai.userControler!.Enabled} v {ai.userControler.v} aw {ai.userControler.autoWalk} tpc {ai.GetComponent<PillHunt.Engine.Characters.ThirdPersonCharacter>()!.Enabled} fwd {ai.Transform.Forward} dir {ai.aIPath.TargetDirection} path {string.Join(" ", ai.aIPath.CurrentPath?.Corners ?? [])} tgtpos {ai.aIPath.Target?.Position} stand {ai.IMS!.IsStanding} puppet {ai.IMS.puppet?.State}");
-            if (t > 30) break;
             if (gtm.AllTasksDone) break;
         }
         output.WriteLine(string.Join("\n", trace));

@@ -115,8 +115,10 @@ public class OnlineTaskTests
         Assert.Equal(Level1Script.ToddlerStartText, OnlineLevel.Mission(m.HostWorld));
         // the items are made once, by the host, though Granny's machine asked as well
         int bottles = 4, items = 1 + 2 + 1;
-        Assert.Equal(bottles + items, m.HostWorld.Get<GameManagerTables>().taskObjects.Count);
-        Assert.Equal(bottles + items, m.ClientWorld.Get<GameManagerTables>().taskObjects.Count);
+        // the keys the furnishing laid out are task objects too
+        static int NotKeys(World w) => w.Get<GameManagerTables>().taskObjects.Entries.Count(e => e.Value != null && !e.Value.CompareTag("Key"));
+        Assert.Equal(bottles + items, NotKeys(m.HostWorld));
+        Assert.Equal(bottles + items, NotKeys(m.ClientWorld));
         Assert.Equal(3, clientGtm.TaskList.Count);
         m.RunSeconds(5);
 

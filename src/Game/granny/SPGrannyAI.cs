@@ -149,7 +149,10 @@ public class SPGrannyAI : MatchBehaviour
 
     // ---------- steering ----------
 
-    public void MoveToTarget()
+    public void MoveToTarget() => MoveToTarget(ReachDistance);
+
+    /// <summary>Turn toward the way and walk while more than <paramref name="stopWithin"/> from the path's end.</summary>
+    private void MoveToTarget(float stopWithin)
     {
         if (aIPath is null || userControler is null) return;
         var dir = aIPath.TargetDirection;
@@ -159,7 +162,7 @@ public class SPGrannyAI : MatchBehaviour
             var turned = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, Math.Clamp(World.Time.DeltaTime * TurnRate, 0, 1)));
             Transform.Rotation = MathEx.Euler(0, MathEx.ToEuler(turned).Y, 0);
         }
-        bool walk = aIPath.RemainingDistance > ReachDistance;
+        bool walk = aIPath.RemainingDistance > stopWithin;
         userControler.v = walk ? 1 : 0;
         userControler.h = 0;
         userControler.autoWalk = walk;
@@ -437,7 +440,9 @@ public class SPGrannyAI : MatchBehaviour
         var t = Toddler();
         var from = IMS?.hipTarget?.Position ?? Transform.Position + Vector3.UnitY;
         if (t is null) return false;
-        var d = t.Transform.Position + Vector3.UnitY - from;
+        // 1 m above his feet, or his middle when he is shorter than that (the Toddler's head is below 1 m)
+        float raise = t.GetComponent<CapsuleCollider>() is { } body ? MathF.Min(1f, body.Center.Y) : 1f;
+        var d = t.Transform.Position + Vector3.UnitY * raise - from;
         if (d.LengthSquared() < 1e-8f) return false;
         return World.Get<PhysicsWorld>().Raycast(from, Vector3.Normalize(d), out var hit, 100, Layers.AllLayers,
                    QueryTriggerInteraction.Collide, NotGranny)
@@ -656,12 +661,16 @@ public class SPGrannyAI : MatchBehaviour
         aiState = AIState.FINDHEALTH;
     }
 
+    /// <summary>She eats food within this distance (heights ignored), so she walks up to it.</summary>
+    public const float EatDistance = 2f;
+
     public void MoveToHealth()
     {
         if (aIPath is null) return;
-        MoveToTarget();
+        // she walks right up to the food: stopping at the usual 3 m would leave her short of the 2 m she eats within
+        MoveToTarget(EatDistance * 0.75f);
         var to = aIPath.Destination - Transform.Position;
-        if (new Vector2(to.X, to.Z).Length() < 2f) OnHealthFound();
+        if (new Vector2(to.X, to.Z).Length() < EatDistance) OnHealthFound();
     }
 
     private void OnHealthFound()

@@ -38,6 +38,7 @@ internal static class BenchMatch
         w.Scenes.Register("BenchHouse", world =>
         {
             var m = new GameObject("GameManager", world).AddComponent<NetworkManager>();
+            m.ConnectionKey = "bench-key";
             m.PlayerTemplates["granny"] = "BenchGranny";
             m.PlayerTemplates["toddler"] = "BenchToddler";
         });
@@ -110,14 +111,21 @@ public sealed class NetworkBandwidthBench : IBench
         startTime = host.Time.UnscaledTime;
     }
 
+    private long allocated, frames;
+
     public void Run()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(1f / 60);
         client.Step(1f / 60);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        frames++;
     }
 
     public IEnumerable<string> Report()
     {
+        yield return string.Create(CultureInfo.InvariantCulture,
+            $"allocated {allocated / (double)Math.Max(1, frames):0} bytes per frame of both machines (world, session and memory network)");
         var hs = host.Get<NetworkSession>().Transport!.Stats;
         var cs = client.Get<NetworkSession>().Transport!.Stats;
         double seconds = host.Time.UnscaledTime - startTime;

@@ -24,6 +24,9 @@ public interface IBench
 
     void Run();
 
+    /// <summary>False for a bench that runs once and reports its own figures (the real-window render bench).</summary>
+    bool Timed => true;
+
     /// <summary>Extra lines to print after the timing (bytes per second and the like).</summary>
     IEnumerable<string> Report() => [];
 }
@@ -33,6 +36,7 @@ public static class Program
     /// <summary>dotnet run -c Release --project bench/PillHunt.Bench [-- NAME-FILTER]</summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == RenderBench.ChildFlag) return RenderBench.Child(args[1..]);
         var filter = args.Length > 0 ? args[0] : null;
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -44,6 +48,13 @@ public static class Program
         foreach (var b in benches)
         {
             b.Setup();
+            if (!b.Timed)
+            {
+                Console.WriteLine(b.Name);
+                b.Run();
+                foreach (var line in b.Report()) Console.WriteLine("    " + line);
+                continue;
+            }
             var (warmRuns, warmSeconds, first) = WarmUp(b);
             b.BeginMeasure();
             var times = new double[b.Iterations];

@@ -16,6 +16,12 @@ public static class GameContent
     /// <summary>The scene --host and --join open when no --scene is given.</summary>
     public const string OnlineScene = SceneNames.OnlineLevel1;
 
+    /// <summary>The folder of the game's stored settings, under the user's config folder.</summary>
+    public const string SettingsFolder = "pill-hunt";
+
+    /// <summary>What a client presents to join a match: it keeps other programs and other versions out. Not a secret.</summary>
+    public const string ConnectionKey = "pill-hunt-1";
+
     /// <summary>
     /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
     /// (the hub). The lobby loads the online levels by index; the level menu loads "Level1", "Level2" and "scene1" by name,
@@ -46,6 +52,7 @@ public static class GameContent
         Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
+        BodiesDemo.Register(world);
         s.Register(TaskDemo.SceneName, TaskDemo.Builder(1, online: false));
         s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(2, online: true));
         s.Register(DoorDemo.SceneName, DoorDemo.Builder(online: false));

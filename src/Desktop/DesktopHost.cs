@@ -15,50 +15,29 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    private SceneRenderer? renderer;
+    private HeldKeys? heldKeys;
+
+    /// <summary>The quality the window opened with (the stored "Quality" setting).</summary>
+    public GraphicsQuality Quality { get; private set; }
+
     public int Run(SceneInfo scene)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Pill Hunt");
-        if (!Raylib.IsWindowReady())
+        if (!Open()) return 1;
+        try { GameBoot.LoadFirstScene(world, scene, options); }
+        catch (LaunchOptionsException)
         {
-            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
-            return 1;
+            Close();
+            throw;
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(120);
-
-        world.Application.Platform = "desktop";
-        world.Application.UrlOpener = OpenUrl;
-        var renderer = new SceneRenderer();
-        foreach (var l in layers) l.Init(world);
-
-        world.Scenes.LoadNow(scene);
         bool screenshotTaken = false;
-        var heldKeys = new HeldKeys(world, options);
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
             bool timeUp = options.QuitAfter is not null && world.Time.UnscaledTime + 1e-6 >= options.QuitAfter;
             if (closing || timeUp) break;
 
-            world.Screen.Width = Raylib.GetScreenWidth();
-            world.Screen.Height = Raylib.GetScreenHeight();
-            using (world.Enter())
-            {
-                foreach (var l in layers) l.BeginFrame(world);
-                heldKeys.Apply();
-                ApplyCursor();
-            }
-            world.Step(Raylib.GetFrameTime());
-
-            Raylib.BeginDrawing();
-            using (world.Enter())
-            {
-                renderer.Draw(world, layers);
-                foreach (var l in layers) l.Draw2D(world);
-            }
-            Raylib.EndDrawing();
+            Frame(Raylib.GetFrameTime());
 
             bool lastFrame = options.QuitAfter is not null && world.Time.UnscaledTime + 1e-6 >= options.QuitAfter;
             if (lastFrame && options.Screenshot is not null && !screenshotTaken)
@@ -70,10 +49,88 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         if (options.Screenshot is not null && !screenshotTaken) SaveScreenshot(options.Screenshot);
 
         GameBoot.Finish(world, options);
-        foreach (var l in layers) l.Shutdown(world);
-        renderer.Unload();
-        Raylib.CloseWindow();
+        Close();
         return 0;
+    }
+
+    /// <summary>Open the window at the stored quality and set up the layers. <paramref name="uncapped"/> draws as fast as it can (the bench).</summary>
+    public bool Open(bool uncapped = false)
+    {
+        Quality = GraphicsSettings.Quality(world.Settings);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!uncapped) flags |= ConfigFlags.VSyncHint;
+        if (Quality == GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Pill Hunt");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
+            return false;
+        }
+        // below this the interface's text and buttons stop being usable
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(uncapped ? 0 : 120);
+
+        world.Application.Platform = "desktop";
+        world.Application.UrlOpener = OpenUrl;
+        renderer = new SceneRenderer(Quality);
+        heldKeys = new HeldKeys(world, options);
+        foreach (var l in layers) l.Init(world);
+        return true;
+    }
+
+    public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>One frame: read the devices, run the world for <paramref name="deltaTime"/> real seconds, draw and show it.</summary>
+    public void Frame(float deltaTime)
+    {
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        using (world.Enter())
+        {
+            foreach (var l in layers) l.BeginFrame(world);
+            heldKeys?.Apply();
+            ApplyCursor();
+        }
+        long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(deltaTime);
+        long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
+
+        Raylib.BeginDrawing();
+        long t2, t3, a2, a3;
+        using (world.Enter())
+        {
+            renderer!.Draw(world, layers);
+            t2 = Stopwatch.GetTimestamp();
+            a2 = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var l in layers) l.Draw2D(world);
+            t3 = Stopwatch.GetTimestamp();
+            a3 = GC.GetAllocatedBytesForCurrentThread();
+        }
+        Raylib.EndDrawing();
+        long t4 = Stopwatch.GetTimestamp();
+        LastFrame = new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), a1 - a0, a2 - a1, a3 - a2);
+    }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Where the last frame's time went (ms): the world's step, issuing the 3D pass, the interface, and
+    /// showing the frame (on a CPU-only GL the pixels are mostly drawn while the frame is shown).</summary>
+    /// <summary>Bytes allocated by the step, the 3D pass and the interface.</summary>
+    public readonly record struct FrameTimes(double Step, double Scene, double Interface, double Present, long StepBytes, long SceneBytes, long InterfaceBytes);
+
+    public FrameTimes LastFrame { get; private set; }
+
+    public SceneRenderer? Renderer => renderer;
+
+    public void Close()
+    {
+        foreach (var l in layers) l.Shutdown(world);
+        renderer?.Unload();
+        renderer = null;
+        Raylib.CloseWindow();
     }
 
     private bool cursorLocked;
@@ -93,7 +150,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         }
     }
 
-    private static void SaveScreenshot(string path)
+    public static void SaveScreenshot(string path)
     {
         // The screen buffer of the frame just shown; ExportImage keeps the full path (TakeScreenshot would not).
         var image = Raylib.LoadImageFromScreen();

@@ -9,7 +9,6 @@ public static class DesktopLayers
         new DesktopAudioLayer(),
         new DesktopParticleLayer(),
         new DesktopUILayer(),
-        new CharacterControlsLayer(),
         new DesktopNavDebugLayer(),
     };
 }

@@ -29,10 +29,9 @@ public sealed class DesktopParticleLayer : IDesktopLayer
     public void Draw3D(World world, SceneRenderer renderer)
     {
         if (!loaded) return;
-        var cam = Camera.Main(world);
-        if (cam is null) return;
         var systems = world.Get<ParticleWorld>().Systems;
         if (systems.Count == 0) return;
+        if (!SceneRenderer.TryView(world, out var cam, out var frustum)) return;
         var camPos = cam.Transform.Position;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
@@ -40,10 +39,38 @@ public sealed class DesktopParticleLayer : IDesktopLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var ps in systems)
+        // one blend mode at a time: every change of it flushes the batch
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
-            Raylib.BeginBlendMode(ps.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var blend = pass == 0 ? ParticleBlend.Alpha : ParticleBlend.Additive;
+            Raylib.BeginBlendMode(pass == 0 ? BlendMode.Alpha : BlendMode.Additive);
+            foreach (var ps in systems)
+            {
+                if (ps.ParticleCount == 0 || ps.Blend != blend || !ps.IsActiveAndEnabled || !InView(ps, camPos, frustum)) continue;
+                DrawSystem(ps, camPos, right, up);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Far systems are not drawn (an item's light beam is a few motes), nor those out of view.</summary>
+    public const float DrawDistance = 25f;
+
+    private static bool InView(ParticleSystem ps, Vector3 camPos, in Frustum frustum)
+    {
+        var p = ps.Transform.Position;
+        // a world-space system's particles drift from where it stands (smoke, sparks): look wider round it
+        float reach = ps.Space == SimulationSpace.Local ? 2f : 6f;
+        if (Vector3.DistanceSquared(p, camPos) > (DrawDistance + reach) * (DrawDistance + reach)) return false;
+        return frustum.Intersects(p, reach);
+    }
+
+    private void DrawSystem(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up)
+    {
+        {
             var toWorld = ps.Space == SimulationSpace.Local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
             Rlgl.SetTexture(soft.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -91,11 +118,7 @@ public sealed class DesktopParticleLayer : IDesktopLayer
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
-            Raylib.EndBlendMode();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     private static void Corner(Vector3 p, float u, float v)

@@ -29,8 +29,17 @@ public static class Program
         // Ending the world closes its network transport and its log file.
         using (world)
         {
-            if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
-            return new DesktopHost(world, options).Run(scene);
+            try
+            {
+                if (options.Headless) return GameBoot.RunHeadless(world, scene, options);
+                return new DesktopHost(world, options).Run(scene);
+            }
+            catch (LaunchOptionsException e)
+            {
+                // An online start that could not begin: reported before the game runs.
+                Console.Error.WriteLine($"pillhunt: {e.Message}");
+                return 2;
+            }
         }
     }
 }

@@ -9,42 +9,204 @@ using RMesh = Raylib_cs.Mesh;
 namespace PillHunt.Desktop;
 
 /// <summary>
-/// Draws the world's mesh renderers with a small forward-lighting shader. Our frame is left-handed
-/// (+X right, +Z forward) and raylib's is right-handed, so everything is mirrored along X on the way in.
-/// Static renderers are baked into a few combined meshes, because draw calls are the cost on a CPU-only GL.
+/// Draws the world's mesh renderers. Our frame is left-handed (+X right, +Z forward) and raylib's is right-handed, so
+/// everything is mirrored along X on the way in. The static house is baked once (<see cref="StaticBaker"/>) into chunks
+/// that carry their light in the vertices: they are drawn nearest first, skipped when out of view, with a shader that
+/// adds only the lights that move (the lantern). Moving things are lit per pixel by the nearest lights. Characters and
+/// items get a soft contact shadow on the surface under them. On a CPU-only GL the cost is the pixels, so a pixel is
+/// shaded as few times and as cheaply as possible.
 /// </summary>
 public sealed unsafe class SceneRenderer
 {
     public const int MaxLights = 16;
 
+    /// <summary>Contact shadows further than this are not drawn.</summary>
+    public const float ShadowDistance = 30f;
+
     private readonly Dictionary<int, RMesh> uploaded = new();
-    private readonly List<RMesh> staticOpaque = new(), staticTransparent = new();
+    private readonly List<(RMesh Mesh, BakedChunk Chunk)> chunks = new();
     private int bakedVersion = -1;
-    private int bakedCount = -1;
-    private Shader shader;
+    private StaticOccluders? occluders;
+    private readonly LitShader lit, baked, bakedOnly;
+    private bool bakedHasLights;
     private Material material;
-    private int locViewPos, locAmbient, locSunDir, locSunColor, locLightCount, locLightPos, locLightColor, locLightRange, locFogColor, locFogDensity, locEmission;
+    private Texture2D shadowBlob;
+
+    // reused every frame, so drawing allocates nothing
+    private float[] chunkKeys = [];
+    private int[] chunkOrder = [];
+    private readonly List<(MeshRenderer R, float D)> transparent = new();
+    private readonly List<(Light L, float D)> points = new();
+    private readonly Vector3[] lightPos = new Vector3[MaxLights], lightColor = new Vector3[MaxLights];
+    private readonly float[] lightRange = new float[MaxLights];
+    private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = static (a, b) => b.D.CompareTo(a.D);
+    private static readonly Comparison<(Light L, float D)> NearFirst = static (a, b) => a.D.CompareTo(b.D);
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     public Camera3D RaylibCamera { get; private set; }
 
-    public SceneRenderer()
+    public GraphicsQuality Quality { get; }
+
+    /// <summary>Small static pieces (books, knobs, cutlery) further than this are not drawn: a few pixels each, and many vertices.</summary>
+    private readonly float detailDistance;
+
+    /// <summary>What the last frame drew, for the bench.</summary>
+    public (int Chunks, int ChunksDrawn, int Moving, int MovingDrawn, int Shadows) LastFrame { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent issuing the opaque house and the moving things.</summary>
+    public (double House, double Moving) LastTimes { get; private set; }
+
+    /// <summary>How long the last bake of the static house took (ms), its vertices and triangles.</summary>
+    public (double Ms, int Vertices, int Triangles) LastBake { get; private set; }
+
+    public SceneRenderer(GraphicsQuality quality = GraphicsQuality.Low)
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
-        locLightPos = Raylib.GetShaderLocation(shader, "lightPos");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locLightRange = Raylib.GetShaderLocation(shader, "lightRange");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        Quality = quality;
+        detailDistance = quality == GraphicsQuality.High ? 24f : 11f;
+        string high = quality == GraphicsQuality.High ? "#define SHADOWS\n" : "";
+        lit = new LitShader(high + VertexShader, high + FragmentShader);
+        baked = new LitShader(high + "#define BAKED\n" + VertexShader, high + "#define BAKED\n" + FragmentShader);
+        // the usual case: every light in the scene is baked, and a pixel of the house is its vertex light and fog
+        bakedOnly = new LitShader("#define BAKED\n#define NO_LIGHTS\n" + VertexShader, "#define BAKED\n#define NO_LIGHTS\n" + FragmentShader);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = lit.Shader;
+        // black in the middle, fading to nothing at the rim
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.05f, new Raylib_cs.Color(0, 0, 0, 255), new Raylib_cs.Color(0, 0, 0, 0));
+        shadowBlob = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(shadowBlob, TextureFilter.Bilinear);
+        if (quality == GraphicsQuality.High) sunShadow = SunShadow.TryCreate();
+    }
+
+    private readonly SunShadow? sunShadow;
+
+    /// <summary>
+    /// High quality: a depth map of the moving things (characters, items, doors) seen from the sun over the few metres
+    /// round the camera, so they cast real shadows on the house and on one another. The house's own sun shadows are baked.
+    /// </summary>
+    private sealed class SunShadow
+    {
+        public const int Size = 1024;
+
+        /// <summary>Width of the ground the map covers (metres).</summary>
+        public const float Span = 18f;
+
+        public readonly uint Framebuffer;
+        public readonly Texture2D Depth;
+        public readonly Shader DepthShader;
+        public Matrix4x4 LightViewProj;
+
+        private SunShadow(uint fbo, Texture2D depth, Shader shader) { Framebuffer = fbo; Depth = depth; DepthShader = shader; }
+
+        public static SunShadow? TryCreate()
+        {
+            uint fbo = Rlgl.LoadFramebuffer();
+            uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
+            {
+                Console.Error.WriteLine("pillhunt: no shadow map on this graphics driver; shadows stay baked");
+                if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+                return null;
+            }
+            var tex = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var shader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+            return new SunShadow(fbo, tex, shader);
+        }
+
+        public RenderTexture2D Target => new() { Id = Framebuffer, Texture = new Texture2D { Id = 0, Width = Size, Height = Size }, Depth = Depth };
+
+        public void Unload()
+        {
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Rlgl.UnloadTexture(Depth.Id);
+            Raylib.UnloadShader(DepthShader);
+        }
+
+        private const string DepthVs = """
+            #version 330
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+
+        private const string DepthFs = """
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0); }
+            """;
+    }
+
+    private const int ShadowSlot = (int)MaterialMapIndex.Height;
+
+    /// <summary>Draw the moving things near the camera into the sun's depth map.</summary>
+    private void DrawSunShadow(RenderRegistry reg, Camera cam, Vector3 sunDirEngine)
+    {
+        var ss = sunShadow!;
+        var focus = cam.Transform.Position + cam.Transform.Forward * (SunShadow.Span * 0.35f);
+        var dir = Vector3.Normalize(sunDirEngine);
+        var eye = focus - dir * 40f;
+        var up = MathF.Abs(dir.Y) > 0.95f ? MathEx.Forward : MathEx.Up;
+        var lightCam = new Camera3D(ToRaylib(eye), ToRaylib(focus), ToRaylib(up), SunShadow.Span, CameraProjection.Orthographic);
+        material.Maps[ShadowSlot].Texture = default;
+        // a short depth range keeps the map's precision for a few metres of house
+        Rlgl.SetClipPlanes(1f, 80f);
+        Raylib.BeginTextureMode(ss.Target);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(lightCam);
+        ss.LightViewProj = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        material.Shader = ss.DepthShader;
+        float reach = SunShadow.Span * 0.75f;
+        foreach (var r in reg.Moving)
+        {
+            if (!r.IsActiveAndEnabled || r.Transparent) continue;
+            var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
+            if (Vector3.DistanceSquared(m.Translation, focus) > reach * reach) continue;
+            Raylib.DrawMesh(Upload(r.Mesh), material, ToRaylibMatrix(m));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        material.Maps[ShadowSlot].Texture = ss.Depth;
+        foreach (var sh in new[] { lit, baked })
+        {
+            Raylib.SetShaderValueMatrix(sh.Shader, sh.LightViewProj, ss.LightViewProj);
+            Raylib.SetShaderValue(sh.Shader, sh.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>The uniforms of one of the two shaders.</summary>
+    private sealed class LitShader
+    {
+        public readonly Shader Shader;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, LightCount, LightPos, LightColor, LightRange, FogColor, FogDensity, Emission, LightViewProj, ShadowMap, BakedSun;
+
+        public LitShader(string vs, string fs)
+        {
+            // the #define must follow the #version line
+            Shader = Raylib.LoadShaderFromMemory(MoveVersionFirst(vs), MoveVersionFirst(fs));
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+            LightPos = Raylib.GetShaderLocation(Shader, "lightPos");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            LightRange = Raylib.GetShaderLocation(Shader, "lightRange");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            LightViewProj = Raylib.GetShaderLocation(Shader, "lightVP");
+            ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
+            BakedSun = Raylib.GetShaderLocation(Shader, "bakedSun");
+        }
+
+        private static string MoveVersionFirst(string src)
+        {
+            const string version = "#version 330\n";
+            int i = src.IndexOf(version, StringComparison.Ordinal);
+            return i <= 0 ? src : version + src.Remove(i, version.Length);
+        }
     }
 
     public static Vector3 ToRaylib(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -52,13 +214,23 @@ public sealed unsafe class SceneRenderer
     public static Raylib_cs.Color ToRaylib(EColor c) =>
         new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
 
+    /// <summary>The view of the main camera in the window, for culling.</summary>
+    public static bool TryView(World world, out Camera cam, out Frustum frustum)
+    {
+        cam = Camera.Main(world)!;
+        frustum = default;
+        if (cam is null) return false;
+        frustum = Frustum.Of(cam, world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height);
+        return true;
+    }
+
     /// <summary>Draw the frame's 3D pass, then hand the 3D pass to the layers.</summary>
     public void Draw(World world, IReadOnlyList<IDesktopLayer> layers)
     {
         var rs = world.Get<RenderSettings>();
+        var reg = world.Get<RenderRegistry>();
         Raylib.ClearBackground(ToRaylib(rs.BackgroundColor));
-        var cam = Camera.Main(world);
-        if (cam is null) return;
+        if (!TryView(world, out var cam, out var frustum)) return;
 
         var pos = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
@@ -67,58 +239,207 @@ public sealed unsafe class SceneRenderer
         RaylibCamera = rc;
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
 
-        SetLights(world, rs, pos);
-        BakeStatic(world);
+        BakeStatic(world, reg, rs);
+        bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
+        SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
+        // last, so the frame's point lights stay in the list for choosing each moving thing's few
+        SetLights(lit, reg, rs, pos, bakedOnly: false);
+        allLights = points.Count;
+        lastThingKey = -1;
 
-        Raylib.BeginMode3D(rc);
-        SetEmission(0);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        foreach (var m in staticOpaque) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
-
-        var transparent = new List<(MeshRenderer R, float D)>();
-        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        if (sunShadow is not null)
         {
-            if (r.Static || !r.IsActiveAndEnabled) continue;
-            if (r.Transparent) { transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, pos))); continue; }
-            DrawOne(r);
+            var (sunDir, bakedSun) = Sun(reg);
+            if (sunDir is { } d) DrawSunShadow(reg, cam, d);
+            Raylib.SetShaderValue(baked.Shader, baked.BakedSun, bakedSun, ShaderUniformDataType.Vec3);
+            bakedHasLights = true;
+            Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         }
 
+        Raylib.BeginMode3D(rc);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        material.Shader = lit.Shader;
+        transparent.Clear();
+        int moving = 0, movingDrawn = 0;
+        foreach (var r in reg.Moving)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            moving++;
+            var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
+            var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, m);
+            if (!frustum.Intersects(min, max)) continue;
+            movingDrawn++;
+            if (r.Transparent) { transparent.Add((r, Vector3.DistanceSquared(m.Translation, pos))); continue; }
+            DrawOne(r, m);
+        }
+
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int shadows = DrawContactShadows(reg, frustum, pos);
+
         Rlgl.DisableDepthMask();
-        SetEmission(0);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        foreach (var m in staticTransparent) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
-        transparent.Sort((a, b) => b.D.CompareTo(a.D));
-        foreach (var (r, _) in transparent) DrawOne(r);
+        drawnChunks += DrawChunks(frustum, pos, transparentPass: true);
+        material.Shader = lit.Shader;
+        transparent.Sort(FarFirst);
+        foreach (var (r, _) in transparent) DrawOne(r, PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform));
         Rlgl.EnableDepthMask();
 
         foreach (var l in layers) l.Draw3D(world, this);
         Raylib.EndMode3D();
+        LastFrame = (chunks.Count, drawnChunks, moving, movingDrawn, shadows);
+        LastTimes = ((t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency, (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
-    private void DrawOne(MeshRenderer r)
+    /// <summary>The baked chunks in view, nearest first for opaque ones (hidden pixels are then never shaded), furthest first for glass.</summary>
+    private int DrawChunks(in Frustum frustum, Vector3 eye, bool transparentPass)
     {
+        int n = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i].Chunk;
+            if (c.Transparent != transparentPass || !frustum.Intersects(c.BoundsMin, c.BoundsMax)) continue;
+            var nearest = Vector3.Clamp(eye, c.BoundsMin, c.BoundsMax);
+            float d = Vector3.DistanceSquared(nearest, eye);
+            if (c.Detail && d > detailDistance * detailDistance) continue;
+            chunkKeys[n] = transparentPass ? -d : d;
+            chunkOrder[n] = i;
+            n++;
+        }
+        if (n == 0) return 0;
+        Array.Sort(chunkKeys, chunkOrder, 0, n);
+        var sh = bakedHasLights ? baked : bakedOnly;
+        material.Shader = sh.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        Raylib.SetShaderValue(sh.Shader, sh.Emission, 0f, ShaderUniformDataType.Float);
+        for (int k = 0; k < n; k++) Raylib.DrawMesh(chunks[chunkOrder[k]].Mesh, material, Matrix4x4.Identity);
+        return n;
+    }
+
+    /// <summary>Lights a moving thing is lit by: the few nearest whose reach touches it (a pixel pays for every light it is given).</summary>
+    public const int LightsPerThing = 4;
+
+    private readonly int[] thingLights = new int[LightsPerThing];
+    private readonly float[] thingDist = new float[LightsPerThing];
+    private readonly Vector3[] thingPos = new Vector3[LightsPerThing], thingColor = new Vector3[LightsPerThing];
+    private readonly float[] thingRange = new float[LightsPerThing];
+    private int allLights;
+    private int lastThingKey = -1;
+
+    private void SetThingLights(Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        int key = 0;
+        for (int i = 0; i < allLights; i++)
+        {
+            var l = points[i].L;
+            var p = l.Transform.Position;
+            float d = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
+            float range = Math.Max(0.01f, l.Range);
+            if (d >= range * range) continue;
+            // keep the nearest few, in order
+            int at = n < LightsPerThing ? n++ : LightsPerThing;
+            while (at > 0 && thingDist[at - 1] > d)
+            {
+                if (at < LightsPerThing) { thingDist[at] = thingDist[at - 1]; thingLights[at] = thingLights[at - 1]; }
+                at--;
+            }
+            if (at < LightsPerThing) { thingDist[at] = d; thingLights[at] = i; }
+        }
+        for (int k = 0; k < n; k++) key = key * 31 + thingLights[k] + 1;
+        if (key == lastThingKey) return;
+        lastThingKey = key;
+        for (int k = 0; k < n; k++)
+        {
+            var l = points[thingLights[k]].L;
+            thingPos[k] = ToRaylib(l.Transform.Position);
+            thingColor[k] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            thingRange[k] = Math.Max(0.01f, l.Range);
+        }
+        Raylib.SetShaderValue(lit.Shader, lit.LightCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(lit.Shader, lit.LightPos, thingPos, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightColor, thingColor, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(lit.Shader, lit.LightRange, thingRange, ShaderUniformDataType.Float, n);
+    }
+
+    private void DrawOne(MeshRenderer r, Matrix4x4 world)
+    {
+        var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world);
+        SetThingLights(min, max);
         var mesh = Upload(r.Mesh);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(r.Color);
-        SetEmission(r.Emission);
-        Raylib.DrawMesh(mesh, material, ToRaylibMatrix(PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform)));
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, r.Emission, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, ToRaylibMatrix(world));
+    }
+
+    /// <summary>A soft dark patch on the static surface under each contact shadow's thing, fading as the thing rises.</summary>
+    private int DrawContactShadows(RenderRegistry reg, in Frustum frustum, Vector3 eye)
+    {
+        if (occluders is null || reg.Shadows.Count == 0) return 0;
+        int n = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(shadowBlob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var s in reg.Shadows)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var t = s.Follow ?? s.Transform;
+            var p = PillHunt.Engine.Physics.RenderPose.WorldMatrix(t).Translation;
+            if (Vector3.DistanceSquared(p, eye) > ShadowDistance * ShadowDistance) continue;
+            if (!occluders.GroundBelow(p, s.RestHeight + s.FadeHeight, out float ground)) continue;
+            float h = MathF.Max(0, p.Y - ground - s.RestHeight);
+            float fade = 1 - h / s.FadeHeight;
+            if (fade <= 0.02f) continue;
+            float radius = s.Radius * (1 + 0.6f * h);
+            var centre = new Vector3(p.X, ground + 0.012f, p.Z);
+            if (!frustum.Intersects(centre, radius)) continue;
+            n++;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(s.Strength * fade * 255, 0, 255));
+            var r = ToRaylib(centre);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(r.X - radius, r.Y, r.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(r.X - radius, r.Y, r.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(r.X + radius, r.Y, r.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(r.X + radius, r.Y, r.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        return n;
+    }
+
+    /// <summary>The sun's direction (engine frame) and the colour of the baked sun, for the shadow map.</summary>
+    private static (Vector3? Dir, Vector3 BakedColor) Sun(RenderRegistry reg)
+    {
+        Vector3? dir = null;
+        var baked = Vector3.Zero;
+        foreach (var l in reg.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            dir ??= l.Transform.Forward;
+            if (l.Baked) baked += new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        return (dir, baked);
     }
 
     /// <summary>Our row-vector world matrix as raylib's column-major model matrix in the mirrored frame.</summary>
     public static Matrix4x4 ToRaylibMatrix(Matrix4x4 m) => Matrix4x4.Transpose(Mirror * m * Mirror);
 
-    private void SetEmission(float e) => Raylib.SetShaderValue(shader, locEmission, e, ShaderUniformDataType.Float);
-
-    private void SetLights(World world, RenderSettings rs, Vector3 viewPos)
+    /// <summary>Light uniforms for one shader: the moving things' shader gets every light; the baked chunks' only those not baked into them.</summary>
+    private bool SetLights(LitShader sh, RenderRegistry reg, RenderSettings rs, Vector3 viewPos, bool bakedOnly)
     {
         var sunDir = new Vector3(0.3f, -1f, 0.2f);
         var sunColor = Vector3.Zero;
-        var lightPos = new Vector3[MaxLights];
-        var lightColor = new Vector3[MaxLights];
-        var lightRange = new float[MaxLights];
-        var points = new List<(Light L, float D)>();
-        foreach (var l in world.FindObjectsOfType<Light>())
+        points.Clear();
+        foreach (var l in reg.Lights)
         {
-            if (!l.IsActiveAndEnabled) continue;
+            if (!l.IsActiveAndEnabled || (bakedOnly && l.Baked)) continue;
             if (l.Type == LightType.Directional)
             {
                 sunDir = ToRaylib(l.Transform.Forward);
@@ -126,8 +447,8 @@ public sealed unsafe class SceneRenderer
             }
             else points.Add((l, Vector3.DistanceSquared(l.Transform.Position, viewPos)));
         }
-        // The lights nearest the camera light the frame.
-        points.Sort((a, b) => a.D.CompareTo(b.D));
+        // the lights nearest the camera light the frame
+        points.Sort(NearFirst);
         int n = Math.Min(points.Count, MaxLights);
         for (int i = 0; i < n; i++)
         {
@@ -136,119 +457,218 @@ public sealed unsafe class SceneRenderer
             lightColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             lightRange[i] = Math.Max(0.01f, l.Range);
         }
-        Raylib.SetShaderValue(shader, locViewPos, ToRaylib(viewPos), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(rs.AmbientColor.R, rs.AmbientColor.G, rs.AmbientColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, locLightRange, lightRange, ShaderUniformDataType.Float, MaxLights);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, rs.FogDensity, ShaderUniformDataType.Float);
-    }
-
-    private void BakeStatic(World world)
-    {
-        var statics = world.FindObjectsOfType<MeshRenderer>().Where(r => r.Static && r.IsActiveAndEnabled).ToList();
-        if (bakedVersion == MeshRenderer.StaticVersion && bakedCount == statics.Count) return;
-        bakedVersion = MeshRenderer.StaticVersion;
-        bakedCount = statics.Count;
-        foreach (var m in staticOpaque) Raylib.UnloadMesh(m);
-        foreach (var m in staticTransparent) Raylib.UnloadMesh(m);
-        staticOpaque.Clear();
-        staticTransparent.Clear();
-        foreach (var group in statics.GroupBy(r => r.Transparent))
+        var shader = sh.Shader;
+        Raylib.SetShaderValue(shader, sh.ViewPos, ToRaylib(viewPos), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sh.Ambient, bakedOnly ? Vector3.Zero : new Vector3(rs.AmbientColor.R, rs.AmbientColor.G, rs.AmbientColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sh.SunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sh.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sh.LightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
         {
-            // Chunks keep each combined mesh at a sane size.
-            foreach (var chunk in group.Chunk(256))
-            {
-                var combined = MeshBuilder.Combine("static", chunk.Select(r => (r.Mesh, r.Transform.LocalToWorldMatrix, EmissiveTint(r))));
-                (group.Key ? staticTransparent : staticOpaque).Add(Build(combined, Matrix4x4.Identity));
-            }
+            Raylib.SetShaderValueV(shader, sh.LightPos, lightPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, sh.LightColor, lightColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(shader, sh.LightRange, lightRange, ShaderUniformDataType.Float, n);
         }
+        Raylib.SetShaderValue(shader, sh.FogColor, new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sh.FogDensity, rs.FogDensity, ShaderUniformDataType.Float);
+        return n > 0 || sunColor != Vector3.Zero;
     }
 
-    private static EColor EmissiveTint(MeshRenderer r) => r.Emission > 0 ? r.Color * (1 + r.Emission * 2) : r.Color;
+    /// <summary>Re-bake the static house when a static piece or a baked light came, went or changed.</summary>
+    private void BakeStatic(World world, RenderRegistry reg, RenderSettings rs)
+    {
+        if (bakedVersion == reg.StaticVersion) return;
+        bakedVersion = reg.StaticVersion;
+        foreach (var (m, _) in chunks) Raylib.UnloadMesh(m);
+        chunks.Clear();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var result = StaticBaker.Bake(reg.Statics, reg.Lights, rs);
+        occluders = result.Occluders;
+        foreach (var c in result.Chunks) chunks.Add((Build(c), c));
+        chunkKeys = new float[chunks.Count];
+        chunkOrder = new int[chunks.Count];
+        LastBake = (sw.Elapsed.TotalMilliseconds, result.Vertices, result.Triangles);
+        world.Log.Info($"Baked the static scene: {result.Chunks.Count} chunks, {result.Vertices} vertices, {result.Triangles} triangles in {LastBake.Ms:0} ms");
+    }
 
     private RMesh Upload(EMesh m)
     {
         if (uploaded.TryGetValue(m.Id, out var rm)) return rm;
-        rm = Build(m, Matrix4x4.Identity);
+        rm = Build(m);
         uploaded[m.Id] = rm;
         return rm;
     }
 
-    /// <summary>Expand to plain triangles (no 16-bit index limit), mirrored along X with the winding swapped.</summary>
-    private static RMesh Build(EMesh m, Matrix4x4 _)
+    /// <summary>An engine mesh as an indexed raylib mesh, mirrored along X with the winding swapped.</summary>
+    private static RMesh Build(EMesh m)
     {
-        int tris = m.Indices.Length / 3;
-        var rm = new RMesh(tris * 3, tris);
+        var colors = m.Colors;
+        return Build(m.Vertices, m.Normals, colors, null, m.Indices);
+    }
+
+    private static RMesh Build(BakedChunk c) => Build(c.Positions, c.Normals, c.Albedo, c.Light, c.Indices, c.Sun);
+
+    private static RMesh Build(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices, float[]? sun = null)
+    {
+        if (pos.Length > ushort.MaxValue)
+            return BuildUnindexed(pos, nor, col, light, indices, sun);
+        var rm = new RMesh(pos.Length, indices.Length / 3);
         rm.AllocVertices();
         rm.AllocNormals();
         rm.AllocColors();
+        rm.AllocIndices();
+        if (light is not null) rm.AllocTangents();
         var v = rm.VerticesAs<float>();
         var n = rm.NormalsAs<float>();
         var c = rm.ColorsAs<byte>();
-        int k = 0;
-        for (int t = 0; t < tris; t++)
+        var ix = rm.IndicesAs<ushort>();
+        var tg = light is not null ? rm.TangentsAs<float>() : default;
+        for (int i = 0; i < pos.Length; i++) WriteVertex(i, i, pos, nor, col, light, sun, v, n, c, tg);
+        for (int t = 0; t < indices.Length; t += 3)
         {
             // a, c, b: mirroring flips handedness, so swap two corners to keep front faces in front
-            ReadOnlySpan<int> order = [m.Indices[t * 3], m.Indices[t * 3 + 2], m.Indices[t * 3 + 1]];
-            foreach (var i in order)
-            {
-                var p = m.Vertices[i];
-                var nn = m.Normals[i];
-                v[k * 3] = -p.X; v[k * 3 + 1] = p.Y; v[k * 3 + 2] = p.Z;
-                n[k * 3] = -nn.X; n[k * 3 + 1] = nn.Y; n[k * 3 + 2] = nn.Z;
-                var col = m.Colors?[i] ?? EColor.White;
-                c[k * 4] = (byte)Math.Clamp(col.R * 255, 0, 255);
-                c[k * 4 + 1] = (byte)Math.Clamp(col.G * 255, 0, 255);
-                c[k * 4 + 2] = (byte)Math.Clamp(col.B * 255, 0, 255);
-                c[k * 4 + 3] = (byte)Math.Clamp(col.A * 255, 0, 255);
-                k++;
-            }
+            ix[t] = (ushort)indices[t];
+            ix[t + 1] = (ushort)indices[t + 2];
+            ix[t + 2] = (ushort)indices[t + 1];
         }
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
+    /// <summary>A mesh too large for 16-bit indices, as plain triangles.</summary>
+    private static RMesh BuildUnindexed(Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, int[] indices, float[]? sun)
+    {
+        int tris = indices.Length / 3;
+        var rm = new RMesh(tris * 3, tris);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        if (light is not null) rm.AllocTangents();
+        var v = rm.VerticesAs<float>();
+        var n = rm.NormalsAs<float>();
+        var c = rm.ColorsAs<byte>();
+        var tg = light is not null ? rm.TangentsAs<float>() : default;
+        int k = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            WriteVertex(k++, indices[t], pos, nor, col, light, sun, v, n, c, tg);
+            WriteVertex(k++, indices[t + 2], pos, nor, col, light, sun, v, n, c, tg);
+            WriteVertex(k++, indices[t + 1], pos, nor, col, light, sun, v, n, c, tg);
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private static void WriteVertex(int k, int i, Vector3[] pos, Vector3[] nor, EColor[]? col, Vector3[]? light, float[]? sun, Span<float> v, Span<float> n, Span<byte> c, Span<float> tg)
+    {
+        var p = pos[i];
+        var nn = nor[i];
+        v[k * 3] = -p.X; v[k * 3 + 1] = p.Y; v[k * 3 + 2] = p.Z;
+        n[k * 3] = -nn.X; n[k * 3 + 1] = nn.Y; n[k * 3 + 2] = nn.Z;
+        var cc = col?[i] ?? EColor.White;
+        c[k * 4] = (byte)Math.Clamp(cc.R * 255, 0, 255);
+        c[k * 4 + 1] = (byte)Math.Clamp(cc.G * 255, 0, 255);
+        c[k * 4 + 2] = (byte)Math.Clamp(cc.B * 255, 0, 255);
+        c[k * 4 + 3] = (byte)Math.Clamp(cc.A * 255, 0, 255);
+        if (light is null) return;
+        var l = light[i];
+        tg[k * 4] = l.X; tg[k * 4 + 1] = l.Y; tg[k * 4 + 2] = l.Z; tg[k * 4 + 3] = sun?[i] ?? 0;
+    }
+
     public void Unload()
     {
         foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-        foreach (var m in staticOpaque) Raylib.UnloadMesh(m);
-        foreach (var m in staticTransparent) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in chunks) Raylib.UnloadMesh(m);
         uploaded.Clear();
-        Raylib.UnloadShader(shader);
+        chunks.Clear();
+        Raylib.UnloadTexture(shadowBlob);
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(baked.Shader);
+        Raylib.UnloadShader(bakedOnly.Shader);
+        sunShadow?.Unload();
     }
 
+    // Three programs from one source: moving things (lit per pixel by their nearest lights), the baked house with the
+    // lights that move added per pixel (BAKED), and the baked house when every light is baked (NO_LIGHTS): then the
+    // whole colour is worked out per vertex and a pixel only copies it, which is what keeps a CPU-only GL fast.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef BAKED
+        in vec4 vertexTangent;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 fragColor;
+        out float fragFog;
+        #ifndef NO_LIGHTS
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        #endif
+        #ifdef BAKED
+        out vec3 fragBaked;
+        out float fragSun;
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragFog = clamp(1.0 - exp(-fogDensity * distance(viewPos, world)), 0.0, 1.0);
+        #ifdef NO_LIGHTS
+            // the baked chunks carry the light that reaches each vertex in the tangent slot
+            vec3 c = mix(vertexColor.rgb * colDiffuse.rgb * vertexTangent.rgb, fogColor, fragFog);
+            fragColor = vec4(pow(c, vec3(1.0 / 1.15)), vertexColor.a * colDiffuse.a);
+        #else
+            fragPosition = world;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+        #endif
+        #ifdef BAKED
+            fragBaked = vertexTangent.rgb;
+            fragSun = vertexTangent.a;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentShader = """
         #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        #ifndef NO_LIGHTS
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        #endif
+        #ifdef BAKED
+        in vec3 fragBaked;
+        in float fragSun;
+        #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform vec3 bakedSun;
+        // how much of the sun reaches a point past the moving things in the depth map (four taps, soft at the edge)
+        float sunVisible(vec3 p)
+        {
+            vec4 q = lightVP * vec4(p, 1.0);
+            vec3 c = q.xyz / q.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            float texel = 1.5 / 1024.0;
+            float v = 0.0;
+            v += texture(shadowMap, c.xy + vec2(-texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(texel, -texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(-texel, texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            v += texture(shadowMap, c.xy + vec2(texel, texel)).r < c.z - 0.0015 ? 0.0 : 0.25;
+            return v;
+        }
+        #endif
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -257,17 +677,30 @@ public sealed unsafe class SceneRenderer
         uniform vec3 lightColor[16];
         uniform float lightRange[16];
         uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform float emission;
         out vec4 finalColor;
         void main()
         {
+        #ifdef NO_LIGHTS
+            finalColor = fragColor;
+        #else
+            vec3 base = fragColor.rgb * colDiffuse.rgb;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            // Sky-ish ambient: a little brighter on surfaces that face up.
+        #ifdef BAKED
+            vec3 light = fragBaked;
+        #ifdef SHADOWS
+            light -= bakedSun * fragSun * (1.0 - sunVisible(fragPosition));
+        #endif
+        #else
+            // sky-ish ambient: a little brighter on surfaces that face up
             vec3 light = ambient * (0.8 + 0.2 * n.y);
+        #endif
+        #ifdef SHADOWS
+            light += sunColor * max(dot(n, -sunDir), 0.0) * sunVisible(fragPosition);
+        #else
             light += sunColor * max(dot(n, -sunDir), 0.0);
+        #endif
             for (int i = 0; i < 16; i++)
             {
                 if (i >= lightCount) break;
@@ -277,10 +710,9 @@ public sealed unsafe class SceneRenderer
                 att *= att;
                 light += lightColor[i] * att * (0.25 + 0.75 * max(dot(n, d / max(dist, 0.0001)), 0.0));
             }
-            vec3 c = base * light + base * emission;
-            float fog = 1.0 - exp(-fogDensity * distance(viewPos, fragPosition));
-            c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
+            vec3 c = mix(base * light + base * emission, fogColor, fragFog);
             finalColor = vec4(pow(c, vec3(1.0 / 1.15)), fragColor.a * colDiffuse.a);
+        #endif
         }
         """;
 }

@@ -12,7 +12,12 @@ run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 run --host "$port" --role granny --quit-after 11 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
+# The two end about together; when the host stops first the client ends at once with code 1 (its host is gone).
+set +e
 run --join "127.0.0.1:$port" --role toddler --quit-after 10 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
+client_rc=$?
+set -e
+[ "$client_rc" -eq 0 ] || [ "$client_rc" -eq 1 ] || { echo "the client exited with $client_rc"; exit 1; }
 wait $host_pid
 
 python3 - "$out" <<'PY'

@@ -4,6 +4,7 @@ using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Content.Animation;
 
@@ -39,9 +40,22 @@ public static class CharacterRigs
         rb.FreezeRotation = true;
         var locomotion = character.AddComponent<ThirdPersonCharacter>();
         locomotion.MoveSpeed = granny ? 1.6f : 2.4f;
+        // the feet stand on the house and its furniture only: never on their own ragdoll (whose feet trail a little
+        // behind on the stairs), the other character or a loose plate
+        locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // charging a throw slows the Toddler to half his walk; Granny keeps her pace
+        locomotion.ThrowingForwardCap = granny ? 1f : 0.5f;
+        // a toddler's hop: about 0.6 m, onto a sofa's seat but not onto the kitchen table (Granny does not jump)
+        locomotion.JumpPower = granny ? 3f : 3.5f;
         character.AddComponent<ThirdPersonUserControl>();
 
         var skeleton = HumanoidSkeleton.Build(character, body);
+        // the soft patch under the character follows the hips, which stay with the ragdoll when it falls
+        var shadow = character.AddComponent<ContactShadow>();
+        shadow.Follow = skeleton.Hips;
+        shadow.RestHeight = body.HipHeight;
+        shadow.Radius = granny ? 0.42f : 0.3f;
+        shadow.Strength = 0.7f;
         var animator = character.AddComponent<Animator>();
         animator.Controller = world.Get<CharacterAnimations>().ForRole(character.Tag) ?? world.Get<CharacterAnimations>().Toddler;
 

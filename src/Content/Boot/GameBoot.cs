@@ -10,9 +10,20 @@ public static class GameBoot
     /// <summary>Build the world and resolve the first scene. Throws <see cref="LaunchOptionsException"/> before anything starts when the options name something that does not exist.</summary>
     public static (World World, SceneInfo Scene) Prepare(LaunchOptions options, Settings? settings = null)
     {
+        if (options.Dump is not null) RequireWritable(options.Dump, "--dump");
+        if (options.Screenshot is not null) RequireWritable(options.Screenshot, "--screenshot");
         var log = new Log { WriteToConsole = true };
+        // The log file first, so what the settings find wrong is in it too.
+        if (options.LogFile is not null)
+        {
+            try { log.AddFileSink(options.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
+            }
+        }
         var world = new World("Game", options.Seed, settings, log);
-        world.Settings = settings ?? Settings.Open(Settings.DefaultPath(), log);
+        world.Settings = settings ?? Settings.Open(Settings.DefaultPath(GameContent.SettingsFolder), log);
         world.Application.Platform = options.Headless ? "headless" : "desktop";
         GameContent.Register(world);
         world.Get<NavigationSystem>().DebugView = options.NavDebug;
@@ -21,14 +32,6 @@ public static class GameBoot
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
         if (scene is null)
             throw new LaunchOptionsException($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => $"{s.BuildIndex} {s.Name}"))})");
-        if (options.LogFile is not null)
-        {
-            try { log.AddFileSink(options.LogFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new LaunchOptionsException($"cannot write the log file '{options.LogFile}': {e.Message}");
-            }
-        }
         if (options.IsOnline)
         {
             // The scene's network manager starts the match when the scene wakes.
@@ -39,15 +42,75 @@ public static class GameBoot
         return (world, scene);
     }
 
-    /// <summary>Run without a window until the time is up or the game quits; writes the dump at the end.</summary>
+    /// <summary>A file the run will write at the end must be writable now, so a long run does not end in nothing.</summary>
+    private static void RequireWritable(string path, string option)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null && !Directory.Exists(dir)) throw new IOException($"the folder '{dir}' does not exist");
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LaunchOptionsException($"cannot write {option} '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>Load the first scene; an online start that could not begin (a busy port, an address that does not
+    /// resolve, a scene without a network manager) throws <see cref="LaunchOptionsException"/> before the game runs.</summary>
+    public static void LoadFirstScene(World world, SceneInfo scene, LaunchOptions options)
+    {
+        if (!options.IsOnline)
+        {
+            using (world.Enter()) world.Scenes.LoadNow(scene);
+            return;
+        }
+        // What the load prints is held back until the match is known to have started: a start that fails is one line.
+        var log = world.Log;
+        bool echo = log.WriteToConsole;
+        var held = new List<LogEntry>();
+        void Hold(LogEntry e) { if (e.Level >= log.ConsoleLevel) held.Add(e); }
+        log.WriteToConsole = false;
+        log.Written += Hold;
+        string? failure = null;
+        try
+        {
+            using (world.Enter()) world.Scenes.LoadNow(scene);
+            var session = world.Get<NetworkSession>();
+            string what = options.HostPort is not null ? "--host" : "--join";
+            if (session.PendingStart is not null)
+            {
+                session.PendingStart = null;
+                failure = $"{what}: the scene '{scene.Name}' has no network manager";
+            }
+            else if (!session.IsActive) failure = $"{what}: {session.LastStartError ?? "the match did not start"}";
+        }
+        finally
+        {
+            log.Written -= Hold;
+            log.WriteToConsole = echo;
+        }
+        if (failure is not null) throw new LaunchOptionsException(failure);
+        if (echo) foreach (var e in held) Console.Error.WriteLine(e.ToString());
+    }
+
+    /// <summary>Run without a window until the time is up or the game quits; writes the dump at the end.
+    /// A client whose host is gone (or was never reached) stops at once with exit code 1.</summary>
     public static int RunHeadless(World world, SceneInfo scene, LaunchOptions options)
     {
         var host = new HeadlessHost(world);
-        world.Scenes.LoadNow(scene);
+        LoadFirstScene(world, scene, options);
+        string? lost = null;
+        if (options.JoinAddress is not null) world.Get<NetworkSession>().DisconnectedFromHost += r => lost ??= r;
         // Online, the other machine lives in real time, so the frames do too.
         var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
         var keys = new HeldKeys(world, options);
-        while (!world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
+        while (lost is null && !world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
         {
             keys.Apply();
             host.Step();
@@ -58,7 +121,9 @@ public static class GameBoot
             }
         }
         Finish(world, options);
-        return 0;
+        if (lost is null) return 0;
+        Console.Error.WriteLine($"pillhunt: the match is over: no host ({lost})");
+        return 1;
     }
 
     /// <summary>What every run does at quit: save settings, write the dump.</summary>

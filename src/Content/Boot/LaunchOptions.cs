@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
 
+    /// <summary>The longest --quit-after: a day.</summary>
+    public const float MaxQuitAfterSeconds = 24 * 60 * 60;
+
     /// <summary>--hold KEY@FROM-TO: keys a run holds down over spans of game time (smoke runs play this way).</summary>
     /// <summary>A mouse button is held as Mouse0 (left), Mouse1 (right), Mouse2 (middle): <see cref="MouseButtonOf"/>.</summary>
     public List<(string Key, float From, float To)> HeldKeys { get; } = new();
@@ -92,6 +95,8 @@ public sealed class LaunchOptions
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                             throw new LaunchOptionsException($"--quit-after needs a number of seconds, not '{v}'");
+                        if (s > MaxQuitAfterSeconds)
+                            throw new LaunchOptionsException($"--quit-after is at most {MaxQuitAfterSeconds:0} seconds (a day), not '{v}'");
                         o.QuitAfter = s;
                         break;
                     }

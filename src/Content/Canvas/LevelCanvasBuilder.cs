@@ -25,10 +25,10 @@ public static class LevelCanvasBuilder
     public static readonly Color HealthGreen = new(0.36f, 0.78f, 0.38f);
 
     /// <summary>Build the canvas under <paramref name="gameManager"/>. Single-player matches get the pause button that lets go after half a second.</summary>
-    public static GameObject Build(GameObject gameManager, bool online)
+    public static GameObject Build(GameObject gameManager, bool online, int level = 1)
     {
         var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: 10).GameObject;
-        var levelUi = LevelUI(canvas, online);
+        var levelUi = LevelUI(canvas, online, level);
         EscapeMenu(canvas);
         if (!online) EndMenu(canvas);
         var joysti = Controls(canvas, online);
@@ -40,7 +40,10 @@ public static class LevelCanvasBuilder
         return canvas;
     }
 
-    private static GameObject LevelUI(GameObject canvas, bool online)
+    /// <summary>The level's name on the black screen that opens it.</summary>
+    public static string LevelName(int level) => level == 2 ? "Level 2 · The power is out" : "Level 1 · Granny's house";
+
+    private static GameObject LevelUI(GameObject canvas, bool online, int level)
     {
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
 
@@ -81,6 +84,13 @@ public static class LevelCanvasBuilder
         // Last, so it covers everything while the match starts.
         var fade = UIBuild.Image(ui, "FadeInScreen", UIPlace.Fill, Color.Black);
         fade.RaycastTarget = false;
+        // the level's name and the player's role, in the middle of the black screen while the match starts
+        var caption = UIBuild.Node(fade.GameObject, "StartCaption", UIPlace.At(UIPlace.Center, new Vector2(0, 40), new Vector2(1400, 360)));
+        var words = caption.AddComponent<StartScreenCaption>();
+        words.levelText = UIBuild.Label(caption, "LevelName", LevelName(level), UIPlace.At(UIPlace.Top, new Vector2(0, -50), new Vector2(1400, 100)), 72, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        words.roleText = UIBuild.Label(caption, "RoleText", "", UIPlace.At(UIPlace.Center, new Vector2(0, -40), new Vector2(1400, 70)), 48, TextAnchor.MiddleCenter, Ink);
+        words.goalText = UIBuild.Label(caption, "GoalText", "", UIPlace.At(UIPlace.Bottom, new Vector2(0, 40), new Vector2(1400, 60)), 34, TextAnchor.MiddleCenter, Ink * 0.8f);
+        foreach (var t in caption.GetComponentsInChildren<Text>(true)) t.RaycastTarget = false;
         fade.GameObject.SetActive(false);
         return ui;
     }

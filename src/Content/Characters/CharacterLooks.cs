@@ -146,7 +146,8 @@ public static class CharacterLooks
             Limb(s, "thigh" + side, "Thigh", p.ThighLength, p.ThighRadius * 0.9f, Stockings);
             Limb(s, "shin" + side, "Shin", p.ShinLength, p.ShinRadius, Stockings);
             Shape(s, "foot" + side, "Slipper", Ball, new Vector3(0, -p.AnkleHeight * 0.45f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.3f, p.AnkleHeight * 1.3f, p.FootLength * 1.1f), Slippers);
-            Shape(s, "foot" + side, "Sole", Mesh.Box, new Vector3(0, -p.AnkleHeight * 0.95f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.1f, 0.012f, p.FootLength * 1.05f), Slippers * 0.7f);
+            // the sole: a flat oval just inside the slipper's round bottom (a box there stuck out at its corners)
+            Shape(s, "foot" + side, "Sole", Ball, new Vector3(0, -p.AnkleHeight * 1.0f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.3f * 0.6f, 0.014f, p.FootLength * 1.1f * 0.6f), Slippers * 0.7f);
             Shape(s, "foot" + side, "PomPom", Ball, new Vector3(0, -p.AnkleHeight * 0.1f, p.FootLength * 0.72f), new Vector3(0.045f), Color.Hex("#fbe3ea"));
         }
     }
@@ -191,7 +192,7 @@ public static class CharacterLooks
             Limb(s, "thigh" + side, "Leg", p.ThighLength, p.ThighRadius * 1.2f, Onesie);
             Limb(s, "shin" + side, "Leg", p.ShinLength, p.ShinRadius * 1.2f, Onesie);
             Shape(s, "foot" + side, "Foot", Ball, new Vector3(0, -p.AnkleHeight * 0.3f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.6f, p.AnkleHeight * 2.2f, p.FootLength * 1.25f), Onesie);
-            Shape(s, "foot" + side, "Sole", Mesh.Box, new Vector3(0, -p.AnkleHeight * 0.95f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.2f, 0.01f, p.FootLength * 1.1f), Soles);
+            Shape(s, "foot" + side, "Sole", Ball, new Vector3(0, -p.AnkleHeight * 1.25f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.6f * 0.6f, 0.012f, p.FootLength * 1.25f * 0.6f), Soles);
         }
     }
 }

@@ -3,13 +3,14 @@ using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
+using PillHunt.Game.Frontend;
 
 namespace PillHunt.Content.Demos;
 
 /// <summary>
 /// A small room to try the character in: a step, a staircase up to a landing, a ramp, a low wall, and a
 /// heap of boxes to push. WASD walks (relative to the camera), the mouse turns the orbit camera,
-/// Space jumps, Shift sprints. The character is tagged "Player".
+/// Space jumps, Shift sprints (the game's own keyboard and mouse components, as on a match's characters).
 /// </summary>
 public static class PhysicsDemo
 {
@@ -96,6 +97,9 @@ public static class PhysicsDemo
         rb.Mass = 60;
         c.AddComponent<ThirdPersonCharacter>();
         c.AddComponent<ThirdPersonUserControl>();
+        var keys = c.AddComponent<ThridPersonInput>();
+        keys.canJump = true;
+        keys.sprintMultiplier = 1.8f;
 
         var body = new GameObject("Body", c, new Vector3(0, 0.85f, 0));
         body.Transform.LocalScale = new Vector3(0.6f, 0.85f, 0.6f);
@@ -111,6 +115,7 @@ public static class PhysicsDemo
         camObj.AddComponent<Camera>().FieldOfView = 60;
         var orbit = camObj.AddComponent<OrbitCamera>();
         orbit.Target = c.Transform;
+        camObj.AddComponent<CameraInput>();
         return c;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.Animation;
+using PillHunt.Content.Characters;
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
@@ -54,8 +55,8 @@ public static class RagdollDemo
         var axes = new GameObject("WorldAxes", world);
 
         var director = new GameObject("Director", world).AddComponent<RagdollDemoDirector>();
-        director.Add(MakeCharacter(world, "Granny", new Vector3(-1.4f, 0, 0.6f), axes.Transform, DemoFigures.Granny, resistance: 20f, getUpDelay: 1f), new Vector3(-1.4f, 0, 1.6f), 1.0f, 0.5f);
-        director.Add(MakeCharacter(world, "Toddler", new Vector3(1.4f, 0, 0.6f), axes.Transform, DemoFigures.Toddler, resistance: 12f, getUpDelay: 1.5f), new Vector3(1.4f, 0, 1.4f), 0.8f, 0.5f);
+        director.Add(MakeCharacter(world, Tags.Granny, new Vector3(-1.4f, 0, 0.6f), axes.Transform), new Vector3(-1.4f, 0, 1.6f), 1.0f, 0.5f);
+        director.Add(MakeCharacter(world, Tags.Toddler, new Vector3(1.4f, 0, 0.6f), axes.Transform), new Vector3(1.4f, 0, 1.4f), 0.8f, 0.5f);
 
         var cam = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 1.7f, -3.2f);
@@ -63,15 +64,14 @@ public static class RagdollDemo
         cam.AddComponent<Camera>().FieldOfView = 55;
     }
 
-    private static CharacterRig MakeCharacter(World world, string role, Vector3 at, Transform axes, FigureLook look, float resistance, float getUpDelay)
+    /// <summary>The house's own characters: their body, balance and looks, walking the demo's circles.</summary>
+    private static CharacterRig MakeCharacter(World world, string role, Vector3 at, Transform axes)
     {
         var g = new GameObject(role, world) { Tag = role, Layer = CharacterLayer };
         g.Transform.Position = at;
         var rig = CharacterRigs.Build(g, RagdollLayer);
-        rig.Balance.CollisionResistance = resistance;
-        rig.Balance.GetUpDelay = getUpDelay;
         g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = axes;
-        DemoFigures.Dress(rig.Skeleton, look);
+        CharacterLooks.Dress(rig.Skeleton, role);
         g.AddComponent<DemoFootsteps>();
         return rig;
     }

@@ -23,7 +23,7 @@ public static class ContentMeshes
     /// <summary>Capsule of height 2 and radius 0.5 with 10 sides.</summary>
     public static readonly Mesh LowCapsule = MeshBuilder.Capsule(0.5f, 2f, 10, 4);
 
-    /// <summary>An open-topped flared tube of height 1 (y from -0.5 to 0.5): radius 0.5 at the bottom, 0.3 at the top, with a bottom face (a skirt).</summary>
+    /// <summary>A closed flared tube of height 1 (y from -0.5 to 0.5): radius 0.5 at the bottom, 0.3 at the top (a skirt).</summary>
     public static readonly Mesh Flare = MakeFlare(0.3f, 0.5f, 12);
 
     /// <summary>Triangular prism: a 1 × 1 triangle (base along X from -0.5 to 0.5, apex at the top centre), 1 deep along Z.</summary>
@@ -96,7 +96,23 @@ public static class ContentMeshes
         private readonly List<Color> c = new();
         private readonly List<int> idx = new();
 
+        /// <summary>A rectangle, cut into cells no longer than <see cref="LitCell"/> so the house's baked light has vertices to land on.</summary>
         public void Add(Vector3 min, Vector3 max, Color color)
+        {
+            int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / LitCell));
+            int nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / LitCell));
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float x0 = MathEx.Lerp(min.X, max.X, (float)i / nx), x1 = MathEx.Lerp(min.X, max.X, (float)(i + 1) / nx);
+                    float z0 = MathEx.Lerp(min.Z, max.Z, (float)j / nz), z1 = MathEx.Lerp(min.Z, max.Z, (float)(j + 1) / nz);
+                    AddCell(new Vector3(x0, min.Y, z0), new Vector3(x1, min.Y, z1), color);
+                }
+        }
+
+        private const float LitCell = 0.9f;
+
+        private void AddCell(Vector3 min, Vector3 max, Color color)
         {
             int b = v.Count;
             v.Add(new Vector3(min.X, min.Y, min.Z));
@@ -137,6 +153,16 @@ public static class ContentMeshes
             v.Add(new Vector3(MathF.Cos(a) * bottom, -0.5f, MathF.Sin(a) * bottom)); n.Add(MathEx.Down);
         }
         for (int j = 0; j < sides; j++) idx.AddRange([c, c + 1 + j, c + 2 + j]);
+        // closed at the top too: looking down past a waist that does not quite fill the opening, the far side's
+        // inner faces are not drawn, and the skirt looked see-through from behind
+        int t = v.Count;
+        v.Add(new Vector3(0, 0.5f, 0)); n.Add(MathEx.Up);
+        for (int j = 0; j <= sides; j++)
+        {
+            float a = MathF.Tau * j / sides;
+            v.Add(new Vector3(MathF.Cos(a) * top, 0.5f, MathF.Sin(a) * top)); n.Add(MathEx.Up);
+        }
+        for (int j = 0; j < sides; j++) idx.AddRange([t, t + 1 + j, t + 2 + j]);
         return MeshBuilder.Orient(new Mesh("Flare", v.ToArray(), n.ToArray(), idx.ToArray()));
     }
 

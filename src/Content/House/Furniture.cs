@@ -111,7 +111,8 @@ public sealed class Furniture(HouseBuilder b)
     {
         var g = At(parent, "FloorLamp", floor, 0);
         b.Solid(g, "Base", V(0, 0.02f, 0), V(0.3f, 0.04f, 0.3f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
-        b.Deco(g, "Pole", V(0, 0.75f, 0), V(0.03f, 0.73f, 0.03f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
+        // the pole is solid: a character walking into the lamp stops at it instead of passing through
+        b.Solid(g, "Pole", V(0, 0.75f, 0), V(0.03f, 0.73f, 0.03f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
         b.Deco(g, "Shade", V(0, 1.5f, 0), V(0.42f, 0.36f, 0.42f), Palette.LampShade, mesh: ContentMeshes.LowCone, emission: emission);
         return g;
     }

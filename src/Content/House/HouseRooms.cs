@@ -293,6 +293,7 @@ public static class HouseRooms
         sun.Transform.Rotation = MathEx.Euler(powerOn ? 48 : 20, -35, 0);
         var sl = sun.AddComponent<Engine.Rendering.Light>();
         sl.Type = LightType.Directional;
+        sl.Baked = true;
         if (powerOn)
         {
             rs.AmbientColor = new Color(0.42f, 0.41f, 0.4f);
@@ -318,6 +319,7 @@ public static class HouseRooms
             g.Transform.Position = bulb;
             var l = g.AddComponent<Engine.Rendering.Light>();
             l.Type = LightType.Point;
+            l.Baked = true;
             l.Color = Palette.LampLight;
             l.Intensity = room.Name is "Garage" or "Laundry" ? 0.8f : 0.9f;
             l.Range = room.LampRange;

@@ -282,12 +282,15 @@ public static class HouseShell
             b.Solid(parent, "Step", new Vector3(cx, (top - 0.03f) / 2, z0 + HousePlan.StairRun / 2), new Vector3(w, top - 0.03f, HousePlan.StairRun), Palette.WhitePaint, HousePlan.Wood);
             b.Solid(parent, "Tread", new Vector3(cx, top - 0.015f, z0 + HousePlan.StairRun / 2 - 0.015f), new Vector3(w + 0.02f, 0.03f, HousePlan.StairRun + 0.03f), Palette.Oak, HousePlan.Wood);
         }
-        // a smooth ramp along the nosings so capsules slide up instead of catching on each riser
+        // a smooth ramp laid over the treads' front edges, so the characters walk up and down the flight on one
+        // even slope instead of catching on each nosing; its top just clears the nosings
         float run = HousePlan.StairSteps * HousePlan.StairRun, rise = HousePlan.StairSteps * HousePlan.StairRise;
-        float len = MathF.Sqrt(run * run + rise * rise), angle = MathF.Atan2(rise, run) * MathEx.Rad2Deg;
-        float zc = HousePlan.StairZ0 - HousePlan.StairRun + run / 2;
-        var pitch = MathEx.Euler(-angle, 0, 0);
-        b.Blocker(parent, "StairRamp", new Vector3(cx, rise / 2 - 0.01f, zc), new Vector3(w, 0.02f, len), pitch, HousePlan.Wood);
+        float len = MathF.Sqrt(run * run + rise * rise), angle = MathF.Atan2(rise, run);
+        const float thickness = 0.02f, clearance = 0.004f, nosing = 0.03f;
+        float zc = HousePlan.StairZ0 - nosing - HousePlan.StairRun + run / 2;
+        float yc = rise / 2 + clearance - thickness / 2 / MathF.Cos(angle);
+        var pitch = MathEx.Euler(-angle * MathEx.Rad2Deg, 0, 0);
+        b.Blocker(parent, "StairRamp", new Vector3(cx, yc, zc), new Vector3(w, thickness, len), pitch, HousePlan.Wood);
 
         // string and handrail on the open side, a baluster on every other step
         b.Deco(parent, "String", new Vector3(x0 - 0.02f, rise / 2 - 0.12f, zc), new Vector3(0.04f, 0.28f, len), Palette.WhitePaint, pitch);

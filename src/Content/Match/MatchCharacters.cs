@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.Animation;
 using PillHunt.Content.Characters;
 using PillHunt.Engine;
+using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Networking;
@@ -26,8 +27,10 @@ public static class MatchCharacters
     public const string SPGranny = "SPGranny";
     public const string SPToddler = "SPToddler";
 
-    /// <summary>Where the orbit camera sits behind and above each role.</summary>
-    private static readonly (float Distance, float Height) GrannyView = (3.0f, 1.75f), ToddlerView = (2.4f, 1.15f);
+    /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
+    /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
+    /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
+    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.05f, 0.25f);
 
     public static void Register(World world)
     {
@@ -55,28 +58,34 @@ public static class MatchCharacters
         var canvas = PlayerCanvas(g, tag);
         BodyValues.Wire(g, rig, online);
         var view = tag == Tags.Granny ? GrannyView : ToddlerView;
+        float pivotHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.UpperArmR].Position).Y + view.AboveShoulder;
         if (!human)
         {
             // the AI's Granny has her camera too (her weapons aim from it), switched off: nobody looks through it
-            var aiCam = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance));
+            var aiCam = new GameObject("3rdPersonCamera", g, new Vector3(0, pivotHeight, -view.Distance));
             aiCam.AddComponent<Camera>().Enabled = false;
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
+            // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
+            g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
             // the AI plays her: her way through the house, her task cycle, her fights
             GrannyAIValues.Wire(g);
             return;
         }
 
-        var camObject = new GameObject("3rdPersonCamera", g, new Vector3(0, view.Height, -view.Distance)) { Tag = Camera.MainCameraTag };
+        var camObject = new GameObject("3rdPersonCamera", g, new Vector3(0, pivotHeight, -view.Distance)) { Tag = Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
         camera.Depth = 10;
         camera.FieldOfView = 60;
         var orbit = camObject.AddComponent<OrbitCamera>();
         orbit.Target = g.Transform;
         orbit.Distance = view.Distance;
-        orbit.Height = view.Height;
+        orbit.Height = pivotHeight;
+        orbit.ShoulderOffset = view.Side;
+        var head = rig.Ragdoll.GetMuscle(HumanoidBones.Head)?.Transform ?? rig.Skeleton.Head;
+        orbit.CloseHeight = g.Transform.InverseTransformPoint(head.Position).Y;
         orbit.rotateAlways = true;
         // Only the house pushes the camera in; the characters, their limbs and the items never do.
         orbit.ObstacleMask = PhysicsLayers.Mask(PhysicsLayers.Default);
@@ -86,6 +95,7 @@ public static class MatchCharacters
         var control = g.GetComponent<ThirdPersonUserControl>()!;
         control.CameraTransform = camObject.Transform;
         var move = g.AddComponent<ThridPersonInput>();
+        move.canJump = tag == Tags.Toddler;
 
         if (online)
         {

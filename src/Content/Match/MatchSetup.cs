@@ -1,3 +1,4 @@
+using System.Numerics;
 using PillHunt.Content.Canvas;
 using PillHunt.Content.House;
 using PillHunt.Content.Scenes;
@@ -5,6 +6,8 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Match;
@@ -29,7 +32,7 @@ public static class MatchSetup
         var music = gm.AddComponent<AudioSource>();
         music.Loop = true;
         music.Volume = 0.35f;
-        LevelCanvasBuilder.Build(gm, variant.Online);
+        LevelCanvasBuilder.Build(gm, variant.Online, variant.Level);
 
         // The scene's own camera shows the house until a player's camera takes over.
         if (world.RootObjects.FirstOrDefault(g => g.Name == "Main Camera")?.GetComponent<Camera>() is { } sceneCamera) sceneCamera.Depth = -10;
@@ -42,12 +45,23 @@ public static class MatchSetup
         {
             gm.AddComponent<GameManager>();
             var manager = gm.AddComponent<NetworkManager>();
+            manager.ConnectionKey = GameContent.ConnectionKey;
+            // One line at the top of the level canvas when the other machine is gone.
+            var notice = UIBuild.Label(gm.Find(LevelCanvasBuilder.LevelCanvas)!, "ConnectionNotice", "",
+                UIPlace.At(UIPlace.Top, new Vector2(0, -120), new Vector2(1500, 60)), 40,
+                TextAnchor.MiddleCenter, LevelCanvasBuilder.Ink);
+            gm.AddComponent<ConnectionNotice>().noticeText = notice;
             manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
             manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
+            // What the host accepts of the other player's character: a sprint (the walk is about 2.2 m/s) and the
+            // garden with the street in front, from the cellar floor to above the roof.
+            manager.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 6f, ["toddler"] = 6f } }
+                .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();
             LevelWiring.AddLevelScript(gm, levelObject, variant);
+            levelObject.AddComponent<MatchClockSync>();
         }
         else
         {

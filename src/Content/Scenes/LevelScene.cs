@@ -112,7 +112,10 @@ public static class LevelScene
             door.Transform.LocalScale = Vector3.One;
             door.Transform.LocalPosition = Vector3.Zero;
             door.Name = "Door " + frame.GameObject.Name.Replace("DoorFrame ", "");
-            door.GetComponent<SPDoorScript>()!.isLocked = frame.LocalScale.X < Game.Match.SpawnManager.LockedFrameScale;
+            bool locked = frame.LocalScale.X < Game.Match.SpawnManager.LockedFrameScale;
+            door.GetComponent<SPDoorScript>()!.isLocked = locked;
+            // a locked door closes its doorway to Granny's paths until it opens
+            door.GetComponent<NavObstacle>()!.Blocking = locked;
         }
         foreach (var (group, template) in new[] { (LocationGroups.ClosetSpawnLocations, TemplateNames.Closet), (LocationGroups.ToddlersDoor, TemplateNames.ToddlersCloset) })
         {

@@ -18,6 +18,7 @@ public static class NetArenaScene
     {
         var gm = new GameObject("GameManager", world);
         var manager = gm.AddComponent<NetworkManager>();
+        manager.ConnectionKey = GameContent.ConnectionKey;
         manager.PlayerTemplates["granny"] = "Granny";
         manager.PlayerTemplates["toddler"] = "Toddler";
         Start(gm, "granny", new Vector3(-2, 0, 2), 90);

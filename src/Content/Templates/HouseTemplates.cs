@@ -40,7 +40,7 @@ public static class HouseTemplates
             void R(string name, Action<GameObject> build) =>
                 world.Templates.Register(online ? name : SinglePlayer(name), root => { building = online; build(root); });
             var moves = world.Get<OpenableAnimations>();
-            R(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); FollowOnPaths(Openable(root)); });
+            R(TemplateNames.Door, root => { BuildDoor(root); OpenableAnimations.Attach(root, moves.Door); PathsFollow(Openable(root)); });
             R(TemplateNames.Chest, root => { BuildChest(root, 0.7f, 0.42f, 0.45f, Palette.Pine, 1); OpenableAnimations.Attach(root, moves.Lid); Openable(root); });
             R(TemplateNames.BigChest, root => { BuildChest(root, 1.1f, 0.58f, 0.6f, Palette.Walnut, 2); OpenableAnimations.Attach(root, moves.Lid); Openable(root); });
             R(TemplateNames.SingleCupboard, root => BuildCupboard(root, 0.6f, 0.9f, 0.5f, 1, Palette.Pine, moves));
@@ -79,16 +79,16 @@ public static class HouseTemplates
         return door;
     }
 
-    /// <summary>The door's two path obstacles follow it: the doorway is closed to paths while the door is locked,
-    /// the place its open leaf stands in while it is open.</summary>
-    private static void FollowOnPaths(DoorScript door)
+    /// <summary>Granny's paths follow the door: its doorway closes to them while it is locked, and the place of the open
+    /// leaf while it stands open.</summary>
+    private static void PathsFollow(DoorScript door)
     {
         var doorway = door.GetComponent<NavObstacle>();
-        var leaf = door.Transform.Find(OpenLeafArea)?.GameObject.GetComponent<NavObstacle>();
+        var openLeaf = door.Transform.Find(OpenLeafArea)?.GameObject.GetComponent<NavObstacle>();
         door.StateChanged += d =>
         {
-            if (doorway is not null) doorway.Blocking = d.isLocked;
-            if (leaf is not null) leaf.Blocking = d.IsOpen;
+            if (doorway != null) doorway.Blocking = d.isLocked;
+            if (openLeaf != null) openLeaf.Blocking = d.IsOpen;
         };
     }
 

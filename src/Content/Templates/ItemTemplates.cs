@@ -163,6 +163,7 @@ public static class ItemTemplates
         rb.AngularDrag = 0.3f;
         var mc = root.AddComponent<MeshCollider>();
         mc.Mesh = Hull(root);
+        Shadow(root, mc.Mesh);
         Sound(root);
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
@@ -178,6 +179,17 @@ public static class ItemTemplates
         buildingAlone = true;
         try { build(root); }
         finally { buildingAlone = false; }
+    }
+
+    /// <summary>The soft patch under a loose item, as wide as the item and starting at its bottom.</summary>
+    private static void Shadow(GameObject root, Mesh hull)
+    {
+        var s = root.AddComponent<ContactShadow>();
+        var size = hull.BoundsMax - hull.BoundsMin;
+        s.Radius = Math.Clamp(MathF.Max(size.X, size.Z) * 0.75f, 0.05f, 0.6f);
+        s.RestHeight = MathF.Max(0, -hull.BoundsMin.Y);
+        s.FadeHeight = 1.2f;
+        s.Strength = 0.5f;
     }
 
     /// <summary>The child "LightBeam": the highlight rising from an item, shown while the item waits to be found.</summary>
@@ -249,6 +261,7 @@ public static class ItemTemplates
         var mc = root.AddComponent<MeshCollider>();
         mc.Mesh = Hull(root);
         mc.Enabled = colliderOn;
+        Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
         Beam(root, beamHeight, beamShown);
@@ -263,6 +276,7 @@ public static class ItemTemplates
         rb.Mass = mass;
         var mc = root.AddComponent<MeshCollider>();
         mc.Mesh = Hull(root);
+        Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
         Beam(root, beamHeight);

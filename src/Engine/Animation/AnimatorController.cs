@@ -37,7 +37,7 @@ public sealed class AnimatorTransition
     /// <summary>For transitions from any state: may it restart the state it leads to?</summary>
     public bool CanTransitionToSelf { get; set; }
 
-    public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+    public ListView<AnimatorCondition> Conditions => new(conditions);
 
     public AnimatorTransition When(string parameter, ConditionMode mode, float threshold = 0)
     {
@@ -93,7 +93,7 @@ public sealed class AnimatorState
     public float SpeedParameterMin { get; set; }
     public float SpeedParameterMax { get; set; } = 100f;
 
-    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+    public ListView<AnimatorTransition> Transitions => new(transitions);
 
     public AnimatorTransition AddTransition(AnimatorState to)
     {
@@ -142,7 +142,7 @@ public sealed class AnimatorLayer
     public IReadOnlyList<AnimatorState> States => states;
 
     /// <summary>Transitions that can be taken from whatever state is playing.</summary>
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => anyState;
+    public ListView<AnimatorTransition> AnyStateTransitions => new(anyState);
 
     /// <summary>The state the layer starts in: the first one added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }

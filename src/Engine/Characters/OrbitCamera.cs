@@ -1,14 +1,18 @@
 using System.Numerics;
 using PillHunt.Engine.Physics;
+using PillHunt.Engine.Rendering;
 
 namespace PillHunt.Engine.Characters;
 
 /// <summary>
-/// Third-person camera: orbits <see cref="Target"/> at <see cref="Distance"/> behind and <see cref="Height"/> above,
-/// turned by <see cref="HorizontalInput"/> / <see cref="VerticalInput"/> (mouse movement or touch drag, copied in each
-/// frame by the input driver). It never sits inside a wall: a ball is cast back from the target and the camera
-/// stops short of what it meets. It works whether or not the camera object is a child of the character; at start
-/// it detaches itself so the character's turns do not swing it.
+/// Third-person camera: orbits a pivot at <see cref="Height"/> above <see cref="Target"/> (the character's shoulder) at
+/// <see cref="Distance"/> behind it and <see cref="ShoulderOffset"/> to the side, turned by <see cref="HorizontalInput"/> /
+/// <see cref="VerticalInput"/> (degrees this frame, times <see cref="XSpeed"/> / <see cref="YSpeed"/>; the input driver
+/// writes them each frame). It keeps out of the house: a ball is swept from the pivot toward the camera and the camera
+/// stops short of the first wall or large piece of furniture it meets (things narrower than <see cref="MinObstacleSize"/>,
+/// a lamp's pole, a plant, a post, do not pull it in), comes in at once and eases back out. When it has to come very
+/// close, the target's own meshes fade and then hide rather than fill the view from inside. It works whether or not the
+/// camera object is a child of the character; at start it detaches itself so the character's turns do not swing it.
 /// </summary>
 public sealed class OrbitCamera : Component
 {
@@ -22,23 +26,39 @@ public sealed class OrbitCamera : Component
     /// <summary>Height of the orbit's pivot above the target's origin.</summary>
     public float Height { get; set; } = 1.5f;
 
-    /// <summary>Sideways offset of the pivot (over-the-shoulder), metres along the camera's right.</summary>
+    /// <summary>Sideways offset of the camera (over the shoulder), metres along its right; a wall beside the camera
+    /// shortens it, and it goes as the camera is pushed in close.</summary>
     public float ShoulderOffset { get; set; }
 
-    /// <summary>Degrees turned per unit of input.</summary>
-    public float XSpeed { get; set; } = 3f;
-    public float YSpeed { get; set; } = 2f;
+    /// <summary>Height of the pivot when the camera is pushed right in (the head's, so the character stays in the
+    /// middle of the view); 0 keeps <see cref="Height"/>.</summary>
+    public float CloseHeight { get; set; }
 
-    public float MinPitch { get; set; } = -35f;
+    /// <summary>Under this distance the camera starts to rise toward <see cref="CloseHeight"/> and lose its side offset.</summary>
+    public float CloseRange { get; set; } = 1.2f;
+
+    /// <summary>Degrees turned per unit of input.</summary>
+    public float XSpeed { get; set; } = 1f;
+    public float YSpeed { get; set; } = 1f;
+
+    public float MinPitch { get; set; } = -40f;
     public float MaxPitch { get; set; } = 70f;
 
     /// <summary>Gap kept between the camera and a wall, and radius of the cast that finds walls.</summary>
     public float WallMargin { get; set; } = 0.2f;
 
-    /// <summary>How fast the camera catches up with its wanted position (per second); 0 snaps.</summary>
-    public float Smoothing { get; set; } = 12f;
+    /// <summary>A collider pulls the camera in only when its bounds are at least this wide across their two larger
+    /// sides: walls, floors, tables, sofas and wardrobes do; poles, posts, pots and small things do not.</summary>
+    public float MinObstacleSize { get; set; } = 0.5f;
+
+    /// <summary>How fast the camera eases back out to its wanted distance (per second); 0 snaps.</summary>
+    public float Smoothing { get; set; } = 6f;
 
     public int ObstacleMask { get; set; } = Layers.DefaultRaycastLayers;
+
+    /// <summary>Distance from the pivot under which the target's meshes start to fade, and under which they are hidden.</summary>
+    public float FadeDistance { get; set; } = 0.8f;
+    public float HideDistance { get; set; } = 0.4f;
 
     public float HorizontalInput { get; set; }
     public float VerticalInput { get; set; }
@@ -52,7 +72,15 @@ public sealed class OrbitCamera : Component
     public float Yaw { get; set; }
     public float Pitch { get; set; } = 15f;
 
+    /// <summary>The distance from the pivot the camera is at now.</summary>
+    public float CurrentDistance => currentDistance;
+
+    /// <summary>Opacity the target's meshes are drawn with: 1 shown, 0 hidden.</summary>
+    public float TargetOpacity { get; private set; } = 1f;
+
     private float currentDistance = -1;
+    private readonly RaycastHit[] hits = new RaycastHit[24];
+    private readonly List<(MeshRenderer Renderer, Color Color, bool Enabled)> faded = new();
 
     protected override void Start()
     {
@@ -61,6 +89,8 @@ public sealed class OrbitCamera : Component
         if (Target is not null) Yaw = Target.EulerAngles.Y;
         Snap();
     }
+
+    protected override void OnDisable() => SetTargetOpacity(1f);
 
     /// <summary>Place the camera at once, without smoothing.</summary>
     public void Snap()
@@ -89,23 +119,102 @@ public sealed class OrbitCamera : Component
     {
         var target = Target;
         if (target is null || target.GameObject.IsDestroyed) return;
+        Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
         var rot = MathEx.Euler(Pitch, Yaw, 0);
-        var pivot = TargetPosition(target) + Vector3.UnitY * Height + Vector3.Transform(Vector3.UnitX, rot) * ShoulderOffset;
         var back = Vector3.Transform(-Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var feet = TargetPosition(target);
         float want = MathF.Max(0.1f, Distance);
-        float allowed = want;
-        var phys = World.Get<PhysicsWorld>();
-        foreach (var h in phys.SphereCastAll(pivot, MathF.Max(0.01f, WallMargin), back, want, ObstacleMask))
-        {
-            if (IsTargetPart(h.Collider, target)) continue;
-            allowed = MathF.Max(0.05f, h.Distance);
-            break;
-        }
+
+        // how close the house lets the camera come, seen from the shoulders
+        float allowed = Clearance(feet + Vector3.UnitY * Height, back, want, target);
         if (snap || currentDistance < 0 || Smoothing <= 0) currentDistance = allowed;
-        else if (allowed < currentDistance) currentDistance = allowed; // pull in at once: never inside the wall
+        else if (allowed < currentDistance) currentDistance = allowed; // in at once: never inside the wall
         else currentDistance = MathEx.Lerp(currentDistance, allowed, 1f - MathF.Exp(-Smoothing * dt));
-        Transform.Position = pivot + back * currentDistance;
+
+        // pushed in close, the camera rises to the head and comes in behind it, so the character stays in the
+        // middle of the view while his meshes fade, rather than the camera looking past his ear at the wall
+        float close = 1f - Math.Clamp((currentDistance - HideDistance) / MathF.Max(0.01f, CloseRange - HideDistance), 0f, 1f);
+        float height = MathEx.Lerp(Height, CloseHeight > 0 ? CloseHeight : Height, close);
+        var pivot = feet + Vector3.UnitY * height;
+        float distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
+        var camera = pivot + back * distance;
+
+        // the shoulder offset is taken at the camera's end, and stops short of a wall beside it
+        float wantSide = ShoulderOffset * (1f - close);
+        if (MathF.Abs(wantSide) > 0.005f)
+        {
+            var dir = right * MathF.Sign(wantSide);
+            camera += dir * MathF.Min(MathF.Abs(wantSide), Clearance(camera, dir, MathF.Abs(wantSide), target, minimum: 0));
+        }
+        Transform.Position = camera;
         Transform.Rotation = rot;
+
+        float fade = FadeDistance <= HideDistance ? (distance < HideDistance ? 0 : 1)
+            : Math.Clamp((distance - HideDistance) / (FadeDistance - HideDistance), 0f, 1f);
+        SetTargetOpacity(fade);
+    }
+
+    /// <summary>How far a ball of <see cref="WallMargin"/> goes from <paramref name="from"/> along <paramref name="dir"/>
+    /// before it meets an obstacle, up to <paramref name="want"/>. An obstacle the ball already touches at the start is
+    /// measured by a ray, less the margin.</summary>
+    private float Clearance(Vector3 from, Vector3 dir, float want, Transform target, float minimum = 0.05f)
+    {
+        var phys = World.Get<PhysicsWorld>();
+        float margin = MathF.Max(0.01f, WallMargin);
+        float allowed = want;
+        int n = phys.SphereCastNonAlloc(from, margin, dir, hits, want, ObstacleMask);
+        for (int i = 0; i < n; i++)
+        {
+            var h = hits[i];
+            if (h.Distance >= allowed) break;
+            if (!IsObstacle(h.Collider, target)) continue;
+            if (h.Distance > 0) { allowed = h.Distance; break; }
+            if (h.Collider.Raycast(new Ray(from, dir), out var ray, want + margin))
+                allowed = MathF.Min(allowed, MathF.Max(0, ray.Distance - margin));
+        }
+        return MathF.Max(minimum, allowed);
+    }
+
+    private bool IsObstacle(Collider c, Transform target)
+    {
+        if (c.IsTrigger || IsTargetPart(c, target)) return false;
+        var (min, max) = c.Bounds;
+        var size = max - min;
+        // the second largest side: a wall is large on two, a pole or a post on one
+        float a = size.X, b = size.Y, d = size.Z;
+        float middle = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), d));
+        return middle >= MinObstacleSize;
+    }
+
+    /// <summary>Fade the target's meshes (and hide them at 0); 1 gives them back their own colours.</summary>
+    private void SetTargetOpacity(float opacity)
+    {
+        if (MathF.Abs(opacity - TargetOpacity) < 0.01f && (opacity < 1 || faded.Count == 0)) return;
+        TargetOpacity = opacity;
+        if (opacity >= 1f)
+        {
+            foreach (var (r, color, enabled) in faded)
+                if (!r.IsDestroyed) { r.Color = color; r.Enabled = enabled; }
+            faded.Clear();
+            return;
+        }
+        if (faded.Count == 0 && Target is { } t && !t.GameObject.IsDestroyed)
+            foreach (var r in t.GameObject.GetComponentsInChildren<MeshRenderer>(true)) faded.Add((r, r.Color, r.Enabled));
+        foreach (var (r, color, enabled) in faded)
+        {
+            if (r.IsDestroyed) continue;
+            r.Color = color with { A = color.A * opacity };
+            r.Enabled = enabled && opacity > 0.02f;
+        }
+    }
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        fields["yaw"] = MathF.Round(Yaw, 2);
+        fields["pitch"] = MathF.Round(Pitch, 2);
+        fields["distance"] = MathF.Round(currentDistance, 3);
+        fields["targetOpacity"] = MathF.Round(TargetOpacity, 2);
     }
 
     private static Vector3 TargetPosition(Transform target)

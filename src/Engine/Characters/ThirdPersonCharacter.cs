@@ -13,8 +13,12 @@ namespace PillHunt.Engine.Characters;
 public sealed class ThirdPersonCharacter : Component
 {
     /// <summary>Set by the item manager while a throw is charged: no extra turn toward the movement direction,
-    /// and a character tagged "Toddler" walks at most at half forward.</summary>
+    /// and the forward amount is capped at <see cref="ThrowingForwardCap"/>.</summary>
     public bool isPlayerThrowing;
+
+    /// <summary>Most forward amount while <see cref="isPlayerThrowing"/> is set (1: no cap; the Toddler's set-up makes it 0.5,
+    /// so he walks at most at half speed while charging a throw).</summary>
+    public float ThrowingForwardCap { get; set; } = 1f;
 
     public float MovingTurnSpeed { get; set; } = 360f;
     public float StationaryTurnSpeed { get; set; } = 180f;
@@ -110,7 +114,7 @@ public sealed class ThirdPersonCharacter : Component
         local = MathEx.ProjectOnPlane(local, Vector3.UnitY);
         TurnAmount = local.LengthSquared() > 1e-8f ? MathF.Atan2(local.X, local.Z) / MathF.PI : 0f;
         float forward = Math.Clamp(local.Z, 0f, 1f);
-        if (isPlayerThrowing && CompareTag("Toddler")) forward = MathF.Min(forward, 0.5f);
+        if (isPlayerThrowing) forward = MathF.Min(forward, Math.Clamp(ThrowingForwardCap, 0f, 1f));
         ForwardAmount = forward;
 
         if (!isPlayerThrowing) ApplyExtraTurn(dt);
@@ -148,7 +152,11 @@ public sealed class ThirdPersonCharacter : Component
         else horizontal = Transform.Forward * (ForwardAmount * MoveSpeed * AnimSpeedMultiplier);
         horizontal = MathEx.ProjectOnPlane(horizontal, Vector3.UnitY);
 
-        if (horizontal.LengthSquared() > 1e-6f) TryStepUp(horizontal, dt);
+        if (horizontal.LengthSquared() > 1e-6f)
+        {
+            TryStepUp(horizontal, dt);
+            horizontal = SlideAlongWalls(horizontal, dt);
+        }
 
         // follow the ground: slope-aligned velocity, no gravity while standing so slopes do not slide,
         // and settle onto the ground when hovering above it
@@ -163,6 +171,39 @@ public sealed class ThirdPersonCharacter : Component
     {
         var body = rb!;
         body.UseGravity = true;
+    }
+
+    /// <summary>
+    /// Walking at a wall on the slant, keep only the part of the walk along it. Pushing into the wall and letting the
+    /// contact stop it instead leaves the wall's friction holding the character back, so it crept along walls at
+    /// a third of its pace; head on, the walk stops short of the wall as before.
+    /// </summary>
+    private Vector3 SlideAlongWalls(Vector3 horizontal, float dt)
+    {
+        if (capsule is null) return horizontal;
+        var phys = World.Get<PhysicsWorld>();
+        float radius = capsule.Radius * MathF.Max(Transform.LossyScale.X, Transform.LossyScale.Z);
+        float speed = horizontal.Length();
+        var dir = horizontal / speed;
+        var centre = Transform.TransformPoint(capsule.Center);
+        var feet = FeetPosition();
+        // at the capsule's middle, and low down above the highest step it walks up (furniture's seats and edges)
+        float low = MathF.Min(centre.Y, feet.Y + StepOffset + radius);
+        // only the still house: anything with a body of its own (the character's own ragdoll, a box) is pushed or
+        // pushes back through the contact
+        stillOnly ??= static (in RaycastHit h) => h.Rigidbody is null;
+        foreach (float y in (ReadOnlySpan<float>)[centre.Y, low])
+        {
+            var origin = new Vector3(centre.X, y, centre.Z);
+            if (!phys.SphereCast(origin, radius * 0.9f, dir, out var hit, radius * 0.1f + speed * dt + 0.05f, GroundMask, filter: stillOnly)) continue;
+            if (MathF.Abs(hit.Normal.Y) > MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) continue; // ground or a ramp, not a wall
+            var n = MathEx.ProjectOnPlane(hit.Normal, Vector3.UnitY);
+            if (n.LengthSquared() < 1e-6f) continue;
+            n = Vector3.Normalize(n);
+            float into = Vector3.Dot(horizontal, n);
+            if (into < 0) horizontal -= into * n;
+        }
+        return horizontal;
     }
 
     /// <summary>A low obstacle ahead with free space above it: lift the body onto it.</summary>
@@ -198,7 +239,7 @@ public sealed class ThirdPersonCharacter : Component
         return phys.Raycast(origin, dir, out hit, distance, GroundMask, filter: notSelf);
     }
 
-    private HitFilter? notSelf, groundCandidate;
+    private HitFilter? notSelf, groundCandidate, stillOnly;
     private readonly RaycastHit[] groundHits = new RaycastHit[16];
 
     private void CheckGround(float dt)
@@ -222,25 +263,29 @@ public sealed class ThirdPersonCharacter : Component
         groundCandidate ??= (in RaycastHit h) => h.Rigidbody != rb && h.Distance > 0;
         // the nearest touch is nearly always the floor: one sweep; only when it is too steep do the hits behind it count
         if (!phys.SphereCast(origin, probe, -Vector3.UnitY, out var first, reach, GroundMask, filter: groundCandidate)) return;
-        if (TakeGround(phys, first, feet)) return;
+        if (TakeGround(phys, first, radius - probe)) return;
         int n = phys.SphereCastNonAlloc(origin, probe, -Vector3.UnitY, groundHits, reach, GroundMask);
         for (int i = 0; i < n; i++)
         {
             var h = groundHits[i];
             if (h.Distance <= first.Distance || !groundCandidate(in h)) continue;
-            if (TakeGround(phys, h, feet)) return;
+            if (TakeGround(phys, h, radius - probe)) return;
         }
     }
 
     /// <summary>The sphere touches ground here; it is walkable only if the surface below is not too steep.</summary>
-    private bool TakeGround(PhysicsWorld phys, RaycastHit h, Vector3 feet)
+    private bool TakeGround(PhysicsWorld phys, RaycastHit h, float rim)
     {
         var n = GroundNormalAt(phys, h) ?? h.Normal;
         if (n.Y < MathF.Cos(SlopeLimit * MathEx.Deg2Rad)) return false;
         IsGrounded = true;
         GroundNormal = Vector3.Normalize(n);
-        groundGap = FirstHit(phys, feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 0.3f + GroundCheckDistance + 0.1f, out var below)
-            ? MathF.Max(0f, feet.Y - below.Point.Y) : 0f;
+        // how far the capsule's own round bottom hovers above what the smaller probe touched, measured straight
+        // down (the probe starts 0.05 above the capsule's bottom sphere and is smaller by the rim): on a slope the
+        // lowest point of the capsule is not the point that touches, and measuring under the feet pressed the
+        // capsule into the stairs' ramp until it stuck
+        float ny = MathF.Max(0.2f, h.Normal.Y);
+        groundGap = MathF.Max(0f, h.Distance - 0.05f - rim / ny);
         return true;
     }
 

@@ -16,8 +16,6 @@ public enum FrameSlot
     NetworkReceive,
     /// <summary>Pointers go to the widgets under them (needs the latched input).</summary>
     PointerRouting,
-    /// <summary>The desktop's keyboard and mouse drive the local character (after the widgets took their pointers).</summary>
-    CharacterControls,
 
     // ----- FixedStep (each physics step, after every FixedUpdate) -----
     Physics,
@@ -46,7 +44,7 @@ public static class FrameOrder
     /// <summary>The phase a slot runs in.</summary>
     public static FramePhase PhaseOf(FrameSlot slot) => slot switch
     {
-        <= FrameSlot.CharacterControls => FramePhase.BeginFrame,
+        <= FrameSlot.PointerRouting => FramePhase.BeginFrame,
         FrameSlot.Physics => FramePhase.FixedStep,
         <= FrameSlot.RagdollTargets => FramePhase.AfterPhysics,
         <= FrameSlot.NetworkSend => FramePhase.AfterLateUpdate,

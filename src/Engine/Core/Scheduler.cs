@@ -80,7 +80,8 @@ public sealed class Scheduler
             world.Log.Warning($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        if (!float.IsFinite(delay)) delay = 0;
+        // a call put off for ever stays pending and never runs; a delay that is not a number runs at once
+        if (float.IsNaN(delay)) delay = 0;
         pending.Add(new Pending { Owner = owner, Method = method, Due = world.Time.Time + Math.Max(0f, delay), Repeat = repeat });
     }
 

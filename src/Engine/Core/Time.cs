@@ -17,8 +17,9 @@ public sealed class WorldTime
     /// <summary>Seconds of one physics step: 50 steps a second.</summary>
     public float FixedDeltaTime { get; set; } = 1f / 50f;
 
-    /// <summary>Longest frame the world will simulate; a longer stall is cut to this.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
+    /// <summary>Longest frame the world will simulate; a longer stall is cut to this. Up to it, a slow frame runs as many
+    /// physics steps as it needs to catch up, so game time keeps pace with the clock on a slow machine (down to 4 frames a second).</summary>
+    public float MaximumDeltaTime { get; set; } = 0.25f;
 
     /// <summary>How far the world is between the last physics step and the next one (0..1), for smooth drawing.</summary>
     public float FixedInterpolation { get; internal set; }

@@ -489,8 +489,9 @@ public sealed class World : IDisposable
 
         fixedAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
-        int guard = 0;
-        while (fixedAccumulator + 1e-9 >= step && guard++ < 16)
+        // enough steps to catch up on the longest frame allowed, and never an endless loop
+        int guard = 0, maxSteps = (int)MathF.Ceiling(Time.MaximumDeltaTime * Math.Max(1, Time.TimeScale) / step) + 1;
+        while (fixedAccumulator + 1e-9 >= step && guard++ < maxSteps)
         {
             fixedAccumulator -= step;
             Time.InFixedStep = true;

@@ -127,17 +127,14 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
 
 /// <summary>
 /// A drag area that turns the camera: <see cref="TouchDist"/> is how far the pointer holding it moved since the last
-/// frame, in canvas units (so the same swipe turns the camera as far at any window size). With the mouse pointer
-/// locked (the desktop's mouse look), the mouse's movement counts too.
+/// frame, in canvas units (so the same swipe turns the camera as far at any window size). The locked mouse's movement
+/// is not a drag: mouse look reads the mouse itself, with its own sensitivity.
 /// </summary>
 public sealed class TouchField : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private int pointerId = int.MinValue;
     private Vector2 dragThisFrame;
     private int dragFrame = -1;
-
-    /// <summary>Add the locked mouse's movement (pixels scaled to canvas units) to the drag.</summary>
-    public bool UseLockedMouse { get; set; } = true;
 
     public bool Pressed => pointerId != int.MinValue;
 
@@ -147,9 +144,7 @@ public sealed class TouchField : Component, IPointerDownHandler, IDragHandler, I
         get
         {
             if (!IsActiveAndEnabled) return Vector2.Zero;
-            var d = dragFrame == World.Time.FrameCount ? dragThisFrame : Vector2.Zero;
-            if (UseLockedMouse && World.Application.CursorLocked) d += World.Get<InputState>().MouseDelta / PixelsPerUnit();
-            return d;
+            return dragFrame == World.Time.FrameCount ? dragThisFrame : Vector2.Zero;
         }
     }
 

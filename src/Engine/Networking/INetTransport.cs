@@ -29,8 +29,8 @@ public interface INetTransportListener
 /// <summary>Settings a transport needs from the match.</summary>
 public sealed record NetTransportConfig
 {
-    /// <summary>Text a client must present to be let in. Not a secret; it keeps other programs and versions out.</summary>
-    public string ConnectionKey { get; init; } = "pill-hunt-1";
+    /// <summary>Text a client must present to be let in, named by the game. Not a secret; it keeps other programs and versions out.</summary>
+    public string ConnectionKey { get; init; } = "";
 
     /// <summary>Remote clients the host accepts at once.</summary>
     public int MaxConnections { get; init; } = 1;
@@ -58,6 +58,9 @@ public interface INetTransport : IDisposable
 
     /// <summary>Close one connection; the remote side hears <paramref name="reason"/>.</summary>
     void Disconnect(int connectionId, string reason);
+
+    /// <summary>Close one connection without sending anything (a connection that never spoke the game's protocol).</summary>
+    void Abort(int connectionId) => Disconnect(connectionId, "");
 
     /// <summary>Deliver what arrived since the last call; <paramref name="deltaSeconds"/> is the real time that passed.</summary>
     void Poll(float deltaSeconds);

@@ -153,6 +153,12 @@ public sealed class LiteNetTransport : INetTransport
         manager.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
     }
 
+    public void Abort(int connectionId)
+    {
+        if (manager is null || !peers.TryGetValue(connectionId, out var peer)) return;
+        manager.DisconnectPeerForce(peer);
+    }
+
     public void Poll(float deltaSeconds) => manager?.PollEvents();
 
     public void Flush() => manager?.TriggerUpdate();

@@ -56,10 +56,45 @@ public sealed class MemoryTransport : INetTransport
         public Kind Kind;
         public NetChannel Channel;
         public byte[] Data = [];
+        public int Length;
         public string Text = "";
         public double DeliverAt;
+        public long Seq;
         public Link? From;
     }
+
+    // Packets and their bytes are reused, so a running match allocates nothing per packet.
+    private static Packet Rent(Kind kind, Link? from, string text = "")
+    {
+        var p = FreePackets.TryPop(out var x) ? x : new Packet();
+        p.Kind = kind;
+        p.From = from;
+        p.Text = text;
+        p.Length = 0;
+        p.Channel = NetChannel.Reliable;
+        return p;
+    }
+
+    private static void Return(Packet p)
+    {
+        if (p.Data.Length > 0) System.Buffers.ArrayPool<byte>.Shared.Return(p.Data);
+        p.Data = [];
+        p.From = null;
+        FreePackets.Push(p);
+    }
+
+    [ThreadStatic] private static Stack<Packet>? freePackets;
+    private static Stack<Packet> FreePackets => freePackets ??= new Stack<Packet>();
+
+    private sealed class ByDelivery : IComparer<Packet>
+    {
+        public static readonly ByDelivery Instance = new();
+        public int Compare(Packet? a, Packet? b) => a!.DeliverAt != b!.DeliverAt ? a.DeliverAt.CompareTo(b.DeliverAt) : a.Seq.CompareTo(b.Seq);
+    }
+
+    private readonly List<Packet> due = new();
+    private readonly List<Link> linkScratch = new();
+    private long seq;
 
     /// <summary>This side of one connection.</summary>
     private sealed class Link
@@ -120,13 +155,12 @@ public sealed class MemoryTransport : INetTransport
         connectDeadline = clock + config.TimeoutSeconds;
         var server = network.ServerAt(port);
         if (server is not null)
-            Deliver(server, new Packet { Kind = Kind.Request, Text = config.ConnectionKey, From = link }, reliable: true, link);
+            Deliver(server, Rent(Kind.Request, link, config.ConnectionKey), reliable: true, link);
     }
 
     private void Deliver(MemoryTransport to, Packet p, bool reliable, Link sender)
     {
-        if (network.Partitioned) return;
-        if (!reliable && network.Lose()) return;
+        if (network.Partitioned || (!reliable && network.Lose())) { Return(p); return; }
         double at = to.clock + network.NextDelay();
         if (reliable)
         {
@@ -134,6 +168,7 @@ public sealed class MemoryTransport : INetTransport
             sender.LastReliableAt = at;
         }
         p.DeliverAt = at;
+        p.Seq = ++to.seq;
         to.inbox.Add(p);
     }
 
@@ -142,14 +177,19 @@ public sealed class MemoryTransport : INetTransport
         if (!links.TryGetValue(connectionId, out var link) || !link.Open || link.Remote is null) return;
         Stats.Add(true, data.Length);
         link.LastSent = clock;
-        Deliver(link.Remote.Owner, new Packet { Kind = Kind.Data, Channel = channel, Data = data.ToArray(), From = link.Remote }, channel == NetChannel.Reliable, link);
+        var p = Rent(Kind.Data, link.Remote);
+        p.Channel = channel;
+        p.Data = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        p.Length = data.Length;
+        data.CopyTo(p.Data);
+        Deliver(link.Remote.Owner, p, channel == NetChannel.Reliable, link);
     }
 
     public void Disconnect(int connectionId, string reason)
     {
         if (!links.TryGetValue(connectionId, out var link)) return;
         if (link.Remote is not null && link.Open)
-            Deliver(link.Remote.Owner, new Packet { Kind = Kind.Close, Text = reason, From = link.Remote }, true, link);
+            Deliver(link.Remote.Owner, Rent(Kind.Close, link.Remote, reason), true, link);
         Close(link, "closed here: " + reason);
     }
 
@@ -166,19 +206,30 @@ public sealed class MemoryTransport : INetTransport
         if (float.IsFinite(deltaSeconds) && deltaSeconds > 0) clock += deltaSeconds;
         if (!IsRunning) { inbox.Clear(); return; }
 
-        // Deliver what is due, in the order it is due (stable for equal times).
-        var due = inbox.Where(p => p.DeliverAt <= clock + 1e-9).OrderBy(p => p.DeliverAt).ToList();
-        inbox.RemoveAll(p => p.DeliverAt <= clock + 1e-9);
-        foreach (var p in due) Receive(p);
+        // Deliver what is due, in the order it is due (in sending order for equal times).
+        due.Clear();
+        int keep = 0;
+        for (int i = 0; i < inbox.Count; i++)
+        {
+            var p = inbox[i];
+            if (p.DeliverAt <= clock + 1e-9) due.Add(p);
+            else inbox[keep++] = p;
+        }
+        inbox.RemoveRange(keep, inbox.Count - keep);
+        due.Sort(ByDelivery.Instance);
+        foreach (var p in due) { Receive(p); Return(p); }
+        due.Clear();
 
-        foreach (var link in links.Values.ToArray())
+        linkScratch.Clear();
+        foreach (var link in links.Values) linkScratch.Add(link);
+        foreach (var link in linkScratch)
         {
             if (!link.Open) continue;
             if (clock - link.LastHeard > config.TimeoutSeconds) { Close(link, "timed out"); continue; }
             if (clock - link.LastSent > 0.25 && link.Remote is not null)
             {
                 link.LastSent = clock;
-                Deliver(link.Remote.Owner, new Packet { Kind = Kind.KeepAlive, From = link.Remote }, false, link);
+                Deliver(link.Remote.Owner, Rent(Kind.KeepAlive, link.Remote), false, link);
             }
         }
 
@@ -204,7 +255,7 @@ public sealed class MemoryTransport : INetTransport
                     var link = new Link { Owner = this, Id = nextId++, Remote = client, Open = true, Accepted = true, LastHeard = clock, LastSent = clock, RemoteAddress = from };
                     client.Remote = link;
                     links[link.Id] = link;
-                    Deliver(client.Owner, new Packet { Kind = Kind.Accept, From = client }, true, link);
+                    Deliver(client.Owner, Rent(Kind.Accept, client), true, link);
                     listener?.OnTransportConnected(link.Id, from);
                     return;
                 }
@@ -242,15 +293,15 @@ public sealed class MemoryTransport : INetTransport
                     var link = p.From!;
                     if (!link.Open) return;
                     link.LastHeard = clock;
-                    Stats.Add(false, p.Data.Length);
-                    listener?.OnTransportData(link.Id, p.Channel, p.Data);
+                    Stats.Add(false, p.Length);
+                    listener?.OnTransportData(link.Id, p.Channel, p.Data.AsSpan(0, p.Length));
                     return;
                 }
         }
     }
 
     private void Refuse(Link client, string reason) =>
-        Deliver(client.Owner, new Packet { Kind = Kind.Refuse, Text = reason, From = client }, true, client);
+        Deliver(client.Owner, Rent(Kind.Refuse, client, reason), true, client);
 
     public void Flush() { }
 
@@ -260,7 +311,7 @@ public sealed class MemoryTransport : INetTransport
         foreach (var link in links.Values.ToArray())
         {
             if (link.Remote is not null && link.Open)
-                Deliver(link.Remote.Owner, new Packet { Kind = Kind.Close, Text = isServer ? "the host stopped" : "the client left", From = link.Remote }, true, link);
+                Deliver(link.Remote.Owner, Rent(Kind.Close, link.Remote, isServer ? "the host stopped" : "the client left"), true, link);
             link.Open = false;
         }
         links.Clear();

@@ -44,6 +44,13 @@ public sealed class NetWriter
 
     public void Reset() => Length = 0;
 
+    /// <summary>Overwrite a byte already written (a count that is known only at the end).</summary>
+    public void SetByte(int at, byte value)
+    {
+        if ((uint)at >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(at));
+        buffer[at] = value;
+    }
+
     /// <summary>Cut back to an earlier length (undo a message that did not fit).</summary>
     public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
 

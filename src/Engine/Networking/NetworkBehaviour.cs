@@ -24,6 +24,7 @@ public abstract partial class NetworkBehaviour : Component
     private NetworkIdentity? identity;
     private readonly List<NetCallInfo> calls = new();
     private readonly Dictionary<string, NetCallInfo> callsByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, NetCallInfo> callsById = new();
     private bool registered;
 
     internal int ComponentIndex = -1;
@@ -150,7 +151,8 @@ public abstract partial class NetworkBehaviour : Component
             throw new ArgumentException($"{GetType().Name}: a {(call.IsCommand ? "command" : "broadcast")} is named {prefix}Something, not '{call.Name}'");
         if (!callsByName.TryAdd(call.Name, call))
             throw new InvalidOperationException($"{GetType().Name} declares '{call.Name}' twice");
-        call.Index = calls.Count;
+        call.Id = World.Get<NetworkTypeCache>().CallId(GetType(), call.Name);
+        callsById[call.Id] = call;
         calls.Add(call);
         return call;
     }
@@ -171,7 +173,34 @@ public abstract partial class NetworkBehaviour : Component
         return typed;
     }
 
-    internal NetCallInfo? CallAt(int index) => index >= 0 && index < calls.Count ? calls[index] : null;
+    internal NetCallInfo? CallById(uint id) => callsById.GetValueOrDefault(id);
+
+    private uint? signatureHash;
+
+    /// <summary>A hash of the type's full name with <see cref="DescribeNetwork"/>: the same on two machines only when
+    /// both builds declare the same calls and fields.</summary>
+    internal uint SignatureHash
+    {
+        get
+        {
+            if (signatureHash is { } h) return h;
+            var entries = new List<string>();
+            DescribeNetwork(entries);
+            h = NetworkTypeCache.Hash(GetType().FullName + "\n" + string.Join("\n", entries));
+            signatureHash = h;
+            return h;
+        }
+    }
+
+    /// <summary>What a peer's build must agree on for this component: its calls with their argument types and its
+    /// fields with their types, in a fixed order.</summary>
+    internal void DescribeNetwork(List<string> into)
+    {
+        EnsureRegistered();
+        foreach (var c in calls.OrderBy(c => c.Name, StringComparer.Ordinal))
+            into.Add($"{(c.IsCommand ? "command" : "broadcast")} {c.Name}({NetTypes.Describe(c.ArgTypes)})");
+        foreach (var v in SyncVars) into.Add($"field {v.Name} {NetTypes.Name(v.ValueType)}");
+    }
 
     // ---------- routing of one call ----------
 
@@ -294,7 +323,9 @@ public abstract class NetCallInfo
     public string Name { get; }
     public bool IsCommand { get; }
     public IReadOnlyList<Type> ArgTypes { get; }
-    internal int Index { get; set; }
+    /// <summary>The call's id on the wire: a hash of the component type's full name and the call's name, the same on
+    /// every machine whatever order the calls were declared in.</summary>
+    internal uint Id { get; set; }
 
     /// <summary>Decode the arguments; when all of them decode and nothing is left over, run the handler.</summary>
     internal abstract bool TryInvoke(NetReader r);
@@ -302,10 +333,31 @@ public abstract class NetCallInfo
     public override string ToString() => $"{Name}({NetTypes.Describe(ArgTypes)})";
 }
 
-/// <summary>Per-world cache of which fields of a component type are synchronised, in declaration order.</summary>
+/// <summary>Per-world cache of which fields of a component type are synchronised, in declaration order, and of
+/// the ids of its calls.</summary>
 internal sealed class NetworkTypeCache
 {
     private readonly Dictionary<Type, FieldInfo[]> fields = new();
+    private readonly Dictionary<(Type, uint), string> callIds = new();
+
+    /// <summary>The wire id of a call; two names of one type that hash alike are a build error, found the first time.</summary>
+    public uint CallId(Type type, string name)
+    {
+        uint id = Hash(type.FullName + "." + name);
+        if (callIds.TryGetValue((type, id), out var known))
+        {
+            if (known != name) throw new InvalidOperationException($"{type.Name}: the calls '{known}' and '{name}' have the same id; rename one");
+        }
+        else callIds[(type, id)] = name;
+        return id;
+    }
+
+    internal static uint Hash(string s)
+    {
+        uint h = 2166136261;
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(s)) h = (h ^ b) * 16777619;
+        return h;
+    }
 
     public FieldInfo[] SyncVarFields(Type t)
     {

@@ -35,10 +35,14 @@ public sealed class NetworkConnection
     /// <summary>When the host began waiting for this connection to be ready.</summary>
     internal double WaitingSince;
 
-    // Dropped-message log lines are limited per connection so a flood cannot flood the log.
-    internal double DropWindowStart;
-    internal int DropsInWindow;
-    internal int DropsSuppressed;
+    /// <summary>The client said hello in the game's protocol (a bare connect request has not).</summary>
+    internal bool Greeted;
+
+    /// <summary>When the transport connection came up.</summary>
+    internal double ConnectedAt;
+
+    // Log lines this connection causes are limited so a flood cannot flood the log.
+    internal readonly LogLimiter LogLimit = new();
 
     public override string ToString() => IsLocal ? "the host's own connection" : $"connection {Id}";
 }

@@ -13,8 +13,8 @@ public sealed class NetworkManager : Component
     /// <summary>Role ("granny", "toddler") → template name of that role's character. The first role is the default of a player who asks for none.</summary>
     public OrderedDictionary<string, string> PlayerTemplates { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Text a client must present to join; it keeps other programs and other versions out. Not a secret.</summary>
-    public string ConnectionKey { get; set; } = new NetTransportConfig().ConnectionKey;
+    /// <summary>Text a client must present to join, named by the game; it keeps other programs and other versions out. Not a secret.</summary>
+    public string ConnectionKey { get; set; } = "";
 
     /// <summary>Remote players the host lets in.</summary>
     public int MaxConnections { get; set; } = 1;
@@ -23,6 +23,9 @@ public sealed class NetworkManager : Component
     public float TimeoutSeconds { get; set; } = 4f;
 
     public NetworkSession Session => World.Get<NetworkSession>();
+
+    /// <summary>How far the host lets a client's streamed character go (none: no checks).</summary>
+    public PoseRules? PoseRules { get; set; }
 
     /// <summary>The host is up (its character spawned), or this client has joined the match.</summary>
     public event Action? Started;
@@ -101,6 +104,29 @@ public sealed class NetworkManager : Component
         fields["mode"] = s.Mode.ToString();
         fields["role"] = s.LocalRole;
         fields["connections"] = s.Connections.Count;
+    }
+}
+
+/// <summary>
+/// What the host accepts of a client's streamed character: the play area, and per role the fastest run on the ground
+/// (m/s), with <see cref="Slack"/> times that and <see cref="LagMetres"/> on top for a late or bunched packet.
+/// </summary>
+public sealed class PoseRules
+{
+    public Dictionary<string, float> RoleSpeeds { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public bool HasArea { get; private set; }
+    public Vector3 AreaMin { get; private set; }
+    public Vector3 AreaMax { get; private set; }
+    public float JumpSpeed { get; set; } = 6f;
+    public float Slack { get; set; } = 1.5f;
+    public float LagMetres { get; set; } = 1.5f;
+
+    public PoseRules Area(Vector3 min, Vector3 max)
+    {
+        HasArea = true;
+        AreaMin = Vector3.Min(min, max);
+        AreaMax = Vector3.Max(min, max);
+        return this;
     }
 }
 

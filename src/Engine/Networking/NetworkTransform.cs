@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Engine.Physics;
 
 namespace PillHunt.Engine.Networking;
 
@@ -9,6 +10,12 @@ namespace PillHunt.Engine.Networking;
 /// <see cref="RestDelay"/> its resting pose goes once more over the reliable channel, so a lost packet cannot
 /// leave a copy resting in the wrong place. Switch the component off (<c>Enabled = false</c>) to stop streaming,
 /// as items do while they are held.
+///
+/// A copy with a <see cref="Rigidbody"/> that follows the stream holds its body kinematic and glides it to each
+/// played-back pose, so it pushes what it meets like a moving platform and never falls on its own. With the stream
+/// switched off on that copy (a thrown item in flight) the body is its own again: dynamic, with the velocity the game
+/// gave it (or, when it gave none, the speed the stream last showed). Switched back on, the copy follows again and
+/// the gap to the next pose is blended out over <see cref="BlendTime"/>; authority moving flips the roles the same way.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
@@ -34,7 +41,16 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Smallest turn (degrees) that counts as a change.</summary>
     public float RotationThreshold { get; set; } = 0.1f;
 
+    /// <summary>Seconds over which a copy that starts following again closes the gap to the stream.</summary>
+    public float BlendTime { get; set; } = 0.3f;
+
     private readonly List<Snapshot> snapshots = new();
+    private Rigidbody? body;
+    private bool bodyLooked, following, bodyWasKinematic, blendPending, switchedOff;
+    private Vector3 blendPosition, streamVelocity, lastTargetPosition;
+    private Quaternion blendRotation = Quaternion.Identity, lastTargetRotation = Quaternion.Identity;
+    private float blendLeft;
+    private double streamVelocityAt = double.NegativeInfinity;
     private Vector3 sentPosition;
     private Quaternion sentRotation = Quaternion.Identity;
     private bool baseline, announce, unconfirmed;
@@ -51,10 +67,32 @@ public sealed class NetworkTransform : NetworkBehaviour
     /// <summary>Poses waiting to be played back on this copy.</summary>
     public int BufferedPoses => snapshots.Count;
 
+    /// <summary>This copy's body is held by the stream (kinematic, moved to the played-back pose).</summary>
+    public bool IsFollowingWithBody => following && Body is not null;
+
+    private Rigidbody? Body
+    {
+        get
+        {
+            if (!bodyLooked || (body is not null && body.IsDestroyed)) { body = GetComponent<Rigidbody>(); bodyLooked = true; }
+            return body;
+        }
+    }
+
     protected override void OnEnable()
     {
         snapshots.Clear();
         haveOffset = false;
+        // Back on after a spell off (a throw): the authority tells where the object is now, even if it rests.
+        if (switchedOff) announce = true;
+        switchedOff = false;
+        UpdateRole();
+    }
+
+    protected override void OnDisable()
+    {
+        switchedOff = true;
+        UpdateRole();
     }
 
     /// <summary>Authority moved: start both sides afresh (the new authority announces where the object is).</summary>
@@ -64,10 +102,41 @@ public sealed class NetworkTransform : NetworkBehaviour
         haveOffset = haveTime = false;
         baseline = false;
         announce = true;
+        UpdateRole();
     }
+
+    /// <summary>Follow the stream (body kinematic) or own the body (as the game set it), by who has authority.</summary>
+    private void UpdateRole()
+    {
+        bool follow = IsActiveAndEnabled && LiveSession is not null && !HasAuthority;
+        if (follow == following) return;
+        following = follow;
+        var rb = Body;
+        if (rb is null) return;
+        if (follow)
+        {
+            bodyWasKinematic = rb.IsKinematic;
+            rb.IsKinematic = true;
+            // A velocity the game gives from now on (a throw) is what the body leaves with.
+            rb.Velocity = Vector3.Zero;
+            blendPending = true;
+            return;
+        }
+        var given = rb.PendingVelocity;
+        rb.IsKinematic = bodyWasKinematic;
+        if (rb.IsKinematic) return;
+        var v = given != Vector3.Zero ? given
+            : NowSeconds() - streamVelocityAt < 0.3 ? WorldDirection(streamVelocity) : Vector3.Zero;
+        if (v != Vector3.Zero) rb.Velocity = v;
+    }
+
+    private double NowSeconds() => LiveSession?.NowSeconds ?? World.Time.UnscaledTime;
+
+    private Vector3 WorldDirection(Vector3 local) => Transform.Parent is { } p ? Vector3.Transform(local, p.Rotation) : local;
 
     protected override void LateUpdate()
     {
+        UpdateRole();
         var session = LiveSession;
         if (session is null || !HasAuthority) return;
         double now = session.NowSeconds;
@@ -126,30 +195,99 @@ public sealed class NetworkTransform : NetworkBehaviour
         if (!haveOffset) { offset = sample; haveOffset = true; }
         else if (sample > offset) offset = sample;
         else offset += (sample - offset) * 0.05;
+        if (snapshots.Count > 0 && snapshots[^1] is var last && senderTime > last.Time)
+        {
+            streamVelocity = (position - last.Position) / (float)(senderTime - last.Time);
+            streamVelocityAt = session.NowSeconds;
+        }
         if (snapshots.Count >= 32) snapshots.RemoveAt(0);
         snapshots.Add(new Snapshot { Time = senderTime, Position = position, Rotation = rotation });
     }
 
     protected override void Update()
     {
-        if (snapshots.Count == 0) return;
+        UpdateRole();
+        if (snapshots.Count == 0)
+        {
+            if (blendLeft > 0 && following) Apply(lastTargetPosition, lastTargetRotation);
+            return;
+        }
         var session = LiveSession;
         if (session is null || HasAuthority) { snapshots.Clear(); return; }
         double playAt = session.NowSeconds + offset - InterpolationDelay;
         while (snapshots.Count >= 2 && snapshots[1].Time <= playAt) snapshots.RemoveAt(0);
-        var t = Transform;
         var a = snapshots[0];
         if (snapshots.Count == 1 || playAt <= a.Time)
         {
-            t.LocalPosition = a.Position;
-            t.LocalRotation = a.Rotation;
+            Apply(a.Position, a.Rotation);
             if (snapshots.Count == 1 && playAt >= a.Time) snapshots.Clear();
             return;
         }
         var b = snapshots[1];
         float k = (float)Math.Clamp((playAt - a.Time) / Math.Max(1e-6, b.Time - a.Time), 0, 1);
-        t.LocalPosition = Vector3.Lerp(a.Position, b.Position, k);
-        t.LocalRotation = Quaternion.Slerp(a.Rotation, b.Rotation, k);
+        Apply(Vector3.Lerp(a.Position, b.Position, k), Quaternion.Slerp(a.Rotation, b.Rotation, k));
+    }
+
+    /// <summary>Put the copy at a played-back local pose: blended in after a spell of its own, glided there when it has a body.</summary>
+    private void Apply(Vector3 position, Quaternion rotation)
+    {
+        var t = Transform;
+        lastTargetPosition = position;
+        lastTargetRotation = rotation;
+        if (blendPending)
+        {
+            blendPending = false;
+            blendPosition = t.LocalPosition - position;
+            blendRotation = Quaternion.Normalize(t.LocalRotation * Quaternion.Inverse(rotation));
+            blendLeft = BlendTime > 0 && blendPosition.LengthSquared() + (1 - MathF.Abs(blendRotation.W)) > 1e-8f ? BlendTime : 0;
+        }
+        if (blendLeft > 0)
+        {
+            float k = blendLeft / BlendTime;
+            position += blendPosition * k;
+            rotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, blendRotation, k) * rotation);
+            blendLeft -= World.Time.UnscaledDeltaTime;
+        }
+        var rb = following ? Body : null;
+        if (rb is not null && !rb.IsKinematic)
+        {
+            // The game made the body dynamic while the stream holds it: it is the stream's until switched off,
+            // and dynamic again after.
+            bodyWasKinematic = false;
+            rb.IsKinematic = true;
+        }
+        if (rb is null || !rb.IsActiveAndEnabled)
+        {
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+            return;
+        }
+        var parent = t.Parent;
+        rb.MovePosition(parent is null ? position : parent.TransformPoint(position));
+        rb.MoveRotation(parent is null ? rotation : Quaternion.Normalize(parent.Rotation * rotation));
+    }
+
+    // Host-side checks of a client's stream: where the object stood at the last reference time.
+    internal bool HasCheckAnchor;
+    internal Vector3 CheckAnchorPosition;
+    internal double CheckAnchorTime;
+    internal double LastCorrectionAt = double.NegativeInfinity;
+
+    internal void SetCheckAnchor(Vector3 worldPosition, double time)
+    {
+        HasCheckAnchor = true;
+        CheckAnchorPosition = worldPosition;
+        CheckAnchorTime = time;
+    }
+
+    /// <summary>The host refused this copy's pose: go back to the host's, and stream from there.</summary>
+    internal void Correct(Vector3 localPosition, Quaternion localRotation)
+    {
+        var t = Transform;
+        t.LocalPosition = localPosition;
+        t.LocalRotation = localRotation;
+        if (Body is { IsKinematic: false } rb) rb.Velocity = Vector3.Zero;
+        announce = true;
     }
 
     internal override void WriteExtraState(NetWriter w)
@@ -169,6 +307,8 @@ public sealed class NetworkTransform : NetworkBehaviour
         Transform.LocalPosition = stagedPosition;
         Transform.LocalRotation = stagedRotation;
         snapshots.Clear();
+        blendPending = false;
+        blendLeft = 0;
     }
 
     public override void DumpTo(IDictionary<string, object?> fields)

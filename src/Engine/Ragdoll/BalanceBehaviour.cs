@@ -33,6 +33,9 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     private bool bodyHeld, bodyWasKinematic;
     private bool changing;
     private float hipsSpeed;
+    private Rigidbody? characterBody;
+    private Vector3 characterVelocity;
+    private float characterVelocityAge;
 
     // ---------- settings ----------
 
@@ -64,8 +67,14 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     /// <summary>How fast a boost wears off: the share of it lost per second.</summary>
     public float BoostFalloff { get; set; } = 1f;
 
-    /// <summary>Layers of the floor: feet and shins touching still things on them do not count as hits.</summary>
+    /// <summary>Layers of the house: walking or running into still things on them (a wall, a post, a table's corner,
+    /// the steps under the feet) is not a hit; only meeting them at <see cref="StillHitSpeed"/> or faster is (a fall).</summary>
     public int GroundLayers { get; set; } = 1 << Layers.Default;
+
+    /// <summary>Closing speed, m/s, at which meeting the still house knocks a balanced body over: about the speed of a
+    /// fall from 1.8 m. Walking (about 2.5 m/s), a sprint (about 4.5 m/s) and a jump's landing (5 m/s) stay below it.</summary>
+    public float StillHitSpeed { get => stillHitSpeed; set => stillHitSpeed = float.IsFinite(value) && value >= 0 ? value : stillHitSpeed; }
+    private float stillHitSpeed = 6f;
 
     /// <summary>Keep the character's own body kinematic while it is down, so the capsule does not fall or push things
     /// while it follows the hips.</summary>
@@ -211,6 +220,16 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
     protected override void OnRigFixedStep(float dt)
     {
+        // the fastest the character moved of late: the limbs meet the ground a step or two after the capsule has
+        // already stopped on it, so a landing is judged by the speed it came down with
+        characterBody ??= Rig.Character?.GetComponent<Rigidbody>();
+        var v = characterBody is { IsDestroyed: false } cb ? cb.Velocity : Vector3.Zero;
+        characterVelocityAge += dt;
+        if (characterVelocityAge > 0.25f || v.LengthSquared() >= characterVelocity.LengthSquared())
+        {
+            characterVelocity = v;
+            characterVelocityAge = 0;
+        }
         if (boostLeft > 0) boostLeft = Math.Max(0, boostLeft - dt * Math.Max(0, BoostFalloff));
         if (Rig.State != RagdollState.Alive && state != BalanceState.Unpinned) LoseBalance();
 
@@ -282,12 +301,40 @@ public sealed class BalanceBehaviour : RagdollBehaviour
         if (state == BalanceState.Unpinned || Rig.Mode != RagdollMode.Active) return;
         var other = collision.Collider;
         if (other is null) return;
-        // walking (feet and shins) and getting up (hands and knees too) push on the floor: those are not hits
-        if (other.AttachedRigidbody is null && (GroundLayers & (1 << other.GameObject.Layer)) != 0
-            && (state == BalanceState.GetUp || muscle.Name is "foot" or "shin")) return;
+        if (IsStillHouse(other))
+        {
+            // walking into the house, and getting up (hands and knees) against the floor, are not hits; a fall is
+            if (state == BalanceState.GetUp) return;
+            float closing = ClosingSpeed(collision, characterVelocity);
+            if (closing < stillHitSpeed) return;
+            World.Log.Debug($"'{Rig.Character?.Name}' fell: {muscle.Name} met '{other.Name}' at {closing:0.0} m/s");
+            LoseBalance();
+            return;
+        }
         float multiplier = RagdollRig.OfCollider(other)?.Balance?.ImpulseMultiplier ?? 1f;
         float impulse = HitImpulse(muscle, collision) * multiplier * (1f - Math.Clamp(Immunity, 0f, 1f));
-        if (impulse > collisionResistance) LoseBalance();
+        if (impulse <= collisionResistance) return;
+        World.Log.Debug($"'{Rig.Character?.Name}' knocked over: {muscle.Name} hit by '{other.Name}' ({impulse:0} N s)");
+        LoseBalance();
+    }
+
+    /// <summary>A piece of the house that does not move: static, or kinematic and at rest (a closed door), and not a
+    /// ragdoll's limb (Granny's kicking foot is kinematic too, and it is a hit).</summary>
+    private bool IsStillHouse(Collider other)
+    {
+        if ((GroundLayers & (1 << other.GameObject.Layer)) == 0) return false;
+        var body = other.AttachedRigidbody;
+        if (body is null) return true;
+        return body.IsKinematic && RagdollRig.OfCollider(other) is null && body.Velocity.LengthSquared() < 0.25f;
+    }
+
+    /// <summary>How fast the whole character met the house: its own body's recent speed, across the contact.
+    /// The limbs' own speeds say little here: a pinned foot pushed out of a step and pulled back into it is fast
+    /// for a moment while the character walks calmly down the stairs.</summary>
+    private static float ClosingSpeed(Collision collision, Vector3 characterVelocity)
+    {
+        var n = collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero;
+        return n == Vector3.Zero ? characterVelocity.Length() : MathF.Abs(Vector3.Dot(characterVelocity, Vector3.Normalize(n)));
     }
 
     /// <summary>

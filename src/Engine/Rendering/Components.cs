@@ -5,23 +5,63 @@ namespace PillHunt.Engine.Rendering;
 /// <summary>Draws a mesh with a colour at its object's pose.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh Mesh { get; set; } = Mesh.Box;
-    public Color Color { get; set; } = Color.White;
+    private Mesh mesh = Mesh.Box;
+    private Color color = Color.White;
+    private bool isStatic;
+    private RenderRegistry? registry;
+
+    public Mesh Mesh { get => mesh; set { mesh = value; StaticChanged(); } }
+    public Color Color { get => color; set { color = value; StaticChanged(); } }
 
     /// <summary>Light given off by the surface itself (lamp shades, screens), 0..1.</summary>
     public float Emission { get; set; }
 
-    /// <summary>Never moves: the desktop renderer bakes it into the level's combined meshes.</summary>
-    public bool Static { get; set; }
+    /// <summary>Never moves: the desktop renderer bakes it, with the light that falls on it, into the level's combined meshes.</summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value) return;
+            registry?.Remove(this);
+            isStatic = value;
+            registry?.Add(this);
+        }
+    }
 
     /// <summary>Draw even when the object's colour alpha is below one (glass); sorted after opaque surfaces.</summary>
     public bool Transparent => Color.A < 0.999f;
 
-    /// <summary>Bumped when a static renderer changes, so baked meshes are rebuilt.</summary>
-    public static int StaticVersion;
+    private void StaticChanged() { if (isStatic) registry?.TouchStatic(); }
 
-    protected override void OnEnable() { if (Static) Interlocked.Increment(ref StaticVersion); }
-    protected override void OnDisable() { if (Static) Interlocked.Increment(ref StaticVersion); }
+    protected override void OnEnable() { registry = World.Get<RenderRegistry>(); registry.Add(this); }
+    protected override void OnDisable() { registry?.Remove(this); registry = null; }
+}
+
+/// <summary>
+/// A soft dark patch on the surface under a moving thing (a character, an item), so it sits on the floor rather than
+/// floating over it. It follows <see cref="Follow"/> when set (a character's hips, which stay with the ragdoll), else its object.
+/// </summary>
+public sealed class ContactShadow : Component
+{
+    /// <summary>Radius of the patch in metres when the thing touches the surface; it widens and fades as the thing rises.</summary>
+    public float Radius { get; set; } = 0.3f;
+
+    /// <summary>How dark the middle of the patch is, 0..1.</summary>
+    public float Strength { get; set; } = 0.55f;
+
+    public Transform? Follow { get; set; }
+
+    /// <summary>How high the followed point sits above the surface when the thing stands or lies on it (a character's hips).</summary>
+    public float RestHeight { get; set; }
+
+    /// <summary>Height above the surface at which the patch has faded away.</summary>
+    public float FadeHeight { get; set; } = 1.6f;
+
+    private RenderRegistry? registry;
+
+    protected override void OnEnable() { registry = World.Get<RenderRegistry>(); registry.Shadows.Add(this); }
+    protected override void OnDisable() { registry?.Shadows.Remove(this); registry = null; }
 }
 
 public enum LightType { Directional, Point, Spot }
@@ -29,6 +69,8 @@ public enum LightType { Directional, Point, Spot }
 /// <summary>A light: the sun through the windows, ceiling lamps, the lantern.</summary>
 public sealed class Light : Component
 {
+    private RenderRegistry? registry;
+
     public LightType Type { get; set; } = LightType.Point;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
@@ -38,6 +80,13 @@ public sealed class Light : Component
 
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float SpotAngle { get; set; } = 60f;
+
+    /// <summary>Never moves nor changes while it is on (the sun, the house's lamps): its light and shade on the static pieces
+    /// are worked out once when they are baked, and it costs nothing per frame there. Moving things are still lit by it as they go.</summary>
+    public bool Baked { get; set; }
+
+    protected override void OnEnable() { registry = World.Get<RenderRegistry>(); registry.Add(this); }
+    protected override void OnDisable() { registry?.Remove(this); registry = null; }
 }
 
 /// <summary>Ambient light, fog and the colour behind everything.</summary>
@@ -67,7 +116,7 @@ public sealed class Camera : Component
     public static Camera? Main(World world)
     {
         Camera? best = null;
-        foreach (var c in world.Get<EnabledCameras>().List)
+        foreach (var c in world.Get<RenderRegistry>().Cameras)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (best is null) { best = c; continue; }
@@ -78,17 +127,10 @@ public sealed class Camera : Component
         return best;
     }
 
-    protected override void OnEnable() => World.Get<EnabledCameras>().List.Add(this);
+    private RenderRegistry? registry;
 
-    protected override void OnDisable() => World.Get<EnabledCameras>().List.Remove(this);
-
-    protected override void OnDestroy() => World.Get<EnabledCameras>().List.Remove(this);
-
-    /// <summary>The world's enabled cameras, in the order they were enabled.</summary>
-    internal sealed class EnabledCameras
-    {
-        public readonly List<Camera> List = new();
-    }
+    protected override void OnEnable() { registry = World.Get<RenderRegistry>(); registry.Cameras.Add(this); }
+    protected override void OnDisable() { registry?.Cameras.Remove(this); registry = null; }
 
     public float Aspect => World.Screen.Height == 0 ? 1 : (float)World.Screen.Width / World.Screen.Height;
 

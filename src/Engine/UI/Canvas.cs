@@ -41,9 +41,14 @@ public sealed class Canvas : Component
     /// <summary>A world canvas behind the camera or too far away is not drawn.</summary>
     public bool VisibleLastLayout { get; internal set; } = true;
 
-    /// <summary>Window pixels per canvas unit for a screen canvas of the given window size.</summary>
+    /// <summary>The smallest scale a screen canvas is drawn at: the interface's smallest text (about 26 units) stays at
+    /// 13 pixels or more. A window smaller than half the reference gives the interface less room instead of smaller text.</summary>
+    public const float MinScreenScale = 0.5f;
+
+    /// <summary>Window pixels per canvas unit for a screen canvas of the given window size: the smaller of width/1920 and
+    /// height/1080, never below <see cref="MinScreenScale"/>.</summary>
     public static float ScreenScale(int width, int height) =>
-        Math.Max(1e-4f, Math.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y));
+        Math.Max(MinScreenScale, Math.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y));
 
     protected override void OnEnable() => World.Get<UISystem>().AddCanvas(this);
 

@@ -1,10 +1,17 @@
+using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 
 namespace PillHunt.Game.Frontend;
 
-/// <summary>On the camera: every frame the drag field's drag becomes the orbit camera's turn input.</summary>
+/// <summary>
+/// On the player's camera: the one path by which the player turns the camera. The mouse, once the pointer is captured
+/// (a click on the view that lands on no widget; Escape frees it), turns it by the stored "MouseSensitivity" in
+/// degrees per pixel, so the same movement turns it as far at any frame rate; a drag on the touch field turns it by
+/// the stored "TouchSensitivity" in degrees per canvas unit. The stored "MouseX" and "MouseY" (1 or 0, the escape
+/// menu's toggles) invert the horizontal and the vertical axis. The orbit camera clamps the pitch.
+/// </summary>
 public sealed class CameraInput : Component
 {
     public OrbitCamera? follow;
@@ -15,17 +22,83 @@ public sealed class CameraInput : Component
     /// <summary>Where a camera made at run time finds the level's drag field.</summary>
     public const string TouchFieldPath = "GameManager/LevelCanvas/joysti/TouchField";
 
+    public const string MouseSensitivityKey = "MouseSensitivity", TouchSensitivityKey = "TouchSensitivity";
+    public const string InvertXKey = "MouseX", InvertYKey = "MouseY";
+
+    /// <summary>Degrees per pixel of mouse movement, and per canvas unit of drag (a sixth of the screen's width, 320
+    /// units, turns about 100°).</summary>
+    public const float DefaultMouseSensitivity = 0.15f, DefaultTouchSensitivity = 0.3f;
+
+    /// <summary>What a stored sensitivity may be; anything else (a hand-edited or corrupt file) falls back to the default.</summary>
+    public const float MinSensitivity = 0.01f, MaxSensitivity = 3f;
+
+    /// <summary>A click on the view captures the pointer for mouse look.</summary>
+    public bool capturePointer = true;
+
+    /// <summary>The turn handed to the camera this frame, degrees (right and up positive, after inverting).</summary>
+    public Vector2 LastTurn { get; private set; }
+
+    private bool warned;
+
     protected override void Start()
     {
         follow = GetComponent<OrbitCamera>();
         TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
+        if (follow is not null) follow.XSpeed = follow.YSpeed = 1f; // the input below is in degrees
+    }
+
+    protected override void OnDisable()
+    {
+        LastTurn = Vector2.Zero;
+        if (follow is not null) follow.HorizontalInput = follow.VerticalInput = 0;
     }
 
     protected override void Update()
     {
-        if (follow is null || TouchField is null) return;
-        var d = TouchField.TouchDist;
-        follow.HorizontalInput = d.X;
-        follow.VerticalInput = d.Y;
+        var input = World.Get<InputState>();
+        var app = World.Application;
+        if (capturePointer)
+        {
+            if (!app.CursorLocked && input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0))
+            {
+                app.CursorLocked = true;
+                World.Log.Info("Pointer captured for mouse look");
+            }
+            if (app.CursorLocked && input.GetKeyDown(Key.Escape))
+            {
+                app.CursorLocked = false;
+                World.Log.Info("Pointer freed");
+            }
+        }
+        var settings = World.Settings;
+        var turn = Vector2.Zero;
+        if (app.CursorLocked) turn += input.MouseDelta * Sensitivity(MouseSensitivityKey, DefaultMouseSensitivity);
+        if (TouchField is not null) turn += TouchField.TouchDist * Sensitivity(TouchSensitivityKey, DefaultTouchSensitivity);
+        if (settings.GetInt(InvertXKey) == 1) turn.X = -turn.X;
+        if (settings.GetInt(InvertYKey) == 1) turn.Y = -turn.Y;
+        LastTurn = turn;
+        if (follow is null) return;
+        follow.HorizontalInput = turn.X;
+        follow.VerticalInput = turn.Y;
+    }
+
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        fields["cursorLocked"] = World.Application.CursorLocked;
+        fields["lastTurn"] = LastTurn;
+    }
+
+    private float Sensitivity(string key, float fallback)
+    {
+        var settings = World.Settings;
+        if (!settings.HasKey(key)) return fallback;
+        float v = settings.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v >= MinSensitivity && v <= MaxSensitivity) return v;
+        if (!warned)
+        {
+            warned = true;
+            World.Log.Warning($"Stored {key} {v} is outside {MinSensitivity}..{MaxSensitivity}; using {fallback}");
+        }
+        return fallback;
     }
 }

@@ -4,7 +4,12 @@ using PillHunt.Engine.Input;
 
 namespace PillHunt.Game.Frontend;
 
-/// <summary>On the player character: every frame the movement joystick becomes the character's movement input.</summary>
+/// <summary>
+/// On the player character: every frame the movement joystick becomes the character's movement input (the stick
+/// reads WASD and the arrows while no finger holds it; without a stick the keys drive the character themselves).
+/// Where the role may jump (the Toddler), the "Jump" action (Space) jumps; where a sprint multiplier is set (the
+/// walking demo), holding "Sprint" (Left Shift) speeds the walk up. Granny's sprint is her own script's.
+/// </summary>
 public sealed class ThridPersonInput : Component
 {
     /// <summary>The movement joystick; scene value.</summary>
@@ -12,19 +17,47 @@ public sealed class ThridPersonInput : Component
 
     public ThirdPersonUserControl? Control;
 
+    /// <summary>The "Jump" action makes the character jump; the character set-up turns it on for the Toddler.</summary>
+    public bool canJump;
+
+    /// <summary>Walking pace while "Sprint" is held; 1 leaves the pace alone.</summary>
+    public float sprintMultiplier = 1f;
+
     /// <summary>Where a character made at run time finds the level's joystick.</summary>
     public const string JoystickPath = "GameManager/LevelCanvas/joysti/Joystick";
+
+    private ThirdPersonCharacter? character;
 
     protected override void Start()
     {
         Control = GetComponent<ThirdPersonUserControl>();
+        character = GetComponent<ThirdPersonCharacter>();
         LeftJoystick ??= World.Find(JoystickPath)?.GetComponent<Joystick>();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Control is not null) Control.h = Control.v = 0;
+        if (character is not null && sprintMultiplier > 1f) character.AnimSpeedMultiplier = 1f;
     }
 
     protected override void Update()
     {
-        if (Control is null || LeftJoystick is null) return;
-        Control.h = LeftJoystick.Horizontal;
-        Control.v = LeftJoystick.Vertical;
+        if (Control is null) return;
+        if (LeftJoystick is not null)
+        {
+            Control.h = LeftJoystick.Horizontal;
+            Control.v = LeftJoystick.Vertical;
+        }
+        else
+        {
+            var input = World.Get<InputState>();
+            Control.h = input.GetAxis("Horizontal");
+            Control.v = input.GetAxis("Vertical");
+        }
+        var bindings = World.Get<InputBindings>();
+        if (canJump && bindings.WasPressed("Jump")) Control.jump = true;
+        if (character is not null && sprintMultiplier > 1f)
+            character.AnimSpeedMultiplier = bindings.IsHeld("Sprint") ? sprintMultiplier : 1f;
     }
 }

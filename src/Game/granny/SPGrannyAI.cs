@@ -68,8 +68,6 @@ public class SPGrannyAI : MatchBehaviour
         aIPath = GetComponent<PathFollower>() ?? GameObject.AddComponent<PathFollower>();
         rb = GetComponent<Rigidbody>();
         userControler = GetComponent<ThirdPersonUserControl>();
-        // her forward input is relative to her own facing (she has no view of her own that the driver could follow)
-        if (userControler is not null) userControler.CameraTransform = Transform;
         granny = GameObject;
         OnPursueTask();
     }

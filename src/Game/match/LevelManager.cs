@@ -20,9 +20,9 @@ public sealed class MatchInstances
 /// <summary>
 /// The match controller: finds the level interface, runs the clock, fades the black start screen away and shows each
 /// player's own interface, and takes the Granny-won and Toddler-won events. Each level derives a script from it and
-/// overrides the hooks; <see cref="SPLevelManager"/> derives from it with the single-player differences. Each machine
-/// keeps its own clock from 11:00am: the controller is a scene object, never a player's, so its time request is
-/// never sent and both clocks start when the second player registers.
+/// overrides the hooks; <see cref="SPLevelManager"/> derives from it with the single-player differences. The clock
+/// starts at 11:00am when the second player registers; online the host's face is the one both show
+/// (<see cref="MatchClockSync"/> hands its time to the client through <c>RpcGetServerTime</c>).
 /// </summary>
 public class LevelManager : MatchBehaviour
 {

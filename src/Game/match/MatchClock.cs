@@ -24,6 +24,25 @@ public static class MatchClock
         }
     }
 
+    /// <summary>Game minutes since 11:00am for the hands (the face wraps every twelve hours).</summary>
+    public static float MinutesSinceStart(float hourHand, float minuteHand, string amPm)
+    {
+        // 11am is hour 0, 12pm hour 1, 1pm hour 2 … on a twelve-hour face.
+        float h = hourHand == 11 && amPm == "am" ? 0 : hourHand == 12 ? 1 : hourHand + 1;
+        return h * 60 + minuteHand;
+    }
+
+    /// <summary>The hands for <paramref name="minutes"/> game minutes since 11:00am (the inverse of <see cref="MinutesSinceStart"/>).</summary>
+    public static (float HourHand, float MinuteHand, string AmPm) FromMinutesSinceStart(float minutes)
+    {
+        if (!float.IsFinite(minutes) || minutes < 0) minutes = 0;
+        int hours = (int)(minutes / 60);
+        float minute = minutes - hours * 60;
+        if (hours == 0) return (11, minute, "am");
+        int hour = (hours - 1) % 12 == 0 ? 12 : (hours - 1) % 12;
+        return (hour, minute, "pm");
+    }
+
     /// <summary>
     /// The clock's text: hour, ":" (":0" below ten minutes), the minutes rounded to the nearest whole
     /// number (halves to even) and "am"/"pm", for example 11:05am, 12:00pm, 1:30pm. In the last half minute

@@ -59,12 +59,12 @@ public class OnlineLaunchOptionsTests
     }
 
     [Fact]
-    public void Asking_to_host_from_a_scene_without_a_network_manager_is_reported()
+    public void Asking_to_host_from_a_scene_without_a_network_manager_is_refused_before_the_game_runs()
     {
-        var o = LaunchOptions.Parse(["--headless", "--host", "7777", "--scene", "Sandbox", "--quit-after", "0.05"]);
+        var o = LaunchOptions.Parse(["--headless", "--host", "27011", "--scene", "Sandbox", "--quit-after", "0.05"]);
         var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
         world.Log.WriteToConsole = false;
-        GameBoot.RunHeadless(world, scene, o);
-        Assert.True(world.Log.Contains("the scene 'Sandbox' has no network manager"));
+        var e = Assert.Throws<LaunchOptionsException>(() => GameBoot.RunHeadless(world, scene, o));
+        Assert.Equal("--host: the scene 'Sandbox' has no network manager", e.Message);
     }
 }

@@ -74,11 +74,12 @@ public class CharacterTests
     [Theory]
     [InlineData("Toddler", 0.5f)]
     [InlineData("Granny", 1f)]
-    public void Throwing_stops_the_extra_turn_and_halves_only_the_toddler(string tag, float forward)
+    public void Throwing_stops_the_extra_turn_and_caps_the_forward_amount(string tag, float forward)
     {
         var f = new PhysicsFixture();
         f.Floor();
         var (g, tpc, input) = Character(f, Vector3.Zero, tag);
+        tpc.ThrowingForwardCap = forward;
         f.Run(0.3f);
         tpc.isPlayerThrowing = true;
         input.v = 1;
@@ -132,6 +133,27 @@ public class CharacterTests
         Assert.InRange(g.Transform.Position.Y, -0.02f, 0.05f);
         Assert.True(tpc.IsGrounded);
         Assert.True(b.Transform.Position.Z < 2.55f && b.Transform.Position.Y < 0.05f, $"box climber at {b.Transform.Position}");
+    }
+
+    [Fact]
+    public void Slides_along_a_wall_it_walks_into_on_the_slant()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.StaticBox("Wall", new Vector3(0, 1, 1.5f), new Vector3(20, 2, 0.2f));
+        var (g, tpc, input) = Character(f, Vector3.Zero);
+        var cam = new GameObject("Cam", f.World);
+        cam.Transform.Rotation = MathEx.Euler(0, 45, 0); // walking at 45 degrees into the wall
+        input.CameraTransform = cam.Transform;
+        f.Run(0.3f);
+        input.v = 1;
+        f.Run(1.5f);
+        var before = g.Transform.Position;
+        f.Run(1f);
+        var after = g.Transform.Position;
+        // the part of the walk along the wall is kept whole (the wall's friction once held it to a third)
+        Assert.InRange(after.X - before.X, tpc.MoveSpeed * 0.707f * 0.85f, tpc.MoveSpeed * 0.707f * 1.1f);
+        Assert.InRange(after.Z, 1.0f, 1.1f); // against the wall, not through it
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public class OrbitCameraTests
     {
         var (f, _, orbit) = Scene();
         f.Host.Step(1);
-        orbit.HorizontalInput = 30f; // 90 degrees a frame at 3 degrees per unit
+        orbit.HorizontalInput = 90f; // degrees this frame
         f.Host.Step(1);
         orbit.HorizontalInput = 0;
         Assert.Equal(90f, orbit.Yaw, 2);
@@ -48,8 +48,8 @@ public class OrbitCameraTests
         Assert.True(Vector3.Distance(orbit.Transform.Position, new Vector3(-4, 1.5f, 0)) < 0.1f, $"at {orbit.Transform.Position}");
 
         orbit.rotateAlways = false;
-        orbit.HorizontalInput = 30f;
-        orbit.VerticalInput = -100f;
+        orbit.HorizontalInput = 90f;
+        orbit.VerticalInput = -300f;
         f.Host.Step(3);
         Assert.Equal(90f, orbit.Yaw, 2);
         orbit.rotateAlways = true;

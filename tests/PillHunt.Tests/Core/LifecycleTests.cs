@@ -159,3 +159,46 @@ public class SystemHookTests
         Assert.Null(PillHunt.Engine.Rendering.Camera.Main(w));
     }
 }
+
+public class SlowFrameTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Theory]
+    // (real seconds of one frame, game seconds it advances, physics steps it runs)
+    [InlineData(0.02f, 0.02f, 1)]
+    [InlineData(0.1f, 0.1f, 5)]
+    [InlineData(0.2f, 0.2f, 10)]   // a slow frame catches up instead of slowing the game down
+    [InlineData(0.25f, 0.25f, 12)]
+    [InlineData(3f, 0.25f, 12)]    // a long stall (a window drag, a breakpoint) is cut to a quarter second
+    public void A_slow_frame_runs_the_physics_steps_it_missed_up_to_a_quarter_second(float frame, float advanced, int steps)
+    {
+        var w = new World("slow", 1);
+        StepCounter c;
+        using (w.Enter()) c = new GameObject("c", w).AddComponent<StepCounter>();
+        w.Step(0);
+        double before = w.Time.Time;
+        int stepsBefore = c.Steps;
+        w.Step(frame);
+        Assert.Equal(advanced, w.Time.Time - before, 4);
+        // one step may be left over in the accumulator when the frame is not a whole number of steps
+        Assert.InRange(c.Steps - stepsBefore, steps, steps + 1);
+    }
+
+    [Fact]
+    public void Steps_left_over_from_a_cut_stall_are_not_carried_into_the_next_frames()
+    {
+        var w = new World("slow", 1);
+        StepCounter c;
+        using (w.Enter()) c = new GameObject("c", w).AddComponent<StepCounter>();
+        w.Step(0);
+        for (int i = 0; i < 10; i++) w.Step(5f);
+        int after = c.Steps;
+        w.Step(0.02f);
+        Assert.InRange(c.Steps - after, 1, 2);
+    }
+}

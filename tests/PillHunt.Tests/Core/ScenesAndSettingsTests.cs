@@ -72,9 +72,9 @@ public class ScenesAndSettingsTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\": {\"MouseX\": \"yes\"}}")]
-    [InlineData("{\"ints\": 5}")]
-    public void A_corrupt_settings_file_gives_defaults_and_is_kept_aside(string content)
+    [InlineData("")]
+    [InlineData("{\"ints\": {\"a\": {\"b\": {\"c\": {\"d\": {\"e\": {\"f\": {\"g\": {\"h\": {\"i\": {\"j\": {\"k\": {\"l\": {\"m\": {\"n\": {\"o\": {\"p\": {\"q\": 1}}}}}}}}}}}}}}}}}}")]
+    public void An_unreadable_settings_file_gives_defaults_and_is_kept_aside(string content)
     {
         var dir = Directory.CreateTempSubdirectory("pillhunt-settings");
         var path = Path.Combine(dir.FullName, "settings.json");
@@ -88,6 +88,75 @@ public class ScenesAndSettingsTests
         s.SetInt("MouseX", 0);
         Assert.True(s.Save());
         Assert.Equal(0, Settings.Open(path, log).GetInt("MouseX", 1));
+        dir.Delete(true);
+    }
+
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "a duplicate key", "{\"ints\": {\"MouseX\": 1, \"MouseX\": 0, \"MouseY\": 1}}" },
+        { "the same key in two sections", "{\"ints\": {\"MouseX\": 1, \"MouseY\": 1}, \"strings\": {\"MouseX\": \"no\"}}" },
+        { "an infinite number", "{\"ints\": {\"MouseX\": 1, \"MouseY\": 1}, \"floats\": {\"volume\": 1e999}}" },
+        { "a whole number too big", "{\"ints\": {\"MouseX\": 1, \"MouseY\": 1, \"levelmanager\": 99999999999}}" },
+        { "a text where a number goes", "{\"ints\": {\"MouseX\": 1, \"MouseY\": 1, \"levelmanager\": \"yes\"}}" },
+        { "a section that is not an object", "{\"ints\": {\"MouseX\": 1, \"MouseY\": 1}, \"floats\": 5}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void A_settings_file_with_bad_entries_keeps_the_good_ones_and_saves_again(string what, string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("pillhunt-settings");
+        var path = Path.Combine(dir.FullName, "settings.json");
+        File.WriteAllText(path, content);
+        var log = new Log();
+        var s = Settings.Open(path, log);
+        Assert.Equal(1, s.GetInt("MouseX"));
+        Assert.Equal(1, s.GetInt("MouseY"));
+        Assert.False(s.HasKey("levelmanager"), what);
+        Assert.False(s.HasKey("volume"), what);
+        Assert.True(log.Contains("dropped 1 bad entry"), what + "\n" + string.Join("\n", log.Entries));
+        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.True(s.Save(), what);
+        Assert.Equal(1, Settings.Open(path, new Log()).GetInt("MouseY"));
+        dir.Delete(true);
+    }
+
+    [Fact]
+    public void Copies_kept_aside_are_numbered_never_overwritten_and_the_oldest_goes_last()
+    {
+        var dir = Directory.CreateTempSubdirectory("pillhunt-settings");
+        var path = Path.Combine(dir.FullName, "settings.json");
+        for (int i = 1; i <= Settings.KeptAsideCopies + 1; i++)
+        {
+            File.WriteAllText(path, $"broken {i}");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            Settings.Open(path, new Log());
+            Thread.Sleep(20);
+        }
+        Assert.Equal("broken 6", File.ReadAllText(path + ".corrupt"));
+        for (int n = 2; n <= Settings.KeptAsideCopies; n++) Assert.Equal($"broken {n}", File.ReadAllText($"{path}.corrupt.{n}"));
+        dir.Delete(true);
+    }
+
+    [Fact]
+    public void A_huge_file_is_kept_aside_unread_and_a_failed_save_leaves_no_temporary_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("pillhunt-settings");
+        var path = Path.Combine(dir.FullName, "settings.json");
+        File.WriteAllText(path, "{\"strings\": {\"x\": \"" + new string('a', 1_100_000) + "\"}}");
+        var log = new Log();
+        var s = Settings.Open(path, log);
+        Assert.Empty(s.Keys);
+        Assert.True(log.Contains("over the limit of 1024 KB"));
+        Assert.True(File.Exists(path + ".corrupt"));
+
+        // The settings file's place is taken by a folder: the save fails, says so, and leaves nothing behind.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        s.SetInt("MouseX", 1);
+        Assert.False(s.Save());
+        Assert.True(log.Contains("Could not save settings"));
+        Assert.False(File.Exists(path + ".tmp"));
         dir.Delete(true);
     }
 

@@ -28,6 +28,18 @@ public class SchedulerTests
         Assert.Equal(1, j.Calls);
     }
 
+    [Fact]
+    public void A_call_put_off_for_ever_never_runs_and_stays_pending_until_cancelled()
+    {
+        var (_, host, j) = Setup();
+        j.Invoke(nameof(Journal.Ping), float.PositiveInfinity);
+        host.RunSeconds(2);
+        Assert.Equal(0, j.Calls);
+        Assert.True(j.IsInvoking(nameof(Journal.Ping)));
+        j.CancelInvoke();
+        Assert.False(j.IsInvoking());
+    }
+
     [Theory]
     [InlineData("one")]
     [InlineData("all")]

@@ -176,4 +176,21 @@ public class DoorTests
         Assert.All(keys, k => Assert.InRange(k.Transform.Position.X, 10f, 16f));
         Assert.All(keys, k => Assert.InRange(k.Transform.Position.Z, 0f, 5.5f));
     }
+
+    [Fact]
+    public void Grannys_paths_follow_a_door_closed_while_locked_and_its_open_leaf_while_it_stands_open()
+    {
+        var level = new SoloLevel(settle: 2);
+        var laundry = level.World.FindObjectsOfType<SPDoorScript>().Single(d => d.Name == "Door GarageLaundry");
+        var doorway = laundry.GetComponent<PillHunt.Engine.Navigation.NavObstacle>()!;
+        var leaf = laundry.Transform.Find(PillHunt.Content.Templates.HouseTemplates.OpenLeafArea)!.GameObject.GetComponent<PillHunt.Engine.Navigation.NavObstacle>()!;
+        Assert.True(doorway.Blocking);
+        Assert.False(leaf.Blocking);
+        laundry.UnlockDoor();
+        Assert.False(doorway.Blocking);
+        level.Host.RunSeconds(2.5f);
+        Assert.True(laundry.CheckDoor(0, "Granny"));
+        Assert.True(laundry.IsOpen);
+        Assert.True(leaf.Blocking);
+    }
 }

@@ -39,12 +39,14 @@ public class FoodTests
     public void Alone_food_registers_by_count_hides_its_beam_a_second_after_it_starts_and_two_meals_leave_two_sounds_for_two_seconds()
     {
         var level = new SoloLevel(settle: 0.5f);
+        // the furnishing has laid the house's own food out already; new food counts on from there
+        int laid = level.World.Get<SPGameManagerTables>().consumablesList.Count;
         var a = level.Spawn(ItemNames.Apple, new Vector3(0, -20, 0));
         var b = level.Spawn(ItemNames.Cake, new Vector3(0.5f, -20, 0));
         level.Step();
-        Assert.Equal("Consumable 0", a.Name);
-        Assert.Equal("Consumable 1", b.Name);
-        Assert.Same(a.GetComponent<SPConsumable>(), level.World.Get<SPGameManagerTables>().GetConsumable("Consumable 0"));
+        Assert.Equal("Consumable " + laid, a.Name);
+        Assert.Equal("Consumable " + (laid + 1), b.Name);
+        Assert.Same(a.GetComponent<SPConsumable>(), level.World.Get<SPGameManagerTables>().GetConsumable(a.Name));
         level.Host.RunSeconds(0.9f);
         Assert.True(a.Transform.Find("LightBeam")!.GameObject.ActiveSelf);
         level.Host.RunSeconds(0.2f);
@@ -62,7 +64,7 @@ public class FoodTests
         var sounds = level.World.RootObjects.Where(g => g.Name == "AudioSource").ToArray();
         Assert.Equal(2, sounds.Length);
         Assert.All(sounds, s => Assert.True(s.GetComponent<AudioSource>()!.IsPlaying));
-        Assert.Null(level.World.Get<SPGameManagerTables>().GetConsumable("Consumable 0"));
+        Assert.False(level.World.Get<SPGameManagerTables>().consumablesList.ContainsKey("Consumable " + laid));
         level.Host.RunSeconds(1.8f);
         Assert.Equal(2, level.World.RootObjects.Count(g => g.Name == "AudioSource"));
         level.Host.RunSeconds(0.3f);

@@ -30,6 +30,7 @@ public static class MatchFixture
         if (online)
         {
             var m = gm.AddComponent<NetworkManager>();
+            m.ConnectionKey = "test-match-1";
             m.PlayerTemplates["granny"] = "Granny";
             m.PlayerTemplates["toddler"] = "Toddler";
             gm.AddComponent<GameManager>();

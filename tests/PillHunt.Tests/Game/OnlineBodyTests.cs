@@ -80,7 +80,8 @@ public class OnlineBodyTests
             Assert.Equal("+20HP", Health(w).healthDropDownText!.Value);
             Assert.Equal(new Color(0, 1, 0, 1), Health(w).healthDropDownText!.Color);
             Assert.Null(w.Get<GameManagerTables>().GetConsumable(id));
-            Assert.Empty(w.FindObjectsOfType<PillHunt.Game.Objects.Consumable>());
+            // the house's own food stays; the sandwich she ate is gone
+            Assert.DoesNotContain(w.FindObjectsOfType<PillHunt.Game.Objects.Consumable>(), c => c.Name == id);
         }
         // the chewing goes on where the sandwich was, on its own, for two seconds
         Assert.NotNull(m.HostWorld.RootObjects.FirstOrDefault(g => g.Name == "AudioSource"));

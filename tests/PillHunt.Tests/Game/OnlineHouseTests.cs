@@ -113,9 +113,10 @@ public class OnlineHouseTests
         {
             Assert.Equal((0, false, true), (chest.amountOfLocks, chest.isLocked, chest.IsOpen));
             Assert.Empty(chest.containedItemsList);
-            Assert.False(item.GetComponent<Rigidbody>()!.IsKinematic);
             Assert.True(item.GetComponent<MeshCollider>()!.Enabled);
         }
+        // the host's copy falls on its own; the other machine's follows the host's stream
+        Assert.False(hostItem.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Equal(-1, granny.keyAmount);
         m.RunSeconds(1.5f);
         Assert.True(hostItem.Transform.Position.Y < lifted - 0.1f, $"it did not fall: {hostItem.Transform.Position.Y} from {lifted}");

@@ -96,13 +96,14 @@ public class TouchWidgetTests
     }
 
     [Fact]
-    public void Touch_field_takes_the_locked_mouse_for_mouse_look()
+    public void The_locked_mouse_is_not_a_drag_on_the_touch_field()
     {
+        // mouse look reads the mouse itself, in degrees per pixel; counting it here too would turn the camera twice
         var f = new UiFixture();
         var field = f.Build(() => UIBuild.TouchField(f.Root, "TouchField", UIPlace.Fill));
         f.World.Application.CursorLocked = true;
         f.Input.InjectMouseDelta(new Vector2(8, -4));
         f.Step();
-        Assert.Equal(new Vector2(8, -4) / UiFixture.Scale, field.TouchDist);
+        Assert.Equal(Vector2.Zero, field.TouchDist);
     }
 }

@@ -47,9 +47,8 @@ public class SourceRulesTests
         "E_button", "L_button", "R_button", "pause", "joysti",
     };
 
-    // The character controller's throwing cap for the Toddler is becoming a setting that the game turns on; until that
-    // change lands this file still names the tag.
-    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal) { Path.Combine("Characters", "ThirdPersonCharacter.cs") };
+    // Files allowed to name the game for now (none).
+    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal);
 
     /// <summary>What a line of C# names outside its comments: the texts of its string literals, and its code.</summary>
     public static (List<string> Literals, string Code) Scan(string source)

@@ -73,6 +73,7 @@ public class ConnectionTests
         { "role taken", "refused connection 1: the role 'granny' is taken", "the role 'granny' is taken" },
         { "unknown role", "there is no role 'cat'", "there is no role 'cat'" },
         { "other scene version", "has different networked objects", "different networked objects" },
+        { "other calls", "its build differs: TwoFacedPorch has command CmdKnock(no arguments) here but not there", "TwoFacedPorch has command CmdKnock" },
     };
 
     [Theory]
@@ -81,7 +82,9 @@ public class ConnectionTests
     {
         Action<World>? shedDoor = kind != "other scene version" ? null
             : w => new GameObject("ShedDoor", w.RootObjects.First(g => g.Name == "House")).AddComponent<NetworkIdentity>();
-        var p = new NetPair(clientArenaExtra: shedDoor);
+        // The same place, the same type name, declared differently on the two machines.
+        Action<World>? porch = kind == "other calls" ? Porch : null;
+        var p = new NetPair(clientArenaExtra: shedDoor ?? porch, hostArenaExtra: porch);
         p.StartHost("granny");
         string? heard = null;
         p.ClientManager.DisconnectedFromHost += r => heard = r;
@@ -109,7 +112,7 @@ public class ConnectionTests
         using (third.Enter()) m.StartClient("memory", p.Port, "");
         for (int i = 0; i < 60 && heard is null; i++) HeadlessHost.StepTogether([p.Host, p.Client, host3]);
         Assert.Contains("the match is full", heard);
-        Assert.True(p.HostWorld.Log.Contains("refused a connection from memory-3: the match is full"));
+        Assert.True(p.HostWorld.Log.Contains("refused connection 2: the match is full"), NetPair.Dump(p.HostWorld));
         Assert.Single(p.HostSession.Connections);
     }
 
@@ -127,7 +130,7 @@ public class ConnectionTests
         var p = new NetPair();
         using (p.ClientWorld.Enter()) p.ClientWorld.Scenes.LoadNow(p.ClientWorld.Scenes.Lookup("Yard")!);
         p.StartHost();
-        using (p.ClientWorld.Enter()) p.ClientWorld.Get<NetworkSession>().StartClient("memory", p.Port, "toddler");
+        using (p.ClientWorld.Enter()) p.ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", p.Port, "toddler");
         Assert.True(p.RunUntil(() => p.ClientSession.IsReadyClient, 3), NetPair.Dump(p.ClientWorld));
         Assert.Equal("Arena", p.ClientWorld.Scenes.ActiveScene!.Name);
         Assert.NotNull(NetPair.Find<NetworkIdentity>(p.ClientWorld, "Toddler"));
@@ -150,5 +153,83 @@ public class ConnectionTests
             Assert.Equal(2, w.AllObjects().Count(g => g.Tag is "Granny" or "Toddler"));
         var door = p.HostWorld.Find("House/FrontDoor")!.GetComponent<NetworkIdentity>()!;
         Assert.Equal(door.NetId, p.ClientWorld.Find("House/FrontDoor")!.GetComponent<NetworkIdentity>()!.NetId);
+    }
+
+    [Fact]
+    public void Disposing_the_session_closes_the_transport_tells_the_other_side_and_frees_the_port()
+    {
+        var p = NetPair.Joined();
+        int port = p.Port;
+        string? heard = null;
+        p.ClientManager.DisconnectedFromHost += r => heard = r;
+        var transport = p.HostSession.Transport!;
+        p.HostSession.Dispose();
+        p.HostSession.Dispose();
+        Assert.False(transport.IsRunning);
+        Assert.Equal(NetworkMode.Offline, p.HostSession.Mode);
+        Assert.True(p.RunUntil(() => heard is not null, 2));
+        Assert.Contains("the host closed the game", heard);
+        Assert.Throws<ObjectDisposedException>(() => p.HostSession.StartHost(port));
+        // Another world can host on the same port now.
+        var other = p.MakeWorld("other", 7);
+        using (other.Enter()) Assert.True(other.FindObjectOfType<NetworkManager>()!.StartHost(port, "granny"));
+    }
+
+    [Fact]
+    public void A_spawned_copy_declared_differently_on_the_client_makes_it_leave_naming_the_component()
+    {
+        var p = NetPair.Joined();
+        string? heard = null;
+        p.ClientManager.DisconnectedFromHost += r => heard = r;
+        using (p.HostWorld.Enter()) Assert.True(NetworkServer.Spawn(p.HostWorld.Templates.Instantiate("FacedGate", Vector3.Zero, Quaternion.Identity)!));
+        Assert.True(p.RunUntil(() => heard is not null, 2), NetPair.Dump(p.ClientWorld));
+        Assert.Contains("the host's build differs: TwoFacedPorch on 'FacedGate(Clone)' has other calls or fields", heard);
+        Assert.Null(p.ClientWorld.AllObjects().FirstOrDefault(g => g.Name == "FacedGate(Clone)" && !g.IsDestroyed && g.GetComponent<NetworkIdentity>()!.NetId != 0));
+    }
+
+    [Fact]
+    public void Calls_declared_in_another_order_still_reach_the_right_handler()
+    {
+        void Shuffled(World w)
+        {
+            var g = new GameObject("Porch", w.RootObjects.First(g => g.Name == "House"));
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<ShuffledPorch>();
+        }
+        var p = new NetPair(clientArenaExtra: Shuffled, hostArenaExtra: Shuffled).StartHost().Join();
+        var onHost = p.HostWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
+        var onClient = p.ClientWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
+        using (p.HostWorld.Enter()) onHost.SendBroadcast("RpcRing");
+        p.Step(3);
+        Assert.Equal(["ring"], onClient.Heard);
+    }
+
+    private static void Porch(World w)
+    {
+        var g = new GameObject("Porch", w.RootObjects.First(g => g.Name == "House"));
+        g.AddComponent<NetworkIdentity>();
+        g.AddComponent<TwoFacedPorch>();
+    }
+}
+
+/// <summary>Declares a command only on the host's machine: a registration that depends on state.</summary>
+public sealed class TwoFacedPorch : NetworkBehaviour
+{
+    protected override void RegisterMessages()
+    {
+        if (World.Name == "host") Command("CmdKnock", () => { });
+        Command("CmdWave", () => { });
+    }
+}
+
+/// <summary>Declares its broadcasts in an order that differs between the machines.</summary>
+public sealed class ShuffledPorch : NetworkBehaviour
+{
+    public List<string> Heard { get; } = new();
+
+    protected override void RegisterMessages()
+    {
+        if (World.Name == "host") { Broadcast("RpcRing", () => Heard.Add("ring")); Broadcast("RpcKnock", () => Heard.Add("knock")); }
+        else { Broadcast("RpcKnock", () => Heard.Add("knock")); Broadcast("RpcRing", () => Heard.Add("ring")); }
     }
 }

@@ -13,7 +13,7 @@ public sealed class RawPeer : INetTransportListener
     public string? DisconnectReason { get; private set; }
     public List<byte[]> Received { get; } = new();
 
-    public RawPeer(MemoryNetwork net, int port, string key = "pill-hunt-1")
+    public RawPeer(MemoryNetwork net, int port, string key = NetPair.Key)
     {
         Transport = net.CreateTransport();
         Transport.StartClient("memory", port, new NetTransportConfig { ConnectionKey = key }, this);
@@ -30,7 +30,7 @@ public sealed class RawPeer : INetTransportListener
 
 public class HostileInputTests
 {
-    private const byte Command = 8, Rpc = 9, SyncDelta = 10, Ready = 2, Pose = 12;
+    private const byte Command = 8, Rpc = 9, SyncDelta = 10, Ready = 2, Pose = 12, Hello = 14;
 
     /// <summary>A command message: type, object, component, entry, then the arguments.</summary>
     private static byte[] Call(byte type, uint netId, uint comp, uint index, Action<NetWriter>? args = null)
@@ -44,7 +44,7 @@ public class HostileInputTests
         return w.ToArray();
     }
 
-    private static uint IndexOf(NetworkBehaviour b, string name) => (uint)b.Calls.Single(c => c.Name == name).Index;
+    private static uint IndexOf(NetworkBehaviour b, string name) => (uint)b.Calls.Single(c => c.Name == name).Id;
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -52,7 +52,7 @@ public class HostileInputTests
         { "oversized", "over the limit of 8192" },
         { "unknown object", "names the unknown object 9999" },
         { "unknown component", "names component 7, which it does not have" },
-        { "unknown entry", "names entry 99, which is not one of its commands" },
+        { "unknown entry", "names call 00000063, which is not one of its commands" },
         { "wrong argument type", "do not decode as (int)" },
         { "bad packed integer", "a packed integer does not fit 32 bits" },
         { "text over the limit", "a text of 2000 bytes is over the limit of 1024" },
@@ -146,6 +146,7 @@ public class HostileInputTests
         w.WriteString("toddler");
         w.WriteString("Arena");
         w.WriteUInt32Fixed(0);
+        w.WritePackedUInt(0); // no networked types
         return w.ToArray();
     }
 
@@ -164,15 +165,47 @@ public class HostileInputTests
     }
 
     [Fact]
-    public void A_client_that_never_gets_ready_loses_its_place()
+    public void A_connection_that_never_says_hello_is_closed_after_three_seconds_and_one_never_ready_after_fifteen()
     {
         var p = new NetPair().StartHost();
-        var raw = new RawPeer(p.Net, p.Port);
-        for (int i = 0; i < 16 * 60 && raw.DisconnectReason is null; i++) { raw.Poll(); p.Host.Step(); }
-        Assert.Contains("not ready within 15 seconds", raw.DisconnectReason);
+        var silent = new RawPeer(p.Net, p.Port);
+        int frames = 0;
+        for (; frames < 5 * 60 && silent.DisconnectReason is null; frames++) { silent.Poll(); p.Host.Step(); }
+        Assert.NotNull(silent.DisconnectReason);
+        Assert.InRange(frames, 3 * 60, 4 * 60);
+        Assert.Empty(silent.Received);
+
+        var greeted = new RawPeer(p.Net, p.Port);
+        for (int i = 0; i < 30; i++) { greeted.Poll(); p.Host.Step(); }
+        greeted.Send(NetPair.Framed([Hello, NetworkSession.ProtocolVersion]));
+        for (int i = 0; i < 16 * 60 && greeted.DisconnectReason is null; i++) { greeted.Poll(); p.Host.Step(); }
+        Assert.Contains("not ready within 15 seconds", greeted.DisconnectReason);
         Assert.Empty(p.HostSession.Connections);
         // The place is free for a real player.
         p.Join();
+    }
+
+    [Fact]
+    public void Connect_requests_that_never_say_hello_cannot_keep_the_player_out()
+    {
+        var p = new NetPair().StartHost();
+        var forged = new List<RawPeer>();
+        // A steady stream of bare connect requests, more than the pending places, before and while the player joins.
+        for (int i = 0; i < 12; i++)
+        {
+            forged.Add(new RawPeer(p.Net, p.Port));
+            for (int k = 0; k < 10; k++) { foreach (var f in forged) f.Poll(); p.Host.Step(); }
+        }
+        using (p.ClientWorld.Enter()) Assert.True(p.ClientManager.StartClient("memory", p.Port, "toddler"));
+        for (int i = 0; i < 3 * 60 && !p.ClientSession.IsReadyClient; i++)
+        {
+            if (i % 20 == 0) forged.Add(new RawPeer(p.Net, p.Port));
+            foreach (var f in forged) f.Poll();
+            p.Step();
+        }
+        Assert.True(p.ClientSession.IsReadyClient, NetPair.Dump(p.HostWorld));
+        // None of them heard a word of the game's protocol.
+        Assert.All(forged, f => Assert.Empty(f.Received));
     }
 
     [Fact]
@@ -317,5 +350,56 @@ public class HostileInputTests
         }
         if (b.Count == 0) b.Add(0);
         return b.ToArray();
+    }
+}
+
+public class PeerLogFloodTests
+{
+    private const byte Ready = 2, Hello = 14;
+
+    private static byte[] ReadyFor(string scene)
+    {
+        var w = new NetWriter();
+        w.WriteByte(Ready);
+        w.WritePackedUInt(NetworkSession.ProtocolVersion);
+        w.WriteString("toddler");
+        w.WriteString(scene);
+        w.WriteUInt32Fixed(0);
+        w.WritePackedUInt(0);
+        return w.ToArray();
+    }
+
+    [Theory]
+    [InlineData("ready for another scene", "is ready for 'Yard'")]
+    [InlineData("malformed messages", "dropped a message from")]
+    [InlineData("wrong keys", "refused a connection from")]
+    public void A_flood_writes_a_bounded_number_of_lines(string kind, string line)
+    {
+        var p = new NetPair().StartHost();
+        var peers = new List<RawPeer>();
+        if (kind != "wrong keys")
+        {
+            var raw = new RawPeer(p.Net, p.Port);
+            peers.Add(raw);
+            for (int i = 0; i < 10; i++) { raw.Poll(); p.Host.Step(); }
+            raw.Send(NetPair.Framed([Hello, NetworkSession.ProtocolVersion]));
+        }
+        // Four seconds of flood: 200 messages (or connection attempts) a frame.
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            for (int k = 0; k < 200; k++)
+            {
+                if (kind == "wrong keys") { if (k < 5) peers.Add(new RawPeer(p.Net, p.Port, key: "nope")); }
+                else peers[0].Send(kind == "malformed messages" ? NetPair.Framed([99]) : NetPair.Framed(ReadyFor("Yard")));
+            }
+            foreach (var r in peers) r.Poll();
+            p.Host.Step();
+        }
+        p.Host.Step(6 * 60);
+        int lines = p.HostWorld.Log.Count(line);
+        // 20 a second for the connection and for everyone together, and a summary now and then.
+        Assert.InRange(lines, 20, 5 * 20);
+        Assert.True(p.HostWorld.Log.Contains("more lines like this were dropped"), NetPair.Dump(p.HostWorld));
+        Assert.True(p.HostWorld.Log.Count("more lines like this were dropped") <= 6);
     }
 }

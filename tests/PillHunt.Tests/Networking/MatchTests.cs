@@ -143,7 +143,7 @@ public class MatchTests
         w.WriteByte(8);
         w.WritePackedUInt(granny.NetId);
         w.WritePackedUInt(0);
-        w.WritePackedUInt((uint)granny.Calls.Single(c => c.Name == "CmdHeal").Index);
+        w.WritePackedUInt((uint)granny.Calls.Single(c => c.Name == "CmdHeal").Id);
         w.WriteInt(50);
         p.SendRawToHost(NetPair.Framed(w.ToArray()));
         p.Step(3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
 
 namespace PillHunt.Tests.Networking;
 
@@ -63,6 +64,9 @@ public sealed class TestDoor : NetworkBehaviour
 /// </summary>
 public sealed class NetPair
 {
+    /// <summary>The test match's connection key.</summary>
+    public const string Key = "test-match-1";
+
     public MemoryNetwork Net { get; }
     public World HostWorld { get; }
     public World ClientWorld { get; }
@@ -70,10 +74,10 @@ public sealed class NetPair
     public HeadlessHost Client { get; }
 
     /// <param name="clientArenaExtra">Builds more into the client's copy of the scene (a different version of the game).</param>
-    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null)
+    public NetPair(int seed = 1, float latency = 0, float jitter = 0, float loss = 0, Action<World>? clientArenaExtra = null, Action<World>? hostArenaExtra = null)
     {
         Net = new MemoryNetwork(seed) { Latency = latency, Jitter = jitter, Loss = loss };
-        HostWorld = MakeWorld("host", seed);
+        HostWorld = MakeWorld("host", seed, hostArenaExtra);
         ClientWorld = MakeWorld("client", seed + 1, clientArenaExtra);
         Host = new HeadlessHost(HostWorld);
         Client = new HeadlessHost(ClientWorld);
@@ -91,7 +95,12 @@ public sealed class NetPair
     public static void Register(World w, Action<World>? arenaExtra = null)
     {
         w.Scenes.Register("Arena", world => { BuildArena(world); arenaExtra?.Invoke(world); });
-        w.Scenes.Register("Yard", world => new GameObject("GameManager", world).AddComponent<NetworkManager>().PlayerTemplates["granny"] = "TestGranny");
+        w.Scenes.Register("Yard", world =>
+        {
+            var m = new GameObject("GameManager", world).AddComponent<NetworkManager>();
+            m.ConnectionKey = Key;
+            m.PlayerTemplates["granny"] = "TestGranny";
+        });
         w.Templates.Register("TestGranny", g => Character(g, "Granny"));
         w.Templates.Register("TestToddler", g => Character(g, "Toddler"));
         w.Templates.Register("Crate", g =>
@@ -100,7 +109,20 @@ public sealed class NetPair
             g.AddComponent<TestItem>();
             g.AddComponent<NetworkTransform>();
         });
+        w.Templates.Register("Mug", g =>
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<TestItem>();
+            g.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            g.AddComponent<Rigidbody>().Mass = 0.5f;
+            g.AddComponent<NetworkTransform>();
+        });
         w.Templates.Register("Plain", _ => { });
+        w.Templates.Register("FacedGate", g =>
+        {
+            g.AddComponent<NetworkIdentity>();
+            g.AddComponent<TwoFacedPorch>();
+        });
     }
 
     private static void Character(GameObject g, string tag)
@@ -116,10 +138,15 @@ public sealed class NetPair
     {
         var gm = new GameObject("GameManager", w);
         var m = gm.AddComponent<NetworkManager>();
+        m.ConnectionKey = Key;
         m.PlayerTemplates["granny"] = "TestGranny";
         m.PlayerTemplates["toddler"] = "TestToddler";
+        m.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 5f, ["toddler"] = 5f } }.Area(new Vector3(-50, -5, -50), new Vector3(50, 20, 50));
         new GameObject("GrannyStart", gm, new Vector3(-3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "granny";
         new GameObject("ToddlerStart", gm, new Vector3(3, 0, 0)).AddComponent<NetworkStartPosition>().Role = "toddler";
+        var floor = new GameObject("Floor", w);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         var house = new GameObject("House", w);
         foreach (var name in new[] { "FrontDoor", "BackDoor" })
         {
@@ -181,6 +208,16 @@ public sealed class NetPair
         using var _ = HostWorld.Enter();
         var go = HostWorld.Templates.Instantiate("Crate", at, Quaternion.Identity)!;
         before?.Invoke(go.GetComponent<TestItem>()!);
+        Assert.True(NetworkServer.Spawn(go, owner));
+        return go.GetComponent<NetworkIdentity>()!;
+    }
+
+    /// <summary>Host: make a mug (a real rigid body, a small box) and spawn it.</summary>
+    public NetworkIdentity SpawnMug(Vector3 at, bool held = false, NetworkConnection? owner = null)
+    {
+        using var _ = HostWorld.Enter();
+        var go = HostWorld.Templates.Instantiate("Mug", at, Quaternion.Identity)!;
+        go.GetComponent<Rigidbody>()!.IsKinematic = held;
         Assert.True(NetworkServer.Spawn(go, owner));
         return go.GetComponent<NetworkIdentity>()!;
     }

@@ -16,6 +16,14 @@ public class UdpLoopbackTests
         return w;
     }
 
+    /// <summary>A host world and a client world in the arena, not yet connected.</summary>
+    private static (World Hw, World Cw, HeadlessHost Host, HeadlessHost Client, NetworkManager Hm, NetworkManager Cm) Pair()
+    {
+        var hw = MakeWorld("udp-host");
+        var cw = MakeWorld("udp-client");
+        return (hw, cw, new HeadlessHost(hw), new HeadlessHost(cw), hw.FindObjectOfType<NetworkManager>()!, cw.FindObjectOfType<NetworkManager>()!);
+    }
+
     private static bool RunUntil(HeadlessHost a, HeadlessHost b, Func<bool> condition, double seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -31,12 +39,7 @@ public class UdpLoopbackTests
     [Fact]
     public void Host_and_client_play_over_udp_on_the_loopback_interface()
     {
-        var hw = MakeWorld("udp-host");
-        var cw = MakeWorld("udp-client");
-        var host = new HeadlessHost(hw);
-        var client = new HeadlessHost(cw);
-        var hm = hw.FindObjectOfType<NetworkManager>()!;
-        var cm = cw.FindObjectOfType<NetworkManager>()!;
+        var (hw, cw, host, client, hm, cm) = Pair();
         try
         {
             using (hw.Enter()) Assert.True(hm.StartHost(0, "granny"));
@@ -71,12 +74,7 @@ public class UdpLoopbackTests
     [Fact]
     public void A_udp_client_with_the_wrong_key_is_refused()
     {
-        var hw = MakeWorld("udp-host");
-        var cw = MakeWorld("udp-client");
-        var host = new HeadlessHost(hw);
-        var client = new HeadlessHost(cw);
-        var hm = hw.FindObjectOfType<NetworkManager>()!;
-        var cm = cw.FindObjectOfType<NetworkManager>()!;
+        var (hw, cw, host, client, hm, cm) = Pair();
         string? heard = null;
         cm.DisconnectedFromHost += r => heard = r;
         try
@@ -92,6 +90,98 @@ public class UdpLoopbackTests
         finally
         {
             using (cw.Enter()) cm.Stop();
+            using (hw.Enter()) hm.Stop();
+        }
+    }
+
+    /// <summary>A bare LiteNetLib peer with the right key that never speaks the game's protocol (a forged or scanning
+    /// connect request, as far as the host can tell). It counts what it sent and what came back.</summary>
+    private sealed class SilentPeer : IDisposable
+    {
+        private readonly LiteNetLib.EventBasedLiteNetListener events = new();
+        public LiteNetLib.LiteNetManager Manager { get; }
+        public bool Connected, Disconnected;
+
+        public SilentPeer(int port, string key)
+        {
+            events.PeerConnectedEvent += _ => Connected = true;
+            events.PeerDisconnectedEvent += (_, _) => Disconnected = true;
+            Manager = new LiteNetLib.LiteNetManager(events) { EnableStatistics = true, DisconnectTimeout = 20_000 };
+            Manager.Start();
+            Manager.Connect("127.0.0.1", port, key);
+        }
+
+        public void Poll() => Manager.PollEvents();
+
+        public void Dispose() => Manager.Stop();
+    }
+
+    [Fact]
+    public void Silent_connections_over_udp_get_no_more_bytes_than_they_send_and_cannot_keep_the_player_out()
+    {
+        var (hw, cw, host, client, hm, cm) = Pair();
+        var silent = new List<SilentPeer>();
+        try
+        {
+            using (hw.Enter()) Assert.True(hm.StartHost(27031, "granny"));
+            // More silent connections than there are waiting places, then the real player, with more arriving.
+            for (int i = 0; i < 10; i++) silent.Add(new SilentPeer(27031, NetPair.Key));
+            RunUntil(host, client, () => false, 1);
+            using (cw.Enter()) Assert.True(cm.StartClient("127.0.0.1", 27031, "toddler"));
+            var clock = Stopwatch.StartNew();
+            // At least 6 s of it (past the hello time), longer on a busy machine until the player is in.
+            while (clock.Elapsed.TotalSeconds < 6 || (!cm.Session.IsReadyClient && clock.Elapsed.TotalSeconds < 15))
+            {
+                foreach (var s in silent) s.Poll();
+                HeadlessHost.StepTogether([host, client]);
+                if (silent.Count < 14 && clock.Elapsed.TotalSeconds > silent.Count - 9) silent.Add(new SilentPeer(27031, NetPair.Key));
+                Thread.Sleep(5);
+            }
+            Assert.True(cm.Session.IsReadyClient, NetPair.Dump(hw));
+            Assert.Equal("toddler", hm.Session.Connections.Single(c => c.IsReady).Role);
+            foreach (var s in silent)
+            {
+                var st = s.Manager.Statistics;
+                Assert.True(st.BytesReceived <= st.BytesSent, $"a silent peer sent {st.BytesSent} bytes and got {st.BytesReceived} back");
+            }
+            // Never more than the waiting places.
+            Assert.InRange(hm.Session.Connections.Count(c => !c.IsReady), 0, 8);
+        }
+        finally
+        {
+            foreach (var s in silent) s.Dispose();
+            using (cw.Enter()) cm.Stop();
+            using (hw.Enter()) hm.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_flood_of_wrong_keys_over_udp_writes_a_bounded_number_of_lines()
+    {
+        var hw = MakeWorld("udp-host");
+        var host = new HeadlessHost(hw);
+        var hm = hw.FindObjectOfType<NetworkManager>()!;
+        var peers = new List<SilentPeer>();
+        try
+        {
+            using (hw.Enter()) Assert.True(hm.StartHost(27032, "granny"));
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3)
+            {
+                for (int i = 0; i < 20; i++) peers.Add(new SilentPeer(27032, "someone-else"));
+                foreach (var p in peers) p.Poll();
+                host.Step();
+                Thread.Sleep(10);
+                if (peers.Count > 200) { foreach (var p in peers) p.Dispose(); peers.Clear(); }
+            }
+            for (int i = 0; i < 60; i++) { host.Step(); Thread.Sleep(5); }
+            int lines = hw.Log.Count("refused a connection from");
+            Assert.InRange(lines, 1, 5 * 20);
+            Assert.True(hw.Log.Contains("more lines like this were dropped"), NetPair.Dump(hw));
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
             using (hw.Enter()) hm.Stop();
         }
     }

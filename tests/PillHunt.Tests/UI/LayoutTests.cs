@@ -20,7 +20,7 @@ public class LayoutTests
     [InlineData(1280, 720, 0f, 0f, 40 * 2 / 3f, 30 * 2 / 3f)]                     // bottom left, scale 2/3
     [InlineData(1280, 720, 1f, 1f, 1280 - 160 * 2 / 3f, 720 - 70 * 2 / 3f)]       // top right: 1920-200+40, 1080-100+30
     [InlineData(1920, 1200, 1f, 1f, 1920 - 160, 1200 - 70)]                       // taller window: the canvas grows, the corner follows
-    [InlineData(800, 800, 0.5f, 0.5f, 400 - 60 * 800 / 1920f, 400 - 20 * 800 / 1920f)] // square window: scaled by the width
+    [InlineData(1200, 1200, 0.5f, 0.5f, 600 - 60 * 1200 / 1920f, 600 - 20 * 1200 / 1920f)] // square window: scaled by the width
     public void Anchored_boxes_follow_their_corner_at_any_window_size(int w, int h, float anchor, float pivot, float x, float y)
     {
         var f = new UiFixture(w, h);
@@ -28,6 +28,22 @@ public class LayoutTests
         f.UI.Layout();
         float s = Canvas.ScreenScale(w, h);
         Near(new ScreenRect(x, y, 200 * s, 100 * s), r.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(1280, 720, 2 / 3f)]
+    [InlineData(2560, 1080, 1f)]       // wide: the height decides
+    [InlineData(960, 1080, 0.5f)]      // narrow: the width decides
+    [InlineData(800, 450, 0.5f)]       // the smallest window: held at the legible floor
+    [InlineData(320, 200, 0.5f)]
+    public void The_interface_scales_by_the_smaller_side_but_never_below_the_legible_floor(int w, int h, float scale)
+    {
+        Assert.Equal(scale, Canvas.ScreenScale(w, h), 4);
+        var f = new UiFixture(w, h);
+        f.UI.Layout();
+        // a window below the floor gives the interface less room, in canvas units, rather than smaller text
+        Assert.Equal(w / scale, f.Canvas.CanvasSize.X, 1);
     }
 
     [Fact]

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using PillHunt.Content.Boot;
+using PillHunt.Content.Demos;
+using PillHunt.Desktop;
+using PillHunt.Engine;
+using PillHunt.Engine.Rendering;
+using Raylib_cs;
+
+namespace PillHunt.Bench;
+
+/// <summary>
+/// Real frames in a real window (under Xvfb on a build machine): a plain reference program that draws 600 lit cubes
+/// with 4× multisampling as fast as it can, then Level 1 from the player's camera and every view of the house tour,
+/// each in its own process and window, in rounds, so the ratio to the reference drawn in the same run compares across
+/// machines however busy they are. A frame is everything the window does: input, the world's step, drawing, the swap.
+/// Needs DISPLAY; prints medians, the ratio to the reference and what a frame allocates.
+/// </summary>
+public sealed class RenderBench : IBench
+{
+    public string Name => "render: real frames against the 600-cube reference";
+
+    public bool Timed => false;
+
+    private const int Rounds = 3;
+    private readonly List<string> lines = new();
+
+    public void Setup() { }
+
+    public void Run()
+    {
+        if (!DesktopHost.HasDisplay()) { lines.Add("skipped: no display (run under Xvfb: DISPLAY=:N)"); return; }
+        var cases = new (string Label, string[] Args)[]
+        {
+            ("reference: 600 lit cubes, MSAA 4x", ["reference", "400"]),
+            ("Level 1, player's view, Low", ["scene", "Level1", "Low", "400"]),
+            ("HouseTour, every view, Low", ["tour", "Low", "30"]),
+            ("Level 1, player's view, High", ["scene", "Level1", "High", "200"]),
+        };
+        var results = new Dictionary<string, List<ChildResult>>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            double reference = 0;
+            foreach (var (label, args) in cases)
+            {
+                var r = RunChild(args);
+                if (r is null) { lines.Add($"round {round + 1}: {label}: failed"); continue; }
+                if (!results.TryGetValue(label, out var list)) results[label] = list = new();
+                list.Add(r);
+                if (args[0] == "reference") reference = r.Median;
+                string ratio = reference > 0 && args[0] != "reference" ? $"  {r.Median / reference,5:0.00}x reference" : "";
+                string worst = r.Worst > 0 ? $"  worst view {r.Worst,6:0.00} ms ({r.Worst / Math.Max(1e-9, reference):0.00}x)" : "";
+                lines.Add(F($"round {round + 1}: {label,-34} median {r.Median,6:0.00} ms  p90 {r.P90,6:0.00} ms{ratio}{worst}  {r.AllocKb,6:0.0} KB/frame  gen2 {r.Gen2}"));
+            }
+        }
+        // the ratio of medians over the rounds
+        if (!results.TryGetValue(cases[0].Label, out var refs)) return;
+        double refMedian = MedianOf(refs.Select(r => r.Median));
+        lines.Add(F($"over {Rounds} rounds: reference {refMedian:0.00} ms"));
+        foreach (var (label, _) in cases.Skip(1))
+        {
+            if (!results.TryGetValue(label, out var list)) continue;
+            double m = MedianOf(list.Select(r => r.Median));
+            double w = MedianOf(list.Select(r => r.Worst));
+            lines.Add(F($"  {label,-34} {m,6:0.00} ms = {m / refMedian:0.00}x reference{(w > 0 ? $", worst view {w:0.00} ms = {w / refMedian:0.00}x" : "")}, {MedianOf(list.Select(r => r.AllocKb)):0.0} KB/frame"));
+        }
+    }
+
+    public IEnumerable<string> Report() => lines;
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static double MedianOf(IEnumerable<double> xs)
+    {
+        var a = xs.OrderBy(x => x).ToArray();
+        return a.Length == 0 ? 0 : a[a.Length / 2];
+    }
+
+    private sealed record ChildResult(double Median, double P90, double Worst, double AllocKb, int Gen2);
+
+    private static ChildResult? RunChild(string[] args)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        psi.ArgumentList.Add(ChildFlag);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // optimised code from the first frame: a short run would otherwise measure the first compilation tier
+        psi.Environment["DOTNET_TieredCompilation"] = "0";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        foreach (var parts in output.Split('\n').Where(l => l.StartsWith("PARTS ", StringComparison.Ordinal)))
+            Console.WriteLine("      " + parts[6..]);
+        if (line is null) { Console.Error.WriteLine(err.Result); return null; }
+        var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new ChildResult(f[0], f[1], f[2], f[3], (int)f[4]);
+    }
+
+    public const string ChildFlag = "--render-child";
+
+    /// <summary>In the child process: draw the asked frames and print one RESULT line.</summary>
+    public static int Child(string[] args)
+    {
+        return args[0] switch
+        {
+            "reference" => Reference(int.Parse(args[1], CultureInfo.InvariantCulture)),
+            "scene" => Scene(args[1], Enum.Parse<GraphicsQuality>(args[2]), int.Parse(args[3], CultureInfo.InvariantCulture)),
+            "tour" => Tour(Enum.Parse<GraphicsQuality>(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture)),
+            _ => 2,
+        };
+    }
+
+    private static void Print(double[] frames, double worst, long allocated, int gen2)
+    {
+        if (Parts.Count > 0)
+        {
+            double M(Func<DesktopHost.FrameTimes, double> f) => MedianOf(Parts.Select(f));
+            Console.WriteLine(F($"PARTS step {M(p => p.Step):0.00} scene {M(p => p.Scene):0.00} interface {M(p => p.Interface):0.00} present {M(p => p.Present):0.00} ms; allocated: step {M(p => p.StepBytes) / 1024:0.0} scene {M(p => p.SceneBytes) / 1024:0.0} interface {M(p => p.InterfaceBytes) / 1024:0.0} KB"));
+        }
+        Array.Sort(frames);
+        Console.WriteLine(F($"RESULT {frames[frames.Length / 2]:0.0000} {frames[(int)(frames.Length * 0.9)]:0.0000} {worst:0.0000} {allocated / 1024.0 / frames.Length:0.000} {gen2}"));
+    }
+
+    /// <summary>The plain program: 600 cubes, each its own draw call, lit by one sun, 4× multisampling, no frame cap.</summary>
+    private static int Reference(int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "reference");
+        Raylib.SetTargetFPS(0);
+        var shader = Raylib.LoadShaderFromMemory(CubeVs, CubeFs);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var mesh = Raylib.GenMeshCube(1, 1, 1);
+        var cam = new Camera3D(new Vector3(0, 14, 22), new Vector3(0, 0, 2), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int f = -60; f < frames; f++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
+            Raylib.BeginMode3D(cam);
+            for (int i = 0; i < 600; i++)
+            {
+                float x = (i % 30 - 14.5f) * 1.4f, z = (i / 30 - 9.5f) * 1.4f;
+                var m = Matrix4x4.Transpose(Matrix4x4.CreateRotationY(i * 0.3f + f * 0.01f) * Matrix4x4.CreateTranslation(x, 0.5f, z));
+                SetColour(ref material, new Raylib_cs.Color(80 + i % 7 * 25, 120 + i % 5 * 25, 170, 255));
+                Raylib.DrawMesh(mesh, material, m);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (f >= 0) times[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        Raylib.CloseWindow();
+        Print(times, 0, 0, 0);
+        return 0;
+    }
+
+    private static unsafe void SetColour(ref Material material, Raylib_cs.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    private static (World World, DesktopHost Host) OpenGame(string scene, GraphicsQuality quality)
+    {
+        var settings = Settings.InMemory(new Log());
+        GraphicsSettings.SetQuality(settings, quality);
+        var options = LaunchOptions.Parse(["--scene", scene]);
+        var (world, info) = GameBoot.Prepare(options, settings);
+        world.Log.WriteToConsole = false;
+        var host = new DesktopHost(world, options);
+        if (!host.Open(uncapped: true)) throw new InvalidOperationException("no window");
+        world.Scenes.LoadNow(info);
+        return (world, host);
+    }
+
+    private static readonly List<DesktopHost.FrameTimes> Parts = new();
+
+    private static double[] Measure(World world, DesktopHost host, int frames, out long allocated, out int gen2)
+    {
+        Parts.Clear();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        float dt = 1 / 60f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int g2 = GC.CollectionCount(2);
+        for (int f = 0; f < frames; f++)
+        {
+            sw.Restart();
+            host.Frame(dt);
+            times[f] = sw.Elapsed.TotalMilliseconds;
+            Parts.Add(host.LastFrame);
+            dt = (float)(times[f] / 1000);
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        gen2 = GC.CollectionCount(2) - g2;
+        return times;
+    }
+
+    /// <summary>A level from the player's camera, once the black screen has faded (8 s of game time run without drawing).</summary>
+    private static int Scene(string name, GraphicsQuality quality, int frames)
+    {
+        var (world, host) = OpenGame(name, quality);
+        for (int i = 0; i < 8 * 60; i++) world.Step(1 / 60f);
+        Measure(world, host, 60, out _, out _);
+        var times = Measure(world, host, frames, out long allocated, out int gen2);
+        var lf = host.Renderer!.LastFrame;
+        Console.WriteLine(F($"PARTS chunks {lf.ChunksDrawn}/{lf.Chunks} moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
+        host.Close();
+        Print(times, 0, allocated, gen2);
+        return 0;
+    }
+
+    /// <summary>Every view of the house tour in turn: the median over all frames and the slowest view's median.</summary>
+    private static int Tour(GraphicsQuality quality, int framesPerView)
+    {
+        var (world, host) = OpenGame(HouseTour.SceneName, quality);
+        for (int i = 0; i < 60; i++) world.Step(1 / 60f);
+        var cam = world.AllObjects().First(g => g.Name == "Main Camera");
+        cam.GetComponent<TourCamera>()!.Enabled = false;
+        var all = new List<double>();
+        double worst = 0;
+        long allocated = 0;
+        int gen2 = 0;
+        string worstView = "";
+        foreach (var (label, eye, target) in HouseTour.Views())
+        {
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(target);
+            Measure(world, host, 8, out _, out _);
+            var t = Measure(world, host, framesPerView, out long a, out int g);
+            allocated += a;
+            gen2 += g;
+            all.AddRange(t);
+            Array.Sort(t);
+            if (t[t.Length / 2] > worst) worstView = $"{label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, scene {MedianOf(Parts.Select(p => p.Scene)):0.00} ms, present {MedianOf(Parts.Select(p => p.Present)):0.00} ms";
+            worst = Math.Max(worst, t[t.Length / 2]);
+        }
+        var bake = host.Renderer!.LastBake;
+        host.Close();
+        Console.WriteLine($"PARTS slowest view {worstView}; the house baked in {bake.Ms:0} ms: {bake.Vertices} vertices, {bake.Triangles} triangles");
+        Parts.Clear();
+        Print(all.ToArray(), worst, allocated, gen2);
+        return 0;
+    }
+
+    private const string CubeVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string CubeFs = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float light = 0.35 + 0.65 * max(dot(n, normalize(vec3(0.4, 1.0, 0.3))), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, 1.0);
+        }
+        """;
+}

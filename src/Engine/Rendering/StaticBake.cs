@@ -1,0 +1,319 @@
+using System.Numerics;
+
+namespace PillHunt.Engine.Rendering;
+
+/// <summary>One piece of combined static geometry: a few metres of the house, drawn in one call and skipped when out of view.</summary>
+public sealed class BakedChunk
+{
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+
+    /// <summary>Surface colour (with alpha for glass).</summary>
+    public required Color[] Albedo { get; init; }
+
+    /// <summary>The light that reaches each vertex from the baked lights, shaded and shut in, plus the surface's own glow.</summary>
+    public required Vector3[] Light { get; init; }
+
+    /// <summary>How much of the baked sun reaches each vertex (0..1, the facing times whether it is in sight), so a
+    /// shadow map can take the sun back out where a moving thing stands in its way.</summary>
+    public required float[] Sun { get; init; }
+
+    /// <summary>Triangles, wound so that cross(b - a, c - a) points out of the surface; fewer than 65 536 vertices.</summary>
+    public required int[] Indices { get; init; }
+
+    public Vector3 BoundsMin { get; init; }
+    public Vector3 BoundsMax { get; init; }
+    public bool Transparent { get; init; }
+
+    /// <summary>Made of small pieces only (books, knobs, cutlery): worth drawing only near the camera.</summary>
+    public bool Detail { get; init; }
+}
+
+/// <summary>
+/// Bakes the static pieces of a scene with the light that falls on them: for every vertex, the sky's ambient light
+/// darkened where the surface is shut in (corners, under furniture), the sun where nothing stands between it and the
+/// point (so it shines in through the windows and not through the roof), and each baked lamp within reach and in
+/// sight. Big faces of boxes are cut into a grid first, so a lamp's pool of light and the sun's patch on the floor
+/// have vertices to land on. The result is grouped by place into chunks the renderer can cull.
+/// </summary>
+public static class StaticBaker
+{
+    /// <summary>Size of a chunk's cell on the ground and per storey (metres).</summary>
+    public const float ChunkSize = 4f, ChunkHeight = 2.8f;
+
+    /// <summary>Largest edge of a baked quad: lamp light and sun patches are smooth at this spacing.</summary>
+    public const float Tessellation = 0.9f;
+
+    /// <summary>How far shut-in-ness is looked for, and how dark a fully shut-in corner gets.</summary>
+    public const float OcclusionReach = 0.7f, OcclusionStrength = 0.7f;
+
+    private const int MaxChunkVertices = 60000;
+
+    /// <summary>A piece no larger than this along any side is a detail, baked into the chunks drawn only near the camera.</summary>
+    public const float DetailSize = 0.4f;
+
+    private static readonly Vector3[] Hemisphere = BuildHemisphere(7);
+
+    public sealed record Result(List<BakedChunk> Chunks, StaticOccluders Occluders, int Vertices, int Triangles);
+
+    public static Result Bake(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings)
+    {
+        var pieces = new List<(MeshRenderer R, Matrix4x4 M)>();
+        foreach (var r in statics) if (r.IsActiveAndEnabled) pieces.Add((r, r.Transform.LocalToWorldMatrix));
+        // a stable order: the same scene bakes the same way whatever order the pieces came in
+        pieces.Sort((a, b) => string.CompareOrdinal(a.R.GameObject.Name, b.R.GameObject.Name) switch
+        {
+            0 => a.M.Translation.X.CompareTo(b.M.Translation.X) is var c and not 0 ? c : a.M.Translation.Z.CompareTo(b.M.Translation.Z) is var d and not 0 ? d : a.M.Translation.Y.CompareTo(b.M.Translation.Y),
+            var o => o,
+        });
+
+        var boxes = new List<Matrix4x4>();
+        foreach (var (r, m) in pieces)
+        {
+            if (r.Transparent || r.Emission > 0) continue;
+            if (ReferenceEquals(r.Mesh, Mesh.Box)) { boxes.Add(m); continue; }
+            // a flat mesh (a plank or tiled floor, the lawn) stands in as a thin box: things rest on it and it shades
+            var lo = r.Mesh.BoundsMin;
+            var ext = r.Mesh.BoundsMax - lo;
+            if (MathF.Min(ext.X, MathF.Min(ext.Y, ext.Z)) > 0.02f) continue;
+            var size = Vector3.Max(ext, new Vector3(0.02f));
+            boxes.Add(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(lo + ext * 0.5f - new Vector3(0, size.Y - ext.Y, 0) * 0.5f) * m);
+        }
+        var occluders = new StaticOccluders(boxes);
+
+        var baked = new List<Light>();
+        foreach (var l in lights) if (l.Baked && l.IsActiveAndEnabled) baked.Add(l);
+        var sun = Vector3.Zero;
+        var toSun = Vector3.UnitY;
+        var points = new List<(Vector3 P, Vector3 C, float Range)>();
+        foreach (var l in baked)
+        {
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Directional) { sun += c; toSun = -Vector3.Normalize(l.Transform.Forward); }
+            else points.Add((l.Transform.Position, c, MathF.Max(0.01f, l.Range)));
+        }
+        var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
+
+        // group by place, and small pieces apart from large ones
+        var groups = new Dictionary<(int, int, int, bool, bool), List<(MeshRenderer R, Matrix4x4 M)>>();
+        var order = new List<(int, int, int, bool, bool)>();
+        foreach (var piece in pieces)
+        {
+            var (bmin, bmax) = Frustum.WorldBounds(piece.R.Mesh.BoundsMin, piece.R.Mesh.BoundsMax, piece.M);
+            var centre = (bmin + bmax) * 0.5f;
+            var size = bmax - bmin;
+            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.R.Emission <= 0;
+            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail);
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
+            list.Add(piece);
+        }
+
+        var writers = new List<ChunkWriter>();
+        foreach (var key in order)
+        {
+            var w = new ChunkWriter(key.Item4, key.Item5);
+            foreach (var (r, m) in groups[key])
+            {
+                if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5); }
+                if (ReferenceEquals(r.Mesh, Mesh.Box)) w.AddBox(m, r.Color, r.Emission);
+                else w.AddMesh(r.Mesh, m, r.Color, r.Emission);
+            }
+            if (w.Count > 0) writers.Add(w);
+        }
+        // the rays are the cost of a level's load: chunks are lit side by side, each thread with its own scratch
+        var chunks = new BakedChunk[writers.Count];
+        Parallel.For(0, writers.Count, () => new VertexLighter(occluders, ambient, sun, toSun, points),
+            (i, _, lighter) => { chunks[i] = writers[i].Finish(lighter); return lighter; }, _ => { });
+        int vertices = 0, triangles = 0;
+        foreach (var c in chunks) { vertices += c.Positions.Length; triangles += c.Indices.Length / 3; }
+        return new Result(chunks.Where(c => c.Indices.Length > 0).ToList(), occluders, vertices, triangles);
+    }
+
+    /// <summary>The light at one point of a static surface.</summary>
+    private sealed class VertexLighter(StaticOccluders occ, Vector3 ambient, Vector3 sun, Vector3 toSun, List<(Vector3 P, Vector3 C, float Range)> points)
+    {
+        private readonly StaticOccluders.Scratch scratch = occ.NewScratch();
+
+        /// <summary>Whether a point of a face lies inside another piece (just off the face, along its normal).</summary>
+        public bool Buried(Vector3 p, Vector3 n) => occ.Inside(p + n * 0.015f);
+
+        public Vector3 Light(Vector3 p, Vector3 n, bool transparent, out float sunShare)
+        {
+            sunShare = 0;
+            // lift the point off its own face so rays do not start inside the piece they lie on
+            var o = p + n * 0.015f;
+            // a face buried in a wall or under a cupboard is never seen
+            if (!transparent && occ.Inside(o)) return ambient * 0.2f;
+            float ao = transparent ? 1 : Openness(o, n);
+            var light = ambient * (0.8f + 0.2f * n.Y) * ao;
+            float ns = Vector3.Dot(n, toSun);
+            if (ns > 0 && sun != Vector3.Zero && (transparent || occ.Raycast(o, toSun, 80f, scratch) == float.PositiveInfinity))
+            {
+                light += sun * ns;
+                sunShare = ns;
+            }
+            foreach (var (lp, lc, range) in points)
+            {
+                var d = lp - p;
+                float dist = d.Length();
+                if (dist >= range) continue;
+                float att = 1 - dist / range;
+                att *= att;
+                var dir = d / MathF.Max(dist, 1e-4f);
+                // stop short of the bulb: it hangs inside its shade
+                if (!transparent && dist > 0.4f && occ.Raycast(o, dir, dist - 0.35f, scratch) != float.PositiveInfinity) continue;
+                light += lc * att * (0.25f + 0.75f * MathF.Max(Vector3.Dot(n, dir), 0));
+            }
+            return light;
+        }
+
+        private float Openness(Vector3 o, Vector3 n)
+        {
+            // a fixed fan of directions turned into the surface's frame
+            var t = MathF.Abs(n.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) : Vector3.Normalize(Vector3.Cross(Vector3.UnitX, n));
+            var b = Vector3.Cross(n, t);
+            float shut = 0;
+            foreach (var h in Hemisphere)
+            {
+                var dir = t * h.X + b * h.Z + n * h.Y;
+                float hit = occ.Raycast(o, dir, OcclusionReach, scratch);
+                if (float.IsFinite(hit)) shut += 1 - hit / OcclusionReach;
+            }
+            return 1 - OcclusionStrength * shut / Hemisphere.Length;
+        }
+    }
+
+    /// <summary>Directions over the upper half sphere (Y up), denser toward the top as light falls.</summary>
+    private static Vector3[] BuildHemisphere(int count)
+    {
+        var dirs = new Vector3[count];
+        float golden = MathF.PI * (3 - MathF.Sqrt(5));
+        for (int i = 0; i < count; i++)
+        {
+            float u = (i + 0.5f) / count;
+            float r = MathF.Sqrt(u);
+            float a = i * golden;
+            dirs[i] = new Vector3(r * MathF.Cos(a), MathF.Sqrt(1 - u), r * MathF.Sin(a));
+        }
+        return dirs;
+    }
+
+    private sealed class ChunkWriter(bool transparent, bool detail)
+    {
+        private readonly List<Vector3> pos = new(), nor = new(), glow = new();
+        private readonly List<Color> col = new();
+        private readonly List<int> idx = new();
+
+        public int Count => pos.Count;
+
+        public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint, float emission)
+        {
+            // the mesh placed in the world and tinted, as the renderer's combined meshes are
+            var placed = MeshBuilder.Combine(mesh.Name, [(mesh, m, tint)]);
+            int b = pos.Count;
+            pos.AddRange(placed.Vertices);
+            nor.AddRange(placed.Normals);
+            col.AddRange(placed.Colors!);
+            for (int i = 0; i < placed.Vertices.Length; i++) glow.Add(new Vector3(emission));
+            foreach (var i in placed.Indices) idx.Add(b + i);
+        }
+
+        /// <summary>A unit box at <paramref name="m"/>, each face cut into a grid of quads no larger than <see cref="Tessellation"/>.</summary>
+        public void AddBox(Matrix4x4 m, Color color, float emission)
+        {
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            for (int axis = 0; axis < 3; axis++)
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var ln = Axis(axis) * sign;
+                    var lu = Axis((axis + 1) % 3);
+                    var lv = Axis((axis + 2) % 3);
+                    var n = MathEx.SafeNormalize(Vector3.TransformNormal(ln, nm), MathEx.Up);
+                    var c = Vector3.Transform(ln * 0.5f, m);
+                    var u = Vector3.TransformNormal(lu, m);
+                    var v = Vector3.TransformNormal(lv, m);
+                    int su = Math.Clamp((int)MathF.Ceiling(u.Length() / Tessellation), 1, 24);
+                    int sv = Math.Clamp((int)MathF.Ceiling(v.Length() / Tessellation), 1, 24);
+                    bool outward = Vector3.Dot(Vector3.Cross(u, v), n) > 0;
+                    int b = pos.Count;
+                    for (int i = 0; i <= su; i++)
+                        for (int j = 0; j <= sv; j++)
+                        {
+                            pos.Add(c + u * ((float)i / su - 0.5f) + v * ((float)j / sv - 0.5f));
+                            nor.Add(n);
+                            col.Add(color);
+                            glow.Add(new Vector3(emission));
+                        }
+                    for (int i = 0; i < su; i++)
+                        for (int j = 0; j < sv; j++)
+                        {
+                            int a = b + i * (sv + 1) + j, a2 = a + sv + 1;
+                            // (a, a2, a2+1) runs along u then v: outward when u × v is
+                            if (outward) idx.AddRange([a, a2, a2 + 1, a, a2 + 1, a + 1]);
+                            else idx.AddRange([a, a2 + 1, a2, a, a + 1, a2 + 1]);
+                        }
+                }
+        }
+
+        private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+
+        public BakedChunk Finish(VertexLighter lighter)
+        {
+            int count = pos.Count;
+            var buried = new bool[count];
+            var light = new Vector3[count];
+            var sunShare = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                buried[i] = !transparent && lighter.Buried(pos[i], nor[i]);
+                light[i] = (buried[i] ? Vector3.Zero : lighter.Light(pos[i], nor[i], transparent, out sunShare[i])) + glow[i];
+            }
+            // drop what can never be seen: triangles buried whole in another piece (the undersides of furniture on the
+            // floor, wall ends inside walls); a triangle with a visible middle stays even when its corners are buried
+            var keptIdx = new List<int>(idx.Count);
+            var remap = new int[count];
+            Array.Fill(remap, -1);
+            var p = new List<Vector3>();
+            var n = new List<Vector3>();
+            var a = new List<Color>();
+            var l = new List<Vector3>();
+            var sh = new List<float>();
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                if (buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0])) continue;
+                foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
+                {
+                    if (remap[i] < 0)
+                    {
+                        remap[i] = p.Count;
+                        p.Add(pos[i]);
+                        n.Add(nor[i]);
+                        a.Add(col[i]);
+                        l.Add(light[i]);
+                        sh.Add(sunShare[i]);
+                    }
+                    keptIdx.Add(remap[i]);
+                }
+            }
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var v in p) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            if (p.Count == 0) lo = hi = Vector3.Zero;
+            return new BakedChunk
+            {
+                Positions = p.ToArray(),
+                Normals = n.ToArray(),
+                Albedo = a.ToArray(),
+                Light = l.ToArray(),
+                Sun = sh.ToArray(),
+                Indices = keptIdx.ToArray(),
+                BoundsMin = lo,
+                BoundsMax = hi,
+                Transparent = transparent,
+                Detail = detail,
+            };
+        }
+    }
+}

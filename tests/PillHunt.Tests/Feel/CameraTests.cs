@@ -1,0 +1,59 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
+
+namespace PillHunt.Tests.Feel;
+
+public class CameraTests
+{
+    /// <summary>Places in Level 1 where the camera used to lose the Toddler: the open hall, halfway up the stairs
+    /// between the wall and the handrail, the living room's corner by the floor lamp, and beside the armchair.</summary>
+    public static readonly Dictionary<string, (Vector3 At, float Yaw)> Places = new()
+    {
+        ["hall"] = (new Vector3(7.6f, 0, 3.6f), 0),
+        ["stairs"] = (new Vector3(9.35f, 1.75f, 3.9f), 0),
+        ["corner"] = (new Vector3(0.3f, 0, 0.3f), 45),
+        ["armchair"] = (new Vector3(4.5f, 0, 3.8f), 0),
+    };
+
+    public static TheoryData<string, float, float> Views()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var place in Places.Keys)
+            foreach (var yaw in new[] { 0f, 90f, 180f, 270f })
+                foreach (var pitch in new[] { -30f, 15f, 60f })
+                    data.Add(place, yaw, pitch);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void The_toddler_stays_in_view_and_the_camera_stays_out_of_the_house(string place, float yaw, float pitch)
+    {
+        var house = new HouseWalk();
+        var toddler = house.Toddler;
+        var (at, facing) = Places[place];
+        house.Place(toddler, at, facing, settle: 0.8f);
+        var orbit = house.World.FindObjectOfType<OrbitCamera>()!;
+        orbit.Yaw = yaw;
+        orbit.Pitch = pitch;
+        house.Host.RunSeconds(1.2f);
+
+        using var _ = house.World.Enter();
+        var camera = orbit.GetComponent<Camera>()!;
+        var head = RagdollRig.Of(toddler)!.GetMuscle("head")!.Body.Position;
+        var screen = camera.WorldToScreenPoint(head);
+        var w = house.World.Screen;
+        string where = $"{place} yaw {yaw} pitch {pitch}: camera at {orbit.Transform.Position}, {orbit.CurrentDistance:0.00} m out, head at {screen}";
+        Assert.True(screen.Z > 0 && screen.X >= 0 && screen.X <= w.Width && screen.Y >= 0 && screen.Y <= w.Height, "head off screen, " + where);
+
+        var own = RagdollRig.Of(toddler)!.GetComponentsInChildren<Collider>(true).Concat(toddler.GetComponentsInChildren<Collider>(true)).ToHashSet();
+        var inside = house.World.Get<PhysicsWorld>().OverlapSphere(orbit.Transform.Position, 0.02f)
+            .Where(c => !c.IsTrigger && !own.Contains(c)).Select(c => c.GameObject.Name).ToList();
+        Assert.True(inside.Count == 0, $"camera inside {string.Join(", ", inside)}, " + where);
+    }
+}

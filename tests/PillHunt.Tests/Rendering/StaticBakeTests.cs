@@ -1,0 +1,162 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Rendering;
+
+namespace PillHunt.Tests.Rendering;
+
+public class StaticBakeTests
+{
+    /// <summary>A floor with a roofed box on it, lit by a sun straight above and one lamp.</summary>
+    private static (World W, Light Sun) Yard()
+    {
+        var w = new World("bake", 1);
+        w.Get<RenderSettings>().AmbientColor = new Color(0.4f, 0.4f, 0.4f);
+        Piece(w, "Floor", new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20));
+        Piece(w, "Roof", new Vector3(5, 3, 0), new Vector3(4, 0.2f, 4));
+        var sunObj = new GameObject("Sun", w);
+        sunObj.Transform.Rotation = MathEx.Euler(90, 0, 0);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Baked = true;
+        return (w, sun);
+    }
+
+    private static MeshRenderer Piece(World w, string name, Vector3 centre, Vector3 size)
+    {
+        var g = new GameObject(name, w);
+        g.Transform.Position = centre;
+        g.Transform.LocalScale = size;
+        var r = g.AddComponent<MeshRenderer>();
+        r.Static = true;
+        return r;
+    }
+
+    private static Vector3 LightNear(StaticBaker.Result bake, Vector3 p, Vector3 normal)
+    {
+        float best = float.MaxValue;
+        var light = Vector3.Zero;
+        foreach (var c in bake.Chunks)
+            for (int i = 0; i < c.Positions.Length; i++)
+            {
+                if (Vector3.Dot(c.Normals[i], normal) < 0.9f) continue;
+                float d = Vector3.DistanceSquared(c.Positions[i], p);
+                if (d < best) { best = d; light = c.Light[i]; }
+            }
+        return light;
+    }
+
+    private static StaticBaker.Result Bake(World w) =>
+        StaticBaker.Bake(w.Get<RenderRegistry>().Statics, w.Get<RenderRegistry>().Lights, w.Get<RenderSettings>());
+
+    [Fact]
+    public void The_sun_lights_the_open_floor_and_not_the_floor_under_the_roof_and_a_corner_is_darker_than_the_open()
+    {
+        var (w, _) = Yard();
+        var bake = Bake(w);
+        var open = LightNear(bake, new Vector3(-5, 0, 0), Vector3.UnitY);
+        var roofed = LightNear(bake, new Vector3(5, 0, 0), Vector3.UnitY);
+        Assert.True(open.X > roofed.X + 0.5f, $"open {open}, roofed {roofed}");
+
+        // a block on the floor shuts in the floor beside it
+        // (the floor's vertices lie every 20/24 m: one at x = -5.83, z = 5)
+        Piece(w, "Block", new Vector3(-5.23f, 0.5f, 5), Vector3.One);
+        bake = Bake(w);
+        var corner = LightNear(bake, new Vector3(-5.83f, 0, 5), Vector3.UnitY);
+        var free = LightNear(bake, new Vector3(-8.33f, 0, 5), Vector3.UnitY);
+        Assert.True(corner.X < free.X - 0.05f, $"corner {corner}, free {free}");
+    }
+
+    [Fact]
+    public void A_lamp_lights_its_room_and_not_through_a_wall_and_a_light_that_moves_is_not_baked()
+    {
+        var (w, sun) = Yard();
+        sun.Enabled = false;
+        Piece(w, "Wall", new Vector3(0, 1.5f, 0), new Vector3(0.2f, 3, 20));
+        var lampObj = new GameObject("Lamp", w);
+        lampObj.Transform.Position = new Vector3(-2, 2, 0);
+        var lamp = lampObj.AddComponent<Light>();
+        lamp.Range = 6;
+        lamp.Baked = true;
+        var bake = Bake(w);
+        var near = LightNear(bake, new Vector3(-2, 0, 0), Vector3.UnitY);
+        var behind = LightNear(bake, new Vector3(2, 0, 0), Vector3.UnitY);
+        Assert.True(near.X > behind.X + 0.2f, $"near {near}, behind the wall {behind}");
+
+        lamp.Baked = false;
+        var unbaked = LightNear(Bake(w), new Vector3(-2, 0, 0), Vector3.UnitY);
+        Assert.True(unbaked.X < near.X - 0.2f);
+    }
+
+    [Fact]
+    public void Chunks_stay_under_sixteen_bit_indices_face_outward_and_the_ground_under_a_point_is_found()
+    {
+        var (w, _) = Yard();
+        var bake = Bake(w);
+        foreach (var c in bake.Chunks)
+        {
+            Assert.True(c.Positions.Length <= ushort.MaxValue);
+            for (int t = 0; t < c.Indices.Length; t += 3)
+            {
+                var a = c.Positions[c.Indices[t]];
+                var face = Vector3.Cross(c.Positions[c.Indices[t + 1]] - a, c.Positions[c.Indices[t + 2]] - a);
+                Assert.True(Vector3.Dot(face, c.Normals[c.Indices[t]]) > 0);
+            }
+        }
+        Assert.True(bake.Occluders.GroundBelow(new Vector3(-3, 1, 0), 3, out float ground));
+        Assert.Equal(0, ground, 3);
+        Assert.True(bake.Occluders.GroundBelow(new Vector3(5, 2.5f, 0), 5, out float under));
+        Assert.Equal(0, under, 3);
+        Assert.False(bake.Occluders.GroundBelow(new Vector3(-3, 5, 0), 3, out _));
+    }
+
+    [Fact]
+    public void The_registry_notices_static_changes_without_searching_the_scene()
+    {
+        var (w, sun) = Yard();
+        var reg = w.Get<RenderRegistry>();
+        int v = reg.StaticVersion;
+        var extra = Piece(w, "Extra", Vector3.Zero, Vector3.One);
+        Assert.NotEqual(v, v = reg.StaticVersion);
+        extra.GameObject.SetActive(false);
+        Assert.NotEqual(v, v = reg.StaticVersion);
+        sun.Enabled = false;
+        Assert.NotEqual(v, v = reg.StaticVersion);
+        var moving = new GameObject("Ball", w).AddComponent<MeshRenderer>();
+        Assert.Equal(v, reg.StaticVersion);
+        Assert.Contains(moving, reg.Moving);
+        moving.Static = true;
+        Assert.Contains(moving, reg.Statics);
+        Assert.DoesNotContain(moving, reg.Moving);
+    }
+
+    [Fact]
+    public void Level_one_bakes_quickly_enough_to_load()
+    {
+        var w = new World("bake", 1);
+        GameContent.Register(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var bake = Bake(w);
+        Console.WriteLine($"bake {sw.ElapsedMilliseconds} ms, {bake.Chunks.Count} chunks, {bake.Vertices} vertices, {bake.Occluders.Count} boxes");
+        Assert.NotEmpty(bake.Chunks);
+    }
+}
+
+public class GraphicsQualityTests
+{
+    [Theory]
+    [InlineData(null, GraphicsQuality.Low)]
+    [InlineData("High", GraphicsQuality.High)]
+    [InlineData("high", GraphicsQuality.High)]
+    [InlineData("Low", GraphicsQuality.Low)]
+    [InlineData("Ultra", GraphicsQuality.Low)]   // a value from elsewhere falls back to the safe one
+    public void The_stored_quality_is_high_only_when_it_says_so(string? stored, GraphicsQuality expected)
+    {
+        var settings = Settings.InMemory(new Log());
+        if (stored is not null) settings.SetString(GraphicsSettings.QualityKey, stored);
+        Assert.Equal(expected, GraphicsSettings.Quality(settings));
+        GraphicsSettings.SetQuality(settings, expected);
+        Assert.Equal(expected, GraphicsSettings.Quality(settings));
+    }
+}

@@ -26,7 +26,7 @@ public class GrannyAIEdgeTests
 
         public Garden()
         {
-            (W, Host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 3);
+            (W, Host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 3, ai: true);
             Host.RunSeconds(1.5f);
             entered = W.Enter();
             Ai = GrannyAILevelTests.Ai(W);

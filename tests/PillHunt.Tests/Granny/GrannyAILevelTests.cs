@@ -15,7 +15,7 @@ public class GrannyAILevelTests(ITestOutputHelper output)
     [Fact]
     public void Left_alone_granny_takes_a_bottle_and_finishes_her_first_task_on_the_ground_floor()
     {
-        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7);
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);
         host.RunSeconds(0.2f);
         w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject.SetActive(false);
         var gtm = w.Get<TaskManagerInstances>().current!;
@@ -27,7 +27,7 @@ public class GrannyAILevelTests(ITestOutputHelper output)
     [Fact(Skip = "characters cannot climb the stairs yet (the locomotion fix is under way); her upstairs tasks wait on it")]
     public void Left_alone_granny_does_her_three_tasks_of_level_one_and_wins()
     {
-        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7);
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);
         // the Toddler stays out of her way, far off in the garden
         host.RunSeconds(0.2f);
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;

@@ -203,6 +203,8 @@ public class SPGrannyAI : MatchBehaviour
         if (stuckFor < StuckSeconds) return;
         stuckFor = 0;
         lastPlace = Transform.Position;
+        // an open leaf standing across her way (a door off the hall swung into it): she shuts it
+        if (DoorAhead() is { IsOpen: true } open) open.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
         unstickLeft = 0.6f;
         unstickSide = -unstickSide;
         if (aiState is AIState.FINDWEAPON or AIState.FINDHEALTH)
@@ -219,11 +221,15 @@ public class SPGrannyAI : MatchBehaviour
     /// door she walks into, the way a player would.</summary>
     private void OpenDoorAhead()
     {
+        if (DoorAhead() is { IsOpen: false } door) door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
+    }
+
+    private DoorScript? DoorAhead()
+    {
         var from = Transform.Position + Vector3.UnitY;
         if (!World.Get<PhysicsWorld>().Raycast(from, Transform.Forward, out var hit, DoorReach, Layers.DefaultRaycastLayers,
-                QueryTriggerInteraction.Ignore, NotGranny)) return;
-        if (!hit.GameObject.CompareTag("Door") || hit.GameObject.GetComponentInParent<DoorScript>() is not { } door || door.IsOpen) return;
-        door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
+                QueryTriggerInteraction.Ignore, NotGranny)) return null;
+        return hit.GameObject.CompareTag("Door") ? hit.GameObject.GetComponentInParent<DoorScript>() : null;
     }
 
     private void Stop()

@@ -22,13 +22,16 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => gtm.CurrentTaskIndex >= 1, 180), $"task {gtm.CurrentTaskIndex}, Granny at {Ai(w).Transform.Position}");
     }
 
-    // Checked (seed 7): she takes a bottle, does her first task, opens the doors in her way, and is then held on the
-    // stairs' second tread pushing forward for the rest of the run, like every character on these stairs for now.
-    [Fact(Skip = "characters cannot climb the stairs yet (the locomotion fix is under way); her upstairs tasks wait on it")]
-    public void Left_alone_granny_does_her_three_tasks_of_level_one_and_wins()
+    // Seed 7: bottle and first task downstairs, a taser fetched upstairs, a door off the upper hall shut that stood in
+    // her way, the last task upstairs: won in under a minute of game time.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(23)]
+    public void Left_alone_granny_does_her_three_tasks_of_level_one_and_wins(int seed)
     {
-        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);
-        // the Toddler stays out of her way, far off in the garden
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed, ai: true);
+        // nobody bothers her
         host.RunSeconds(0.2f);
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;
         toddler.SetActive(false);
@@ -36,10 +39,10 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         var lm = w.Get<MatchInstances>().spLevelManager!;
         float t = 0;
         var trace = new List<string>();
-        while (t < 15 * 60)
+        while (t < 10 * 60)
         {
-            host.RunSeconds(10);
-            t += 10;
+            host.RunSeconds(5);
+            t += 5;
             var gtm = w.Get<TaskManagerInstances>().current!;
             trace.Add($"{t:0}s task {gtm.CurrentTaskIndex} state {ai.aiState} at {ai.Transform.Position} target {ai.aIPath!.Target?.GameObject.Name} left {ai.aIPath.RemainingDistance:0.0}");
             if (gtm.AllTasksDone) break;

@@ -21,6 +21,12 @@ public static class GrannyAIValues
 
     public const string DetectorName = "DetectObjects";
 
+    /// <summary>Demos that play Granny's side on a timetable switch her AI off before it starts.</summary>
+    public static void SwitchOff(World world)
+    {
+        foreach (var ai in world.FindObjectsOfType<SPGrannyAI>()) ai.Enabled = false;
+    }
+
     public static SPGrannyAI Wire(GameObject granny)
     {
         var follower = granny.AddComponent<PathFollower>();

@@ -275,7 +275,8 @@ public class SPGrannyAI : MatchBehaviour
     {
         var target = currentTaskObject;
         if (target is null || target.GameObject.IsDestroyed || !target.GameObject.ActiveInHierarchy || taskManager is null) return;
-        if (target.GameObject.GetComponent<BoxCollider>() is not null)
+        // a bottle is known by its pills, not by its box (task items have boxes too)
+        if (GrannyTaskManager.IsBottle(target.GameObject))
         {
             currentTaskObject = null;
             taskManager.OnDementiaMedicationCollected(target.GameObject.Name, GameObject.Tag);

@@ -22,15 +22,17 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => gtm.CurrentTaskIndex >= 1, 180), $"task {gtm.CurrentTaskIndex}, Granny at {Ai(w).Transform.Position}");
     }
 
-    // Seed 7: bottle and first task downstairs, a taser fetched upstairs, a door off the upper hall shut that stood in
-    // her way, the last task upstairs: won in under a minute of game time.
+    // Level 1, seed 7: bottle and first task downstairs, a taser fetched upstairs, a door off the upper hall shut that
+    // stood in her way, the last task upstairs: won in about a minute of game time. Level 2 (the lantern, the plants,
+    // the fuse box, each worked on for seconds) takes about two.
     [Theory]
-    [InlineData(7)]
-    [InlineData(11)]
-    [InlineData(23)]
-    public void Left_alone_granny_does_her_three_tasks_of_level_one_and_wins(int seed)
+    [InlineData(SceneNames.Level1, 7)]
+    [InlineData(SceneNames.Level1, 11)]
+    [InlineData(SceneNames.Level1, 23)]
+    [InlineData(SceneNames.Level2, 7)]
+    public void Left_alone_granny_does_her_tasks_and_wins(string scene, int seed)
     {
-        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed, ai: true);
+        var (w, host) = SinglePlayerLevelTests.Level(scene, seed, ai: true);
         // nobody bothers her
         host.RunSeconds(0.2f);
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;
@@ -48,7 +50,6 @@ public class GrannyAILevelTests(ITestOutputHelper output)
             if (gtm.AllTasksDone) break;
         }
         output.WriteLine(string.Join("\n", trace));
-        Assert.Equal(SPLevelScript.GrannyWonToddlerText, lm.endScreenText!.Value);
-        Assert.Equal("You didnt kill your wubbo in time...", lm.endScreenText.Value);
+        Assert.Equal("You didnt kill your wubbo in time...", lm.endScreenText!.Value);
     }
 }

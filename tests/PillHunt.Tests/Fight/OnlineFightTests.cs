@@ -101,6 +101,7 @@ public class OnlinePunchTests
 {
     [Theory]
     [InlineData("granny")]
+    [InlineData("toddler")]
     public void The_toddler_jumps_on_a_knocked_out_granny_and_punches_her_health_down_once(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
@@ -109,8 +110,11 @@ public class OnlinePunchTests
         var toddler = OnlineLevel.Ims(tw, "Toddler");
         var ahead = toddler.Transform.Forward with { Y = 0 };
         ahead = Vector3.Normalize(ahead);
-        m.Place("Granny", toddler.Transform.Position + ahead * 2.5f, ahead);
+        var start = toddler.Transform.Position;
+        m.Place("Granny", start + ahead * 1.8f, ahead);
         m.RunSeconds(1);
+        // E held all along: no punch until it is let go
+        tw.Get<InputState>().InjectKey(Key.E, true);
         // a plate to the head: she is down and out on every copy
         foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
         using (gw.Enter()) OnlineLevel.Ims(gw, "Granny").GetComponent<ConsciousScript>()!.OnConcussed(8);
@@ -119,9 +123,8 @@ public class OnlinePunchTests
         Assert.False(punch.isPunching);
         var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
 
-        // E held beside her: no punch until it is let go
-        tw.Get<InputState>().InjectKey(Key.E, true);
-        m.Place("Toddler", new Vector3(head.X, toddler.Transform.Position.Y, head.Z) - ahead * 1.0f, ahead);
+        var toHead = Vector3.Normalize(new Vector3(head.X - start.X, 0, head.Z - start.Z));
+        m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - toHead * 0.9f, toHead);
         m.RunSeconds(0.5f);
         Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);

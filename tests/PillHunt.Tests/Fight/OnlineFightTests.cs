@@ -56,9 +56,13 @@ public class OnlineFightTests
 
         gw.Get<InputState>().InjectKey(Key.E, true);
         m.Step(2);
-        gw.Get<InputState>().InjectKey(Key.E, false);
         Assert.True(kick.kickingCD > 6);
         Assert.False(kick.canKickPopUpText.ActiveSelf);
+        // E held on: nothing more for the 7 s of cool-down
+        gw.Get<InputState>().InjectKey(Key.E, true);
+        m.RunSeconds(1);
+        gw.Get<InputState>().InjectKey(Key.E, false);
+        Assert.InRange(kick.kickingCD, GrannyKickingScript.CoolDown - 1.2f, GrannyKickingScript.CoolDown - 0.8f);
         foreach (var w in Both(m))
             Assert.True(m.RunUntil(() => OnlineLevel.Ims(w, "Toddler").puppet!.State != BalanceState.Puppet, 2), $"{w.Name}: the Toddler never fell");
         m.RunSeconds(2.5f);

@@ -99,6 +99,49 @@ public class OnlineFightTests
         input.InjectMouseButton(1, false);
         Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");
     }
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_taser_tases_the_toddler_on_both_machines_one_charge_a_shot_and_leaves_when_empty(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
+        Line(m, 2.5f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        var id = m.Spawn(ItemNames.Taser, granny.Transform.Position + new Vector3(0, 1, 0));
+        using (gw.Enter()) TakeAsE(granny, OnlineLevel.Item(gw, id)!);
+        m.RunSeconds(0.5f);
+        var taser = OnlineLevel.Item(gw, id)!.GetComponent<Taser>()!;
+        Assert.Equal(FightValues.TaserCharges, taser.ammo);
+        // he turns to face her
+        var him = OnlineLevel.Ims(tw, "Toddler");
+        RagdollRig.Of(him.GameObject)!.Teleport(him.Transform.Position, MathEx.LookRotation(-OnlineLevel.Ims(tw, "Granny").Transform.Forward with { Y = 0 }, MathEx.Up), true);
+        m.RunSeconds(0.5f);
+
+        // R with L held: the aim, no shot
+        var input = gw.Get<InputState>();
+        input.InjectMouseButton(0, true);
+        input.InjectMouseButton(1, true);
+        m.RunSeconds(0.5f);
+        Assert.True(granny.animator!.GetBool(ShootableObject.IsShooting));
+        Assert.Equal(FightValues.TaserCharges, taser.ammo);
+
+        // L let go: the shot, one charge, and he is tased on both machines
+        input.InjectMouseButton(0, false);
+        bool tased = m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Tased"), 1);
+        Assert.True(tased, $"not tased on both (charges left {taser.ammo})\n" + OnlineLevel.Log(gw));
+        Assert.Equal(FightValues.TaserCharges - 1, taser.ammo);
+        Assert.InRange(taser.effectCD, FightValues.TasedSeconds - 1, FightValues.TasedSeconds);
+
+        // the rest fired into the wall once the rest is over: empty, it leaves her hand and is gone everywhere
+        var orbit = gw.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Yaw += 120;
+        Assert.True(m.RunUntil(() => taser.ammo <= 0, FightValues.TasedSeconds + 1), $"charges left {taser.ammo}");
+        Assert.True(m.RunUntil(() => granny.equippedItem is null, 0.3f), "the empty taser stayed in her hand");
+        input.InjectMouseButton(1, false);
+        Assert.True(m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Item(w, id) == null), 2), "the empty taser was not destroyed everywhere");
+    }
 }
 
 public class OnlinePunchTests

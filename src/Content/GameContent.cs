@@ -46,6 +46,7 @@ public static class GameContent
         Demos.UiDemo.Register(world);
         RagdollDemo.Register(world);
         s.Register(SceneNames.Sandbox, SandboxScene.Build);
+        BodiesDemo.Register(world);
         s.Register(TaskDemo.SceneName, TaskDemo.Builder(1, online: false));
         s.Register(TaskDemo.OnlineSceneName, TaskDemo.Builder(2, online: true));
     }

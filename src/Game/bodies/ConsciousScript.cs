@@ -73,6 +73,8 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         KnockOutDuration = d;
         if (d > DeathKnockOut)
         {
+            // an earlier knock-out's end must not bring her back
+            CancelInvoke();
             KnockOutForGood();
             return;
         }
@@ -109,7 +111,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     public virtual void RevertToDefaultGetUpDelay()
     {
         var puppet = GetPuppetBehaviour();
-        if (puppet is null) return;
+        if (puppet is null || KnockOutDuration > DeathKnockOut) return;
         // The balance counts its wait from when the body comes to rest, not from the blow: a knock-out keeps her down
         // for its whole length once she lies still, so while she is still down and has lain still for less, it waits on.
         if (puppet.State == BalanceState.Unpinned && puppet.TimeAtRest < KnockOutDuration)

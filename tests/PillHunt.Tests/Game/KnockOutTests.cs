@@ -48,11 +48,18 @@ public class KnockOutTests
     public void A_knock_out_past_a_thousand_seconds_is_death_and_nothing_reverts_it()
     {
         var (level, conscious, puppet) = Level();
-        using (level.World.Enter()) conscious.OnConcussed(1001);
+        using (level.World.Enter())
+        {
+            conscious.OnConcussed(3);
+            conscious.OnConcussed(1001);
+        }
         Assert.Equal(1001f, conscious.KnockOutDuration);
         Assert.Equal(RagdollState.Dead, conscious.PM!.State);
         Assert.False(conscious.IsInvoking());
-        Assert.Equal(BodyValues.GrannyFirstGetUpDelay, puppet.GetUpDelay);
+        // the first knock-out's end does not bring her back
+        level.Host.RunSeconds(5);
+        Assert.Equal(RagdollState.Dead, conscious.PM.State);
+        Assert.Equal(3f, puppet.GetUpDelay);
     }
 
     [Fact]

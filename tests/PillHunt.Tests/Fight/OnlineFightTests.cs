@@ -86,7 +86,7 @@ public class OnlineFightTests
         var input = gw.Get<InputState>();
         input.InjectMouseButton(1, true);
         input.InjectMouseButton(0, true);
-        bool maced = m.RunUntil(() => Both(m).All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced"), 3);
+        bool maced = m.RunUntil(() => Both(m).All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced"), FightValues.MaceSeconds - 0.5f);
         Assert.True(maced, "the spray never maced him on both machines\n" + OnlineLevel.Log(gw));
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");

@@ -86,7 +86,16 @@ public class OnlineFightTests
         var input = gw.Get<InputState>();
         input.InjectMouseButton(1, true);
         input.InjectMouseButton(0, true);
-        bool maced = m.RunUntil(() => Both(m).All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced"), FightValues.MaceSeconds - 0.5f);
+        // he stands looking at her until the spray reaches his face
+        var grannyThere = OnlineLevel.Ims(tw, "Granny").Transform;
+        bool maced = m.RunUntil(() =>
+        {
+            var toHer = grannyThere.Position - toddlerOnHisMachine.Transform.Position;
+            toHer.Y = 0;
+            if (toddlerOnHisMachine.puppet!.State == BalanceState.Puppet && toHer.LengthSquared() > 0.01f)
+                toddlerOnHisMachine.Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(toHer), MathEx.Up);
+            return Both(m).All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced");
+        }, FightValues.MaceSeconds - 0.5f);
         Assert.True(maced, "the spray never maced him on both machines\n" + OnlineLevel.Log(gw));
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");

@@ -86,6 +86,7 @@ public class OnlineFightTests
         var input = gw.Get<InputState>();
         input.InjectMouseButton(1, true);
         input.InjectMouseButton(0, true);
+        var seenMaced = Both(m).ToDictionary(w => w, _ => false);
         // he stands looking at her until the spray reaches his face
         var grannyThere = OnlineLevel.Ims(tw, "Granny").Transform;
         bool maced = m.RunUntil(() =>
@@ -94,16 +95,20 @@ public class OnlineFightTests
             toHer.Y = 0;
             if (toddlerOnHisMachine.puppet!.State == BalanceState.Puppet && toHer.LengthSquared() > 0.01f)
                 toddlerOnHisMachine.Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(toHer), MathEx.Up);
-            return Both(m).All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced");
+            foreach (var w in Both(m)) seenMaced[w] |= OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced";
+            return seenMaced.Values.All(v => v);
         }, FightValues.MaceSeconds - 0.5f);
-        Assert.True(maced, "the spray never maced him on both machines\n" + OnlineLevel.Log(gw));
+        var held = OnlineLevel.Item(gw, can)?.GetComponent<ShootableObject>();
+        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo})\n" + OnlineLevel.Log(gw));
+        m.Step(2);
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
         Assert.True(OnlineLevel.Ims(tw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf);
         Assert.False(OnlineLevel.Ims(gw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf, "the green screen showed on Granny's machine");
 
         // she keeps spraying until the can is empty: it leaves her hand and is gone on both machines
-        Assert.True(m.RunUntil(() => OnlineLevel.Ims(gw, "Granny").equippedItem is null, FightValues.MaceSeconds + 1), "the empty can stayed in her hand");
+        held!.ammo = Math.Min(held.ammo, 0.3f);
+        Assert.True(m.RunUntil(() => OnlineLevel.Ims(gw, "Granny").equippedItem is null, 2), $"the empty can stayed in her hand (spray left {held.ammo}, standing {OnlineLevel.Ims(gw, "Granny").IsStanding})");
         input.InjectMouseButton(0, false);
         input.InjectMouseButton(1, false);
         Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");

@@ -165,13 +165,17 @@ public class ToddlerPunchScript : MatchBehaviour
     }
 
     /// <summary>A ray from him toward her head: her head first means nothing is between; anything else first means
-    /// something is; nothing at all leaves the last answer.</summary>
+    /// something is; nothing at all leaves the last answer. His own body (the ray starts at his feet) is no obstacle.</summary>
     public void IsGrannyNotBehindSomething()
     {
         var d = grannysHead!.Transform.Position - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
-        if (!World.Get<PhysicsWorld>().Raycast(Transform.Position, Vector3.Normalize(d), out var hit, 5f, Layers.AllLayers, QueryTriggerInteraction.Collide)) return;
-        CanPunch = hit.GameObject.CompareTag(ItemManagerScript.GrannyTag) && hit.GameObject.Name == "head";
+        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(Transform.Position, Vector3.Normalize(d), 5f, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        {
+            if (hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag)) continue;
+            CanPunch = hit.GameObject.CompareTag(ItemManagerScript.GrannyTag) && hit.GameObject.Name == "head";
+            return;
+        }
     }
 
     protected void Punch()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
@@ -6,6 +5,7 @@ using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
 using PillHunt.Game.Frontend;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -328,12 +328,9 @@ public class SPGrannyKickingScript : GrannyKickingScript
         PlayKickingAnimation();
         SpendEnergy();
         Invoke(nameof(ResetToddlersCameraControl), 2f);
-        if (waitingForAd) return;
-        waitingForAd = true;
-        StartCoroutine(ShowAdWhenReady());
+        // the same wait for an interstitial as after a blow to her health (one wait at a time)
+        GetComponent<SPHealthScript>()?.ads();
     }
-
-    private bool waitingForAd;
 
     protected override void OfferByEnergy() =>
         canKick = !(animator?.IsInState(KickingState) ?? false) && IMS!.energy >= kickingEnergyCost;
@@ -370,20 +367,5 @@ public class SPGrannyKickingScript : GrannyKickingScript
         if (t is null) return;
         t.CanCharacterMove(true);
         SetOrbit(t, true);
-    }
-
-    private IEnumerator ShowAdWhenReady()
-    {
-        var placements = AdPlacements.Of(World);
-        while (!placements.IsInterstitialReady()) yield return null;
-        waitingForAd = false;
-        placements.ShowInterstitial(InterstitialClosed);
-        escpe?.EnableEscapeMenu();
-    }
-
-    public void InterstitialClosed(string advertiser)
-    {
-        World.Log.Info("Interstitial closed from: " + advertiser + " -> Resume Game ");
-        escpe?.DisableEscapeMenu();
     }
 }

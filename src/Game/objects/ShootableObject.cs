@@ -129,7 +129,8 @@ public class ShootableObject : HoldableObject, IShootableObject
     }
 
     /// <summary>The Toddler faces the spray (his forward against the can's, no more than <see cref="sprayAngle"/>) and
-    /// the first thing between the can and his face, within <see cref="sprayDistance"/>, is him.</summary>
+    /// the first thing between the can and his face, within <see cref="sprayDistance"/>, is him (Granny's own arm does
+    /// not count).</summary>
     public bool MaceHitToddlersFace()
     {
         if (toddler is null)
@@ -142,8 +143,16 @@ public class ShootableObject : HoldableObject, IShootableObject
         var toFace = face - Tr.Position;
         float distance = toFace.Length();
         if (distance < 1e-4f || distance > sprayDistance) return false;
-        return World.Get<PhysicsWorld>().Raycast(Tr.Position, toFace / distance, out var hit, sprayDistance)
-            && hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag);
+        return FirstPastGranny(Tr.Position, toFace / distance, sprayDistance, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
+    }
+
+    /// <summary>The first thing along the ray that is not Granny herself (the weapon sits in her hand, her arm around it).</summary>
+    protected GameObject? FirstPastGranny(Vector3 from, Vector3 direction, float reach, int layers, QueryTriggerInteraction triggers)
+    {
+        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(from, direction, reach, layers, triggers))
+            if (!hit.GameObject.CompareTag(ItemManagerScript.GrannyTag)) return hit.GameObject;
+        return null;
     }
 
     /// <summary>Where the spray leaves the can: along the nozzle's effect, or the can's own forward.</summary>

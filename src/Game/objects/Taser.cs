@@ -104,13 +104,14 @@ public class Taser : ShootableObject
         }
     }
 
-    /// <summary>The first solid thing on the line from the taser to <paramref name="point"/> is the Toddler.</summary>
+    /// <summary>The first solid thing on the line from the taser to <paramref name="point"/> is the Toddler (Granny's own
+    /// arm around the taser does not count).</summary>
     public bool IsToddlerVisible(Vector3 point)
     {
         var d = point - Tr.Position;
         if (d.LengthSquared() < 1e-8f) return false;
-        return World.Get<PhysicsWorld>().Raycast(Tr.Position, Vector3.Normalize(d), out var hit, Reach, Layers.AllLayers)
-            && hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag);
+        return FirstPastGranny(Tr.Position, Vector3.Normalize(d), Reach, Layers.AllLayers, QueryTriggerInteraction.Ignore)
+            ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
     }
 
     protected void TurnSparkTo(Vector3 point)
@@ -202,8 +203,8 @@ public class SPTaser : Taser, SPIHoldable
     {
         var d = point - Tr.Position;
         if (d.LengthSquared() < 1e-8f) return false;
-        return World.Get<PhysicsWorld>().Raycast(Tr.Position, Vector3.Normalize(d), out var hit, Reach, Layers.AllLayers, QueryTriggerInteraction.Collide)
-            && hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag);
+        return FirstPastGranny(Tr.Position, Vector3.Normalize(d), Reach, Layers.AllLayers, QueryTriggerInteraction.Collide)
+            ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
     }
 
     /// <summary>The shot itself: the spark toward what the view meets, then at the Toddler if he is in line. No charge is spent.</summary>

@@ -43,11 +43,21 @@ public class SoloFightTests
         kick.OnKickingAnimFinished += () => finished = true;
         var toddlerStart = level.Toddler.Transform.Position;
         float energy = level.GrannyIms.energy;
+        // an ad is ready a few frames after the kick; the escape menu holds the game until it closes
+        var ads = new ScriptedAds(readyAfterAsks: 5);
+        level.World.Get<PillHunt.Game.Frontend.AdPlacements>().Service = ads;
+        var menu = level.Granny.AddComponent<RecordingEscapeMenu>();
+        level.Granny.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.escpe = menu;
 
         kick.AIKick = true;
         Assert.True(Until(level, () => kick.kickingCD > 0, 1), "the kick was never played");
         Assert.Equal(RagdollMode.Kinematic, level.GrannyIms.PM!.Mode);
         Assert.InRange(level.GrannyIms.energy, energy - FightValuesCost - 1, energy - FightValuesCost + 1);
+        level.Step(8);
+        Assert.Equal(1, ads.Shown);
+        Assert.Equal(["open"], menu.Journal);
+        ads.Closed!("TestAds");
+        Assert.Equal(["open", "close"], menu.Journal);
         Assert.True(Until(level, () => level.Ims.puppet!.State != BalanceState.Puppet, 2), "the Toddler never lost his feet");
         level.Host.RunSeconds(2.2f);
         Assert.True(finished);
@@ -104,6 +114,28 @@ public class SoloFightTests
         Assert.NotEqual(BalanceState.Puppet, level.Ims.puppet!.State);
         Assert.Equal("Tased", level.Ims.PM!.Fall!.StateName);
         level.World.Log.Entries.Where(e => e.Level >= LogLevel.Warning).ToList().ForEach(e => Assert.DoesNotContain("Exception", e.ToString()));
+    }
+
+    [Fact]
+    public void The_toddler_cannot_take_grannys_weapons()
+    {
+        var level = new SoloLevel();
+        level.Orbit.Pitch = 25;
+        level.Step(2);
+        var ray = level.Ims.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(level.World.Get<PillHunt.Engine.Physics.PhysicsWorld>().Raycast(ray, out var floor, 7f, PillHunt.Content.PhysicsLayers.Mask(PillHunt.Content.PhysicsLayers.Default)));
+        foreach (var weapon in new[] { ItemNames.MaceSpray, ItemNames.Taser })
+        {
+            var go = level.Spawn(weapon, floor.Point + new Vector3(0, 0.06f, 0));
+            level.Host.RunSeconds(0.5f);
+            Assert.False(level.Ims.interactText!.ActiveSelf, $"{weapon}: the pop-up offered it to him");
+            level.Hold(PillHunt.Engine.Input.Key.E, 0.3f);
+            Assert.Null(level.Ims.equippedItem);
+            Assert.Null(go.Transform.Parent);
+            Assert.False(go.Transform.Find("LightBeam")!.GameObject.ActiveSelf, $"{weapon}: its beam shows to him");
+            PillHunt.Engine.EngineObject.Destroy(go);
+            level.Step(2);
+        }
     }
 
     /// <summary>Put a weapon in Granny's hand as her AI takes it.</summary>

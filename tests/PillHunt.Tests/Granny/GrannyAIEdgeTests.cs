@@ -200,4 +200,32 @@ public class GrannyAIEdgeTests
         Assert.Equal(loaded, ReferenceEquals(g.Ai.IMS!.equippedItem, mace));
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
     }
+
+    [Fact]
+    public void Two_bottle_searches_side_by_side_leave_her_aiming_at_the_nearest_bottle_still_in_the_house()
+    {
+        using var g = new Garden();
+        var gtm = (SPGrannyTaskManager)g.W.Get<TaskManagerInstances>().current!;
+        // a bottle taken already stays out of every later search
+        var taken = gtm.spawnedDementiaList.First(b => b.ActiveSelf);
+        taken.SetActive(false);
+        g.Ai.NewDementia();
+        g.Ai.NewDementia();
+        g.Host.RunSeconds(1f);
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        var aim = g.Ai.currentTaskObject!;
+        Assert.True(aim.GameObject.ActiveSelf);
+        Assert.NotSame(taken.Transform, aim);
+        Assert.Same(aim, g.Ai.aIPath!.Target);
+        // it is the nearest by path of the bottles left
+        float Way(GameObject b)
+        {
+            g.Ai.aIPath.Target = b.Transform;
+            g.Ai.aIPath.SearchPath();
+            return g.Ai.aIPath.RemainingDistance;
+        }
+        float best = gtm.spawnedDementiaList.Where(b => b.ActiveSelf).Min(Way);
+        Assert.Equal(best, Way(aim.GameObject), 2);
+        Assert.Equal(1f, g.Ai.animator!.GetFloat("AnimationSpeed"));
+    }
 }

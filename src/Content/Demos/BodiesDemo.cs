@@ -23,6 +23,8 @@ public static class BodiesDemo
     public static void Register(World world) => world.Scenes.Register(SceneName, w =>
     {
         MatchSetup.Level(new LevelVariant(1, Online: false))(w);
+        // Granny's side runs on the demo's timetable, not her AI
+        Match.GrannyAIValues.SwitchOff(w);
         new GameObject("BodiesDemo", w).AddComponent<BodiesDemoDirector>();
     });
 }

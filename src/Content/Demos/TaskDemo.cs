@@ -25,6 +25,8 @@ public static class TaskDemo
     public static Action<World> Builder(int level, bool online) => world =>
     {
         MatchSetup.Level(new LevelVariant(level, online))(world);
+        // Granny's side runs on the demo's timetable, not her AI
+        Match.GrannyAIValues.SwitchOff(world);
         new GameObject("TaskDemoDriver", world).AddComponent<TaskDemoDriver>();
     };
 }

@@ -66,9 +66,12 @@ public static class MatchCharacters
             aiCam.AddComponent<Camera>().Enabled = false;
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
+            FightValues.Kick(g, canvas, online: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
+            // the AI plays her: her way through the house, her task cycle, her fights
+            GrannyAIValues.Wire(g);
             return;
         }
 
@@ -102,11 +105,15 @@ public static class MatchCharacters
             // The other player's own interface is shown with theirs but never drawn on this screen.
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
-            g.AddComponent<Player_Network>().componentsToDisable = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
+            List<Component> local = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
+            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: true);
+            else local.Add(FightValues.Punch(g, canvas));
+            g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
         else
         {
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }
     }

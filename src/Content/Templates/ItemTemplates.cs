@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Content.House;
+using PillHunt.Content.Match;
 using PillHunt.Content.Particles;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
@@ -57,8 +58,8 @@ public static class ItemTemplates
         new(ItemNames.Wrench, 0.5f, H(0, -0.09f, 0.02f, 90, 0, 0), H(0, -0.07f, 0.02f, 90, 0, 0)),
         new(ItemNames.Molotov, 0.7f, H(0, -0.08f, 0.03f, 180, 0, 0), H(0, -0.07f, 0.03f, 180, 0, 0)),
         new(ItemNames.Grenade, 0.4f, H(0, -0.06f, 0.04f, 0, 0, 0), H(0, -0.05f, 0.04f, 0, 0, 0)),
-        new(ItemNames.MaceSpray, 0.25f, H(0, -0.07f, 0.03f, 0, 0, 0), H(0, -0.06f, 0.03f, 0, 0, 0)),
-        new(ItemNames.Taser, 0.4f, H(0, -0.08f, 0.04f, 0, 0, 0), H(0, -0.07f, 0.03f, 0, 0, 0)),
+        new(ItemNames.MaceSpray, 0.25f, H(0, -0.07f, 0.03f, 83, 0, 0), H(0, -0.06f, 0.03f, 0, 0, 0)),
+        new(ItemNames.Taser, 0.4f, H(0, -0.08f, 0.04f, 83, 0, 0), H(0, -0.07f, 0.03f, 0, 0, 0)),
         new(ItemNames.HarpoonGun, 2.5f, H(0, -0.1f, 0.1f, 0, 0, 0), H(0, -0.08f, 0.1f, 0, 0, 0)),
         new(ItemNames.Lantern, 1.0f, H(0, -0.2f, 0.02f, 0, 0, 0), GrannyGrip),
     ];
@@ -488,6 +489,7 @@ public static class ItemTemplates
         WorldBar(root, "AmmoUI", 0.18f, Color.Hex("#e0a030"));
         m.DrawOn(root);
         Holdable(root, ItemNames.MaceSpray, 0.14f);
+        FightValues.Mace(root, buildingAlone);
     }
 
     private static void Taser(GameObject root)
@@ -505,6 +507,7 @@ public static class ItemTemplates
         WorldBar(root, "AmmoUI", 0.16f, Color.Hex("#5ab0f0"));
         m.DrawOn(root);
         Holdable(root, ItemNames.Taser, 0.1f);
+        FightValues.Taser(root, buildingAlone);
     }
 
     /// <summary>The harpoon gun, pointing along +Z, with its bolt ("HarpoonBolt") loaded in the barrel.</summary>

@@ -34,6 +34,7 @@ public sealed class LevelWorlds : IDisposable
         GameContent.Register(w);
         var info = w.Scenes.Lookup(scene) ?? throw new InvalidOperationException($"no scene {scene}");
         w.Scenes.LoadNow(info);
+        PillHunt.Tests.Granny.StillGranny.Hold(w);
         return w;
     }
 

@@ -29,6 +29,7 @@ public sealed class HouseWalk
         GameContent.Register(World);
         Host = new HeadlessHost(World);
         World.Scenes.LoadNow(World.Scenes.Lookup(SceneNames.Level1)!);
+        PillHunt.Tests.Granny.StillGranny.Hold(World);
         Host.RunSeconds(1);
         using var _ = World.Enter();
         Toddler = SPGameManager.FindPlayerWithTag(Tags.Toddler)!;

@@ -69,6 +69,7 @@ public sealed class SoloLevel
         GameContent.Register(World);
         Host = new HeadlessHost(World);
         World.Scenes.LoadNow(World.Scenes.Lookup(scene)!);
+        PillHunt.Tests.Granny.StillGranny.Hold(World);
         Host.RunSeconds(settle);
         var registry = World.Get<SPGameManagerTables>();
         Toddler = registry.FindPlayerWithTag("Toddler")!;

@@ -15,6 +15,7 @@ public class LevelSceneTests
         GameContent.Register(w);
         var host = new HeadlessHost(w);
         w.Scenes.LoadNow(w.Scenes.Lookup(scene)!);
+        PillHunt.Tests.Granny.StillGranny.Hold(w);
         return (w, host);
     }
 

@@ -10,12 +10,13 @@ namespace PillHunt.Tests.Granny;
 /// <summary>Whole single-player levels in the real scenes, Granny's tasks done by calling what her interaction calls.</summary>
 public class SinglePlayerLevelTests
 {
-    internal static (World, HeadlessHost) Level(string scene, int seed = 4)
+    internal static (World, HeadlessHost) Level(string scene, int seed = 4, bool ai = false)
     {
         var w = new World("level", seed);
         GameContent.Register(w);
         var host = new HeadlessHost(w);
         w.Scenes.LoadNow(w.Scenes.Lookup(scene)!);
+        if (!ai) StillGranny.Hold(w);
         return (w, host);
     }
 

@@ -1,0 +1,82 @@
+using PillHunt.Content.Sounds;
+using PillHunt.Content.Templates;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>
+/// The scene values of the fight, the one place they are set. Granny's kick costs a third of her energy and sends the
+/// Toddler's hips off at <see cref="KickingPower"/> forwards (with the fixed lift), which lands him about five metres
+/// away; she may kick again 7 s later. The mace sprays 5 s per can, reaches 4 m and maces a Toddler who faces the can
+/// within 25° for 5 s; the taser holds 3 charges and tases for 3 s. The Toddler's punch reaches her head from 1.6 m
+/// and each blow of the punching takes 5 points (eight blows a round).
+/// </summary>
+public static class FightValues
+{
+    public const float KickingEnergyCost = ItemHands.MaxEnergy / 3f;
+    public const float KickingPower = 40;
+    public const float PunchingRange = 1.6f, PunchDamage = 5;
+
+    public const float MaceDistance = 4, MaceSeconds = 5, MacedSeconds = 5;
+
+    /// <summary>The Toddler's forward against the can's: at most −cos 25°, he faces the spray within 25°.</summary>
+    public static readonly float MaceAngle = -MathF.Cos(25 * MathF.PI / 180);
+
+    public const float TaserCharges = 3, TasedSeconds = 3;
+
+    /// <summary>Granny's kick, its pop-ups from her own canvas; the line of sight sees the house and the characters.</summary>
+    public static void Kick(GameObject granny, GameObject canvas, bool online)
+    {
+        var kick = online ? granny.AddComponent<GrannyKickingScript>() : granny.AddComponent<SPGrannyKickingScript>();
+        kick.kickingLayerMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Character);
+        kick.kickingEnergyCost = KickingEnergyCost;
+        kick.kickingPower = KickingPower;
+        kick.canKickPopUpText = canvas.Transform.Find("KickPopUp")?.GameObject;
+        kick.notEnoughEnergyText = canvas.Transform.Find("NotEnoughEnergyText")?.GameObject;
+    }
+
+    /// <summary>The Toddler's punch (online only), its hint from his own canvas.</summary>
+    public static ToddlerPunchScript Punch(GameObject toddler, GameObject canvas)
+    {
+        var punch = toddler.AddComponent<ToddlerPunchScript>();
+        punch.interactText = canvas.Transform.Find("PunchPopUp")?.GameObject;
+        punch.punchingRange = PunchingRange;
+        punch.punchDamage = PunchDamage;
+        punch.audioSource = toddler.GetComponent<AudioSource>();
+        punch.toddlerPunchingAudioClip = toddler.World.Get<SoundLibrary>().Get("Punch1");
+        return punch;
+    }
+
+    public static void Mace(GameObject can, bool alone)
+    {
+        var mace = alone ? can.AddComponent<SPShootableObject>() : can.AddComponent<ShootableObject>();
+        mace.sprayDistance = MaceDistance;
+        mace.sprayAngle = MaceAngle;
+        mace.effectDuration = MacedSeconds;
+        mace.maxAmmo = MaceSeconds;
+        mace.audioClip = can.World.Get<SoundLibrary>().Get("SprayHiss");
+        Hands(mace, ItemNames.MaceSpray);
+    }
+
+    private static void Hands(ShootableObject weapon, string item)
+    {
+        var spec = ItemTemplates.Spec(item);
+        weapon.grannyHandPosition = spec.Granny.Position;
+        weapon.grannyHandRotation = spec.Granny.Euler;
+        weapon.toddlerHandPosition = spec.Toddler.Position;
+        weapon.toddlerHandRotation = spec.Toddler.Euler;
+    }
+
+    public static void Taser(GameObject taser, bool alone)
+    {
+        var t = alone ? taser.AddComponent<SPTaser>() : taser.AddComponent<Taser>();
+        t.effectDuration = TasedSeconds;
+        t.maxAmmo = TaserCharges;
+        t.audioClip = taser.World.Get<SoundLibrary>().Get("TaserSoundEffect");
+        Hands(t, ItemNames.Taser);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Bodies;
+
+/// <summary>Granny's grab as the punch switches it off for a moment (the grab is hers to build; any component that is one
+/// is switched).</summary>
+public interface IGrabScript
+{
+    bool Enabled { get; set; }
+}
+
+/// <summary>
+/// The Toddler finishing off a knocked-out Granny: when she lies unconscious within reach and in plain sight of her
+/// head (and E is not held), he jumps onto her head and punches for 3 s — every punch of the animation takes a little of
+/// her health, and the animation renews her 4-second knock-out, so she stays down. He is hard to knock over meanwhile
+/// and for 2 s after; then 10 s pass before the next punch. No energy is spent. On the Toddler's character, run on his
+/// own device only (the other copy has it switched off). The single-player game has no punch.
+/// </summary>
+public class ToddlerPunchScript : MatchBehaviour
+{
+    public const string PunchBool = "PunchBool";
+
+    /// <summary>The knock-out each punching round renews (seconds).</summary>
+    public const float KnockOut = 4;
+
+    /// <summary>How hard he is to knock over while punching, and after.</summary>
+    public const float PunchingResistance = 200, NormalResistance = 15, BoostImmunity = 1000, BoostImpulse = 1000;
+
+    public FixedButton? E_buttton;
+    public bool check = true;
+    public Camera? cam;
+    public bool isPunching;
+    public GameObject? interactText;
+    public GameObject? granny;
+    public GameObject? grannysHead;
+    public BalanceBehaviour? grannysPuppet;
+    public Animator? animator;
+    public float punchingDuration = 3;
+    public float punchingCoolDownTimer;
+    public AudioSource? audioSource;
+    public AudioClip? toddlerPunchingAudioClip;
+    public ItemManagerScript? IMS;
+    public BalanceBehaviour? puppet;
+    private bool canPunch;
+    public float punchingRange = 1.6f;
+
+    /// <summary>Health one punch of the animation takes (whole points: Granny's health settles on whole numbers).</summary>
+    public float punchDamage = 5;
+
+    public bool CanPunch
+    {
+        get => canPunch;
+        set
+        {
+            canPunch = value;
+            if (interactText is not null && interactText.ActiveSelf != value) interactText.SetActive(value);
+        }
+    }
+
+    protected override void RegisterMessages()
+    {
+        CommandAndBroadcast("SyncKnockOutTimer", (float value) =>
+        {
+            if (!Match.IsHost) return;
+            Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<IConsciousScript>()?.OnConcussed(value);
+        });
+        CommandAndBroadcast("SetToddlersGrabScript", (bool value) =>
+        {
+            if (ToddlerIms()?.GetComponent<IGrabScript>() is { } grab) grab.Enabled = value;
+        });
+        CommandAndBroadcast("SetRagDollResistance", (bool isKinematic) =>
+        {
+            if (ToddlerIms()?.puppet is { } b) SetResistance(b, isKinematic);
+        });
+        // a punch's damage is counted once, on Granny's own device, whose health tells every copy's bar
+        CommandAndBroadcast("DealDamage", (float amount) =>
+        {
+            var g = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>();
+            if (g is not null && g.IsLocalPlayer) g.GetComponent<IHealthScript>()?.TakeDamage(amount);
+        });
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        E_buttton ??= World.Find(ItemManagerScript.EButtonPath)?.GetComponent<FixedButton>();
+        IMS ??= GetComponent<ItemManagerScript>();
+        animator ??= GetComponent<Animator>();
+        audioSource ??= GetComponent<AudioSource>();
+        punchingDuration = 3;
+        check = true;
+    }
+
+    protected override void Update()
+    {
+        if (!FindGranny())
+        {
+            CanPunch = false;
+            return;
+        }
+        puppet ??= IMS?.puppet;
+        if (puppet is null || puppet.State == BalanceState.Unpinned)
+        {
+            CanPunch = false;
+            return;
+        }
+        if (isPunching)
+        {
+            RotateTowardsGrannysHead();
+            CanPunch = false;
+            return;
+        }
+        if (punchingCoolDownTimer > 0.1f)
+        {
+            punchingCoolDownTimer -= World.Time.DeltaTime;
+            CanPunch = false;
+            return;
+        }
+        IsGrannyIsWithinPunchingDistance();
+        if (!canPunch || (E_buttton is not null && E_buttton.Pressed) || !check) return;
+        Punch();
+    }
+
+    /// <summary>Granny, her head's muscle and her balance, once she is in the match.</summary>
+    protected bool FindGranny()
+    {
+        if (granny is not null && grannysHead is not null) return true;
+        granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        var rig = RagdollRig.Of(granny);
+        if (granny is null || rig is null) return false;
+        foreach (var m in rig.Muscles)
+            if (m.Name == "head") grannysHead = m.GameObject;
+        foreach (var b in rig.Behaviours)
+            if (b is BalanceBehaviour balance) grannysPuppet = balance;
+        return grannysHead is not null;
+    }
+
+    /// <summary>She is out cold, nothing is between him and her head, and the head is within reach.</summary>
+    public void IsGrannyIsWithinPunchingDistance()
+    {
+        if (cam is null)
+        {
+            cam = IMS?.cam;
+            CanPunch = false;
+            return;
+        }
+        bool unconscious = grannysPuppet is { State: BalanceState.Unpinned };
+        if (!unconscious)
+        {
+            CanPunch = false;
+            return;
+        }
+        IsGrannyNotBehindSomething();
+        if (!canPunch) return;
+        if (Vector3.Distance(grannysHead!.Transform.Position, Transform.Position) >= punchingRange) CanPunch = false;
+    }
+
+    /// <summary>A ray from him toward her head: her head first means nothing is between; anything else first means
+    /// something is; nothing at all leaves the last answer. His own body (the ray starts at his feet) is no obstacle.</summary>
+    public void IsGrannyNotBehindSomething()
+    {
+        var d = grannysHead!.Transform.Position - Transform.Position;
+        if (d.LengthSquared() < 1e-8f) return;
+        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(Transform.Position, Vector3.Normalize(d), 5f, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        {
+            if (hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag)) continue;
+            CanPunch = hit.GameObject.CompareTag(ItemManagerScript.GrannyTag) && hit.GameObject.Name == "head";
+            return;
+        }
+    }
+
+    protected void Punch()
+    {
+        check = false;
+        if (puppet is not null) SetResistance(puppet, true);
+        if (IMS?.PM is { } rig && grannysHead is not null)
+        {
+            var head = grannysHead.Transform.Position;
+            rig.Teleport(new Vector3(head.X, Transform.Position.Y, head.Z), Quaternion.Identity, true);
+        }
+        punchingCoolDownTimer = 10;
+        SendCommand("CmdSyncKnockOutTimer", KnockOut);
+        PlayPunchingAnimation();
+        Invoke(nameof(waiting), 1f);
+    }
+
+    private static void SetResistance(BalanceBehaviour b, bool hard)
+    {
+        if (hard)
+        {
+            b.CollisionResistance = PunchingResistance;
+            b.Boost(BoostImmunity, BoostImpulse);
+        }
+        else b.CollisionResistance = NormalResistance;
+    }
+
+    /// <summary>While punching he keeps turning toward her head, upright.</summary>
+    protected void RotateTowardsGrannysHead()
+    {
+        if (grannysHead is null) return;
+        var d = grannysHead.Transform.Position - Transform.Position;
+        if (d.LengthSquared() < 1e-8f) return;
+        var look = MathEx.LookRotation(Vector3.Normalize(d), MathEx.Up);
+        var r = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(5 * World.Time.DeltaTime, 0, 1));
+        Transform.Rotation = r;
+        Transform.LocalEulerAngles = new Vector3(0, Transform.LocalEulerAngles.Y, 0);
+    }
+
+    protected void PlayPunchingAnimation()
+    {
+        isPunching = true;
+        animator?.SetBool(PunchBool, true);
+        IMS?.ResetThrowing();
+        if (IMS is not null) IMS.Enabled = false;
+        Invoke(nameof(ResetAnimator), punchingDuration);
+        SendCommand("CmdSetRagDollResistance", true);
+    }
+
+    public void ResetAnimator()
+    {
+        isPunching = false;
+        animator?.SetBool(PunchBool, false);
+        if (IMS is not null) IMS.Enabled = true;
+        Invoke(nameof(DelayKinematicMode), 2f);
+    }
+
+    public void DelayKinematicMode() => SendCommand("CmdSetRagDollResistance", false);
+
+    public void waiting() => check = true;
+
+    // ---------- the punching animation's events ----------
+
+    public void DealDamage()
+    {
+        if (isPunching) SendCommand("CmdDealDamage", punchDamage);
+    }
+
+    public void PlayToddlersPunchingAudioClip()
+    {
+        if (isPunching && audioSource is not null && toddlerPunchingAudioClip is not null) audioSource.PlayOneShot(toddlerPunchingAudioClip);
+    }
+
+    public void IncreaseGrannysKnockOutTimer()
+    {
+        if (isPunching) SendCommand("CmdSyncKnockOutTimer", KnockOut);
+    }
+
+    public void DisableToddlersGrabScript() => SendCommand("CmdSetToddlersGrabScript", false);
+
+    public void SetRagdollRigMode(bool isKinematic) => SendCommand("CmdSetRagDollResistance", isKinematic);
+
+    private ItemManagerScript? ToddlerIms() => Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.GetComponent<ItemManagerScript>();
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Items;
+
+namespace PillHunt.Game.Objects;
+
+/// <summary>
+/// Granny's shooting weapon, and on its own the can of mace: held, the R button aims it and the L button sprays, the
+/// can empties in seconds (<see cref="ammo"/> counts seconds of spray), and a Toddler caught in the face within reach
+/// is maced through the holder's status relay. The spray shows on every copy through the item manager's particle
+/// relay; the bar above the can shows what is left; an empty can leaves the hand and is destroyed 2 s later.
+/// The taser and the harpoon gun derive from it. The Toddler cannot take it (the item manager refuses).
+/// <see cref="SPShootableObject"/> is the single-player twin, fired by the AI Granny.
+/// </summary>
+public class ShootableObject : HoldableObject, IShootableObject
+{
+    public const string ParticleChild = "ParticleSystem";
+    public const string AmmoUIChild = "AmmoUI";
+    public const string Maced = "IsMaced", Tased = "IsTased";
+    public const string IsShooting = "IsShooting";
+
+    public Transform? ammoUI;
+    public Image? taskProgressImage;
+
+    /// <summary>The spray effect, the child "ParticleSystem" (switched on and off as an object).</summary>
+    public GameObject? particle { get; protected set; }
+
+    public float sprayDistance = 4;
+    public float effectDuration = 5;
+    public float sprayAngle = -0.9f;
+    public float effectCD;
+    public Engine.Rendering.Camera? cam;
+    public Transform? toddler;
+    public Transform? grannysCam;
+    public float ammo;
+    public float maxAmmo = 5;
+    public AudioSource? audioSource;
+    public AudioClip? audioClip;
+
+    protected override void Start()
+    {
+        base.Start();
+        Invoke(nameof(AfterStart), 1f);
+        FindButtons();
+    }
+
+    protected override void RegisterObject() => Registry.RegisterItem(this);
+
+    protected override void UnRegisterObject() => Registry.UnRegisterItem(Name);
+
+    protected override void AfterStart()
+    {
+        ammo = maxAmmo;
+        particle = Tr.Find(ParticleChild)?.GameObject ?? particle;
+        ammoUI ??= Tr.Find(AmmoUIChild);
+        taskProgressImage ??= ammoUI?.Find("Fill")?.GameObject.GetComponent<Image>();
+        audioSource ??= GetComponent<AudioSource>();
+        DisableParticle();
+        DisableItemBeamForCertainPlayer(ItemManagerScript.ToddlerTag);
+        FindButtons();
+    }
+
+    // ---------- in the hand ----------
+
+    public override void DetectMouseInput()
+    {
+        if (IMS is null)
+        {
+            IMS = GetIMSFromParent();
+            return;
+        }
+        effectCD -= World.Time.DeltaTime;
+        if (!CheckIfShootingRequirementsAreMet()) return;
+        if (!Held(R_button))
+        {
+            ResetObject();
+            return;
+        }
+        AimMace();
+        IMS.ApplyTurnRotation(0.3f);
+    }
+
+    protected static bool Held(Frontend.FixedButton? button) => button is not null && button.Pressed;
+
+    /// <summary>The holder must stand, and be on the ground while there is anything left to fire.</summary>
+    public virtual bool CheckIfShootingRequirementsAreMet()
+    {
+        if (IMS is null) return false;
+        if (!IMS.IsStanding || (!OnGround() && ammo > 0))
+        {
+            ResetObject();
+            return false;
+        }
+        return true;
+    }
+
+    protected bool OnGround() => IMS?.characterController is not { } c || c.IsGrounded;
+
+    /// <summary>One frame of aiming: the bar, the aiming pose while there is spray left, and the L button sprays.</summary>
+    public virtual void AimMace()
+    {
+        UpdateAmmoUI();
+        SetShooting(ammo > 0);
+        if (Held(L_button)) Shoot();
+        else DisableParticle();
+    }
+
+    protected void SetShooting(bool on) => IMS?.animator?.SetBool(IsShooting, on);
+
+    /// <summary>One frame of spray: the can empties by the frame's time; empty, it leaves the hand.</summary>
+    public virtual void Shoot()
+    {
+        ammo -= World.Time.DeltaTime;
+        UpdateAmmoUI();
+        if (ammo <= 0)
+        {
+            GameObject.Layer = Layers.Default;
+            DropObject();
+            Invoke(nameof(InvokeDestroy), 2f);
+            DisableParticle();
+            return;
+        }
+        EnableParticle();
+        CheckIfAudioIsPlaying();
+        if (effectCD <= 0 && MaceHitToddlersFace()) MaceToddler();
+    }
+
+    /// <summary>The Toddler faces the spray (his forward against the can's, no more than <see cref="sprayAngle"/>) and
+    /// the first thing between the can and his face, within <see cref="sprayDistance"/>, is him (Granny's own arm does
+    /// not count).</summary>
+    public bool MaceHitToddlersFace()
+    {
+        if (toddler is null)
+        {
+            toddler = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.Transform;
+            return false;
+        }
+        if (Vector3.Dot(toddler.Forward, SprayForward) > sprayAngle) return false;
+        var face = FaceOf(toddler);
+        var toFace = face - Tr.Position;
+        float distance = toFace.Length();
+        if (distance < 1e-4f || distance > sprayDistance) return false;
+        return FirstPastGranny(Tr.Position, toFace / distance, sprayDistance, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
+    }
+
+    /// <summary>The first thing along the ray that is not Granny herself (the weapon sits in her hand, her arm around it).</summary>
+    protected GameObject? FirstPastGranny(Vector3 from, Vector3 direction, float reach, int layers, QueryTriggerInteraction triggers)
+    {
+        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(from, direction, reach, layers, triggers))
+            if (!hit.GameObject.CompareTag(ItemManagerScript.GrannyTag)) return hit.GameObject;
+        return null;
+    }
+
+    /// <summary>Where the spray leaves the can: along the nozzle's effect, or the can's own forward.</summary>
+    protected Vector3 SprayForward => Tr.Forward;
+
+    /// <summary>The middle of the Toddler's face: his ragdoll's head, or his capsule's height.</summary>
+    protected static Vector3 FaceOf(Transform character)
+    {
+        var head = Engine.Ragdoll.RagdollRig.Of(character.GameObject)?.GetMuscle("head");
+        return head is not null ? head.Transform.Position : character.Position + new Vector3(0, 0.6f, 0);
+    }
+
+    public void MaceToddler()
+    {
+        if (effectCD > 0) return;
+        IMS?.PlayAnimationEffect(Maced, effectDuration, ItemManagerScript.ToddlerTag);
+        effectCD = effectDuration + 5;
+    }
+
+    public override void ResetObject()
+    {
+        DisableParticle();
+        SetShooting(false);
+    }
+
+    // ---------- the spray on every copy ----------
+
+    public void EnableParticle()
+    {
+        if (particle is null || particle.ActiveSelf || IMS is null || Tr.Parent is null) return;
+        IMS.IsParticleActive(true, Name);
+        particle.SetActive(true);
+    }
+
+    public void DisableParticle()
+    {
+        if (particle is null || !particle.ActiveSelf) return;
+        if (IMS is not null && Tr.Parent is not null) IMS.IsParticleActive(false, Name);
+        particle.SetActive(false);
+    }
+
+    // ---------- the bar and the sound ----------
+
+    public void UpdateAmmoUI()
+    {
+        if (grannysCam is null)
+        {
+            grannysCam = FindHolder(ItemManagerScript.GrannyTag)?.cam?.Transform;
+        }
+        else if (ammoUI is not null)
+        {
+            var toCam = grannysCam.Position - ammoUI.Position;
+            if (toCam.LengthSquared() > 1e-8f) ammoUI.Rotation = MathEx.LookRotation(Vector3.Normalize(-toCam), -MathEx.Up);
+        }
+        if (ammoUI is null) return;
+        ammoUI.GameObject.SetActive(true);
+        if (taskProgressImage is not null)
+        {
+            float fill = maxAmmo > 0 ? Math.Clamp(ammo / maxAmmo, 0, 1) : 0;
+            taskProgressImage.Transform.LocalScale = new Vector3(fill, taskProgressImage.Transform.LocalScale.Y, 1);
+        }
+        CancelInvoke(nameof(DisableAmmoUI));
+        Invoke(nameof(DisableAmmoUI), 1f);
+    }
+
+    public void DisableAmmoUI() => ammoUI?.GameObject.SetActive(false);
+
+    /// <summary>The hiss lasts while the spray goes on: each call keeps it for another 0.2 s.</summary>
+    public virtual void CheckIfAudioIsPlaying()
+    {
+        if (ammo <= 0 || !SprayHeld() || audioSource is null) return;
+        CancelInvoke(nameof(DisableAudioSound));
+        if (!audioSource.Loop && !audioSource.IsPlaying)
+        {
+            audioSource.Loop = true;
+            audioSource.Clip = audioClip;
+            audioSource.Play();
+        }
+        Invoke(nameof(DisableAudioSound), 0.2f);
+    }
+
+    protected virtual bool SprayHeld() => Held(L_button);
+
+    public void DisableAudioSound()
+    {
+        if (audioSource is null) return;
+        audioSource.Loop = false;
+        audioSource.Stop();
+    }
+
+    // ---------- leaving the hand ----------
+
+    public override void DropObject()
+    {
+        cam = null;
+        DisableParticle();
+        var parent = Tr.Parent?.GameObject;
+        if (parent is not null && IMS is not null)
+        {
+            string? tag = parent.CompareTag(ItemManagerScript.GrannyTag) ? ItemManagerScript.GrannyTag
+                : parent.CompareTag(ItemManagerScript.ToddlerTag) ? ItemManagerScript.ToddlerTag : null;
+            if (tag is not null)
+            {
+                IMS.DropEquippedItem(Name, tag, "");
+                if (tag == ItemManagerScript.GrannyTag) SetShooting(false);
+            }
+        }
+        base.DropObject();
+    }
+
+    /// <summary>The holder's item manager has the host destroy the item on every copy.</summary>
+    public virtual void InvokeDestroy() => IMS?.DestroyObject(Name);
+}
+
+/// <summary>The single-player shootable: the AI Granny fires it by calling <see cref="ShootableObject.AimMace"/> with
+/// <see cref="AIShoot"/> set, once <see cref="AIDelayShot"/> has run out; an empty can destroys itself.</summary>
+public class SPShootableObject : ShootableObject, SPIHoldable
+{
+    public bool AIShoot;
+    public float AIDelayShot;
+
+    protected override bool KeepsTemplateKinematic => false;
+
+    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
+
+    /// <summary>Alone only the clocks run here (the AI aims and fires itself); a Toddler holder would aim as online.</summary>
+    public override void DetectMouseInput()
+    {
+        if (IMS is null)
+        {
+            IMS = GetIMSFromParent();
+            return;
+        }
+        AIDelayShot -= World.Time.DeltaTime;
+        if (!HeldByToddler)
+        {
+            effectCD -= World.Time.DeltaTime;
+            CheckIfShootingRequirementsAreMet();
+            return;
+        }
+        base.DetectMouseInput();
+    }
+
+    protected bool HeldByToddler => Tr.Parent?.GameObject.CompareTag(ItemManagerScript.ToddlerTag) == true;
+
+    public override void AimMace()
+    {
+        if (HeldByToddler)
+        {
+            base.AimMace();
+            return;
+        }
+        UpdateAmmoUI();
+        SetShooting(ammo > 0);
+        bool ready = IMS is not null && (IMS.IsStanding || (OnGround() && ammo > 0));
+        if (AIDelayShot < 0 && AIShoot && ready) Shoot();
+    }
+
+    protected override bool SprayHeld() => HeldByToddler ? base.SprayHeld() : AIShoot;
+
+    public override void InvokeDestroy() => Destroy(GameObject);
+}

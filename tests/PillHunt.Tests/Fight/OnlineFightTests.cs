@@ -1,0 +1,207 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Content.Match;
+using PillHunt.Engine;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
+using PillHunt.Tests.Game;
+
+namespace PillHunt.Tests.Fight;
+
+/// <summary>The fight between two machines in the real online Level 1, Granny hosting and joining.</summary>
+public class OnlineFightTests
+{
+    /// <summary>What E does on an item she looks at (her item manager's own pick-up, with its command).</summary>
+    private static void TakeAsE(ItemManagerScript ims, GameObject item) =>
+        typeof(ItemManagerScript).GetMethod("PickUpOrSwap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(ims, [item]);
+
+    private static World[] Both(OnlineLevel m) => [m.HostWorld, m.ClientWorld];
+
+    /// <summary>The Toddler at his start, looking into the room; Granny <paramref name="gap"/> m behind him, facing him.</summary>
+    private static Vector3 Line(OnlineLevel m, float gap)
+    {
+        var toddler = OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler").Transform;
+        var ahead = toddler.Forward;
+        ahead.Y = 0;
+        ahead = Vector3.Normalize(ahead);
+        m.Place("Granny", toddler.Position - ahead * gap, ahead);
+        m.RunSeconds(1.5f);
+        var orbit = m.WorldOf("granny").FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Yaw = MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI;
+        orbit.Pitch = 5;
+        m.Step(2);
+        return ahead;
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_kick_flings_the_toddler_alike_on_both_machines_and_the_mace_maces_him_on_both(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
+        var start = OnlineLevel.Ims(tw, "Toddler").Transform.Position;
+        Line(m, 1.6f);
+        var kick = OnlineLevel.Ims(gw, "Granny").GetComponent<GrannyKickingScript>()!;
+        Assert.True(m.RunUntil(() => kick.CanKick, 1), "the kick was never offered\n" + OnlineLevel.Log(gw));
+        Assert.True(kick.canKickPopUpText!.ActiveSelf);
+
+        gw.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(2);
+        Assert.True(kick.kickingCD > 6);
+        Assert.False(kick.canKickPopUpText.ActiveSelf);
+        // E held on: nothing more for the 7 s of cool-down
+        gw.Get<InputState>().InjectKey(Key.E, true);
+        m.RunSeconds(1);
+        gw.Get<InputState>().InjectKey(Key.E, false);
+        Assert.InRange(kick.kickingCD, GrannyKickingScript.CoolDown - 1.2f, GrannyKickingScript.CoolDown - 0.8f);
+        foreach (var w in Both(m))
+            Assert.True(m.RunUntil(() => OnlineLevel.Ims(w, "Toddler").puppet!.State != BalanceState.Puppet, 2), $"{w.Name}: the Toddler never fell");
+        m.RunSeconds(2.5f);
+        var landed = Both(m).Select(w => OnlineLevel.Ims(w, "Toddler").hipRagdoll!.Position).ToArray();
+        foreach (var p in landed)
+            Assert.True(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(start.X, 0, start.Z)) > 2.5f, $"landed at {p}, from {start}");
+        Assert.True(Vector3.Distance(landed[0], landed[1]) < 1.5f, $"the copies landed apart: {landed[0]} and {landed[1]}");
+        foreach (var w in Both(m)) Assert.Equal(RagdollMode.Active, OnlineLevel.Ims(w, "Granny").PM!.Mode);
+        Assert.True(m.RunUntil(() => OnlineLevel.Ims(tw, "Toddler").puppet!.State == BalanceState.Puppet, 8), "the Toddler never got up");
+        Assert.True(OnlineLevel.Ims(tw, "Toddler").userControler!.Enabled);
+        m.RunSeconds(1);
+
+        // the mace, in her hand by the command the item manager sends; R aims, L sprays his face
+        Line(m, 2.5f);
+        var can = m.Spawn(ItemNames.MaceSpray, OnlineLevel.Ims(gw, "Granny").Transform.Position + new Vector3(0, 1, 0));
+        using (gw.Enter()) TakeAsE(OnlineLevel.Ims(gw, "Granny"), OnlineLevel.Item(gw, can)!);
+        m.RunSeconds(0.5f);
+        var toddlerOnHisMachine = OnlineLevel.Ims(tw, "Toddler");
+        RagdollRig.Of(toddlerOnHisMachine.GameObject)!.Teleport(toddlerOnHisMachine.Transform.Position, MathEx.LookRotation(-OnlineLevel.Ims(tw, "Granny").Transform.Forward with { Y = 0 }, MathEx.Up), true);
+        m.RunSeconds(0.5f);
+        var input = gw.Get<InputState>();
+        input.InjectMouseButton(1, true);
+        input.InjectMouseButton(0, true);
+        var seenMaced = Both(m).ToDictionary(w => w, _ => false);
+        // he stands looking at her until the spray reaches his face
+        var grannyThere = OnlineLevel.Ims(tw, "Granny").Transform;
+        bool maced = m.RunUntil(() =>
+        {
+            var toHer = grannyThere.Position - toddlerOnHisMachine.Transform.Position;
+            toHer.Y = 0;
+            if (toddlerOnHisMachine.puppet!.State == BalanceState.Puppet && toHer.LengthSquared() > 0.01f)
+                toddlerOnHisMachine.Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(toHer), MathEx.Up);
+            foreach (var w in Both(m)) seenMaced[w] |= OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Maced";
+            return seenMaced.Values.All(v => v);
+        }, FightValues.MaceSeconds - 0.5f);
+        var held = OnlineLevel.Item(gw, can)?.GetComponent<ShootableObject>();
+        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo})\n" + OnlineLevel.Log(gw));
+        m.Step(2);
+        foreach (var w in Both(m))
+            Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
+        Assert.True(OnlineLevel.Ims(tw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf);
+        Assert.False(OnlineLevel.Ims(gw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf, "the green screen showed on Granny's machine");
+
+        // she keeps spraying until the can is empty: it leaves her hand and is gone on both machines
+        held!.ammo = Math.Min(held.ammo, 0.3f);
+        Assert.True(m.RunUntil(() => OnlineLevel.Ims(gw, "Granny").equippedItem is null, 2), $"the empty can stayed in her hand (spray left {held.ammo}, standing {OnlineLevel.Ims(gw, "Granny").IsStanding})");
+        input.InjectMouseButton(0, false);
+        input.InjectMouseButton(1, false);
+        Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");
+    }
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_taser_tases_the_toddler_on_both_machines_one_charge_a_shot_and_leaves_when_empty(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
+        Line(m, 2.5f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        var id = m.Spawn(ItemNames.Taser, granny.Transform.Position + new Vector3(0, 1, 0));
+        using (gw.Enter()) TakeAsE(granny, OnlineLevel.Item(gw, id)!);
+        m.RunSeconds(0.5f);
+        var taser = OnlineLevel.Item(gw, id)!.GetComponent<Taser>()!;
+        Assert.Equal(FightValues.TaserCharges, taser.ammo);
+        // he turns to face her
+        var him = OnlineLevel.Ims(tw, "Toddler");
+        RagdollRig.Of(him.GameObject)!.Teleport(him.Transform.Position, MathEx.LookRotation(-OnlineLevel.Ims(tw, "Granny").Transform.Forward with { Y = 0 }, MathEx.Up), true);
+        m.RunSeconds(0.5f);
+
+        // R with L held: the aim, no shot
+        var input = gw.Get<InputState>();
+        input.InjectMouseButton(0, true);
+        input.InjectMouseButton(1, true);
+        m.RunSeconds(0.5f);
+        Assert.True(granny.animator!.GetBool(ShootableObject.IsShooting));
+        Assert.Equal(FightValues.TaserCharges, taser.ammo);
+
+        // L let go: the shot, one charge, and he is tased on both machines
+        input.InjectMouseButton(0, false);
+        bool tased = m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Ims(w, "Toddler").PM!.Fall!.StateName == "Tased"), 1);
+        Assert.True(tased, $"not tased on both (charges left {taser.ammo})\n" + OnlineLevel.Log(gw));
+        Assert.Equal(FightValues.TaserCharges - 1, taser.ammo);
+        Assert.InRange(taser.effectCD, FightValues.TasedSeconds - 1, FightValues.TasedSeconds);
+
+        // the rest fired into the wall once the rest is over: empty, it leaves her hand and is gone everywhere
+        var orbit = gw.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Yaw += 120;
+        Assert.True(m.RunUntil(() => taser.ammo <= 0, FightValues.TasedSeconds + 1), $"charges left {taser.ammo}");
+        Assert.True(m.RunUntil(() => granny.equippedItem is null, 0.3f), "the empty taser stayed in her hand");
+        input.InjectMouseButton(1, false);
+        Assert.True(m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Item(w, id) == null), 2), "the empty taser was not destroyed everywhere");
+    }
+}
+
+public class OnlinePunchTests
+{
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_toddler_jumps_on_a_knocked_out_granny_and_punches_her_health_down_once(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
+        var toddler = OnlineLevel.Ims(tw, "Toddler");
+        var ahead = toddler.Transform.Forward with { Y = 0 };
+        ahead = Vector3.Normalize(ahead);
+        var start = toddler.Transform.Position;
+        m.Place("Granny", start + ahead * 1.8f, ahead);
+        m.RunSeconds(1);
+        // E held all along: no punch until it is let go
+        tw.Get<InputState>().InjectKey(Key.E, true);
+        // a plate to the head: she is down and out on every copy
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (gw.Enter()) OnlineLevel.Ims(gw, "Granny").GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.RunSeconds(1.5f);
+        var punch = toddler.GetComponent<ToddlerPunchScript>()!;
+        Assert.False(punch.isPunching);
+        var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
+
+        var toHead = Vector3.Normalize(new Vector3(head.X - start.X, 0, head.Z - start.Z));
+        m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - toHead * 0.9f, toHead);
+        m.RunSeconds(0.5f);
+        Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
+        Assert.False(punch.isPunching);
+        tw.Get<InputState>().InjectKey(Key.E, false);
+        Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");
+        Assert.Equal(10, punch.punchingCoolDownTimer);
+        Assert.True(toddler.animator!.GetBool(ToddlerPunchScript.PunchBool));
+        m.RunSeconds(3.5f);
+        Assert.False(punch.isPunching);
+        var health = OnlineLevel.Ims(gw, "Granny").GetComponent<HealthScript>()!.health;
+        Assert.InRange(health, 100 - 12 * FightValues.PunchDamage, 100 - 4 * FightValues.PunchDamage);
+        Assert.Equal(health, OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<HealthScript>()!.health, 3);
+        // still knocked out: the punches renewed it
+        Assert.NotEqual(BalanceState.Puppet, OnlineLevel.Ims(gw, "Granny").puppet!.State);
+        m.RunSeconds(5);
+        Assert.False(punch.isPunching, "a second punch came before the cool-down");
+        Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+    }
+}

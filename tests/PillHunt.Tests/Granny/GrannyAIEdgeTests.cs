@@ -1,0 +1,231 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Physics;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Tests.Granny;
+
+/// <summary>The AI Granny's answers to the Toddler, weapons and food, each set up in the real Level 1's back garden
+/// (open lawn, so sight lines are clear) after her first bottle search has ended.</summary>
+public class GrannyAIEdgeTests
+{
+    private static readonly Vector3 GrannyAt = new(2, 0, 24);
+
+    private sealed class Garden : IDisposable
+    {
+        public readonly World W;
+        public readonly HeadlessHost Host;
+        public readonly SPGrannyAI Ai;
+        public readonly GameObject Toddler;
+        private readonly IDisposable entered;
+
+        public Garden()
+        {
+            (W, Host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 3, ai: true);
+            Host.RunSeconds(1.5f);
+            entered = W.Enter();
+            Ai = GrannyAILevelTests.Ai(W);
+            Toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
+            Ai.Transform.Position = GrannyAt;
+            Ai.Transform.Rotation = MathEx.Euler(0, 90, 0);
+            // far off and out of reach until a case places him
+            Toddler.Transform.Position = new Vector3(27, 0, 14);
+            Host.Step();
+            Assert.Equal(AIState.PURSUETASK, Ai.aiState);
+        }
+
+        public void ToddlerAt(Vector3 offset) => Toddler.Transform.Position = GrannyAt + offset;
+
+        public T Give<T>(string item) where T : ShootableObject
+        {
+            // made out of her detector's reach, then put in her hand
+            var w = W.Templates.Instantiate(ItemNames.SinglePlayer(item), GrannyAt + new Vector3(0, 0.2f, -10), Quaternion.Identity)!;
+            Host.Step();
+            Ai.IMS!.PickUpObject(w.Name, "Granny");
+            Host.Step();
+            Assert.Same(w.GetComponent<T>(), Ai.IMS.equippedItem);
+            return w.GetComponent<T>()!;
+        }
+
+        public void Dispose()
+        {
+            entered.Dispose();
+            W.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(4f, 0f, AIState.KICK)]
+    [InlineData(5f, 0f, AIState.KICK)]
+    [InlineData(5.1f, 0f, AIState.PURSUETASK)]
+    [InlineData(2f, 3f, AIState.PURSUETASK)]
+    public void A_toddler_close_at_her_height_starts_a_chase_to_kick(float distance, float above, AIState expected)
+    {
+        using var g = new Garden();
+        g.ToddlerAt(new Vector3(MathF.Sqrt(MathF.Max(0, distance * distance - above * above)), above, 0));
+        g.Ai.CheckToddlersDistance();
+        Assert.Equal(expected, g.Ai.aiState);
+        if (expected != AIState.KICK) return;
+        Assert.Equal(4f, g.Ai.chaseDuration);
+        Assert.Same(g.Toddler.Transform, g.Ai.aIPath!.Target);
+    }
+
+    [Fact]
+    public void A_chase_without_a_kick_ends_after_four_seconds_and_she_goes_back_to_her_task()
+    {
+        using var g = new Garden();
+        g.ToddlerAt(new Vector3(4.5f, 0, 0));
+        // the kick is never offered (as when he keeps out of its reach)
+        g.Ai.kickScript!.Enabled = false;
+        g.Ai.SwitchToKickState();
+        float t = 0;
+        while (g.Ai.aiState == AIState.KICK && t < 6)
+        {
+            // he keeps his distance ahead of her
+            var away = g.Ai.Transform.Position + new Vector3(4.5f, 0, 0) - g.Toddler.Transform.Position;
+            g.Toddler.Transform.Position += away;
+            g.Host.Step();
+            t += g.Host.FrameTime;
+        }
+        Assert.InRange(t, 3.9f, 4.2f);
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        Assert.Same(g.Ai.currentTaskObject, g.Ai.aIPath!.Target);
+    }
+
+    [Theory]
+    [InlineData(ItemNames.Taser, AIState.SHOOT)]
+    [InlineData(ItemNames.MaceSpray, AIState.PURSUETASK)]
+    public void At_eighteen_metres_in_sight_the_taser_fires_and_the_mace_does_not(string weapon, AIState expected)
+    {
+        using var g = new Garden();
+        ShootableObject w = weapon == ItemNames.Taser ? g.Give<SPTaser>(weapon) : g.Give<SPShootableObject>(weapon);
+        g.ToddlerAt(new Vector3(18, 0, 0));
+        Assert.True(g.Ai.ToddlerIsVisible());
+        g.Ai.CheckToddlersDistance();
+        Assert.Equal(expected, g.Ai.aiState);
+        if (w is SPTaser taser) Assert.Equal(1f, taser.AIDelayShot);
+    }
+
+    [Fact]
+    public void The_toddler_three_metres_above_is_no_target_for_the_mace()
+    {
+        using var g = new Garden();
+        g.Give<SPShootableObject>(ItemNames.MaceSpray);
+        g.ToddlerAt(new Vector3(6, 3, 0));
+        g.Ai.CheckIfWeCanShoot(Vector3.Distance(g.Ai.Transform.Position, g.Toddler.Transform.Position));
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+    }
+
+    [Fact]
+    public void A_taser_hit_freezes_her_for_a_moment_spends_half_the_load_then_she_chases_to_kick()
+    {
+        using var g = new Garden();
+        var taser = g.Give<SPTaser>(ItemNames.Taser);
+        float before = taser.ammo;
+        g.ToddlerAt(new Vector3(4, 0, 0));
+        g.Ai.OnToddlerAffected();
+        Assert.Equal(before - taser.maxAmmo / 2, taser.ammo);
+        Assert.Equal(AIState.FREEZEMOVEMENT, g.Ai.aiState);
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, g.Ai.animator!.GetFloat("AnimationSpeed"));
+        g.Host.RunSeconds(1.1f);
+        Assert.NotEqual(AIState.FREEZEMOVEMENT, g.Ai.aiState);
+        Assert.Equal(1f, g.Ai.animator.GetFloat("AnimationSpeed"));
+    }
+
+    [Fact]
+    public void The_mace_taking_effect_ends_the_shooting_and_starts_a_chase_to_kick()
+    {
+        using var g = new Garden();
+        var mace = g.Give<SPShootableObject>(ItemNames.MaceSpray);
+        float before = mace.ammo;
+        g.ToddlerAt(new Vector3(4, 0, 0));
+        g.Ai.SwitchToShootingState();
+        g.Ai.OnToddlerAffected();
+        Assert.Equal(before - mace.maxAmmo / 2, mace.ammo);
+        Assert.Equal(AIState.KICK, g.Ai.aiState);
+    }
+
+    [Fact]
+    public void Hit_while_her_kick_cools_down_she_does_not_answer_even_with_a_loaded_taser()
+    {
+        using var g = new Garden();
+        g.Give<SPTaser>(ItemNames.Taser);
+        g.ToddlerAt(new Vector3(6, 0, 0));
+        g.Ai.kickScript!.kickingCD = 3;
+        g.Ai.OnTakeDamage();
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+    }
+
+    [Theory]
+    [InlineData(70f, true)]
+    [InlineData(71f, false)]
+    public void Hurt_to_seventy_she_eats_food_she_passes_and_at_seventy_one_she_leaves_it(float health, bool eats)
+    {
+        using var g = new Garden();
+        var hs = g.Ai.GetComponent<SPHealthScript>()!;
+        hs.health = health;
+        var food = g.W.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Apple), GrannyAt + new Vector3(3, 0.1f, 0), Quaternion.Identity)!;
+        g.Host.Step();
+        float meal = food.GetComponent<Consumable>()!.health;
+        var detector = g.Ai.GetComponentInChildren<GrannyDetectObjects>()!;
+        detector.OnTriggerEnter(food.GetComponent<Collider>() ?? food.GetComponentInChildren<Collider>()!);
+        Assert.Equal(eats ? AIState.FINDHEALTH : AIState.PURSUETASK, g.Ai.aiState);
+        g.Host.RunSeconds(4f);
+        Assert.Equal(eats, food == null);
+        Assert.Equal(eats ? health + meal : health, hs.health);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Empty_handed_she_fetches_a_loaded_spray_she_passes_and_leaves_an_empty_one(bool loaded)
+    {
+        using var g = new Garden();
+        var can = g.W.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.MaceSpray), GrannyAt + new Vector3(0, 0.1f, -10), Quaternion.Identity)!;
+        g.Host.Step();
+        var mace = can.GetComponent<SPShootableObject>()!;
+        if (!loaded) mace.ammo = 0;
+        // it lies beside her way
+        can.Transform.Position = GrannyAt + new Vector3(2.5f, 0.1f, 0);
+        var detector = g.Ai.GetComponentInChildren<GrannyDetectObjects>()!;
+        detector.OnTriggerEnter(can.GetComponent<Collider>() ?? can.GetComponentInChildren<Collider>()!);
+        Assert.Equal(loaded ? AIState.FINDWEAPON : AIState.PURSUETASK, g.Ai.aiState);
+        g.Host.RunSeconds(1f);
+        Assert.Equal(loaded, ReferenceEquals(g.Ai.IMS!.equippedItem, mace));
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+    }
+
+    [Fact]
+    public void Two_bottle_searches_side_by_side_leave_her_aiming_at_the_nearest_bottle_still_in_the_house()
+    {
+        using var g = new Garden();
+        var gtm = (SPGrannyTaskManager)g.W.Get<TaskManagerInstances>().current!;
+        // a bottle taken already stays out of every later search
+        var taken = gtm.spawnedDementiaList.First(b => b.ActiveSelf);
+        taken.SetActive(false);
+        g.Ai.NewDementia();
+        g.Ai.NewDementia();
+        g.Host.RunSeconds(1f);
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        var aim = g.Ai.currentTaskObject!;
+        Assert.True(aim.GameObject.ActiveSelf);
+        Assert.NotSame(taken.Transform, aim);
+        Assert.Same(aim, g.Ai.aIPath!.Target);
+        // it is the nearest by path of the bottles left
+        float Way(GameObject b)
+        {
+            g.Ai.aIPath.Target = b.Transform;
+            g.Ai.aIPath.SearchPath();
+            return g.Ai.aIPath.RemainingDistance;
+        }
+        float best = gtm.spawnedDementiaList.Where(b => b.ActiveSelf).Min(Way);
+        Assert.Equal(best, Way(aim.GameObject), 2);
+        Assert.Equal(1f, g.Ai.animator!.GetFloat("AnimationSpeed"));
+    }
+}

@@ -99,7 +99,7 @@ public class OnlineFightTests
             return seenMaced.Values.All(v => v);
         }, FightValues.MaceSeconds - 0.5f);
         var held = OnlineLevel.Item(gw, can)?.GetComponent<ShootableObject>();
-        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo})\n" + OnlineLevel.Log(gw));
+        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo}, in hand {OnlineLevel.Ims(gw, "Granny").equippedItem?.Tr.GameObject.Name} parent {held?.Transform.Parent?.GameObject.Name} holder {held?.IMS?.Name} standing {OnlineLevel.Ims(gw, "Granny").IsStanding} {OnlineLevel.Ims(gw, "Granny").puppet!.State} grounded {OnlineLevel.Ims(gw, "Granny").characterController?.IsGrounded} R {held?.R_button?.Pressed})\n" + OnlineLevel.Log(gw));
         m.Step(2);
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
@@ -185,8 +185,13 @@ public class OnlinePunchTests
         var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
 
         var toHead = Vector3.Normalize(new Vector3(head.X - start.X, 0, head.Z - start.Z));
-        m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - toHead * 0.9f, toHead);
-        m.RunSeconds(0.5f);
+        // he walks up to her head from his side, or round it if a chair is in the way
+        for (int turn = 0; turn < 6 && !punch.CanPunch; turn++)
+        {
+            var from = Vector3.Transform(toHead, Quaternion.CreateFromAxisAngle(MathEx.Up, turn * MathF.PI / 3));
+            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
+            m.RunSeconds(0.5f);
+        }
         Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);
         tw.Get<InputState>().InjectKey(Key.E, false);

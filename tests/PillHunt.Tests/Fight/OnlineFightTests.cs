@@ -192,7 +192,7 @@ public class OnlinePunchTests
             m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
             m.RunSeconds(0.5f);
         }
-        Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
+        Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);
         tw.Get<InputState>().InjectKey(Key.E, false);
         Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");

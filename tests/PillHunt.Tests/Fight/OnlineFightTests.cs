@@ -33,6 +33,8 @@ public class OnlineFightTests
         ahead = Vector3.Normalize(ahead);
         m.Place("Granny", toddler.Position - ahead * gap, ahead);
         m.RunSeconds(1.5f);
+        var granny = OnlineLevel.Ims(m.WorldOf("granny"), "Granny");
+        Assert.True(m.RunUntil(() => granny.IsStanding && granny.puppet!.State == BalanceState.Puppet, 6), "Granny did not stand up where she was put");
         var orbit = m.WorldOf("granny").FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
         orbit.Yaw = MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI;
         orbit.Pitch = 5;
@@ -191,6 +193,8 @@ public class OnlinePunchTests
             var from = Vector3.Transform(toHead, Quaternion.CreateFromAxisAngle(MathEx.Up, turn * MathF.PI / 3));
             m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
             m.RunSeconds(0.5f);
+            // placed against her body he may stumble: he gets up first
+            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 3);
         }
         Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);

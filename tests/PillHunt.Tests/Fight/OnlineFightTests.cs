@@ -45,7 +45,7 @@ public class OnlineFightTests
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]
-    public void The_kick_flings_the_toddler_alike_on_both_machines_and_the_mace_maces_him_on_both(string hostRole)
+    public void The_kick_flings_the_toddler_alike_on_both_machines(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
         var gw = m.WorldOf("granny");
@@ -75,7 +75,16 @@ public class OnlineFightTests
         foreach (var w in Both(m)) Assert.Equal(RagdollMode.Active, OnlineLevel.Ims(w, "Granny").PM!.Mode);
         Assert.True(m.RunUntil(() => OnlineLevel.Ims(tw, "Toddler").puppet!.State == BalanceState.Puppet, 8), "the Toddler never got up");
         Assert.True(OnlineLevel.Ims(tw, "Toddler").userControler!.Enabled);
-        m.RunSeconds(1);
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_mace_maces_the_toddler_on_both_machines_with_the_green_screen_on_his_own_and_the_empty_can_goes(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
 
         // the mace, in her hand by the command the item manager sends; R aims, L sprays his face
         Line(m, 2.5f);

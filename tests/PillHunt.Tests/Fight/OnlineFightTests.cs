@@ -33,6 +33,8 @@ public class OnlineFightTests
         ahead = Vector3.Normalize(ahead);
         m.Place("Granny", toddler.Position - ahead * gap, ahead);
         m.RunSeconds(1.5f);
+        var granny = OnlineLevel.Ims(m.WorldOf("granny"), "Granny");
+        Assert.True(m.RunUntil(() => granny.IsStanding && granny.puppet!.State == BalanceState.Puppet, 6), "Granny did not stand up where she was put");
         var orbit = m.WorldOf("granny").FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
         orbit.Yaw = MathF.Atan2(ahead.X, ahead.Z) * 180 / MathF.PI;
         orbit.Pitch = 5;
@@ -43,7 +45,7 @@ public class OnlineFightTests
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]
-    public void The_kick_flings_the_toddler_alike_on_both_machines_and_the_mace_maces_him_on_both(string hostRole)
+    public void The_kick_flings_the_toddler_alike_on_both_machines(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
         var gw = m.WorldOf("granny");
@@ -73,7 +75,16 @@ public class OnlineFightTests
         foreach (var w in Both(m)) Assert.Equal(RagdollMode.Active, OnlineLevel.Ims(w, "Granny").PM!.Mode);
         Assert.True(m.RunUntil(() => OnlineLevel.Ims(tw, "Toddler").puppet!.State == BalanceState.Puppet, 8), "the Toddler never got up");
         Assert.True(OnlineLevel.Ims(tw, "Toddler").userControler!.Enabled);
-        m.RunSeconds(1);
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_mace_maces_the_toddler_on_both_machines_with_the_green_screen_on_his_own_and_the_empty_can_goes(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var gw = m.WorldOf("granny");
+        var tw = m.WorldOf("toddler");
 
         // the mace, in her hand by the command the item manager sends; R aims, L sprays his face
         Line(m, 2.5f);
@@ -99,7 +110,7 @@ public class OnlineFightTests
             return seenMaced.Values.All(v => v);
         }, FightValues.MaceSeconds - 0.5f);
         var held = OnlineLevel.Item(gw, can)?.GetComponent<ShootableObject>();
-        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo})\n" + OnlineLevel.Log(gw));
+        Assert.True(maced, $"the spray never maced him on both machines ({string.Join(", ", seenMaced.Select(p => $"{p.Key.Name} {p.Value}"))}; cool-down {held?.effectCD}, spray left {held?.ammo}, in hand {OnlineLevel.Ims(gw, "Granny").equippedItem?.Tr.GameObject.Name} parent {held?.Transform.Parent?.GameObject.Name} holder {held?.IMS?.Name} standing {OnlineLevel.Ims(gw, "Granny").IsStanding} {OnlineLevel.Ims(gw, "Granny").puppet!.State} grounded {OnlineLevel.Ims(gw, "Granny").characterController?.IsGrounded} R {held?.R_button?.Pressed})\n" + OnlineLevel.Log(gw));
         m.Step(2);
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
@@ -185,9 +196,16 @@ public class OnlinePunchTests
         var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
 
         var toHead = Vector3.Normalize(new Vector3(head.X - start.X, 0, head.Z - start.Z));
-        m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - toHead * 0.9f, toHead);
-        m.RunSeconds(0.5f);
-        Assert.True(punch.CanPunch, "no punch offered beside her head\n" + OnlineLevel.Log(tw));
+        // he walks up to her head from his side, or round it if a chair is in the way
+        for (int turn = 0; turn < 6 && !punch.CanPunch; turn++)
+        {
+            var from = Vector3.Transform(toHead, Quaternion.CreateFromAxisAngle(MathEx.Up, turn * MathF.PI / 3));
+            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
+            m.RunSeconds(0.5f);
+            // placed against her body he may stumble: he gets up first
+            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 3);
+        }
+        Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);
         tw.Get<InputState>().InjectKey(Key.E, false);
         Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");

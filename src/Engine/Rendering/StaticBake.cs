@@ -99,8 +99,10 @@ public static class StaticBaker
         }
         var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
 
-        // group by place, and small pieces apart from large ones
-        var groups = new Dictionary<(int, int, int, bool, bool, ulong), List<(MeshRenderer R, Matrix4x4 M)>>();
+        // group by place, and small pieces apart from large ones; with cells, a room's own pieces (those no one outside
+        // sees but through an opening) by the cells they stand in, and the rest (the garden, the outside walls, the roof)
+        // by place alone, each chunk seen from every cell any of its pieces stands in
+        var groups = new Dictionary<(int, int, int, bool, bool, ulong), List<(MeshRenderer R, Matrix4x4 M, ulong Cells)>>();
         var order = new List<(int, int, int, bool, bool, ulong)>();
         foreach (var piece in pieces)
         {
@@ -109,18 +111,22 @@ public static class StaticBaker
             var size = bmax - bmin;
             bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.R.Emission <= 0;
             ulong mask = cells?.MaskOf(bmin, bmax) ?? 0;
-            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail, mask);
+            bool indoors = cells is not null && (mask & (1UL << cells.Outside)) == 0;
+            var key = indoors
+                ? (0, 0, 0, piece.R.Transparent, detail, mask)
+                : ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail, 0UL);
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
-            list.Add(piece);
+            list.Add((piece.R, piece.M, mask));
         }
 
         var writers = new List<ChunkWriter>();
         foreach (var key in order)
         {
-            var w = new ChunkWriter(key.Item4, key.Item5, key.Item6);
-            foreach (var (r, m) in groups[key])
+            var w = new ChunkWriter(key.Item4, key.Item5);
+            foreach (var (r, m, mask) in groups[key])
             {
-                if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5, key.Item6); }
+                if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5); }
+                w.Cells |= mask;
                 if (ReferenceEquals(r.Mesh, Mesh.Box)) w.AddBox(m, r.Color, r.Emission);
                 else w.AddMesh(r.Mesh, m, r.Color, r.Emission);
             }
@@ -204,8 +210,10 @@ public static class StaticBaker
         return dirs;
     }
 
-    private sealed class ChunkWriter(bool transparent, bool detail, ulong cells)
+    private sealed class ChunkWriter(bool transparent, bool detail)
     {
+        public ulong Cells;
+
         private readonly List<Vector3> pos = new(), nor = new(), glow = new();
         private readonly List<Color> col = new();
         private readonly List<int> idx = new();
@@ -319,7 +327,7 @@ public static class StaticBaker
                 BoundsMax = hi,
                 Transparent = transparent,
                 Detail = detail,
-                Cells = cells,
+                Cells = Cells,
             };
         }
     }

@@ -31,6 +31,9 @@ public sealed unsafe class SceneRenderer
     /// <summary>The house's rooms and openings, when the scene has the house: what no opening shows is not drawn.</summary>
     private VisibilityCells? cells;
 
+    /// <summary>Whether a box may be seen through the house's rooms this frame (always, in a scene without the house).</summary>
+    public bool MaySee(Vector3 min, Vector3 max) => cells is null || cells.Visible(cells.MaskOf(min, max), min, max);
+
     /// <summary>Whether the house is culled room by room (off only to compare pictures and timings with it).</summary>
     public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;

@@ -110,6 +110,7 @@ public sealed class RenderBench : IBench
             "reference" => Reference(int.Parse(args[1], CultureInfo.InvariantCulture)),
             "scene" => Scene(args[1], Enum.Parse<GraphicsQuality>(args[2]), int.Parse(args[3], CultureInfo.InvariantCulture)),
             "tour" => Tour(Enum.Parse<GraphicsQuality>(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture)),
+            "shots" => Shots(args[1], args[2], args.Length > 3 && args[3] == "unculled"),
             _ => 2,
         };
     }
@@ -243,6 +244,46 @@ public sealed class RenderBench : IBench
         Console.WriteLine($"PARTS slowest view {worstView}; the house baked in {bake.Ms:0} ms: {bake.Vertices} vertices, {bake.Triangles} triangles");
         Parts.Clear();
         Print(all.ToArray(), worst, allocated, gen2);
+        return 0;
+    }
+
+    /// <summary>
+    /// Screenshots to compare the house culled room by room with the house drawn whole: a level from the player's
+    /// camera, or every view of the house tour, into <paramref name="dir"/>:
+    /// <c>dotnet PillHunt.Bench.dll --render-child shots HouseTour|Level1|Level2 DIR [unculled]</c>.
+    /// </summary>
+    private static int Shots(string scene, string dir, bool unculled)
+    {
+        Directory.CreateDirectory(dir);
+        var settings = Settings.InMemory(new Log());
+        GraphicsSettings.SetQuality(settings, GraphicsQuality.Low);
+        var options = LaunchOptions.Parse(["--scene", scene]);
+        var (world, info) = GameBoot.Prepare(options, settings);
+        world.Log.WriteToConsole = false;
+        var host = new DesktopHost(world, options) { RoomCulling = !unculled };
+        if (!host.Open(uncapped: true)) return 1;
+        world.Scenes.LoadNow(info);
+        for (int i = 0; i < 8 * 60; i++) world.Step(1 / 60f);
+        if (scene != HouseTour.SceneName)
+        {
+            for (int f = 0; f < 3; f++) host.Frame(0);
+            DesktopHost.SaveScreenshot(Path.Combine(dir, scene + ".png"));
+            Console.WriteLine(F($"{scene}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+            host.Close();
+            return 0;
+        }
+        var cam = world.AllObjects().First(g => g.Name == "Main Camera");
+        cam.GetComponent<TourCamera>()!.Enabled = false;
+        int k = 0;
+        foreach (var (label, eye, target) in HouseTour.Views())
+        {
+            cam.Transform.Position = eye;
+            cam.Transform.LookAt(target);
+            for (int f = 0; f < 3; f++) host.Frame(0);
+            DesktopHost.SaveScreenshot(Path.Combine(dir, F($"{k:00}.png")));
+            Console.WriteLine(F($"{k++:00} {label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+        }
+        host.Close();
         return 0;
     }
 

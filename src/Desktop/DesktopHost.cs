@@ -75,13 +75,16 @@ public sealed class DesktopHost(World world, LaunchOptions options)
 
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
-        renderer = new SceneRenderer(Quality);
+        renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling };
         heldKeys = new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
         return true;
     }
 
     public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>Whether the renderer culls the house room by room (the bench turns it off to compare).</summary>
+    public bool RoomCulling { get; init; } = true;
 
     /// <summary>One frame: read the devices, run the world for <paramref name="deltaTime"/> real seconds, draw and show it.</summary>
     public void Frame(float deltaTime)

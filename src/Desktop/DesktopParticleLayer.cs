@@ -46,7 +46,7 @@ public sealed class DesktopParticleLayer : IDesktopLayer
             Raylib.BeginBlendMode(pass == 0 ? BlendMode.Alpha : BlendMode.Additive);
             foreach (var ps in systems)
             {
-                if (ps.ParticleCount == 0 || ps.Blend != blend || !ps.IsActiveAndEnabled || !InView(ps, camPos, frustum)) continue;
+                if (ps.ParticleCount == 0 || ps.Blend != blend || !ps.IsActiveAndEnabled || !InView(ps, camPos, frustum, renderer)) continue;
                 DrawSystem(ps, camPos, right, up);
             }
             Rlgl.DrawRenderBatchActive();
@@ -56,16 +56,17 @@ public sealed class DesktopParticleLayer : IDesktopLayer
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Far systems are not drawn (an item's light beam is a few motes), nor those out of view.</summary>
+    /// <summary>Far systems are not drawn (an item's light beam is a few motes), nor those out of view or behind the house's walls.</summary>
     public const float DrawDistance = 25f;
 
-    private static bool InView(ParticleSystem ps, Vector3 camPos, in Frustum frustum)
+    private static bool InView(ParticleSystem ps, Vector3 camPos, in Frustum frustum, SceneRenderer renderer)
     {
         var p = ps.Transform.Position;
         // a world-space system's particles drift from where it stands (smoke, sparks): look wider round it
         float reach = ps.Space == SimulationSpace.Local ? 2f : 6f;
         if (Vector3.DistanceSquared(p, camPos) > (DrawDistance + reach) * (DrawDistance + reach)) return false;
-        return frustum.Intersects(p, reach);
+        // nor those in rooms the camera cannot see into
+        return frustum.Intersects(p, reach) && renderer.MaySee(p - new Vector3(reach), p + new Vector3(reach));
     }
 
     private void DrawSystem(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up)

@@ -27,6 +27,15 @@ public sealed unsafe class SceneRenderer
     private readonly List<(RMesh Mesh, BakedChunk Chunk)> chunks = new();
     private int bakedVersion = -1;
     private StaticOccluders? occluders;
+
+    /// <summary>The house's rooms and openings, when the scene has the house: what no opening shows is not drawn.</summary>
+    private VisibilityCells? cells;
+
+    /// <summary>Whether a box may be seen through the house's rooms this frame (always, in a scene without the house).</summary>
+    public bool MaySee(Vector3 min, Vector3 max) => cells is null || cells.Visible(cells.MaskOf(min, max), min, max);
+
+    /// <summary>Whether the house is culled room by room (off only to compare pictures and timings with it).</summary>
+    public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;
     private bool bakedHasLights;
     private Material material;
@@ -240,6 +249,7 @@ public sealed unsafe class SceneRenderer
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
 
         BakeStatic(world, reg, rs);
+        cells?.Update(cam, world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height);
         bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
         SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
         // last, so the frame's point lights stay in the list for choosing each moving thing's few
@@ -270,7 +280,7 @@ public sealed unsafe class SceneRenderer
             moving++;
             var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
             var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, m);
-            if (!frustum.Intersects(min, max)) continue;
+            if (!frustum.Intersects(min, max) || (cells is not null && !cells.Visible(cells.MaskOf(min, max), min, max))) continue;
             movingDrawn++;
             if (r.Transparent) { transparent.Add((r, Vector3.DistanceSquared(m.Translation, pos))); continue; }
             DrawOne(r, m);
@@ -300,6 +310,7 @@ public sealed unsafe class SceneRenderer
         {
             var c = chunks[i].Chunk;
             if (c.Transparent != transparentPass || !frustum.Intersects(c.BoundsMin, c.BoundsMax)) continue;
+            if (cells is not null && !cells.Visible(c.Cells, c.BoundsMin, c.BoundsMax)) continue;
             var nearest = Vector3.Clamp(eye, c.BoundsMin, c.BoundsMax);
             float d = Vector3.DistanceSquared(nearest, eye);
             if (c.Detail && d > detailDistance * detailDistance) continue;
@@ -397,6 +408,12 @@ public sealed unsafe class SceneRenderer
             float radius = s.Radius * (1 + 0.6f * h);
             var centre = new Vector3(p.X, ground + 0.012f, p.Z);
             if (!frustum.Intersects(centre, radius)) continue;
+            if (cells is not null)
+            {
+                var lo = centre - new Vector3(radius, 0.01f, radius);
+                var hi = centre + new Vector3(radius, 0.01f, radius);
+                if (!cells.Visible(cells.MaskOf(lo, hi), lo, hi)) continue;
+            }
             n++;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(s.Strength * fade * 255, 0, 255));
@@ -482,7 +499,8 @@ public sealed unsafe class SceneRenderer
         foreach (var (m, _) in chunks) Raylib.UnloadMesh(m);
         chunks.Clear();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var result = StaticBaker.Bake(reg.Statics, reg.Lights, rs);
+        cells = RoomCulling ? HouseCells.For(world) : null;
+        var result = StaticBaker.Bake(reg.Statics, reg.Lights, rs, cells);
         occluders = result.Occluders;
         foreach (var c in result.Chunks) chunks.Add((Build(c), c));
         chunkKeys = new float[chunks.Count];

@@ -27,6 +27,9 @@ public sealed class BakedChunk
 
     /// <summary>Made of small pieces only (books, knobs, cutlery): worth drawing only near the camera.</summary>
     public bool Detail { get; init; }
+
+    /// <summary>The <see cref="VisibilityCells"/> its pieces stand in, a bit each; 0 when the scene has none (always drawn when in view).</summary>
+    public ulong Cells { get; init; }
 }
 
 /// <summary>
@@ -56,7 +59,9 @@ public static class StaticBaker
 
     public sealed record Result(List<BakedChunk> Chunks, StaticOccluders Occluders, int Vertices, int Triangles);
 
-    public static Result Bake(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings)
+    /// <summary>Bake the pieces; with <paramref name="cells"/>, pieces are also grouped by the cells they stand in, so a
+    /// chunk can be skipped when none of its cells is seen.</summary>
+    public static Result Bake(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings, VisibilityCells? cells = null)
     {
         var pieces = new List<(MeshRenderer R, Matrix4x4 M)>();
         foreach (var r in statics) if (r.IsActiveAndEnabled) pieces.Add((r, r.Transform.LocalToWorldMatrix));
@@ -94,27 +99,34 @@ public static class StaticBaker
         }
         var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
 
-        // group by place, and small pieces apart from large ones
-        var groups = new Dictionary<(int, int, int, bool, bool), List<(MeshRenderer R, Matrix4x4 M)>>();
-        var order = new List<(int, int, int, bool, bool)>();
+        // group by place, and small pieces apart from large ones; with cells, a room's own pieces (those no one outside
+        // sees but through an opening) by the cells they stand in, and the rest (the garden, the outside walls, the roof)
+        // by place alone, each chunk seen from every cell any of its pieces stands in
+        var groups = new Dictionary<(int, int, int, bool, bool, ulong), List<(MeshRenderer R, Matrix4x4 M, ulong Cells)>>();
+        var order = new List<(int, int, int, bool, bool, ulong)>();
         foreach (var piece in pieces)
         {
             var (bmin, bmax) = Frustum.WorldBounds(piece.R.Mesh.BoundsMin, piece.R.Mesh.BoundsMax, piece.M);
             var centre = (bmin + bmax) * 0.5f;
             var size = bmax - bmin;
             bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.R.Emission <= 0;
-            var key = ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail);
+            ulong mask = cells?.MaskOf(bmin, bmax) ?? 0;
+            bool indoors = cells is not null && (mask & (1UL << cells.Outside)) == 0;
+            var key = indoors
+                ? (0, 0, 0, piece.R.Transparent, detail, mask)
+                : ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail, 0UL);
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
-            list.Add(piece);
+            list.Add((piece.R, piece.M, mask));
         }
 
         var writers = new List<ChunkWriter>();
         foreach (var key in order)
         {
             var w = new ChunkWriter(key.Item4, key.Item5);
-            foreach (var (r, m) in groups[key])
+            foreach (var (r, m, mask) in groups[key])
             {
                 if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5); }
+                w.Cells |= mask;
                 if (ReferenceEquals(r.Mesh, Mesh.Box)) w.AddBox(m, r.Color, r.Emission);
                 else w.AddMesh(r.Mesh, m, r.Color, r.Emission);
             }
@@ -200,6 +212,8 @@ public static class StaticBaker
 
     private sealed class ChunkWriter(bool transparent, bool detail)
     {
+        public ulong Cells;
+
         private readonly List<Vector3> pos = new(), nor = new(), glow = new();
         private readonly List<Color> col = new();
         private readonly List<int> idx = new();
@@ -313,6 +327,7 @@ public static class StaticBaker
                 BoundsMax = hi,
                 Transparent = transparent,
                 Detail = detail,
+                Cells = Cells,
             };
         }
     }

@@ -144,11 +144,14 @@ public static class GameBoot
     }
 }
 
-/// <summary>The keys a run was told to hold (<c>--hold KEY@FROM-TO</c>), pressed over their spans of game time. Applied
-/// after the devices' own input each frame, so a window's idle keyboard does not let them go.</summary>
+/// <summary>The keys a run was told to hold (<c>--hold KEY@FROM-TO</c>), pressed over their spans of game time, and the
+/// mouse movements it was told to make (<c>--look DX,DY@FROM-TO</c>), each frame the share of the span that passed, so
+/// the whole movement arrives at any frame rate. Applied after the devices' own input each frame, so a window's idle
+/// keyboard does not let them go.</summary>
 public sealed class HeldKeys(World world, LaunchOptions options)
 {
     private readonly bool[] down = new bool[options.HeldKeys.Count];
+    private double lastTime;
 
     public void Apply()
     {
@@ -166,5 +169,19 @@ public sealed class HeldKeys(World world, LaunchOptions options)
             }
             down[i] = hold;
         }
+        var look = System.Numerics.Vector2.Zero;
+        bool looking = false;
+        foreach (var (pixels, from, to) in options.HeldLooks)
+        {
+            double share = Math.Clamp((now - from) / (to - from), 0, 1) - Math.Clamp((lastTime - from) / (to - from), 0, 1);
+            if (share <= 0) continue;
+            look += pixels * (float)share;
+            looking = true;
+        }
+        lastTime = now;
+        if (!looking) return;
+        // A player captures the pointer with a click on the view before the mouse turns the camera.
+        world.Application.CursorLocked = true;
+        input.InjectMouseDelta(look);
     }
 }

@@ -40,6 +40,11 @@ public sealed class LaunchOptions
     /// <summary>A mouse button is held as Mouse0 (left), Mouse1 (right), Mouse2 (middle): <see cref="MouseButtonOf"/>.</summary>
     public List<(string Key, float From, float To)> HeldKeys { get; } = new();
 
+    /// <summary>--look DX,DY@FROM-TO: a mouse movement of DX,DY pixels in all (right and up positive), spread evenly over a
+    /// span of game time, with the pointer captured for mouse look; so a scripted run turns the camera by a known angle
+    /// at any frame rate.</summary>
+    public List<(System.Numerics.Vector2 Pixels, float From, float To)> HeldLooks { get; } = new();
+
     /// <summary>The mouse button a held key names, or -1 for a keyboard key.</summary>
     public static int MouseButtonOf(string key) => key.ToLowerInvariant() switch { "mouse0" => 0, "mouse1" => 1, "mouse2" => 2, _ => -1 };
 
@@ -56,6 +61,7 @@ public sealed class LaunchOptions
           --join ADDRESS:PORT   join the online match hosted there
           --role granny|toddler the character to play online (default: whichever is free)
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
+          --look DX,DY@FROM-TO  move the mouse by DX,DY pixels in all over that span, pointer captured; repeatable
           --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
@@ -72,6 +78,23 @@ public sealed class LaunchOptions
             || !float.IsFinite(from) || !float.IsFinite(to) || from < 0 || to <= from)
             throw new LaunchOptionsException($"{form}, not '{v}'");
         return (v[..at], from, to);
+    }
+
+    private static (System.Numerics.Vector2, float, float) ParseLook(string v)
+    {
+        const string form = "--look needs DX,DY@FROM-TO in pixels and seconds of game time (like -110,0@2-3)";
+        int at = v.IndexOf('@');
+        int comma = at < 0 ? -1 : v.IndexOf(',');
+        int dash = at < 0 ? -1 : v.IndexOf('-', at + 1);
+        if (at <= 0 || comma <= 0 || comma > at || dash < 0
+            || !float.TryParse(v[..comma], NumberStyles.Float, CultureInfo.InvariantCulture, out float dx)
+            || !float.TryParse(v[(comma + 1)..at], NumberStyles.Float, CultureInfo.InvariantCulture, out float dy)
+            || !float.TryParse(v[(at + 1)..dash], NumberStyles.Float, CultureInfo.InvariantCulture, out float from)
+            || !float.TryParse(v[(dash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float to)
+            || !float.IsFinite(dx) || !float.IsFinite(dy) || Math.Abs(dx) > 100_000 || Math.Abs(dy) > 100_000
+            || !float.IsFinite(from) || !float.IsFinite(to) || from < 0 || to <= from)
+            throw new LaunchOptionsException($"{form}, not '{v}'");
+        return (new System.Numerics.Vector2(dx, dy), from, to);
     }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -135,6 +158,7 @@ public sealed class LaunchOptions
                         break;
                     }
                 case "--hold": o.HeldKeys.Add(ParseHold(Value())); break;
+                case "--look": o.HeldLooks.Add(ParseLook(Value())); break;
                 case "--navdebug": o.NavDebug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");

@@ -42,6 +42,8 @@ public static class ItemHands
         ims.maxThrowPower = MaxThrowPower;
         ims.throwPowerMultiplier = MaxThrowPower / FullChargeSeconds;
         ims.interactText = canvas.Transform.Find("InteractText")?.GameObject;
+        ims.crosshair = canvas.Transform.Find("Crosshair")?.GameObject.GetComponent<Image>();
+        if (ims.crosshair is not null) ims.crosshair.Color = ims.crosshairColor;
         ims.powerBarHolder = canvas.Transform.Find("PowerBarHolder")?.GameObject;
         ims.greenPowerBar = canvas.Transform.Find("PowerBarHolder/GreenPowerBar")?.GameObject.GetComponent<Image>();
         ims.energyBar = canvas.Transform.Find("EnergyBarHolder/EnergyBar")?.GameObject.GetComponent<Image>();

@@ -118,7 +118,10 @@ public static class MatchCharacters
         }
     }
 
-    /// <summary>The player's own interface, shown when the start fade ends: energy, throw power, the interaction
+    /// <summary>The aiming mark's width in canvas units; scene value.</summary>
+    public const float CrosshairSize = 9f;
+
+    /// <summary>The player's own interface, shown when the start fade ends: energy, throw power, the aiming mark, the interaction
     /// pop-up, keys, the green mace screen and the pop-ups of the kick, the stab, the punch and the grab.</summary>
     private static GameObject PlayerCanvas(GameObject g, string tag)
     {
@@ -141,6 +144,12 @@ public static class MatchCharacters
         var powerPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
         UIBuild.Image(power.GameObject, "GreenPowerBar", powerPlace, new Color(0.36f, 0.78f, 0.38f), ImageShape.Rounded).RaycastTarget = false;
         power.GameObject.SetActive(false);
+
+        // The aiming mark: a small dot at the very centre, where the interaction ray and a throw go.
+        var crosshair = UIBuild.Image(canvas, "Crosshair", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(CrosshairSize, CrosshairSize)), Color.White, ImageShape.Circle);
+        crosshair.BorderWidth = 1.5f;
+        crosshair.BorderColor = new Color(0f, 0f, 0f, 0.45f);
+        crosshair.RaycastTarget = false;
 
         var interact = UIBuild.Label(canvas, "InteractText", "Press E", UIPlace.At(UIPlace.Center, new Vector2(0, -120), new Vector2(600, 60)), 36, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
         interact.Shadow = true;

@@ -88,6 +88,7 @@ public partial class ItemManagerScript
         if (show && interactText.GetComponent<Text>() is { } label && label.Value != text) label.Value = text!;
         if (interactText.ActiveSelf != show) interactText.SetActive(show);
         if (E_buttton is not null) E_buttton.Lit = show;
+        if (crosshair is not null) crosshair.Color = show ? crosshairLitColor : crosshairColor;
     }
 
     // ---------- E ----------

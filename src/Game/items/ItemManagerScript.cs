@@ -65,6 +65,12 @@ public partial class ItemManagerScript : MatchBehaviour
     public float throwPowerMultiplier = 500;
     public bool throwing;
     public GameObject? interactText;
+
+    /// <summary>The aiming mark at the screen centre, where E and a throw aim; lit while the pop-up shows.</summary>
+    public Image? crosshair;
+
+    /// <summary>The mark's colour at rest and on something E can use; scene values.</summary>
+    public Color crosshairColor = new(1f, 1f, 1f, 0.5f), crosshairLitColor = new(1f, 0.86f, 0.3f, 1f);
     public Image? greenPowerBar;
     public GameObject? powerBarHolder;
     public Image? energyBar;

@@ -19,6 +19,10 @@ public class LaunchOptionsTests
     [InlineData("--hold", "E@3-2")]
     [InlineData("--hold", "E@-1-2")]
     [InlineData("--hold", "E@1-NaN")]
+    [InlineData("--look", "10@1-2")]
+    [InlineData("--look", "10,x@1-2")]
+    [InlineData("--look", "10,0@2-1")]
+    [InlineData("--look", "1e9,0@1-2")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -37,6 +41,8 @@ public class LaunchOptionsTests
         var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "Mouse0@0-1"]).HeldKeys;
         Assert.Equal([("e", 2f, 6.5f), ("Mouse0", 0f, 1f)], held);
         Assert.Equal(0, LaunchOptions.MouseButtonOf("Mouse0"));
+        var looks = LaunchOptions.Parse(["--look", "-142,7.5@2.5-3"]).HeldLooks;
+        Assert.Equal([(new System.Numerics.Vector2(-142, 7.5f), 2.5f, 3f)], looks);
         Assert.False(o.NavDebug);
     }
 

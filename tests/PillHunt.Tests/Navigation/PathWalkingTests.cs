@@ -78,8 +78,7 @@ public class PathWalkingTests(ITestOutputHelper output)
         Assert.True(arrived, trace);
     }
 
-    // Checked: both walks reach the foot of the flight and stop there, pushing forward on the ramp's first step.
-    [Theory(Skip = "characters cannot climb the stairs yet: the capsule stays on the first step (the locomotion fix is under way)")]
+    [Theory]
     [InlineData("hall", "upstairs hall", 40f)]
     [InlineData("kitchen", "Toddler's room", 60f)]
     public void Granny_walks_a_path_upstairs(string from, string to, float seconds)

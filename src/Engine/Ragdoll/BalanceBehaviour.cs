@@ -299,6 +299,8 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     {
         // a kinematic body is the animation exactly (Granny mid-kick): nothing knocks it over
         if (state == BalanceState.Unpinned || Rig.Mode != RagdollMode.Active) return;
+        // another machine plays this character: its hits are its owner's to judge, this copy follows its pose
+        if (Rig.Character?.GetComponent<Networking.NetworkTransform>() is { IsReceiving: true }) return;
         var other = collision.Collider;
         if (other is null) return;
         if (IsStillHouse(other))

@@ -22,6 +22,14 @@ public class OnlineFightTests
         typeof(ItemManagerScript).GetMethod("PickUpOrSwap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .Invoke(ims, [item]);
 
+    /// <summary>On the floor just behind her, clear of her body: an item the host makes inside her is thrown out of
+    /// the host's copy of her, and its stream knocks her over on her own machine.</summary>
+    private static Vector3 BesideHer(ItemManagerScript granny)
+    {
+        var back = granny.Transform.Forward with { Y = 0 };
+        return granny.Transform.Position - Vector3.Normalize(back) * 0.7f + new Vector3(0, 0.2f, 0);
+    }
+
     private static World[] Both(OnlineLevel m) => [m.HostWorld, m.ClientWorld];
 
     /// <summary>The Toddler at his start, looking into the room; Granny <paramref name="gap"/> m behind him, facing him.</summary>
@@ -88,7 +96,7 @@ public class OnlineFightTests
 
         // the mace, in her hand by the command the item manager sends; R aims, L sprays his face
         Line(m, 2.5f);
-        var can = m.Spawn(ItemNames.MaceSpray, OnlineLevel.Ims(gw, "Granny").Transform.Position + new Vector3(0, 1, 0));
+        var can = m.Spawn(ItemNames.MaceSpray, BesideHer(OnlineLevel.Ims(gw, "Granny")));
         using (gw.Enter()) TakeAsE(OnlineLevel.Ims(gw, "Granny"), OnlineLevel.Item(gw, can)!);
         m.RunSeconds(0.5f);
         var toddlerOnHisMachine = OnlineLevel.Ims(tw, "Toddler");
@@ -134,7 +142,7 @@ public class OnlineFightTests
         var tw = m.WorldOf("toddler");
         Line(m, 2.5f);
         var granny = OnlineLevel.Ims(gw, "Granny");
-        var id = m.Spawn(ItemNames.Taser, granny.Transform.Position + new Vector3(0, 1, 0));
+        var id = m.Spawn(ItemNames.Taser, BesideHer(granny));
         using (gw.Enter()) TakeAsE(granny, OnlineLevel.Item(gw, id)!);
         m.RunSeconds(0.5f);
         var taser = OnlineLevel.Item(gw, id)!.GetComponent<Taser>()!;

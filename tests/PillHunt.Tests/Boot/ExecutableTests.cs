@@ -6,6 +6,7 @@ using System.Net.Sockets;
 namespace PillHunt.Tests.Boot;
 
 /// <summary>The real executable, headless, as a player's shell would start it.</summary>
+[Collection(RealTimeCollection.Name)]
 public class ExecutableTests
 {
     private static readonly string Exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,

@@ -6,6 +6,7 @@ using PillHunt.Engine.Networking;
 namespace PillHunt.Tests.Networking;
 
 /// <summary>The real transport on 127.0.0.1: the library's threads move the packets, so the worlds step in real time.</summary>
+[Collection(RealTimeCollection.Name)]
 public class UdpLoopbackTests
 {
     private static World MakeWorld(string name)

@@ -104,6 +104,9 @@ public partial class ItemManagerScript : MatchBehaviour
     /// <summary>True on the copy that sends the commands a broadcast leads to: the host's (alone, the only one).</summary>
     protected bool IsHostCopy => Match.IsHost;
 
+    /// <summary>This copy plays back the pose another machine streams for the character.</summary>
+    private bool IsFollowingAnotherMachine => GetComponent<NetworkTransform>() is { IsReceiving: true };
+
     protected override void Awake()
     {
         base.Awake();
@@ -115,7 +118,15 @@ public partial class ItemManagerScript : MatchBehaviour
 
     protected override void RegisterMessages()
     {
-        isStanding.OnChange((_, now) => standingHere = now);
+        isStanding.OnChange((_, now) =>
+        {
+            standingHere = now;
+            // a copy that follows another machine's pose is not knocked over by what hits it here: it falls when
+            // its owner's machine says the character fell
+            if (!now && IsFollowingAnotherMachine && puppet is { State: BalanceState.Puppet }) puppet.State = BalanceState.Unpinned;
+        });
+        // the owner's machine tells the host its character fell or stood up again; the host writes it for every copy
+        Command<bool>("CmdSetStanding", standing => isStanding.Value = standing);
         CommandAndBroadcast("UnPinOnClientJoin", () =>
         {
             foreach (var p in RegisteredPlayers()) p.PM?.SnapAllToTargets();
@@ -370,6 +381,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         standingHere = standing;
         if (IsServer) isStanding.Value = standing;
+        else if (HasAuthority && !IsFollowingAnotherMachine) SendCommand("CmdSetStanding", standing);
         rb ??= GetComponent<Rigidbody>();
         if (rb is not null) rb.IsKinematic = !standing;
     }

@@ -14,6 +14,8 @@ public class KnockOutTests
     private static (SoloLevel, SPConsciousScript, BalanceBehaviour) Level()
     {
         var level = new SoloLevel(settle: 1.5f);
+        // these knock-outs time a Granny nobody drives: her AI would walk her about between the blows
+        PillHunt.Tests.Granny.StillGranny.Hold(level.World);
         return (level, level.Granny.GetComponent<SPConsciousScript>()!, level.GrannyIms.puppet!);
     }
 

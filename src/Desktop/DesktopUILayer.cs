@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using PillHunt.Engine;
+using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using Raylib_cs;
 using EColor = PillHunt.Engine.Color;
@@ -11,7 +12,9 @@ namespace PillHunt.Desktop;
 /// <summary>
 /// Paints the world's user interface after the 3D pass from the draw list the engine builds: rectangles, rounded
 /// panels, circles, pictures and text in the bundled DejaVu Sans. Fonts are rasterised at the pixel size they are
-/// drawn at (rounded to a few steps and kept in a small cache), so text stays sharp at every window size.
+/// drawn at (rounded to a few steps and kept in a small cache), so text stays sharp at every window size. What world
+/// canvases draw (a plant's bar, a floating label) is tested against the 3D pass's depth at the canvas's distance,
+/// so a wall or a cupboard in front of the thing hides its bar too.
 /// </summary>
 public sealed unsafe class DesktopUILayer : IDesktopLayer
 {
@@ -25,6 +28,11 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
     private readonly Stack<ScreenRect> clips = new();
     private long frame;
     private World? world;
+    private Shader depthShader;
+    private int depthLoc = -1;
+
+    /// <summary>The view depth the commands being painted sit at (0: the screen's interface, over everything).</summary>
+    private float currentDepth;
 
     private static int[] BuildCodepoints()
     {
@@ -37,7 +45,13 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
 
     public static string AssetPath(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "Assets", .. parts]);
 
-    public void Init(World world) => this.world = world;
+    public void Init(World world)
+    {
+        this.world = world;
+        depthShader = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+        depthLoc = Raylib.IsShaderValid(depthShader) ? Raylib.GetShaderLocation(depthShader, "depth") : -1;
+        if (depthLoc < 0) world.Log.Warning("World-space bars cannot be depth-tested on this graphics driver; they draw over the house");
+    }
 
     public void Draw2D(World world)
     {
@@ -46,8 +60,10 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
         var list = world.Get<UISystem>().BuildDrawList();
         int h = Raylib.GetScreenHeight();
         clips.Clear();
+        var cam = Camera.Main(world);
         foreach (var c in list.Commands)
         {
+            if (c.Depth != currentDepth) SetDepth(c.Depth, cam);
             switch (c.Kind)
             {
                 case UIDrawKind.Rect: DrawRect(c, h); break;
@@ -63,9 +79,73 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
                     break;
             }
         }
+        if (currentDepth != 0) SetDepth(0, cam);
         if (clips.Count > 0) Raylib.EndScissorMode();
         TrimFonts();
     }
+
+    /// <summary>Paint what follows at a view depth in metres against the 3D pass's depth buffer (which is not written),
+    /// or, at 0, over everything as the screen's interface is.</summary>
+    private void SetDepth(float depth, Camera? cam)
+    {
+        if (depthLoc < 0 || cam is null) depth = 0;
+        if (depth == currentDepth) return;
+        Rlgl.DrawRenderBatchActive();
+        if (depth > 0)
+        {
+            if (currentDepth == 0)
+            {
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                Raylib.BeginShaderMode(depthShader);
+            }
+            Raylib.SetShaderValue(depthShader, depthLoc, WindowDepth(depth, cam!.NearClip, cam.FarClip), ShaderUniformDataType.Float);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
+        currentDepth = depth;
+    }
+
+    /// <summary>The depth buffer's value for a point <paramref name="distance"/> metres along the view of a perspective
+    /// camera with these clip planes (OpenGL's projection and a 0–1 depth range).</summary>
+    public static float WindowDepth(float distance, float near, float far) =>
+        Math.Clamp(far * (distance - near) / ((far - near) * distance), 0f, 1f);
+
+    // raylib's own 2D shader, with the fragment's depth set to the world canvas's
+    private const string DepthVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float depth;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            gl_FragDepth = depth;
+        }
+        """;
 
     private static void Scissor(ScreenRect r, int h) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(h - r.YMax), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
@@ -255,5 +335,6 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
         fonts.Clear();
         foreach (var t in pictures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         pictures.Clear();
+        if (depthLoc >= 0) Raylib.UnloadShader(depthShader);
     }
 }

@@ -41,6 +41,11 @@ public sealed class Canvas : Component
     /// <summary>A world canvas behind the camera or too far away is not drawn.</summary>
     public bool VisibleLastLayout { get; internal set; } = true;
 
+    /// <summary>How much nearer the camera than its place a world canvas is depth-tested (metres): a bar floats just over
+    /// its thing, and seen at a slant the thing (or the wall it hangs on) would otherwise cut into it. Less than a wall's
+    /// thickness, so the wall between the camera and the thing still hides it.</summary>
+    public const float WorldDepthAllowance = 0.15f;
+
     /// <summary>The smallest scale a screen canvas is drawn at: the interface's smallest text (about 26 units) stays at
     /// 13 pixels or more. A window smaller than half the reference gives the interface less room instead of smaller text.</summary>
     public const float MinScreenScale = 0.5f;

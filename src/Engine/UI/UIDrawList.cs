@@ -69,7 +69,9 @@ public sealed class UIPicture
 
 public enum UIDrawKind { Rect, Text, PushClip, PopClip }
 
-/// <summary>One thing to draw. Rectangles and font sizes are in pixels; the back end only paints.</summary>
+/// <summary>One thing to draw. Rectangles and font sizes are in pixels; the back end only paints. <see cref="Depth"/> is
+/// how far in front of the camera a world canvas's piece floats (metres along the view), so walls and furniture nearer
+/// than it hide it as they hide the thing it belongs to; 0 for the screen's interface, which is drawn over everything.</summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
     ScreenRect Rect,
@@ -84,7 +86,8 @@ public readonly record struct UIDrawCommand(
     TextAnchor Alignment = TextAnchor.UpperLeft,
     FontStyle Style = FontStyle.Normal,
     bool Wrap = true,
-    bool Shadow = false);
+    bool Shadow = false,
+    float Depth = 0);
 
 /// <summary>The frame's user interface as a flat list, back to front.</summary>
 public sealed class UIDrawList
@@ -95,9 +98,16 @@ public sealed class UIDrawList
 
     public int Count => commands.Count;
 
-    public void Clear() => commands.Clear();
+    public void Clear()
+    {
+        commands.Clear();
+        Depth = 0;
+    }
 
-    public void Add(in UIDrawCommand c) => commands.Add(c);
+    /// <summary>The view depth the commands added now sit at (see <see cref="UIDrawCommand.Depth"/>).</summary>
+    public float Depth { get; set; }
+
+    public void Add(in UIDrawCommand c) => commands.Add(Depth == 0 ? c : c with { Depth = Depth });
 
     /// <summary>Texts in drawing order (handy for tests and the dump).</summary>
     public IEnumerable<string> Texts => commands.Where(c => c.Kind == UIDrawKind.Text).Select(c => c.Text ?? "");

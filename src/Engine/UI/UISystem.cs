@@ -136,27 +136,32 @@ public sealed class UISystem
                 c.ScaleFactor = s;
                 c.CanvasSize = size;
                 c.VisibleLastLayout = true;
+                if (pass == Pass.Draw) drawList.Depth = 0;
             }
             else
             {
                 if (!camLooked) { cam = Camera.Main(world); camLooked = true; }
-                if (!TryPlaceWorldCanvas(c, cam, h, out root)) { c.VisibleLastLayout = false; continue; }
+                if (!TryPlaceWorldCanvas(c, cam, h, out root, out float depth)) { c.VisibleLastLayout = false; continue; }
                 pivot = c.Pivot;
                 c.VisibleLastLayout = true;
+                if (pass == Pass.Draw) drawList.Depth = depth;
             }
             VisitGraphics(c.GameObject, root, pass, default, false);
             var children = c.Transform.Children;
             for (int i = 0; i < children.Count; i++)
                 Visit(children[i].GameObject, root, pivot, pass, default, false);
         }
+        if (pass == Pass.Draw) drawList.Depth = 0;
     }
 
-    private static bool TryPlaceWorldCanvas(Canvas c, Camera? cam, int screenH, out UINode node)
+    private static bool TryPlaceWorldCanvas(Canvas c, Camera? cam, int screenH, out UINode node, out float depth)
     {
         node = default;
+        depth = 0;
         if (cam is null) return false;
         var p = cam.WorldToScreenPoint(c.Transform.Position);
         if (p.Z <= cam.NearClip) return false;
+        depth = Math.Max(cam.NearClip * 1.01f, p.Z - Canvas.WorldDepthAllowance);
         float metresPerUnit = Math.Abs(c.Transform.LossyScale.X);
         float ppu = metresPerUnit * screenH / (2 * p.Z * MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2));
         if (!float.IsFinite(ppu) || ppu <= 1e-4f) return false;

@@ -141,9 +141,14 @@ public class LayoutTests
         Assert.Equal(expected.Y, rect.Center.Y, 2);
         // 1 m wide at 5 m with a 60° field of view on a 720-pixel screen.
         Assert.Equal(720 / (2 * 5 * MathF.Tan(MathF.PI / 6)), rect.Width, 1);
+        // tested against the house's depth a little in front of its place, so a wall between hides it
+        Assert.Equal(5 - Canvas.WorldDepthAllowance, list.Commands.Single().Depth, 3);
+        f.Build(() => UIBuild.Label(f.Root, "Clock", "11:04am", UIPlace.Fill));
+        var both = f.UI.BuildDrawList().Commands;
+        Assert.Equal([5 - Canvas.WorldDepthAllowance, 0f], both.Select(c => MathF.Round(c.Depth, 3)));
 
         cam.Transform.Rotation = MathEx.Euler(0, 180, 0);
-        Assert.Empty(f.UI.BuildDrawList().Commands);
+        Assert.Equal(["11:04am"], f.UI.BuildDrawList().Texts);
         Assert.False(canvas.VisibleLastLayout);
     }
 }

@@ -9,11 +9,15 @@ namespace PillHunt.Desktop;
 /// Reads the keyboard and mouse from the window before every frame and hands them to the world's input state.
 /// The window's y axis points down; the game's points up, so positions are flipped here. The mouse is the only
 /// pointer on the desktop (the window system reports no touches); it drives the on-screen touch controls too.
+/// Keys and buttons are handed over when the device changes them, not every frame, so a key that a scripted run holds
+/// (`--hold`) is not let go again each frame by the real keyboard that nobody touches.
 /// </summary>
 public sealed class DesktopInputLayer : IDesktopLayer
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private bool hadFocus = true;
+    private readonly bool[] keyDown = new bool[Keys.Length];
+    private readonly bool[] buttonDown = new bool[3];
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -47,16 +51,21 @@ public sealed class DesktopInputLayer : IDesktopLayer
             // Keys held when the window loses focus never report their release; let go of them.
             if (hadFocus) input.ReleaseAll();
             hadFocus = false;
+            Array.Clear(keyDown);
+            Array.Clear(buttonDown);
             return;
         }
         hadFocus = true;
 
-        foreach (var (key, rk) in Keys)
+        for (int i = 0; i < Keys.Length; i++)
         {
+            var (key, rk) = Keys[i];
             bool down = Raylib.IsKeyDown(rk);
             // A press shorter than a frame still counts once.
-            if (!down && Raylib.IsKeyPressed(rk)) input.InjectKey(key, true);
-            input.InjectKey(key, down);
+            bool tapped = !down && Raylib.IsKeyPressed(rk);
+            if (tapped) input.InjectKey(key, true);
+            if (tapped || down != keyDown[i]) input.InjectKey(key, down);
+            keyDown[i] = down;
         }
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.InjectKeyRepeat(Key.Backspace);
 
@@ -74,10 +83,12 @@ public sealed class DesktopInputLayer : IDesktopLayer
             if (c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.InjectText(char.ConvertFromUtf32(c));
     }
 
-    private static void ReadButton(InputState input, int index, MouseButton button)
+    private void ReadButton(InputState input, int index, MouseButton button)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        if (!down && Raylib.IsMouseButtonPressed(button)) input.InjectMouseButton(index, true);
-        input.InjectMouseButton(index, down);
+        bool tapped = !down && Raylib.IsMouseButtonPressed(button);
+        if (tapped) input.InjectMouseButton(index, true);
+        if (tapped || down != buttonDown[index]) input.InjectMouseButton(index, down);
+        buttonDown[index] = down;
     }
 }

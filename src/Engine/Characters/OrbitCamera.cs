@@ -6,7 +6,7 @@ namespace PillHunt.Engine.Characters;
 
 /// <summary>
 /// Third-person camera: orbits a pivot at <see cref="Height"/> above <see cref="Target"/> (the character's shoulder) at
-/// <see cref="Distance"/> behind it and <see cref="ShoulderOffset"/> to the side, turned by <see cref="HorizontalInput"/> /
+/// <see cref="Distance"/> behind it and <see cref="ShoulderOffset"/> to the side (the other side when a wall is beside it), turned by <see cref="HorizontalInput"/> /
 /// <see cref="VerticalInput"/> (degrees this frame, times <see cref="XSpeed"/> / <see cref="YSpeed"/>; the input driver
 /// writes them each frame). It keeps out of the house: a ball is swept from the pivot toward the camera and the camera
 /// stops short of the first wall or large piece of furniture it meets (things narrower than <see cref="MinObstacleSize"/>,
@@ -26,8 +26,9 @@ public sealed class OrbitCamera : Component
     /// <summary>Height of the orbit's pivot above the target's origin.</summary>
     public float Height { get; set; } = 1.5f;
 
-    /// <summary>Sideways offset of the camera (over the shoulder), metres along its right; a wall beside the camera
-    /// shortens it, and it goes as the camera is pushed in close.</summary>
+    /// <summary>Sideways offset of the camera (over the shoulder), metres along its right; a wall beside it makes the
+    /// camera take the other shoulder (or shortens it when neither side has room), and it goes as the camera is pushed
+    /// in close.</summary>
     public float ShoulderOffset { get; set; }
 
     /// <summary>Height of the pivot when the camera is pushed right in (the head's, so the character stays in the
@@ -125,9 +126,14 @@ public sealed class OrbitCamera : Component
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var feet = TargetPosition(target);
         float want = MathF.Max(0.1f, Distance);
+        var shoulders = feet + Vector3.UnitY * Height;
 
-        // how close the house lets the camera come, seen from the shoulders
-        float allowed = Clearance(feet + Vector3.UnitY * Height, back, want, target);
+        // which shoulder the camera looks over, and how far out it may go on that side
+        float sideOffset = ChooseShoulder(shoulders, back, right, want, dt, snap);
+        var start = shoulders + right * sideOffset;
+
+        // how close the house lets the camera come, seen from the shoulder
+        float allowed = Clearance(start, back, want, target);
         if (snap || currentDistance < 0 || Smoothing <= 0) currentDistance = allowed;
         else if (allowed < currentDistance) currentDistance = allowed; // in at once: never inside the wall
         else currentDistance = MathEx.Lerp(currentDistance, allowed, 1f - MathF.Exp(-Smoothing * dt));
@@ -136,23 +142,47 @@ public sealed class OrbitCamera : Component
         // middle of the view while his meshes fade, rather than the camera looking past his ear at the wall
         float close = 1f - Math.Clamp((currentDistance - HideDistance) / MathF.Max(0.01f, CloseRange - HideDistance), 0f, 1f);
         float height = MathEx.Lerp(Height, CloseHeight > 0 ? CloseHeight : Height, close);
-        var pivot = feet + Vector3.UnitY * height;
+        var pivot = feet + Vector3.UnitY * height + right * (sideOffset * (1f - close));
         float distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
-        var camera = pivot + back * distance;
-
-        // the shoulder offset is taken at the camera's end, and stops short of a wall beside it
-        float wantSide = ShoulderOffset * (1f - close);
-        if (MathF.Abs(wantSide) > 0.005f)
-        {
-            var dir = right * MathF.Sign(wantSide);
-            camera += dir * MathF.Min(MathF.Abs(wantSide), Clearance(camera, dir, MathF.Abs(wantSide), target, minimum: 0));
-        }
-        Transform.Position = camera;
+        Transform.Position = pivot + back * distance;
         Transform.Rotation = rot;
 
         float fade = FadeDistance <= HideDistance ? (distance < HideDistance ? 0 : 1)
             : Math.Clamp((distance - HideDistance) / (FadeDistance - HideDistance), 0f, 1f);
         SetTargetOpacity(fade);
+    }
+
+    /// <summary>How fast the camera glides from one shoulder to the other (sides per second).</summary>
+    public float ShoulderSwapSpeed { get; set; } = 4f;
+
+    /// <summary>Which side the camera is on now: 1 the <see cref="ShoulderOffset"/> side, -1 the other.</summary>
+    public float Shoulder => shoulder;
+
+    private float shoulder = 1f, shoulderGoal = 1f;
+
+    /// <summary>
+    /// The sideways offset (metres along the view's right) the camera takes this frame. A wall or wardrobe beside the
+    /// offset side, at the shoulders or where the camera would be, leaves it less than half its room: then the camera
+    /// glides over to the other shoulder when that side is open, rather than press itself against the wall with the
+    /// wall filling half the view (a player walking up the stairs along the wall). It comes back once its own side is
+    /// open again. Both sides are measured from the character, never from where the camera is, so it does not rock
+    /// from one side to the other; with no room on either side it stays on its own side, pulled in.
+    /// </summary>
+    private float ChooseShoulder(Vector3 shoulders, Vector3 back, Vector3 right, float want, float dt, bool snap)
+    {
+        float reach = MathF.Abs(ShoulderOffset);
+        if (reach <= 0.005f) return 0;
+        var target = Target!;
+        var own = right * MathF.Sign(ShoulderOffset);
+        var behind = shoulders + back * Clearance(shoulders, back, want, target);
+        float ownRoom = MathF.Min(Clearance(shoulders, own, reach, target, minimum: 0), Clearance(behind, own, reach, target, minimum: 0));
+        float otherRoom = MathF.Min(Clearance(shoulders, -own, reach, target, minimum: 0), Clearance(behind, -own, reach, target, minimum: 0));
+        const float full = 0.99f;
+        if (shoulderGoal > 0 && ownRoom < reach * 0.5f && otherRoom >= reach * full) shoulderGoal = -1;
+        else if (shoulderGoal < 0 && ownRoom >= reach * full) shoulderGoal = 1;
+        shoulder = snap ? shoulderGoal : MathEx.MoveTowards(shoulder, shoulderGoal, ShoulderSwapSpeed * dt);
+        float offset = shoulder >= 0 ? MathF.Min(shoulder * reach, ownRoom) : -MathF.Min(-shoulder * reach, otherRoom);
+        return offset * MathF.Sign(ShoulderOffset);
     }
 
     /// <summary>How far a ball of <see cref="WallMargin"/> goes from <paramref name="from"/> along <paramref name="dir"/>
@@ -215,6 +245,7 @@ public sealed class OrbitCamera : Component
         fields["pitch"] = MathF.Round(Pitch, 2);
         fields["distance"] = MathF.Round(currentDistance, 3);
         fields["targetOpacity"] = MathF.Round(TargetOpacity, 2);
+        fields["shoulder"] = MathF.Round(shoulder, 2);
     }
 
     private static Vector3 TargetPosition(Transform target)

@@ -78,6 +78,30 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void A_wall_beside_the_shoulder_sends_the_camera_over_the_other_one_and_back_when_it_goes()
+    {
+        var (f, c, orbit) = Scene();
+        orbit.ShoulderOffset = 0.3f;
+        // walls along the walk 0.25 m to each side: no room for the offset on either, so it stays on its own side
+        var right = f.StaticBox("RightWall", new Vector3(0.35f, 1.5f, -2), new Vector3(0.2f, 3, 8));
+        var left = f.StaticBox("LeftWall", new Vector3(-0.35f, 1.5f, -2), new Vector3(0.2f, 3, 8));
+        f.Run(1f);
+        Assert.Equal(1, orbit.Shoulder);
+        Assert.InRange(orbit.Transform.Position.X, -0.1f, 0.1f);
+
+        EngineObject.Destroy(left);
+        f.Run(1f);
+        Assert.Equal(-1, orbit.Shoulder);
+        Assert.True(orbit.Transform.Position.X - c.Transform.Position.X < -0.25f, $"over the left shoulder, camera at {orbit.Transform.Position}");
+        Assert.True(orbit.CurrentDistance > 3.9f, "beside the wall the camera keeps its distance");
+
+        EngineObject.Destroy(right);
+        f.Run(1f);
+        Assert.Equal(1, orbit.Shoulder);
+        Assert.True(MathF.Abs(orbit.Transform.Position.X - c.Transform.Position.X - 0.3f) < 0.01f, $"camera at {orbit.Transform.Position}, character at {c.Transform.Position}");
+    }
+
+    [Fact]
     public void Disabled_camera_stays_where_it_was_put()
     {
         var (f, c, orbit) = Scene();

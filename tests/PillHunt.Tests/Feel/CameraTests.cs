@@ -56,4 +56,23 @@ public class CameraTests
             .Where(c => !c.IsTrigger && !own.Contains(c)).Select(c => c.GameObject.Name).ToList();
         Assert.True(inside.Count == 0, $"camera inside {string.Join(", ", inside)}, " + where);
     }
+
+    [Fact]
+    public void Up_the_stairs_along_the_east_wall_the_camera_takes_the_open_shoulder_and_keeps_its_distance()
+    {
+        var house = new HouseWalk();
+        var orbit = house.World.FindObjectOfType<OrbitCamera>()!;
+        // halfway up (where the upper floor's edge behind him pulls the camera in) and at the top, hugging the wall
+        // on the shoulder side, whose end by the landing pressed the camera into the corner
+        foreach (var (at, distance) in new[] { (new Vector3(9.74f, 1.75f, 3.9f), 0.5f), (new Vector3(9.74f, 3f, 6.05f), 0.9f) })
+        {
+            house.Place(house.Toddler, at, 0, settle: 0.8f);
+            orbit.Yaw = 0;
+            orbit.Pitch = 15;
+            house.Host.RunSeconds(1.2f);
+            string where = $"at {at}: camera at {orbit.Transform.Position}, {orbit.CurrentDistance:0.00} m out";
+            Assert.True(orbit.Shoulder < 0, "still on the wall's side, " + where);
+            Assert.True(orbit.CurrentDistance > distance * orbit.Distance, "pulled in, " + where);
+        }
+    }
 }

@@ -40,6 +40,17 @@ public static class LevelCanvasBuilder
         return canvas;
     }
 
+    // The top row: the task lines from the left edge, the clock in the middle, Granny's health bar right of it and the
+    // pause button in the corner. A window under 960 pixels wide gives the interface fewer than 1920 units across (its
+    // scale stops at half size), so the task lines and the bar take the room left beside the clock, up to their own width.
+    private const float TimerWidth = 260, RowGap = 20, TaskInfoWidth = 820, TaskInfoHeight = 280, HealthBarWidth = 480;
+
+    private static UIPlace TaskInfoPlace => new(new Vector2(0, 1), new Vector2(0.5f, 1), UIPlace.TopLeft,
+        new Vector2(40, -40), new Vector2(-(40 + TimerWidth / 2 + RowGap), TaskInfoHeight));
+
+    private static UIPlace HealthBarPlace => new(new Vector2(0.5f, 1), new Vector2(1, 1), UIPlace.TopRight,
+        new Vector2(-320, -60), new Vector2(-(TimerWidth / 2 + RowGap + 320), 56));
+
     /// <summary>The level's name on the black screen that opens it.</summary>
     public static string LevelName(int level) => level == 2 ? "Level 2 · The power is out" : "Level 1 · Granny's house";
 
@@ -49,7 +60,8 @@ public static class LevelCanvasBuilder
 
         // The task line reads over the game with a shadow; an empty line shows nothing.
         // room for the task line over two or three lines (a hint may follow it) and the optional line under it
-        var task = UIBuild.Image(ui, "TaskInfo", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(820, 250)), Color.Clear);
+        var task = UIBuild.Image(ui, "TaskInfo", TaskInfoPlace, Color.Clear);
+        UIRect.Of(task.GameObject).MaxSize = new Vector2(TaskInfoWidth, 0);
         task.RaycastTarget = false;
         var mission = UIBuild.Label(task.GameObject, "MissionText", "", UIPlace.Stretch(8, 66, 8, 8), 32, TextAnchor.UpperLeft, Ink, FontStyle.Bold);
         mission.Shadow = true;
@@ -59,7 +71,7 @@ public static class LevelCanvasBuilder
         optional.RaycastTarget = false;
         task.GameObject.SetActive(false);
 
-        var timerHolder = UIBuild.Image(ui, "TimerHolder", UIPlace.At(UIPlace.Top, new Vector2(0, -40), new Vector2(260, 96)), Panel, ImageShape.Rounded);
+        var timerHolder = UIBuild.Image(ui, "TimerHolder", UIPlace.At(UIPlace.Top, new Vector2(0, -40), new Vector2(TimerWidth, 96)), Panel, ImageShape.Rounded);
         timerHolder.RaycastTarget = false;
         UIBuild.Label(timerHolder.GameObject, "Timer", "11:00am", UIPlace.Fill, 52, TextAnchor.MiddleCenter, Ink, FontStyle.Bold).RaycastTarget = false;
         timerHolder.GameObject.SetActive(false);
@@ -135,7 +147,8 @@ public static class LevelCanvasBuilder
         var joysti = UIBuild.Node(canvas, "joysti", UIPlace.Fill);
         // The drag field sits under the buttons: what they do not catch turns the camera.
         UIBuild.TouchField(joysti, "TouchField", new UIPlace(new Vector2(0.42f, 0), Vector2.One, UIPlace.Center, Vector2.Zero, Vector2.Zero));
-        UIBuild.Joystick(joysti, "Joystick", UIPlace.At(UIPlace.BottomLeft, new Vector2(250, 250), new Vector2(300, 300)));
+        // low enough that a short window keeps it clear of the keys and energy row under the task lines
+        UIBuild.Joystick(joysti, "Joystick", UIPlace.At(UIPlace.BottomLeft, new Vector2(250, 200), new Vector2(300, 300)));
         UIBuild.TouchButton<FixedButton>(joysti, "E_button", "E", UIPlace.At(UIPlace.BottomRight, new Vector2(-330, 150), new Vector2(150, 150)));
         UIBuild.TouchButton<FixedButton>(joysti, "L_button", "L", UIPlace.At(UIPlace.BottomRight, new Vector2(-150, 250), new Vector2(170, 170)));
         UIBuild.TouchButton<FixedButton>(joysti, "R_button", "R", UIPlace.At(UIPlace.BottomRight, new Vector2(-150, 460), new Vector2(130, 130)));
@@ -147,7 +160,8 @@ public static class LevelCanvasBuilder
 
     private static void HealthBar(GameObject canvas)
     {
-        var holder = UIBuild.Image(canvas, "HealthBarHolder", UIPlace.At(UIPlace.TopRight, new Vector2(-320, -60), new Vector2(480, 56)), Panel, ImageShape.Rounded);
+        var holder = UIBuild.Image(canvas, "HealthBarHolder", HealthBarPlace, Panel, ImageShape.Rounded);
+        UIRect.Of(holder.GameObject).MaxSize = new Vector2(HealthBarWidth, 0);
         holder.RaycastTarget = false;
         // Pivot on the left end: the bar shrinks toward it as its horizontal scale drops.
         var barPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(-12, -12));

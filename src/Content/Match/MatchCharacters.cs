@@ -133,7 +133,9 @@ public static class MatchCharacters
         mace.RaycastTarget = false;
         mace.GameObject.SetActive(false);
 
-        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 600), new Vector2(420, 40)), panel, ImageShape.Rounded);
+        // the keys and the energy bar share one row under the task lines, hung from the top, so a short window (the
+        // interface stops shrinking at half size) has room for them between the lines and the stick
+        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.TopLeft, new Vector2(210, -332), new Vector2(420, 40)), panel, ImageShape.Rounded);
         energyHolder.RaycastTarget = false;
         var energyPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
         UIBuild.Image(energyHolder.GameObject, "EnergyBar", energyPlace, new Color(0.98f, 0.78f, 0.22f), ImageShape.Rounded).RaycastTarget = false;
@@ -158,7 +160,7 @@ public static class MatchCharacters
 
         if (tag == Tags.Toddler)
         {
-            var keys = UIBuild.Label(canvas, "CurrentKeysText", "Keys: 0", UIPlace.At(UIPlace.BottomLeft, new Vector2(40, 660), new Vector2(300, 44)), 30, TextAnchor.MiddleLeft, ink, FontStyle.Bold);
+            var keys = UIBuild.Label(canvas, "CurrentKeysText", "Keys: 0", UIPlace.At(UIPlace.TopLeft, new Vector2(40, -330), new Vector2(160, 44)), 30, TextAnchor.MiddleLeft, ink, FontStyle.Bold);
             keys.Shadow = true;
             keys.RaycastTarget = false;
         }

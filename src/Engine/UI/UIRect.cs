@@ -20,6 +20,11 @@ public sealed class UIRect : Component
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     public Vector2 AnchoredPosition { get; set; }
 
+    /// <summary>The largest the rectangle grows when it stretches between its anchors (canvas units; 0 on an axis: no
+    /// limit); it shrinks toward its pivot. A bar that shares a row with others stretches to the room a narrow window
+    /// leaves it and keeps its own width in a wide one.</summary>
+    public Vector2 MaxSize { get; set; }
+
     private bool written;
     private Vector2 lastWritten;
 

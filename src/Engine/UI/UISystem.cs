@@ -236,6 +236,8 @@ public sealed class UISystem
         if (r is not null)
         {
             size = (r.AnchorMax - r.AnchorMin) * pw + r.SizeDelta;
+            if (r.MaxSize.X > 0) size.X = MathF.Min(size.X, r.MaxSize.X);
+            if (r.MaxSize.Y > 0) size.Y = MathF.Min(size.Y, r.MaxSize.Y);
             pivot = r.Pivot;
             pivotPoint = Vector2.Lerp(r.AnchorMin * pw, r.AnchorMax * pw, r.Pivot) + r.AnchoredPosition;
             var local = r.SyncLocalPosition(pivotPoint - parentPivot * pw, out _);

@@ -134,8 +134,9 @@ public static class MatchCharacters
         mace.GameObject.SetActive(false);
 
         // the keys and the energy bar share one row under the task lines, hung from the top, so a short window (the
-        // interface stops shrinking at half size) has room for them between the lines and the stick
-        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.TopLeft, new Vector2(210, -332), new Vector2(420, 40)), panel, ImageShape.Rounded);
+        // interface stops shrinking at half size) has room for them between the lines and the stick; Granny has no keys
+        float energyLeft = tag == Tags.Toddler ? 210 : 40;
+        var energyHolder = UIBuild.Image(canvas, "EnergyBarHolder", UIPlace.At(UIPlace.TopLeft, new Vector2(energyLeft, -332), new Vector2(420, 40)), panel, ImageShape.Rounded);
         energyHolder.RaycastTarget = false;
         var energyPlace = new UIPlace(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(-10, -10));
         UIBuild.Image(energyHolder.GameObject, "EnergyBar", energyPlace, new Color(0.98f, 0.78f, 0.22f), ImageShape.Rounded).RaycastTarget = false;

@@ -270,6 +270,51 @@ public static class StaticBaker
                 }
         }
 
+        /// <summary>
+        /// A corner buried under another piece (a face behind a stair's string, a wall behind a cupboard's side) gets
+        /// no light of its own, and left black it would smear dark across the visible part of every triangle it
+        /// belongs to: stripes on the side of the stairs. It takes the light of the visible corners of its kept
+        /// triangles instead (or, when all three are buried, of the triangle's visible middle).
+        /// </summary>
+        private void LightBuriedCorners(VertexLighter lighter, bool[] keep, bool[] buried, Vector3[] light, float[] sunShare)
+        {
+            Dictionary<int, (Vector3 Light, float Sun, int N)>? fill = null;
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                if (!keep[t / 3]) continue;
+                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                if (!buried[i0] && !buried[i1] && !buried[i2]) continue;
+                var sum = Vector3.Zero;
+                float sun = 0;
+                int n = 0;
+                foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
+                {
+                    if (buried[i]) continue;
+                    sum += light[i] - glow[i];
+                    sun += sunShare[i];
+                    n++;
+                }
+                if (n == 0)
+                {
+                    sum = lighter.Light((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0], transparent, out sun);
+                    n = 1;
+                }
+                fill ??= new();
+                foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
+                {
+                    if (!buried[i]) continue;
+                    var f = fill.GetValueOrDefault(i);
+                    fill[i] = (f.Light + sum / n, f.Sun + sun / n, f.N + 1);
+                }
+            }
+            if (fill is null) return;
+            foreach (var (i, f) in fill)
+            {
+                light[i] = f.Light / f.N + glow[i];
+                sunShare[i] = f.Sun / f.N;
+            }
+        }
+
         private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
         public BakedChunk Finish(VertexLighter lighter)
@@ -285,6 +330,13 @@ public static class StaticBaker
             }
             // drop what can never be seen: triangles buried whole in another piece (the undersides of furniture on the
             // floor, wall ends inside walls); a triangle with a visible middle stays even when its corners are buried
+            var keep = new bool[idx.Count / 3];
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                keep[t / 3] = !(buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0]));
+            }
+            LightBuriedCorners(lighter, keep, buried, light, sunShare);
             var keptIdx = new List<int>(idx.Count);
             var remap = new int[count];
             Array.Fill(remap, -1);
@@ -295,8 +347,8 @@ public static class StaticBaker
             var sh = new List<float>();
             for (int t = 0; t < idx.Count; t += 3)
             {
+                if (!keep[t / 3]) continue;
                 int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-                if (buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0])) continue;
                 foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
                 {
                     if (remap[i] < 0)

@@ -59,12 +59,18 @@ public class StaticBakeTests
         Assert.True(open.X > roofed.X + 0.5f, $"open {open}, roofed {roofed}");
 
         // a block on the floor shuts in the floor beside it
-        // (the floor's vertices lie every 20/24 m: one at x = -5.83, z = 5)
-        Piece(w, "Block", new Vector3(-5.23f, 0.5f, 5), Vector3.One);
+        // (the floor's vertices lie every 20/23 m: one at x = -6.52, z = 4.78, 0.2 m from the block's side)
+        Piece(w, "Block", new Vector3(-5.82f, 0.5f, 5), Vector3.One);
         bake = Bake(w);
-        var corner = LightNear(bake, new Vector3(-5.83f, 0, 5), Vector3.UnitY);
-        var free = LightNear(bake, new Vector3(-8.33f, 0, 5), Vector3.UnitY);
+        var corner = LightNear(bake, new Vector3(-6.52f, 0, 4.78f), Vector3.UnitY);
+        var free = LightNear(bake, new Vector3(-8.26f, 0, 4.78f), Vector3.UnitY);
         Assert.True(corner.X < free.X - 0.05f, $"corner {corner}, free {free}");
+
+        // the floor's corners under the block's edge belong to triangles still seen beside it: they take the light
+        // of the seen corners rather than smear black out from under the block
+        var darkest = bake.Chunks.SelectMany(c => c.Positions.Zip(c.Normals, c.Light))
+            .Where(v => v.Second.Y > 0.9f && MathF.Abs(v.First.Y) < 0.01f).Min(v => v.Third.X);
+        Assert.True(darkest > 0.3f, $"a floor corner at {darkest}");
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using PillHunt.Engine.Input;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Frontend;
 using PillHunt.Game.Match;
+using EngineCanvas = PillHunt.Engine.UI.Canvas;
 
 namespace PillHunt.Content.Canvas;
 
@@ -15,6 +16,7 @@ namespace PillHunt.Content.Canvas;
 public static class LevelCanvasBuilder
 {
     public const string LevelCanvas = "LevelCanvas";
+    private const int LevelCanvasSortOrder = 10;
     public const string OptionalTask = "OptionalTask";
     public const string BackToMenuButton = "BackToMenuButton";
     public const string EndMenuName = "EndMenu";
@@ -27,7 +29,7 @@ public static class LevelCanvasBuilder
     /// <summary>Build the canvas under <paramref name="gameManager"/>. Single-player matches get the pause button that lets go after half a second.</summary>
     public static GameObject Build(GameObject gameManager, bool online, int level = 1)
     {
-        var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: 10).GameObject;
+        var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: LevelCanvasSortOrder).GameObject;
         var levelUi = LevelUI(canvas, online, level);
         EscapeMenu(canvas);
         if (!online) EndMenu(canvas);
@@ -93,9 +95,13 @@ public static class LevelCanvasBuilder
         }
         end.GameObject.SetActive(false);
 
-        // Last, so it covers everything while the match starts.
+        // Over everything while the match starts: a canvas of its own above the level canvas, so the touch controls
+        // and Granny's bar, which come later in the level canvas, wait under the black screen too.
         var fade = UIBuild.Image(ui, "FadeInScreen", UIPlace.Fill, Color.Black);
         fade.RaycastTarget = false;
+        var fadeCanvas = fade.GameObject.AddComponent<EngineCanvas>();
+        fadeCanvas.OverrideSorting = true;
+        fadeCanvas.SortOrder = LevelCanvasSortOrder + 1;
         // the level's name and the player's role, in the middle of the black screen while the match starts
         var caption = UIBuild.Node(fade.GameObject, "StartCaption", UIPlace.At(UIPlace.Center, new Vector2(0, 40), new Vector2(1400, 360)));
         var words = caption.AddComponent<StartScreenCaption>();

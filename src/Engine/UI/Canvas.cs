@@ -26,6 +26,11 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>A screen canvas inside another that is drawn as a root of its own, by its <see cref="SortOrder"/>, rather
+    /// than in its place among its parent's objects: a black screen that covers the rest of its parent's interface.
+    /// It fills the window, whatever its own rectangle.</summary>
+    public bool OverrideSorting { get; set; }
+
     /// <summary>Size of a world canvas in canvas units.</summary>
     public Vector2 Size { get; set; } = new(100, 20);
 

@@ -192,7 +192,7 @@ public sealed class UISystem
             bool nested = false;
             for (var t = c.Transform.Parent; t is not null && !nested; t = t.Parent)
                 nested = t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true };
-            if (nested) continue;
+            if (nested && !c.OverrideSorting) continue;
             List<int> key;
             if (nestedWalk) key = new List<int>();
             else
@@ -230,6 +230,8 @@ public sealed class UISystem
     private void Visit(GameObject g, in UINode parent, Vector2 parentPivot, Pass pass, ScreenRect clip, bool clipped)
     {
         if (!g.ActiveInHierarchy) return;
+        // a canvas of its own inside this one is drawn, and takes pointers, in its own place among the roots
+        if (g.GetComponent<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true }) return;
         var r = g.GetComponent<UIRect>();
         Vector2 size, pivot, pivotPoint;
         var pw = parent.Size;

@@ -121,6 +121,29 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_that_overrides_sorting_covers_what_comes_after_it_in_its_parent_and_takes_the_whole_window()
+    {
+        var f = new UiFixture();
+        var black = f.Build(() =>
+        {
+            var ui = UIBuild.Node(f.Root, "LevelUI", UIPlace.Fill);
+            var fade = UIBuild.Image(ui, "FadeInScreen", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(10, 10)), Color.Black);
+            UIBuild.Label(fade.GameObject, "Caption", "caption", UIPlace.Fill);
+            UIBuild.Label(f.Root, "Controls", "controls", UIPlace.Fill);
+            var c = fade.GameObject.AddComponent<Canvas>();
+            c.OverrideSorting = true;
+            c.SortOrder = 1;
+            return c;
+        });
+        var list = f.UI.BuildDrawList();
+        Assert.Equal(["controls", "caption"], list.Texts);
+        Assert.Equal(new ScreenRect(0, 0, 1280, 720), list.Commands.First(c => c.Kind == UIDrawKind.Rect).Rect);
+
+        black.GameObject.SetActive(false);
+        Assert.Equal(["controls"], f.UI.BuildDrawList().Texts);
+    }
+
+    [Fact]
     public void World_canvas_is_drawn_over_its_object_and_not_when_behind_the_camera()
     {
         var f = new UiFixture();

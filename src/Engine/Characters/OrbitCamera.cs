@@ -158,7 +158,10 @@ public sealed class OrbitCamera : Component
     /// <summary>Which side the camera is on now: 1 the <see cref="ShoulderOffset"/> side, -1 the other.</summary>
     public float Shoulder => shoulder;
 
-    private float shoulder = 1f, shoulderGoal = 1f;
+    /// <summary>How long a side must stay shut (or, for the way back, open) before the camera changes shoulder (seconds).</summary>
+    public float ShoulderSwapDelay { get; set; } = 0.4f;
+
+    private float shoulder = 1f, shoulderGoal = 1f, swapWait;
 
     /// <summary>
     /// The sideways offset (metres along the view's right) the camera takes this frame. A wall or wardrobe beside the
@@ -178,8 +181,14 @@ public sealed class OrbitCamera : Component
         float ownRoom = MathF.Min(Clearance(shoulders, own, reach, target, minimum: 0), Clearance(behind, own, reach, target, minimum: 0));
         float otherRoom = MathF.Min(Clearance(shoulders, -own, reach, target, minimum: 0), Clearance(behind, -own, reach, target, minimum: 0));
         const float full = 0.99f;
-        if (shoulderGoal > 0 && ownRoom < reach * 0.5f && otherRoom >= reach * full) shoulderGoal = -1;
-        else if (shoulderGoal < 0 && ownRoom >= reach * full) shoulderGoal = 1;
+        bool swap = shoulderGoal > 0 ? ownRoom < reach * 0.5f && otherRoom >= reach * full : ownRoom >= reach * full;
+        // a door frame the camera passes in a moment does not send it across and back
+        swapWait = swap ? swapWait + dt : 0;
+        if (swap && (snap || swapWait >= ShoulderSwapDelay))
+        {
+            shoulderGoal = -shoulderGoal;
+            swapWait = 0;
+        }
         shoulder = snap ? shoulderGoal : MathEx.MoveTowards(shoulder, shoulderGoal, ShoulderSwapSpeed * dt);
         float offset = shoulder >= 0 ? MathF.Min(shoulder * reach, ownRoom) : -MathF.Min(-shoulder * reach, otherRoom);
         return offset * MathF.Sign(ShoulderOffset);

@@ -82,6 +82,14 @@ public class OrbitCameraTests
     {
         var (f, c, orbit) = Scene();
         orbit.ShoulderOffset = 0.3f;
+        f.Host.Step(2);
+        // a wall that is beside it for a moment only (a door frame walked through) leaves it where it is
+        var frame = f.StaticBox("DoorFrame", new Vector3(0.35f, 1.5f, -2), new Vector3(0.2f, 3, 8));
+        f.Run(0.2f);
+        EngineObject.Destroy(frame);
+        f.Run(0.5f);
+        Assert.Equal(1, orbit.Shoulder);
+
         // walls along the walk 0.25 m to each side: no room for the offset on either, so it stays on its own side
         var right = f.StaticBox("RightWall", new Vector3(0.35f, 1.5f, -2), new Vector3(0.2f, 3, 8));
         var left = f.StaticBox("LeftWall", new Vector3(-0.35f, 1.5f, -2), new Vector3(0.2f, 3, 8));

@@ -83,9 +83,12 @@ public partial class ItemManagerScript
 
     private HitFilter? usableNearLine;
 
-    /// <summary>Near the line only what E can use counts (and, for the Toddler, not Granny's weapons).</summary>
+    /// <summary>Near the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
+    /// in flight (a throw leaves along the line, and the pop-up would flash "Pick up" after every throw).</summary>
     private bool UsableNearLine(in RaycastHit h) =>
-        ReactsTo(h.GameObject) && !(IsToddler && h.GameObject.GetComponent<IShootableObject>() is not null);
+        ReactsTo(h.GameObject)
+        && !(IsToddler && h.GameObject.GetComponent<IShootableObject>() is not null)
+        && h.GameObject.GetComponent<ThrowableObject>() is not { IsThrown: true };
 
     protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);
 

@@ -266,6 +266,18 @@ public class ItemEdgeTests
     }
 
     [Fact]
+    public void A_thrown_item_flying_beside_the_line_is_not_offered()
+    {
+        var level = new SoloLevel(settle: 3);
+        var plate = StillNearTheLine(level, ItemNames.Plate, sideGap: 0.05f);
+        Assert.True(level.Ims.interactText!.ActiveSelf);
+        plate.GetComponent<ThrowableObject>()!.ThrowItem(Vector3.UnitZ, 600, 600, 600);
+        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        level.Step(2);
+        Assert.False(level.Ims.interactText.ActiveSelf);
+    }
+
+    [Fact]
     public void An_item_behind_a_wall_is_never_offered_however_near_the_line()
     {
         var level = new SoloLevel(settle: 3);

@@ -329,4 +329,34 @@ public class ItemEdgeTests
         Assert.Same(ims.throwingHand, vase.Transform.Parent);
         Assert.Null(plate.Transform.Parent);
     }
+
+    [Fact]
+    public void A_vase_whose_flight_ends_inside_grannys_capsule_does_not_shove_her_and_meets_it_again_once_apart()
+    {
+        var level = new SoloLevel(settle: 3);
+        var granny = level.Granny;
+        var stood = granny.Transform.Position;
+        // it hit her shin: the body it hit is inside the capsule she walks in, which the flight passes through
+        var at = stood + granny.Transform.Right * 0.1f + new Vector3(0, 0.25f, 0);
+        var vase = level.Spawn(ItemNames.Vase, at);
+        level.Step();
+        var t = vase.GetComponent<ThrowableObject>()!;
+        t.lastKnownPlayerTag = "Toddler";
+        using (level.World.Enter()) t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
+        vase.Transform.Position = at;
+        vase.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        level.Step();
+        using (level.World.Enter()) t.Hit(level.GrannyIms.PM!.GetMuscle("shin")!.Collider!);
+        level.Host.RunSeconds(0.6f);
+        var capsule = granny.GetComponent<CapsuleCollider>()!;
+        var physics = level.World.Get<PhysicsWorld>();
+        Assert.True(Vector3.Distance(stood with { Y = 0 }, granny.Transform.Position with { Y = 0 }) < 0.03f, $"Granny was shoved to {granny.Transform.Position}");
+        Assert.True(vase.Transform.Position.Y > 0.05f, $"the vase is at {vase.Transform.Position}");
+
+        // once it lies clear of her, her capsule meets it again
+        vase.GetComponent<Rigidbody>()!.IsKinematic = true;
+        vase.Transform.Position = stood + new Vector3(1.2f, 0.2f, 0);
+        level.Host.RunSeconds(0.5f);
+        Assert.False(physics.GetIgnoreCollision(vase.GetComponent<MeshCollider>()!, capsule));
+    }
 }

@@ -22,6 +22,12 @@ public static class ItemHands
     /// <summary>The interaction ray sees the house (door handles, task objects, keys) and the items, never a character.</summary>
     public static readonly int InteractionMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Item);
 
+    /// <summary>How far beside the line through the screen centre an item (a door handle, a key) still counts as looked
+    /// at: 8 cm, about a degree and a half either side of the aiming dot from 3 m away. A plate on a table seen from
+    /// standing height is only a few pixels high; with this it takes no hunting, yet two things side by side on a
+    /// shelf are still told apart, and nothing is ever taken through a wall.</summary>
+    public const float InteractionRadius = 0.08f;
+
     public static readonly string[] InteractableTags = [Tags.Interactable, Tags.Door, Tags.TaskObject, Tags.Key];
 
     public static T Wire<T>(T ims, CharacterRig rig, GameObject canvas) where T : ItemManagerScript
@@ -36,6 +42,7 @@ public static class ItemHands
         ims.animator = rig.Animator;
         ims.throwingHand = skeleton[HumanoidBones.HandR];
         ims.interactableLayerMask = InteractionMask;
+        ims.interactionRadius = InteractionRadius;
         ims.listOfInteractableTags = [.. InteractableTags];
         ims.maxEnergy = MaxEnergy;
         ims.energyRegen = EnergyRegen;

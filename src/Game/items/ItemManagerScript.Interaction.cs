@@ -54,13 +54,41 @@ public partial class ItemManagerScript
 
     // ---------- the ray and the pop-up ----------
 
-    /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included.</summary>
+    /// <summary>How far the interaction ray reaches.</summary>
+    public const float InteractionReach = 7f;
+
+    /// <summary>How far beside the line through the screen centre a thing E can use still counts as looked at; a scene
+    /// value.</summary>
+    public float interactionRadius;
+
+    /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included.
+    /// When the line itself meets nothing E can use, a thing E can use within <see cref="interactionRadius"/> of it
+    /// counts, unless it lies behind what the line meets (a wall, a cupboard's side): a plate seen edge-on on a table
+    /// is a few pixels high, and the player should not have to find them.</summary>
     protected GameObject? CastInteractionRay()
     {
         if (cam is null) return null;
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        return World.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, interactableLayerMask, QueryTriggerInteraction.Collide) ? hit.GameObject : null;
+        var physics = World.Get<PhysicsWorld>();
+        bool onLine = physics.Raycast(ray, out var hit, InteractionReach, interactableLayerMask, QueryTriggerInteraction.Collide);
+        if (onLine && ReactsTo(hit.GameObject)) return hit.GameObject;
+        if (interactionRadius <= 0) return onLine ? hit.GameObject : null;
+        float reach = onLine ? MathF.Min(InteractionReach, hit.Distance + interactionRadius) : InteractionReach;
+        usableNearLine ??= UsableNearLine;
+        if (physics.SphereCast(ray.Origin, interactionRadius, ray.Direction, out var near, reach, interactableLayerMask,
+                QueryTriggerInteraction.Collide, usableNearLine))
+            return near.GameObject;
+        return onLine ? hit.GameObject : null;
     }
+
+    private HitFilter? usableNearLine;
+
+    /// <summary>Near the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
+    /// in flight (a throw leaves along the line, and the pop-up would flash "Pick up" after every throw).</summary>
+    private bool UsableNearLine(in RaycastHit h) =>
+        ReactsTo(h.GameObject)
+        && !(IsToddler && h.GameObject.GetComponent<IShootableObject>() is not null)
+        && h.GameObject.GetComponent<ThrowableObject>() is not { IsThrown: true };
 
     protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);
 
@@ -114,10 +142,15 @@ public partial class ItemManagerScript
         }
     }
 
+    /// <summary>An item was taken or swapped during this hold of E: the next change of item waits for E to be let go,
+    /// so a held E sweeping across a table (or over the item it just dropped) does not swap back and forth.</summary>
+    protected bool itemChangedThisHold;
+
     protected void PickUpOrSwap(GameObject hit)
     {
         var item = hit.GetComponent<IHoldable>();
-        if (item is null) return;
+        if (item is null || itemChangedThisHold) return;
+        itemChangedThisHold = true;
         if (equippedItem is not null)
         {
             DropEquippedItem(equippedItem.Tr.GameObject.Name, Tag, hit.Name);

@@ -274,6 +274,7 @@ public partial class ItemManagerScript : MatchBehaviour
     /// <summary>From the balance test on: the jump boost, the interaction and the pop-up.</summary>
     protected void InteractionStep()
     {
+        if (E_buttton is null || !E_buttton.Pressed) itemChangedThisHold = false;
         if (!IsStanding || puppet is null || puppet.State != BalanceState.Puppet)
         {
             ShowPopUp(null);

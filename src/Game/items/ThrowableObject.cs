@@ -247,7 +247,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         Power = 0;
         SetThrown(false);
         if (NetTr is not null) NetTr.Enabled = true;
-        Ignore(capsules, false);
+        MeetCapsulesAgain();
         Land();
     }
 
@@ -269,6 +269,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// </summary>
     private void PassThroughThrower(bool pass)
     {
+        CancelInvoke(nameof(MeetCapsulesAgain));
         Ignore(throwerParts, false);
         Ignore(capsules, false);
         if (!pass || meshCollider is null) return;
@@ -295,6 +296,43 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         foreach (var c in parts)
             if (c != null && !c.IsDestroyed) physics.IgnoreCollision(meshCollider, c, ignore);
         if (!ignore) parts.Clear();
+    }
+
+    /// <summary>
+    /// The flight is over: the characters' capsules meet the item again, each once the item lies clear of it. A flight
+    /// usually ends on a character's body, which stands inside its capsule: meeting that capsule at once would shove
+    /// the two apart, the character a hand's width across the floor and the item out of her, down into the floor as
+    /// often as not.
+    /// </summary>
+    private void MeetCapsulesAgain()
+    {
+        CancelInvoke(nameof(MeetCapsulesAgain));
+        if (meshCollider is null || meshCollider.IsDestroyed)
+        {
+            capsules.Clear();
+            return;
+        }
+        var physics = World.Get<PhysicsWorld>();
+        for (int i = capsules.Count - 1; i >= 0; i--)
+        {
+            var c = capsules[i];
+            if (c != null && !c.IsDestroyed && Touches(c)) continue;
+            if (c != null && !c.IsDestroyed) physics.IgnoreCollision(meshCollider, c, false);
+            capsules.RemoveAt(i);
+        }
+        if (capsules.Count > 0) Invoke(nameof(MeetCapsulesAgain), CapsuleRecheckSeconds);
+    }
+
+    /// <summary>How often an item that landed inside a capsule looks whether it lies clear of it.</summary>
+    public const float CapsuleRecheckSeconds = 0.2f;
+
+    /// <summary>Whether the item's bounding ball reaches into <paramref name="capsule"/> (a couple of centimetres spare).</summary>
+    private bool Touches(Collider capsule)
+    {
+        var (min, max) = meshCollider!.Bounds;
+        var centre = (min + max) / 2;
+        float reach = Vector3.Distance(min, max) / 2 + 0.02f;
+        return Vector3.DistanceSquared(capsule.ClosestPoint(centre), centre) < reach * reach;
     }
 
     /// <summary>How long a thrown item passes through its thrower.</summary>
@@ -338,7 +376,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (landed)
         {
             CancelInvoke(nameof(EndFlight));
-            Ignore(capsules, false);
+            MeetCapsulesAgain();
             Land();
         }
     }

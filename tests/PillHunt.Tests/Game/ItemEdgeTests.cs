@@ -224,4 +224,139 @@ public class ItemEdgeTests
         level.Step(3);
         Assert.Equal(offered, ims.interactText!.ActiveSelf);
     }
+
+    // ---------- what counts as looked at ----------
+
+    /// <summary>An item held still 3 m out along the line through the middle of the Toddler's view: its centre
+    /// <paramref name="offset"/> to the right of the line, or, with <paramref name="sideGap"/>, its nearest side that
+    /// far from the line.</summary>
+    private static GameObject StillNearTheLine(SoloLevel level, string item, float offset = 0, float? sideGap = null)
+    {
+        var cam = level.Ims.cam!;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        var go = level.Spawn(item, ray.GetPoint(3) + new Vector3(0, 5, 0));
+        level.Step();
+        go.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var hull = go.GetComponent<MeshCollider>()!.Mesh!;
+        if (sideGap is { } gap) offset = (hull.BoundsMax.X - hull.BoundsMin.X) / 2 + gap;
+        var side = Vector3.Normalize(cam.Transform.Right with { Y = 0 });
+        go.Transform.Position = ray.GetPoint(3) + side * offset;
+        level.Step(2);
+        return go;
+    }
+
+    [Theory]
+    [InlineData(ItemNames.Plate, 0.05f, true)]   // the line passes 5 cm beside the rim: it is still the plate
+    [InlineData(ItemNames.Plate, 0.14f, false)]  // a hand's width away it is not
+    [InlineData(ItemNames.Vase, 0.05f, true)]
+    [InlineData(ItemNames.Vase, 0.14f, false)]
+    [InlineData(ItemNames.GlassCup, 0.05f, true)]
+    [InlineData(ItemNames.GlassCup, 0.14f, false)]
+    [InlineData(ItemNames.BeerBottle, 0.05f, true)]
+    [InlineData(ItemNames.BeerBottle, 0.14f, false)]
+    public void An_item_just_beside_the_middle_of_the_view_is_offered_and_taken(string item, float gap, bool offered)
+    {
+        var level = new SoloLevel(settle: 3);
+        var ims = level.Ims;
+        var go = StillNearTheLine(level, item, sideGap: gap);
+        Assert.Equal(offered, ims.interactText!.ActiveSelf);
+        level.Hold(Key.E, 0.05f);
+        level.Step(2);
+        Assert.Equal(offered, ReferenceEquals(go.GetComponent<IHoldable>(), ims.equippedItem));
+    }
+
+    [Fact]
+    public void A_thrown_item_flying_beside_the_line_is_not_offered()
+    {
+        var level = new SoloLevel(settle: 3);
+        var plate = StillNearTheLine(level, ItemNames.Plate, sideGap: 0.05f);
+        Assert.True(level.Ims.interactText!.ActiveSelf);
+        plate.GetComponent<ThrowableObject>()!.ThrowItem(Vector3.UnitZ, 600, 600, 600);
+        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        level.Step(2);
+        Assert.False(level.Ims.interactText.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_item_behind_a_wall_is_never_offered_however_near_the_line()
+    {
+        var level = new SoloLevel(settle: 3);
+        var ims = level.Ims;
+        var plate = StillNearTheLine(level, ItemNames.Plate, sideGap: 0.02f);
+        // a board across the line half a metre before the plate, the plate wholly behind it
+        var ray = ims.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        using (level.World.Enter())
+        {
+            var board = new GameObject("TestBoard") { Layer = PillHunt.Engine.Layers.Default };
+            board.Transform.SetPositionAndRotation(ray.Origin + ray.Direction * 2.5f, MathEx.LookRotation(ray.Direction, MathEx.Up));
+            board.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 0.1f);
+        }
+        level.Step(2);
+        Assert.False(ims.interactText!.ActiveSelf);
+        level.Hold(Key.E, 0.05f);
+        Assert.Null(ims.equippedItem);
+        Assert.Null(plate.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_held_e_takes_one_item_and_swaps_only_after_it_is_pressed_again()
+    {
+        var level = new SoloLevel(settle: 3);
+        var ims = level.Ims;
+        var plate = StillNearTheLine(level, ItemNames.Plate);
+        level.Input.InjectKey(Key.E, true);
+        level.Step(2);
+        Assert.Same(plate.GetComponent<IHoldable>(), ims.equippedItem);
+
+        // E still held: a vase comes under the aim, and the plate is not swapped for it, nor back and forth
+        var vase = StillNearTheLine(level, ItemNames.Vase);
+        level.Host.RunSeconds(0.5f);
+        Assert.Same(plate.GetComponent<IHoldable>(), ims.equippedItem);
+        Assert.Same(ims.throwingHand, plate.Transform.Parent);
+        Assert.Null(vase.Transform.Parent);
+
+        // let go and press again: one swap, which stays while E is held over the plate it dropped
+        level.Input.InjectKey(Key.E, false);
+        level.Step();
+        level.Input.InjectKey(Key.E, true);
+        level.Step(2);
+        Assert.Same(vase.GetComponent<IHoldable>(), ims.equippedItem);
+        plate.Transform.Position = ims.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0)).GetPoint(2.5f);
+        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        level.Host.RunSeconds(0.5f);
+        level.Input.InjectKey(Key.E, false);
+        Assert.Same(vase.GetComponent<IHoldable>(), ims.equippedItem);
+        Assert.Same(ims.throwingHand, vase.Transform.Parent);
+        Assert.Null(plate.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_vase_whose_flight_ends_inside_grannys_capsule_does_not_shove_her_and_meets_it_again_once_apart()
+    {
+        var level = new SoloLevel(settle: 3);
+        var granny = level.Granny;
+        var stood = granny.Transform.Position;
+        // it hit her shin: the body it hit is inside the capsule she walks in, which the flight passes through
+        var at = stood + granny.Transform.Right * 0.1f + new Vector3(0, 0.25f, 0);
+        var vase = level.Spawn(ItemNames.Vase, at);
+        level.Step();
+        var t = vase.GetComponent<ThrowableObject>()!;
+        t.lastKnownPlayerTag = "Toddler";
+        using (level.World.Enter()) t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
+        vase.Transform.Position = at;
+        vase.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        level.Step();
+        using (level.World.Enter()) t.Hit(level.GrannyIms.PM!.GetMuscle("shin")!.Collider!);
+        level.Host.RunSeconds(0.6f);
+        var capsule = granny.GetComponent<CapsuleCollider>()!;
+        var physics = level.World.Get<PhysicsWorld>();
+        Assert.True(Vector3.Distance(stood with { Y = 0 }, granny.Transform.Position with { Y = 0 }) < 0.03f, $"Granny was shoved to {granny.Transform.Position}");
+        Assert.True(vase.Transform.Position.Y > 0.05f, $"the vase is at {vase.Transform.Position}");
+
+        // once it lies clear of her, her capsule meets it again
+        vase.GetComponent<Rigidbody>()!.IsKinematic = true;
+        vase.Transform.Position = stood + new Vector3(1.2f, 0.2f, 0);
+        level.Host.RunSeconds(0.5f);
+        Assert.False(physics.GetIgnoreCollision(vase.GetComponent<MeshCollider>()!, capsule));
+    }
 }

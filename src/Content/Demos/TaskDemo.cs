@@ -12,8 +12,8 @@ namespace PillHunt.Content.Demos;
 /// A level with Granny's side played on a timetable instead of by a player or her AI: from 8 s she takes a bottle
 /// and then does a step every few seconds, so a run shows the lines changing, the progress line, the work bars, the
 /// end text and, single-player, the end menu 5 s later. `--quit-after` with `--screenshot` catches each moment.
-/// "TaskDemo" is single-player Level 1 (the heart pills, the two rolls, the typing); "OnlineTaskDemo" is online
-/// Level 2 (the lantern, the two plants, the fuse box), opened with `--host` / `--join`: it drives Granny on the
+/// "TaskDemo" is single-player Level 1 (the heart pills, the rolls of toilet paper, the typing); "OnlineTaskDemo" is
+/// online Level 2 (the lantern, the plants, the fuse box), opened with `--host` / `--join`: it drives Granny on the
 /// machine that plays her, and its host gives her client her task objects, as her item manager asks when her
 /// character starts.
 /// </summary>
@@ -37,6 +37,9 @@ public sealed class TaskDemoDriver : Component
     /// <summary>Seconds between one of her steps and the next.</summary>
     public float stepSeconds = 2.5f;
 
+    /// <summary>Seconds the demo spends on each worked-on thing.</summary>
+    public const float WorkSeconds = 4f;
+
     private float next = 8f, clock;
     private PlantTaskItem? working;
     private bool granted;
@@ -56,7 +59,8 @@ public sealed class TaskDemoDriver : Component
         }
         if (working is not null)
         {
-            if (!working.PickingUpTaskItem(1f, granny.Transform)) return;
+            // the level's long pieces of work go at a faster pace here, a few seconds each, so a run shows them all
+            if (!working.PickingUpTaskItem(MathF.Max(1f, working.maxPickUpDuration / WorkSeconds), granny.Transform)) return;
             Collected(gtm, working.GameObject);
             working = null;
             return;

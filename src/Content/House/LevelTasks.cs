@@ -31,6 +31,16 @@ public static class LevelTasks
 
     private const float Up = LocationGroups.Surfaces.Up;
 
+    // A match against Granny lasts some minutes: her things lie about both floors, so every task sends her up and down
+    // the stairs, and the worked-on things take their time, which is when the Toddler gets at her. Nothing lies in the
+    // laundry or the secret room, whose doors are locked to her. The numbers are the level's, for a human Granny too.
+
+    /// <summary>Rolls of toilet paper she must find.</summary>
+    public const int ToiletPaperRolls = 5;
+
+    /// <summary>Plants she must water.</summary>
+    public const int PlantsToWater = 4;
+
     /// <summary>Level 1: Granny's heart pills, the toilet, the computer.</summary>
     public static IReadOnlyList<TaskSpec> Level1 { get; } =
     [
@@ -38,13 +48,23 @@ public static class LevelTasks
             "Take your heart medication. You keep the pill box somewhere downstairs.",
             "Stop grandma from taking her heart medication before 12pm",
             1, [ItemNames.HeartPills],
-            On(ItemNames.HeartPills, S(0.45f, LocationGroups.Surfaces.Worktop, 11.0f, 90), S(9.66f, LocationGroups.Surfaces.Sideboard, 9.35f, -90), S(13.9f, LocationGroups.Surfaces.LaundryTop, 11.6f))),
+            On(ItemNames.HeartPills,
+                S(9.66f, LocationGroups.Surfaces.Sideboard, 9.35f, -90),     // dining room sideboard
+                S(12.6f, LocationGroups.Surfaces.GarageShelf1, 5.15f),       // garage, the back shelves
+                S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.45f))),       // bathroom, the low shelf
         new("BathroomTask",
-            "You need the toilet, and there is no paper. Find two rolls of toilet paper.",
+            "You need the toilet, and there is no paper. Find five rolls of toilet paper, they are all over the house.",
             "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.",
-            2, [ItemNames.ToiletPaper],
-            On(ItemNames.ToiletPaper, S(13.35f, LocationGroups.Surfaces.LaundryShelf1, 8.2f), S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.85f), S(10.35f, LocationGroups.Surfaces.GarageShelf2, 3.8f),
-                S(4.3f, Up + LocationGroups.Surfaces.Console, 5.28f), S(8.55f, 0, 4.5f))),
+            ToiletPaperRolls, [ItemNames.ToiletPaper],
+            On(ItemNames.ToiletPaper,
+                S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.85f),         // bathroom shelf
+                S(10.35f, LocationGroups.Surfaces.GarageShelf2, 3.8f),       // garage shelf
+                S(8.55f, 0, 4.5f),                                           // hall floor, by the stairs
+                S(4.3f, Up + LocationGroups.Surfaces.Console, 5.28f),        // upstairs hall console
+                S(4.9f, LocationGroups.Surfaces.Dresser, 0.33f),             // her dresser
+                S(15.0f, Up, 6.0f),                                          // the far end of the upstairs hall
+                S(9.2f, Up, 9.6f),                                           // the Toddler's room floor
+                S(2.6f, Up, 8.4f))),                                         // guest room floor
         new("ComputerTask",
             "Write an e-mail to your son on the computer upstairs. Typing takes a while.",
             "That dumb bitch is heading to the computer.",
@@ -59,13 +79,23 @@ public static class LevelTasks
             "The power is out and it is getting dark. Find your lantern.",
             "I cut the power. She is looking for her lantern.",
             1, [ItemNames.Lantern],
-            On(ItemNames.Lantern, S(15.7f, LocationGroups.Surfaces.Workbench, 1.75f), S(13.7f, LocationGroups.Surfaces.LaundryTop, 11.6f), S(6.3f, LocationGroups.Surfaces.ShoeBench, 1.2f),
-                S(0.45f, LocationGroups.Surfaces.Worktop, 11.0f))),
+            On(ItemNames.Lantern,
+                S(15.7f, LocationGroups.Surfaces.Workbench, 1.75f),          // garage workbench
+                S(6.3f, LocationGroups.Surfaces.ShoeBench, 1.2f),            // hall shoe bench
+                S(4.9f, LocationGroups.Surfaces.Dresser, 0.33f),             // her dresser
+                S(13.0f, Up, 8.3f))),                                        // computer room floor, by the sofa
         new("PlantsTask",
-            "Your plants are thirsty. Water two of them before it gets too dark.",
+            "Your plants are thirsty. Water four of them before it gets too dark.",
             "She is watering her plants. Now's my chance.",
-            2, [ItemNames.Plant],
-            On(ItemNames.Plant, S(0.6f, 0, 0.6f), S(9.6f, 0, 11.6f), S(8.3f, Up, 4.7f), S(2.0f, Up, 11.55f), S(1.5f, 0, 12.7f))),
+            PlantsToWater, [ItemNames.Plant],
+            On(ItemNames.Plant,
+                S(0.6f, 0, 0.6f),                                            // living room corner
+                S(9.6f, 0, 11.6f),                                           // dining room corner
+                S(2.0f, Up, 4.5f),                                           // her bedroom
+                S(8.3f, Up, 4.7f),                                           // landing
+                S(2.0f, Up, 11.55f),                                         // guest room
+                S(15.0f, Up, 6.0f),                                          // the far end of the upstairs hall
+                S(13.2f, Up, 9.0f))),                                        // computer room
         new("FuseBoxTask",
             "Fix the fuse box in the garage to get the power back on.",
             "She is trying to get the power back on. I need to stop her.",
@@ -85,7 +115,7 @@ public static class LevelTasks
         S(8.4f, LocationGroups.Surfaces.DiningSill, 11.87f),     // dining room window sill
         S(10.3f, LocationGroups.Surfaces.BathShelf2, 8.85f),     // bathroom shelf
         S(6.3f, LocationGroups.Surfaces.Console, 4.6f),          // hall console table
-        S(1.5f, LocationGroups.Surfaces.KitchenSill, 11.87f),    // kitchen window sill
+        S(13.6f, Up, 9.9f),                                      // computer room floor
         S(1.2f, LocationGroups.Surfaces.TvCabinet, 6.55f));      // by the television
 
     /// <summary>The spots the task objects are moved to when the preview flag is set: a row across the hall.</summary>

@@ -142,8 +142,8 @@ public static class LocationGroups
         public const float Worktop = LocationGroups.Worktop, Table = LocationGroups.Table, Sideboard = LocationGroups.Sideboard, Console = LocationGroups.Console,
             Nightstand = LocationGroups.Nightstand, Desk = LocationGroups.Desk, Workbench = LocationGroups.Workbench, LaundryTop = LocationGroups.LaundryTop,
             BathShelf0 = LocationGroups.BathShelf0, BathShelf2 = LocationGroups.BathShelf2, LaundryShelf1 = LocationGroups.LaundryShelf1,
-            GarageShelf2 = LocationGroups.GarageShelf2, TvCabinet = LocationGroups.TvCabinet, KitchenSill = LocationGroups.KitchenSill,
-            DiningSill = LocationGroups.DiningSill, ShoeBench = LocationGroups.ShoeBench, Up = LocationGroups.Up;
+            GarageShelf1 = LocationGroups.GarageShelf1, GarageShelf2 = LocationGroups.GarageShelf2, TvCabinet = LocationGroups.TvCabinet, KitchenSill = LocationGroups.KitchenSill,
+            DiningSill = LocationGroups.DiningSill, ShoeBench = LocationGroups.ShoeBench, Dresser = LocationGroups.Dresser, Up = LocationGroups.Up;
     }
 
     /// <summary>The door frames: one per doorway with a door, at floor level on the wall's centre line, local Z along the wall.

@@ -21,9 +21,9 @@ public static class TaskItemTemplates
     /// <summary>Seconds of work each worked-on thing needs: typing the e-mail, watering a plant, mending the fuse box.</summary>
     public static float WorkSeconds(string template) => template switch
     {
-        ItemNames.Keyboard => 6f,
-        ItemNames.Plant => 4f,
-        ItemNames.FuseBox => 8f,
+        ItemNames.Keyboard => 300f,
+        ItemNames.Plant => 45f,
+        ItemNames.FuseBox => 120f,
         _ => 0f,
     };
 

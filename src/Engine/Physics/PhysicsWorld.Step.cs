@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> queryScratch = new();
     private readonly List<(ulong, ulong)> dropArbiters = new();
     private readonly List<(Rigidbody Rb, int Depth)> writeOrder = new();
+    private readonly List<(ulong K1, ulong K2, int Index)> contactOrder = new();
 
     /// <summary>What the solver pushed at each point of each touching pair during the current step, summed over
     /// its substeps (the solver only keeps the last substep's share).</summary>
@@ -266,8 +267,16 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         touchingNext.Clear();
-        foreach (ref var cd in J.RawData.ActiveContacts)
+        // the solver's list of contacts is in the order the broad phase found the pairs, which follows a hash that
+        // is seeded afresh in every process: walk it in the order of the shapes' creation instead, so the events, and
+        // the sums of several contacts of one pair of colliders, come out the same on every run
+        var contacts = J.RawData.ActiveContacts;
+        contactOrder.Clear();
+        for (int i = 0; i < contacts.Length; i++) contactOrder.Add((contacts[i].Key.Key1, contacts[i].Key.Key2, i));
+        contactOrder.Sort(static (x, y) => x.K1 != y.K1 ? x.K1.CompareTo(y.K1) : x.K2.CompareTo(y.K2));
+        foreach (var (_, _, index) in contactOrder)
         {
+            ref var cd = ref contacts[index];
             uint current = cd.UsageMask & ContactData.MaskContactAll;
             stepImpulses.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pushed);
             if (current == 0 && pushed.I0 <= 0 && pushed.I1 <= 0 && pushed.I2 <= 0 && pushed.I3 <= 0) continue;
@@ -417,6 +426,8 @@ public sealed partial class PhysicsWorld
                 queryScratch.Clear();
                 var box = ts.WorldBoundingBox;
                 J.DynamicTree.Query(queryScratch, box);
+                // what is inside enters in the order its shapes were made, not in the tree's order
+                if (queryScratch.Count > 1) queryScratch.Sort(ByShapeId);
                 foreach (var proxy in queryScratch)
                 {
                     if (proxy is not RigidBodyShape os || !shapeOwner.TryGetValue(os, out var other)) continue;
@@ -439,6 +450,10 @@ public sealed partial class PhysicsWorld
         inside.Clear();
         foreach (var kv in insideNext) inside[kv.Key] = kv.Value;
     }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) => Id(a).CompareTo(Id(b));
+
+    private static ulong Id(IDynamicTreeProxy p) => p is RigidBodyShape s ? s.ShapeId : ulong.MaxValue;
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld : ITransformObserver
             SubstepCount = 2,
             SolverIterations = (6, 2),
             AllowDeactivation = true,
+            // the library finds touching pairs in the order of a hash it seeds afresh in every process; its
+            // deterministic mode sorts the contacts before it solves them, so a seed replays the same on every run
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         J.BroadPhaseFilter = new PairFilter(this);
         // level geometry never collides with itself: keep those pairs out of the broad phase altogether

@@ -160,7 +160,7 @@ public class SPGrannyAI : MatchBehaviour
             var turned = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, look, Math.Clamp(World.Time.DeltaTime * TurnRate, 0, 1)));
             Transform.Rotation = MathEx.Euler(0, MathEx.ToEuler(turned).Y, 0);
         }
-        bool walk = aIPath.RemainingDistance > stopWithin;
+        bool walk = WayLeft > stopWithin;
         userControler.v = walk ? 1 : 0;
         userControler.h = 0;
         userControler.autoWalk = walk;
@@ -173,11 +173,31 @@ public class SPGrannyAI : MatchBehaviour
         WatchForBeingStuck();
     }
 
+    /// <summary>How far she still is from her target: the way along her path, and, where the path stops short of it (a
+    /// thing on a shelf, behind a locked door, on a floor she is cut off from), the rest in a straight line. A path that
+    /// ends beside a shelf leaves her within reach of what lies on it; one that ends at a wall never lets her take what
+    /// lies behind it, nor a bottle on the other floor.</summary>
+    public float WayLeft
+    {
+        get
+        {
+            if (aIPath is null) return float.PositiveInfinity;
+            float along = aIPath.RemainingDistance;
+            return aIPath.CurrentPath is { Corners.Count: > 0 } path ? along + Vector3.Distance(path.End, aIPath.Destination) : along;
+        }
+    }
+
     /// <summary>Walking this long without getting anywhere, she is stuck (a chair pushed into her way, an item
-    /// under her feet): she steps back and aside, and a detour for a weapon or food is given up.</summary>
+    /// under her feet): she turns away and steps aside, and a detour for a weapon or food is given up.</summary>
     public const float StuckSeconds = 2f;
 
+    /// <summary>How long she walks off to the side, turned away from what held her.</summary>
+    public const float UnstickSeconds = 0.9f;
+
+    private const float UnstickTurnRate = 8f;
+
     private float stuckFor, unstickLeft, unstickSide = 1;
+    private Vector3 unstickDirection = Vector3.UnitZ;
     private Vector3 lastPlace;
     private readonly HashSet<Transform> givenUp = new();
 
@@ -186,10 +206,14 @@ public class SPGrannyAI : MatchBehaviour
         if (userControler is null) return;
         if (unstickLeft > 0)
         {
+            // she walks only forward (her steps come from her walk): she turns away from what holds her and steps off
             unstickLeft -= World.Time.DeltaTime;
-            userControler.autoWalk = false;
-            userControler.v = -0.6f;
-            userControler.h = unstickSide;
+            var away = MathEx.LookRotation(unstickDirection);
+            var turned = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, away, Math.Clamp(World.Time.DeltaTime * UnstickTurnRate, 0, 1)));
+            Transform.Rotation = MathEx.Euler(0, MathEx.ToEuler(turned).Y, 0);
+            userControler.autoWalk = true;
+            userControler.v = 1;
+            userControler.h = 0;
             return;
         }
         var moved = Transform.Position - lastPlace;
@@ -205,8 +229,11 @@ public class SPGrannyAI : MatchBehaviour
         lastPlace = Transform.Position;
         // an open leaf standing across her way (a door off the hall swung into it): she shuts it
         if (DoorAhead() is { IsOpen: true } open) open.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
-        unstickLeft = 0.6f;
+        unstickLeft = UnstickSeconds;
         unstickSide = -unstickSide;
+        var back = MathEx.Euler(0, unstickSide * 135, 0);
+        var flat = Vector3.Transform(Transform.Forward, back);
+        unstickDirection = Vector3.Normalize(new Vector3(flat.X, 0, flat.Z) + new Vector3(0, 0, 1e-4f));
         if (aiState is AIState.FINDWEAPON or AIState.FINDHEALTH)
         {
             if (aIPath?.Target is { } t) givenUp.Add(t);
@@ -221,7 +248,10 @@ public class SPGrannyAI : MatchBehaviour
     /// door she walks into, the way a player would.</summary>
     private void OpenDoorAhead()
     {
-        if (DoorAhead() is { IsOpen: false } door) door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
+        // a doorway's door (her paths go through those); a closet or cupboard she brushes past stays shut, or she would
+        // walk into the closet and stand there
+        if (DoorAhead() is { IsOpen: false } door && door.GetComponent<NavObstacle>() is not null)
+            door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
     }
 
     private DoorScript? DoorAhead()
@@ -260,7 +290,7 @@ public class SPGrannyAI : MatchBehaviour
     public void PursueTask()
     {
         if (aIPath is null || aIPath.PathPending) return;
-        if (aIPath.RemainingDistance >= ReachDistance)
+        if (WayLeft >= ReachDistance)
         {
             MoveToTarget();
             return;
@@ -653,7 +683,7 @@ public class SPGrannyAI : MatchBehaviour
     {
         if (aIPath is null) return;
         MoveToTarget();
-        if (aIPath.RemainingDistance > ReachDistance) return;
+        if (WayLeft > ReachDistance) return;
         if (aIPath.Target?.GameObject.GetComponent<ShootableObject>() is { ammo: > 0 } w && IMS is not null)
             IMS.PickUpObject(w.GameObject.Name, GameObject.Tag);
         OnPursueTask();

@@ -210,8 +210,10 @@ public class OnlinePunchTests
             var from = Vector3.Transform(toHead, Quaternion.CreateFromAxisAngle(MathEx.Up, turn * MathF.PI / 3));
             m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
             m.RunSeconds(0.5f);
-            // placed against her body he may stumble: he gets up first
-            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 3);
+            // placed against her body he may stumble: he gets up first; standing where her head cannot be reached he
+            // tries the next side at once, before her knock-out runs out
+            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet, 3);
+            m.RunUntil(() => punch.CanPunch, 0.3f);
         }
         Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);

@@ -74,8 +74,8 @@ public class KnockOutTests
         level.Host.RunSeconds(3.9f);
         Assert.Equal(4f, puppet.GetUpDelay);
         Assert.Equal(RagdollState.Dead, conscious.PM!.State);
-        level.Host.RunSeconds(0.2f);
-        Assert.Equal(ConsciousScript.DefaultGetUpDelay, puppet.GetUpDelay);
+        // the wait counts from when her body came to rest: a fall that slides on a little waits those moments longer
+        Assert.True(level.Host.RunUntil(() => puppet.GetUpDelay == ConsciousScript.DefaultGetUpDelay, 2f), $"still {puppet.GetUpDelay} s, at rest {puppet.TimeAtRest:0.00} s");
         Assert.Equal(ConsciousScript.DefaultUnpinnedMuscleWeight, puppet.UnpinnedMuscleWeightMlp);
         Assert.Equal(RagdollState.Alive, conscious.PM.State);
     }

@@ -35,6 +35,8 @@ public class GrannyAIEdgeTests
             Ai.Transform.Rotation = MathEx.Euler(0, 90, 0);
             // far off and out of reach until a case places him
             Toddler.Transform.Position = new Vector3(27, 0, 14);
+            // on her way to her task (a weapon she noticed on her way so far is forgotten)
+            Ai.OnPursueTask();
             Host.Step();
             Assert.Equal(AIState.PURSUETASK, Ai.aiState);
         }
@@ -111,14 +113,18 @@ public class GrannyAIEdgeTests
         if (w is SPTaser taser) Assert.Equal(1f, taser.AIDelayShot);
     }
 
-    [Fact]
-    public void The_toddler_three_metres_above_is_no_target_for_the_mace()
+    [Theory]
+    [InlineData(ItemNames.MaceSpray, AIState.PURSUETASK)]
+    [InlineData(ItemNames.Taser, AIState.SHOOT)]
+    public void The_toddler_three_metres_above_is_no_target_for_the_mace_but_the_taser_fires(string weapon, AIState expected)
     {
         using var g = new Garden();
-        g.Give<SPShootableObject>(ItemNames.MaceSpray);
+        if (weapon == ItemNames.Taser) g.Give<SPTaser>(weapon);
+        else g.Give<SPShootableObject>(weapon);
         g.ToddlerAt(new Vector3(6, 3, 0));
+        Assert.True(g.Ai.ToddlerIsVisible());
         g.Ai.CheckIfWeCanShoot(Vector3.Distance(g.Ai.Transform.Position, g.Toddler.Transform.Position));
-        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        Assert.Equal(expected, g.Ai.aiState);
     }
 
     [Fact]
@@ -199,6 +205,49 @@ public class GrannyAIEdgeTests
         g.Host.RunSeconds(1f);
         Assert.Equal(loaded, ReferenceEquals(g.Ai.IMS!.equippedItem, mace));
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_two_task_items_at_the_same_path_distance_the_one_earlier_in_the_task_list_wins(bool earlierBehindHer)
+    {
+        using var g = new Garden();
+        var gtm = (SPGrannyTaskManager)g.W.Get<TaskManagerInstances>().current!;
+        // her heart pills done, the rolls of toilet paper come next
+        SinglePlayerLevelTests.TakeABottle(g.W, gtm);
+        SinglePlayerLevelTests.CollectCurrentTask(g.W, g.Host, gtm);
+        var rolls = gtm.TaskList[1].spawnedTaskObjects;
+        Assert.True(rolls.Count >= 4);
+        // two rolls left in the house, four and a half metres of open lawn to her left and to her right, out of her reach
+        foreach (var r in rolls) r.SetActive(false);
+        var (earlier, later) = (rolls[1], rolls[3]);
+        earlier.SetActive(true);
+        later.SetActive(true);
+        var ahead = GrannyAt + new Vector3(4.5f, 0.06f, 0);
+        var behind = GrannyAt + new Vector3(-4.5f, 0.06f, 0);
+        earlier.Transform.Position = earlierBehindHer ? behind : ahead;
+        later.Transform.Position = earlierBehindHer ? ahead : behind;
+        g.Host.Step();
+        void Still()
+        {
+            g.Ai.Transform.Position = GrannyAt;
+            g.Ai.rb!.Velocity = Vector3.Zero;
+        }
+        Still();
+        float Way(GameObject roll)
+        {
+            g.Ai.aIPath!.Target = roll.Transform;
+            g.Ai.aIPath.SearchPath();
+            return g.Ai.aIPath.RemainingDistance;
+        }
+        Assert.True(Way(earlier) == Way(later), "the two rolls lie at the same path distance from her");
+        Still();
+        SinglePlayerLevelTests.TakeABottle(g.W, gtm);
+        g.Host.RunSeconds(0.2f);
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        Assert.Same(earlier.Transform, g.Ai.currentTaskObject);
+        Assert.Same(earlier.Transform, g.Ai.aIPath!.Target);
     }
 
     [Fact]

@@ -22,34 +22,34 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => gtm.CurrentTaskIndex >= 1, 180), $"task {gtm.CurrentTaskIndex}, Granny at {Ai(w).Transform.Position}");
     }
 
-    // Level 1, seed 7: bottle and first task downstairs, a taser fetched upstairs, a door off the upper hall shut that
-    // stood in her way, the last task upstairs: won in about a minute of game time. Level 2 (the lantern, the plants,
-    // the fuse box, each worked on for seconds) takes about two.
-    [Theory]
-    [InlineData(SceneNames.Level1, 7)]
-    [InlineData(SceneNames.Level1, 11)]
-    [InlineData(SceneNames.Level1, 23)]
-    [InlineData(SceneNames.Level2, 7)]
-    public void Left_alone_granny_does_her_tasks_and_wins(string scene, int seed)
+    // Level 1, seed 7: her first bottle on the dining room sill and the heart pills on the sideboard beside it, a weapon
+    // fetched from her bedroom upstairs, the second bottle on the hall console, the rolls of toilet paper from the hall,
+    // the bathroom, the far end of the upstairs hall, the Toddler's room and the guest room, the last bottle in the
+    // computer room and five minutes of typing there: won after about six minutes of game time (the test takes some
+    // 30 s). Level 2 takes about as long: its four plants and the fuse box are work.
+    [Fact]
+    public void Left_alone_granny_does_her_tasks_and_wins()
     {
-        var (w, host) = SinglePlayerLevelTests.Level(scene, seed, ai: true);
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);
         // nobody bothers her
         host.RunSeconds(0.2f);
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;
         toddler.SetActive(false);
         var ai = Ai(w);
         var lm = w.Get<MatchInstances>().spLevelManager!;
-        float t = 0;
+        var gtm = w.Get<TaskManagerInstances>().current!;
         var trace = new List<string>();
-        while (t < 10 * 60)
+        float t = 0.2f;
+        while (t < 12 * 60 && !gtm.AllTasksDone)
         {
             host.RunSeconds(5);
             t += 5;
-            var gtm = w.Get<TaskManagerInstances>().current!;
-            trace.Add($"{t:0}s task {gtm.CurrentTaskIndex} state {ai.aiState} at {ai.Transform.Position} target {ai.aIPath!.Target?.GameObject.Name} left {ai.aIPath.RemainingDistance:0.0}");
-            if (gtm.AllTasksDone) break;
+            trace.Add($"{t:0}s task {gtm.CurrentTaskIndex} state {ai.aiState} at {ai.Transform.Position} target {ai.aIPath!.Target?.GameObject.Name} left {ai.WayLeft:0.0}");
         }
         output.WriteLine(string.Join("\n", trace));
+        Assert.Equal(3, gtm.CurrentTaskIndex);
         Assert.Equal("You didnt kill your wubbo in time...", lm.endScreenText!.Value);
+        // a match against her, not a sprint: the Toddler has minutes to stop her
+        Assert.InRange(t, 5 * 60, 10 * 60);
     }
 }

@@ -1,4 +1,5 @@
 using PillHunt.Content;
+using PillHunt.Content.House;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
@@ -88,7 +89,9 @@ public class OnlineTaskTests
             while (true)
             {
                 bool done;
-                using (w.Enter()) done = item.GetComponent<TaskItem>()!.PickingUpTaskItem(1f, granny.Transform);
+                // a long piece of work at a faster pace, a few seconds each
+                var ti = item.GetComponent<TaskItem>()!;
+                using (w.Enter()) done = ti.PickingUpTaskItem(MathF.Max(1f, ti.maxPickUpDuration / 4f), granny.Transform);
                 if (done) break;
                 m.Step();
                 if (frames++ == 30) whileWorking?.Invoke(id);
@@ -114,7 +117,7 @@ public class OnlineTaskTests
         Assert.Equal(GrannyTaskManager.DementiaText, OnlineLevel.Mission(m.ClientWorld));
         Assert.Equal(Level1Script.ToddlerStartText, OnlineLevel.Mission(m.HostWorld));
         // the items are made once, by the host, though Granny's machine asked as well
-        int bottles = 4, items = 1 + 2 + 1;
+        int bottles = LevelTasks.DementiaSpawnAmount, items = LevelTasks.Level1.Sum(t => t.Amount);
         // the keys the furnishing laid out are task objects too
         static int NotKeys(World w) => w.Get<GameManagerTables>().taskObjects.Entries.Count(e => e.Value != null && !e.Value.CompareTag("Key"));
         Assert.Equal(bottles + items, NotKeys(m.HostWorld));

@@ -1,4 +1,5 @@
 using PillHunt.Content;
+using PillHunt.Content.House;
 using PillHunt.Engine;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
@@ -34,7 +35,8 @@ public class SinglePlayerLevelTests
         return id;
     }
 
-    /// <summary>Collect every item of the current task as her interaction does: work on it frame by frame until it is taken.</summary>
+    /// <summary>Collect every item of the current task as her interaction does: work on it frame by frame until it is
+    /// taken (a long piece of work at a faster pace, a few seconds each: how long it takes is the plants' own tests').</summary>
     internal static void CollectCurrentTask(World w, HeadlessHost host, SPGrannyTaskManager gtm)
     {
         var task = gtm.GetCurrentTaskObject()!;
@@ -44,7 +46,8 @@ public class SinglePlayerLevelTests
             Assert.True(item.GetComponent<MeshCollider>()!.Enabled, $"{item.Name} is collectable");
             var ti = item.GetComponent<TaskItem>()!;
             int frames = 0;
-            while (!ti.PickingUpTaskItem(1f, granny.Transform))
+            float pace = MathF.Max(1f, ti.maxPickUpDuration / 4f);
+            while (!ti.PickingUpTaskItem(pace, granny.Transform))
             {
                 host.Step();
                 Assert.True(++frames < 60 * 20, "the work ends");
@@ -118,7 +121,7 @@ public class SinglePlayerLevelTests
         Assert.True(granny.GetComponentInChildren<Engine.Animation.Animator>(true)!.GetBool("IsHoldingLantern"));
 
         TakeABottle(w, gtm);
-        Assert.Equal("0/2", Progress(w));
+        Assert.Equal($"0/{LevelTasks.PlantsToWater}", Progress(w));
         var plant = gtm.TaskList[1].spawnedTaskObjects[0].GetComponent<PlantTaskItem>()!;
         // three seconds of watering, a break, and one more second finish the plant
         for (int i = 0; i < 150; i++) { Assert.False(plant.PickingUpTaskItem(1f, granny.Transform)); host.Step(); }

@@ -160,6 +160,8 @@ public class TaskCycleTests
         using var f = new TaskFixture([new("Plants", 1, Template: ItemNames.Plant)]);
         f.TakeBottle();
         var plant = f.ItemsOf(0)[0].GetComponent<PlantTaskItem>()!;
+        // a plant that needs four seconds of work (the level's own plants need longer)
+        plant.maxPickUpDuration = 4;
         var granny = SPGameManager.FindPlayerWithTag("Granny")!;
         bool Work(float seconds)
         {

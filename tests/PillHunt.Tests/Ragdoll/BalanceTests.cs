@@ -41,9 +41,10 @@ public class BalanceTests
             if (slowedAt < 0 && box.Velocity.Z > -speed + 1f) (slowedAt, slowedTime) = (physics.StepCount, f.World.Time.Time);
         }
         Assert.NotEmpty(heard.Enters);
-        var (step, what) = heard.Enters[0];
+        var (step, _) = heard.Enters[0];
         Assert.Equal(slowedAt, step);
-        Assert.Equal("chest", what);
+        // a fast box may graze the spine on the same step: the chest is among what it hit first
+        Assert.Contains(heard.Enters, e => e.Step == step && e.Other == "chest");
         Assert.Equal(BalanceState.Unpinned, f.Balance.State);
         Assert.InRange(f.TimeOf("lose"), slowedTime - 0.025, slowedTime + 0.001); // on that step, not from a later touch
     }

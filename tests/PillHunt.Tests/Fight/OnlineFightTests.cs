@@ -179,6 +179,29 @@ public class OnlineFightTests
     }
 }
 
+public class OnlinePoseTests
+{
+    /// <summary>Her aim and his punch are set on the owner's animator only; the other machine's copy poses them too.</summary>
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_other_machine_sees_her_aim_and_his_punch(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var pairs = new[] { ("Granny", "granny", ShootableObject.IsShooting), ("Toddler", "toddler", ToddlerPunchScript.PunchBool) };
+        foreach (var (tag, role, pose) in pairs)
+        {
+            var own = m.WorldOf(role);
+            var other = own == m.HostWorld ? m.ClientWorld : m.HostWorld;
+            var copy = OnlineLevel.Ims(other, tag).animator!;
+            OnlineLevel.Ims(own, tag).animator!.SetBool(pose, true);
+            Assert.True(m.RunUntil(() => copy.GetBool(pose), 0.5f), $"{tag}'s {pose} never reached the {other.Name}");
+            OnlineLevel.Ims(own, tag).animator!.SetBool(pose, false);
+            Assert.True(m.RunUntil(() => !copy.GetBool(pose), 0.5f), $"{tag}'s {pose} stayed on the {other.Name}");
+        }
+    }
+}
+
 public class OnlinePunchTests
 {
     /// <summary>Granny's host and her own device, the Toddler's the other (he joins), and the other way round: each blow of
@@ -212,10 +235,13 @@ public class OnlinePunchTests
         var head = her.GetMuscle(HumanoidBones.Head)!.Transform.Position;
         var hips = her.GetMuscle(HumanoidBones.Hips)!.Transform.Position;
         var away = Vector3.Normalize(new Vector3(head.X - hips.X, 0, head.Z - hips.Z));
+        var hostsToddler = OnlineLevel.Ims(m.HostWorld, "Toddler").puppet!;
         foreach (float degrees in new[] { 0f, 40, -40, 80, -80 })
         {
             var from = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(MathEx.Up, degrees * MathF.PI / 180));
-            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) + from * 0.7f, -from);
+            // a copy that is down lies where it fell until it is up: he is moved only once both copies stand
+            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && hostsToddler.State == BalanceState.Puppet, 4);
+            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) + from * 0.8f, -from);
             if (m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 1.5f)) break;
         }
         Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
@@ -230,7 +256,7 @@ public class OnlinePunchTests
         m.RunSeconds(3.5f);
         Assert.False(punch.isPunching);
         int blows = sounds.PlayedClip("Punch1").Count() - heardBefore;
-        Assert.InRange(blows, 4, 12);
+        Assert.True(blows is >= 4 and <= 12, $"{blows} blows heard (her balance {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, health {OnlineLevel.Ims(gw, "Granny").GetComponent<HealthScript>()!.health})");
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
             Assert.Equal(100 - blows * FightValues.PunchDamage, OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health, 3);
         // still knocked out: the punches renewed it

@@ -4,6 +4,7 @@ using PillHunt.Engine.Audio;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Items;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Objects;
 
@@ -235,6 +236,30 @@ public class ShootableObject : HoldableObject, IShootableObject
     }
 
     protected virtual bool SprayHeld() => Held(L_button);
+
+    /// <summary>The other machine hears the weapon too: there the firing sound follows the shot effect, which the
+    /// holder's item manager switches on every copy (the holder's own machine plays it from the firing itself).</summary>
+    protected override void LateUpdate()
+    {
+        if (IMS is null || IMS.IsLocalPlayer || audioSource is null || particle is null || Match.Mode != MatchMode.Online) return;
+        bool showing = particle.ActiveSelf;
+        if (showing != effectShowing) EchoFiringSound(showing);
+        effectShowing = showing;
+    }
+
+    private bool effectShowing;
+
+    /// <summary>The spray hisses while its mist shows.</summary>
+    protected virtual void EchoFiringSound(bool showing)
+    {
+        if (showing)
+        {
+            audioSource!.Loop = true;
+            audioSource.Clip = audioClip;
+            if (!audioSource.IsPlaying) audioSource.Play();
+        }
+        else DisableAudioSound();
+    }
 
     public void DisableAudioSound()
     {

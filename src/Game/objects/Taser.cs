@@ -137,6 +137,15 @@ public class Taser : ShootableObject
         audioSource.Play();
     }
 
+    /// <summary>Each spark the other machine sees comes with the shot's sound once.</summary>
+    protected override void EchoFiringSound(bool showing)
+    {
+        if (!showing || audioSource is null) return;
+        audioSource.Loop = false;
+        audioSource.Clip = audioClip;
+        audioSource.Play();
+    }
+
     public override void DropObject()
     {
         DisableParticle();

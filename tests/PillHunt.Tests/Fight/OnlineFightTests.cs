@@ -124,6 +124,9 @@ public class OnlineFightTests
         m.Step(2);
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
+        // the hiss is heard on both machines while the mist shows
+        foreach (var w in Both(m))
+            Assert.Contains(w.Get<AudioMixer>().Recording!.Active, v => v.Clip.Name == "SprayHiss");
         Assert.True(OnlineLevel.Ims(tw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf);
         Assert.False(OnlineLevel.Ims(gw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf, "the green screen showed on Granny's machine");
 
@@ -133,6 +136,8 @@ public class OnlineFightTests
         input.InjectMouseButton(0, false);
         input.InjectMouseButton(1, false);
         Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");
+        foreach (var w in Both(m))
+            Assert.DoesNotContain(w.Get<AudioMixer>().Recording!.Active, v => v.Clip.Name == "SprayHiss");
     }
     [Theory]
     [InlineData("granny")]

@@ -23,7 +23,7 @@ namespace PillHunt.Content.Demos;
 /// left sprays his face (`Mouse1@21.5-28 Mouse0@22-27`);</item>
 /// <item>34 s: 4 m apart, the taser: E (`E@36-36.3`) takes it, the right button alone fires (`Mouse1@38-45`);</item>
 /// <item>50 s: the plate at his feet: his E (`E@52-52.3`) takes it, the left button charges and throws it at her head
-/// (`Mouse0@54-55.4`), and he walks up to her head (`W@57-58.2`), where the punch starts.</item>
+/// (`Mouse0@54-55.4`), and he walks up to her head from its side (`W@57-58.6`), where the punch starts.</item>
 /// </list>
 /// </summary>
 public static class FightDemo
@@ -69,7 +69,8 @@ public static class FightDemo
 }
 
 /// <summary>Brings this machine's player to its mark at each act, the host lays the act's weapon down, and the player's
-/// camera turns onto the weapon (1–3.5 s into the act) and then onto the other character's head (3.5–11 s).</summary>
+/// camera turns onto the weapon (1–3.5 s into the act) and then onto the other character's head (3.5–11 s; the
+/// Toddler's, after his throw, onto the side of her head, where he walks to punch).</summary>
 public sealed class FightDemoDriver : Component
 {
     private float clock;
@@ -109,7 +110,12 @@ public sealed class FightDemoDriver : Component
         if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) Look(me, lying.Transform.Position);
         else if (into is >= 3.5f and < 11 && match.Registry.FindPlayerWithTag(granny ? ItemManagerScript.ToddlerTag : ItemManagerScript.GrannyTag) is { } other
                  && RagdollRig.Of(other)?.GetMuscle(HumanoidBones.Head) is { } head)
-            Look(me, head.Transform.Position);
+        {
+            // a thrown plate drops a little on its way: he aims at the top of her head; once she is down he heads for
+            // her head's side, clear of her body
+            if (granny || into < 6.5f) Look(me, head.Transform.Position + new Vector3(0, granny ? 0 : 0.1f, 0));
+            else Look(me, head.Transform.Position + new Vector3(0, 0, 0.8f));
+        }
     }
 
     private GameObject? NearestItem(Vector3 at) => World.FindObjectsOfType<HoldableObject>()

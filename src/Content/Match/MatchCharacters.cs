@@ -102,6 +102,9 @@ public static class MatchCharacters
             g.AddComponent<NetworkIdentity>();
             g.AddComponent<NetworkTransform>();
             g.AddComponent<RemoteBody>();
+            // the owner's aim and punch are posed on the other machine's copy too (the throw's wind-up is left to each copy:
+            // the copy's hand is where its thrown item leaves from)
+            g.AddComponent<RemotePoses>().Bools = [CharacterAnimator.IsShooting, CharacterAnimator.PunchBool];
             // The other player's own interface is shown with theirs but never drawn on this screen.
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);

@@ -93,8 +93,12 @@ public sealed class BalanceBehaviour : RagdollBehaviour
     public event Action? OnGetUpSupine;
     public event Action? OnRegainBalance;
 
-    /// <summary>Seconds the hips have lain still since the body last moved.</summary>
+    /// <summary>Seconds the hips have lain still since the body last moved (or since <see cref="RestartRest"/>).</summary>
     public float TimeAtRest { get; private set; }
+
+    /// <summary>Count the stillness before getting up from now on, as if the body had only just come to rest: a fresh
+    /// blow to a body that has lain still a while makes it wait its whole <see cref="GetUpDelay"/> again.</summary>
+    public void RestartRest() => TimeAtRest = 0;
 
     /// <summary>Seconds since the get-up began.</summary>
     public float GetUpTime => getUpTime;

@@ -31,6 +31,9 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     /// <summary>The knock-out never ends (Granny is dead).</summary>
     public bool IsOutForGood => float.IsPositiveInfinity(knockOutDuration);
 
+    /// <summary>A knock-out holds her down and limp now (from the blow until the ordinary get-up is back).</summary>
+    public bool IsKnockedOut { get; private set; }
+
     protected override void RegisterMessages() =>
         CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
 
@@ -75,6 +78,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         {
             // an earlier knock-out's end must not bring her back
             CancelInvoke();
+            IsKnockedOut = true;
             KnockOutForGood();
             return;
         }
@@ -95,11 +99,15 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     public void SetRagdollRigGetUpDelay()
     {
         BeforeKnockOut();
+        IsKnockedOut = true;
         var puppet = GetPuppetBehaviour();
         if (puppet is not null)
         {
             puppet.GetUpDelay = KnockOutDuration;
             puppet.UnpinnedMuscleWeightMlp = 0;
+            // the wait runs from this blow: a punch on a Granny who has lain still for longer than its knock-out
+            // must keep her down, not stand her up at once
+            puppet.RestartRest();
         }
         CancelInvoke();
         // a delayed call cannot wait for ever (it would run at once): death simply never reverts
@@ -119,6 +127,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
             Invoke(nameof(RevertToDefaultGetUpDelay), Math.Max(0.1f, KnockOutDuration - puppet.TimeAtRest));
             return;
         }
+        IsKnockedOut = false;
         puppet.GetUpDelay = DefaultGetUpDelay;
         puppet.UnpinnedMuscleWeightMlp = DefaultUnpinnedMuscleWeight;
     }

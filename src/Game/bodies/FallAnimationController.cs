@@ -139,12 +139,15 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
             fallBehaviour.MinTime = FallMinTime;
             fallBehaviour.MaxEndVelocity = FallMaxEndVelocity;
         }
-        if (Balance is not null) Balance.UnpinnedMuscleWeightMlp = muscleWeightDefaultValue;
+        // a knocked-out Granny whose fall has come to rest lies on limp until the knock-out is over
+        if (Balance is not null) Balance.UnpinnedMuscleWeightMlp = IsKnockedOut() ? 0 : muscleWeightDefaultValue;
         if (Rig is not null) Rig.MuscleSpring = DefaultMuscleSpring;
         RemoveAllEffects();
         ResetAudio();
         if (GivesControlBackHere()) IMS?.CanCharacterMove(true);
     }
+
+    private bool IsKnockedOut() => GetComponent<ConsciousScript>() is { IsKnockedOut: true };
 
     /// <summary>Online the controls come back on the character's own device.</summary>
     protected virtual bool GivesControlBackHere() => IsLocalPlayer;

@@ -4,6 +4,7 @@ using PillHunt.Engine.Audio;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Items;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Objects;
 
@@ -37,6 +38,11 @@ public class ShootableObject : HoldableObject, IShootableObject
     public Transform? grannysCam;
     public float ammo;
     public float maxAmmo = 5;
+
+    /// <summary>The single-player AI's wishes, for the twins (<see cref="SPShootableObject"/>, <see cref="SPTaser"/>):
+    /// it wants to fire, and the seconds before it may (counted down while held).</summary>
+    public bool AIShoot;
+    public float AIDelayShot;
     public AudioSource? audioSource;
     public AudioClip? audioClip;
 
@@ -65,13 +71,18 @@ public class ShootableObject : HoldableObject, IShootableObject
 
     // ---------- in the hand ----------
 
+    /// <summary>The holder's item manager, taken from the parent the first frame the item is held (which then does
+    /// nothing else).</summary>
+    protected bool HasHolder()
+    {
+        if (IMS is not null) return true;
+        IMS = GetIMSFromParent();
+        return false;
+    }
+
     public override void DetectMouseInput()
     {
-        if (IMS is null)
-        {
-            IMS = GetIMSFromParent();
-            return;
-        }
+        if (!HasHolder()) return;
         effectCD -= World.Time.DeltaTime;
         if (!CheckIfShootingRequirementsAreMet()) return;
         if (!Held(R_button))
@@ -80,7 +91,7 @@ public class ShootableObject : HoldableObject, IShootableObject
             return;
         }
         AimMace();
-        IMS.ApplyTurnRotation(0.3f);
+        IMS?.ApplyTurnRotation(0.3f);
     }
 
     protected static bool Held(Frontend.FixedButton? button) => button is not null && button.Pressed;
@@ -236,6 +247,30 @@ public class ShootableObject : HoldableObject, IShootableObject
 
     protected virtual bool SprayHeld() => Held(L_button);
 
+    /// <summary>The other machine hears the weapon too: there the firing sound follows the shot effect, which the
+    /// holder's item manager switches on every copy (the holder's own machine plays it from the firing itself).</summary>
+    protected override void LateUpdate()
+    {
+        if (IMS is null || IMS.IsLocalPlayer || audioSource is null || particle is null || Match.Mode != MatchMode.Online) return;
+        bool showing = particle.ActiveSelf;
+        if (showing != effectShowing) EchoFiringSound(showing);
+        effectShowing = showing;
+    }
+
+    private bool effectShowing;
+
+    /// <summary>The spray hisses while its mist shows.</summary>
+    protected virtual void EchoFiringSound(bool showing)
+    {
+        if (showing)
+        {
+            audioSource!.Loop = true;
+            audioSource.Clip = audioClip;
+            if (!audioSource.IsPlaying) audioSource.Play();
+        }
+        else DisableAudioSound();
+    }
+
     public void DisableAudioSound()
     {
         if (audioSource is null) return;
@@ -271,9 +306,6 @@ public class ShootableObject : HoldableObject, IShootableObject
 /// <see cref="AIShoot"/> set, once <see cref="AIDelayShot"/> has run out; an empty can destroys itself.</summary>
 public class SPShootableObject : ShootableObject, SPIHoldable
 {
-    public bool AIShoot;
-    public float AIDelayShot;
-
     protected override bool KeepsTemplateKinematic => false;
 
     protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
@@ -281,11 +313,7 @@ public class SPShootableObject : ShootableObject, SPIHoldable
     /// <summary>Alone only the clocks run here (the AI aims and fires itself); a Toddler holder would aim as online.</summary>
     public override void DetectMouseInput()
     {
-        if (IMS is null)
-        {
-            IMS = GetIMSFromParent();
-            return;
-        }
+        if (!HasHolder()) return;
         AIDelayShot -= World.Time.DeltaTime;
         if (!HeldByToddler)
         {

@@ -21,11 +21,7 @@ public class Taser : ShootableObject
 
     public override void DetectMouseInput()
     {
-        if (IMS is null)
-        {
-            IMS = GetIMSFromParent();
-            return;
-        }
+        if (!HasHolder()) return;
         if (delayLastShot)
         {
             DropObject();
@@ -49,7 +45,7 @@ public class Taser : ShootableObject
             return;
         }
         AimTazer();
-        IMS.ApplyTurnRotation(0.3f);
+        IMS?.ApplyTurnRotation(0.3f);
     }
 
     /// <summary>The holder must stand on the ground.</summary>
@@ -137,6 +133,15 @@ public class Taser : ShootableObject
         audioSource.Play();
     }
 
+    /// <summary>Each spark the other machine sees comes with the shot's sound once.</summary>
+    protected override void EchoFiringSound(bool showing)
+    {
+        if (!showing || audioSource is null) return;
+        audioSource.Loop = false;
+        audioSource.Clip = audioClip;
+        audioSource.Play();
+    }
+
     public override void DropObject()
     {
         DisableParticle();
@@ -160,20 +165,13 @@ public class Taser : ShootableObject
 /// charge); after a tase it rests the effect's length and 5 s more. Empty, it drops after 1 s and is gone 0.1 s later.</summary>
 public class SPTaser : Taser, SPIHoldable
 {
-    public bool AIShoot;
-    public float AIDelayShot;
-
     protected override bool KeepsTemplateKinematic => false;
 
     protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
 
     public override void DetectMouseInput()
     {
-        if (IMS is null)
-        {
-            IMS = GetIMSFromParent();
-            return;
-        }
+        if (!HasHolder()) return;
         AIDelayShot -= World.Time.DeltaTime;
         effectCD -= World.Time.DeltaTime;
         if (ammo > 0 || delayLastShot) return;

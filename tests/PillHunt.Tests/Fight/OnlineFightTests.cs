@@ -2,6 +2,8 @@ using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Content.Match;
 using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Audio;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Ragdoll;
@@ -122,6 +124,9 @@ public class OnlineFightTests
         m.Step(2);
         foreach (var w in Both(m))
             Assert.True(OnlineLevel.Item(w, can)!.GetComponent<ShootableObject>()!.particle!.ActiveSelf, $"{w.Name}: no spray");
+        // the hiss is heard on both machines while the mist shows
+        foreach (var w in Both(m))
+            Assert.Contains(w.Get<AudioMixer>().Recording!.Active, v => v.Clip.Name == "SprayHiss");
         Assert.True(OnlineLevel.Ims(tw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf);
         Assert.False(OnlineLevel.Ims(gw, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject.ActiveSelf, "the green screen showed on Granny's machine");
 
@@ -131,6 +136,8 @@ public class OnlineFightTests
         input.InjectMouseButton(0, false);
         input.InjectMouseButton(1, false);
         Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, can) == null), 3), "the empty can was not destroyed everywhere");
+        foreach (var w in Both(m))
+            Assert.DoesNotContain(w.Get<AudioMixer>().Recording!.Active, v => v.Clip.Name == "SprayHiss");
     }
     [Theory]
     [InlineData("granny")]
@@ -177,8 +184,33 @@ public class OnlineFightTests
     }
 }
 
+public class OnlinePoseTests
+{
+    /// <summary>Her aim and his punch are set on the owner's animator only; the other machine's copy poses them too.</summary>
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_other_machine_sees_her_aim_and_his_punch(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var pairs = new[] { ("Granny", "granny", ShootableObject.IsShooting), ("Toddler", "toddler", ToddlerPunchScript.PunchBool) };
+        foreach (var (tag, role, pose) in pairs)
+        {
+            var own = m.WorldOf(role);
+            var other = own == m.HostWorld ? m.ClientWorld : m.HostWorld;
+            var copy = OnlineLevel.Ims(other, tag).animator!;
+            OnlineLevel.Ims(own, tag).animator!.SetBool(pose, true);
+            Assert.True(m.RunUntil(() => copy.GetBool(pose), 0.5f), $"{tag}'s {pose} never reached the {other.Name}");
+            OnlineLevel.Ims(own, tag).animator!.SetBool(pose, false);
+            Assert.True(m.RunUntil(() => !copy.GetBool(pose), 0.5f), $"{tag}'s {pose} stayed on the {other.Name}");
+        }
+    }
+}
+
 public class OnlinePunchTests
 {
+    /// <summary>Granny's host and her own device, the Toddler's the other (he joins), and the other way round: each blow of
+    /// the punching is heard once on his machine and takes its points once, the same on both copies.</summary>
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]
@@ -195,37 +227,43 @@ public class OnlinePunchTests
         m.RunSeconds(1);
         // E held all along: no punch until it is let go
         tw.Get<InputState>().InjectKey(Key.E, true);
-        // a plate to the head: she is down and out on every copy
+        // a plate to the head: she is down and out on every copy, long enough for him to walk round her
         foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
-        using (gw.Enter()) OnlineLevel.Ims(gw, "Granny").GetComponent<ConsciousScript>()!.OnConcussed(8);
+        using (gw.Enter()) OnlineLevel.Ims(gw, "Granny").GetComponent<ConsciousScript>()!.OnConcussed(20);
         m.RunSeconds(1.5f);
         var punch = toddler.GetComponent<ToddlerPunchScript>()!;
         Assert.False(punch.isPunching);
-        var head = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!.GetMuscle("head")!.Transform.Position;
 
-        var toHead = Vector3.Normalize(new Vector3(head.X - start.X, 0, head.Z - start.Z));
-        // he walks up to her head from his side, or round it if a chair is in the way
-        for (int turn = 0; turn < 6 && !punch.CanPunch; turn++)
+        // he comes to her head from beyond it, where her body is not between his feet and her head (the reach ray
+        // starts at his feet); a chair there sends him round it a little
+        var her = RagdollRig.Of(OnlineLevel.Ims(tw, "Granny").GameObject)!;
+        var head = her.GetMuscle(HumanoidBones.Head)!.Transform.Position;
+        var hips = her.GetMuscle(HumanoidBones.Hips)!.Transform.Position;
+        var away = Vector3.Normalize(new Vector3(head.X - hips.X, 0, head.Z - hips.Z));
+        var hostsToddler = OnlineLevel.Ims(m.HostWorld, "Toddler").puppet!;
+        foreach (float degrees in new[] { 0f, 40, -40, 80, -80 })
         {
-            var from = Vector3.Transform(toHead, Quaternion.CreateFromAxisAngle(MathEx.Up, turn * MathF.PI / 3));
-            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) - from * 0.9f, from);
-            m.RunSeconds(0.5f);
-            // placed against her body he may stumble: he gets up first; standing where her head cannot be reached he
-            // tries the next side at once, before her knock-out runs out
-            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet, 3);
-            m.RunUntil(() => punch.CanPunch, 0.3f);
+            var from = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(MathEx.Up, degrees * MathF.PI / 180));
+            // a copy that is down lies where it fell until it is up: he is moved only once both copies stand
+            m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && hostsToddler.State == BalanceState.Puppet, 4);
+            m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) + from * 0.8f, -from);
+            if (m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 1.5f)) break;
         }
         Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
         Assert.False(punch.isPunching);
+
+        var sounds = tw.Get<AudioMixer>().Recording!;
+        int heardBefore = sounds.PlayedClip("Punch1").Count();
         tw.Get<InputState>().InjectKey(Key.E, false);
         Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");
         Assert.Equal(10, punch.punchingCoolDownTimer);
         Assert.True(toddler.animator!.GetBool(ToddlerPunchScript.PunchBool));
         m.RunSeconds(3.5f);
         Assert.False(punch.isPunching);
-        var health = OnlineLevel.Ims(gw, "Granny").GetComponent<HealthScript>()!.health;
-        Assert.InRange(health, 100 - 12 * FightValues.PunchDamage, 100 - 4 * FightValues.PunchDamage);
-        Assert.Equal(health, OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<HealthScript>()!.health, 3);
+        int blows = sounds.PlayedClip("Punch1").Count() - heardBefore;
+        Assert.True(blows is >= 4 and <= 12, $"{blows} blows heard (her balance {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, health {OnlineLevel.Ims(gw, "Granny").GetComponent<HealthScript>()!.health})");
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            Assert.Equal(100 - blows * FightValues.PunchDamage, OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health, 3);
         // still knocked out: the punches renewed it
         Assert.NotEqual(BalanceState.Puppet, OnlineLevel.Ims(gw, "Granny").puppet!.State);
         m.RunSeconds(5);

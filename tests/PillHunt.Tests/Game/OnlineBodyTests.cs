@@ -144,6 +144,32 @@ public class OnlineBodyTests
         foreach (var w in Both(m)) Assert.Equal(RagdollState.Dead, OnlineLevel.Ims(w, "Granny").PM!.State);
     }
 
+    [Fact]
+    public void A_knocked_out_granny_lies_limp_after_her_fall_comes_to_rest_and_a_fresh_knock_out_keeps_her_down_its_whole_length()
+    {
+        // Granny joins: her own machine decides when she gets up
+        var m = new OnlineLevel("toddler");
+        var gw = m.WorldOf("granny");
+        var her = OnlineLevel.Ims(gw, "Granny");
+        var conscious = her.GetComponent<ConsciousScript>()!;
+        her.puppet!.State = BalanceState.Unpinned;
+        using (gw.Enter()) conscious.OnConcussed(12);
+        Assert.True(m.RunUntil(() => !her.PM!.Fall!.IsActive, 5), "her fall never came to rest");
+        m.RunSeconds(0.5f);
+        foreach (var w in Both(m)) Assert.Equal(0f, OnlineLevel.Ims(w, "Granny").puppet!.UnpinnedMuscleWeightMlp);
+        Assert.True(conscious.IsKnockedOut);
+
+        // lain still longer than a punch's knock-out, then a punch: she stays down for all of it, from the blow
+        Assert.True(m.RunUntil(() => her.puppet.TimeAtRest > 5, 8), $"she never lay still (rest {her.puppet.TimeAtRest})");
+        using (gw.Enter()) conscious.OnConcussed(4);
+        m.RunSeconds(3.8f);
+        Assert.Equal(BalanceState.Unpinned, her.puppet.State);
+        Assert.Equal(0f, her.puppet.UnpinnedMuscleWeightMlp);
+        Assert.True(m.RunUntil(() => her.puppet.State != BalanceState.Unpinned, 2), "she never got up after the knock-out");
+        Assert.True(m.RunUntil(() => !conscious.IsKnockedOut, 0.5f));
+        Assert.Equal(ConsciousScript.DefaultUnpinnedMuscleWeight, her.puppet.UnpinnedMuscleWeightMlp);
+    }
+
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]

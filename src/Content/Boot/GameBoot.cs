@@ -164,8 +164,8 @@ public sealed class HeldKeys(World world, LaunchOptions options)
             if (hold || down[i])
             {
                 int button = LaunchOptions.MouseButtonOf(key);
-                if (button >= 0) input.InjectMouseButton(button, hold);
-                else input.InjectKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
+                if (button >= 0) input.HoldMouseButton(button, hold);
+                else input.HoldKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
             }
             down[i] = hold;
         }

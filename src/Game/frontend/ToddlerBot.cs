@@ -66,7 +66,7 @@ public sealed class ToddlerBot
     private float lastPower;
     private float lastPowerRise;
     private bool charging, interactHeld, wasHolding;
-    private float lastKeyCheck;
+    private float aimChangedAt, lastKeyCheck, releasedAt = -1, releasedRange, releasedPower;
     private readonly float eyeHeight;
 
     public ToddlerBot(World world, GameObject player, ItemManagerScript ims)
@@ -124,6 +124,12 @@ public sealed class ToddlerBot
             PickUps++;
             world.Log.Info($"Bot picked up '{ims.equippedItem!.Tr.GameObject.Name}'");
         }
+        // the hand emptied right after the button was let go: the throw flew
+        if (!holding && wasHolding && Now - releasedAt < 0.5f)
+        {
+            Throws++;
+            world.Log.Info($"Bot threw at {releasedRange:0.0} m with {releasedPower * 100:0}% of the bar");
+        }
         wasHolding = holding;
         bool grannyDown = granny?.GetComponent<ItemManagerScript>()?.puppet is { State: BalanceState.Unpinned };
         bool canPunch = player.GetComponent<ToddlerPunchScript>() is { Enabled: true };
@@ -152,7 +158,7 @@ public sealed class ToddlerBot
         goalStart = Now;
         charging = false;
         aimedSince = -1;
-        follower.Target = null;
+        Follow(null);
     }
 
     // ---------- the goals ----------
@@ -202,12 +208,12 @@ public sealed class ToddlerBot
         bool offered = PopUp() == offer;
         if (flat > TakeDistance && !(offered && flat < 2.5f))
         {
-            follower.Target = thing;
+            Follow(thing);
             if (AtEndOfPartialPath() && flat > TakeDistance + 1f) { GiveUp(thing.GameObject); return; }
             WalkAlongPath(ref hands, cam, camInput, at);
             return;
         }
-        follower.Target = null;
+        Follow(null);
         Look(ref hands, cam, camInput, at);
         // a press that picked the thing up is let go the next frame; a new press comes after that
         hands.Interact = offered && !interactHeld;
@@ -236,19 +242,20 @@ public sealed class ToddlerBot
             bool full = power >= ChargeShare || Now - lastPowerRise > 0.2f || Now - chargeStart > 2.5f;
             if (!full) { hands.Throw = true; return; }
             charging = false;
-            Throws++;
-            world.Log.Info($"Bot threw at {d:0.0} m with {power * 100:0}% of the bar");
+            releasedAt = Now;
+            releasedRange = d;
+            releasedPower = power;
             return; // the button is let go this frame: the throw flies
         }
         if (d > ThrowFar || !sight)
         {
-            follower.Target = granny.Transform;
+            Follow(granny.Transform);
             // she is behind a door he cannot open: wait at the end of the way for her to come out
             if (AtEndOfPartialPath()) { Look(ref hands, cam, camInput, aim); return; }
             WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
             return;
         }
-        follower.Target = null;
+        Follow(null);
         Look(ref hands, cam, camInput, aim);
         // too close for comfort: back off while keeping her in view
         if (d < ThrowNear) hands.Back = true;
@@ -269,7 +276,7 @@ public sealed class ToddlerBot
         // the punch starts by itself next to her head while E is up
         if (d > 0.8f)
         {
-            follower.Target = null;
+            Follow(null);
             follower.Destination = head;
             WalkAlongPath(ref hands, cam, camInput, head);
         }
@@ -281,7 +288,7 @@ public sealed class ToddlerBot
         // nothing to throw in reach: walk toward Granny, things lie about where she goes
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         if (granny is null) return;
-        follower.Target = granny.Transform;
+        Follow(granny.Transform);
         WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
     }
 
@@ -289,7 +296,16 @@ public sealed class ToddlerBot
 
     /// <summary>The way ends short of where it leads (a locked door, a shut chest) and he has walked it.</summary>
     private bool AtEndOfPartialPath() =>
-        follower.CurrentPath is { Partial: true } && !follower.PathPending && follower.RemainingDistance < 0.6f;
+        Now - aimChangedAt > 1f && follower.CurrentPath is { Partial: true } && !follower.PathPending && follower.RemainingDistance < 0.6f;
+
+    /// <summary>Walk after <paramref name="thing"/> (null: stand); a new aim gets its path at once.</summary>
+    private void Follow(Transform? thing)
+    {
+        if (follower.Target == thing) return;
+        follower.Target = thing;
+        aimChangedAt = Now;
+        if (thing != null) follower.SearchPath();
+    }
 
     private void WalkAlongPath(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, Vector3 end)
     {
@@ -440,8 +456,8 @@ public sealed class ToddlerBot
         if (!item.ActiveInHierarchy || givenUp.TryGetValue(item, out var until) && until > Now) return false;
         var t = item.GetComponent<ThrowableObject>();
         if (t is null || t.isThrown.Value) return false;
-        // in a hand, or shut in a chest: its body is held still
-        if (t.Body is not { IsKinematic: false }) return false;
+        // in a hand, or shut in a chest, its collider is off
+        if (t.meshCollider is { } c ? !c.Enabled : t.Body is not { IsKinematic: false }) return false;
         // the camera looks over the Toddler's shoulder: what lies higher than that, on a table or a shelf, is out of his sight
         var graph = world.Get<NavigationSystem>().Graph;
         return graph is null || !graph.ClosestPoint(item.Transform.Position, out var floor) || item.Transform.Position.Y - floor.Y < eyeHeight;
@@ -480,7 +496,7 @@ public sealed class ToddlerBot
         world.Log.Info($"Bot gave up on '{thing.Name}' for now");
         target = null;
         goalStart = Now;
-        follower.Target = null;
+        Follow(null);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -121,7 +121,7 @@ public sealed class BotPlayer
         {
             banner = ctx.LevelCanvas!.Find(BannerName)?.GetComponent<Text>()
                 ?? UIBuild.Label(ctx.LevelCanvas!, BannerName, BannerText,
-                    UIPlace.At(UIPlace.TopLeft, new Vector2(40, -40), new Vector2(700, 50)), 30, TextAnchor.MiddleLeft,
+                    UIPlace.At(UIPlace.Bottom, new Vector2(0, 40), new Vector2(700, 50)), 30, TextAnchor.MiddleCenter,
                     new Color(1f, 0.86f, 0.3f, 0.9f));
         }
         if (banner != null && banner.GameObject.ActiveSelf != show) banner.GameObject.SetActive(show);

@@ -20,8 +20,9 @@ public class Level1NavigationTests
     [InlineData(SceneNames.Level1, true)]
     [InlineData(SceneNames.Level2, true)]
     [InlineData(SceneNames.Scene1, true)]
-    [InlineData(SceneNames.OnlineLevel1, false)]
-    public void The_single_player_levels_bake_Granny_s_graph_as_they_wake(string scene, bool baked)
+    // online the computer player (--bot) walks it
+    [InlineData(SceneNames.OnlineLevel1, true)]
+    public void The_levels_bake_the_walkers_graph_as_they_wake(string scene, bool baked)
     {
         var w = LevelWorlds.Load(scene);
         var graph = w.Get<NavigationSystem>().Graph;

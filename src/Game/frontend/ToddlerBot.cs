@@ -57,6 +57,7 @@ public sealed class ToddlerBot
     private readonly ItemManagerScript ims;
     private readonly PathFollower follower;
     private readonly Dictionary<GameObject, float> givenUp = new();
+    private readonly Dictionary<GameObject, int> giveUps = new();
 
     private Goal goal = Goal.Fetch;
     private Transform? target;
@@ -66,6 +67,7 @@ public sealed class ToddlerBot
     private float lastPower;
     private float lastPowerRise;
     private bool charging, interactHeld, wasHolding;
+    private int stuckCount;
     private float aimChangedAt, lastKeyCheck, releasedAt = -1, releasedRange, releasedPower;
     private readonly float eyeHeight;
 
@@ -315,8 +317,8 @@ public sealed class ToddlerBot
         Unstick(ref hands, cam, dir);
         if (Now < sidestepUntil)
         {
-            // sidestep the way a person would: strafe and jump
-            var side = new Vector3(dir.Z, 0, -dir.X) * sidestepSign;
+            // get free the way a person would: strafe and jump, then back off, then strafe the other way
+            var side = stuckCount % 3 == 2 ? -dir : new Vector3(dir.Z, 0, -dir.X) * sidestepSign;
             Keys(ref hands, cam, side);
             return;
         }
@@ -344,14 +346,23 @@ public sealed class ToddlerBot
         {
             stuckFrom = Position;
             stuckSince = Now;
+            if (Now > sidestepUntil + StuckSeconds) stuckCount = 0;
             return;
         }
         if (Now - stuckSince < StuckSeconds) return;
         stuckFrom = Position;
         stuckSince = Now;
-        sidestepSign = world.Random.Value < 0.5f ? -1 : 1;
-        sidestepUntil = Now + world.Random.Range(0.4f, 0.9f);
-        hands.Jump = true;
+        stuckCount++;
+        if (stuckCount % 3 == 1) sidestepSign = world.Random.Value < 0.5f ? -1 : 1;
+        else if (stuckCount % 3 == 0) sidestepSign = -sidestepSign;
+        sidestepUntil = Now + world.Random.Range(0.5f, 1.1f);
+        hands.Jump = stuckCount % 3 != 2;
+        // stuck on the way to a thing again and again: leave it for now
+        if (stuckCount >= 6 && goal is Goal.Fetch or Goal.TakeKey && target != null)
+        {
+            GiveUp(target.GameObject);
+            stuckCount = 0;
+        }
         follower.SearchPath();
     }
 
@@ -458,9 +469,15 @@ public sealed class ToddlerBot
         if (t is null || t.isThrown.Value) return false;
         // in a hand, or shut in a chest, its collider is off
         if (t.meshCollider is { } c ? !c.Enabled : t.Body is not { IsKinematic: false }) return false;
-        // the camera looks over the Toddler's shoulder: what lies higher than that, on a table or a shelf, is out of his sight
+        return InEyeReach(item);
+    }
+
+    /// <summary>The camera looks over the Toddler's shoulder: what lies higher than that, on a table or a shelf, is
+    /// out of his sight.</summary>
+    private bool InEyeReach(GameObject thing)
+    {
         var graph = world.Get<NavigationSystem>().Graph;
-        return graph is null || !graph.ClosestPoint(item.Transform.Position, out var floor) || item.Transform.Position.Y - floor.Y < eyeHeight;
+        return graph is null || !graph.ClosestPoint(thing.Transform.Position, out var floor) || thing.Transform.Position.Y - floor.Y < eyeHeight;
     }
 
     private Transform? NearestThrowable()
@@ -485,14 +502,17 @@ public sealed class ToddlerBot
         {
             if (!key.ActiveInHierarchy || givenUp.TryGetValue(key, out var until) && until > Now) continue;
             var d = key.Transform.Position - Position;
-            if (Flat(d).Length() < KeyDetour && MathF.Abs(d.Y) < 1.2f) return key.Transform;
+            if (Flat(d).Length() < KeyDetour && MathF.Abs(d.Y) < 1.2f && InEyeReach(key)) return key.Transform;
         }
         return null;
     }
 
     private void GiveUp(GameObject thing)
     {
-        givenUp[thing] = Now + GiveUpSeconds;
+        // each time again it is left alone twice as long
+        int times = giveUps.TryGetValue(thing, out var n) ? n + 1 : 1;
+        giveUps[thing] = times;
+        givenUp[thing] = Now + GiveUpSeconds * MathF.Pow(2, MathF.Min(times - 1, 4));
         world.Log.Info($"Bot gave up on '{thing.Name}' for now");
         target = null;
         goalStart = Now;

@@ -83,14 +83,18 @@ public abstract class BotBody
         interactHeld = false;
     }
 
+    /// <summary>A locked door is worth E: with a key in the pocket (Granny needs none).</summary>
+    protected virtual bool OpensLocked => ims.KeyAmount > 0;
+
     /// <summary>Stuck again and again on the way to <see cref="target"/>: whether to leave it.</summary>
     protected virtual bool LeavesWhatItIsStuckOn => target != null;
 
     /// <summary>A thing on the shelf of a level's walls (what it may take) is left alone for now.</summary>
     protected bool GivenUp(GameObject thing) => givenUp.TryGetValue(thing, out var until) && until > Now;
 
-    /// <summary>Walk up to a thing, look at it, and press E while the pop-up offers <paramref name="offer"/>.</summary>
-    protected void ApproachAndTake(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, Transform thing, string offer)
+    /// <summary>Walk up to a thing, look at it, and press E while the pop-up offers <paramref name="offer"/> (hold it
+    /// down for a thing worked over time).</summary>
+    protected void ApproachAndTake(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, Transform thing, string offer, bool hold = false)
     {
         var at = thing.Position;
         float flat = Flat(at - Position).Length();
@@ -105,7 +109,7 @@ public abstract class BotBody
         Follow(null);
         Look(ref hands, cam, camInput, at);
         // a press that picked the thing up is let go the next frame; a new press comes after that
-        hands.Interact = offered && !interactHeld;
+        hands.Interact = offered && (hold || !interactHeld);
         if (!offered && AimError(cam, at).Length() < AimTolerance * 2)
         {
             // looking right at it and no offer: it is out of reach from here, step in; in the end, leave it
@@ -195,7 +199,7 @@ public abstract class BotBody
         if (Flat(hit.Point - Position).Length() > 1.8f) return;
         var door = hit.GameObject.Transform.Parent?.Parent?.GameObject.GetComponent<DoorScript>();
         // a locked one only with a key in his pocket: E takes a padlock off
-        if (door is null || door.IsOpen || door.isLocked && ims.KeyAmount <= 0) return;
+        if (door is null || door.IsOpen || door.isLocked && !OpensLocked) return;
         hands.Interact = true;
         nextDoorTap = Now + DoorScript.CoolDown + 0.5f;
     }

@@ -20,8 +20,8 @@ public struct BotHands
 /// The computer player for this machine's own character (<c>--bot</c>, or F2 in a match to hand the character over and
 /// take it back). It plays through the keyboard and the mouse a person would use: each frame, after the devices have
 /// been read, it holds W/A/S/D, the interact, throw and jump keys of the player's bindings and moves the mouse, so the
-/// whole way from a key to the game runs as it does for a person. The Toddler has <see cref="ToddlerBot"/>; the
-/// character of any other role is left to the person at the keys. While it plays, the level shows "Bot playing".
+/// whole way from a key to the game runs as it does for a person. The Toddler has <see cref="ToddlerBot"/>, an online
+/// Granny <see cref="GrannyBot"/> (single-player she has her own AI). While it plays, the level shows "Bot playing".
 /// When the match ends it says so in the log, with the end text, and lets go of everything.
 /// </summary>
 public sealed class BotPlayer
@@ -33,7 +33,7 @@ public sealed class BotPlayer
     private readonly World world;
     private readonly HashSet<Key> holding = new();
     private readonly bool[] mouse = new bool[3];
-    private ToddlerBot? toddler;
+    private BotBody? brain;
     private GameObject? player;
     private Text? banner;
     private bool warnedRole;
@@ -51,8 +51,10 @@ public sealed class BotPlayer
 
     public float EndTime { get; private set; }
 
-    /// <summary>The Toddler's brain while it plays him (tests look at what it did).</summary>
-    public ToddlerBot? Toddler => toddler;
+    /// <summary>The brain while it plays the Toddler or Granny (tests look at what it did).</summary>
+    public ToddlerBot? Toddler => brain as ToddlerBot;
+
+    public GrannyBot? Granny => brain as GrannyBot;
 
     /// <summary>Once a frame, after the devices' input and before the world steps.</summary>
     public void Apply()
@@ -71,25 +73,28 @@ public sealed class BotPlayer
         if (!Active || local is null || MatchOver || Paused(ctx))
         {
             LetGo(input);
-            toddler?.Pause();
+            brain?.Pause();
             return;
         }
         if (!ReferenceEquals(local, player))
         {
-            toddler?.Pause();
+            brain?.Pause();
             player = local;
-            toddler = local.CompareTag(ItemManagerScript.ToddlerTag) && local.GetComponent<ItemManagerScript>() is { } ims
-                ? new ToddlerBot(world, local, ims) : null;
-            if (toddler is null && !warnedRole)
+            var ims = local.GetComponent<ItemManagerScript>();
+            brain = ims is null ? null
+                : local.CompareTag(ItemManagerScript.ToddlerTag) ? new ToddlerBot(world, local, ims)
+                : local.CompareTag(ItemManagerScript.GrannyTag) ? new GrannyBot(world, local, ims)
+                : null;
+            if (brain is null && !warnedRole)
             {
                 warnedRole = true;
-                world.Log.Warning($"The bot plays the Toddler only; '{local.Tag}' is left to the keys");
+                world.Log.Warning($"The bot has no play for '{local.Tag}'; it is left to the keys");
             }
         }
-        if (toddler is null) { LetGo(input); return; }
+        if (brain is null) { LetGo(input); return; }
         // a player clicks the view once to steer the camera with the mouse
         world.Application.CursorLocked = true;
-        var hands = toddler.Think();
+        var hands = brain.Think();
         Press(input, Key.W, hands.Forward);
         Press(input, Key.S, hands.Back);
         Press(input, Key.A, hands.Left);

@@ -98,4 +98,23 @@ public class BotTests
         Assert.True(hostToddler.throwingHand is { } hand && OnlineLevel.Item(match.HostWorld, item)?.Transform.IsChildOf(hand) == true,
             $"the host's copy of {item} is not in the Toddler's hand");
     }
+
+    [Fact]
+    public void Online_the_bot_plays_granny_on_her_machine_takes_her_pills_and_starts_her_task()
+    {
+        var match = new OnlineLevel(hostRole: "toddler");
+        var grannyWorld = match.WorldOf("granny");
+        var bot = grannyWorld.Get<BotPlayer>();
+        bot.Active = true;
+        var tm = () => grannyWorld.Get<PillHunt.Game.Granny.TaskManagerInstances>().current;
+        bool started = false;
+        for (int i = 0; i < 60 * 60 && !started; i++)
+        {
+            bot.Apply();
+            match.Step();
+            started = tm() is { TaskInProgress: true };
+        }
+        Assert.NotNull(bot.Granny);
+        Assert.True(started, $"no bottle taken; the bot went for {bot.Granny.Target?.GameObject.Name}\n{OnlineLevel.Log(grannyWorld)}");
+    }
 }

@@ -83,6 +83,9 @@ public abstract class BotBody
         interactHeld = false;
     }
 
+    /// <summary>Whether E may take what the pop-up offers now.</summary>
+    protected virtual bool MayTake => true;
+
     /// <summary>A locked door is worth E: with a key in the pocket (Granny needs none).</summary>
     protected virtual bool OpensLocked => ims.KeyAmount > 0;
 
@@ -109,7 +112,7 @@ public abstract class BotBody
         Follow(null);
         Look(ref hands, cam, camInput, at);
         // a press that picked the thing up is let go the next frame; a new press comes after that
-        hands.Interact = offered && (hold || !interactHeld);
+        hands.Interact = offered && MayTake && (hold || !interactHeld);
         if (!offered && AimError(cam, at).Length() < AimTolerance * 2)
         {
             // looking right at it and no offer: it is out of reach from here, step in; in the end, leave it

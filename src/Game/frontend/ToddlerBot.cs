@@ -52,6 +52,9 @@ public sealed class ToddlerBot : BotBody
 
     public int Throws { get; private set; }
 
+    /// <summary>The name of the item it threw last.</summary>
+    public string? LastThrown { get; private set; }
+
     public override void Pause()
     {
         base.Pause();
@@ -59,6 +62,9 @@ public sealed class ToddlerBot : BotBody
     }
 
     protected override bool LeavesWhatItIsStuckOn => goal is Goal.Fetch or Goal.TakeKey;
+
+    /// <summary>Not the thing he has just thrown, still in front of his eyes.</summary>
+    protected override bool MayTake => Now - releasedAt > 1f;
 
     public override BotHands Think()
     {
@@ -170,6 +176,7 @@ public sealed class ToddlerBot : BotBody
             if (!full) { hands.Throw = true; return; }
             charging = false;
             releasedAt = Now;
+            LastThrown = ims.equippedItem?.Tr.GameObject.Name;
             releasedRange = d;
             releasedPower = power;
             return; // the button is let go this frame: the throw flies
@@ -272,7 +279,8 @@ public sealed class ToddlerBot : BotBody
     {
         if (!item.ActiveInHierarchy || GivenUp(item)) return false;
         var t = item.GetComponent<ThrowableObject>();
-        if (t is null || t.isThrown.Value) return false;
+        // flying, or still rolling from a throw
+        if (t is null || t.isThrown.Value || t.Body is { } b && b.Velocity.LengthSquared() > 1f) return false;
         // in a hand, or shut in a chest, its collider is off
         if (t.meshCollider is { } c ? !c.Enabled : t.Body is not { IsKinematic: false }) return false;
         return InEyeReach(item);

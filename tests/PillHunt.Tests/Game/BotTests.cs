@@ -117,4 +117,25 @@ public class BotTests
         Assert.NotNull(bot.Granny);
         Assert.True(started, $"no bottle taken; the bot went for {bot.Granny.Target?.GameObject.Name}\n{OnlineLevel.Log(grannyWorld)}");
     }
+
+    [Fact]
+    public void Online_the_bot_toddler_on_the_host_throws_and_the_item_flies_off_on_both_machines()
+    {
+        var match = new OnlineLevel(hostRole: "toddler");
+        var bot = match.HostWorld.Get<BotPlayer>();
+        bot.Active = true;
+        for (int i = 0; i < 60 * 60 && bot.Toddler is not { Throws: > 0 }; i++)
+        {
+            bot.Apply();
+            match.Step();
+        }
+        Assert.True(bot.Toddler is { Throws: > 0, LastThrown: not null }, OnlineLevel.Log(match.HostWorld));
+        string item = bot.Toddler.LastThrown!;
+        for (int i = 0; i < 30; i++) { bot.Apply(); match.Step(); }
+        foreach (var w in new[] { match.HostWorld, match.ClientWorld })
+        {
+            var hand = OnlineLevel.Ims(w, "Toddler").throwingHand!;
+            Assert.False(OnlineLevel.Item(w, item)!.Transform.IsChildOf(hand), $"{item} is back in the hand on {w.Name}");
+        }
+    }
 }

@@ -83,6 +83,9 @@ public abstract class BotBody
         interactHeld = false;
     }
 
+    /// <summary>Seconds a thing given up is left alone the first time.</summary>
+    protected virtual float GiveUpFor => GiveUpSeconds;
+
     /// <summary>Whether E may take what the pop-up offers now.</summary>
     protected virtual bool MayTake => true;
 
@@ -102,17 +105,20 @@ public abstract class BotBody
         var at = thing.Position;
         float flat = Flat(at - Position).Length();
         bool offered = PopUp() == offer;
-        if (flat > TakeDistance && !(offered && flat < 2.5f))
+        // the way ends short of it (on a desk, behind a rail): from there it may still be in reach of E
+        bool wayEnds = follower.Target == thing && AtEndOfPartialPath();
+        if (flat > TakeDistance && !(offered && flat < 3.5f) && !wayEnds)
         {
             Follow(thing);
-            if (AtEndOfPartialPath() && flat > TakeDistance + 1f) { GiveUp(thing.GameObject); return; }
             WalkAlongPath(ref hands, cam, camInput, at);
             return;
         }
-        Follow(null);
+        if (!wayEnds) Follow(null);
         Look(ref hands, cam, camInput, at);
         // a press that picked the thing up is let go the next frame; a new press comes after that
         hands.Interact = offered && MayTake && (hold || !interactHeld);
+        // a shut door between him and it, at the end of his way: open it
+        if (wayEnds && !offered) OpenDoorAhead(ref hands, 3f);
         if (!offered && AimError(cam, at).Length() < AimTolerance * 2)
         {
             // looking right at it and no offer: it is out of reach from here, step in; in the end, leave it
@@ -194,12 +200,12 @@ public abstract class BotBody
     }
 
     /// <summary>A shut door right in front: E opens it (then the door's cool-down).</summary>
-    protected void OpenDoorAhead(ref BotHands hands)
+    protected void OpenDoorAhead(ref BotHands hands, float reach = 1.8f)
     {
         if (Now < nextDoorTap || PopUp() != ItemManagerScript.DoorText || ims.cam is null) return;
         var ray = ims.cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         if (!world.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, ims.interactableLayerMask, QueryTriggerInteraction.Collide)) return;
-        if (Flat(hit.Point - Position).Length() > 1.8f) return;
+        if (Flat(hit.Point - Position).Length() > reach) return;
         var door = hit.GameObject.Transform.Parent?.Parent?.GameObject.GetComponent<DoorScript>();
         // a locked one only with a key in his pocket: E takes a padlock off
         if (door is null || door.IsOpen || door.isLocked && !OpensLocked) return;
@@ -263,7 +269,7 @@ public abstract class BotBody
         // each time again it is left alone twice as long
         int times = giveUps.TryGetValue(thing, out var n) ? n + 1 : 1;
         giveUps[thing] = times;
-        givenUp[thing] = Now + GiveUpSeconds * MathF.Pow(2, MathF.Min(times - 1, 4));
+        givenUp[thing] = Now + GiveUpFor * MathF.Pow(2, MathF.Min(times - 1, 4));
         world.Log.Info($"Bot gave up on '{thing.Name}' for now");
         target = null;
         goalStart = Now;

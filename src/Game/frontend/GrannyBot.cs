@@ -31,6 +31,9 @@ public sealed class GrannyBot : BotBody
 
     protected override bool OpensLocked => true;
 
+    /// <summary>Her tasks must be done: a thing she could not reach is tried again soon.</summary>
+    protected override float GiveUpFor => 6f;
+
     public override BotHands Think()
     {
         var hands = new BotHands();

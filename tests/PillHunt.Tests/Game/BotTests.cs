@@ -19,16 +19,39 @@ public class BotTests
         return (world, lines);
     }
 
+    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still so
+    /// that what varies is the bot's play alone.</summary>
+    private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
+    {
+        var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        var host = new HeadlessHost(world);
+        GameBoot.LoadFirstScene(world, scene, o);
+        PillHunt.Tests.Granny.StillGranny.Hold(world);
+        var bot = world.Get<BotPlayer>();
+        while (world.Time.UnscaledTime < seconds)
+        {
+            bot.Apply();
+            host.Step();
+        }
+        var lines = world.Log.Entries.Where(e => e.Message.StartsWith("Bot ", StringComparison.Ordinal)).Select(e => e.ToString()).ToList();
+        return (world, lines);
+    }
+
     [Fact]
     public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
     {
-        var (world, lines) = RunHeadless("--scene", "Level1", "--bot", "--seed", "1", "--quit-after", "40");
+        var (world, lines) = RunWithStillGranny(1, 40);
         var bot = world.Get<BotPlayer>().Toddler;
         Assert.NotNull(bot);
         Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
         Assert.True(world.Application.CursorLocked, "the mouse turns the camera only once the pointer is captured");
+        // the throw reached her: the bot only had the keys and the mouse
+        Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
+            string.Join("\n", lines));
 
-        var (_, again) = RunHeadless("--scene", "Level1", "--bot", "--seed", "1", "--quit-after", "40");
+        var (_, again) = RunWithStillGranny(1, 40);
         Assert.Equal(lines, again);
     }
 

@@ -95,6 +95,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         {
             foreach (var l in layers) l.BeginFrame(world);
             heldKeys?.Apply();
+            world.Get<PillHunt.Game.Frontend.BotPlayer>().Apply();
             ApplyCursor();
         }
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -1,6 +1,7 @@
 using PillHunt.Engine;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
+using PillHunt.Game.Frontend;
 
 namespace PillHunt.Content.Boot;
 
@@ -27,6 +28,7 @@ public static class GameBoot
         world.Application.Platform = options.Headless ? "headless" : "desktop";
         GameContent.Register(world);
         world.Get<NavigationSystem>().DebugView = options.NavDebug;
+        world.Get<BotPlayer>().Active = options.Bot;
 
         string first = options.IsOnline ? GameContent.OnlineScene : GameContent.FirstScene;
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
@@ -110,10 +112,14 @@ public static class GameBoot
         // Online, the other machine lives in real time, so the frames do too.
         var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
         var keys = new HeldKeys(world, options);
+        var bot = world.Get<BotPlayer>();
         while (lost is null && !world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
         {
             keys.Apply();
+            bot.Apply();
             host.Step();
+            // a match the computer plays alone is over when it ends: the dump shows the end text
+            if (options.Bot && bot.MatchOver) break;
             if (clock is not null)
             {
                 double ahead = world.Time.UnscaledTime - clock.Elapsed.TotalSeconds;
@@ -164,8 +170,8 @@ public sealed class HeldKeys(World world, LaunchOptions options)
             if (hold || down[i])
             {
                 int button = LaunchOptions.MouseButtonOf(key);
-                if (button >= 0) input.InjectMouseButton(button, hold);
-                else input.InjectKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
+                if (button >= 0) input.HoldMouseButton(button, hold);
+                else input.HoldKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
             }
             down[i] = hold;
         }

@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public string? Dump { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>--bot: the computer plays this machine's character (F2 in the window hands it back and forth).</summary>
+    public bool Bot { get; private set; }
+
     /// <summary>--navdebug: draw the navigation graph and the current paths over the scene.</summary>
     public bool NavDebug { get; private set; }
 
@@ -62,6 +65,7 @@ public sealed class LaunchOptions
           --role granny|toddler the character to play online (default: whichever is free)
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
           --look DX,DY@FROM-TO  move the mouse by DX,DY pixels in all over that span, pointer captured; repeatable
+          --bot                 the computer plays this machine's character (F2 toggles it in a match)
           --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
@@ -160,6 +164,7 @@ public sealed class LaunchOptions
                 case "--hold": o.HeldKeys.Add(ParseHold(Value())); break;
                 case "--look": o.HeldLooks.Add(ParseLook(Value())); break;
                 case "--navdebug": o.NavDebug = true; break;
+                case "--bot": o.Bot = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }

@@ -7,7 +7,7 @@ using PillHunt.Engine.Navigation;
 namespace PillHunt.Content.Match;
 
 /// <summary>
-/// The navigation graph of a single-player level, baked once when the scene's objects wake, for Granny's size: her
+/// The navigation graph of a level (the AI Granny and the computer player walk it), baked once when the scene's objects wake, for Granny's size: her
 /// capsule's radius, her height, the steps her locomotion climbs. It covers the house and the garden inside the fence.
 /// </summary>
 public static class LevelNavigation

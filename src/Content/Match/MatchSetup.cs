@@ -62,6 +62,8 @@ public static class MatchSetup
             levelObject.AddComponent<NetworkIdentity>();
             LevelWiring.AddLevelScript(gm, levelObject, variant);
             levelObject.AddComponent<MatchClockSync>();
+            // the computer player (--bot) finds its way on the same graph as the single-player Granny
+            LevelNavigation.Add(world);
         }
         else
         {

@@ -39,6 +39,10 @@ public sealed class InputState
     // ---------- frame side: what the game reads this frame ----------
     private readonly HashSet<Key> held = new(), down = new(), up = new();
     private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+
+    // what the devices hold (from the queues above) and what a program holds beside them; a frame's state is either
+    private readonly HashSet<Key> deviceHeld = new(), programHeld = new();
+    private readonly bool[] deviceMouseHeld = new bool[3], programMouseHeld = new bool[3];
     private readonly bool[] mouseCapturedByUI = new bool[3];
     private readonly Dictionary<int, (Vector2 Pos, Vector2 Prev, bool Down, bool WasDown)> pointers = new();
     private readonly List<Touch> touches = new();
@@ -60,11 +64,29 @@ public sealed class InputState
     public void InjectKey(Key key, bool isDown)
     {
         if (key == Key.None) return;
-        bool last = lastInjectedKey.TryGetValue(key, out var l) ? l : held.Contains(key);
+        bool last = lastInjectedKey.TryGetValue(key, out var l) ? l : deviceHeld.Contains(key);
         if (last == isDown) return;
         lastInjectedKey[key] = isDown;
         if (!pendingKeys.TryGetValue(key, out var q)) pendingKeys[key] = q = new Queue<bool>();
         q.Enqueue(isDown);
+    }
+
+    /// <summary>
+    /// A program's hands beside the devices (a scripted run's held keys, the computer player): the key counts as held
+    /// from the next frame while the program or a device holds it, until the program lets go. A device that reports
+    /// the key up every frame (an idle keyboard) does not let it go, and the program does not fight the device's queue.
+    /// </summary>
+    public void HoldKey(Key key, bool isDown)
+    {
+        if (key == Key.None) return;
+        if (isDown) programHeld.Add(key);
+        else programHeld.Remove(key);
+    }
+
+    /// <summary>Mouse button 0, 1 or 2 held by a program beside the mouse (see <see cref="HoldKey"/>).</summary>
+    public void HoldMouseButton(int button, bool isDown)
+    {
+        if (button is >= 0 and <= 2) programMouseHeld[button] = isDown;
     }
 
     /// <summary>A held key repeats (the system's auto-repeat), for text fields.</summary>
@@ -127,7 +149,7 @@ public sealed class InputState
     /// <summary>Release everything that is held (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in held.ToArray()) InjectKey(k, false);
+        foreach (var k in deviceHeld.ToArray()) InjectKey(k, false);
         for (int i = 0; i < 3; i++) InjectMouseButton(i, false);
         foreach (var (id, p) in pointers.ToArray()) if (p.Down) InjectPointer(id, p.Pos, false);
         injectedAxes.Clear();
@@ -146,8 +168,18 @@ public sealed class InputState
         {
             bool v = q.Dequeue();
             if (q.Count == 0) pendingKeys.Remove(key);
-            if (v) { if (held.Add(key)) down.Add(key); }
-            else if (held.Remove(key)) up.Add(key);
+            if (v) deviceHeld.Add(key);
+            else deviceHeld.Remove(key);
+            if (!programHeld.Contains(key)) SetHeld(key, v);
+        }
+        foreach (var key in programHeld) SetHeld(key, true);
+        // a key the program let go of, which no device holds
+        if (held.Count > deviceHeld.Count + programHeld.Count - CountBoth())
+        {
+            released.Clear();
+            foreach (var key in held)
+                if (!deviceHeld.Contains(key) && !programHeld.Contains(key)) released.Add(key);
+            foreach (var key in released) SetHeld(key, false);
         }
 
         for (int b = 0; b < 3; b++)
@@ -155,8 +187,8 @@ public sealed class InputState
             mouseDown[b] = mouseUp[b] = false;
             // A press that went to a widget stays marked through the frame of its release.
             if (!mouseHeld[b]) mouseCapturedByUI[b] = false;
-            if (pendingMouse[b].Count == 0) continue;
-            bool v = pendingMouse[b].Dequeue();
+            if (pendingMouse[b].Count > 0) deviceMouseHeld[b] = pendingMouse[b].Dequeue();
+            bool v = deviceMouseHeld[b] || programMouseHeld[b];
             if (v == mouseHeld[b]) continue;
             mouseHeld[b] = v;
             if (v) { mouseDown[b] = true; mouseCapturedByUI[b] = false; }
@@ -177,6 +209,21 @@ public sealed class InputState
 
         LatchPointers();
         SmoothAxes(dt);
+    }
+
+    private readonly List<Key> released = new();
+
+    private int CountBoth()
+    {
+        int n = 0;
+        foreach (var key in programHeld) if (deviceHeld.Contains(key)) n++;
+        return n;
+    }
+
+    private void SetHeld(Key key, bool isDown)
+    {
+        if (isDown) { if (held.Add(key)) down.Add(key); }
+        else if (held.Remove(key)) up.Add(key);
     }
 
     private void LatchPointers()

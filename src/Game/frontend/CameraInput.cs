@@ -88,6 +88,13 @@ public sealed class CameraInput : Component
         fields["lastTurn"] = LastTurn;
     }
 
+    /// <summary>Degrees the camera turns per pixel of mouse movement, and whether each axis is inverted: what a player
+    /// learns by moving the mouse (the computer player aims with it).</summary>
+    public float MouseDegreesPerPixel => Sensitivity(MouseSensitivityKey, DefaultMouseSensitivity);
+
+    public bool InvertsX => World.Settings.GetInt(InvertXKey) == 1;
+    public bool InvertsY => World.Settings.GetInt(InvertYKey) == 1;
+
     private float Sensitivity(string key, float fallback)
     {
         var settings = World.Settings;

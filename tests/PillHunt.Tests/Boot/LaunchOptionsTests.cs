@@ -44,6 +44,17 @@ public class LaunchOptionsTests
         var looks = LaunchOptions.Parse(["--look", "-142,7.5@2.5-3"]).HeldLooks;
         Assert.Equal([(new System.Numerics.Vector2(-142, 7.5f), 2.5f, 3f)], looks);
         Assert.False(o.NavDebug);
+        Assert.False(o.Bot);
+    }
+
+    [Fact]
+    public void The_bot_is_asked_for_on_the_command_line_and_plays_from_the_first_frame()
+    {
+        var o = LaunchOptions.Parse(["--scene", "Level1", "--bot"]);
+        Assert.True(o.Bot);
+        var (world, _) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        Assert.True(world.Get<PillHunt.Game.Frontend.BotPlayer>().Active);
+        Assert.Contains("--bot", LaunchOptions.Usage);
     }
 
     [Fact]

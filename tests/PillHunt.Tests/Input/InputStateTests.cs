@@ -52,6 +52,40 @@ public class InputStateTests
     }
 
     [Fact]
+    public void A_program_holds_keys_and_buttons_beside_a_device_that_reports_them_up_every_frame()
+    {
+        var (w, h, input) = Make();
+        KeyProbe probe;
+        using (w.Enter()) probe = new GameObject("p", w).AddComponent<KeyProbe>();
+        var mouse = new List<(bool Down, bool Held, bool Up)>();
+        void Frame(bool program, bool device)
+        {
+            // the window's keyboard and mouse are read first every frame, then the program's hands
+            input.InjectKey(Key.E, device);
+            input.InjectMouseButton(0, false);
+            input.HoldKey(Key.E, program);
+            input.HoldMouseButton(0, program);
+            h.Step();
+            mouse.Add((input.GetMouseButtonDown(0), input.GetMouseButton(0), input.GetMouseButtonUp(0)));
+        }
+        Frame(true, false);
+        Frame(true, false);
+        Frame(true, true); // the player presses the key too: still one press
+        Frame(true, false);
+        Frame(false, false);
+        Frame(false, true);
+        Frame(false, false);
+        Assert.Equal(
+            [(true, true, false), (false, true, false), (false, true, false), (false, true, false), (false, false, true),
+             (true, true, false), (false, false, true)],
+            probe.Seen);
+        Assert.Equal(
+            [(true, true, false), (false, true, false), (false, true, false), (false, true, false), (false, false, true),
+             (false, false, false), (false, false, false)],
+            mouse);
+    }
+
+    [Fact]
     public void Horizontal_axis_is_raw_at_once_smoothed_over_a_third_of_a_second_and_snaps_when_reversed()
     {
         var (_, h, input) = Make();

@@ -20,8 +20,9 @@ public class Level1NavigationTests
     [InlineData(SceneNames.Level1, true)]
     [InlineData(SceneNames.Level2, true)]
     [InlineData(SceneNames.Scene1, true)]
-    [InlineData(SceneNames.OnlineLevel1, false)]
-    public void The_single_player_levels_bake_Granny_s_graph_as_they_wake(string scene, bool baked)
+    // online the computer player (--bot) walks it
+    [InlineData(SceneNames.OnlineLevel1, true)]
+    public void The_levels_bake_the_walkers_graph_as_they_wake(string scene, bool baked)
     {
         var w = LevelWorlds.Load(scene);
         var graph = w.Get<NavigationSystem>().Graph;
@@ -31,6 +32,8 @@ public class Level1NavigationTests
         // both floors: cells at the ground floor's height and at the upper floor's
         Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "hall").Feet, 0.1f) >= 0);
         Assert.True(graph.NodeAt(HousePlan.Viewpoints.First(v => v.Name == "upstairs hall").Feet, 0.1f) >= 0);
+        // online the host fits the doors when the match starts
+        if (scene == SceneNames.OnlineLevel1) return;
         // the door leaves are left out; each door's obstacle is there, blocking only where the door is locked
         var doorways = w.FindObjectsOfType<NavObstacle>().Where(o => o.IgnoreColliders).ToList();
         Assert.Equal(HousePlan.DoorFrames.Count(), doorways.Count);

@@ -1,0 +1,318 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Game.Frontend;
+
+/// <summary>
+/// The computer's Toddler: it walks the house's paths to the nearest thing it can throw, looks at it until the pop-up
+/// offers "E  Pick up" and presses E, then walks until Granny is in a good throwing range and in sight, turns the
+/// camera with the mouse until the middle of the view is on her, holds the throw button for most of the bar and lets
+/// go. It takes the keys it passes, opens the shut doors it walks into, and walks up to a knocked-out Granny's head
+/// when his punch can finish her. Not clever, but every move goes through the game's own rules: it only has the keys,
+/// the mouse and what the screen shows. Stuck, it jumps and sidesteps; a thing it cannot reach is given up for a while.
+/// All its chance comes from the world's seeded random, and its clock is game time.
+/// </summary>
+public sealed class ToddlerBot : BotBody
+{
+    /// <summary>Throwing range (m, level distance to Granny): closer and her kick is near, further and the throw drops.</summary>
+    public const float ThrowNear = 3.2f, ThrowFar = 7f;
+
+    /// <summary>The share of the power bar it charges to.</summary>
+    public const float ChargeShare = 0.85f;
+
+    /// <summary>It throws once this share of its energy is back, so the bar can fill that far.</summary>
+    public const float EnergyToThrow = 0.8f;
+
+    /// <summary>Keys this close to its way are worth the detour.</summary>
+    public const float KeyDetour = 4f;
+
+    public enum Goal { Fetch, TakeKey, Attack, Punch }
+
+    private Goal goal = Goal.Fetch;
+    private float lastPick, chargeStart;
+    private float lastPower;
+    private float lastPowerRise;
+    private bool charging, wasHolding;
+    private float lastKeyCheck, releasedAt = -1, releasedRange, releasedPower;
+
+    public ToddlerBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) { }
+
+    public Goal CurrentGoal => goal;
+
+    /// <summary>Pick-ups and throws so far (the figures and the tests read them).</summary>
+    public int PickUps { get; private set; }
+
+    public int Throws { get; private set; }
+
+    /// <summary>The name of the item it threw last.</summary>
+    public string? LastThrown { get; private set; }
+
+    public override void Pause()
+    {
+        base.Pause();
+        charging = false;
+    }
+
+    protected override bool LeavesWhatItIsStuckOn => goal is Goal.Fetch or Goal.TakeKey;
+
+    /// <summary>Not the thing he has just thrown, still in front of his eyes.</summary>
+    protected override bool MayTake => Now - releasedAt > 1f;
+
+    public override BotHands Think()
+    {
+        var hands = new BotHands();
+        if (!follower.Enabled) follower.Enabled = true;
+        var cam = ims.cam;
+        var camInput = cam?.GetComponent<CameraInput>();
+        if (cam is null || camInput is null) return hands;
+        // down, tased or sprayed: nothing to do but wait
+        if (ims.puppet is { } own && own.State != BalanceState.Puppet) { charging = false; return hands; }
+
+        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        bool holding = ims.equippedItem is not null;
+        if (holding && !wasHolding)
+        {
+            PickUps++;
+            world.Log.Info($"Bot picked up '{ims.equippedItem!.Tr.GameObject.Name}'");
+        }
+        // the hand emptied right after the button was let go: the throw flew
+        if (!holding && wasHolding && Now - releasedAt < 0.5f)
+        {
+            Throws++;
+            world.Log.Info($"Bot threw at {releasedRange:0.0} m with {releasedPower * 100:0}% of the bar");
+        }
+        wasHolding = holding;
+        bool grannyDown = granny?.GetComponent<ItemManagerScript>()?.puppet is { State: BalanceState.Unpinned };
+        bool canPunch = player.GetComponent<ToddlerPunchScript>() is { Enabled: true };
+
+        Goal want = canPunch && grannyDown && granny is not null ? Goal.Punch
+            : holding && granny is not null ? Goal.Attack
+            : goal == Goal.TakeKey && target != null && target.GameObject.ActiveInHierarchy ? Goal.TakeKey
+            : Goal.Fetch;
+        if (want != goal) Begin(want);
+
+        switch (goal)
+        {
+            case Goal.Fetch: Fetch(ref hands, cam, camInput); break;
+            case Goal.TakeKey: TakeKey(ref hands, cam, camInput); break;
+            case Goal.Attack: Attack(ref hands, cam, camInput, granny!); break;
+            case Goal.Punch: Punch(ref hands, cam, camInput, granny!); break;
+        }
+        interactHeld = hands.Interact;
+        return hands;
+    }
+
+    private void Begin(Goal g)
+    {
+        goal = g;
+        target = null;
+        goalStart = Now;
+        charging = false;
+        aimedSince = -1;
+        Follow(null);
+    }
+
+    // ---------- the goals ----------
+
+    private void Fetch(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        if (target == null || !Takeable(target.GameObject) || Now - lastPick > 3f)
+        {
+            lastPick = Now;
+            var best = NearestThrowable();
+            if (best != target)
+            {
+                target = best;
+                goalStart = Now;
+            }
+        }
+        if (Now - lastKeyCheck > 0.5f && (lastKeyCheck = Now) >= 0 && KeyNearby() is { } key)
+        {
+            Begin(Goal.TakeKey);
+            target = key;
+            TakeKey(ref hands, cam, camInput);
+            return;
+        }
+        if (target == null) { Wander(ref hands, cam, camInput); return; }
+        if (Now - goalStart > GoalTimeout) { GiveUp(target.GameObject); return; }
+        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PickUpText);
+    }
+
+    private void TakeKey(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        if (target == null || !target.GameObject.ActiveInHierarchy || Now - goalStart > GoalTimeout / 2)
+        {
+            if (target != null && target.GameObject.ActiveInHierarchy) GiveUp(target.GameObject);
+            Begin(Goal.Fetch);
+            return;
+        }
+        int keys = ims.KeyAmount;
+        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.KeyText);
+        if (ims.KeyAmount > keys) world.Log.Info($"Bot took a key ({ims.KeyAmount})");
+    }
+
+
+    private void Attack(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, GameObject granny)
+    {
+        var aim = AimPoint(granny);
+        var to = Flat(granny.Transform.Position - Position);
+        float d = to.Length();
+        bool sight = InSight(cam, granny, aim);
+        if (charging)
+        {
+            Look(ref hands, cam, camInput, aim);
+            float power = ims.maxThrowPower > 0 ? ims.throwPower / ims.maxThrowPower : 0;
+            if (power > lastPower + 1e-4f) lastPowerRise = Now;
+            lastPower = power;
+            bool full = power >= ChargeShare || Now - lastPowerRise > 0.2f || Now - chargeStart > 2.5f;
+            if (!full) { hands.Throw = true; return; }
+            charging = false;
+            releasedAt = Now;
+            LastThrown = ims.equippedItem?.Tr.GameObject.Name;
+            releasedRange = d;
+            releasedPower = power;
+            return; // the button is let go this frame: the throw flies
+        }
+        if (d > ThrowFar || !sight)
+        {
+            Follow(granny.Transform);
+            // she is behind a door he cannot open: wait at the end of the way for her to come out
+            if (AtEndOfPartialPath()) { Look(ref hands, cam, camInput, aim); return; }
+            WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
+            return;
+        }
+        Follow(null);
+        Look(ref hands, cam, camInput, aim);
+        // too close for comfort: back off while keeping her in view
+        if (d < ThrowNear) hands.Back = true;
+        var energy = ims.maxEnergy > 0 ? ims.energy / ims.maxEnergy : 1;
+        if (AimError(cam, aim).Length() < AimTolerance && CentreOn(cam, granny) && energy >= EnergyToThrow)
+        {
+            charging = true;
+            chargeStart = lastPowerRise = Now;
+            lastPower = 0;
+            hands.Throw = true;
+        }
+    }
+
+    private void Punch(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, GameObject granny)
+    {
+        var head = Head(granny) ?? granny.Transform.Position;
+        float d = Flat(head - Position).Length();
+        // the punch starts by itself next to her head while E is up
+        if (d > 0.8f)
+        {
+            Follow(null);
+            follower.Destination = head;
+            WalkAlongPath(ref hands, cam, camInput, head);
+        }
+        else Look(ref hands, cam, camInput, head);
+    }
+
+    private void Wander(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        // nothing to throw in reach: walk toward Granny, things lie about where she goes
+        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        if (granny is null) return;
+        Follow(granny.Transform);
+        WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
+    }
+
+
+
+
+
+
+
+
+
+
+
+
+    // ---------- what the screen shows ----------
+
+
+    /// <summary>Where on Granny it throws at: her head, led by her walk over the flight, the drop of the throw aside
+    /// (it lands on her chest).</summary>
+    private Vector3 AimPoint(GameObject granny)
+    {
+        var head = Head(granny) ?? granny.Transform.Position + Vector3.UnitY * 1.4f;
+        float speed = ims.maxThrowPower * ChargeShare / 30f;
+        float flight = Flat(head - Position).Length() / MathF.Max(speed, 1f);
+        var walk = granny.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+        return head + Flat(walk) * flight;
+    }
+
+    private static Vector3? Head(GameObject granny) => RagdollRig.Of(granny)?.GetMuscle("head")?.GameObject.Transform.Position;
+
+    /// <summary>Nothing of the house between the camera and her.</summary>
+    private bool InSight(Engine.Rendering.Camera cam, GameObject granny, Vector3 aim)
+    {
+        var from = cam.Transform.Position;
+        var dir = aim - from;
+        if (!world.Get<PhysicsWorld>().Raycast(from, dir, out var hit, dir.Length() + 0.5f, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, IgnoreToddler))
+            return true;
+        return hit.Collider.CompareTag(ItemManagerScript.GrannyTag);
+    }
+
+    /// <summary>The middle of the view is on her (the throw then goes at her).</summary>
+    private bool CentreOn(Engine.Rendering.Camera cam, GameObject granny)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        return world.Get<PhysicsWorld>().Raycast(ray, out var hit, 40f, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, IgnoreToddler)
+            && hit.Collider.CompareTag(ItemManagerScript.GrannyTag);
+    }
+
+    private static bool IgnoreToddler(in RaycastHit hit) => !hit.Collider.CompareTag(ItemManagerScript.ToddlerTag);
+
+    // ---------- choosing ----------
+
+    private bool Takeable(GameObject item)
+    {
+        if (!item.ActiveInHierarchy || GivenUp(item)) return false;
+        var t = item.GetComponent<ThrowableObject>();
+        // flying, or still rolling from a throw
+        if (t is null || t.isThrown.Value || t.Body is { } b && b.Velocity.LengthSquared() > 1f) return false;
+        // in a hand, or shut in a chest, its collider is off
+        if (t.meshCollider is { } c ? !c.Enabled : t.Body is not { IsKinematic: false }) return false;
+        return InEyeReach(item);
+    }
+
+
+    private Transform? NearestThrowable()
+    {
+        Transform? best = null;
+        float bestCost = float.PositiveInfinity;
+        foreach (var t in world.FindObjectsOfType<ThrowableObject>())
+        {
+            var go = t.GameObject;
+            if (!Takeable(go)) continue;
+            var d = go.Transform.Position - Position;
+            // another floor is further than it looks
+            float cost = Flat(d).Length() + 4f * MathF.Abs(d.Y);
+            if (cost < bestCost) { bestCost = cost; best = go.Transform; }
+        }
+        return best;
+    }
+
+    private Transform? KeyNearby()
+    {
+        foreach (var key in world.FindGameObjectsWithTag(ItemManagerScript.KeyTag))
+        {
+            if (!key.ActiveInHierarchy || GivenUp(key)) continue;
+            var d = key.Transform.Position - Position;
+            if (Flat(d).Length() < KeyDetour && MathF.Abs(d.Y) < 1.2f && InEyeReach(key)) return key.Transform;
+        }
+        return null;
+    }
+
+
+}

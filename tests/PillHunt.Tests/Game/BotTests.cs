@@ -1,0 +1,164 @@
+using PillHunt.Content.Boot;
+using PillHunt.Engine;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>The computer player: it plays through the keys and the mouse, so what it manages is what the game let a
+/// person's input do.</summary>
+public class BotTests
+{
+    private static (World World, List<string> Lines) RunHeadless(params string[] args)
+    {
+        var o = LaunchOptions.Parse(["--headless", .. args]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        Assert.Equal(0, GameBoot.RunHeadless(world, scene, o));
+        var lines = world.Log.Entries.Where(e => e.Message.StartsWith("Bot ", StringComparison.Ordinal)).Select(e => e.ToString()).ToList();
+        return (world, lines);
+    }
+
+    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still so
+    /// that what varies is the bot's play alone.</summary>
+    private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
+    {
+        var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        world.Log.WriteToConsole = false;
+        var host = new HeadlessHost(world);
+        GameBoot.LoadFirstScene(world, scene, o);
+        PillHunt.Tests.Granny.StillGranny.Hold(world);
+        var bot = world.Get<BotPlayer>();
+        while (world.Time.UnscaledTime < seconds)
+        {
+            bot.Apply();
+            host.Step();
+        }
+        var lines = world.Log.Entries.Where(e => e.Message.StartsWith("Bot ", StringComparison.Ordinal)).Select(e => e.ToString()).ToList();
+        return (world, lines);
+    }
+
+    [Fact]
+    public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
+    {
+        var (world, lines) = RunWithStillGranny(1, 40);
+        var bot = world.Get<BotPlayer>().Toddler;
+        Assert.NotNull(bot);
+        Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
+        Assert.True(world.Application.CursorLocked, "the mouse turns the camera only once the pointer is captured");
+        // the throw reached her: the bot only had the keys and the mouse
+        Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
+            string.Join("\n", lines));
+
+        var (_, again) = RunWithStillGranny(1, 40);
+        Assert.Equal(lines, again);
+    }
+
+    [Fact]
+    public void A_headless_bot_run_ends_with_the_match_and_the_dump_shows_the_end_text()
+    {
+        var dump = Path.Combine(Path.GetTempPath(), $"pillhunt-bot-{Guid.NewGuid():N}.json");
+        try
+        {
+            // Granny's side runs on a timetable here and wins at about 29 s, whatever the Toddler does
+            var (world, _) = RunHeadless("--scene", "TaskDemo", "--bot", "--seed", "2", "--quit-after", "120", "--dump", dump);
+            var bot = world.Get<BotPlayer>();
+            Assert.True(bot.MatchOver);
+            Assert.InRange(world.Time.UnscaledTime, 10, 60);
+            Assert.Contains(SPLevelScript.GrannyWonToddlerText, File.ReadAllText(dump));
+            Assert.Contains(world.Log.Entries, e => e.Message.StartsWith("Bot: the match ended at", StringComparison.Ordinal));
+        }
+        finally { File.Delete(dump); }
+    }
+
+    [Fact]
+    public void F2_hands_the_character_to_the_bot_and_back_and_the_level_says_so()
+    {
+        var level = new SoloLevel();
+        var bot = level.World.Get<BotPlayer>();
+        void Frame() { bot.Apply(); level.Step(); }
+        level.Input.InjectKey(PillHunt.Engine.Input.Key.F2, true);
+        Frame();
+        level.Input.InjectKey(PillHunt.Engine.Input.Key.F2, false);
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.True(bot.Active);
+        var banner = level.World.Find("GameManager/LevelCanvas/" + BotPlayer.BannerName);
+        Assert.True(banner is { ActiveInHierarchy: true });
+        Assert.True(level.Input.GetKey(PillHunt.Engine.Input.Key.W) || level.Input.GetMouseButton(0) || level.Input.MouseDelta != default,
+            "the bot moves the character with the keys and the mouse");
+
+        level.Input.InjectKey(PillHunt.Engine.Input.Key.F2, true);
+        Frame();
+        level.Input.InjectKey(PillHunt.Engine.Input.Key.F2, false);
+        Frame();
+        Frame();
+        Assert.False(bot.Active);
+        Assert.False(banner!.ActiveInHierarchy);
+        foreach (var k in new[] { PillHunt.Engine.Input.Key.W, PillHunt.Engine.Input.Key.A, PillHunt.Engine.Input.Key.S, PillHunt.Engine.Input.Key.D, PillHunt.Engine.Input.Key.E })
+            Assert.False(level.Input.GetKey(k), $"{k} is let go when the bot stops");
+        Assert.False(level.Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Online_the_bot_plays_the_toddler_on_his_machine_and_the_host_sees_his_pick_up()
+    {
+        var match = new OnlineLevel(hostRole: "granny");
+        var toddlerWorld = match.WorldOf("toddler");
+        var bot = toddlerWorld.Get<BotPlayer>();
+        bot.Active = true;
+        bool picked = false;
+        for (int i = 0; i < 60 * 40 && !picked; i++)
+        {
+            bot.Apply();
+            match.Step();
+            picked = bot.Toddler is { PickUps: > 0 };
+        }
+        Assert.True(picked, OnlineLevel.Log(toddlerWorld));
+        string item = OnlineLevel.Ims(toddlerWorld, "Toddler").equippedItem!.Tr.GameObject.Name;
+        match.RunSeconds(0.5f);
+        var hostToddler = OnlineLevel.Ims(match.HostWorld, "Toddler");
+        Assert.True(hostToddler.throwingHand is { } hand && OnlineLevel.Item(match.HostWorld, item)?.Transform.IsChildOf(hand) == true,
+            $"the host's copy of {item} is not in the Toddler's hand");
+    }
+
+    [Fact]
+    public void Online_the_bot_plays_granny_on_her_machine_takes_her_pills_and_starts_her_task()
+    {
+        var match = new OnlineLevel(hostRole: "toddler");
+        var grannyWorld = match.WorldOf("granny");
+        var bot = grannyWorld.Get<BotPlayer>();
+        bot.Active = true;
+        var tm = () => grannyWorld.Get<PillHunt.Game.Granny.TaskManagerInstances>().current;
+        bool started = false;
+        for (int i = 0; i < 60 * 60 && !started; i++)
+        {
+            bot.Apply();
+            match.Step();
+            started = tm() is { TaskInProgress: true };
+        }
+        Assert.NotNull(bot.Granny);
+        Assert.True(started, $"no bottle taken; the bot went for {bot.Granny.Target?.GameObject.Name}\n{OnlineLevel.Log(grannyWorld)}");
+    }
+
+    [Fact]
+    public void Online_the_bot_toddler_on_the_host_throws_and_the_item_flies_off_on_both_machines()
+    {
+        var match = new OnlineLevel(hostRole: "toddler");
+        var bot = match.HostWorld.Get<BotPlayer>();
+        bot.Active = true;
+        for (int i = 0; i < 60 * 60 && bot.Toddler is not { Throws: > 0 }; i++)
+        {
+            bot.Apply();
+            match.Step();
+        }
+        Assert.True(bot.Toddler is { Throws: > 0, LastThrown: not null }, OnlineLevel.Log(match.HostWorld));
+        string item = bot.Toddler.LastThrown!;
+        for (int i = 0; i < 30; i++) { bot.Apply(); match.Step(); }
+        foreach (var w in new[] { match.HostWorld, match.ClientWorld })
+        {
+            var hand = OnlineLevel.Ims(w, "Toddler").throwingHand!;
+            Assert.False(OnlineLevel.Item(w, item)!.Transform.IsChildOf(hand), $"{item} is back in the hand on {w.Name}");
+        }
+    }
+}

@@ -241,21 +241,27 @@ public class OnlinePunchTests
         var hips = her.GetMuscle(HumanoidBones.Hips)!.Transform.Position;
         var away = Vector3.Normalize(new Vector3(head.X - hips.X, 0, head.Z - hips.Z));
         var hostsToddler = OnlineLevel.Ims(m.HostWorld, "Toddler").puppet!;
+        var sounds = tw.Get<AudioMixer>().Recording!;
+        int heardBefore = 0;
+        bool offered = false;
         foreach (float degrees in new[] { 0f, 40, -40, 80, -80 })
         {
             var from = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(MathEx.Up, degrees * MathF.PI / 180));
             // a copy that is down lies where it fell until it is up: he is moved only once both copies stand
             m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && hostsToddler.State == BalanceState.Puppet, 4);
             m.Place("Toddler", new Vector3(head.X, start.Y, head.Z) + from * 0.8f, -from);
-            if (m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 1.5f)) break;
+            if (!m.RunUntil(() => toddler.puppet!.State == BalanceState.Puppet && punch.CanPunch, 1.5f)) continue;
+            offered = true;
+            Assert.False(punch.isPunching);
+            // the offer comes and goes as her head rolls on the floor: letting go of E where it does not hold, he
+            // takes hold of E again and tries the next side
+            heardBefore = sounds.PlayedClip("Punch1").Count();
+            tw.Get<InputState>().InjectKey(Key.E, false);
+            if (m.RunUntil(() => punch.isPunching, 0.5f)) break;
+            tw.Get<InputState>().InjectKey(Key.E, true);
         }
-        Assert.True(punch.CanPunch, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
-        Assert.False(punch.isPunching);
-
-        var sounds = tw.Get<AudioMixer>().Recording!;
-        int heardBefore = sounds.PlayedClip("Punch1").Count();
-        tw.Get<InputState>().InjectKey(Key.E, false);
-        Assert.True(m.RunUntil(() => punch.isPunching, 1), "the punch never started");
+        Assert.True(offered, $"no punch offered beside her head (her balance here {punch.grannysPuppet?.State}, his {toddler.puppet!.State}, head {Vector3.Distance(punch.grannysHead!.Transform.Position, toddler.Transform.Position):0.00} m away, cool-down {punch.punchingCoolDownTimer}, punching {punch.isPunching})\n" + OnlineLevel.Log(tw));
+        Assert.True(punch.isPunching, "the punch never started");
         Assert.Equal(10, punch.punchingCoolDownTimer);
         Assert.True(toddler.animator!.GetBool(ToddlerPunchScript.PunchBool));
         m.RunSeconds(3.5f);

@@ -179,6 +179,10 @@ public sealed class PathFollower : Component
         var toward = Flat(carrot - pos);
         if (toward.LengthSquared() > 1e-6f) TargetDirection = Vector3.Normalize(toward);
         else if (cs.Count > 1) TargetDirection = MathEx.SafeNormalize(Flat(cs[^1] - cs[^2]), Vector3.Zero);
+        // at the end of a way that stops short of the target (it stands where the floor does not go), the way to go
+        // now is straight at the target: the walker at least faces it
+        if (ReachedEndOfPath && Target is not null && Flat(Target.Position - pos).LengthSquared() > EndReachedDistance * EndReachedDistance)
+            TargetDirection = Vector3.Normalize(Flat(Target.Position - pos));
         float speed = ReachedEndOfPath ? 0 : MaxSpeed * Math.Clamp(remaining / MathF.Max(SlowdownDistance, 1e-3f), 0.25f, 1f);
         DesiredVelocity = TargetDirection * MathF.Max(0, speed);
     }

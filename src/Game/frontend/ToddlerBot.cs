@@ -117,6 +117,7 @@ public sealed class ToddlerBot : BotBody
         goalStart = Now;
         charging = false;
         aimedSince = -1;
+        tooCloseSince = -1;
         Follow(null);
     }
 
@@ -189,10 +190,22 @@ public sealed class ToddlerBot : BotBody
             WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
             return;
         }
+        if (d >= ThrowNear) tooCloseSince = -1;
+        else if (tooCloseSince < 0) tooCloseSince = Now;
+        // cornered: no way to get clear of her, so he throws from where he stands
+        if (d < ThrowNear && Now - tooCloseSince < CorneredSeconds)
+        {
+            // too close for comfort (and too close for her kick, which wants room): get clear of her along the floor,
+            // round what is in the way, and turn back to throw from a safer range
+            if (Now > escapeUntil) escapeTo = EscapePoint(granny.Transform.Position);
+            escapeUntil = Now + 1f;
+            Follow(null);
+            follower.Destination = escapeTo;
+            WalkAlongPath(ref hands, cam, camInput, escapeTo);
+            return;
+        }
         Follow(null);
         Look(ref hands, cam, camInput, aim);
-        // too close for comfort: back off while keeping her in view
-        if (d < ThrowNear) hands.Back = true;
         var energy = ims.maxEnergy > 0 ? ims.energy / ims.maxEnergy : 1;
         if (AimError(cam, aim).Length() < AimTolerance && CentreOn(cam, granny) && energy >= EnergyToThrow)
         {
@@ -202,6 +215,37 @@ public sealed class ToddlerBot : BotBody
             hands.Throw = true;
         }
     }
+
+    private float escapeUntil = -1, tooCloseSince = -1;
+
+    /// <summary>Seconds he tries to get clear of a Granny too close before he throws from where he stands.</summary>
+    public const float CorneredSeconds = 3f;
+    private Vector3 escapeTo;
+
+    /// <summary>A spot on the floor well clear of Granny, straight away from her if the room allows, else off to a side
+    /// (a Toddler in a corner slips past her).</summary>
+    private Vector3 EscapePoint(Vector3 grannyAt)
+    {
+        var away = Flat(Position - grannyAt);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Flat(player.Transform.Forward) * -1;
+        var graph = world.Get<NavigationSystem>().Graph;
+        var best = Position + away * EscapeDistance;
+        float bestScore = float.MinValue;
+        foreach (float degrees in EscapeAngles)
+        {
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180));
+            var want = Position + dir * EscapeDistance;
+            var at = want;
+            if (graph is not null && !graph.ClosestPoint(want, out at)) continue;
+            // far from her, and somewhere he can actually go from here
+            float score = Flat(at - grannyAt).Length() + Math.Min(Flat(at - Position).Length(), EscapeDistance);
+            if (score > bestScore) { bestScore = score; best = at; }
+        }
+        return best;
+    }
+
+    private const float EscapeDistance = ThrowNear + 2.5f;
+    private static readonly float[] EscapeAngles = [0, 50, -50, 100, -100, 150, -150];
 
     private void Punch(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, GameObject granny)
     {

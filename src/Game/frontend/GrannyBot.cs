@@ -53,6 +53,9 @@ public sealed class GrannyBot : BotBody
     public int Hits { get; private set; }
     public int Meals { get; private set; }
 
+    /// <summary>The name of the last weapon she took.</summary>
+    public string? LastWeapon { get; private set; }
+
     protected override bool OpensLocked => true;
 
     /// <summary>Her tasks must be done: a thing she could not reach is tried again soon.</summary>
@@ -282,6 +285,7 @@ public sealed class GrannyBot : BotBody
         if (ims.equippedItem is not null)
         {
             WeaponsTaken++;
+            LastWeapon = ims.equippedItem.Tr.GameObject.Name;
             world.Log.Info($"Bot Granny took {ims.equippedItem.Tr.GameObject.Name}");
             Enter(AIState.PURSUETASK);
             return;

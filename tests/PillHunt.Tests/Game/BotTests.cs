@@ -181,31 +181,43 @@ public class BotTests
         return done();
     }
 
-    [Fact]
-    public void Online_the_bot_granny_takes_a_spray_beside_her_and_sprays_the_toddler_in_range()
+    /// <summary>A loaded weapon beside her, the Toddler in sight and in its range: she fetches it with E, aims with the
+    /// right button and fires with the left until it takes effect; a taser hit freezes her a moment.</summary>
+    [Theory]
+    [InlineData(PillHunt.Content.ItemNames.MaceSpray, 7f, "Maced")]
+    [InlineData(PillHunt.Content.ItemNames.Taser, 12f, "Tased")]
+    public void Online_the_bot_granny_takes_a_weapon_beside_her_and_uses_it_on_the_toddler_in_range(string weapon, float gap, string effect)
     {
         var m = new OnlineLevel(hostRole: "granny");
         var gw = m.WorldOf("granny");
-        PillHunt.Tests.Fight.OnlineFightTests.Line(m, 7f);
+        PillHunt.Tests.Fight.OnlineFightTests.Line(m, gap);
         var granny = OnlineLevel.Ims(gw, "Granny");
-        var can = m.Spawn(PillHunt.Content.ItemNames.MaceSpray, PillHunt.Tests.Fight.OnlineFightTests.BesideHer(granny));
+        var item = m.Spawn(weapon, PillHunt.Tests.Fight.OnlineFightTests.BesideHer(granny));
         var bot = gw.Get<BotPlayer>();
         bot.Active = true;
         var seen = new List<PillHunt.Game.Granny.AIState>();
-        bool maced = PlayUntil(m, bot, () =>
+        bool Note()
         {
             if (bot.Granny is { } g && (seen.Count == 0 || seen[^1] != g.State)) seen.Add(g.State);
-            return OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler").PM!.Fall!.StateName == "Maced";
-        }, 30);
+            return false;
+        }
+        bool hit = PlayUntil(m, bot, () => Note() || OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler").PM!.Fall!.StateName == effect, 30);
         var states = string.Join(" > ", seen);
-        Assert.True(maced, $"never maced him; states {states}; in hand {granny.equippedItem?.Tr.GameObject.Name}\n{OnlineLevel.Log(gw)}");
-        // her own machine sees the can's cool-down start the next frame she thinks
-        Assert.True(PlayUntil(m, bot, () => bot.Granny is { Hits: >= 1 }, 1), states);
+        Assert.True(hit, $"never {effect} him; states {states}; in hand {granny.equippedItem?.Tr.GameObject.Name}\n{OnlineLevel.Log(gw)}");
+        // her own machine sees the weapon's cool-down start the next frame she thinks
+        Assert.True(PlayUntil(m, bot, () => Note() || bot.Granny is { Hits: >= 1 }, 1), states);
         Assert.Equal(1, bot.Granny!.WeaponsTaken);
-        Assert.Equal(can, bot.Granny!.LastWeapon);
+        Assert.Equal(item, bot.Granny.LastWeapon);
         Assert.Contains(PillHunt.Game.Granny.AIState.FINDWEAPON, seen);
         Assert.Contains(PillHunt.Game.Granny.AIState.SHOOT, seen);
-        // the spray took: she stops shooting (and goes for a kick if it is ready), and in the end back to her task
+        if (weapon == PillHunt.Content.ItemNames.Taser)
+        {
+            Assert.Equal(PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, bot.Granny.State);
+            double frozeAt = gw.Time.Time;
+            PlayUntil(m, bot, () => bot.Granny.State != PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, 3);
+            Assert.Equal(PillHunt.Game.Granny.SPGrannyAI.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
+        }
+        // every interruption ends back at her task
         Assert.True(PlayUntil(m, bot, () => bot.Granny.State == PillHunt.Game.Granny.AIState.PURSUETASK, 8), $"stuck in {bot.Granny.State}");
     }
 

@@ -14,7 +14,7 @@ public static class GrannyAIValues
 {
     /// <summary>The detector's reach round her hips: a weapon or a meal on the far side of a room is left alone, one
     /// beside her path is fetched.</summary>
-    public const float DetectorRadius = 3.5f;
+    public const float DetectorRadius = SPGrannyAI.DetectorRadius;
 
     /// <summary>The follower's walk for anything the follower moves itself (the AI walks Granny by her input).</summary>
     public const float FollowerSpeed = 1.6f;

@@ -10,7 +10,7 @@ namespace PillHunt.Game.Frontend;
 /// <summary>What the computer player does with the keyboard and the mouse this frame.</summary>
 public struct BotHands
 {
-    public bool Forward, Back, Left, Right, Jump, Interact, Throw;
+    public bool Forward, Back, Left, Right, Jump, Interact, Throw, Aim;
 
     /// <summary>Mouse movement in pixels, right and up positive.</summary>
     public Vector2 Look;
@@ -19,7 +19,7 @@ public struct BotHands
 /// <summary>
 /// The computer player for this machine's own character (<c>--bot</c>, or F2 in a match to hand the character over and
 /// take it back). It plays through the keyboard and the mouse a person would use: each frame, after the devices have
-/// been read, it holds W/A/S/D, the interact, throw and jump keys of the player's bindings and moves the mouse, so the
+/// been read, it holds W/A/S/D, the interact, throw and jump keys and the mouse buttons of the player's bindings and moves the mouse, so the
 /// whole way from a key to the game runs as it does for a person. The Toddler has <see cref="ToddlerBot"/>, an online
 /// Granny <see cref="GrannyBot"/> (single-player she has her own AI). While it plays, the level shows "Bot playing".
 /// When the match ends it says so in the log, with the end text, and lets go of everything.
@@ -102,6 +102,7 @@ public sealed class BotPlayer
         PressAction(input, GameActions.Jump, hands.Jump);
         PressAction(input, GameActions.Interact, hands.Interact);
         PressAction(input, GameActions.Throw, hands.Throw);
+        PressAction(input, GameActions.Aim, hands.Aim);
         if (hands.Look != Vector2.Zero) input.InjectMouseDelta(hands.Look);
     }
 

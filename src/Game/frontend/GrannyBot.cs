@@ -1,38 +1,80 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
 using PillHunt.Game.Granny;
 using PillHunt.Game.Items;
+using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Frontend;
 
 /// <summary>
-/// The computer's Granny on her own machine, played as a person plays her: she walks to the nearest lit pill bottle and
-/// takes it with E, then to the nearest item of the task she remembers and holds E on it until it is done, over and over
-/// until her list is done. A Toddler who comes within her kick's reach while the kick is ready is chased for a few
-/// seconds, and E kicks him as soon as the pop-up offers it. She opens every door in her way (she needs no key).
+/// The computer's Granny on her own machine. She runs the single-player Granny's states with its thresholds and timings
+/// (<see cref="SPGrannyAI"/>), but plays them as a person plays her, through the keys and the mouse: in
+/// <see cref="AIState.PURSUETASK"/> she walks to the nearest lit pill bottle and takes it with E, then to the nearest
+/// item of her task and holds E on it; a Toddler close enough to kick is chased for a few seconds and kicked with E
+/// when the pop-up offers it (<see cref="AIState.KICK"/>); a loaded spray or taser within her eyes' reach while her
+/// hands are empty is fetched with E (<see cref="AIState.FINDWEAPON"/>); holding one, a Toddler in sight and in range
+/// is aimed at with the right button, the camera turned onto him, and fired at with the left
+/// (<see cref="AIState.SHOOT"/>); after a taser hit she stands still (<see cref="AIState.FREEZEMOVEMENT"/>); hurt, she
+/// walks up to food she passes and looks at it to eat it (<see cref="AIState.FINDHEALTH"/>). Every interruption ends
+/// back at her task. She opens every door in her way (she needs no key).
 /// </summary>
 public sealed class GrannyBot : BotBody
 {
-    /// <summary>She goes for the Toddler when he is this close (m) and her kick is ready, for at most this long (s).</summary>
-    public const float ChaseRange = 5f, ChaseSeconds = 4f;
+    /// <summary>How often her eyes look round for food and weapons (s).</summary>
+    public const float LookAroundEvery = 0.25f;
 
-    public enum Goal { Pills, Task, Chase, Idle }
+    /// <summary>Where she aims on the Toddler: this high above his feet (m).</summary>
+    public const float AimHeight = 0.5f;
 
-    private Goal goal = Goal.Idle;
-    private float chaseUntil, nextChase;
+    /// <summary>A taser shot is let go, then the fire held again for at least this long (s), as a person's finger would.</summary>
+    public const float TaserTriggerPause = 0.75f;
+
+    /// <summary>Looking at food this long without eating it, she leaves it (s).</summary>
+    public const float EatGiveUpSeconds = 5f;
+
+    private AIState state = AIState.PURSUETASK;
+    private float chaseLeft, fireAfter, freezeUntil, nextLookAround, lastShot = float.NegativeInfinity, lookingAtFoodSince = -1;
+    private float lastEffectCD, lastHealth = float.NaN;
+    private bool kickAfterFreeze;
+    private Transform? detour;
 
     public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) { }
 
-    public Goal CurrentGoal => goal;
+    /// <summary>What she is doing now, in the AI Granny's states.</summary>
+    public AIState State => state;
 
-    /// <summary>Kicks she asked for with E.</summary>
+    /// <summary>Kicks she asked for with E, weapons she took, shots she fired, times her weapon took effect, meals.</summary>
     public int Kicks { get; private set; }
+
+    public int WeaponsTaken { get; private set; }
+    public int Shots { get; private set; }
+    public int Hits { get; private set; }
+    public int Meals { get; private set; }
+
+    /// <summary>The name of the last weapon she took.</summary>
+    public string? LastWeapon { get; private set; }
 
     protected override bool OpensLocked => true;
 
     /// <summary>Her tasks must be done: a thing she could not reach is tried again soon.</summary>
     protected override float GiveUpFor => 6f;
+
+    private GrannyKickingScript? Kick => player.GetComponent<GrannyKickingScript>();
+    private ShootableObject? Weapon => ims.equippedItem?.Tr.GameObject.GetComponent<ShootableObject>();
+    private float KickCost => Kick?.kickingEnergyCost ?? float.PositiveInfinity;
+    private float KickCD => Kick?.kickingCD ?? float.PositiveInfinity;
+
+    private GameObject? Toddler() =>
+        Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag) is { ActiveInHierarchy: true } t ? t : null;
+
+    private float ToddlerDistance() => Toddler() is { } t ? Vector3.Distance(t.Transform.Position, Position) : float.PositiveInfinity;
+
+    private bool Kickable() => Toddler() is { } t && MathF.Abs(t.Transform.Position.Y - Position.Y) <= SPGrannyAI.KickableHeight;
+
+    private bool ToddlerVisible() =>
+        Toddler() is { } t && SPGrannyAI.CanSeeToddler(world, ims.hipTarget?.Position ?? Position + Vector3.UnitY, t);
 
     public override BotHands Think()
     {
@@ -41,46 +83,261 @@ public sealed class GrannyBot : BotBody
         var cam = ims.cam;
         var camInput = cam?.GetComponent<CameraInput>();
         if (cam is null || camInput is null) return hands;
+        // knocked over: nothing runs, the chase's clock neither
         if (ims.puppet is { } own && own.State != BalanceState.Puppet) return hands;
 
-        var kick = player.GetComponent<GrannyKickingScript>();
-        if (kick is { canKickPopUpText.ActiveInHierarchy: true })
+        WatchWeaponTakeEffect();
+        WatchForHits();
+        if (state is AIState.PURSUETASK or AIState.FINDWEAPON) CheckToddlersDistance();
+        if (state == AIState.PURSUETASK) LookAround();
+        switch (state)
+        {
+            case AIState.KICK: KickChase(ref hands, cam, camInput); break;
+            case AIState.SHOOT: Shoot(ref hands, cam, camInput); break;
+            case AIState.FINDWEAPON: FindWeapon(ref hands, cam, camInput); break;
+            case AIState.FINDHEALTH: FindHealth(ref hands, cam, camInput); break;
+            case AIState.FREEZEMOVEMENT: Freeze(); break;
+            default: PursueTask(ref hands, cam, camInput); break;
+        }
+        interactHeld = hands.Interact;
+        return hands;
+    }
+
+    private void Enter(AIState next)
+    {
+        if (next == state) return;
+        world.Log.Info($"Bot Granny: {state} -> {next}");
+        state = next;
+        goalStart = Now;
+        if (next == AIState.PURSUETASK) { detour = null; target = null; Follow(null); }
+    }
+
+    // ---------- the Toddler ----------
+
+    private void CheckToddlersDistance()
+    {
+        if (!ims.IsStanding) return;
+        float d = ToddlerDistance();
+        if (d <= SPGrannyAI.KickRange && Kickable() && ims.energy > KickCost)
+        {
+            // a kick still cooling down ends such a chase as it starts: she keeps to her task
+            if (KickCD <= 0) SwitchToKickState();
+        }
+        else if (ims.equippedItem is not null) CheckIfWeCanShoot(d);
+    }
+
+    /// <summary>Her health fell: a hit is answered while her kick is ready, as the AI Granny answers it.</summary>
+    private void WatchForHits()
+    {
+        float health = player.GetComponent<HealthScript>()?.health ?? float.NaN;
+        bool hit = health < lastHealth;
+        lastHealth = health;
+        if (!hit || !ims.IsStanding || KickCD > 0 || ims.energy < KickCost) return;
+        float d = ToddlerDistance();
+        if (d < SPGrannyAI.HitAnswerRange)
+        {
+            if (ims.equippedItem is null) { if (Kickable()) SwitchToKickState(); }
+            else CheckIfWeCanShoot(d);
+        }
+        else if (d < SPGrannyAI.TaserRange && ims.equippedItem is not null) CheckIfWeCanShoot(d);
+    }
+
+    private void SwitchToKickState()
+    {
+        if (ToddlerDistance() > SPGrannyAI.KickStartLimit) return;
+        Enter(AIState.KICK);
+        chaseLeft = SPGrannyAI.KickChaseSeconds;
+    }
+
+    private void KickChase(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        chaseLeft -= Dt;
+        var toddler = Toddler();
+        var kick = Kick;
+        if (kick is null || toddler is null || kick.kickingCD > 0 || chaseLeft <= 0 || ims.energy < KickCost
+            || ToddlerDistance() > SPGrannyAI.KickGiveUpDistance)
+        {
+            Enter(AIState.PURSUETASK);
+            return;
+        }
+        if (kick.canKickPopUpText is { ActiveInHierarchy: true })
         {
             // the pop-up offers the kick: E
             hands.Interact = !interactHeld;
             if (hands.Interact) { Kicks++; world.Log.Info("Bot kicked"); }
-            interactHeld = hands.Interact;
-            return hands;
+            return;
         }
+        Follow(toddler.Transform);
+        WalkAlongPath(ref hands, cam, camInput, toddler.Transform.Position);
+    }
 
-        var toddler = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
-        bool kickReady = kick is not null && kick.kickingCD <= 0 && ims.energy > kick.kickingEnergyCost;
-        if (goal == Goal.Chase && (Now > chaseUntil || !kickReady || toddler is null)) { goal = Goal.Idle; nextChase = Now + 2f; }
-        if (goal != Goal.Chase && kickReady && toddler is not null && Now >= nextChase
-            && Vector3.Distance(toddler.Transform.Position, Position) <= ChaseRange && MathF.Abs(toddler.Transform.Position.Y - Position.Y) < 2.5f)
+    private void CheckIfWeCanShoot(float d)
+    {
+        if (d > SPGrannyAI.TaserRange || Weapon is not { } w || w.effectCD > 0 || !ToddlerVisible()) return;
+        if (w is not Taser && (!Kickable() || d > SPGrannyAI.MaceRange)) return;
+        Enter(AIState.SHOOT);
+        chaseLeft = SPGrannyAI.ShootChaseSeconds;
+        fireAfter = Now + (w is Taser ? SPGrannyAI.TaserFirstShotDelay : SPGrannyAI.MaceFirstShotDelay);
+    }
+
+    private void Shoot(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        chaseLeft -= Dt;
+        var toddler = Toddler();
+        if (chaseLeft <= 0 || toddler is null || ims.PM is { State: RagdollState.Dead } || Weapon is not { } w)
         {
-            goal = Goal.Chase;
-            chaseUntil = Now + ChaseSeconds;
+            Enter(AIState.PURSUETASK);
+            return;
         }
-        if (goal == Goal.Chase && toddler is not null)
+        // the right button aims; she turns the camera onto him and walks on toward him while he is not close
+        hands.Aim = true;
+        var at = toddler.Transform.Position + Vector3.UnitY * AimHeight;
+        Look(ref hands, cam, camInput, at);
+        var flat = Flat(toddler.Transform.Position - Position);
+        if (flat.Length() > SPGrannyAI.ReachDistance)
         {
             Follow(toddler.Transform);
-            WalkAlongPath(ref hands, cam, camInput, toddler.Transform.Position);
-            interactHeld = hands.Interact;
-            return hands;
+            var way = follower.HasPath && follower.TargetDirection != Vector3.Zero ? follower.TargetDirection : flat;
+            Keys(ref hands, cam, Flat(way));
         }
+        else Follow(null);
+        bool aimed = Now >= fireAfter && AimError(cam, at).Length() < AimTolerance * 3;
+        if (w is Taser)
+        {
+            // the left button holds the fire; letting go fires once the charge is ready
+            bool fire = aimed && w.effectCD <= 0 && Now - lastShot > TaserTriggerPause;
+            hands.Throw = !fire;
+            if (fire) { lastShot = Now; Shots++; }
+        }
+        else
+        {
+            // the left button sprays, when his face is within the spray's reach
+            hands.Throw = aimed && w.effectCD <= 0 && flat.Length() <= w.sprayDistance;
+            if (hands.Throw && Now - lastShot > 1f) Shots++;
+            if (hands.Throw) lastShot = Now;
+        }
+    }
 
+    /// <summary>The weapon's cool-down starts when it takes effect on the Toddler: a taser hit freezes her for a moment,
+    /// then shooting ends; a spray in his face ends shooting at once. Either way a ready kick follows.</summary>
+    private void WatchWeaponTakeEffect()
+    {
+        var w = Weapon;
+        float cd = w?.effectCD ?? 0;
+        bool tookEffect = w is not null && cd > lastEffectCD + 0.5f;
+        lastEffectCD = cd;
+        if (!tookEffect) return;
+        Hits++;
+        world.Log.Info($"Bot Granny's {(w is Taser ? "taser" : "spray")} took effect");
+        if (w is Taser)
+        {
+            Enter(AIState.FREEZEMOVEMENT);
+            freezeUntil = Now + SPGrannyAI.TaserHitFreezeSeconds;
+            kickAfterFreeze = KickCD - SPGrannyAI.TaserHitFreezeSeconds <= 0;
+            return;
+        }
+        if (state == AIState.SHOOT) Enter(AIState.PURSUETASK);
+        if (KickCD <= 0 && Kickable()) SwitchToKickState();
+    }
+
+    private void Freeze()
+    {
+        Follow(null);
+        if (Now < freezeUntil) return;
+        Enter(AIState.PURSUETASK);
+        if (kickAfterFreeze) SwitchToKickState();
+    }
+
+    // ---------- weapons and food on the way ----------
+
+    /// <summary>Her eyes round her hips, as far as the AI Granny's detector reaches: food when she is hurt, a loaded
+    /// spray or taser when her hands are empty.</summary>
+    private void LookAround()
+    {
+        if (Now < nextLookAround) return;
+        nextLookAround = Now + LookAroundEvery;
+        var eyes = ims.hipTarget?.Position ?? Position + new Vector3(0, 0.9f, 0);
+        bool Near(GameObject g) => g is { ActiveInHierarchy: true } && !GivenUp(g)
+                                   && Vector3.Distance(g.Transform.Position, eyes) <= SPGrannyAI.DetectorRadius;
+        if (player.GetComponent<HealthScript>() is { } h && h.health <= GrannyDetectObjects.HungryAt)
+        {
+            foreach (var food in Registry.Consumables)
+            {
+                if (food == null || food.IsDestroyed || !Near(food.GameObject)) continue;
+                detour = food.Transform;
+                Enter(AIState.FINDHEALTH);
+                return;
+            }
+        }
+        if (ims.equippedItem is not null) return;
+        foreach (var w in world.FindObjectsOfType<ShootableObject>())
+        {
+            if (w.ammo <= 0 || w.IMS is not null || w.Tr.Parent is not null && w.Tr.Parent.GameObject.CompareTag(ItemManagerScript.ToddlerTag)
+                || !Near(w.GameObject)) continue;
+            detour = w.Transform;
+            Enter(AIState.FINDWEAPON);
+            return;
+        }
+    }
+
+    private void FindWeapon(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        if (ims.equippedItem is not null)
+        {
+            WeaponsTaken++;
+            LastWeapon = ims.equippedItem.Tr.GameObject.Name;
+            world.Log.Info($"Bot Granny took {ims.equippedItem.Tr.GameObject.Name}");
+            Enter(AIState.PURSUETASK);
+            return;
+        }
+        var w = detour?.GameObject.GetComponent<ShootableObject>();
+        if (w is null || w.IsDestroyed || !w.GameObject.ActiveInHierarchy || w.ammo <= 0 || w.IMS is not null) { Enter(AIState.PURSUETASK); return; }
+        if (Now - goalStart > GoalTimeout) { GiveUp(w.GameObject); Enter(AIState.PURSUETASK); return; }
+        target = detour;
+        ApproachAndTake(ref hands, cam, camInput, detour!, ItemManagerScript.PickUpText);
+        if (target == null) Enter(AIState.PURSUETASK);
+    }
+
+    private void FindHealth(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        var food = detour?.GameObject.GetComponent<Consumable>();
+        if (food is null || food.IsDestroyed || !food.GameObject.ActiveInHierarchy)
+        {
+            // eaten (or taken away): back to her task
+            if (food is not null || detour is not null) { Meals++; world.Log.Info("Bot Granny ate"); }
+            lookingAtFoodSince = -1;
+            Enter(AIState.PURSUETASK);
+            return;
+        }
+        target = detour;
+        if (Now - goalStart > GoalTimeout) { GiveUp(food.GameObject); Enter(AIState.PURSUETASK); return; }
+        var at = food.Transform.Position;
+        if (Flat(at - Position).Length() >= SPGrannyAI.EatDistance)
+        {
+            lookingAtFoodSince = -1;
+            Follow(detour);
+            WalkAlongPath(ref hands, cam, camInput, at);
+            if (target == null) Enter(AIState.PURSUETASK);
+            return;
+        }
+        // close: the middle of her view on it eats it (E stays up, or it would not)
+        Follow(null);
+        Look(ref hands, cam, camInput, at);
+        if (lookingAtFoodSince < 0) lookingAtFoodSince = Now;
+        if (Now - lookingAtFoodSince > EatGiveUpSeconds) { lookingAtFoodSince = -1; GiveUp(food.GameObject); Enter(AIState.PURSUETASK); }
+    }
+
+    // ---------- her task ----------
+
+    private void PursueTask(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
         var tm = world.Get<TaskManagerInstances>().current;
-        if (tm is null || tm.AllTasksDone) { goal = Goal.Idle; Follow(null); return hands; }
-        Transform? next;
-        if (!tm.TaskInProgress) { goal = Goal.Pills; next = Nearest(Bottles()); }
-        else { goal = Goal.Task; next = Nearest(tm.GetCurrentTaskObject()?.spawnedTaskObjects ?? []); }
+        if (tm is null || tm.AllTasksDone) { Follow(null); return; }
+        Transform? next = !tm.TaskInProgress ? Nearest(Bottles()) : Nearest(tm.GetCurrentTaskObject()?.spawnedTaskObjects ?? []);
         if (next != target) { target = next; goalStart = Now; }
-        if (target == null) { Follow(null); return hands; }
-        if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return hands; }
-        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PillsText, hold: goal == Goal.Task);
-        interactHeld = hands.Interact;
-        return hands;
+        if (target == null) { Follow(null); return; }
+        if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return; }
+        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PillsText, hold: tm.TaskInProgress);
     }
 
     private IEnumerable<GameObject> Bottles() =>

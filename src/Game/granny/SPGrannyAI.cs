@@ -40,6 +40,27 @@ public class SPGrannyAI : MatchBehaviour
     /// <summary>How fast she turns toward the way (share of the turn per second).</summary>
     public const float TurnRate = 2.5f;
 
+    /// <summary>The reach of her eyes for food and weapons on her way: her detector's radius round her hips (m).</summary>
+    public const float DetectorRadius = 3.5f;
+
+    /// <summary>She goes for a kick when the Toddler is this close (m) and within <see cref="KickableHeight"/> of her
+    /// height, and chases him for <see cref="KickChaseSeconds"/>; a chase is not begun beyond
+    /// <see cref="KickStartLimit"/> and ends beyond <see cref="KickGiveUpDistance"/>.</summary>
+    public const float KickRange = 5, KickableHeight = 2.5f, KickChaseSeconds = 4, KickStartLimit = 12, KickGiveUpDistance = 15;
+
+    /// <summary>Her taser reaches this far (m), her mace this far; a shooting chase lasts this long (s).</summary>
+    public const float TaserRange = 20, MaceRange = 10, ShootChaseSeconds = 5;
+
+    /// <summary>The wait before the first shot of a chase (s), taser and mace.</summary>
+    public const float TaserFirstShotDelay = 1.0f, MaceFirstShotDelay = 0.7f;
+
+    /// <summary>After a taser hit she stands still this long (s), then stops shooting.</summary>
+    public const float TaserHitFreezeSeconds = 1.5f;
+
+    /// <summary>A hit on her is answered when the Toddler is nearer than this (m); with a weapon in hand, up to the
+    /// taser's reach.</summary>
+    public const float HitAnswerRange = 10;
+
     public SPIMS? IMS;
     public Animator? animator;
     public PathFollower? aIPath;
@@ -466,20 +487,22 @@ public class SPGrannyAI : MatchBehaviour
     private float ToddlerHeight() => Toddler() is { } t ? t.Transform.Position.Y - Transform.Position.Y : float.PositiveInfinity;
 
     /// <summary>The Toddler stands within 2.5 m of her height, above or below.</summary>
-    public bool CheckIfToddlerIsKickable() => MathF.Abs(ToddlerHeight()) <= 2.5f;
+    public bool CheckIfToddlerIsKickable() => MathF.Abs(ToddlerHeight()) <= KickableHeight;
 
     /// <summary>From her hips, the first thing toward the Toddler (1 m above his feet) is the Toddler. Her own body
     /// never blocks her sight.</summary>
-    public bool ToddlerIsVisible()
+    public bool ToddlerIsVisible() =>
+        Toddler() is { } t && CanSeeToddler(World, IMS?.hipTarget?.Position ?? Transform.Position + Vector3.UnitY, t);
+
+    /// <summary>From <paramref name="from"/>, the first thing toward the Toddler (1 m above his feet) is the Toddler;
+    /// Granny's body never blocks her sight. The online Granny bot sees with the same eyes.</summary>
+    public static bool CanSeeToddler(World world, Vector3 from, GameObject t)
     {
-        var t = Toddler();
-        var from = IMS?.hipTarget?.Position ?? Transform.Position + Vector3.UnitY;
-        if (t is null) return false;
         // 1 m above his feet, or his middle when he is shorter than that (the Toddler's head is below 1 m)
         float raise = t.GetComponent<CapsuleCollider>() is { } body ? MathF.Min(1f, body.Center.Y) : 1f;
         var d = t.Transform.Position + Vector3.UnitY * raise - from;
         if (d.LengthSquared() < 1e-8f) return false;
-        return World.Get<PhysicsWorld>().Raycast(from, Vector3.Normalize(d), out var hit, 100, Layers.AllLayers,
+        return world.Get<PhysicsWorld>().Raycast(from, Vector3.Normalize(d), out var hit, 100, Layers.AllLayers,
                    QueryTriggerInteraction.Collide, NotGranny)
                && hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag);
     }
@@ -497,7 +520,7 @@ public class SPGrannyAI : MatchBehaviour
         if (!Balanced || IMS is not { IsStanding: true }) return;
         if (aiState != AIState.PURSUETASK && aiState != AIState.FINDWEAPON) return;
         float d = ToddlerDistance();
-        if (d <= 5 && CheckIfToddlerIsKickable() && Energy > KickCost) SwitchToKickState();
+        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost) SwitchToKickState();
         else if (IMS.equippedItem is not null) CheckIfWeCanShoot(d);
     }
 
@@ -508,7 +531,7 @@ public class SPGrannyAI : MatchBehaviour
             animator?.SetBool(ShootableObject.IsShooting, false);
             return;
         }
-        if (d > 20) return;
+        if (d > TaserRange) return;
         if (Held() is not { } w) return;
         if (w.effectCD > 0)
         {
@@ -519,7 +542,7 @@ public class SPGrannyAI : MatchBehaviour
         if (w is not Taser)
         {
             if (!CheckIfToddlerIsKickable()) return;
-            if (d > 10)
+            if (d > MaceRange)
             {
                 SetAIShoot(w, false);
                 return;
@@ -535,7 +558,7 @@ public class SPGrannyAI : MatchBehaviour
     {
         if (IMS is not { IsStanding: true } || KickCD > 0 || Energy < KickCost) return;
         float d = ToddlerDistance();
-        if (d < 10)
+        if (d < HitAnswerRange)
         {
             if (IMS.equippedItem is null)
             {
@@ -543,7 +566,7 @@ public class SPGrannyAI : MatchBehaviour
             }
             else CheckIfWeCanShoot(d);
         }
-        else if (d < 20 && IMS.equippedItem is not null) CheckIfWeCanShoot(d);
+        else if (d < TaserRange && IMS.equippedItem is not null) CheckIfWeCanShoot(d);
     }
 
     // ---------- chase, kick, shoot ----------
@@ -551,14 +574,14 @@ public class SPGrannyAI : MatchBehaviour
     public void SwitchToKickState()
     {
         if (aIPath is null) return;
-        if (ToddlerDistance() > 12)
+        if (ToddlerDistance() > KickStartLimit)
         {
             PursueTask();
             return;
         }
         aIPath.RepathRate = 0.1f;
         aIPath.Target = Toddler()?.Transform;
-        chaseDuration = 4;
+        chaseDuration = KickChaseSeconds;
         aiState = AIState.KICK;
     }
 
@@ -566,7 +589,7 @@ public class SPGrannyAI : MatchBehaviour
     {
         MoveToTarget();
         chaseDuration -= World.Time.DeltaTime;
-        if (KickCD > 0 || chaseDuration <= 0 || Energy < KickCost || !Balanced || ToddlerDistance() > 15)
+        if (KickCD > 0 || chaseDuration <= 0 || Energy < KickCost || !Balanced || ToddlerDistance() > KickGiveUpDistance)
         {
             OnKickEnd();
             return;
@@ -595,8 +618,8 @@ public class SPGrannyAI : MatchBehaviour
             aIPath.RepathRate = 0.1f;
             aIPath.Target = Toddler()?.Transform;
         }
-        chaseDuration = 5;
-        if (Held() is { } w) SetAIDelayShot(w, w is Taser ? 1.0f : 0.7f);
+        chaseDuration = ShootChaseSeconds;
+        if (Held() is { } w) SetAIDelayShot(w, w is Taser ? TaserFirstShotDelay : MaceFirstShotDelay);
     }
 
     public void Shoot()
@@ -645,8 +668,8 @@ public class SPGrannyAI : MatchBehaviour
             if (w is Taser)
             {
                 aiState = AIState.FREEZEMOVEMENT;
-                Invoke(nameof(EndShooting), 1.5f);
-                if (KickCD - 1.5f <= 0) Invoke(nameof(SwitchToKickState), 1.5f);
+                Invoke(nameof(EndShooting), TaserHitFreezeSeconds);
+                if (KickCD - TaserHitFreezeSeconds <= 0) Invoke(nameof(SwitchToKickState), TaserHitFreezeSeconds);
                 return;
             }
         }

@@ -26,7 +26,7 @@ public class OnlineFightTests
 
     /// <summary>On the floor just behind her, clear of her body: an item the host makes inside her is thrown out of
     /// the host's copy of her, and its stream knocks her over on her own machine.</summary>
-    private static Vector3 BesideHer(ItemManagerScript granny)
+    internal static Vector3 BesideHer(ItemManagerScript granny)
     {
         var back = granny.Transform.Forward with { Y = 0 };
         return granny.Transform.Position - Vector3.Normalize(back) * 0.7f + new Vector3(0, 0.2f, 0);
@@ -35,7 +35,7 @@ public class OnlineFightTests
     private static World[] Both(OnlineLevel m) => [m.HostWorld, m.ClientWorld];
 
     /// <summary>The Toddler at his start, looking into the room; Granny <paramref name="gap"/> m behind him, facing him.</summary>
-    private static Vector3 Line(OnlineLevel m, float gap)
+    internal static Vector3 Line(OnlineLevel m, float gap)
     {
         var toddler = OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler").Transform;
         var ahead = toddler.Forward;

@@ -161,4 +161,83 @@ public class BotTests
             Assert.False(OnlineLevel.Item(w, item)!.Transform.IsChildOf(hand), $"{item} is back in the hand on {w.Name}");
         }
     }
+
+    /// <summary>Steps the pair with the bot at the keys until <paramref name="done"/>, the Toddler on his own machine
+    /// turned to face Granny all the while (a face the spray can reach).</summary>
+    private static bool PlayUntil(OnlineLevel m, BotPlayer bot, Func<bool> done, float seconds)
+    {
+        var toddler = OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler");
+        var granny = OnlineLevel.Ims(m.WorldOf("toddler"), "Granny").Transform;
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return true;
+            var toHer = granny.Position - toddler.Transform.Position;
+            toHer.Y = 0;
+            if (toddler.puppet!.State == PillHunt.Engine.Ragdoll.BalanceState.Puppet && toHer.LengthSquared() > 0.01f)
+                toddler.Transform.Rotation = MathEx.LookRotation(System.Numerics.Vector3.Normalize(toHer), MathEx.Up);
+            bot.Apply();
+            m.Step();
+        }
+        return done();
+    }
+
+    /// <summary>A loaded weapon beside her, the Toddler in sight and in its range: she fetches it with E, aims with the
+    /// right button and fires with the left until it takes effect; a taser hit freezes her a moment.</summary>
+    [Theory]
+    [InlineData(PillHunt.Content.ItemNames.MaceSpray, 7f, "Maced")]
+    [InlineData(PillHunt.Content.ItemNames.Taser, 12f, "Tased")]
+    public void Online_the_bot_granny_takes_a_weapon_beside_her_and_uses_it_on_the_toddler_in_range(string weapon, float gap, string effect)
+    {
+        var m = new OnlineLevel(hostRole: "granny");
+        var gw = m.WorldOf("granny");
+        PillHunt.Tests.Fight.OnlineFightTests.Line(m, gap);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        var item = m.Spawn(weapon, PillHunt.Tests.Fight.OnlineFightTests.BesideHer(granny));
+        var bot = gw.Get<BotPlayer>();
+        bot.Active = true;
+        var seen = new List<PillHunt.Game.Granny.AIState>();
+        bool Note()
+        {
+            if (bot.Granny is { } g && (seen.Count == 0 || seen[^1] != g.State)) seen.Add(g.State);
+            return false;
+        }
+        bool hit = PlayUntil(m, bot, () => Note() || OnlineLevel.Ims(m.WorldOf("toddler"), "Toddler").PM!.Fall!.StateName == effect, 30);
+        var states = string.Join(" > ", seen);
+        Assert.True(hit, $"never {effect} him; states {states}; in hand {granny.equippedItem?.Tr.GameObject.Name}\n{OnlineLevel.Log(gw)}");
+        // her own machine sees the weapon's cool-down start the next frame she thinks
+        Assert.True(PlayUntil(m, bot, () => Note() || bot.Granny is { Hits: >= 1 }, 1), states);
+        Assert.Equal(1, bot.Granny!.WeaponsTaken);
+        Assert.Equal(item, bot.Granny.LastWeapon);
+        Assert.Contains(PillHunt.Game.Granny.AIState.FINDWEAPON, seen);
+        Assert.Contains(PillHunt.Game.Granny.AIState.SHOOT, seen);
+        if (weapon == PillHunt.Content.ItemNames.Taser)
+        {
+            Assert.Equal(PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, bot.Granny.State);
+            double frozeAt = gw.Time.Time;
+            PlayUntil(m, bot, () => bot.Granny.State != PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, 3);
+            Assert.Equal(PillHunt.Game.Granny.SPGrannyAI.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
+        }
+        // every interruption ends back at her task
+        Assert.True(PlayUntil(m, bot, () => bot.Granny.State == PillHunt.Game.Granny.AIState.PURSUETASK, 8), $"stuck in {bot.Granny.State}");
+    }
+
+    [Fact]
+    public void Online_the_bot_granny_at_70_health_eats_food_she_passes()
+    {
+        var m = new OnlineLevel(hostRole: "granny");
+        var gw = m.WorldOf("granny");
+        PillHunt.Tests.Fight.OnlineFightTests.Line(m, 15f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        var health = granny.GetComponent<PillHunt.Game.Bodies.HealthScript>()!;
+        health.health = PillHunt.Game.Granny.GrannyDetectObjects.HungryAt;
+        var at = PillHunt.Tests.Fight.OnlineFightTests.BesideHer(granny);
+        m.Spawn(PillHunt.Content.ItemNames.Sandwich, at);
+        var bot = gw.Get<BotPlayer>();
+        bot.Active = true;
+        bool ate = PlayUntil(m, bot, () => bot.Granny is { Meals: > 0 }, 20);
+        Assert.True(ate, $"never ate; state {bot.Granny?.State}\n{OnlineLevel.Log(gw)}");
+        m.Step(10);
+        Assert.True(health.health > PillHunt.Game.Granny.GrannyDetectObjects.HungryAt, $"health {health.health}");
+        Assert.Equal(health.health, OnlineLevel.Ims(m.WorldOf("toddler"), "Granny").GetComponent<PillHunt.Game.Bodies.HealthScript>()!.health);
+    }
 }

@@ -72,6 +72,12 @@ public class SPGrannyAI : MatchBehaviour
     public SPHealthScript? healthScript;
     public SPGrannyKickingScript? kickScript;
     public float chaseDuration;
+
+    /// <summary>A chase that ran out without a kick (he stands where she cannot get at him) is not taken up again at
+    /// once: for this long she goes back to her task, so a Toddler out of her reach cannot hold her still for good.</summary>
+    public const float ChasePauseSeconds = 5;
+
+    private double nextChaseAt;
     public AIState aiState;
     public AIState oldAIState;
 
@@ -520,7 +526,7 @@ public class SPGrannyAI : MatchBehaviour
         if (!Balanced || IMS is not { IsStanding: true }) return;
         if (aiState != AIState.PURSUETASK && aiState != AIState.FINDWEAPON) return;
         float d = ToddlerDistance();
-        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost) SwitchToKickState();
+        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost && World.Time.Time >= nextChaseAt) SwitchToKickState();
         else if (IMS.equippedItem is not null) CheckIfWeCanShoot(d);
     }
 
@@ -591,6 +597,7 @@ public class SPGrannyAI : MatchBehaviour
         chaseDuration -= World.Time.DeltaTime;
         if (KickCD > 0 || chaseDuration <= 0 || Energy < KickCost || !Balanced || ToddlerDistance() > KickGiveUpDistance)
         {
+            if (chaseDuration <= 0 && KickCD <= 0) nextChaseAt = World.Time.Time + ChasePauseSeconds;
             OnKickEnd();
             return;
         }

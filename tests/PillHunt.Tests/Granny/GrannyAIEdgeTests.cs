@@ -97,6 +97,17 @@ public class GrannyAIEdgeTests
         Assert.InRange(t, 3.9f, 4.2f);
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
         Assert.Same(g.Ai.currentTaskObject, g.Ai.aIPath!.Target);
+
+        // he is still close, but out of her reach he cannot hold her: she sees to her task a while before she tries again
+        float since = 0;
+        while (g.Ai.aiState == AIState.PURSUETASK && since < 7)
+        {
+            g.Toddler.Transform.Position = g.Ai.Transform.Position + new Vector3(4.5f, 0, 0);
+            g.Host.Step();
+            since += g.Host.FrameTime;
+        }
+        Assert.InRange(since, SPGrannyAI.ChasePauseSeconds - 0.1f, SPGrannyAI.ChasePauseSeconds + 0.2f);
+        Assert.Equal(AIState.KICK, g.Ai.aiState);
     }
 
     [Theory]

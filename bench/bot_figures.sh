@@ -1,9 +1,9 @@
 #!/bin/sh
 # The computer Toddler against the AI Granny in Level 1, headless, one run per seed: who won and how long the match
 # took (game time), then how often each side won and the median length.
-#   tests/smoke/bot_figures.sh [FIRST_SEED] [LAST_SEED]     (default 1 10; JOBS=3 runs at a time, QUIT=900 s each)
+#   bench/bot_figures.sh [FIRST_SEED] [LAST_SEED]     (default 1 10; JOBS=3 runs at a time, QUIT=900 s each)
 set -eu
-cd "$(dirname "$0")/../.."
+cd "$(dirname "$0")/.."
 first=${1:-1}
 last=${2:-10}
 jobs=${JOBS:-3}

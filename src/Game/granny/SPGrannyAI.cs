@@ -73,11 +73,17 @@ public class SPGrannyAI : MatchBehaviour
     public SPGrannyKickingScript? kickScript;
     public float chaseDuration;
 
-    /// <summary>A chase that ran out without a kick (he stands where she cannot get at him) is not taken up again at
-    /// once: for this long she goes back to her task, so a Toddler out of her reach cannot hold her still for good.</summary>
-    public const float ChasePauseSeconds = 5;
+    /// <summary>A chase that ran out without a kick (he stands where she cannot get at him) is not taken up again while
+    /// he stays where he was, for this long: she goes back to her task, so a Toddler out of her reach cannot keep her
+    /// from it for good. Once he has moved this far (m) she may chase him again at once.</summary>
+    public const float ChasePauseSeconds = 20, ChasePauseMove = 1.5f;
 
     private double nextChaseAt;
+    private Vector3 escapedAt;
+
+    /// <summary>Whether a chase may begin now: not while he still stands where the last chase lost him.</summary>
+    private bool MayChase() =>
+        World.Time.Time >= nextChaseAt || Toddler() is not { } t || Vector3.Distance(t.Transform.Position, escapedAt) > ChasePauseMove;
     public AIState aiState;
     public AIState oldAIState;
 
@@ -526,7 +532,7 @@ public class SPGrannyAI : MatchBehaviour
         if (!Balanced || IMS is not { IsStanding: true }) return;
         if (aiState != AIState.PURSUETASK && aiState != AIState.FINDWEAPON) return;
         float d = ToddlerDistance();
-        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost && World.Time.Time >= nextChaseAt) SwitchToKickState();
+        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost && MayChase()) SwitchToKickState();
         else if (IMS.equippedItem is not null) CheckIfWeCanShoot(d);
     }
 
@@ -597,7 +603,11 @@ public class SPGrannyAI : MatchBehaviour
         chaseDuration -= World.Time.DeltaTime;
         if (KickCD > 0 || chaseDuration <= 0 || Energy < KickCost || !Balanced || ToddlerDistance() > KickGiveUpDistance)
         {
-            if (chaseDuration <= 0 && KickCD <= 0) nextChaseAt = World.Time.Time + ChasePauseSeconds;
+            if (chaseDuration <= 0 && KickCD <= 0 && Toddler() is { } t)
+            {
+                nextChaseAt = World.Time.Time + ChasePauseSeconds;
+                escapedAt = t.Transform.Position;
+            }
             OnKickEnd();
             return;
         }

@@ -98,15 +98,41 @@ public class GrannyAIEdgeTests
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
         Assert.Same(g.Ai.currentTaskObject, g.Ai.aIPath!.Target);
 
-        // he is still close, but out of her reach he cannot hold her: she sees to her task a while before she tries again
+        // he stays where she could not get at him: she sees to her task a good while before she tries again
+        var there = g.Toddler.Transform.Position;
         float since = 0;
-        while (g.Ai.aiState == AIState.PURSUETASK && since < 7)
+        while (g.Ai.aiState == AIState.PURSUETASK && since < SPGrannyAI.ChasePauseSeconds + 2)
+        {
+            g.Toddler.Transform.Position = there;
+            g.Host.Step();
+            since += g.Host.FrameTime;
+            // she must still have him within her reach to chase at all
+            if (Vector3.Distance(g.Ai.Transform.Position, there) > 4.5f) g.Ai.Transform.Position = there - new Vector3(4.5f, 0, 0);
+        }
+        Assert.InRange(since, SPGrannyAI.ChasePauseSeconds - 0.1f, SPGrannyAI.ChasePauseSeconds + 0.2f);
+        Assert.Equal(AIState.KICK, g.Ai.aiState);
+    }
+
+    [Fact]
+    public void After_a_chase_without_a_kick_a_toddler_who_moves_is_chased_again_at_once()
+    {
+        using var g = new Garden();
+        g.ToddlerAt(new Vector3(4.5f, 0, 0));
+        g.Ai.kickScript!.Enabled = false;
+        g.Ai.SwitchToKickState();
+        float t = 0;
+        while (g.Ai.aiState == AIState.KICK && t < 6)
         {
             g.Toddler.Transform.Position = g.Ai.Transform.Position + new Vector3(4.5f, 0, 0);
             g.Host.Step();
-            since += g.Host.FrameTime;
+            t += g.Host.FrameTime;
         }
-        Assert.InRange(since, SPGrannyAI.ChasePauseSeconds - 0.1f, SPGrannyAI.ChasePauseSeconds + 0.2f);
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        g.Host.Step();
+        Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
+        // he steps 2 m along: she goes for him
+        g.Toddler.Transform.Position = g.Ai.Transform.Position + new Vector3(3f, 0, 2f);
+        g.Host.Step();
         Assert.Equal(AIState.KICK, g.Ai.aiState);
     }
 

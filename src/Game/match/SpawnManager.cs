@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Game.Objects;
 
@@ -119,6 +120,14 @@ public class SpawnManager : MatchBehaviour
         SpawnClosets();
         SpawnDoors();
         SpawnRandomGroups();
+        RefreshNavigation();
+    }
+
+    /// <summary>The walkers' floor plan is baked as the level wakes, before the house is furnished: bake it again with
+    /// the chests, cupboards and closets in place, so paths go round them instead of into them. Once a match.</summary>
+    protected void RefreshNavigation()
+    {
+        if (World.FindObjectOfType<NavSurface>() is { } surface) surface.Bake();
     }
 
     /// <summary>Everything that goes to places drawn at random (the part both forms of the match share).</summary>
@@ -330,6 +339,7 @@ public class SPSpawnManager : SpawnManager
         SpawnSingleCupboards();
         SpawnDoubleCupboards();
         SpawnRandomGroups();
+        RefreshNavigation();
     }
 
     protected override void AddToMatch(GameObject go) { }

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -73,8 +74,29 @@ public abstract class BotBody
     protected float Dt => world.Time.DeltaTime;
     protected Vector3 Position => player.Transform.Position;
 
-    /// <summary>The keys and the mouse for this frame.</summary>
-    public abstract BotHands Think();
+    /// <summary>The keys and the mouse for this frame: nothing until the character has its camera, nothing while it
+    /// is knocked over, tased or sprayed (<see cref="WhileDown"/>), else what the bot plays.</summary>
+    public BotHands Think()
+    {
+        var hands = new BotHands();
+        if (!follower.Enabled) follower.Enabled = true;
+        var cam = ims.cam;
+        var camInput = cam?.GetComponent<CameraInput>();
+        if (cam is null || camInput is null) return hands;
+        if (ims.puppet is { } own && own.State != BalanceState.Puppet)
+        {
+            WhileDown();
+            return hands;
+        }
+        Play(ref hands, cam, camInput);
+        return hands;
+    }
+
+    /// <summary>One frame of the bot's play, with the character up and its camera at hand.</summary>
+    protected abstract void Play(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput);
+
+    /// <summary>A frame with the character down: the bot waits.</summary>
+    protected virtual void WhileDown() { }
 
     /// <summary>The bot let go (F2, the menu, the end): its path follower rests.</summary>
     public virtual void Pause()

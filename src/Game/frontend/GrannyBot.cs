@@ -76,16 +76,9 @@ public sealed class GrannyBot : BotBody
     private bool ToddlerVisible() =>
         Toddler() is { } t && SPGrannyAI.CanSeeToddler(world, ims.hipTarget?.Position ?? Position + Vector3.UnitY, t);
 
-    public override BotHands Think()
+    // knocked over, nothing runs (the base waits): the chase's clock neither
+    protected override void Play(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
-        var hands = new BotHands();
-        if (!follower.Enabled) follower.Enabled = true;
-        var cam = ims.cam;
-        var camInput = cam?.GetComponent<CameraInput>();
-        if (cam is null || camInput is null) return hands;
-        // knocked over: nothing runs, the chase's clock neither
-        if (ims.puppet is { } own && own.State != BalanceState.Puppet) return hands;
-
         WatchWeaponTakeEffect();
         WatchForHits();
         if (state is AIState.PURSUETASK or AIState.FINDWEAPON) CheckToddlersDistance();
@@ -100,7 +93,6 @@ public sealed class GrannyBot : BotBody
             default: PursueTask(ref hands, cam, camInput); break;
         }
         interactHeld = hands.Interact;
-        return hands;
     }
 
     private void Enter(AIState next)

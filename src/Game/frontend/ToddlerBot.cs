@@ -66,16 +66,11 @@ public sealed class ToddlerBot : BotBody
     /// <summary>Not the thing he has just thrown, still in front of his eyes.</summary>
     protected override bool MayTake => Now - releasedAt > 1f;
 
-    public override BotHands Think()
-    {
-        var hands = new BotHands();
-        if (!follower.Enabled) follower.Enabled = true;
-        var cam = ims.cam;
-        var camInput = cam?.GetComponent<CameraInput>();
-        if (cam is null || camInput is null) return hands;
-        // down, tased or sprayed: nothing to do but wait
-        if (ims.puppet is { } own && own.State != BalanceState.Puppet) { charging = false; return hands; }
+    // down, tased or sprayed: nothing to do but wait, and a charge is lost
+    protected override void WhileDown() => charging = false;
 
+    protected override void Play(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         bool holding = ims.equippedItem is not null;
         if (holding && !wasHolding)
@@ -107,7 +102,6 @@ public sealed class ToddlerBot : BotBody
             case Goal.Punch: Punch(ref hands, cam, camInput, granny!); break;
         }
         interactHeld = hands.Interact;
-        return hands;
     }
 
     private void Begin(Goal g)

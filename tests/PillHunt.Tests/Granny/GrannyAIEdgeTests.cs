@@ -43,6 +43,23 @@ public class GrannyAIEdgeTests
 
         public void ToddlerAt(Vector3 offset) => Toddler.Transform.Position = GrannyAt + offset;
 
+        /// <summary>A chase in which the kick is never offered (as when he keeps out of its reach) while he keeps
+        /// 4.5 m ahead of her: the seconds it lasted.</summary>
+        public float ChaseWithoutAKick()
+        {
+            ToddlerAt(new Vector3(4.5f, 0, 0));
+            Ai.kickScript!.Enabled = false;
+            Ai.SwitchToKickState();
+            float t = 0;
+            while (Ai.aiState == AIState.KICK && t < 6)
+            {
+                Toddler.Transform.Position = Ai.Transform.Position + new Vector3(4.5f, 0, 0);
+                Host.Step();
+                t += Host.FrameTime;
+            }
+            return t;
+        }
+
         public T Give<T>(string item) where T : ShootableObject
         {
             // made out of her detector's reach, then put in her hand
@@ -81,19 +98,7 @@ public class GrannyAIEdgeTests
     public void A_chase_without_a_kick_ends_after_four_seconds_and_she_goes_back_to_her_task()
     {
         using var g = new Garden();
-        g.ToddlerAt(new Vector3(4.5f, 0, 0));
-        // the kick is never offered (as when he keeps out of its reach)
-        g.Ai.kickScript!.Enabled = false;
-        g.Ai.SwitchToKickState();
-        float t = 0;
-        while (g.Ai.aiState == AIState.KICK && t < 6)
-        {
-            // he keeps his distance ahead of her
-            var away = g.Ai.Transform.Position + new Vector3(4.5f, 0, 0) - g.Toddler.Transform.Position;
-            g.Toddler.Transform.Position += away;
-            g.Host.Step();
-            t += g.Host.FrameTime;
-        }
+        float t = g.ChaseWithoutAKick();
         Assert.InRange(t, 3.9f, 4.2f);
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
         Assert.Same(g.Ai.currentTaskObject, g.Ai.aIPath!.Target);
@@ -117,16 +122,7 @@ public class GrannyAIEdgeTests
     public void After_a_chase_without_a_kick_a_toddler_who_moves_is_chased_again_at_once()
     {
         using var g = new Garden();
-        g.ToddlerAt(new Vector3(4.5f, 0, 0));
-        g.Ai.kickScript!.Enabled = false;
-        g.Ai.SwitchToKickState();
-        float t = 0;
-        while (g.Ai.aiState == AIState.KICK && t < 6)
-        {
-            g.Toddler.Transform.Position = g.Ai.Transform.Position + new Vector3(4.5f, 0, 0);
-            g.Host.Step();
-            t += g.Host.FrameTime;
-        }
+        g.ChaseWithoutAKick();
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);
         g.Host.Step();
         Assert.Equal(AIState.PURSUETASK, g.Ai.aiState);

@@ -26,7 +26,7 @@ public sealed class AppServices
 
     public void Quit() => world.Quit();
 
-    /// <summary>Open a configured http or https address. Returns false and logs when it is refused.</summary>
+    /// <summary>Open a configured http, https or local file address (a page bundled with the game). Returns false and logs when it is refused.</summary>
     public bool OpenUrl(string url)
     {
         if (!AllowedUrls.Contains(url))
@@ -34,9 +34,9 @@ public sealed class AppServices
             world.Log.Warning($"Refused to open an address that is not configured: {url}");
             return false;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
         {
-            world.Log.Warning($"Refused to open an address that is not http or https: {url}");
+            world.Log.Warning($"Refused to open an address that is not http, https or a local file: {url}");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);

@@ -1,4 +1,5 @@
 using System.Collections;
+using PillHunt.Engine.Ads;
 using PillHunt.Game.Frontend;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -18,8 +19,6 @@ public class SPHealthScript : HealthScript
 
     /// <summary>Granny was hurt (the AI listens).</summary>
     public event Action? TakeDamageEvent;
-
-    private bool waitingForAd;
 
     protected override void Start()
     {
@@ -63,20 +62,15 @@ public class SPHealthScript : HealthScript
         (IMS ?? GetComponent<ItemManagerScript>())?.PM?.Kill();
     }
 
-    /// <summary>Wait for an interstitial ad and show it (one wait at a time, however many hits come meanwhile).</summary>
-    public void ads()
-    {
-        if (waitingForAd) return;
-        waitingForAd = true;
-        StartCoroutine(WaitForAd());
-    }
+    /// <summary>Wait for an interstitial ad and show it. Every call waits on its own: two hits in a row are two waits,
+    /// each showing one ad once the service has one (the house ads' cap spaces them minutes apart).</summary>
+    public void ads() => StartCoroutine(WaitForAd());
 
     private IEnumerator WaitForAd()
     {
-        var placements = AdPlacements.Of(World);
-        while (!placements.IsInterstitialReady()) yield return null;
-        waitingForAd = false;
-        placements.ShowInterstitial(InterstitialClosed);
+        var service = AdService.Of(World);
+        while (!service.IsInterstitialAvailable()) yield return null;
+        service.ShowInterstitial(InterstitialClosed);
         escpe?.EnableEscapeMenu();
     }
 

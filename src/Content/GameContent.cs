@@ -24,9 +24,10 @@ public static class GameContent
     public const string ConnectionKey = "pill-hunt-1";
 
     /// <summary>
-    /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
-    /// (the hub). The lobby loads the online levels by index; the level menu loads "Level1", "Level2" and "scene1" by name,
-    /// and its next-level button the scene after the current one (Level1 → Level2 → scene1, the first level again → the menu).
+    /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash (index 2, the
+    /// first scene the game opens) opens index 1 (the hub). The lobby loads the online levels by index; the level menu
+    /// loads "Level1", "Level2" and "scene1" by name, and its next-level button the scene after the current one (the
+    /// menu → Level1 → Level2 → scene1); the single-player end menu goes on by name (Level1 → Level2 → scene1 → the menu).
     /// </summary>
     public static void Register(World world)
     {
@@ -37,10 +38,11 @@ public static class GameContent
         s.Register(SceneNames.Intro, IntroScene.Build);
         s.Register(SceneNames.OnlineLevel1, MatchSetup.Level(new LevelVariant(1, Online: true)));
         s.Register(SceneNames.OnlineLevel2, MatchSetup.Level(new LevelVariant(2, Online: true)));
+        // the level menu comes just before the levels: its next-level button opens the scene after it, Level1
+        s.Register(SceneNames.Menu, LevelMenuScene.Build);
         s.Register(SceneNames.Level1, MatchSetup.Level(new LevelVariant(1, Online: false)));
         s.Register(SceneNames.Level2, MatchSetup.Level(new LevelVariant(2, Online: false)));
         s.Register(SceneNames.Scene1, MatchSetup.Level(new LevelVariant(1, Online: false)));
-        s.Register(SceneNames.Menu, LevelMenuScene.Build);
         PracticeRooms.Register(world);
         // the demos and test scenes come after the game's own
         s.Register(HouseTour.SceneName, HouseTour.Build);

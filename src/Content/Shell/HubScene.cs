@@ -115,22 +115,22 @@ public static class HubPanels
         var panel = Panel(area, "Skins", "Skins");
         var skins = panel.AddComponent<SkinsPanel>();
         UIBuild.Label(panel, "GrannyLabel", "Granny's cardigan", Row(40, 140, new Vector2(800, 50)), 34, TextAnchor.MiddleLeft, ShellLook.Ink, FontStyle.Bold);
-        skins.grannySwatches = Swatches(panel, 200, CharacterSkins.GrannyCardigans, skins.ChooseGranny);
+        skins.grannySwatches = Swatches(panel, "Granny", 200, CharacterSkins.GrannyCardigans, skins.ChooseGranny);
         skins.grannyChoice = UIBuild.Label(panel, "GrannyChoice", "", Row(40, 340, new Vector2(800, 44)), 30, TextAnchor.MiddleLeft, ShellLook.Dim);
         UIBuild.Label(panel, "ToddlerLabel", "The Toddler's onesie", Row(40, 430, new Vector2(800, 50)), 34, TextAnchor.MiddleLeft, ShellLook.Ink, FontStyle.Bold);
-        skins.toddlerSwatches = Swatches(panel, 490, CharacterSkins.ToddlerOnesies, skins.ChooseToddler);
+        skins.toddlerSwatches = Swatches(panel, "Toddler", 490, CharacterSkins.ToddlerOnesies, skins.ChooseToddler);
         skins.toddlerChoice = UIBuild.Label(panel, "ToddlerChoice", "", Row(40, 630, new Vector2(800, 44)), 30, TextAnchor.MiddleLeft, ShellLook.Dim);
         UIBuild.Label(panel, "Note", "The next match dresses them so.", Row(40, 700, new Vector2(900, 40)), 26, TextAnchor.MiddleLeft, ShellLook.Dim);
         return panel;
     }
 
-    private static Image[] Swatches(GameObject panel, float y, (string Name, Color Color)[] choices, Action<int> choose)
+    private static Image[] Swatches(GameObject panel, string row, float y, (string Name, Color Color)[] choices, Action<int> choose)
     {
         var list = new Image[choices.Length];
         for (int k = 0; k < choices.Length; k++)
         {
             int choice = k;
-            var img = UIBuild.Image(panel, "Swatch" + k, Row(40 + k * 150, y, new Vector2(120, 120)), choices[k].Color, ImageShape.Circle);
+            var img = UIBuild.Image(panel, row + "Swatch" + k, Row(40 + k * 150, y, new Vector2(120, 120)), choices[k].Color, ImageShape.Circle);
             var b = img.GameObject.AddComponent<Button>();
             b.TargetGraphic = img;
             b.OnClick += () => choose(choice);
@@ -160,22 +160,22 @@ public static class HubPanels
         var panel = Panel(area, "Mods", "Mods");
         var mods = panel.AddComponent<ModsPanel>();
         UIBuild.Label(panel, "RefillLabel", "The Toddler's energy refills from empty in", Row(40, 140, new Vector2(1100, 50)), 34, TextAnchor.MiddleLeft, ShellLook.Ink, FontStyle.Bold);
-        mods.refillButtons = Options(panel, 200, MatchMods.RefillOptions.Select(o => o.Name).ToArray(), mods.ChooseRefill);
+        mods.refillButtons = Options(panel, "Refill", 200, MatchMods.RefillOptions.Select(o => o.Name).ToArray(), mods.ChooseRefill);
         UIBuild.Label(panel, "WorkLabel", "Granny's typing, watering and mending take", Row(40, 330, new Vector2(1100, 50)), 34, TextAnchor.MiddleLeft, ShellLook.Ink, FontStyle.Bold);
-        mods.workButtons = Options(panel, 390, MatchMods.WorkOptions.Select(o => o.Name).ToArray(), mods.ChooseWork);
+        mods.workButtons = Options(panel, "Work", 390, MatchMods.WorkOptions.Select(o => o.Name).ToArray(), mods.ChooseWork);
         mods.summary = UIBuild.Label(panel, "Summary", "", Row(40, 530, new Vector2(1200, 50)), 30, TextAnchor.MiddleLeft, ShellLook.Gold);
         UIBuild.Label(panel, "Note", "Mods apply to games against the computer Granny. Online matches keep the standard rules, so both machines play the same game.",
             Row(40, 600, new Vector2(1200, 100)), 28, TextAnchor.UpperLeft, ShellLook.Dim);
         return panel;
     }
 
-    private static Image[] Options(GameObject panel, float y, string[] names, Action<int> choose)
+    private static Image[] Options(GameObject panel, string row, float y, string[] names, Action<int> choose)
     {
         var list = new Image[names.Length];
         for (int k = 0; k < names.Length; k++)
         {
             int option = k;
-            var b = ShellLook.Button(panel, "Option" + k, names[k], Row(40 + k * 400, y, new Vector2(380, 90)), () => choose(option), 28);
+            var b = ShellLook.Button(panel, row + k, names[k], Row(40 + k * 400, y, new Vector2(380, 90)), () => choose(option), 28);
             list[k] = b.GetComponent<Image>()!;
         }
         return list;

@@ -39,7 +39,7 @@ public static class ShellLook
     public static void SetUp(World world)
     {
         var ads = world.Get<AdService>();
-        if (ads.Service is not HouseAds) ads.Service = new HouseAds(world);
+        if (ads.Service is NoAdService) ads.Service = new HouseAds(world);
         var links = world.Get<ShellLinks>();
         if (links.Get(ShellLinks.Privacy) is not null) return;
         links.Set(world, ShellLinks.Privacy, DocsPage("privacy.html"));

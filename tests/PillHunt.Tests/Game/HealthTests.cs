@@ -127,10 +127,11 @@ public class HealthTests
     }
 
     [Fact]
-    public void Without_an_ad_service_no_ad_ever_shows_and_the_wait_asks_the_placements()
+    public void Without_an_ad_ready_no_ad_ever_shows_and_the_wait_asks_the_service()
     {
         var (level, health, _) = Level();
-        Assert.IsType<NoAdService>(AdService.Of(level.World));
+        // the house ads start only once the hub's consent panel has been answered: a match begun directly shows none
+        Assert.False(AdService.Of(level.World).IsInterstitialAvailable());
         var ads = new ScriptedAds(readyAfterAsks: int.MaxValue);
         level.World.Get<AdService>().Service = ads;
         using (level.World.Enter()) health.TakeDamage(1);

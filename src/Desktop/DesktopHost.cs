@@ -81,7 +81,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
 
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
-        renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling };
+        renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling, BakeInBackground = !uncapped };
         heldKeys = new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
         return true;
@@ -136,8 +136,16 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         }
         Raylib.EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            world.Log.Info($"First frame shown {sinceLaunch.TotalSeconds:0.00} s after launch");
+        }
         LastFrame = new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), a1 - a0, a2 - a1, a3 - a2);
     }
+
+    private bool firstFrameShown;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 

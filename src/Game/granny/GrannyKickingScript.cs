@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Physics;
@@ -66,17 +67,21 @@ public class GrannyKickingScript : MatchBehaviour
         if (popUp is not null && popUp.ActiveSelf != on) popUp.SetActive(on);
     }
 
+    internal NetCall cmdRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, cmdResetToddlersCameraControl = null!;
+    internal NetCall<bool> cmdSyncRagdollRigMode = null!;
+    internal NetCall<Vector3> cmdAddKickingForce = null!;
+
     protected override void RegisterMessages()
     {
-        CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
-        CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
+        cmdRotateToddlerToGranny = CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
+        cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
         });
-        CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
-        CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
-        CommandAndBroadcast("ResetToddlersCameraControl", () =>
+        cmdSyncTriggerCall = CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
+        cmdAddKickingForce = CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        cmdResetToddlersCameraControl = CommandAndBroadcast("ResetToddlersCameraControl", () =>
         {
             var t = ToddlerIms();
             if (t is null) return;
@@ -176,7 +181,7 @@ public class GrannyKickingScript : MatchBehaviour
         CanKick = false;
         kickingCD = CoolDown;
         RestricGrannysMovement();
-        SendCommand("CmdRotateToddlerToGranny");
+        cmdRotateToddlerToGranny.Send();
         PlayKickingAnimation();
         SpendEnergy();
         Invoke(nameof(waiting), 1f);
@@ -233,16 +238,16 @@ public class GrannyKickingScript : MatchBehaviour
         Invoke(nameof(DisableKinematicMode), 2f);
     }
 
-    protected virtual void SetRigKinematic(bool on) => SendCommand("CmdSyncRagdollRigMode", on);
+    protected virtual void SetRigKinematic(bool on) => cmdSyncRagdollRigMode.Send(on);
 
-    protected virtual void TriggerKick() => SendCommand("CmdSyncTriggerCall");
+    protected virtual void TriggerKick() => cmdSyncTriggerCall.Send();
 
     public virtual void DisableKinematicMode() => SetRigKinematic(false);
 
     /// <summary>The kick animation's event, on every machine the kick plays on: Granny's own sends the launch.</summary>
     public virtual void AddKickingForceToToddler()
     {
-        if (IsLocalPlayer) SendCommand("CmdAddKickingForce", Transform.Forward);
+        if (IsLocalPlayer) cmdAddKickingForce.Send(Transform.Forward);
     }
 
     /// <summary>Every copy: the Toddler cries out, loses his balance and flies off his hips.</summary>
@@ -265,7 +270,7 @@ public class GrannyKickingScript : MatchBehaviour
         if (ToddlerIms() is { } t) SetOrbit(t, true);
     }
 
-    public virtual void ResetToddlersCameraControl() => SendCommand("CmdResetToddlersCameraControl");
+    public virtual void ResetToddlersCameraControl() => cmdResetToddlersCameraControl.Send();
 
     protected static void SetOrbit(ItemManagerScript t, bool on)
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using PillHunt.Engine;
-using PillHunt.Engine.Networking;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.Rendering;

@@ -61,15 +61,21 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         appliedSize = GraphicsSettings.WindowSize(world.Settings);
         var flags = ConfigFlags.ResizableWindow;
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
-        if (Quality == GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(appliedSize.Width, appliedSize.Height, "Pill Hunt");
-        if (!Raylib.IsWindowReady())
+        // The window opens hidden and plain, so the driver can be asked what it is before multisampling is chosen:
+        // raylib can add a window flag for the next window but never take one back.
+        if (!OpenWindow(flags | ConfigFlags.HiddenWindow)) return false;
+        Driver = GraphicsDriver.RendererName();
+        Multisampled = Quality == GraphicsQuality.High && !GraphicsDriver.IsSoftware(Driver);
+        if (Quality == GraphicsQuality.High && !Multisampled)
+            // High keeps its sun shadows on a CPU rasteriser, but not the multisampling that multiplies their cost
+            world.Log.Info($"Graphics: {Driver} draws in software; High without multisampling");
+        if (Multisampled)
         {
-            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
-            return false;
+            Raylib.CloseWindow();
+            if (!OpenWindow(ConfigFlags.Msaa4xHint)) return false;
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // below this the interface's text and buttons stop being usable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -118,6 +124,21 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     }
 
     public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>The OpenGL renderer's name ("" when it could not be read).</summary>
+    public string Driver { get; private set; } = "";
+
+    /// <summary>Whether the window draws with 4× multisampling (High, unless the renderer is a CPU rasteriser).</summary>
+    public bool Multisampled { get; private set; }
+
+    private bool OpenWindow(ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(appliedSize.Width, appliedSize.Height, "Pill Hunt");
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
+        return false;
+    }
 
     /// <summary>Whether the renderer culls the house room by room (the bench turns it off to compare).</summary>
     public bool RoomCulling { get; init; } = true;

@@ -148,16 +148,20 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         CommandAndBroadcast("GrannyUpdateHealthBar", (float health, float dropDownHPAmount, bool addHP) =>
         {
-            var local = LocalPlayer();
-            if (local is null || !local.CompareTag(GrannyTag)) return;
-            local.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
+            // the machine that plays Granny has the host redraw every copy's bar
+            var granny = PlayerWithTag(GrannyTag);
+            if (granny is null || !granny.PlaysHere) return;
+            granny.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
         });
         CommandAndBroadcast("SyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
         {
+            // the AI's Granny is moved only by fire
+            if (playerTag == GrannyTag && Match.Rules.GrannyMindsOnlyFire && effectName != PillHunt.Game.Bodies.FallAnimationController.OnFire) return;
             var p = PlayerWithTag(playerTag);
             if (p is null) return;
             p.ApplyStatusEffect(effectName, effectDuration);
-            if (p.IsLocalPlayer) p.CanCharacterMove(false);
+            if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
+            if (p.PlaysHere) p.CanCharacterMove(false);
         });
         RegisterInteractionMessages();
     }
@@ -336,8 +340,6 @@ public partial class ItemManagerScript : MatchBehaviour
         }
     }
 
-    protected virtual float LimbThreshold => 2f;
-
     protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
 
     /// <summary>A forearm, shin or head of the own ragdoll left far behind its animated bone snaps the ragdoll back.</summary>
@@ -347,7 +349,7 @@ public partial class ItemManagerScript : MatchBehaviour
         foreach (var m in PM.Muscles)
         {
             if (m.Name is not ("forearm" or "shin" or "head")) continue;
-            if (Vector3.Distance(m.Target.Position, m.Transform.Position) > LimbThreshold)
+            if (Vector3.Distance(m.Target.Position, m.Transform.Position) > Match.Rules.LimbSnapThreshold)
             {
                 limbCheckCD = 1;
                 OnOwnLimbStuck();
@@ -358,13 +360,11 @@ public partial class ItemManagerScript : MatchBehaviour
 
     protected virtual void OnOwnLimbStuck() => SendCommand("CmdOnLimbStuck", Tag);
 
-    protected virtual float GroundRayLift => 0.1f;
-
     /// <summary>Granny loses her balance when the floor is more than 2 below her (pushed off a landing, thrown off the stairs).</summary>
     protected void GroundCheck()
     {
         if (!IsGranny || puppet is null) return;
-        var from = Transform.Position + new Vector3(0, GroundRayLift, 0);
+        var from = Transform.Position + new Vector3(0, Match.Rules.GroundRayLift, 0);
         if (World.Get<PhysicsWorld>().Raycast(from, -Vector3.UnitY, out var hit, 1000f, Layers.DefaultRaycastLayers)
             && hit.Distance > 2f)
             puppet.State = BalanceState.Unpinned;
@@ -409,8 +409,11 @@ public partial class ItemManagerScript : MatchBehaviour
 
     // ---------- relays ----------
 
+    /// <summary>The Toddler was sprayed, tased or set on fire, on this copy (the AI Granny listens).</summary>
+    public event Action? ToddlerAffectedEvent;
+
     /// <summary>A weapon's status effect on the player with <paramref name="playerTag"/>, on every copy.</summary>
-    public virtual void PlayAnimationEffect(string effectName, float effectDuration, string playerTag) =>
+    public void PlayAnimationEffect(string effectName, float effectDuration, string playerTag) =>
         SendCommand("CmdSyncAnimationEffect", effectName, effectDuration, playerTag);
 
     /// <summary>What a status effect does to this character on a copy: the throw stops, it cries out, falls, and the
@@ -423,9 +426,9 @@ public partial class ItemManagerScript : MatchBehaviour
         fallAnimController?.SetFallAnimation(effectName, effectDuration);
     }
 
-    public virtual void SyncGrannyDeadState() => SendCommand("CmdSyncDeadState");
+    public void SyncGrannyDeadState() => SendCommand("CmdSyncDeadState");
 
-    public virtual void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
+    public void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
         SendCommand("CmdGrannyUpdateHealthBar", health, dropDownHPAmount, addHP);
 
     protected virtual void Ressurect() => SendCommand("CmdRessurect");

@@ -33,9 +33,9 @@ public static class MatchFixture
             m.ConnectionKey = "test-match-1";
             m.PlayerTemplates["granny"] = "Granny";
             m.PlayerTemplates["toddler"] = "Toddler";
-            gm.AddComponent<GameManager>();
+            gm.AddComponent<GameManager>().Rules = PillHunt.Content.Match.ModeRules.Online;
         }
-        else gm.AddComponent<SPGameManager>();
+        else gm.AddComponent<SPGameManager>().Rules = PillHunt.Content.Match.ModeRules.SinglePlayer;
         var canvas = UIBuild.ScreenCanvas(world, "LevelCanvas", gm).GameObject;
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
         var task = UIBuild.Node(ui, "TaskInfo", UIPlace.Fill);

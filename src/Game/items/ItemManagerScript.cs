@@ -292,7 +292,8 @@ public partial class ItemManagerScript : MatchBehaviour
             return;
         }
         if (JumpBoostApplies() && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
-        if (E_buttton is not null && E_buttton.Pressed) Interact();
+        // the keys pressed in an open menu (a new binding) pick nothing up
+        if (E_buttton is not null && E_buttton.Pressed && !EscapeMenuOpen()) Interact();
         UpdatePopUp();
     }
 

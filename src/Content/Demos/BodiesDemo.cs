@@ -68,10 +68,11 @@ public sealed class BodiesDemoDirector : Component
                 step++;
                 break;
             case 4 when time > 26f:
-                // she looks away from him, at a sandwich hanging in her view
+                // she looks away from him, at a sandwich hanging in her view (the online kind: the house's own food is
+                // her AI's to eat, never her view's)
                 Place(granny, spot, ahead);
                 var cam = granny.GetComponent<SPHealthScript>()!.cam!;
-                var food = World.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Sandwich), cam.Transform.Position + cam.Transform.Forward * 4.5f, Quaternion.Identity)!;
+                var food = World.Templates.Instantiate(ItemNames.Sandwich, cam.Transform.Position + cam.Transform.Forward * 4.5f, Quaternion.Identity)!;
                 food.GetComponent<Rigidbody>()!.IsKinematic = true;
                 World.Log.Info($"BodiesDemo: a sandwich before Granny at {granny.GetComponent<SPHealthScript>()!.health:0} hit points");
                 step++;

@@ -171,15 +171,23 @@ public class HealthTests
         SoloLevel.Place(level.Granny, spot, ahead);
         level.Host.RunSeconds(0.5f);
         var cam = health.cam!;
-        // food hangs in the middle of her view, 1.5 m before her, held still
-        GameObject Food(string template, float distance)
+        // food hangs in the middle of her view, held still; the view eats the online food only (the house's own food,
+        // single-player, is her AI's to eat)
+        GameObject Food(string template, float distance, bool online = true)
         {
             var at = cam.Transform.Position + cam.Transform.Forward * distance;
-            var g = level.Spawn(template, at);
+            GameObject g;
+            using (level.World.Enter()) g = level.World.Templates.Instantiate(online ? template : ItemNames.SinglePlayer(template), at, Quaternion.Identity)!;
             g.GetComponent<PillHunt.Engine.Physics.Rigidbody>()!.IsKinematic = true;
             return g;
         }
         health.health = 40;
+        var own = Food(ItemNames.Apple, 3f, online: false);
+        level.Host.RunSeconds(1.2f);
+        Assert.False(own.IsDestroyed, "her view ate the single-player food");
+        Assert.Equal(40f, health.health);
+        using (level.World.Enter()) EngineObject.DestroyImmediate(own);
+        level.Step(2);
         var sandwich = Food(ItemNames.Sandwich, 4.5f);
         level.Input.InjectKey(PillHunt.Engine.Input.Key.E, true);
         level.Step(5);

@@ -150,10 +150,12 @@ public static class GameBoot
         world.Settings.Save();
         if (options.Dump is not null)
         {
+            // the dump is a record of the run: whatever goes wrong writing it, the run still ends as it should
             try { SceneDump.Write(world, options.Dump); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 Console.Error.WriteLine($"pillhunt: could not write the dump '{options.Dump}': {e.Message}");
+                world.Log.Info($"Could not write the dump '{options.Dump}': {e}");
             }
         }
         // Leaving tells the other player at once instead of letting the link time out.

@@ -56,7 +56,9 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     /// <summary>Open the window at the stored quality and set up the layers. <paramref name="uncapped"/> draws as fast as it can (the bench).</summary>
     public bool Open(bool uncapped = false)
     {
+        this.uncapped = uncapped;
         Quality = GraphicsSettings.Quality(world.Settings);
+        appliedSize = GraphicsSettings.WindowSize(world.Settings);
         var flags = ConfigFlags.ResizableWindow;
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,7 +74,11 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         {
             Raylib.CloseWindow();
             if (!OpenWindow(ConfigFlags.Msaa4xHint)) return false;
+            multisampleAsked = true;
         }
+        // once asked for, multisampling stays with every later window of the process (Low after High on a graphics
+        // chip keeps it until the game starts again; a CPU rasteriser never gets it)
+        Multisampled |= multisampleAsked;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // below this the interface's text and buttons stop being usable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -82,9 +88,44 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
         renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling, BakeInBackground = !uncapped };
-        heldKeys = new HeldKeys(world, options);
+        heldKeys ??= new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
+        fullscreen = false;
+        if (GraphicsSettings.Fullscreen(world.Settings)) SetFullscreen(true);
         return true;
+    }
+
+    private bool uncapped, fullscreen;
+    private static bool multisampleAsked;
+    private (int Width, int Height) appliedSize;
+
+    /// <summary>The window follows its stored settings as a menu changes them: full screen and size at once, and a new
+    /// quality by opening the window again (multisampling is chosen when a window opens), the world carrying on.</summary>
+    private void FollowWindowSettings()
+    {
+        var settings = world.Settings;
+        if (GraphicsSettings.Quality(settings) != Quality)
+        {
+            world.Log.Info($"The window opens again at {GraphicsSettings.Quality(settings)} quality");
+            Close();
+            if (!Open(uncapped)) throw new InvalidOperationException("The window could not be opened again");
+            return;
+        }
+        bool wantFull = GraphicsSettings.Fullscreen(settings);
+        if (wantFull != fullscreen) SetFullscreen(wantFull);
+        var size = GraphicsSettings.WindowSize(settings);
+        if (size != appliedSize)
+        {
+            appliedSize = size;
+            if (!fullscreen) Raylib.SetWindowSize(size.Width, size.Height);
+        }
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        fullscreen = on;
+        Raylib.ToggleBorderlessWindowed();
+        if (!on) Raylib.SetWindowSize(appliedSize.Width, appliedSize.Height);
     }
 
     public const int MinWidth = 800, MinHeight = 450;
@@ -95,10 +136,10 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     /// <summary>Whether the window draws with 4× multisampling (High, unless the renderer is a CPU rasteriser).</summary>
     public bool Multisampled { get; private set; }
 
-    private static bool OpenWindow(ConfigFlags flags)
+    private bool OpenWindow(ConfigFlags flags)
     {
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(1280, 720, "Pill Hunt");
+        Raylib.InitWindow(appliedSize.Width, appliedSize.Height, "Pill Hunt");
         if (Raylib.IsWindowReady()) return true;
         Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
         return false;
@@ -110,6 +151,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     /// <summary>One frame: read the devices, run the world for <paramref name="deltaTime"/> real seconds, draw and show it.</summary>
     public void Frame(float deltaTime)
     {
+        FollowWindowSettings();
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
         using (world.Enter())

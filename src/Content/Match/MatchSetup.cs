@@ -31,7 +31,7 @@ public static class MatchSetup
         var gm = world.RootObjects.First(g => g.Name == LevelScene.GameManager);
         var music = gm.AddComponent<AudioSource>();
         music.Loop = true;
-        music.Volume = 0.35f;
+        music.Volume = LevelCanvasBuilder.MusicVolume;
         LevelCanvasBuilder.Build(gm, variant.Online, variant.Level);
 
         // The scene's own camera shows the house until a player's camera takes over.

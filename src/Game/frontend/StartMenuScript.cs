@@ -44,7 +44,7 @@ public sealed class StartMenuScript : Component, IMenuShowcase
 
     public void LoadLevel(int level)
     {
-        if (SceneManagerScript.instance is { } switcher) switcher.levelIndex = level;
+        if (World.Get<MatchInstances>().sceneSwitcher is { } switcher) switcher.levelIndex = level;
         World.Scenes.LoadScene(level);
     }
 

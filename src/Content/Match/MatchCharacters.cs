@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.Animation;
 using PillHunt.Content.Characters;
+using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
@@ -48,6 +49,7 @@ public static class MatchCharacters
         var rig = CharacterRigs.Build(g);
         CharacterLooks.Dress(rig.Skeleton, tag);
         g.AddComponent<AudioSource>().SpatialBlend = 1;
+        CharacterSounds(g, tag, online);
 
         if (tag == Tags.Toddler)
         {
@@ -119,6 +121,24 @@ public static class MatchCharacters
             if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }
+    }
+
+    /// <summary>Steps by floor (the synthesiser's four families), the role's cries and the fire clip; the floor probe looks
+    /// only at the house (the default layer), never the character's own body.</summary>
+    private static void CharacterSounds(GameObject g, string tag, bool online)
+    {
+        var sounds = g.World.Get<SoundLibrary>();
+        AudioController a = online ? g.AddComponent<AudioController>() : g.AddComponent<SPAudioController>();
+        a.woodSteps = [.. sounds.Family("FootstepWood")];
+        a.grassSteps = [.. sounds.Family("FootstepGrass")];
+        a.concreteSteps = [.. sounds.Family("FootstepConcrete")];
+        a.carpetSteps = [.. sounds.Family("FootstepCarpet")];
+        string voice = tag == Tags.Granny ? "GrannyHurt" : "ToddlerHurt";
+        var cries = sounds.Family(voice);
+        // the last cry is the long one: it is the cry when the character catches fire
+        a.damageClips = [.. cries.Take(cries.Count - 1)];
+        a.fireSoundClip = cries[^1];
+        a.hitLayer = PhysicsLayers.Mask(PhysicsLayers.Default);
     }
 
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>

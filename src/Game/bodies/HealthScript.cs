@@ -100,18 +100,23 @@ public class HealthScript : MatchBehaviour, IHealthScript
         cam ??= Transform.Find(ItemManagerScript.CameraChild)?.GameObject.GetComponent<Camera>();
     }
 
+    internal NetCall<float, string> cmdAddHealth = null!;
+    internal NetCall<float> rpcAddHealth = null!;
+    internal NetCall<float, float, bool> cmdUpdateHealthUI = null!;
+    internal NetCall cmdOnDeath = null!, rpcOnDeath = null!;
+
     protected override void RegisterMessages()
     {
-        Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID));
-        Broadcast("RpcAddHealth", (float amount) => AddHealth(amount));
-        CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive));
-        Command("CmdOnDeath", () =>
+        cmdAddHealth = Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID));
+        rpcAddHealth = Broadcast("RpcAddHealth", (float amount) => AddHealth(amount));
+        cmdUpdateHealthUI = CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive));
+        rpcOnDeath = Broadcast("RpcOnDeath", OnDeath);
+        cmdOnDeath = Command("CmdOnDeath", () =>
         {
             if (deathRelayed) return;
             deathRelayed = true;
-            SendBroadcast("RpcOnDeath");
+            rpcOnDeath.Send();
         });
-        Broadcast("RpcOnDeath", OnDeath);
     }
 
     protected override void Start()
@@ -203,7 +208,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
 
     /// <summary>The item manager's relay lands here on Granny's own device: the host redraws every copy.</summary>
     public void CmdUpdateHealthUI(float value, float dropDownHP, bool isHPPositive) =>
-        SendCommand("CmdUpdateHealthUI", value, dropDownHP, isHPPositive);
+        cmdUpdateHealthUI.Send(value, dropDownHP, isHPPositive);
 
     /// <summary>Every copy: draw the value and settle on its whole number; at zero, Granny dies.</summary>
     protected void UpdateHealthUI(float value, float dropDownHP, bool isHPPositive)
@@ -218,7 +223,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         {
             shown = 0;
             // a further command from a broadcast goes from the host's copy and Granny's own only
-            if (!dead && (Match.IsHost || HasAuthority)) SendCommand("CmdOnDeath");
+            if (!dead && (Match.IsHost || HasAuthority)) cmdOnDeath.Send();
         }
         addHP = isHPPositive;
         dropDownHPAmount = dropDownHP;
@@ -304,7 +309,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
     {
         float amount = food.health;
         if (!Match.IsHost) food.PlayAudioClip();
-        SendCommand("CmdAddHealth", amount, food.Name);
+        cmdAddHealth.Send(amount, food.Name);
         if (food != null && !Match.IsHost) food.GameObject.SetActive(false);
     }
 
@@ -319,7 +324,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
             return;
         }
         if (amount != food.health) World.Log.Warning($"Health of '{Name}': a meal of '{consumableID}' claimed {amount}, the food gives {food.health}");
-        SendBroadcast("RpcAddHealth", food.health);
+        rpcAddHealth.Send(food.health);
         food.PlayAudioClip();
         NetworkServer.Destroy(food.GameObject);
     }
@@ -327,7 +332,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
     // ---------- death ----------
 
     /// <summary>Granny's hits reached zero: her death goes to every copy.</summary>
-    public void Die() => SendCommand("CmdOnDeath");
+    public void Die() => cmdOnDeath.Send();
 
     /// <summary>Every copy, once: Granny collapses, her ragdoll dies everywhere, the knock-out never ends, and the
     /// Toddler has won.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
@@ -75,17 +76,21 @@ public class GrannyKickingScript : MatchBehaviour
         if (popUp is not null && IsLocalPlayer && popUp.ActiveSelf != on) popUp.SetActive(on);
     }
 
+    internal NetCall cmdRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, cmdResetToddlersCameraControl = null!;
+    internal NetCall<bool> cmdSyncRagdollRigMode = null!;
+    internal NetCall<Vector3> cmdAddKickingForce = null!;
+
     protected override void RegisterMessages()
     {
-        CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
-        CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
+        cmdRotateToddlerToGranny = CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
+        cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
         });
-        CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
-        CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
-        CommandAndBroadcast("ResetToddlersCameraControl", () =>
+        cmdSyncTriggerCall = CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
+        cmdAddKickingForce = CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        cmdResetToddlersCameraControl = CommandAndBroadcast("ResetToddlersCameraControl", () =>
         {
             var t = ToddlerIms();
             if (t is null) return;
@@ -197,7 +202,7 @@ public class GrannyKickingScript : MatchBehaviour
         CanKick = false;
         kickingCD = CoolDown;
         RestricGrannysMovement();
-        SendCommand("CmdRotateToddlerToGranny");
+        cmdRotateToddlerToGranny.Send();
         PlayKickingAnimation();
         SpendEnergy();
         Invoke(nameof(waiting), 1f);
@@ -253,9 +258,9 @@ public class GrannyKickingScript : MatchBehaviour
         Invoke(nameof(DisableKinematicMode), 2f);
     }
 
-    private void SetRigKinematic(bool on) => SendCommand("CmdSyncRagdollRigMode", on);
+    private void SetRigKinematic(bool on) => cmdSyncRagdollRigMode.Send(on);
 
-    private void TriggerKick() => SendCommand("CmdSyncTriggerCall");
+    private void TriggerKick() => cmdSyncTriggerCall.Send();
 
     public void DisableKinematicMode()
     {
@@ -266,7 +271,7 @@ public class GrannyKickingScript : MatchBehaviour
     /// <summary>The kick animation's event, on every machine the kick plays on: the one that plays her sends the launch.</summary>
     public void AddKickingForceToToddler()
     {
-        if (PlaysHere) SendCommand("CmdAddKickingForce", Transform.Forward);
+        if (PlaysHere) cmdAddKickingForce.Send(Transform.Forward);
     }
 
     /// <summary>Every copy: the Toddler cries out, loses his balance and flies off his hips.</summary>
@@ -289,7 +294,7 @@ public class GrannyKickingScript : MatchBehaviour
         if (ToddlerIms() is { } t) SetOrbit(t, true);
     }
 
-    public void ResetToddlersCameraControl() => SendCommand("CmdResetToddlersCameraControl");
+    public void ResetToddlersCameraControl() => cmdResetToddlersCameraControl.Send();
 
     protected static void SetOrbit(ItemManagerScript t, bool on)
     {

@@ -69,6 +69,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -111,7 +112,11 @@ public static class MatchCharacters
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
             List<Component> local = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
-            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: true);
+            if (tag == Tags.Granny)
+            {
+                FightValues.Kick(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true);
+            }
             else local.Add(FightValues.Punch(g, canvas));
             g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
@@ -190,7 +195,7 @@ public static class MatchCharacters
         }
 
         string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "Grab!"] : ["Stab!", "Punch!"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : ["Stab!", "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
             var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);

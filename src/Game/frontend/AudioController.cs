@@ -84,8 +84,9 @@ public class AudioController : MatchBehaviour, ICharacterAudio, IFireCry
     /// the aiming pose ends.</summary>
     public void AnimationShootingEvent()
     {
+        // the hand's own grip point is always under it: the hand holds something when an item is equipped
         var hand = IMS?.throwingHand;
-        if (hand is null || hand.ChildCount == 0) return;
+        if (hand is null || hand.ChildCount == 0 || IMS!.equippedItem is null) return;
         if (hand.GameObject.GetComponentInChildren<ShootableObject>() is not null)
             hand.GetChild(0).GameObject.GetComponent<ShootableObject>()?.CheckIfAudioIsPlaying();
         else IMS?.animator?.SetBool("IsShooting", false);

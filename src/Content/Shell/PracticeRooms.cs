@@ -102,11 +102,12 @@ public static class PracticeRooms
     {
         var (_, title, line) = Rooms[room];
         var root = UIBuild.ScreenCanvas(world, "PracticeCanvas", sortOrder: 5).GameObject;
-        var strip = UIBuild.Image(root, "Practice", new UIPlace(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(1300, 120)),
+        // between the stick and the touch buttons, clear of the clock, the health bar and the task lines
+        var strip = UIBuild.Image(root, "Practice", new UIPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(740, 170)),
             new Color(0.05f, 0.06f, 0.09f, 0.72f), ImageShape.Rounded);
-        UIBuild.Label(strip.GameObject, "Title", title, UIPlace.Stretch(30, 60, 30, 10), 34, TextAnchor.MiddleLeft, ShellLook.Gold, FontStyle.Bold);
-        UIBuild.Label(strip.GameObject, "Line", line, UIPlace.Stretch(30, 8, 30, 60), 26, TextAnchor.MiddleLeft, ShellLook.Ink);
-        UIBuild.Button(root, "BackToHub", "Back to the hub", new UIPlace(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 70)),
+        UIBuild.Label(strip.GameObject, "Title", title, UIPlace.Stretch(24, 120, 24, 8), 30, TextAnchor.MiddleLeft, ShellLook.Gold, FontStyle.Bold);
+        UIBuild.Label(strip.GameObject, "Line", line, UIPlace.Stretch(24, 8, 24, 52), 24, TextAnchor.UpperLeft, ShellLook.Ink);
+        UIBuild.Button(root, "BackToHub", "Back to the hub", new UIPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(300, 64)),
             () => { world.Time.TimeScale = 1; world.Scenes.LoadScene(SceneNames.Main); }, 28);
     }
 }

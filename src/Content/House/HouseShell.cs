@@ -300,7 +300,10 @@ public static class HouseShell
             float z = HousePlan.StairZ0 + (i + 0.5f) * HousePlan.StairRun, yb = (i + 1) * HousePlan.StairRise;
             b.Deco(parent, "Baluster", new Vector3(x0 - 0.02f, yb + 0.5f, z), new Vector3(0.03f, 1.0f, 0.03f), Palette.WhitePaint);
         }
-        b.Solid(parent, "Newel", new Vector3(x0 - 0.02f, 0.55f, HousePlan.StairZ0 + 0.05f), new Vector3(0.09f, 1.1f, 0.09f), Palette.Mahogany);
+        // the post at the foot: the camera looks through it rather than stopping at it
+        var newel = b.Group("NewelPost", parent);
+        b.Solid(newel, "Newel", new Vector3(x0 - 0.02f, 0.55f, HousePlan.StairZ0 + 0.05f), new Vector3(0.09f, 1.1f, 0.09f), Palette.Mahogany);
+        Furniture.SeeThroughFor(newel);
 
         // upstairs: the railing round the stair hole
         var v = HousePlan.StairVoid;

@@ -86,6 +86,7 @@ public static class MatchCharacters
         orbit.ShoulderOffset = view.Side;
         var head = rig.Ragdoll.GetMuscle(HumanoidBones.Head)?.Transform ?? rig.Skeleton.Head;
         orbit.CloseHeight = g.Transform.InverseTransformPoint(head.Position).Y;
+        orbit.Head = head;
         // the sweeps that keep the camera out of the house start at his hips, inside his capsule
         orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
         orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;

@@ -30,6 +30,10 @@ public sealed class OrbitCamera : Component
 
     public Transform? Target { get; set; }
 
+    /// <summary>The character's head (a ragdoll's head moves apart from the body's origin when he is knocked down): the
+    /// camera keeps the line to it clear; without it, the head is taken at <see cref="CloseHeight"/>.</summary>
+    public Transform? Head { get; set; }
+
     public float Distance { get; set; } = 3.2f;
 
     /// <summary>Height of the orbit's pivot above the target's origin.</summary>
@@ -40,15 +44,14 @@ public sealed class OrbitCamera : Component
     public float CoreHeight { get; set; }
 
     /// <summary>Sideways offset of the camera (over the shoulder), metres along its right; a wall beside it makes the
-    /// camera take the other shoulder (or shortens it when neither side has room), and it goes as the camera is pushed
-    /// in close.</summary>
+    /// camera take the other shoulder (or shortens it when neither side has room).</summary>
     public float ShoulderOffset { get; set; }
 
     /// <summary>Height of the pivot when the camera is pushed right in (the head's, so the character stays in the
     /// middle of the view); 0 keeps <see cref="Height"/>. It is also where the camera checks it can see his head.</summary>
     public float CloseHeight { get; set; }
 
-    /// <summary>Under this distance the camera starts to rise toward <see cref="CloseHeight"/> and lose its side offset.</summary>
+    /// <summary>Under this distance the camera starts to rise toward <see cref="CloseHeight"/>.</summary>
     public float CloseRange { get; set; } = 1.2f;
 
     /// <summary>Degrees turned per unit of input.</summary>
@@ -175,6 +178,9 @@ public sealed class OrbitCamera : Component
         var core = feet + Vector3.UnitY * MathF.Min(CoreHeight > 0 ? CoreHeight : Height * 0.5f, headHeight);
         // the head as the house lets it be: under a low ceiling it is where the body's middle can reach
         var head = core + Vector3.UnitY * Clearance(core, Vector3.UnitY, headHeight - (core.Y - feet.Y), target, minimum: 0);
+        // the sweeps start from the head as the body stands; the sight line goes to where his head really is
+        var reach = head;
+        if (Head is { } h && !h.GameObject.IsDestroyed && MathEx.IsFinite(h.Position)) head = h.Position;
         LookPoint = head;
 
         Vector3 position;
@@ -182,7 +188,7 @@ public sealed class OrbitCamera : Component
         float distance;
         if (heldView is { } held)
         {
-            position = HeldPosition(held, head, target, dt, snap, out distance);
+            position = HeldPosition(held, reach, target, dt, snap, out distance);
             var look = head - position;
             rotation = look.LengthSquared() > 1e-6f ? MathEx.LookRotation(Vector3.Normalize(look), MathEx.Up) : Transform.Rotation;
         }
@@ -225,18 +231,19 @@ public sealed class OrbitCamera : Component
         else if (allowed < currentDistance) currentDistance = allowed; // in at once: never inside the wall
         else currentDistance = MathEx.Lerp(currentDistance, allowed, 1f - MathF.Exp(-Smoothing * dt));
 
-        // pushed in close, the camera rises to the head and comes in behind it, so the character stays in the
-        // middle of the view, rather than the camera looking past his ear at the wall
+        // pushed in close, the camera rises to the head and keeps to the side of it, so the middle of the view (where
+        // the aiming dot is) looks past his ear rather than into the back of his head
         float closeFrom = TargetRadius + FadeBand;
         float close = 1f - Math.Clamp((currentDistance - closeFrom) / MathF.Max(0.01f, CloseRange - closeFrom), 0f, 1f);
         float height = MathEx.Lerp(Height, CloseHeight > 0 ? CloseHeight : Height, close);
         var pivot = Rise(core, feet.Y + height, target);
-        pivot += right * SideRoom(pivot, right, sideOffset * (1f - close), target);
+        pivot += right * SideRoom(pivot, right, sideOffset, target);
         distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
         var position = pivot + back * distance;
 
         // a wall between the lens and the head (a corner the pivot sees round): come in until the head is in sight
-        if (distance > 0.05f && Blocked(position, head, target))
+        // (a head the pivot cannot see either, pressed into the floor by a fall, leaves the camera where it is)
+        if (distance > 0.05f && Blocked(position, head, target) && !Blocked(pivot, head, target))
         {
             float lo = 0, hi = distance;
             for (int i = 0; i < 5; i++)

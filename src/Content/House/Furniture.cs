@@ -329,6 +329,8 @@ public sealed class Furniture(HouseBuilder b)
         var g = At(parent, "Shelves", floor, yaw);
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
             b.Solid(g, "Upright", V(sx * (w / 2 - 0.02f), h / 2, sz * (d / 2 - 0.02f)), V(0.04f, h, 0.04f), frame);
+        // the camera does not slip in between the shelves
+        b.Blocker(g, "CameraBlock", V(0, h / 2, 0), V(w, h, d)).Layer = PhysicsLayers.CameraBlock;
         int n = Math.Max(2, (int)(h / 0.45f));
         for (int i = 0; i < n; i++)
         {

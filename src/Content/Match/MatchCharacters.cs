@@ -30,7 +30,7 @@ public static class MatchCharacters
     /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
     /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
-    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.05f, 0.25f);
+    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
 
     public static void Register(World world)
     {
@@ -91,8 +91,8 @@ public static class MatchCharacters
         orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
         orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
         orbit.rotateAlways = true;
-        // Only the house pushes the camera in; the characters, their limbs and the items never do.
-        orbit.ObstacleMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // Only the house (and the volumes kept for the camera) pushes the camera in; the characters, their limbs and the items never do.
+        orbit.ObstacleMask = PhysicsLayers.CameraObstacleMask;
         var cameraInput = camObject.AddComponent<CameraInput>();
         var listener = camObject.AddComponent<AudioListener>();
 

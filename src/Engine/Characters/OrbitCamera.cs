@@ -237,7 +237,9 @@ public sealed class OrbitCamera : Component
         float close = 1f - Math.Clamp((currentDistance - closeFrom) / MathF.Max(0.01f, CloseRange - closeFrom), 0f, 1f);
         float height = MathEx.Lerp(Height, CloseHeight > 0 ? CloseHeight : Height, close);
         var pivot = Rise(core, feet.Y + height, target);
-        pivot += right * SideRoom(pivot, right, sideOffset, target);
+        // the side offset shrinks with the distance only right up close, so the head stays in the view
+        float side = MathF.Sign(sideOffset) * MathF.Min(MathF.Abs(sideOffset), currentDistance * 0.8f);
+        pivot += right * SideRoom(pivot, right, side, target);
         distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
         var position = pivot + back * distance;
 

@@ -80,19 +80,29 @@ public partial class ItemManagerScript
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var physics = World.Get<PhysicsWorld>();
         bool onLine = physics.Raycast(ray, out var hit, InteractionReach, interactableLayerMask, QueryTriggerInteraction.Collide);
-        bool assists = interactionRadius > 0 || aimAssistDegrees > 0;
-        if (onLine && ReactsTo(hit.GameObject))
+        GameObject? found = onLine && ReactsTo(hit.GameObject) ? hit.GameObject : null;
+        // a thing E can use within a few centimetres of the line, up to just past what the line met (a key on a rug)
+        if (found is null && interactionRadius > 0)
         {
-            // a door or a chest on the line gives way to a small item beside the dot that it does not hide (a plate
-            // on the floor by a door): the door is large, and a little more to its middle still finds it
-            if (!assists || IsAssisted(hit.GameObject)) return hit.GameObject;
-            return NearestUsableAround(ray, physics, InteractionReach) ?? hit.GameObject;
+            float reach = onLine ? MathF.Min(InteractionReach, hit.Distance + interactionRadius) : InteractionReach;
+            usableNearLine ??= UsableNearLine;
+            if (physics.SphereCast(ray.Origin, interactionRadius, ray.Direction, out var close, reach, interactableLayerMask,
+                    QueryTriggerInteraction.Collide, usableNearLine))
+                found = close.GameObject;
         }
-        if (assists && NearestUsableAround(ray, physics, InteractionReach) is { } near) return near;
-        return onLine ? hit.GameObject : null;
+        // an item there is the one; a door or a chest gives way to a small item beside the dot that it does not hide
+        // (a plate on the floor by a door): the door is large, and a little more to its middle still finds it
+        if (found is not null && IsAssisted(found)) return found;
+        if (aimAssistDegrees > 0 && NearestUsableAround(ray, physics, InteractionReach) is { } near) return near;
+        return found ?? (onLine ? hit.GameObject : null);
     }
 
     private bool IsAssisted(GameObject g) => ((aimAssistLayerMask != 0 ? aimAssistLayerMask : interactableLayerMask) & (1 << g.Layer)) != 0;
+
+    private HitFilter? usableNearLine;
+
+    private bool UsableNearLine(in RaycastHit h) => UsableAt(h.GameObject);
+
 
     /// <summary>What the aiming dot is on now, as E and the pop-up see it (null for nothing).</summary>
     public GameObject? LookedAt() => CastInteractionRay();

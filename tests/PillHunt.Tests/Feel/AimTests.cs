@@ -93,8 +93,11 @@ public class AimTests(ITestOutputHelper output)
         if (ims.LookedAt() is not { } g || g.GetComponent<ThrowableObject>() is null || g.GetComponent<Collider>() is not { } c) return false;
         var ray = orbit.GetComponent<PillHunt.Engine.Rendering.Camera>()!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         float Angle(Vector3 p) => MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p - ray.Origin), ray.Direction), -1f, 1f));
+        // the point of the other item's box nearest the line
         var (min, max) = c.Bounds;
-        return Angle((min + max) / 2) < Angle(centre);
+        var mid = (min + max) / 2;
+        var onRay = ray.Origin + ray.Direction * MathF.Max(0, Vector3.Dot(mid - ray.Origin, ray.Direction));
+        return Angle(Vector3.Clamp(onRay, min, max)) < Angle(centre);
     }
 
     private static string Why(World w, OrbitCamera orbit, Vector3 centre, Collider col)

@@ -28,8 +28,9 @@ public static class PhysicsLayers
     /// <summary>Shards and pieces of broken things: they fall on the house and bump into nothing else.</summary>
     public const int Debris = 12;
 
-    /// <summary>Volumes only the camera keeps out of (the open shelves it could slip in between); they touch nothing.</summary>
-    public const int CameraBlock = 13;
+    /// <summary>Volumes only the camera keeps out of (the open shelves it could slip in between): they touch nothing,
+    /// and on the layer ordinary ray casts skip, so no sight line, aim or spray is stopped by them.</summary>
+    public const int CameraBlock = IgnoreRaycast;
 
     /// <summary>What keeps the following camera out: the house and the camera's own volumes.</summary>
     public static readonly int CameraObstacleMask = Mask(Default, CameraBlock);
@@ -53,7 +54,6 @@ public static class PhysicsLayers
         l.SetName(Limbs, "Limbs");
         l.SetName(Sensor, "Sensor");
         l.SetName(Debris, "Debris");
-        l.SetName(CameraBlock, "CameraBlock");
         l.IgnoreLayerCollision(Limbs, Item);
         // sensors only look: they touch characters and items, nothing else
         for (int i = 0; i < 32; i++)

@@ -318,12 +318,6 @@ public static class HouseShell
         b.Blocker(parent, "NewelGuide", (guideFrom + guideTo) / 2 + new Vector3(0, 0.55f, 0), new Vector3(0.03f, 1.1f, along.Length()),
             MathEx.Euler(0, MathF.Atan2(along.X, along.Z) * MathEx.Rad2Deg, 0));
 
-        // the space under the top of the flight is shut: a cupboard front, so a walk beside the flight toward its top
-        // does not end in the dark under the landing
-        float z1 = HousePlan.StairZ1, hallEnd = 7f - HousePlan.HalfWall;
-        b.Solid(parent, "UnderStairsCupboard", new Vector3(cx, HousePlan.CeilingHeight / 2, (z1 + hallEnd) / 2),
-            new Vector3(w, HousePlan.CeilingHeight, hallEnd - z1), Palette.WhitePaint * 0.96f);
-
         // upstairs: the railing round the stair hole
         var v = HousePlan.StairVoid;
         float y = HousePlan.FloorY(1);

@@ -32,6 +32,9 @@ public static class MatchCharacters
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
     private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
 
+    /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
+    public const float ToddlerEaseOut = 3f;
+
     public static void Register(World world)
     {
         if (world.Templates.Contains(SPToddler)) return;
@@ -90,6 +93,8 @@ public static class MatchCharacters
         // the sweeps that keep the camera out of the house start at his hips, inside his capsule
         orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
         orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
+        // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
+        if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;
         // Only the house (and the volumes kept for the camera) pushes the camera in; the characters, their limbs and the items never do.
         orbit.ObstacleMask = PhysicsLayers.CameraObstacleMask;

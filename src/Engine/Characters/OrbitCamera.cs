@@ -66,7 +66,7 @@ public sealed class OrbitCamera : Component
     public float WallMargin { get; set; } = 0.2f;
 
     /// <summary>How fast the camera eases back out to its wanted distance (per second); 0 snaps. It comes in at once.</summary>
-    public float Smoothing { get; set; } = 3f;
+    public float Smoothing { get; set; } = 6f;
 
     public int ObstacleMask { get; set; } = Layers.DefaultRaycastLayers;
 

@@ -7,25 +7,21 @@ namespace PillHunt.Tests.Feel;
 
 /// <summary>
 /// A player holding "forward" toward the top of the flight climbs it from in front of it and from beside the newel
-/// post at its foot; from the hall's west side and the front door, where the straight line meets the flight's side, he
-/// is held beside the flight and never walks under it into the space below its top.
+/// post at its foot, where the handrail's end and the post used to hold a Toddler's head and shoulder.
 /// </summary>
 public class StairsTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, float, float, bool> Starts() => new()
+    public static TheoryData<string, float, float> Starts() => new()
     {
-        { "in front", 9.35f, 0.6f, true },
-        { "0.6 m left of the middle", 8.75f, 0.6f, true },
-        { "0.45 m left of the middle", 8.9f, 0.5f, true },
-        { "0.3 m left of the middle", 9.05f, 0.8f, true },
-        { "the hall's west side", 6.6f, 2.5f, false },
-        { "the hall's west side, further in", 6.8f, 4.2f, false },
-        { "the front door", 7.45f, 0.5f, false },
+        { "in front", 9.35f, 0.6f },
+        { "0.6 m left of the middle", 8.75f, 0.6f },
+        { "0.45 m left of the middle", 8.9f, 0.5f },
+        { "0.3 m left of the middle", 9.05f, 0.8f },
     };
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void Walking_forward_toward_the_top_of_the_flight_climbs_it(string from, float x, float z, bool climbs)
+    public void Walking_forward_toward_the_top_of_the_flight_climbs_it(string from, float x, float z)
     {
         var house = new HouseWalk();
         var top = new Vector3((HousePlan.StairX0 + HousePlan.StairX1) / 2, HousePlan.FloorY(1), HousePlan.StairZ1);
@@ -42,7 +38,6 @@ public class StairsTests(ITestOutputHelper output)
         house.Stop(house.Toddler);
         string trace = string.Join(" ", path.Select(p => $"({p.X:0.00},{p.Y:0.00},{p.Z:0.00})"));
         output.WriteLine($"{from}: {trace}");
-        if (climbs) Assert.True(path.Max(p => p.Y) > HousePlan.FloorY(1) - 0.3f, $"from {from} he never got up: {trace}");
-        Assert.DoesNotContain(path, p => p.Y < 1 && p.X > HousePlan.StairX0 - 0.1f && p.Z > HousePlan.StairZ1);
+        Assert.True(path.Max(p => p.Y) > HousePlan.FloorY(1) - 0.3f, $"from {from} he never got up: {trace}");
     }
 }

@@ -18,6 +18,12 @@ public partial class SPGrannyAI
 {
     // ---------- chase, kick, shoot ----------
 
+    /// <summary>A chase or a run for food starts with a sprint; it lasts while she keeps going forward and has the energy.</summary>
+    private void AskForSprint()
+    {
+        if (GetComponent<SPGrannySprintScript>() is { } sprint) sprint.AISprint = true;
+    }
+
     public void SwitchToKickState()
     {
         if (aIPath is null) return;
@@ -30,6 +36,7 @@ public partial class SPGrannyAI
         aIPath.Target = Toddler()?.Transform;
         chaseDuration = KickChaseSeconds;
         aiState = AIState.KICK;
+        AskForSprint();
     }
 
     public void Kick()

@@ -54,6 +54,7 @@ public partial class SPGrannyAI
         if (aIPath is null || givenUp.Contains(hp)) return;
         aIPath.Target = hp;
         aiState = AIState.FINDHEALTH;
+        AskForSprint();
     }
 
     /// <summary>She eats food within this distance (heights ignored), so she walks up to it.</summary>

@@ -112,6 +112,7 @@ public partial class SPGrannyAI
     public void OnFindHealth()
     {
         aiState = AIState.FINDHEALTH;
+        AskForSprint();
         if (aIPath?.Target?.GameObject.GetComponent<Consumable>() is not null) return;
         if (healthSearch is not null) StopCoroutine(healthSearch);
         healthSearch = StartCoroutine(SearchForHealth());

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -34,8 +35,10 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     /// <summary>A knock-out holds her down and limp now (from the blow until the ordinary get-up is back).</summary>
     public bool IsKnockedOut { get; private set; }
 
+    internal NetCall<float> cmdOnConcussed = null!;
+
     protected override void RegisterMessages() =>
-        CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
+        cmdOnConcussed = CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
 
     protected override void Start()
     {
@@ -61,7 +64,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
             return;
         }
         if (!DecidesHere()) return;
-        SendCommand("CmdOnConcussed", Math.Max(knockOutDuration, 1));
+        cmdOnConcussed.Send(Math.Max(knockOutDuration, 1));
     }
 
     private bool IsDeadHere() => healthScript is not null && (healthScript.health <= 0 || healthScript.IsDead);
@@ -130,20 +133,20 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         IsKnockedOut = false;
         puppet.GetUpDelay = DefaultGetUpDelay;
         puppet.UnpinnedMuscleWeightMlp = DefaultUnpinnedMuscleWeight;
+        AfterKnockOut();
     }
+
+    /// <summary>The knock-out is over and the ordinary get-up is back (not when the end was put off, nor after death).</summary>
+    protected virtual void AfterKnockOut() { }
 }
 
 /// <summary>Granny's consciousness in single-player: a knock-out kills the rig for its length (fully limp) and brings it
-/// back after; one past 1000 s leaves the rig dead.</summary>
+/// back once it is over, that is once she has lain still for its whole length; one past 1000 s leaves the rig dead.</summary>
 public class SPConsciousScript : ConsciousScript
 {
     protected override void KnockOutForGood() => PM?.Kill();
 
     protected override void BeforeKnockOut() => PM?.Kill();
 
-    public override void RevertToDefaultGetUpDelay()
-    {
-        base.RevertToDefaultGetUpDelay();
-        PM?.Resurrect();
-    }
+    protected override void AfterKnockOut() => PM?.Resurrect();
 }

@@ -62,6 +62,18 @@ public class GrannyTaskManager : MatchBehaviour
 
     private bool duplicate;
 
+    /// <summary>Granny is to look for the next item of her task: a bottle was taken, or an item that does not complete
+    /// the task was collected (the AI listens; on the machine that runs her cycle).</summary>
+    public event Action? NewTaskEvent;
+
+    /// <summary>Granny is to look for a pill bottle: a medication phase began (the AI listens).</summary>
+    public event Action? DementiaTaskEvent;
+
+    /// <summary>Raised by the task after an item that does not complete it.</summary>
+    internal void RaiseNewTaskEvent() => NewTaskEvent?.Invoke();
+
+    protected void RaiseDementiaTaskEvent() => DementiaTaskEvent?.Invoke();
+
     public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
 
     /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
@@ -70,17 +82,22 @@ public class GrannyTaskManager : MatchBehaviour
     /// <summary>The match is over: the last task was completed.</summary>
     public bool AllTasksDone => TaskList.Count > 0 && CurrentTaskIndex >= TaskList.Count;
 
+    internal NetCall cmdRandomizeTaskOrder = null!, cmdDontRandomizeTaskOrder = null!, cmdSpawnAllTaskObjects = null!;
+    internal NetCall<string> cmdRemoveTaskObject = null!, rpcRemoveTaskObject = null!;
+    internal NetCall<bool, string> cmdSyncTaskAudio = null!, rpcSyncTaskAudio = null!;
+    internal NetCall cmdSyncEndGame = null!, rpcSyncEndGame = null!;
+
     protected override void RegisterMessages()
     {
-        Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
-        Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
-        Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
-        Command<string>("CmdRemoveTaskObject", itemID => SendBroadcast("RpcRemoveTaskObject", itemID));
-        Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => SendBroadcast("RpcSyncTaskAudio", value, itemID));
-        Command("CmdSyncEndGame", () => SendBroadcast("RpcSyncEndGame"));
-        Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
-        Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
-        Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
+        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
+        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
+        rpcRemoveTaskObject = Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
+        rpcSyncTaskAudio = Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
+        rpcSyncEndGame = Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID => rpcRemoveTaskObject.Send(itemID));
+        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID));
+        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send());
     }
 
     protected override void Awake()
@@ -110,6 +127,12 @@ public class GrannyTaskManager : MatchBehaviour
         base.Start();
         if (duplicate) return;
         levelCanvas = Match.LevelCanvas;
+        // alone no network starts the manager: this machine is host and client at once, from the start
+        if (Match.Mode != MatchMode.Online)
+        {
+            OnStartServer();
+            OnStartClient();
+        }
     }
 
     // The host places the bottles as soon as the manager is live on it.
@@ -126,9 +149,9 @@ public class GrannyTaskManager : MatchBehaviour
     {
         if (duplicate) return;
         levelCanvas ??= Match.LevelCanvas;
-        Invoke(nameof(FindDementiaMedicationForNextTask), 1f);
-        Invoke(nameof(InitializeTasksOnLocalGrannyClient), 1f);
-        Invoke(nameof(PopulateTaskList), 2f);
+        Invoke(nameof(FindDementiaMedicationForNextTask), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(InitializeTasksOnLocalGrannyClient), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(PopulateTaskList), Match.Rules.TaskListDelay);
         Invoke(nameof(TestSpawnTaskObjects), 3f);
     }
 
@@ -208,6 +231,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (BeginWithoutBottle()) return;
         EnableDementiaMedication(true);
         UpdateTaskUI(() => DementiaText);
+        DementiaTaskEvent?.Invoke();
     }
 
     public void SetToddlersUI() => UpdateTaskUI(ToddlersStartText);
@@ -236,6 +260,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (TaskList.Count == 0 || AllTasksDone || CountBottlesLeft() > 0) return false;
         World.Log.Warning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
         StartNextTask();
+        NewTaskEvent?.Invoke();
         return true;
     }
 
@@ -264,7 +289,7 @@ public class GrannyTaskManager : MatchBehaviour
             if (randomizeTaskOrder) RandomizeTaskOrder();
             else DontRandomizeTaskOrder();
         }
-        else SendCommand(randomizeTaskOrder ? "CmdRandomizeTaskOrder" : "CmdDontRandomizeTaskOrder");
+        else (randomizeTaskOrder ? cmdRandomizeTaskOrder : cmdDontRandomizeTaskOrder).Send();
     }
 
     /// <summary>n random moves of the tasks (not a uniform permutation), then each task's index is its new place.</summary>
@@ -309,7 +334,7 @@ public class GrannyTaskManager : MatchBehaviour
     public virtual void SpawnAllTaskObjects()
     {
         if (IsServer) SpawnAllTaskObjectsOnHost();
-        else if (IsClient && HasAuthority) SendCommand("CmdSpawnAllTaskObjects");
+        else if (IsClient && HasAuthority) cmdSpawnAllTaskObjects.Send();
     }
 
     private void SpawnAllTaskObjectsOnHost()
@@ -333,7 +358,10 @@ public class GrannyTaskManager : MatchBehaviour
     /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
     /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
     /// no task is waiting for one, changes nothing.</summary>
-    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag) => TakeBottle(itemID);
+    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag)
+    {
+        if (TakeBottle(itemID)) NewTaskEvent?.Invoke();
+    }
 
     /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
     protected bool TakeBottle(string itemID)
@@ -395,7 +423,7 @@ public class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Take a collected bottle or item out of the house on every machine.</summary>
-    protected virtual void RemoveTaskObject(string itemID) => SendCommand("CmdRemoveTaskObject", itemID);
+    protected virtual void RemoveTaskObject(string itemID) => cmdRemoveTaskObject.Send(itemID);
 
     /// <summary>The current task is done: its object (and what is left under it) goes, and either the next medication
     /// phase begins or the match ends on every machine.</summary>
@@ -407,7 +435,7 @@ public class GrannyTaskManager : MatchBehaviour
         task.GameObject.SetActive(false);
         CurrentTaskIndex++;
         if (CurrentTaskIndex < TaskList.Count) CheckIfTheLocalPlayerIsTheGranny();
-        else SendCommand("CmdSyncEndGame");
+        else cmdSyncEndGame.Send();
     }
 
     private void RpcRemoveTaskObject(string itemID)
@@ -416,7 +444,7 @@ public class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Start (true) or stop (false) a plant's working sound on every machine.</summary>
-    public void SyncTaskAudio(bool value, string itemID) => SendCommand("CmdSyncTaskAudio", value, itemID);
+    public void SyncTaskAudio(bool value, string itemID) => cmdSyncTaskAudio.Send(value, itemID);
 
     private void RpcSyncTaskAudio(bool value, string itemID)
     {

@@ -9,6 +9,8 @@ using PillHunt.Engine.Rendering;
 namespace PillHunt.Tests.Content;
 
 /// <summary>Every template builds the object the game expects: its name, tag, layer, parts and the children found by name.</summary>
+// The templates are built and looked at outside a match scene: their gameplay parts say so when they wake.
+[ExpectsError("is in no match")]
 public class TemplateTests
 {
     private static readonly string[] Breakables = [ItemNames.Plate, ItemNames.Vase, ItemNames.BeerBottle, ItemNames.GlassCup, ItemNames.Mug, ItemNames.Molotov];
@@ -32,9 +34,9 @@ public class TemplateTests
         (ItemNames.Molotov, Tags.Interactable, PhysicsLayers.Item, ["FireComplex", "Cloth"]),
         (ItemNames.Grenade, Tags.Interactable, PhysicsLayers.Item, ["Explosion"]),
         (ItemNames.Key, Tags.Key, Layers.Default, ["AudioSource", "LightBeam"]),
-        (ItemNames.Apple, Tags.Consumable, Layers.Default, ["AudioSource", "LightBeam"]),
-        (ItemNames.Sandwich, Tags.Consumable, Layers.Default, ["AudioSource", "LightBeam"]),
-        (ItemNames.Cake, Tags.Consumable, Layers.Default, ["AudioSource", "LightBeam"]),
+        (ItemNames.Apple, Tags.Consumable, PhysicsLayers.Item, ["AudioSource", "LightBeam"]),
+        (ItemNames.Sandwich, Tags.Consumable, PhysicsLayers.Item, ["AudioSource", "LightBeam"]),
+        (ItemNames.Cake, Tags.Consumable, PhysicsLayers.Item, ["AudioSource", "LightBeam"]),
         (ItemNames.DementiaPills, Tags.TaskObject, Layers.Default, ["Dementia", "AudioSource", "LightBeam"]),
         .. TaskItems.Select(t => (t, Tags.TaskObject, Layers.Default, new[] { "AudioSource", "LightBeam" })),
         (ItemNames.Lantern, Tags.TaskObject, Layers.Default, ["PointLight"]),

@@ -6,6 +6,7 @@ using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Match;
+using PillHunt.Tests.Networking;
 
 namespace PillHunt.Tests.Game;
 
@@ -24,6 +25,17 @@ public static class MatchFixture
         w.Templates.Register("SPCharacter", g => Character(g, "Toddler", online: false));
     }
 
+    /// <summary>A match root and nothing else, for tests of parts that only need to be in a match (a template, a
+    /// registry): the parts wake as they do in a level instead of reporting that they are in none.</summary>
+    public static GameObject BareMatch(World world, MatchMode mode = MatchMode.SinglePlayer)
+    {
+        var root = new GameObject("GameManager", world);
+        world.Get<MatchContext>().Begin(root.AddComponent<BareMatchRoot>(), mode);
+        return root;
+    }
+
+    private sealed class BareMatchRoot : Component;
+
     public static GameObject Build(World world, bool online)
     {
         var gm = new GameObject("GameManager", world);
@@ -33,9 +45,9 @@ public static class MatchFixture
             m.ConnectionKey = "test-match-1";
             m.PlayerTemplates["granny"] = "Granny";
             m.PlayerTemplates["toddler"] = "Toddler";
-            gm.AddComponent<GameManager>();
+            gm.AddComponent<GameManager>().Rules = PillHunt.Content.Match.ModeRules.Online;
         }
-        else gm.AddComponent<SPGameManager>();
+        else gm.AddComponent<SPGameManager>().Rules = PillHunt.Content.Match.ModeRules.SinglePlayer;
         var canvas = UIBuild.ScreenCanvas(world, "LevelCanvas", gm).GameObject;
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
         var task = UIBuild.Node(ui, "TaskInfo", UIPlace.Fill);
@@ -114,7 +126,7 @@ public sealed class OnlineMatch
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, "granny"));
         Host.Step();
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, "toddler"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient("memory", port, "toddler"));
         for (int i = 0; i < 240 && GameManagerCount(ClientWorld) < 2; i++) Step();
         Assert.Equal(2, GameManagerCount(ClientWorld));
         Assert.Equal(2, GameManagerCount(HostWorld));

@@ -41,6 +41,11 @@ public sealed class joystickcheck : Component
 
     protected override void Update() => Sync();
 
+    // a finger's first touch shows the buttons before it reaches them, in the same frame
+    protected override void OnEnable() => World.Get<UISystem>().BeforePointerRouting += Sync;
+
+    protected override void OnDisable() => World.Get<UISystem>().BeforePointerRouting -= Sync;
+
     private void Sync()
     {
         if (canva is null || joysti is null) return;

@@ -81,7 +81,7 @@ public partial class GrannyTaskManager
         bool bottleDue = !hostBottleTaken && BottlesLeft() > 0;
         if (bottleDue && !bottle) return "her pills come first";
         if (!bottleDue && bottle) return "she has her pills for this task";
-        if (!bottle && o.GetComponent<TaskItem>() is not { } item) return "not one of the task items";
+        if (!bottle && o.GetComponent<TaskItem>() is null) return "not one of the task items";
         if (!bottle && o.GetComponent<TaskItem>()!.TaskIndex != tasks[hostTask].TaskIndex)
             return $"belongs to another task than the current one ({(hostTask + 1).ToString(CultureInfo.InvariantCulture)})";
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);

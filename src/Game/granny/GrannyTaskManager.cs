@@ -385,8 +385,9 @@ public partial class GrannyTaskManager : MatchBehaviour
     public virtual void OnItemCollected(string itemID)
     {
         if (!IsItemOfCurrentTask(itemID, out var task)) return;
-        task.OnItemCollected();
+        // the removal goes first: the host counts it before the end of the task (or of the match) it leads to
         RemoveTaskObject(itemID);
+        task.OnItemCollected();
     }
 
     protected bool IsItemOfCurrentTask(string itemID, out PickUpItemsTask task)

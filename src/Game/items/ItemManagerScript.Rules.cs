@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
@@ -36,6 +37,20 @@ public partial class ItemManagerScript
 
     private string? OwnTag(string playerTag) =>
         playerTag == Tag ? null : $"names the character '{NetworkSession.Printable(playerTag)}', not its own";
+
+    private double lastLimbAt = double.NegativeInfinity;
+
+    /// <summary>Whoever notices a balanced character's hip left behind snaps it back, for everyone: only a character that
+    /// stands on the host's copy too, and no more than once a second from one machine.</summary>
+    private string? LimbRule(string playerTag)
+    {
+        var p = PlayerWithTag(playerTag);
+        if (p is null) return $"there is no character '{NetworkSession.Printable(playerTag)}'";
+        if (p.puppet is not { State: BalanceState.Puppet }) return "the character is not standing";
+        if (HostJudge.Rested(World.Time.Time, lastLimbAt, 1, "the limb check") is { } resting) return resting;
+        lastLimbAt = World.Time.Time;
+        return null;
+    }
 
     private string? Down() =>
         GetComponent<ConsciousScript>() is { IsKnockedOut: true } ? "the character is knocked out" : null;
@@ -146,9 +161,13 @@ public partial class ItemManagerScript
         var door = DoorWithId(doorID);
         if (door is null) return $"there is no door '{NetworkSession.Printable(doorID)}'";
         var at = door.Transform.Position + new Vector3(0, 1, 0);
-        // a door is worked at its handle, up to its width from where it stands
-        return HostJudge.Within(Transform.Position, at, InteractionReach + 1, "the door")
-            ?? HostJudge.Sees(Transform, at, door.Transform, "the door");
+        // a door is worked at its handle, up to its width from where it stands (its hinge): any of its width in sight
+        if (HostJudge.Within(Transform.Position, at, InteractionReach + 1, "the door") is { } far) return far;
+        var across = door.Transform.Right * 0.45f;
+        string? hidden = null;
+        foreach (var p in new[] { at, at + across, at - across })
+            if ((hidden = HostJudge.Sees(Transform, p, door.Transform, "the door")) is null) return null;
+        return hidden;
     }
 
     private string? KeyRule(string itemID)

@@ -144,7 +144,7 @@ public partial class ItemManagerScript : MatchBehaviour
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(playerTag)) p.PM?.SnapAllToTargets();
-        }).Validate(OwnTag);
+        }).Validate(LimbRule);
         cmdRessurect = CommandAndBroadcast("Ressurect", () =>
         {
             foreach (var p in RegisteredPlayers())

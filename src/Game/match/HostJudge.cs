@@ -20,8 +20,9 @@ public static class HostJudge
     /// <summary>Seconds a command may come before its cool-down has run out on the host.</summary>
     public const float TimeMargin = 0.5f;
 
-    /// <summary>Where a character's sight lines start above its feet: about the shoulders, and the hips.</summary>
-    public const float EyeHeight = 1.3f, HipHeight = 0.6f;
+    /// <summary>Where a character's sight lines start above its feet: about the shoulders, the hips and the knees (a
+    /// thing on a low shelf is seen from in front of it, under the shelf above).</summary>
+    public const float EyeHeight = 1.3f, HipHeight = 0.6f, KneeHeight = 0.15f;
 
     /// <summary>Null when <paramref name="to"/> lies within <paramref name="reach"/> (and the margin) of <paramref name="from"/>.</summary>
     public static string? Within(Vector3 from, Vector3 to, float reach, string what)
@@ -31,14 +32,16 @@ public static class HostJudge
     }
 
     /// <summary>Nothing of the house stands between the character <paramref name="who"/> and <paramref name="point"/> on
-    /// <paramref name="target"/>, seen from its shoulders or its hips: only static geometry blocks (characters, items in
-    /// the way and triggers do not), and meeting a part of the target first counts as seeing it.</summary>
+    /// <paramref name="target"/>, seen from its shoulders, its hips or its knees: only the house's shell blocks (its walls,
+    /// floors, stairs and roof; furniture is low and the player's camera looks over it from behind the character), and
+    /// meeting a part of the target first counts as seeing it.</summary>
     public static string? Sees(Transform who, Vector3 point, Transform target, string what)
     {
         var physics = who.GameObject.World.Get<PhysicsWorld>();
         var feet = who.Position;
         if (Clear(physics, feet + new Vector3(0, EyeHeight, 0), point, target)
-            || Clear(physics, feet + new Vector3(0, HipHeight, 0), point, target))
+            || Clear(physics, feet + new Vector3(0, HipHeight, 0), point, target)
+            || Clear(physics, feet + new Vector3(0, KneeHeight, 0), point, target))
             return null;
         return $"{what} is behind a wall";
     }
@@ -52,12 +55,22 @@ public static class HostJudge
         {
             var t = hit.Collider.Transform;
             if (t.IsChildOf(target)) return true;
-            if (hit.Collider.AttachedRigidbody is not null) continue;
+            if (hit.Collider.AttachedRigidbody is not null || !IsShell(t)) continue;
             // a surface the target stands against (the floor under an item, the wall behind a handle) is no obstacle
             if (hit.Distance >= length - 0.3f) return true;
             return false;
         }
         return true;
+    }
+
+    /// <summary>The group of the house's structure, the one thing a sight line cannot pass.</summary>
+    public const string ShellGroup = "Shell";
+
+    private static bool IsShell(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p.GameObject.Name == ShellGroup) return true;
+        return false;
     }
 
     /// <summary>Null when at least <paramref name="wait"/> seconds (less the margin) have passed since <paramref name="last"/>.</summary>

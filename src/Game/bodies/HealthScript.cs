@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Ads;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
@@ -57,7 +58,6 @@ public class HealthScript : MatchBehaviour, IHealthScript
     public Transform? dropDownStartPosition;
     private float maxHealth = StartHealth;
     public IEscapeMenu? escpe;
-    private bool waitingForAd;
 
     /// <summary>Granny was hurt, on the machine that counts her hits (the AI listens).</summary>
     public event Action? TakeDamageEvent;
@@ -326,7 +326,9 @@ public class HealthScript : MatchBehaviour, IHealthScript
         Invoke(nameof(waiting), 1f);
     }
 
-    /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is food.</summary>
+    /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is
+    /// the online match's food. The single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her view's:
+    /// otherwise every meal her camera passed over within reach would go, at any health.</summary>
     protected Consumable? FoodInView()
     {
         var ray = cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
@@ -335,7 +337,8 @@ public class HealthScript : MatchBehaviour, IHealthScript
         {
             var c = hit.Collider;
             if (c.GameObject == GameObject || c.AttachedRigidbody?.GameObject == GameObject || (own is not null && own.Owns(c))) continue;
-            return c.GameObject.CompareTag(Consumable.ConsumableTag) ? c.GameObject.GetComponent<Consumable>() : null;
+            return c.GameObject.CompareTag(Consumable.ConsumableTag) && c.GameObject.GetComponent<Consumable>() is { } food
+                   && food is not SPConsumable ? food : null;
         }
         return null;
     }
@@ -389,20 +392,15 @@ public class HealthScript : MatchBehaviour, IHealthScript
 
     // ---------- the ad after a blow (single-player) ----------
 
-    /// <summary>Wait for an interstitial ad and show it (one wait at a time, however many blows come meanwhile).</summary>
-    public void ads()
-    {
-        if (waitingForAd) return;
-        waitingForAd = true;
-        StartCoroutine(WaitForAd());
-    }
+    /// <summary>Wait for an interstitial ad and show it. Every call waits on its own: two blows in a row are two waits,
+    /// each showing one ad once the service has one (the house ads' cap spaces them minutes apart).</summary>
+    public void ads() => StartCoroutine(WaitForAd());
 
     private IEnumerator WaitForAd()
     {
-        var placements = AdPlacements.Of(World);
-        while (!placements.IsInterstitialReady()) yield return null;
-        waitingForAd = false;
-        placements.ShowInterstitial(InterstitialClosed);
+        var service = AdService.Of(World);
+        while (!service.IsInterstitialAvailable()) yield return null;
+        service.ShowInterstitial(InterstitialClosed);
         escpe?.EnableEscapeMenu();
     }
 

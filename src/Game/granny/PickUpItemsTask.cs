@@ -51,7 +51,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         ClampToLevelData();
     }
 
-    protected virtual GrannyTaskManager? FindTaskManager() => World.Get<TaskManagerInstances>().current;
+    private GrannyTaskManager? FindTaskManager() => World.Get<TaskManagerInstances>().current;
 
     /// <summary>N can be no more than the places under "SpawnLocations" and needs a template to draw from: a level
     /// that asks for more gets as many as it has room for, and says so, so the task can still be completed. Every
@@ -138,7 +138,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         currentCollectedTaskObjects++;
         if (currentCollectedTaskObjects < amountOfItemsToCollect)
         {
-            OnItemCountedNotComplete();
+            GTM?.RaiseNewTaskEvent();
             UpdateTaskUI();
             return;
         }
@@ -147,7 +147,6 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
     }
 
     /// <summary>An item was collected and the task goes on (the single-player task tells the AI).</summary>
-    protected virtual void OnItemCountedNotComplete() { }
 
     public void OnTaskCompleted() => GTM?.OnTaskCompleted();
 
@@ -162,9 +161,6 @@ public class SPPickUpItemsTask : PickUpItemsTask
 
     public string GetToddlerTaskInfo() => toddlerTaskInfo;
 
-    protected override GrannyTaskManager? FindTaskManager() => SPGrannyTaskManager.instance;
-
     protected override bool EnablesBoxCollider => false;
 
-    protected override void OnItemCountedNotComplete() => (GTM as SPGrannyTaskManager)?.RaiseNewTaskEvent();
 }

@@ -71,7 +71,11 @@ public sealed partial class InputState
         }
         leftStick = DeadZone(pendingLeftStick);
         rightStick = DeadZone(pendingRightStick);
-        if (padDown.Count > 0 || leftStick != Vector2.Zero || rightStick != Vector2.Zero) LastDevice = InputDevice.Gamepad;
+        if (padDown.Count > 0 || leftStick != Vector2.Zero || rightStick != Vector2.Zero)
+        {
+            LastDevice = InputDevice.Gamepad;
+            LastInputWasTouch = false;
+        }
         else if (down.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2] || mouseDelta.LengthSquared() > 4) LastDevice = InputDevice.KeyboardMouse;
     }
 

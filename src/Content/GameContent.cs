@@ -31,7 +31,7 @@ public static class GameContent
     {
         EnsureSetUp(world);
         var s = world.Scenes;
-        s.Register(SceneNames.Menus, PlaceholderScenes.Builder(SceneNames.Menus, "the start menu with the showcase Granny and the online lobby"));
+        s.Register(SceneNames.Menus, MenusScene.Build);
         s.Register(SceneNames.Main, PlaceholderScenes.Builder(SceneNames.Main, "the hub with its content panels"));
         s.Register(SceneNames.Intro, PlaceholderScenes.Builder(SceneNames.Intro, "the splash screen, which opens scene 1"));
         s.Register(SceneNames.OnlineLevel1, MatchSetup.Level(new LevelVariant(1, Online: true)));

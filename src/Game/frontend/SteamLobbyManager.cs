@@ -122,6 +122,13 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         World.Scenes.SceneLoaded += SceneManager_sceneLoaded;
         subscribed = true;
         ResetLobby();
+        var start = World.Get<StartInvite>();
+        if (start.Code.Length > 0)
+        {
+            if (client.TryReadInvite(start.Code, out var invite)) client.AcceptInvite(invite);
+            else ShowStatus("That invitation code does not read");
+            start.Code = "";
+        }
     }
 
     protected override void OnDestroy()
@@ -729,6 +736,12 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
 public sealed class LobbyListEntry : Component
 {
     public LobbyId Lobby;
+}
+
+/// <summary>An invitation the game was started with (<c>--invite</c>): the lobby accepts it once, when it starts.</summary>
+public sealed class StartInvite
+{
+    public string Code = "";
 }
 
 /// <summary>What the lobby hands the match it starts: the secret the match host asks of its one client.</summary>

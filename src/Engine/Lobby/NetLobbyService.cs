@@ -454,6 +454,17 @@ public sealed class NetLobbyService : LobbyServiceBase
         return false;
     }
 
+    /// <summary>Drop off the network without a word, as a crashed game or a pulled cable would (tests).</summary>
+    public void Vanish()
+    {
+        server?.Stop(false);
+        server = null;
+        client?.Stop(false);
+        client = null;
+        hostPeer = null;
+        room = null;
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -292,7 +292,14 @@ public sealed class InputField : Selectable
         if (Interactable && IsActiveAndEnabled) UI.Focus(this);
     }
 
-    internal void BeginEdit() => editing = true;
+    internal void BeginEdit()
+    {
+        editing = true;
+        editFrame = World.Time.FrameCount;
+    }
+
+    /// <summary>The frame the edit began: the Enter that opened the field (from the keyboard's navigation) does not close it.</summary>
+    private int editFrame = -1;
 
     /// <summary>Let go of the keyboard and report the text.</summary>
     public void EndEdit()
@@ -320,7 +327,7 @@ public sealed class InputField : Selectable
         }
         if (input.GetKeyRepeatRaw(Key.Backspace) && text.Length > 0)
             Text = text[..^(text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
-        if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) EndEdit();
+        if ((input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) && World.Time.FrameCount != editFrame) EndEdit();
         Show();
     }
 

@@ -135,7 +135,7 @@ public sealed class LobbyBot(World world)
         if (owner)
         {
             var levels = room.Find("LevelSelectText");
-            bool chosen = levels?.Transform.Children.Any(c => c.GameObject.Find("Index") is { ActiveSelf: true }) ?? false;
+            bool chosen = levels?.Transform.Children.Any(c => c.GameObject.ActiveSelf && c.GameObject.Find("Index") is { ActiveSelf: true }) ?? false;
             if (!chosen && levels?.Transform.Children.FirstOrDefault(c => c.GameObject.ActiveSelf) is { } firstLevel)
             {
                 Press(room, $"LevelSelectText/{firstLevel.GameObject.Name}");

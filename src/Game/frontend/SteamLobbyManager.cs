@@ -169,7 +169,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
     }
 
     private static string TextOf(GameObject? g) =>
-        g?.GetComponent<InputField>()?.Text ?? g?.GetComponent<Text>()?.Value ?? g?.GetComponentInChildren<InputField>()?.Text ?? "";
+        g?.GetComponent<InputField>()?.Text ?? g?.GetComponent<Text>()?.Value ?? g?.GetComponentInChildren<InputField>(includeInactive: true)?.Text ?? "";
 
     public void SetGameName(GameObject? gameNameTr)
     {
@@ -352,7 +352,6 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             pendingGameName = null;
         }
         else client.SetLobbyName(client.UserName + "'s Lobby");
-        if (Room?.Find("GameNameText")?.GetComponent<Text>() is { } title) title.Value = "";
     }
 
     private void OnLobbyJoined(LobbyJoinResult result, LobbyId? id)
@@ -384,7 +383,14 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             title.Value = client.GetLobbyData(OwnersNameKey) + "'s lobby";
     }
 
-    private void OnLobbiesUpdated() => PopulateLobbyUI();
+    private LobbyId? rematchOldLobby;
+    private int listsSinceRematch;
+
+    private void OnLobbiesUpdated()
+    {
+        listsSinceRematch++;
+        PopulateLobbyUI();
+    }
 
     public void PopulateLobbyUI()
     {
@@ -498,9 +504,16 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             CancelInvoke(nameof(BeginGame));
             Invoke(nameof(BeginGame), BeginGameDelay);
         }
+        else if (!client.IsOwner && !matchLoaded && Screen("ConnectingText") is { ActiveSelf: true } && client.GetLobbyData(StartGameKey) == "false")
+        {
+            // the owner called the start off (no level chosen): back to the room
+            ShowOnly("JoinedLobby");
+            SetRoomStatus("The host has not chosen a level yet");
+        }
         UpdateChosenLevelButtons();
         UpdatePlayersInLobbyUI();
         if (!client.IsOwner) SetJoinedTitle();
+        if (client.IsOwner && Screen("HostGameHolder")?.Find("GameNameText")?.GetComponent<Text>() is { } title) title.Value = client.LobbyName;
     }
 
     private void HideForStart()
@@ -519,7 +532,20 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             matchLoaded = true;
             World.Scenes.LoadScene(level);
         }
-        else if (client.IsOwner) client.SetLobbyData(StartGameKey, "false");
+        else if (client.IsOwner)
+        {
+            client.SetLobbyData(StartGameKey, "false");
+            // nothing loads: the owner gets its room back to choose a level
+            Canvas?.SetActive(true);
+            ShowOnly("HostGameHolder");
+            SetRoomStatus("Choose a level first");
+            World.Log.Info("Lobby: no level is chosen; nothing loads");
+        }
+    }
+
+    private void SetRoomStatus(string text)
+    {
+        if (Room?.Find("StatusText")?.GetComponent<Text>() is { } t) t.Value = text;
     }
 
     /// <summary>Ask the match network to start once the level's network manager wakes: host on the owner, join elsewhere.</summary>
@@ -581,6 +607,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         SetRematchLabel(readyPlayers);
         if (readyPlayers < 2) return;
         bool wasOwner = client.IsOwner && RematchPlayerID == client.UserId;
+        rematchOldLobby = client.CurrentLobby;
         client.LeaveLobby();
         ResetLobby();
         Screen("LobbyMenuHolder")?.SetActive(false);
@@ -598,11 +625,13 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
     {
         int c = RematchSearchRefreshes;
         float t = RematchSearchInterval;
+        // the list fetched before the match still shows the old lobby: only lists fetched from here on count
+        listsSinceRematch = 0;
         client?.RequestLobbyList();
         while (client is not null)
         {
             if (client.IsInValidLobby) yield break;
-            var found = client.LobbyList.FirstOrDefault(l => l.Owner == RematchPlayerID);
+            var found = listsSinceRematch == 0 ? null : client.LobbyList.FirstOrDefault(l => l.Owner == RematchPlayerID && l.Id != rematchOldLobby);
             if (found is not null)
             {
                 StopAllCoroutines();
@@ -623,7 +652,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
 
     private void SetRematchLabel(int count)
     {
-        if (Screen("EndScreen")?.Find("RematchButton")?.GetComponentInChildren<Text>() is { } t) t.Value = $"Rematch {count}/2";
+        if (Screen("EndScreen")?.Find("RematchButton")?.GetComponentInChildren<Text>(includeInactive: true) is { } t) t.Value = $"Rematch {count}/2";
     }
 
     public void Friends_OnInvitedToGame(LobbyInvite invite)
@@ -664,13 +693,13 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
 
     private List<Text> Rows(string roomName) =>
         Screen(roomName)?.Find("PlayersInLobby") is { } holder
-            ? holder.Transform.Children.Select(c => c.GameObject.GetComponent<Text>() ?? c.GameObject.GetComponentInChildren<Text>()).OfType<Text>().ToList()
+            ? holder.Transform.Children.Select(c => c.GameObject.GetComponent<Text>() ?? c.GameObject.GetComponentInChildren<Text>(includeInactive: true)).OfType<Text>().ToList()
             : [];
 
     private IEnumerable<Text> RoleLabels(string role)
     {
         foreach (var roomName in new[] { "HostGameHolder", "JoinedLobby" })
-            if (Screen(roomName)?.Find("CharacterSelect/" + role)?.GetComponentInChildren<Text>() is { } t) yield return t;
+            if (Screen(roomName)?.Find("CharacterSelect/" + role)?.GetComponentInChildren<Text>(includeInactive: true) is { } t) yield return t;
     }
 
     private void UpdateRoleLabels()
@@ -690,7 +719,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
     private void SetReadyLabel(string text)
     {
         foreach (var roomName in new[] { "HostGameHolder", "JoinedLobby" })
-            if (Screen(roomName)?.Find("ReadyUpButton")?.GetComponentInChildren<Text>() is { } t) t.Value = text;
+            if (Screen(roomName)?.Find("ReadyUpButton")?.GetComponentInChildren<Text>(includeInactive: true) is { } t) t.Value = text;
     }
 
     public void OnPlayerLeftOrJoinedLobby()

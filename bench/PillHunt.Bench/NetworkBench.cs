@@ -11,8 +11,10 @@ internal sealed class BenchBody : NetworkBehaviour
     public readonly SyncVar<bool> isStanding = new(true);
     public readonly SyncVar<float> knockOutTimer = new(0);
 
+    public NetCall<string, string, Vector3, float> cmdThrowItem = null!;
+
     protected override void RegisterMessages() =>
-        CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 dir, float power) => { });
+        cmdThrowItem = CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 dir, float power) => { });
 }
 
 /// <summary>Walks in a circle on the machine that has authority over it.</summary>
@@ -167,7 +169,7 @@ public sealed class NetworkSerialiseBench : IBench
         frame++;
         granny.isStanding.Value = (frame & 1) == 0;
         toddler.knockOutTimer.Value = frame * 0.01f;
-        for (int i = 0; i < 3; i++) granny.SendCommand("CmdThrowItem", "Item 12", "Player 1", new Vector3(0.3f, 0.2f, 1f), 42f);
+        for (int i = 0; i < 3; i++) granny.cmdThrowItem.Send("Item 12", "Player 1", new Vector3(0.3f, 0.2f, 1f), 42f);
         session.QueuePose(grannyPose, false, new Vector3(frame * 0.01f, 0, 1), Quaternion.Identity);
         session.QueuePose(toddlerPose, false, new Vector3(-frame * 0.01f, 0, 1), Quaternion.Identity);
         session.Flush();

@@ -56,18 +56,26 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     /// <summary>Open the window at the stored quality and set up the layers. <paramref name="uncapped"/> draws as fast as it can (the bench).</summary>
     public bool Open(bool uncapped = false)
     {
+        this.uncapped = uncapped;
         Quality = GraphicsSettings.Quality(world.Settings);
+        appliedSize = GraphicsSettings.WindowSize(world.Settings);
         var flags = ConfigFlags.ResizableWindow;
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
-        if (Quality == GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(1280, 720, "Pill Hunt");
-        if (!Raylib.IsWindowReady())
+        // The window opens hidden and plain, so the driver can be asked what it is before multisampling is chosen:
+        // raylib can add a window flag for the next window but never take one back.
+        if (!OpenWindow(flags | ConfigFlags.HiddenWindow)) return false;
+        Driver = GraphicsDriver.RendererName();
+        Multisampled = Quality == GraphicsQuality.High && !GraphicsDriver.IsSoftware(Driver);
+        if (Quality == GraphicsQuality.High && !Multisampled)
+            // High keeps its sun shadows on a CPU rasteriser, but not the multisampling that multiplies their cost
+            world.Log.Info($"Graphics: {Driver} draws in software; High without multisampling");
+        if (Multisampled)
         {
-            Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
-            return false;
+            Raylib.CloseWindow();
+            if (!OpenWindow(ConfigFlags.Msaa4xHint)) return false;
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // below this the interface's text and buttons stop being usable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,12 +86,61 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         world.Application.ClipboardReader = () => Raylib_cs.Raylib.GetClipboardText_();
         world.Application.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling };
-        heldKeys = new HeldKeys(world, options);
+        heldKeys ??= new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
+        fullscreen = false;
+        if (GraphicsSettings.Fullscreen(world.Settings)) SetFullscreen(true);
         return true;
     }
 
+    private bool uncapped, fullscreen;
+    private (int Width, int Height) appliedSize;
+
+    /// <summary>The window follows its stored settings as a menu changes them: full screen and size at once, and a new
+    /// quality by opening the window again (multisampling is chosen when a window opens), the world carrying on.</summary>
+    private void FollowWindowSettings()
+    {
+        var settings = world.Settings;
+        if (GraphicsSettings.Quality(settings) != Quality)
+        {
+            world.Log.Info($"The window opens again at {GraphicsSettings.Quality(settings)} quality");
+            Close();
+            if (!Open(uncapped)) throw new InvalidOperationException("The window could not be opened again");
+            return;
+        }
+        bool wantFull = GraphicsSettings.Fullscreen(settings);
+        if (wantFull != fullscreen) SetFullscreen(wantFull);
+        var size = GraphicsSettings.WindowSize(settings);
+        if (size != appliedSize)
+        {
+            appliedSize = size;
+            if (!fullscreen) Raylib.SetWindowSize(size.Width, size.Height);
+        }
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        fullscreen = on;
+        Raylib.ToggleBorderlessWindowed();
+        if (!on) Raylib.SetWindowSize(appliedSize.Width, appliedSize.Height);
+    }
+
     public const int MinWidth = 800, MinHeight = 450;
+
+    /// <summary>The OpenGL renderer's name ("" when it could not be read).</summary>
+    public string Driver { get; private set; } = "";
+
+    /// <summary>Whether the window draws with 4× multisampling (High, unless the renderer is a CPU rasteriser).</summary>
+    public bool Multisampled { get; private set; }
+
+    private bool OpenWindow(ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(appliedSize.Width, appliedSize.Height, "Pill Hunt");
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine("pillhunt: could not open a window (is a display and an OpenGL 3.3 driver available?)");
+        return false;
+    }
 
     /// <summary>Whether the renderer culls the house room by room (the bench turns it off to compare).</summary>
     public bool RoomCulling { get; init; } = true;
@@ -91,6 +148,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     /// <summary>One frame: read the devices, run the world for <paramref name="deltaTime"/> real seconds, draw and show it.</summary>
     public void Frame(float deltaTime)
     {
+        FollowWindowSettings();
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
         using (world.Enter())

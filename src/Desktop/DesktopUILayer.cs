@@ -57,6 +57,7 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
     {
         this.world = world;
         frame++;
+        if (frame % 120 == 0) ForgetStaleLayouts();
         var list = world.Get<UISystem>().BuildDrawList();
         int h = Raylib.GetScreenHeight();
         clips.Clear();
@@ -272,6 +273,8 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
             if (font.Texture.Id != def.Texture.Id) Raylib.UnloadFont(font);
             fonts.Remove(key);
         }
+        // a font loaded later may get a freed font's texture id
+        layouts.Clear();
     }
 
     private void DrawText(in UIDrawCommand c, int h)
@@ -281,7 +284,7 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
         float size = c.FontSize;
         float spacing = size / 40f;
         var r = ToRaylib(c.Rect, h);
-        var lines = Layout(font, c.Text, size, spacing, c.Wrap ? r.Width : float.PositiveInfinity);
+        var lines = LaidOutText(font, c.Text, size, spacing, c.Wrap ? r.Width : float.PositiveInfinity);
         float lineH = size * 1.18f;
         float blockH = lines.Count * lineH - (lineH - size);
         int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
@@ -292,10 +295,54 @@ public sealed unsafe class DesktopUILayer : IDesktopLayer
         {
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - width) / 2, _ => r.X + r.Width - width };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (c.Shadow) Raylib.DrawTextEx(font, line, at + new Vector2(Math.Max(1, size / 18)), size, spacing, shadow);
-            Raylib.DrawTextEx(font, line, at, size, spacing, color);
+            fixed (byte* text = line)
+            {
+                if (c.Shadow) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(Math.Max(1, size / 18)), size, spacing, shadow);
+                Raylib.DrawTextEx(font, (sbyte*)text, at, size, spacing, color);
+            }
             y += lineH;
         }
+    }
+
+    private readonly record struct LayoutKey(string Text, uint Font, float Size, float MaxWidth);
+
+    private sealed class LaidOut(List<(byte[] Line, float Width)> lines)
+    {
+        public readonly List<(byte[] Line, float Width)> Lines = lines;
+        public long LastUse;
+    }
+
+    /// <summary>Texts laid out in the last few seconds, as the NUL-ended UTF-8 lines raylib draws: the same label is
+    /// not measured, wrapped and converted again every frame.</summary>
+    private readonly Dictionary<LayoutKey, LaidOut> layouts = new();
+
+    private readonly List<LayoutKey> staleLayouts = new();
+
+    private List<(byte[] Line, float Width)> LaidOutText(Font font, string text, float size, float spacing, float maxWidth)
+    {
+        var key = new LayoutKey(text, font.Texture.Id, size, maxWidth);
+        if (!layouts.TryGetValue(key, out var laid))
+        {
+            var lines = Layout(font, text, size, spacing, maxWidth);
+            var utf8 = new List<(byte[], float)>(lines.Count);
+            foreach (var (line, width) in lines)
+            {
+                var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+                System.Text.Encoding.UTF8.GetBytes(line, bytes);
+                utf8.Add((bytes, width));
+            }
+            layouts[key] = laid = new LaidOut(utf8);
+        }
+        laid.LastUse = frame;
+        return laid.Lines;
+    }
+
+    private void ForgetStaleLayouts()
+    {
+        staleLayouts.Clear();
+        foreach (var (key, laid) in layouts)
+            if (frame - laid.LastUse > 240) staleLayouts.Add(key);
+        foreach (var key in staleLayouts) layouts.Remove(key);
     }
 
     /// <summary>Break text into lines at newlines and, when it must fit a width, at spaces.</summary>

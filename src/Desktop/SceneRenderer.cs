@@ -38,6 +38,9 @@ public sealed unsafe class SceneRenderer
     public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;
     private bool bakedHasLights;
+
+    /// <summary>Whether this frame has a sun depth map for the sunlit chunks to read.</summary>
+    private bool sunShadowDrawn;
     private Material material;
     private Texture2D shadowBlob;
 
@@ -251,6 +254,7 @@ public sealed unsafe class SceneRenderer
         BakeStatic(world, reg, rs);
         cells?.Update(cam, world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height);
         bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
+        sunShadowDrawn = false;
         SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
         // last, so the frame's point lights stay in the list for choosing each moving thing's few
         SetLights(lit, reg, rs, pos, bakedOnly: false);
@@ -262,7 +266,7 @@ public sealed unsafe class SceneRenderer
             var (sunDir, bakedSun) = Sun(reg);
             if (sunDir is { } d) DrawSunShadow(reg, cam, d);
             Raylib.SetShaderValue(baked.Shader, baked.BakedSun, bakedSun, ShaderUniformDataType.Vec3);
-            bakedHasLights = true;
+            sunShadowDrawn = sunDir is not null;
             Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         }
 
@@ -303,7 +307,7 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>The baked chunks in view, nearest first for opaque ones (hidden pixels are then never shaded), furthest first for glass.</summary>
-    private int DrawChunks(in Frustum frustum, Vector3 eye, bool transparentPass)
+    private unsafe int DrawChunks(in Frustum frustum, Vector3 eye, bool transparentPass)
     {
         int n = 0;
         for (int i = 0; i < chunks.Count; i++)
@@ -320,11 +324,26 @@ public sealed unsafe class SceneRenderer
         }
         if (n == 0) return 0;
         Array.Sort(chunkKeys, chunkOrder, 0, n);
-        var sh = bakedHasLights ? baked : bakedOnly;
-        material.Shader = sh.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        Raylib.SetShaderValue(sh.Shader, sh.Emission, 0f, ShaderUniformDataType.Float);
-        for (int k = 0; k < n; k++) Raylib.DrawMesh(chunks[chunkOrder[k]].Mesh, material, Matrix4x4.Identity);
+        // A pixel of the house only copies its vertex light unless a light moves or a moving thing can shade the sun on
+        // it. Each shader's chunks go in one run, nearest first, with the uniforms set once: the chunks all sit at the
+        // world's origin, so a chunk costs a vertex array bind and a draw instead of a whole mesh draw's set-up.
+        Rlgl.DrawRenderBatchActive();
+        var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var sh = pass == 0 ? bakedOnly : baked;
+            bool started = false;
+            for (int k = 0; k < n; k++)
+            {
+                var (mesh, chunk) = chunks[chunkOrder[k]];
+                bool lit = bakedHasLights || (sunShadowDrawn && chunk.Sunlit);
+                if (lit != (pass == 1)) continue;
+                if (!started) { BeginChunkRun(sh, mvp); started = true; }
+                if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            }
+            if (started) EndChunkRun();
+        }
         return n;
     }
 
@@ -607,6 +626,39 @@ public sealed unsafe class SceneRenderer
     }
 
     // Three programs from one source: moving things (lit per pixel by their nearest lights), the baked house with the
+    private unsafe void BeginChunkRun(LitShader sh, Matrix4x4 mvp)
+    {
+        var shader = sh.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var white = new Vector4(1, 1, 1, 1);
+        int colour = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour != -1) Rlgl.SetUniform(colour, &white, (int)ShaderUniformDataType.Vec4, 1);
+        int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (model != -1) Rlgl.SetUniformMatrix(model, Matrix4x4.Identity);
+        int normal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normal != -1) Rlgl.SetUniformMatrix(normal, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        float none = 0f;
+        if (sh.Emission != -1) Rlgl.SetUniform(sh.Emission, &none, (int)ShaderUniformDataType.Float, 1);
+        if (sunShadowDrawn && sh.ShadowMap != -1)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(sunShadow!.Depth.Id);
+        }
+    }
+
+    private void EndChunkRun()
+    {
+        if (sunShadowDrawn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     // lights that move added per pixel (BAKED), and the baked house when every light is baked (NO_LIGHTS): then the
     // whole colour is worked out per vertex and a pixel only copies it, which is what keeps a CPU-only GL fast.
     private const string VertexShader = """
@@ -634,9 +686,17 @@ public sealed unsafe class SceneRenderer
         out vec3 fragBaked;
         out float fragSun;
         #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragShadow;
+        #endif
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SHADOWS
+            // the sun's projection is orthographic, so the depth map's coordinates interpolate exactly across a face
+            fragShadow = (lightVP * vec4(world, 1.0)).xyz * 0.5 + 0.5;
+        #endif
             fragFog = clamp(1.0 - exp(-fogDensity * distance(viewPos, world)), 0.0, 1.0);
         #ifdef NO_LIGHTS
             // the baked chunks carry the light that reaches each vertex in the tangent slot
@@ -668,14 +728,12 @@ public sealed unsafe class SceneRenderer
         in float fragSun;
         #endif
         #ifdef SHADOWS
-        uniform mat4 lightVP;
+        in vec3 fragShadow;
         uniform sampler2D shadowMap;
         uniform vec3 bakedSun;
         // how much of the sun reaches a point past the moving things in the depth map (four taps, soft at the edge)
-        float sunVisible(vec3 p)
+        float sunVisible(vec3 c)
         {
-            vec4 q = lightVP * vec4(p, 1.0);
-            vec3 c = q.xyz / q.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float texel = 1.5 / 1024.0;
             float v = 0.0;
@@ -705,19 +763,28 @@ public sealed unsafe class SceneRenderer
             vec3 base = fragColor.rgb * colDiffuse.rgb;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            float facing = max(dot(n, -sunDir), 0.0);
         #ifdef BAKED
             vec3 light = fragBaked;
         #ifdef SHADOWS
-            light -= bakedSun * fragSun * (1.0 - sunVisible(fragPosition));
+            // the depth map is read once, and only where the sun reaches at all (most of the house is in shade)
+            if (fragSun > 0.0 || facing * dot(sunColor, sunColor) > 0.0)
+            {
+                float sun = sunVisible(fragShadow);
+                light -= bakedSun * fragSun * (1.0 - sun);
+                light += sunColor * facing * sun;
+            }
+        #else
+            light += sunColor * facing;
         #endif
         #else
             // sky-ish ambient: a little brighter on surfaces that face up
             vec3 light = ambient * (0.8 + 0.2 * n.y);
-        #endif
         #ifdef SHADOWS
-            light += sunColor * max(dot(n, -sunDir), 0.0) * sunVisible(fragPosition);
+            if (facing > 0.0) light += sunColor * facing * sunVisible(fragShadow);
         #else
-            light += sunColor * max(dot(n, -sunDir), 0.0);
+            light += sunColor * facing;
+        #endif
         #endif
             for (int i = 0; i < 16; i++)
             {

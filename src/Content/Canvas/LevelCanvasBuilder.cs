@@ -5,6 +5,7 @@ using PillHunt.Engine.UI;
 using PillHunt.Game.Frontend;
 using PillHunt.Game.Match;
 using EngineCanvas = PillHunt.Engine.UI.Canvas;
+using EscapeMenuScript = PillHunt.Game.Frontend.EscapeMenu;
 
 namespace PillHunt.Content.Canvas;
 
@@ -31,7 +32,7 @@ public static class LevelCanvasBuilder
     {
         var canvas = UIBuild.ScreenCanvas(gameManager.World, LevelCanvas, gameManager, sortOrder: LevelCanvasSortOrder).GameObject;
         var levelUi = LevelUI(canvas, online, level);
-        EscapeMenu(canvas);
+        EscapeMenu(canvas, online);
         if (!online) EndMenu(canvas);
         var joysti = Controls(canvas, online);
         HealthBar(canvas);
@@ -126,27 +127,68 @@ public static class LevelCanvasBuilder
         root.SetActive(false);
     }
 
-    private static void EscapeMenu(GameObject canvas)
+    /// <summary>The pause menu: the volumes, the camera's inversions, sensitivity and field of view, the exit and the
+    /// close button on the left; the window and the keys on the right.</summary>
+    private static void EscapeMenu(GameObject canvas, bool online)
     {
         var menu = UIBuild.Node(canvas, "EscapeMenu", UIPlace.Fill);
-        var holder = UIBuild.Node(menu, "EscapeMenuHolder", UIPlace.Fill);
-        UIBuild.Image(holder, "BackgroundImage", UIPlace.Fill, new Color(0.05f, 0.05f, 0.07f, 0.78f));
-        var panel = UIBuild.Image(holder, "ButtonHolder", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(760, 720)), UIBuild.PanelColor, ImageShape.Rounded);
+        // over the touch controls and Granny's bar, which come later in the level canvas
+        var own = menu.AddComponent<EngineCanvas>();
+        own.OverrideSorting = true;
+        own.SortOrder = LevelCanvasSortOrder + 2;
+        var holder = UIBuild.Node(menu, EscapeMenuScript.HolderName, UIPlace.Fill);
+        UIBuild.Image(holder, EscapeMenuScript.BackgroundName, UIPlace.Fill, new Color(0.05f, 0.05f, 0.07f, 0.78f));
+        var panel = UIBuild.Image(holder, EscapeMenuScript.ButtonHolderName, UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(MenuWidth, MenuHeight)), UIBuild.PanelColor, ImageShape.Rounded);
         var p = panel.GameObject;
-        UIBuild.Label(p, "Title", "Paused", UIPlace.At(UIPlace.Top, new Vector2(0, -70), new Vector2(600, 90)), 60, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
-        UIBuild.Label(p, "MasterLabel", "Master volume", UIPlace.At(UIPlace.Top, new Vector2(0, -160), new Vector2(600, 50)), 30, TextAnchor.MiddleLeft, Ink);
-        UIBuild.Slider(p, "MasterVolumeSlider", UIPlace.At(UIPlace.Top, new Vector2(0, -215), new Vector2(600, 44)), 1f);
-        UIBuild.Label(p, "MusicLabel", "Music volume", UIPlace.At(UIPlace.Top, new Vector2(0, -275), new Vector2(600, 50)), 30, TextAnchor.MiddleLeft, Ink);
-        UIBuild.Slider(p, "MusicVolumeSlider", UIPlace.At(UIPlace.Top, new Vector2(0, -330), new Vector2(600, 44)), 1f);
-        UIBuild.Toggle(p, "ToggleX", "Invert camera left / right", UIPlace.At(UIPlace.Top, new Vector2(0, -400), new Vector2(600, 56)));
-        UIBuild.Toggle(p, "ToggleY", "Invert camera up / down", UIPlace.At(UIPlace.Top, new Vector2(0, -466), new Vector2(600, 56)));
-        // The close button is the holder's own child (the single-player menu shows it by name there), drawn over the panel.
-        UIBuild.Button(holder, "CloseMenuButton", "Back to the game", UIPlace.At(UIPlace.Center, new Vector2(0, -360 + 192), new Vector2(600, 84)));
-        var exit = UIBuild.Button(p, "ExitGameButton", "Leave the match", UIPlace.At(UIPlace.Bottom, new Vector2(0, 55), new Vector2(600, 84)));
-        var sure = UIBuild.Label(exit.GameObject, "AreYouSureText", "Are you sure?", UIPlace.At(UIPlace.Right, new Vector2(150, 0), new Vector2(260, 60)), 28, TextAnchor.MiddleLeft, Ink);
+        const float L = -MenuWidth / 4, R = MenuWidth / 4, W = 620;
+        UIBuild.Label(p, "Title", "Paused", UIPlace.At(UIPlace.Top, new Vector2(L, -60), new Vector2(W, 80)), 58, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        UIBuild.Label(p, "MasterLabel", "Master volume", UIPlace.At(UIPlace.Top, new Vector2(L, -140), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
+        UIBuild.Slider(p, EscapeMenuScript.MasterSliderName, UIPlace.At(UIPlace.Top, new Vector2(L, -188), new Vector2(W, 44)), 1f);
+        UIBuild.Label(p, "MusicLabel", "Music volume", UIPlace.At(UIPlace.Top, new Vector2(L, -244), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
+        // the level's music starts at this share of full volume
+        UIBuild.Slider(p, EscapeMenuScript.MusicSliderName, UIPlace.At(UIPlace.Top, new Vector2(L, -292), new Vector2(W, 44)), MusicVolume);
+        UIBuild.Toggle(p, EscapeMenuScript.ToggleXName, "Invert camera left / right", UIPlace.At(UIPlace.Top, new Vector2(L, -356), new Vector2(W, 52)));
+        UIBuild.Toggle(p, EscapeMenuScript.ToggleYName, "Invert camera up / down", UIPlace.At(UIPlace.Top, new Vector2(L, -418), new Vector2(W, 52)));
+
+        var settings = new GameObject("SettingsColumn", p);
+        UIRect.Of(settings).Place(UIPlace.Fill);
+        var panelScript = settings.AddComponent<SettingsPanel>();
+        panelScript.sensitivityText = UIBuild.Label(settings, "SensitivityLabel", "Mouse sensitivity", UIPlace.At(UIPlace.Top, new Vector2(L, -486), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
+        panelScript.sensitivitySlider = UIBuild.Slider(settings, "MouseSensitivitySlider", UIPlace.At(UIPlace.Top, new Vector2(L, -534), new Vector2(W, 44)), 0.5f);
+        panelScript.fieldOfViewText = UIBuild.Label(settings, "FieldOfViewLabel", "Field of view", UIPlace.At(UIPlace.Top, new Vector2(L, -590), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
+        panelScript.fieldOfViewSlider = UIBuild.Slider(settings, "FieldOfViewSlider", UIPlace.At(UIPlace.Top, new Vector2(L, -638), new Vector2(W, 44)), 0.25f);
+
+        var exit = UIBuild.Button(p, EscapeMenuScript.ExitButtonName, online ? "Leave the match" : "Leave the level", UIPlace.At(UIPlace.Bottom, new Vector2(L + 160, 40), new Vector2(300, 84)), fontSize: 30);
+        var sure = UIBuild.Label(exit.GameObject, EscapeMenuScript.AreYouSureName, "Are you sure?", UIPlace.At(UIPlace.Top, new Vector2(0, 50), new Vector2(300, 46)), 30, TextAnchor.MiddleCenter, OptionalInk, FontStyle.Bold);
         sure.GameObject.SetActive(false);
+        // The close button is the holder's own child (the single-player menu shows it by name there), drawn over the panel.
+        UIBuild.Button(holder, EscapeMenuScript.CloseButtonName, "Back to the game", UIPlace.At(UIPlace.Center, new Vector2(L - 160, -MenuHeight / 2 + 82), new Vector2(300, 84)), fontSize: 30);
+
+        // the right column: the window, then the keys
+        UIBuild.Label(settings, "WindowTitle", "Window", UIPlace.At(UIPlace.Top, new Vector2(R, -60), new Vector2(W, 70)), 44, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -130), new Vector2(300, 66)), fontSize: 28);
+        panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -130), new Vector2(300, 66)), fontSize: 28);
+        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R, -210), new Vector2(W, 52)));
+        UIBuild.Label(settings, "KeysTitle", "Keys (click one, then press the new key)", UIPlace.At(UIPlace.Top, new Vector2(R, -280), new Vector2(W, 50)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        float y = -336;
+        foreach (var (action, words) in SettingsPanel.Rebindable)
+        {
+            UIBuild.Label(settings, "KeyLabel" + action, words, UIPlace.At(UIPlace.Top, new Vector2(R - 150, y), new Vector2(320, 50)), 28, TextAnchor.MiddleLeft, Ink);
+            panelScript.bindingButtons[action] = UIBuild.Button(settings, "Bind" + action, "", UIPlace.At(UIPlace.Top, new Vector2(R + 160, y), new Vector2(300, 50)), fontSize: 26);
+            y -= 58;
+        }
+        panelScript.messageText = UIBuild.Label(settings, "KeysMessage", "", UIPlace.At(UIPlace.Top, new Vector2(R, y - 4), new Vector2(W, 46)), 26, TextAnchor.MiddleCenter, OptionalInk);
+        panelScript.resetKeysButton = UIBuild.Button(settings, "ResetKeysButton", "Default keys", UIPlace.At(UIPlace.Bottom, new Vector2(R, 40), new Vector2(300, 66)), fontSize: 28);
+
+        if (online) menu.AddComponent<EscapeMenuScript>();
+        else menu.AddComponent<SPEscapeMenu>();
         holder.SetActive(false);
     }
+
+    private const float MenuWidth = 1500, MenuHeight = 940;
+
+    /// <summary>The music slider's first place: the level's music source starts at this volume.</summary>
+    public const float MusicVolume = 0.35f;
 
     private static GameObject Controls(GameObject canvas, bool online)
     {

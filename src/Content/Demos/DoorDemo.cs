@@ -73,7 +73,7 @@ public sealed class DoorDemoDriver : Component
                 .OrderBy(d => Vector3.Distance(d.Transform.Position, DoorDemo.GrannyAt)).FirstOrDefault();
             if (chest is null) return;
             chest.LockDoor();
-            granny.SendCommand("CmdDoor", chest.Name, granny.keyAmount, "Granny");
+            granny.cmdDoor.Send(chest.Name, granny.keyAmount, "Granny");
         }
     }
 }

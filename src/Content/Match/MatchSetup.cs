@@ -31,7 +31,7 @@ public static class MatchSetup
         var gm = world.RootObjects.First(g => g.Name == LevelScene.GameManager);
         var music = gm.AddComponent<AudioSource>();
         music.Loop = true;
-        music.Volume = 0.35f;
+        music.Volume = LevelCanvasBuilder.MusicVolume;
         LevelCanvasBuilder.Build(gm, variant.Online, variant.Level);
 
         // The scene's own camera shows the house until a player's camera takes over.
@@ -43,7 +43,7 @@ public static class MatchSetup
         var grannySpawn = points.Find("GrannySpawn")!;
         if (variant.Online)
         {
-            gm.AddComponent<GameManager>();
+            gm.AddComponent<GameManager>().Rules = ModeRules.Online;
             var manager = gm.AddComponent<NetworkManager>();
             manager.ConnectionKey = GameContent.ConnectionKey;
             // One line at the top of the level canvas when the other machine is gone.
@@ -67,7 +67,7 @@ public static class MatchSetup
         }
         else
         {
-            gm.AddComponent<SPGameManager>();
+            gm.AddComponent<SPGameManager>().Rules = ModeRules.SinglePlayer;
             LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);

@@ -3,19 +3,26 @@ using System.Reflection;
 namespace PillHunt.Engine.Networking;
 
 /// <summary>
-/// Base of every networked game component. A component declares its messages in <see cref="RegisterMessages"/>:
+/// Base of every networked game component. A component declares its messages in <see cref="RegisterMessages"/> and
+/// keeps the typed handle each declaration returns; the handle is the only way to raise the call, so a wrong name or
+/// a wrong argument does not build:
 /// <code>
+/// NetCall&lt;string, Vector3&gt; cmdThrowItem = null!, rpcThrowItem = null!;
 /// protected override void RegisterMessages()
 /// {
-///     Command("CmdThrowItem", (string itemID, Vector3 dir) => SendBroadcast("RpcThrowItem", itemID, dir));
-///     Broadcast("RpcThrowItem", (string itemID, Vector3 dir) => Launch(itemID, dir));
+///     rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, Vector3 dir) => Launch(itemID, dir));
+///     cmdThrowItem = Command("CmdThrowItem", (string itemID, Vector3 dir) => rpcThrowItem.Send(itemID, dir))
+///         .Validate((itemID, dir) => HoldsItem(itemID) ? null : "does not hold it");
 ///     // or both at once, when the command only passes its arguments on:
-///     CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUp(itemID, playerTag));
+///     cmdPickUp = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUp(itemID, playerTag));
 /// }
+/// ...
+/// cmdThrowItem.Send(id, dir);
 /// </code>
-/// and raises them with <c>SendCommand("CmdThrowItem", id, dir)</c> / <c>SendBroadcast("RpcThrowItem", id, dir)</c>
-/// (or through the handle the declaration returns). A command is sent by the client that owns the object and runs on
-/// the host; on the host it runs at once. A broadcast is sent by the host and runs on every copy, the host's at once.
+/// A command is sent by the client that owns the object and runs on the host; on the host it runs at once. A command
+/// that came from a client first passes its rule (<c>Validate</c>), which the host judges from its own state; a
+/// refused one runs nothing and <see cref="OnCommandRefused"/> may answer the sender. A broadcast is sent by the host
+/// and runs on every copy, the host's at once.
 /// Where no match runs, <see cref="OfflinePlay"/> decides: a world that plays alone runs everything at once on its one
 /// copy; an online scene whose network is not running refuses. Synchronised fields are <see cref="SyncVar{T}"/> fields.
 /// </summary>
@@ -157,22 +164,6 @@ public abstract partial class NetworkBehaviour : Component
         return call;
     }
 
-    private TCall? Find<TCall>(string name, bool isCommand) where TCall : NetCallInfo
-    {
-        EnsureRegistered();
-        if (!callsByName.TryGetValue(name, out var c) || c.IsCommand != isCommand)
-        {
-            World.Log.Error($"{GetType().Name} on '{Name}' has no {(isCommand ? "command" : "broadcast")} named '{name}'");
-            return null;
-        }
-        if (c is not TCall typed)
-        {
-            World.Log.Error($"{name} of {GetType().Name} takes ({NetTypes.Describe(c.ArgTypes)}), not ({NetTypes.Describe(typeof(TCall).GetGenericArguments())})");
-            return null;
-        }
-        return typed;
-    }
-
     internal NetCallInfo? CallById(uint id) => callsById.GetValueOrDefault(id);
 
     private uint? signatureHash;
@@ -253,14 +244,30 @@ public abstract partial class NetworkBehaviour : Component
 
     internal void EndLocal(NetworkConnection? previous) => CommandSender = previous;
 
-    /// <summary>Run a call that arrived from the network; false when its arguments do not decode.</summary>
+    /// <summary>Run a call that arrived from the network; false when its arguments do not decode. A command from a
+    /// client is judged by its rule first.</summary>
     internal bool InvokeFromNetwork(NetCallInfo c, NetReader r, NetworkConnection? sender)
     {
         var prev = CommandSender;
         CommandSender = sender;
-        try { return c.TryInvoke(r); }
+        try { return c.TryInvoke(r, judge: c.IsCommand); }
         finally { CommandSender = prev; }
     }
+
+    /// <summary>The rule refused a client's command (a null reason lets it run): log one limited line, count it,
+    /// let the component answer the sender with the host's state.</summary>
+    internal bool Refuse(NetCallInfo c, string? reason)
+    {
+        if (reason is null) return false;
+        LiveSession?.CommandRefused(CommandSender, $"Network: refused {c.Name} on '{Name}' from {CommandSender?.ToString() ?? "the host"}: {reason}");
+        try { OnCommandRefused(c); }
+        catch (Exception e) { ReportHandlerException(e); }
+        return true;
+    }
+
+    /// <summary>A client's command was refused by its rule (<see cref="CommandSender"/> is the client): where the
+    /// client's copy went ahead of the host, answer it with the host's state here. Nothing by default.</summary>
+    protected virtual void OnCommandRefused(NetCallInfo call) { }
 
     internal void ReportHandlerException(Exception e) => World.ReportException(e, this);
 
@@ -323,12 +330,15 @@ public abstract class NetCallInfo
     public string Name { get; }
     public bool IsCommand { get; }
     public IReadOnlyList<Type> ArgTypes { get; }
+    /// <summary>The host judges this command by a rule before it runs (see the handle's Validate).</summary>
+    public bool HasRule { get; private protected set; }
     /// <summary>The call's id on the wire: a hash of the component type's full name and the call's name, the same on
     /// every machine whatever order the calls were declared in.</summary>
     internal uint Id { get; set; }
 
-    /// <summary>Decode the arguments; when all of them decode and nothing is left over, run the handler.</summary>
-    internal abstract bool TryInvoke(NetReader r);
+    /// <summary>Decode the arguments; when all of them decode and nothing is left over, run the handler (when
+    /// <paramref name="judge"/> is set, only if the rule lets them pass).</summary>
+    internal abstract bool TryInvoke(NetReader r, bool judge);
 
     public override string ToString() => $"{Name}({NetTypes.Describe(ArgTypes)})";
 }

@@ -14,6 +14,15 @@ public sealed partial class NetworkSession
         PeerLog(from, LogLevel.Warning, $"Network: dropped a message from {from}: {reason}");
     }
 
+    /// <summary>Commands a rule refused, over the session's life.</summary>
+    public int RefusedCommands { get; private set; }
+
+    internal void CommandRefused(NetworkConnection? from, string line)
+    {
+        RefusedCommands++;
+        PeerLog(from, LogLevel.Warning, line);
+    }
+
     /// <summary>Every line a peer can cause, before or after connecting, goes through one limiter for its connection
     /// and one for all connections together, so no flood can fill the log.</summary>
     private void PeerLog(NetworkConnection? from, LogLevel level, string line)

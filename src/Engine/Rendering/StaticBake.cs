@@ -18,6 +18,11 @@ public sealed class BakedChunk
     /// shadow map can take the sun back out where a moving thing stands in its way.</summary>
     public required float[] Sun { get; init; }
 
+    /// <summary>Whether the baked sun reaches any of its vertices: only such a chunk can show a moving thing's sun shadow.</summary>
+    public bool Sunlit => sunlit ??= Array.Exists(Sun, s => s > 0);
+
+    private bool? sunlit;
+
     /// <summary>Triangles, wound so that cross(b - a, c - a) points out of the surface; fewer than 65 536 vertices.</summary>
     public required int[] Indices { get; init; }
 

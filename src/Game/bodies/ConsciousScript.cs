@@ -1,4 +1,5 @@
 using System.Globalization;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
@@ -34,8 +35,10 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     /// <summary>A knock-out holds her down and limp now (from the blow until the ordinary get-up is back).</summary>
     public bool IsKnockedOut { get; private set; }
 
+    internal NetCall<float> cmdOnConcussed = null!;
+
     protected override void RegisterMessages() =>
-        CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
+        cmdOnConcussed = CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
 
     protected override void Start()
     {
@@ -61,7 +64,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
             return;
         }
         if (!DecidesHere()) return;
-        SendCommand("CmdOnConcussed", Math.Max(knockOutDuration, 1));
+        cmdOnConcussed.Send(Math.Max(knockOutDuration, 1));
     }
 
     private bool IsDeadHere() => healthScript is not null && (healthScript.health <= 0 || healthScript.IsDead);

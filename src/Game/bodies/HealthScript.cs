@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
@@ -20,7 +21,9 @@ namespace PillHunt.Game.Bodies;
 /// device counts her hits and meals; the item manager's health-bar relay brings the new value to every copy, which
 /// all settle on the same whole number. At zero she collapses, her ragdoll dies on every copy and the match ends with
 /// the Toddler's win — once, however many times the last hit is reported.
-/// <see cref="SPHealthScript"/> is the single-player twin on the AI's Granny.
+/// Alone (the AI's Granny) the same path runs at once on this machine; every blow then also waits for an interstitial
+/// ad, which pauses the game behind the in-match menu until it is closed. <see cref="TakeDamageEvent"/> tells whoever
+/// listens (the AI) of each blow, in both kinds of match. <see cref="SPHealthScript"/> is the single-player twin.
 /// </summary>
 public class HealthScript : MatchBehaviour, IHealthScript
 {
@@ -52,6 +55,11 @@ public class HealthScript : MatchBehaviour, IHealthScript
     public float dropDownHPAmount;
     public Transform? dropDownStartPosition;
     private float maxHealth = StartHealth;
+    public IEscapeMenu? escpe;
+    private bool waitingForAd;
+
+    /// <summary>Granny was hurt, on the machine that counts her hits (the AI listens).</summary>
+    public event Action? TakeDamageEvent;
 
     // the death effects ran on this copy; the host relayed the death
     private bool dead, deathRelayed;
@@ -92,18 +100,23 @@ public class HealthScript : MatchBehaviour, IHealthScript
         cam ??= Transform.Find(ItemManagerScript.CameraChild)?.GameObject.GetComponent<Camera>();
     }
 
+    internal NetCall<float, string> cmdAddHealth = null!;
+    internal NetCall<float> rpcAddHealth = null!;
+    internal NetCall<float, float, bool> cmdUpdateHealthUI = null!;
+    internal NetCall cmdOnDeath = null!, rpcOnDeath = null!;
+
     protected override void RegisterMessages()
     {
-        Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID));
-        Broadcast("RpcAddHealth", (float amount) => AddHealth(amount));
-        CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive));
-        Command("CmdOnDeath", () =>
+        cmdAddHealth = Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID));
+        rpcAddHealth = Broadcast("RpcAddHealth", (float amount) => AddHealth(amount));
+        cmdUpdateHealthUI = CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive));
+        rpcOnDeath = Broadcast("RpcOnDeath", OnDeath);
+        cmdOnDeath = Command("CmdOnDeath", () =>
         {
             if (deathRelayed) return;
             deathRelayed = true;
-            SendBroadcast("RpcOnDeath");
+            rpcOnDeath.Send();
         });
-        Broadcast("RpcOnDeath", OnDeath);
     }
 
     protected override void Start()
@@ -113,7 +126,10 @@ public class HealthScript : MatchBehaviour, IHealthScript
         health = StartHealth;
         FindFloatingText();
         E_buttton ??= World.Find(ItemManagerScript.EButtonPath)?.GetComponent<FixedButton>();
+        escpe ??= World.Find(ItemManagerScript.EscapeMenuPath)?.GetComponent<IEscapeMenu>();
         check = true;
+        // online the bar shows once the network has started the character; alone there is no network start
+        if (Match.Mode != MatchMode.Online) InitializeVariables();
     }
 
     protected override void OnStartClient()
@@ -122,7 +138,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         InitializeVariables();
     }
 
-    protected virtual void FindFloatingText()
+    protected void FindFloatingText()
     {
         var canvas = Match.LevelCanvas;
         healthDropDownText ??= canvas?.Find(DropDownTextName)?.GetComponent<Text>();
@@ -140,7 +156,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         healthText ??= healthBarHolder?.Find("HealthText")?.GetComponent<Text>();
     }
 
-    protected virtual GameObject? FindHealthBarHolder() => Match.LevelCanvas?.Find(HealthBarHolderName);
+    protected GameObject? FindHealthBarHolder() => Match.LevelCanvas?.Find(HealthBarHolderName);
 
     // ---------- damage and healing ----------
 
@@ -153,7 +169,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         return false;
     }
 
-    public virtual void TakeDamage(float damage)
+    public void TakeDamage(float damage)
     {
         if (dead || !Accepts(damage, "damage")) return;
         addHP = false;
@@ -163,26 +179,36 @@ public class HealthScript : MatchBehaviour, IHealthScript
         AfterDamage();
     }
 
-    protected virtual void AfterDamage() => AfterChange();
+    private void AfterDamage()
+    {
+        TakeDamageEvent?.Invoke();
+        AfterChange();
+        if (Match.Rules.InterstitialAfterFight) ads();
+    }
 
-    public virtual void AddHealth(float amount)
+    public void AddHealth(float amount)
     {
         if (dead || !Accepts(amount, "healing")) return;
         addHP = true;
         dropDownHPAmount = Rounded(amount);
         health = Math.Min(MaxHealth, health + amount);
-        if (HealRelaysHere) AfterChange();
+        // every copy heals; the machine that plays Granny tells the bars, once
+        if (PlaysHere) AfterChange();
     }
 
-    /// <summary>Online every copy heals and Granny's own device tells the bars, once.</summary>
-    protected virtual bool HealRelaysHere => IsLocalPlayer;
+    /// <summary>After a change on this copy: the item manager carries the new value to every copy's bar, where each
+    /// settles on the same whole number; with one copy only it redraws at once and keeps the exact value.</summary>
+    private void AfterChange()
+    {
+        if (Match.Rules.HealthSettlesOnWholeNumber) RelayHealth();
+        else ShowHealth(Math.Min(Math.Max(0, Rounded(health)), MaxHealth));
+    }
 
-    /// <summary>After a change on this copy: the item manager carries the new value to every copy's bar.</summary>
-    protected virtual void AfterChange() => IMS?.GrannyUpdateHealthBar(health, dropDownHPAmount, addHP);
+    private void RelayHealth() => IMS?.GrannyUpdateHealthBar(health, dropDownHPAmount, addHP);
 
     /// <summary>The item manager's relay lands here on Granny's own device: the host redraws every copy.</summary>
     public void CmdUpdateHealthUI(float value, float dropDownHP, bool isHPPositive) =>
-        SendCommand("CmdUpdateHealthUI", value, dropDownHP, isHPPositive);
+        cmdUpdateHealthUI.Send(value, dropDownHP, isHPPositive);
 
     /// <summary>Every copy: draw the value and settle on its whole number; at zero, Granny dies.</summary>
     protected void UpdateHealthUI(float value, float dropDownHP, bool isHPPositive)
@@ -197,7 +223,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         {
             shown = 0;
             // a further command from a broadcast goes from the host's copy and Granny's own only
-            if (!dead && (Match.IsHost || HasAuthority)) SendCommand("CmdOnDeath");
+            if (!dead && (Match.IsHost || HasAuthority)) cmdOnDeath.Send();
         }
         addHP = isHPPositive;
         dropDownHPAmount = dropDownHP;
@@ -228,18 +254,14 @@ public class HealthScript : MatchBehaviour, IHealthScript
     protected override void Update()
     {
         DropHPText();
-        if (EatsHere()) RayCastForHealthObjects();
+        // Granny eats on the machine that plays her
+        if (PlaysHere) RayCastForHealthObjects();
     }
-
-    /// <summary>Granny eats on her own device.</summary>
-    protected virtual bool EatsHere() => IsLocalPlayer;
-
-    protected virtual bool FloatingTextShows => isDropping;
 
     /// <summary>The floating text sinks and fades while it shows.</summary>
     protected void DropHPText()
     {
-        if (!FloatingTextShows || healthDropDownText is null) return;
+        if (!isDropping || healthDropDownText is null) return;
         if (!healthDropDownText.GameObject.ActiveSelf) healthDropDownText.GameObject.SetActive(true);
         if (dropDownStartPosition is not null && !dropDownStartPosition.GameObject.ActiveSelf) dropDownStartPosition.GameObject.SetActive(true);
         healthDropDownText.Transform.LocalPosition -= new Vector3(0, DropSpeed * World.Time.DeltaTime, 0);
@@ -281,13 +303,13 @@ public class HealthScript : MatchBehaviour, IHealthScript
         return null;
     }
 
-    /// <summary>Online: the meal goes to the host, which heals every copy and takes the food away everywhere; the food
-    /// goes from Granny's screen at once.</summary>
-    protected virtual void Eat(Consumable food)
+    /// <summary>The meal goes to the host, which heals every copy and takes the food away everywhere; on a client the
+    /// food goes from Granny's screen at once, with its sound (the host plays it with the meal).</summary>
+    protected void Eat(Consumable food)
     {
         float amount = food.health;
-        food.PlayAudioClip();
-        SendCommand("CmdAddHealth", amount, food.Name);
+        if (!Match.IsHost) food.PlayAudioClip();
+        cmdAddHealth.Send(amount, food.Name);
         if (food != null && !Match.IsHost) food.GameObject.SetActive(false);
     }
 
@@ -302,15 +324,15 @@ public class HealthScript : MatchBehaviour, IHealthScript
             return;
         }
         if (amount != food.health) World.Log.Warning($"Health of '{Name}': a meal of '{consumableID}' claimed {amount}, the food gives {food.health}");
-        SendBroadcast("RpcAddHealth", food.health);
+        rpcAddHealth.Send(food.health);
         food.PlayAudioClip();
         NetworkServer.Destroy(food.GameObject);
     }
 
     // ---------- death ----------
 
-    /// <summary>Nothing in the game calls it: Granny dies of her hits.</summary>
-    public virtual void Die() => SendCommand("CmdOnDeath");
+    /// <summary>Granny's hits reached zero: her death goes to every copy.</summary>
+    public void Die() => cmdOnDeath.Send();
 
     /// <summary>Every copy, once: Granny collapses, her ragdoll dies everywhere, the knock-out never ends, and the
     /// Toddler has won.</summary>
@@ -325,5 +347,30 @@ public class HealthScript : MatchBehaviour, IHealthScript
         granny?.GetComponent<IConsciousScript>()?.OnConcussed(float.PositiveInfinity);
         if (balance is not null) balance.UnpinnedMuscleWeightMlp = 0;
         World.Get<MatchInstances>().levelManager?.ToddlerWon();
+    }
+
+    // ---------- the ad after a blow (single-player) ----------
+
+    /// <summary>Wait for an interstitial ad and show it (one wait at a time, however many blows come meanwhile).</summary>
+    public void ads()
+    {
+        if (waitingForAd) return;
+        waitingForAd = true;
+        StartCoroutine(WaitForAd());
+    }
+
+    private IEnumerator WaitForAd()
+    {
+        var placements = AdPlacements.Of(World);
+        while (!placements.IsInterstitialReady()) yield return null;
+        waitingForAd = false;
+        placements.ShowInterstitial(InterstitialClosed);
+        escpe?.EnableEscapeMenu();
+    }
+
+    public void InterstitialClosed(string advertiser)
+    {
+        World.Log.Info("Interstitial closed from: " + advertiser + " -> Resume Game ");
+        escpe?.DisableEscapeMenu();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.Rendering;
@@ -66,23 +67,26 @@ public class ToddlerPunchScript : MatchBehaviour
         }
     }
 
+    internal NetCall<float> cmdSyncKnockOutTimer = null!, cmdDealDamage = null!;
+    internal NetCall<bool> cmdSetToddlersGrabScript = null!, cmdSetRagDollResistance = null!;
+
     protected override void RegisterMessages()
     {
-        CommandAndBroadcast("SyncKnockOutTimer", (float value) =>
+        cmdSyncKnockOutTimer = CommandAndBroadcast("SyncKnockOutTimer", (float value) =>
         {
             if (!Match.IsHost) return;
             Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<IConsciousScript>()?.OnConcussed(value);
         });
-        CommandAndBroadcast("SetToddlersGrabScript", (bool value) =>
+        cmdSetToddlersGrabScript = CommandAndBroadcast("SetToddlersGrabScript", (bool value) =>
         {
             if (ToddlerIms()?.GetComponent<IGrabScript>() is { } grab) grab.Enabled = value;
         });
-        CommandAndBroadcast("SetRagDollResistance", (bool isKinematic) =>
+        cmdSetRagDollResistance = CommandAndBroadcast("SetRagDollResistance", (bool isKinematic) =>
         {
             if (ToddlerIms()?.puppet is { } b) SetResistance(b, isKinematic);
         });
         // a punch's damage is counted once, on Granny's own device, whose health tells every copy's bar
-        CommandAndBroadcast("DealDamage", (float amount) =>
+        cmdDealDamage = CommandAndBroadcast("DealDamage", (float amount) =>
         {
             var g = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>();
             if (g is not null && g.IsLocalPlayer) g.GetComponent<IHealthScript>()?.TakeDamage(amount);
@@ -188,7 +192,7 @@ public class ToddlerPunchScript : MatchBehaviour
             rig.Teleport(new Vector3(head.X, Transform.Position.Y, head.Z), Quaternion.Identity, true);
         }
         punchingCoolDownTimer = 10;
-        SendCommand("CmdSyncKnockOutTimer", KnockOut);
+        cmdSyncKnockOutTimer.Send(KnockOut);
         PlayPunchingAnimation();
         Invoke(nameof(waiting), 1f);
     }
@@ -222,7 +226,7 @@ public class ToddlerPunchScript : MatchBehaviour
         IMS?.ResetThrowing();
         if (IMS is not null) IMS.Enabled = false;
         Invoke(nameof(ResetAnimator), punchingDuration);
-        SendCommand("CmdSetRagDollResistance", true);
+        cmdSetRagDollResistance.Send(true);
     }
 
     public void ResetAnimator()
@@ -233,7 +237,7 @@ public class ToddlerPunchScript : MatchBehaviour
         Invoke(nameof(DelayKinematicMode), 2f);
     }
 
-    public void DelayKinematicMode() => SendCommand("CmdSetRagDollResistance", false);
+    public void DelayKinematicMode() => cmdSetRagDollResistance.Send(false);
 
     public void waiting() => check = true;
 
@@ -241,7 +245,7 @@ public class ToddlerPunchScript : MatchBehaviour
 
     public void DealDamage()
     {
-        if (isPunching) SendCommand("CmdDealDamage", punchDamage);
+        if (isPunching) cmdDealDamage.Send(punchDamage);
     }
 
     public void PlayToddlersPunchingAudioClip()
@@ -251,12 +255,12 @@ public class ToddlerPunchScript : MatchBehaviour
 
     public void IncreaseGrannysKnockOutTimer()
     {
-        if (isPunching) SendCommand("CmdSyncKnockOutTimer", KnockOut);
+        if (isPunching) cmdSyncKnockOutTimer.Send(KnockOut);
     }
 
-    public void DisableToddlersGrabScript() => SendCommand("CmdSetToddlersGrabScript", false);
+    public void DisableToddlersGrabScript() => cmdSetToddlersGrabScript.Send(false);
 
-    public void SetRagdollRigMode(bool isKinematic) => SendCommand("CmdSetRagDollResistance", isKinematic);
+    public void SetRagdollRigMode(bool isKinematic) => cmdSetRagDollResistance.Send(isKinematic);
 
     private ItemManagerScript? ToddlerIms() => Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.GetComponent<ItemManagerScript>();
 }

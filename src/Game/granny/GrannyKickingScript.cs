@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Characters;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
@@ -17,7 +18,9 @@ namespace PillHunt.Game.Granny;
 /// offered with a pop-up; E plays it: both are locked a moment, he is turned to face away from her and his camera jumps
 /// to his "KickingCameraPosition", her rig goes kinematic so nothing knocks her over mid-kick, and when her foot meets
 /// him (the kick animation's event) his ragdoll is unpinned and launched forwards and upwards. 7 s of cool-down follow.
-/// Online on Granny's character, run on her machine; <see cref="SPGrannyKickingScript"/> is the AI's twin.
+/// It runs on the machine that plays her; the AI's Granny asks through <see cref="SPGrannyKickingScript.AIKick"/>
+/// instead of E, only while she is in her ordinary locomotion, sees no pop-ups, and each of her kicks waits for an
+/// interstitial ad (the match's rules). <see cref="OnKickingAnimFinished"/> tells whoever listens when the lock ends.
 /// </summary>
 public class GrannyKickingScript : MatchBehaviour
 {
@@ -50,8 +53,14 @@ public class GrannyKickingScript : MatchBehaviour
     protected bool canKick;
     public float kickingPower = 6;
 
+    // the AI asked for a kick; taken when the kick is offered
+    private protected bool aiAsked;
+
+    /// <summary>The kick's lock ended: Granny's rig is active again (the AI listens).</summary>
+    public event Action? OnKickingAnimFinished;
+
     /// <summary>The kick is offered now; setting it shows or hides the pop-up.</summary>
-    public virtual bool CanKick
+    public bool CanKick
     {
         get => canKick;
         set
@@ -61,22 +70,27 @@ public class GrannyKickingScript : MatchBehaviour
         }
     }
 
-    protected static void Show(GameObject? popUp, bool on)
+    /// <summary>The pop-ups are for the person who plays her.</summary>
+    protected void Show(GameObject? popUp, bool on)
     {
-        if (popUp is not null && popUp.ActiveSelf != on) popUp.SetActive(on);
+        if (popUp is not null && IsLocalPlayer && popUp.ActiveSelf != on) popUp.SetActive(on);
     }
+
+    internal NetCall cmdRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, cmdResetToddlersCameraControl = null!;
+    internal NetCall<bool> cmdSyncRagdollRigMode = null!;
+    internal NetCall<Vector3> cmdAddKickingForce = null!;
 
     protected override void RegisterMessages()
     {
-        CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
-        CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
+        cmdRotateToddlerToGranny = CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
+        cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
         });
-        CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
-        CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
-        CommandAndBroadcast("ResetToddlersCameraControl", () =>
+        cmdSyncTriggerCall = CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
+        cmdAddKickingForce = CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        cmdResetToddlersCameraControl = CommandAndBroadcast("ResetToddlersCameraControl", () =>
         {
             var t = ToddlerIms();
             if (t is null) return;
@@ -96,20 +110,32 @@ public class GrannyKickingScript : MatchBehaviour
 
     protected override void Update()
     {
-        if (!IsLocalPlayer || IMS is null) return;
+        if (!PlaysHere || IMS is null) return;
         if (kickingCD > 0)
         {
             kickingCD -= World.Time.DeltaTime;
             return;
         }
-        if (!GrannyStands())
+        // the AI's kick waits for her ordinary locomotion, never mid-fall or mid-animation
+        if (!GrannyStands() || (AIPlays && (animator is null || !animator.IsInState(GroundedState))))
         {
             if (canKick) CanKick = false;
             return;
         }
         if (!FindToddler()) return;
         CheckIfToddlerIsCloseEnoughToBeKicked();
-        if (canKick && E_buttton is not null && E_buttton.Pressed && check) Kick();
+        if (canKick && KickAsked()) Kick();
+    }
+
+    private bool AIPlays => Match.Rules.AIPlaysGranny;
+
+    /// <summary>E held (once per second), or the AI's request, which the kick takes.</summary>
+    private bool KickAsked()
+    {
+        if (!AIPlays) return E_buttton is not null && E_buttton.Pressed && check;
+        if (!aiAsked) return false;
+        aiAsked = false;
+        return true;
     }
 
     protected bool GrannyStands() => IMS is not null && IMS.IsStanding && IMS.puppet is { State: BalanceState.Puppet };
@@ -138,7 +164,7 @@ public class GrannyKickingScript : MatchBehaviour
         }
     }
 
-    protected virtual void OfferByEnergy()
+    private void OfferByEnergy()
     {
         if (animator is not null && animator.IsInState(KickingState))
         {
@@ -170,17 +196,18 @@ public class GrannyKickingScript : MatchBehaviour
 
     // ---------- the kick ----------
 
-    protected virtual void Kick()
+    private void Kick()
     {
         check = false;
         CanKick = false;
         kickingCD = CoolDown;
         RestricGrannysMovement();
-        SendCommand("CmdRotateToddlerToGranny");
+        cmdRotateToddlerToGranny.Send();
         PlayKickingAnimation();
         SpendEnergy();
         Invoke(nameof(waiting), 1f);
         Invoke(nameof(ResetToddlersCameraControl), 2f);
+        if (Match.Rules.InterstitialAfterFight) GetComponent<HealthScript>()?.ads();
     }
 
     protected void RestricGrannysMovement()
@@ -207,7 +234,7 @@ public class GrannyKickingScript : MatchBehaviour
         var t = ToddlerIms();
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         if (t is null || granny is null) return;
-        if (LocksToddlerHere(t))
+        if (t.IsLocalPlayer)
         {
             t.CanCharacterMove(false);
             Invoke(nameof(QuickReset), 0.85f);
@@ -217,8 +244,6 @@ public class GrannyKickingScript : MatchBehaviour
         if (t.cam is not null && t.Transform.Find(KickingCameraChild) is { } view)
             t.cam.Transform.SetPositionAndRotation(view.Position, view.Rotation);
     }
-
-    protected virtual bool LocksToddlerHere(ItemManagerScript t) => t.IsLocalPlayer;
 
     protected void PlayKickingAnimation()
     {
@@ -233,16 +258,20 @@ public class GrannyKickingScript : MatchBehaviour
         Invoke(nameof(DisableKinematicMode), 2f);
     }
 
-    protected virtual void SetRigKinematic(bool on) => SendCommand("CmdSyncRagdollRigMode", on);
+    private void SetRigKinematic(bool on) => cmdSyncRagdollRigMode.Send(on);
 
-    protected virtual void TriggerKick() => SendCommand("CmdSyncTriggerCall");
+    private void TriggerKick() => cmdSyncTriggerCall.Send();
 
-    public virtual void DisableKinematicMode() => SetRigKinematic(false);
-
-    /// <summary>The kick animation's event, on every machine the kick plays on: Granny's own sends the launch.</summary>
-    public virtual void AddKickingForceToToddler()
+    public void DisableKinematicMode()
     {
-        if (IsLocalPlayer) SendCommand("CmdAddKickingForce", Transform.Forward);
+        OnKickingAnimFinished?.Invoke();
+        SetRigKinematic(false);
+    }
+
+    /// <summary>The kick animation's event, on every machine the kick plays on: the one that plays her sends the launch.</summary>
+    public void AddKickingForceToToddler()
+    {
+        if (PlaysHere) cmdAddKickingForce.Send(Transform.Forward);
     }
 
     /// <summary>Every copy: the Toddler cries out, loses his balance and flies off his hips.</summary>
@@ -265,7 +294,7 @@ public class GrannyKickingScript : MatchBehaviour
         if (ToddlerIms() is { } t) SetOrbit(t, true);
     }
 
-    public virtual void ResetToddlersCameraControl() => SendCommand("CmdResetToddlersCameraControl");
+    public void ResetToddlersCameraControl() => cmdResetToddlersCameraControl.Send();
 
     protected static void SetOrbit(ItemManagerScript t, bool on)
     {
@@ -279,93 +308,13 @@ public class GrannyKickingScript : MatchBehaviour
         Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.GetComponent<ItemManagerScript>();
 }
 
-/// <summary>
-/// The AI Granny's kick: the AI asks with <see cref="AIKick"/> while she stands in her ordinary locomotion; the same
-/// reach, sight and energy tests decide (no pop-ups), the same lock, turn, kinematic rig and launch follow, all at once
-/// on this machine. <see cref="OnKickingAnimFinished"/> tells the AI when the kick's lock ends; every kick is then
-/// followed by an interstitial ad as soon as one is ready, behind the escape menu.
-/// </summary>
-public class SPGrannyKickingScript : GrannyKickingScript
+/// <summary>The AI Granny's kick: <see cref="GrannyKickingScript"/> itself, which the AI asks with <see cref="AIKick"/>.</summary>
+public sealed class SPGrannyKickingScript : GrannyKickingScript
 {
-    public bool AIKick;
-    public IEscapeMenu? escpe;
-
-    public event Action? OnKickingAnimFinished;
-
-    public override bool CanKick
+    /// <summary>The AI asks for a kick; the kick takes the request as soon as it is offered.</summary>
+    public bool AIKick
     {
-        get => canKick;
-        set => canKick = value;
-    }
-
-    protected override void Start()
-    {
-        base.Start();
-        escpe ??= World.Find(ItemManagerScript.EscapeMenuPath)?.GetComponent<IEscapeMenu>();
-    }
-
-    protected override void Update()
-    {
-        if (IMS is null) return;
-        if (kickingCD > 0)
-        {
-            kickingCD -= World.Time.DeltaTime;
-            return;
-        }
-        if (!GrannyStands() || animator is null || !animator.IsInState(GroundedState))
-        {
-            canKick = false;
-            return;
-        }
-        if (!FindToddler()) return;
-        CheckIfToddlerIsCloseEnoughToBeKicked();
-        if (!canKick || !AIKick) return;
-        AIKick = false;
-        canKick = false;
-        kickingCD = CoolDown;
-        RestricGrannysMovement();
-        RotateToddlerToGranny();
-        PlayKickingAnimation();
-        SpendEnergy();
-        Invoke(nameof(ResetToddlersCameraControl), 2f);
-        // the same wait for an interstitial as after a blow to her health (one wait at a time)
-        GetComponent<SPHealthScript>()?.ads();
-    }
-
-    protected override void OfferByEnergy() =>
-        canKick = !(animator?.IsInState(KickingState) ?? false) && IMS!.energy >= kickingEnergyCost;
-
-    protected override bool LocksToddlerHere(ItemManagerScript t) => true;
-
-    protected override void SetRigKinematic(bool on)
-    {
-        if (IMS?.PM is { } rig) rig.Mode = on ? RagdollMode.Kinematic : RagdollMode.Active;
-    }
-
-    protected override void TriggerKick() => IMS?.animator?.SetTrigger(KickTrigger);
-
-    public override void DisableKinematicMode()
-    {
-        OnKickingAnimFinished?.Invoke();
-        SetRigKinematic(false);
-    }
-
-    public override void AddKickingForceToToddler()
-    {
-        var t = ToddlerIms();
-        if (t is null) return;
-        t.characterAudio?.PlayTakeDamageAudioClip();
-        if (t.PM is null) return;
-        foreach (var b in t.PM.Behaviours)
-            if (b.Name == "Puppet" && b is BalanceBehaviour balance) balance.State = BalanceState.Unpinned;
-        foreach (var m in t.PM.MusclesNamed("hips")) m.Body.Velocity = Transform.Forward * kickingPower + Lift;
-    }
-
-    public override void ResetToddlersCameraControl()
-    {
-        var t = ToddlerIms();
-        if (t is null) return;
-        t.CanCharacterMove(true);
-        SetOrbit(t, true);
+        get => aiAsked;
+        set => aiAsked = value;
     }
 }

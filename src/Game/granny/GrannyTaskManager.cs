@@ -70,17 +70,22 @@ public class GrannyTaskManager : MatchBehaviour
     /// <summary>The match is over: the last task was completed.</summary>
     public bool AllTasksDone => TaskList.Count > 0 && CurrentTaskIndex >= TaskList.Count;
 
+    internal NetCall cmdRandomizeTaskOrder = null!, cmdDontRandomizeTaskOrder = null!, cmdSpawnAllTaskObjects = null!;
+    internal NetCall<string> cmdRemoveTaskObject = null!, rpcRemoveTaskObject = null!;
+    internal NetCall<bool, string> cmdSyncTaskAudio = null!, rpcSyncTaskAudio = null!;
+    internal NetCall cmdSyncEndGame = null!, rpcSyncEndGame = null!;
+
     protected override void RegisterMessages()
     {
-        Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
-        Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
-        Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
-        Command<string>("CmdRemoveTaskObject", itemID => SendBroadcast("RpcRemoveTaskObject", itemID));
-        Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => SendBroadcast("RpcSyncTaskAudio", value, itemID));
-        Command("CmdSyncEndGame", () => SendBroadcast("RpcSyncEndGame"));
-        Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
-        Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
-        Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
+        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
+        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
+        rpcRemoveTaskObject = Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
+        rpcSyncTaskAudio = Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
+        rpcSyncEndGame = Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID => rpcRemoveTaskObject.Send(itemID));
+        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID));
+        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send());
     }
 
     protected override void Awake()
@@ -264,7 +269,7 @@ public class GrannyTaskManager : MatchBehaviour
             if (randomizeTaskOrder) RandomizeTaskOrder();
             else DontRandomizeTaskOrder();
         }
-        else SendCommand(randomizeTaskOrder ? "CmdRandomizeTaskOrder" : "CmdDontRandomizeTaskOrder");
+        else (randomizeTaskOrder ? cmdRandomizeTaskOrder : cmdDontRandomizeTaskOrder).Send();
     }
 
     /// <summary>n random moves of the tasks (not a uniform permutation), then each task's index is its new place.</summary>
@@ -309,7 +314,7 @@ public class GrannyTaskManager : MatchBehaviour
     public virtual void SpawnAllTaskObjects()
     {
         if (IsServer) SpawnAllTaskObjectsOnHost();
-        else if (IsClient && HasAuthority) SendCommand("CmdSpawnAllTaskObjects");
+        else if (IsClient && HasAuthority) cmdSpawnAllTaskObjects.Send();
     }
 
     private void SpawnAllTaskObjectsOnHost()
@@ -395,7 +400,7 @@ public class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Take a collected bottle or item out of the house on every machine.</summary>
-    protected virtual void RemoveTaskObject(string itemID) => SendCommand("CmdRemoveTaskObject", itemID);
+    protected virtual void RemoveTaskObject(string itemID) => cmdRemoveTaskObject.Send(itemID);
 
     /// <summary>The current task is done: its object (and what is left under it) goes, and either the next medication
     /// phase begins or the match ends on every machine.</summary>
@@ -407,7 +412,7 @@ public class GrannyTaskManager : MatchBehaviour
         task.GameObject.SetActive(false);
         CurrentTaskIndex++;
         if (CurrentTaskIndex < TaskList.Count) CheckIfTheLocalPlayerIsTheGranny();
-        else SendCommand("CmdSyncEndGame");
+        else cmdSyncEndGame.Send();
     }
 
     private void RpcRemoveTaskObject(string itemID)
@@ -416,7 +421,7 @@ public class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Start (true) or stop (false) a plant's working sound on every machine.</summary>
-    public void SyncTaskAudio(bool value, string itemID) => SendCommand("CmdSyncTaskAudio", value, itemID);
+    public void SyncTaskAudio(bool value, string itemID) => cmdSyncTaskAudio.Send(value, itemID);
 
     private void RpcSyncTaskAudio(bool value, string itemID)
     {

@@ -51,7 +51,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         ClampToLevelData();
     }
 
-    protected virtual GrannyTaskManager? FindTaskManager() => World.Get<TaskManagerInstances>().current;
+    private GrannyTaskManager? FindTaskManager() => World.Get<TaskManagerInstances>().current;
 
     /// <summary>N can be no more than the places under "SpawnLocations" and needs a template to draw from: a level
     /// that asks for more gets as many as it has room for, and says so, so the task can still be completed. Every
@@ -161,8 +161,6 @@ public class SPPickUpItemsTask : PickUpItemsTask
     public string toddlerTaskInfo = "";
 
     public string GetToddlerTaskInfo() => toddlerTaskInfo;
-
-    protected override GrannyTaskManager? FindTaskManager() => SPGrannyTaskManager.instance;
 
     protected override bool EnablesBoxCollider => false;
 

@@ -26,30 +26,39 @@ public partial class ItemManagerScript
     /// <summary>What the pop-up says for each kind of thing, with the key that does it.</summary>
     public const string PickUpText = "E  Pick up", DoorText = "E  Open / close", KeyText = "E  Take the key", PillsText = "E  Take the pills";
 
+    internal NetCall<string, string> cmdPickUpObject = null!;
+    internal NetCall<string, string, string> cmdDropEquippedItem = null!;
+    internal NetCall<string, string, Vector3, float> cmdThrowItem = null!;
+    internal NetCall<string, Vector3> cmdSyncItemVelocity = null!;
+    internal NetCall<string, int, string> cmdDoor = null!;
+    internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
+    internal NetCall<bool, string> cmdIsParticleEnabled = null!;
+    internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
+
     private void RegisterInteractionMessages()
     {
-        CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag));
-        CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem));
-        CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
-        CommandAndBroadcast("SyncItemVelocity", (string itemID, Vector3 v) =>
+        cmdPickUpObject = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag));
+        cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem));
+        cmdThrowItem = CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        cmdSyncItemVelocity = CommandAndBroadcast("SyncItemVelocity", (string itemID, Vector3 v) =>
         {
             if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>() is { } t) t.SyncVelocity(v);
         });
-        CommandAndBroadcast("Door", (string doorID, int keys, string playerTag) =>
+        cmdDoor = CommandAndBroadcast("Door", (string doorID, int keys, string playerTag) =>
         {
             _ = playerTag; // the door is worked with the tag of the character whose component carries the broadcast
             DoorWithId(doorID)?.GetComponent<IDoor>()?.CheckDoor(keys, Tag);
         });
-        CommandAndBroadcast("DestroyKey", (string itemID) =>
+        cmdDestroyKey = CommandAndBroadcast("DestroyKey", (string itemID) =>
         {
             if (TaskObjectWithId(itemID) is { } key) Destroy(key);
         });
-        Command("CmdDestroyObject", (string itemID) =>
+        cmdDestroyObject = Command("CmdDestroyObject", (string itemID) =>
         {
             if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);
         });
-        CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
-        Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects);
+        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
+        cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects);
     }
 
     // ---------- the ray and the pop-up ----------
@@ -160,7 +169,7 @@ public partial class ItemManagerScript
         // parent it here at once, as the broadcast will, so the hand pose is not applied in the world's frame meanwhile
         if (throwingHand is not null) item.Tr.SetParent(throwingHand, true);
         item.PickUpObject(Tag);
-        SendCommand("CmdPickUpObject", hit.Name, Tag);
+        cmdPickUpObject.Send(hit.Name, Tag);
     }
 
     protected void UseDoor(GameObject handle)
@@ -171,7 +180,7 @@ public partial class ItemManagerScript
         WorkDoor(doorObject!, door);
     }
 
-    protected virtual void WorkDoor(GameObject doorObject, IDoor door) => SendCommand("CmdDoor", doorObject.Name, keyAmount, Tag);
+    protected virtual void WorkDoor(GameObject doorObject, IDoor door) => cmdDoor.Send(doorObject.Name, keyAmount, Tag);
 
     protected void TakeKey(GameObject key)
     {
@@ -182,7 +191,7 @@ public partial class ItemManagerScript
         DestroyCollectedKey(key);
     }
 
-    protected virtual void DestroyCollectedKey(GameObject key) => SendCommand("CmdDestroyKey", key.Name);
+    protected virtual void DestroyCollectedKey(GameObject key) => cmdDestroyKey.Send(key.Name);
 
     /// <summary>Granny's pills (a task object with a child "Dementia") are taken at once; her other task objects are
     /// collected when their pick-up says it is complete (some take a while to work on, E held all along).</summary>
@@ -226,7 +235,7 @@ public partial class ItemManagerScript
 
     /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>
     public virtual void DropEquippedItem(string itemID, string playerID, string newItem) =>
-        SendCommand("CmdDropEquippedItem", itemID, playerID, newItem);
+        cmdDropEquippedItem.Send(itemID, playerID, newItem);
 
     /// <summary>Every copy: empty the hand of the player with tag <paramref name="playerID"/>, then take <paramref name="newItem"/>.</summary>
     protected void ReleaseAndTake(string itemID, string playerID, string newItem)
@@ -251,7 +260,7 @@ public partial class ItemManagerScript
     /// <summary>After a swap the new item is picked up through one command, from the host's copy.</summary>
     protected virtual void TakeAfterSwap(ItemManagerScript player, string newItem)
     {
-        if (IsHostCopy) SendCommand("CmdPickUpObject", newItem, player.Tag);
+        if (IsHostCopy) cmdPickUpObject.Send(newItem, player.Tag);
     }
 
     /// <summary>Free an item from the hand: a body again, its collider and its stream on, a weapon's spray off.</summary>
@@ -284,8 +293,8 @@ public partial class ItemManagerScript
 
     protected virtual void SendThrow(string itemID, Vector3 aim, Vector3 velocity)
     {
-        SendCommand("CmdThrowItem", itemID, Name, aim, throwPower);
-        SendCommand("CmdSyncItemVelocity", itemID, velocity);
+        cmdThrowItem.Send(itemID, Name, aim, throwPower);
+        cmdSyncItemVelocity.Send(itemID, velocity);
     }
 
     /// <summary>The aim vector from <paramref name="from"/> and the launch velocity.</summary>
@@ -337,9 +346,9 @@ public partial class ItemManagerScript
 
     // ---------- what held weapons ask for ----------
 
-    public virtual void DestroyObject(string itemID) => SendCommand("CmdDestroyObject", itemID);
+    public virtual void DestroyObject(string itemID) => cmdDestroyObject.Send(itemID);
 
-    public virtual void IsParticleActive(bool value, string itemID) => SendCommand("CmdIsParticleEnabled", value, itemID);
+    public virtual void IsParticleActive(bool value, string itemID) => cmdIsParticleEnabled.Send(value, itemID);
 
     protected void SetItemParticle(bool value, string itemID)
     {

@@ -116,6 +116,13 @@ public partial class ItemManagerScript : MatchBehaviour
         GatherReferences();
     }
 
+    // The player's commands: the handles are the only way to raise them.
+    internal NetCall<bool> cmdSetStanding = null!;
+    internal NetCall cmdUnPinOnClientJoin = null!, cmdRessurect = null!, cmdSyncDeadState = null!;
+    internal NetCall<string> cmdOnLimbStuck = null!;
+    internal NetCall<float, float, bool> cmdGrannyUpdateHealthBar = null!;
+    internal NetCall<string, float, string> cmdSyncAnimationEffect = null!;
+
     protected override void RegisterMessages()
     {
         isStanding.OnChange((_, now) =>
@@ -126,38 +133,42 @@ public partial class ItemManagerScript : MatchBehaviour
             if (!now && IsFollowingAnotherMachine && puppet is { State: BalanceState.Puppet }) puppet.State = BalanceState.Unpinned;
         });
         // the owner's machine tells the host its character fell or stood up again; the host writes it for every copy
-        Command<bool>("CmdSetStanding", standing => isStanding.Value = standing);
-        CommandAndBroadcast("UnPinOnClientJoin", () =>
+        cmdSetStanding = Command<bool>("CmdSetStanding", standing => isStanding.Value = standing);
+        cmdUnPinOnClientJoin = CommandAndBroadcast("UnPinOnClientJoin", () =>
         {
             foreach (var p in RegisteredPlayers()) p.PM?.SnapAllToTargets();
         });
-        CommandAndBroadcast("OnLimbStuck", (string playerTag) =>
+        cmdOnLimbStuck = CommandAndBroadcast("OnLimbStuck", (string playerTag) =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(playerTag)) p.PM?.SnapAllToTargets();
         });
-        CommandAndBroadcast("Ressurect", () =>
+        cmdRessurect = CommandAndBroadcast("Ressurect", () =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(GrannyTag)) p.PM?.Resurrect();
         });
-        CommandAndBroadcast("SyncDeadState", () =>
+        cmdSyncDeadState = CommandAndBroadcast("SyncDeadState", () =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(GrannyTag)) p.PM?.Kill();
         });
-        CommandAndBroadcast("GrannyUpdateHealthBar", (float health, float dropDownHPAmount, bool addHP) =>
+        cmdGrannyUpdateHealthBar = CommandAndBroadcast("GrannyUpdateHealthBar", (float health, float dropDownHPAmount, bool addHP) =>
         {
-            var local = LocalPlayer();
-            if (local is null || !local.CompareTag(GrannyTag)) return;
-            local.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
+            // the machine that plays Granny has the host redraw every copy's bar
+            var granny = PlayerWithTag(GrannyTag);
+            if (granny is null || !granny.PlaysHere) return;
+            granny.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
         });
-        CommandAndBroadcast("SyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
+        cmdSyncAnimationEffect = CommandAndBroadcast("SyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
         {
+            // the AI's Granny is moved only by fire
+            if (playerTag == GrannyTag && Match.Rules.GrannyMindsOnlyFire && effectName != PillHunt.Game.Bodies.FallAnimationController.OnFire) return;
             var p = PlayerWithTag(playerTag);
             if (p is null) return;
             p.ApplyStatusEffect(effectName, effectDuration);
-            if (p.IsLocalPlayer) p.CanCharacterMove(false);
+            if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
+            if (p.PlaysHere) p.CanCharacterMove(false);
         });
         RegisterInteractionMessages();
     }
@@ -168,7 +179,7 @@ public partial class ItemManagerScript : MatchBehaviour
         GatherReferences();
         energy = maxEnergy;
         PM?.Teleport(Transform.Position, Transform.Rotation, true);
-        if (IsGranny && Match.Mode == MatchMode.Online && !Match.IsHost && HasAuthority) SendCommand("CmdSetAuthorityForAllTaskObjects");
+        if (IsGranny && Match.Mode == MatchMode.Online && !Match.IsHost && HasAuthority) cmdSetAuthorityForAllTaskObjects.Send();
     }
 
     protected override void OnStartClient()
@@ -244,7 +255,7 @@ public partial class ItemManagerScript : MatchBehaviour
     /// <summary>Two seconds in, on the host: every ragdoll snaps onto its animated pose on every copy.</summary>
     protected void JoinStep()
     {
-        if (IsServer) SendCommand("CmdUnPinOnClientJoin");
+        if (IsServer) cmdUnPinOnClientJoin.Send();
     }
 
     // ---------- the frame ----------
@@ -281,7 +292,8 @@ public partial class ItemManagerScript : MatchBehaviour
             return;
         }
         if (JumpBoostApplies() && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
-        if (E_buttton is not null && E_buttton.Pressed) Interact();
+        // the keys pressed in an open menu (a new binding) pick nothing up
+        if (E_buttton is not null && E_buttton.Pressed && !EscapeMenuOpen()) Interact();
         UpdatePopUp();
     }
 
@@ -329,13 +341,11 @@ public partial class ItemManagerScript : MatchBehaviour
             if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) > 1f)
             {
                 limbCheckCD = 1;
-                SendCommand("CmdOnLimbStuck", p.Tag);
+                cmdOnLimbStuck.Send(p.Tag);
                 return;
             }
         }
     }
-
-    protected virtual float LimbThreshold => 2f;
 
     protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
 
@@ -346,7 +356,7 @@ public partial class ItemManagerScript : MatchBehaviour
         foreach (var m in PM.Muscles)
         {
             if (m.Name is not ("forearm" or "shin" or "head")) continue;
-            if (Vector3.Distance(m.Target.Position, m.Transform.Position) > LimbThreshold)
+            if (Vector3.Distance(m.Target.Position, m.Transform.Position) > Match.Rules.LimbSnapThreshold)
             {
                 limbCheckCD = 1;
                 OnOwnLimbStuck();
@@ -355,15 +365,13 @@ public partial class ItemManagerScript : MatchBehaviour
         }
     }
 
-    protected virtual void OnOwnLimbStuck() => SendCommand("CmdOnLimbStuck", Tag);
-
-    protected virtual float GroundRayLift => 0.1f;
+    protected virtual void OnOwnLimbStuck() => cmdOnLimbStuck.Send(Tag);
 
     /// <summary>Granny loses her balance when the floor is more than 2 below her (pushed off a landing, thrown off the stairs).</summary>
     protected void GroundCheck()
     {
         if (!IsGranny || puppet is null) return;
-        var from = Transform.Position + new Vector3(0, GroundRayLift, 0);
+        var from = Transform.Position + new Vector3(0, Match.Rules.GroundRayLift, 0);
         if (World.Get<PhysicsWorld>().Raycast(from, -Vector3.UnitY, out var hit, 1000f, Layers.DefaultRaycastLayers)
             && hit.Distance > 2f)
             puppet.State = BalanceState.Unpinned;
@@ -382,7 +390,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         standingHere = standing;
         if (IsServer) isStanding.Value = standing;
-        else if (HasAuthority && !IsFollowingAnotherMachine) SendCommand("CmdSetStanding", standing);
+        else if (HasAuthority && !IsFollowingAnotherMachine) cmdSetStanding.Send(standing);
         rb ??= GetComponent<Rigidbody>();
         if (rb is not null) rb.IsKinematic = !standing;
     }
@@ -408,9 +416,12 @@ public partial class ItemManagerScript : MatchBehaviour
 
     // ---------- relays ----------
 
+    /// <summary>The Toddler was sprayed, tased or set on fire, on this copy (the AI Granny listens).</summary>
+    public event Action? ToddlerAffectedEvent;
+
     /// <summary>A weapon's status effect on the player with <paramref name="playerTag"/>, on every copy.</summary>
-    public virtual void PlayAnimationEffect(string effectName, float effectDuration, string playerTag) =>
-        SendCommand("CmdSyncAnimationEffect", effectName, effectDuration, playerTag);
+    public void PlayAnimationEffect(string effectName, float effectDuration, string playerTag) =>
+        cmdSyncAnimationEffect.Send(effectName, effectDuration, playerTag);
 
     /// <summary>What a status effect does to this character on a copy: the throw stops, it cries out, falls, and the
     /// status animation starts.</summary>
@@ -422,12 +433,12 @@ public partial class ItemManagerScript : MatchBehaviour
         fallAnimController?.SetFallAnimation(effectName, effectDuration);
     }
 
-    public virtual void SyncGrannyDeadState() => SendCommand("CmdSyncDeadState");
+    public void SyncGrannyDeadState() => cmdSyncDeadState.Send();
 
-    public virtual void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
-        SendCommand("CmdGrannyUpdateHealthBar", health, dropDownHPAmount, addHP);
+    public void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
+        cmdGrannyUpdateHealthBar.Send(health, dropDownHPAmount, addHP);
 
-    protected virtual void Ressurect() => SendCommand("CmdRessurect");
+    protected virtual void Ressurect() => cmdRessurect.Send();
 
     // ---------- the registry ----------
 

@@ -17,9 +17,6 @@ public class SPIMS : ItemManagerScript
 {
     public bool disableOnStart;
 
-    /// <summary>The Toddler was sprayed, tased or set on fire (the AI Granny listens on her own component).</summary>
-    public event Action? ToddlerAffectedEvent;
-
     protected override void Start()
     {
         standingHere = true;
@@ -55,11 +52,7 @@ public class SPIMS : ItemManagerScript
         PM?.SnapAllToTargets();
     }
 
-    protected override float LimbThreshold => 5f;
-
     protected override void OnOwnLimbStuck() => PM?.SnapAllToTargets();
-
-    protected override float GroundRayLift => 1f;
 
     public override void CheckIfStanding(bool standing)
     {
@@ -69,21 +62,6 @@ public class SPIMS : ItemManagerScript
     }
 
     protected override void Ressurect() => PM?.Resurrect();
-
-    public override void SyncGrannyDeadState() { }
-
-    public override void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) { }
-
-    /// <summary>Granny is only affected by fire; the Toddler's effects also tell the AI.</summary>
-    public override void PlayAnimationEffect(string effectName, float effectDuration, string playerTag)
-    {
-        if (playerTag == GrannyTag && effectName != "OnFire") return;
-        var p = PlayerWithTag(playerTag);
-        if (p is null) return;
-        p.ApplyStatusEffect(effectName, effectDuration);
-        if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
-        p.CanCharacterMove(false);
-    }
 
     // ---------- the interaction, at once ----------
 

@@ -88,11 +88,14 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (IsServer) isThrown.Value = value;
     }
 
+    internal NetCall<string> cmdSpawnBloodEffect = null!;
+    internal NetCall<Vector3> rpcSetVelocity = null!;
+
     protected override void RegisterMessages()
     {
         base.RegisterMessages();
-        CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood());
-        Broadcast("RpcSetVelocity", (Vector3 velocity) =>
+        cmdSpawnBloodEffect = CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood());
+        rpcSetVelocity = Broadcast("RpcSetVelocity", (Vector3 velocity) =>
         {
             if (rb is not null && !rb.IsKinematic) rb.Velocity = velocity;
         });
@@ -108,7 +111,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         MuteForAWhile();
         DisableItemBeamForCertainPlayer(ItemManagerScript.GrannyTag);
-        if (IsServer && rb is not null) SendBroadcast("RpcSetVelocity", rb.Velocity);
+        if (IsServer && rb is not null) rpcSetVelocity.Send(rb.Velocity);
         FindButtons();
     }
 
@@ -411,7 +414,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected virtual void BloodCheck()
     {
         if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
-        if (IsServer && rb is not null && rb.Velocity.Length() > 8) SendCommand("CmdSpawnBloodEffect", Name);
+        if (IsServer && rb is not null && rb.Velocity.Length() > 8) cmdSpawnBloodEffect.Send(Name);
     }
 
     protected void EmitBlood() => bloodParticleEffect?.Emit(5);

@@ -61,18 +61,23 @@ public class LevelManager : MatchBehaviour
     /// <summary>How many times the Toddler's start task text was asked for.</summary>
     public int taskIndex;
 
+    internal NetCall cmdGrannyWon = null!, rpcGrannyWon = null!, cmdToddlerWon = null!, rpcToddlerWon = null!;
+    internal NetCall<int> cmdOnGrannyCompletedTask = null!, rpcOnGrannyCompletedTask = null!;
+    internal NetCall cmdOnTaskComplete = null!, rpcOnTaskComplete = null!, cmdSetClientServerTime = null!;
+    internal NetCall<float, float, string> rpcGetServerTime = null!;
+
     protected override void RegisterMessages()
     {
-        Command("CmdGrannyWon", () => SendBroadcast("RpcGrannyWon"));
-        Broadcast("RpcGrannyWon", RpcGrannyWon);
-        Command("CmdToddlerWon", () => SendBroadcast("RpcToddlerWon"));
-        Broadcast("RpcToddlerWon", RpcToddlerWon);
-        Command<int>("CmdOnGrannyCompletedTask", CmdOnGrannyCompletedTask);
-        Broadcast<int>("RpcOnGrannyCompletedTask", RpcOnGrannyCompletedTask);
-        Command("CmdOnTaskComplete", CmdOnTaskComplete);
-        Broadcast("RpcOnTaskComplete", RpcOnTaskComplete);
-        Command("CmdSetClientServerTime", CmdSetClientServerTime);
-        Broadcast<float, float, string>("RpcGetServerTime", RpcGetServerTime);
+        rpcGrannyWon = Broadcast("RpcGrannyWon", RpcGrannyWon);
+        cmdGrannyWon = Command("CmdGrannyWon", () => rpcGrannyWon.Send());
+        rpcToddlerWon = Broadcast("RpcToddlerWon", RpcToddlerWon);
+        cmdToddlerWon = Command("CmdToddlerWon", () => rpcToddlerWon.Send());
+        cmdOnGrannyCompletedTask = Command<int>("CmdOnGrannyCompletedTask", CmdOnGrannyCompletedTask);
+        rpcOnGrannyCompletedTask = Broadcast<int>("RpcOnGrannyCompletedTask", RpcOnGrannyCompletedTask);
+        cmdOnTaskComplete = Command("CmdOnTaskComplete", CmdOnTaskComplete);
+        rpcOnTaskComplete = Broadcast("RpcOnTaskComplete", RpcOnTaskComplete);
+        cmdSetClientServerTime = Command("CmdSetClientServerTime", CmdSetClientServerTime);
+        rpcGetServerTime = Broadcast<float, float, string>("RpcGetServerTime", RpcGetServerTime);
     }
 
     protected override void Awake()
@@ -146,7 +151,7 @@ public class LevelManager : MatchBehaviour
     public virtual void SetLevelVariables()
     {
         SetClock();
-        if (IsLocalPlayer && !IsServer) SendCommand("CmdSetClientServerTime");
+        if (IsLocalPlayer && !IsServer) cmdSetClientServerTime.Send();
     }
 
     public virtual void AfterStart() { }
@@ -169,7 +174,7 @@ public class LevelManager : MatchBehaviour
 
     public virtual void CheckGrannyTaskProgress()
     {
-        if (grannyTaskIndex == 3) SendCommand("CmdGrannyWon");
+        if (grannyTaskIndex == 3) cmdGrannyWon.Send();
     }
 
     public virtual void CheckGrannyOptionalTaskProgress() { }
@@ -192,8 +197,8 @@ public class LevelManager : MatchBehaviour
 
     public virtual void UpdateBothPlayersTaskText()
     {
-        if (IsServer) SendBroadcast("RpcOnTaskComplete");
-        else SendCommand("CmdOnTaskComplete");
+        if (IsServer) rpcOnTaskComplete.Send();
+        else cmdOnTaskComplete.Send();
     }
 
     public virtual void OnGrannyTaskComplete() { }
@@ -204,7 +209,7 @@ public class LevelManager : MatchBehaviour
 
     public virtual void SetNewToddlerTask(int index) { }
 
-    public virtual void CmdOnTaskComplete() => SendBroadcast("RpcOnTaskComplete");
+    public virtual void CmdOnTaskComplete() => rpcOnTaskComplete.Send();
 
     public virtual void RpcOnTaskComplete()
     {
@@ -215,7 +220,7 @@ public class LevelManager : MatchBehaviour
         }
     }
 
-    public virtual void CmdSetClientServerTime() => SendBroadcast("RpcGetServerTime", hourHand, minuteHand, AmPmString);
+    public virtual void CmdSetClientServerTime() => rpcGetServerTime.Send(hourHand, minuteHand, AmPmString);
 
     public virtual void RpcGetServerTime(float serverHour, float serverMinute, string merdianTime)
     {

@@ -43,8 +43,8 @@ public abstract class LevelScript : BasicLevelScript
 
     protected GameObject? LocalPlayerObject()
     {
-        foreach (var (_, p) in GameManager.playersList.Entries)
-            if (p != null && p.IsLocalPlayer) return p.GameObject;
+        foreach (var p in Registry.PlayerObjects)
+            if (IsLocal(p)) return p;
         return null;
     }
 

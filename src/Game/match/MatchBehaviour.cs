@@ -10,9 +10,10 @@ namespace PillHunt.Game.Match;
 /// throws (the world logs it with its stack, once), the component stays disabled, and every later use of
 /// <see cref="Match"/> throws again.
 /// <para>
-/// The online component is the implementation; its single-player twin derives from it and overrides only what
-/// differs. An action that travels as a command and a broadcast online is raised the same way in both: in
-/// single-player the world plays alone and the effect runs at once.
+/// One class serves both kinds of match: what differs is a value of <see cref="MatchContext.Rules"/>, read where it
+/// matters. An action that travels as a command and a broadcast online is raised the same way in both: in
+/// single-player the world plays alone and the effect runs at once. A single-player twin (the game's <c>SP…</c>
+/// name) derives from its class and adds only the AI's entry points.
 /// </para>
 /// </summary>
 public abstract class MatchBehaviour : NetworkBehaviour
@@ -24,6 +25,10 @@ public abstract class MatchBehaviour : NetworkBehaviour
 
     /// <summary>The registry of the match's mode.</summary>
     protected IMatchRegistry Registry => Match.Registry;
+
+    /// <summary>This machine plays the character this component sits on: its own player, and alone also the AI's
+    /// Granny (her hits, meals and kicks are counted where the AI plays her).</summary>
+    protected bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"));
 
     protected override void Awake()
     {

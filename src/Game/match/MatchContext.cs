@@ -23,6 +23,10 @@ public sealed class MatchContext
 
     public MatchMode Mode { get; private set; }
 
+    /// <summary>What this kind of match does differently, from the match scene's root.</summary>
+    public MatchRules Rules => (owner as IMatchRoot)?.Rules
+        ?? throw new InvalidOperationException($"the match scene's root \"GameManager\" carries no {nameof(MatchRules)}: the scene builder sets them");
+
     /// <summary>The registry of the mode: the online tables or the single-player ones.</summary>
     public IMatchRegistry Registry => Mode == MatchMode.SinglePlayer ? world.Get<SPGameManagerTables>() : world.Get<GameManagerTables>();
 

@@ -17,8 +17,10 @@ public sealed class RemotePoses : NetworkBehaviour
     private Animator? animator;
     private int sent = -1;
 
+    internal NetCall<int> cmdSyncPoses = null!;
+
     protected override void RegisterMessages() =>
-        CommandAndBroadcast("SyncPoses", (int mask) =>
+        cmdSyncPoses = CommandAndBroadcast("SyncPoses", (int mask) =>
         {
             if (HasAuthority || animator is null) return;
             for (int i = 0; i < Bools.Length && i < 32; i++) animator.SetBool(Bools[i], (mask & (1 << i)) != 0);
@@ -38,6 +40,6 @@ public sealed class RemotePoses : NetworkBehaviour
             if (animator.GetBool(Bools[i])) mask |= 1 << i;
         if (mask == sent) return;
         sent = mask;
-        SendCommand("CmdSyncPoses", mask);
+        cmdSyncPoses.Send(mask);
     }
 }

@@ -57,8 +57,8 @@ public abstract class SPLevelScript : SPBasicLevelScript
     /// <summary>Both characters stop, and the pointer is free.</summary>
     public void DisablePlayers()
     {
-        MatchEnd.FreezeCharacter(SPGameManager.FindPlayerWithTag("Toddler"));
-        MatchEnd.FreezeCharacter(SPGameManager.FindPlayerWithTag("Granny"));
+        MatchEnd.FreezeCharacter(Registry.FindPlayerWithTag("Toddler"));
+        MatchEnd.FreezeCharacter(Registry.FindPlayerWithTag("Granny"));
         MatchEnd.FreePointer(World);
     }
 

@@ -72,8 +72,15 @@ public class Taser : ShootableObject
         ammo -= 1;
         CheckIfWeHitToddler();
         CheckIfAudioIsPlaying();
+        ShowSpark();
+    }
+
+    /// <summary>The spark shows on every copy for half a second.</summary>
+    protected void ShowSpark()
+    {
         IMS?.IsParticleActive(true, Name);
         EnableParticle();
+        CancelInvoke(nameof(DisableParticle));
         Invoke(nameof(DisableParticle), 0.5f);
     }
 
@@ -117,10 +124,12 @@ public class Taser : ShootableObject
         if (d.LengthSquared() > 1e-8f) particle.Transform.Rotation = MathEx.LookRotation(Vector3.Normalize(d), MathEx.Up);
     }
 
-    public virtual void TazeToddler()
+    /// <summary>The Toddler is tased; the taser rests the effect's length (and alone 5 s more, so the AI cannot stun him
+    /// again as he gets up).</summary>
+    public void TazeToddler()
     {
         var holder = GetIMSFromParent() ?? IMS;
-        effectCD = effectDuration;
+        effectCD = effectDuration + Match.Rules.TaserExtraRest;
         holder?.PlayAnimationEffect(Tased, effectDuration, ItemManagerScript.ToddlerTag);
     }
 
@@ -222,18 +231,12 @@ public class SPTaser : Taser, SPIHoldable
         if (target is not null && FirstHitIsToddler(target.Position))
         {
             TurnSparkTo(target.Position);
-            IMS?.IsParticleActive(true, Name);
-            EnableParticle();
+            ShowSpark();
             TazeToddler();
+            return;
         }
         CancelInvoke(nameof(DisableParticle));
         Invoke(nameof(DisableParticle), 0.5f);
-    }
-
-    public override void TazeToddler()
-    {
-        base.TazeToddler();
-        effectCD = effectDuration + 5;
     }
 
     public override void InvokeDestroy() => Destroy(GameObject);

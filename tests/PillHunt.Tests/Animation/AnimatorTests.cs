@@ -258,6 +258,7 @@ public class AnimatorTests
     }
 
     [Fact]
+    [ExpectsError("boom")]
     public void EventParametersConvertAndMissingOrFailingReceiversAreLogged()
     {
         var clip = new AnimationClip("c", 1f).RotationKey("legs", 0, Vector3.Zero)

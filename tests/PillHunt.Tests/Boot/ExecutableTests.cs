@@ -9,13 +9,14 @@ namespace PillHunt.Tests.Boot;
 [Collection(RealTimeCollection.Name)]
 public class ExecutableTests
 {
-    private static readonly string Exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
-        "..", "..", "..", "..", "..", "src", "Desktop", "bin", "Debug", "net10.0", "PillHunt.dll"));
+    // The game as this test run built it: the test project references the desktop project, so its build puts the
+    // executable (with its runtime files) beside the tests, in whichever configuration the run uses.
+    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "PillHunt.dll");
 
     /// <summary>Run the game with <paramref name="args"/>; its exit code and what it printed on stderr.</summary>
     public static (int Code, string Err) Run(string configHome, params string[] args)
     {
-        Assert.True(File.Exists(Exe), $"build the desktop project first ({Exe})");
+        Assert.True(File.Exists(Exe), $"the game is not beside the tests ({Exe})");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Exe);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -13,6 +13,8 @@ using PillHunt.Engine.Rendering;
 namespace PillHunt.Tests.Content;
 
 /// <summary>The two characters, as the network layer and the single-player levels make them from their templates.</summary>
+// The templates are built and looked at outside a match scene: their gameplay parts say so when they wake.
+[ExpectsError("is in no match")]
 public class CharacterTemplateTests
 {
     public static IEnumerable<object[]> Characters() =>

@@ -9,6 +9,8 @@ using PillHunt.Engine.Rendering;
 namespace PillHunt.Tests.Content;
 
 /// <summary>Every template builds the object the game expects: its name, tag, layer, parts and the children found by name.</summary>
+// The templates are built and looked at outside a match scene: their gameplay parts say so when they wake.
+[ExpectsError("is in no match")]
 public class TemplateTests
 {
     private static readonly string[] Breakables = [ItemNames.Plate, ItemNames.Vase, ItemNames.BeerBottle, ItemNames.GlassCup, ItemNames.Mug, ItemNames.Molotov];

@@ -92,6 +92,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [ExpectsError("boom")]
     public void An_exception_in_a_component_is_logged_and_the_frame_goes_on()
     {
         var (w, host) = TestWorlds.Make();

@@ -34,6 +34,7 @@ public class ScenesAndSettingsTests
     [Theory]
     [InlineData("NoSuchScene")]
     [InlineData("7")]
+    [ExpectsError("couldn't be loaded")]
     public void Unknown_scenes_are_logged_and_nothing_changes(string which)
     {
         var (w, host) = TestWorlds.Make();

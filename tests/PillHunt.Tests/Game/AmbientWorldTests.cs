@@ -6,6 +6,7 @@ namespace PillHunt.Tests.Game;
 public class AmbientWorldTests
 {
     [Fact]
+    [ExpectsError("is in no match")]
     public void The_static_names_read_the_running_world_and_fail_loudly_where_none_runs()
     {
         var w = new World("ambient");

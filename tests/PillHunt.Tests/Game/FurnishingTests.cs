@@ -68,6 +68,7 @@ public class FurnishingTests
     }
 
     [Fact]
+    [ExpectsError("Chest item is null")]
     public void Chests_then_small_cupboards_get_knife_tool_knife_tool_and_big_chests_molotov_grenade_nothing_grenade()
     {
         var (w, host, holder) = Make((SpawnManager.ChestSpawnLocations, 2), (SpawnManager.BigChestSpawnLocations, 4), (SpawnManager.SingleCupboardsSpawnLocations, 2));

@@ -86,6 +86,7 @@ public class MatchContextTests
     }
 
     [Fact]
+    [ExpectsError("cannot register as")]
     public void One_registry_interface_keys_each_mode_by_its_rule_and_refuses_the_other_modes_objects()
     {
         var online = Scene("Match");
@@ -120,6 +121,7 @@ public class MatchContextTests
     }
 
     [Fact]
+    [ExpectsError("is in no match")]
     public void A_gameplay_component_in_no_match_fails_loudly()
     {
         var w = new World("bare");

@@ -75,6 +75,8 @@ public class MatchControllerTests
     }
 
     [Fact]
+    [ExpectsError("Task UI not set")]
+    [ExpectsError("is in no match")]
     public void The_default_start_task_text_reports_that_the_task_ui_is_not_set()
     {
         var w = new World();
@@ -118,7 +120,7 @@ public class MatchControllerTests
     public void Each_machine_shows_the_end_text_of_its_own_role()
     {
         var m = new OnlineMatch();
-        using (m.HostWorld.Enter()) LevelManager.instance!.SendCommand("CmdGrannyWon");
+        using (m.HostWorld.Enter()) LevelManager.instance!.cmdGrannyWon.Send();
         m.RunSeconds(0.5f);
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
@@ -140,7 +142,7 @@ public class MatchControllerTests
         var lm = w.FindObjectOfType<LevelManager>()!;
         lm.grannyTaskIndex = 3;
         lm.CheckGrannyTaskProgress();
-        lm.SendBroadcast("RpcToddlerWon");
+        lm.rpcToddlerWon.Send();
         host.Step();
         Assert.False(lm.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
         Assert.Equal("", lm.endScreenText.Value);

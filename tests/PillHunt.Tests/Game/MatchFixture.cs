@@ -24,6 +24,17 @@ public static class MatchFixture
         w.Templates.Register("SPCharacter", g => Character(g, "Toddler", online: false));
     }
 
+    /// <summary>A match root and nothing else, for tests of parts that only need to be in a match (a template, a
+    /// registry): the parts wake as they do in a level instead of reporting that they are in none.</summary>
+    public static GameObject BareMatch(World world, MatchMode mode = MatchMode.SinglePlayer)
+    {
+        var root = new GameObject("GameManager", world);
+        world.Get<MatchContext>().Begin(root.AddComponent<BareMatchRoot>(), mode);
+        return root;
+    }
+
+    private sealed class BareMatchRoot : Component;
+
     public static GameObject Build(World world, bool online)
     {
         var gm = new GameObject("GameManager", world);
@@ -33,9 +44,9 @@ public static class MatchFixture
             m.ConnectionKey = "test-match-1";
             m.PlayerTemplates["granny"] = "Granny";
             m.PlayerTemplates["toddler"] = "Toddler";
-            gm.AddComponent<GameManager>();
+            gm.AddComponent<GameManager>().Rules = PillHunt.Content.Match.ModeRules.Online;
         }
-        else gm.AddComponent<SPGameManager>();
+        else gm.AddComponent<SPGameManager>().Rules = PillHunt.Content.Match.ModeRules.SinglePlayer;
         var canvas = UIBuild.ScreenCanvas(world, "LevelCanvas", gm).GameObject;
         var ui = UIBuild.Node(canvas, "LevelUI", UIPlace.Fill);
         var task = UIBuild.Node(ui, "TaskInfo", UIPlace.Fill);

@@ -65,7 +65,7 @@ public class OnlineHouseTests
         Assert.Equal(hostDoor.Name, clientDoor.Name);
         Assert.True(hostDoor.isLocked && clientDoor.isLocked);
 
-        using (m.ClientWorld.Enter()) ims.SendCommand("CmdDoor", clientDoor.Name, ims.keyAmount, "Toddler");
+        using (m.ClientWorld.Enter()) ims.cmdDoor.Send(clientDoor.Name, ims.keyAmount, "Toddler");
         m.Step(10);
         Assert.Equal((1, true, false), (hostDoor.amountOfLocks, hostDoor.isLocked, hostDoor.IsOpen));
         Assert.Equal((1, true, false), (clientDoor.amountOfLocks, clientDoor.isLocked, clientDoor.IsOpen));
@@ -73,7 +73,7 @@ public class OnlineHouseTests
         Assert.Single(clientDoor.lockHolder!.Transform.Children, p => p.GameObject.ActiveSelf);
 
         m.RunSeconds(2.1f);
-        using (m.ClientWorld.Enter()) ims.SendCommand("CmdDoor", clientDoor.Name, ims.keyAmount, "Toddler");
+        using (m.ClientWorld.Enter()) ims.cmdDoor.Send(clientDoor.Name, ims.keyAmount, "Toddler");
         m.Step(10);
         foreach (var door in new[] { hostDoor, clientDoor })
         {
@@ -107,7 +107,7 @@ public class OnlineHouseTests
         Assert.False(hostItem.GetComponent<MeshCollider>()!.Enabled);
 
         var granny = OnlineLevel.Ims(m.HostWorld, "Granny");
-        using (m.HostWorld.Enter()) granny.SendCommand("CmdDoor", hostChest.Name, granny.keyAmount, "Granny");
+        using (m.HostWorld.Enter()) granny.cmdDoor.Send(hostChest.Name, granny.keyAmount, "Granny");
         m.Step(5);
         foreach (var (chest, item) in new[] { (hostChest, hostItem), (clientChest, clientItem) })
         {

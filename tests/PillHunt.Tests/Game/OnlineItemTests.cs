@@ -168,7 +168,7 @@ public class OnlineItemTests
         // a Granny on a client asks when she starts; a Toddler's client asks by hand
         var clientTag = clientRole == "granny" ? "Granny" : "Toddler";
         if (!granted)
-            using (m.ClientWorld.Enter()) OnlineLevel.Ims(m.ClientWorld, clientTag).SendCommand("CmdSetAuthorityForAllTaskObjects");
+            using (m.ClientWorld.Enter()) OnlineLevel.Ims(m.ClientWorld, clientTag).cmdSetAuthorityForAllTaskObjects.Send();
         m.RunSeconds(0.5f);
         var client = m.HostWorld.Get<NetworkSession>().Connections.First(c => !c.IsLocal);
         Assert.Equal(granted, manager.IsOwnedBy(client));
@@ -183,14 +183,14 @@ public class OnlineItemTests
         int warnings = m.HostWorld.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
         using (m.HostWorld.Enter())
         {
-            ims.SendCommand("CmdPickUpObject", "Item 999", "Granny");
-            ims.SendCommand("CmdDropEquippedItem", "Item 999", "Granny", "Item 998");
-            ims.SendCommand("CmdThrowItem", "Item 999", "Player 999", Vector3.UnitX, 100f);
-            ims.SendCommand("CmdSyncItemVelocity", "Item 999", Vector3.UnitX);
-            ims.SendCommand("CmdDoor", "Door 999", 1, "Granny");
-            ims.SendCommand("CmdDestroyKey", "Task object 999");
-            ims.SendCommand("CmdDestroyObject", "Item 999");
-            ims.SendCommand("CmdSyncAnimationEffect", "IsTased", 2f, "Nobody");
+            ims.cmdPickUpObject.Send("Item 999", "Granny");
+            ims.cmdDropEquippedItem.Send("Item 999", "Granny", "Item 998");
+            ims.cmdThrowItem.Send("Item 999", "Player 999", Vector3.UnitX, 100f);
+            ims.cmdSyncItemVelocity.Send("Item 999", Vector3.UnitX);
+            ims.cmdDoor.Send("Door 999", 1, "Granny");
+            ims.cmdDestroyKey.Send("Task object 999");
+            ims.cmdDestroyObject.Send("Item 999");
+            ims.cmdSyncAnimationEffect.Send("IsTased", 2f, "Nobody");
         }
         m.RunSeconds(0.2f);
         Assert.Null(ims.equippedItem);
@@ -222,7 +222,7 @@ public class OnlineItemTests
         var ims = OnlineLevel.Ims(m.ClientWorld, "Toddler");
         var plate = m.Spawn(ItemNames.Plate, ims.Transform.Position + new Vector3(0, 0.5f, 0.4f));
         m.RunSeconds(0.6f);
-        using (m.ClientWorld.Enter()) ims.SendCommand("CmdPickUpObject", plate, "Toddler");
+        using (m.ClientWorld.Enter()) ims.cmdPickUpObject.Send(plate, "Toddler");
         m.RunSeconds(1);
         var mine = OnlineLevel.Item(m.ClientWorld, plate)!.GetComponent<ThrowableObject>()!;
         ims.equippedItem = mine;

@@ -26,8 +26,8 @@ public class GrannyAILevelTests(ITestOutputHelper output)
     // fetched from her bedroom upstairs, the second bottle on the hall console, the rolls of toilet paper from the hall,
     // the bathroom, the far end of the upstairs hall, the Toddler's room and the guest room, the last bottle in the
     // computer room and five minutes of typing there: won after about six minutes of game time (the test takes some
-    // 30 s). Level 2 takes about as long: its four plants and the fuse box are work.
-    [Fact]
+    // 30 s, so it runs in the smoke script tests/smoke/whole_match.sh). Level 2 takes about as long: its four plants and the fuse box are work.
+    [WholeMatchFact, Trait("Category", "WholeMatch")]
     public void Left_alone_granny_does_her_tasks_and_wins()
     {
         var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);

@@ -107,6 +107,7 @@ public class TaskCycleTests
 
     [Theory]
     [MemberData(nameof(ShortLevels))]
+    [ExpectsError("items asked for but only")]
     public void A_task_asking_for_more_items_than_its_level_can_make_gets_what_there_is_and_can_still_be_done(string what, TaskCase task, int made)
     {
         using var f = new TaskFixture([task, new("B", 1)]);

@@ -36,15 +36,83 @@ public class SourceRulesTests
         Assert.True(reachIns.Count == 0, "reach into the running world outside a static name:\n" + string.Join("\n", reachIns));
     }
 
+    /// <summary>The static names that read the running world (<c>World.Current</c>, or a registry's tables through it),
+    /// as class → members, from the declarations in <paramref name="files"/>.</summary>
+    public static Dictionary<string, HashSet<string>> RunningWorldNames(IEnumerable<string> files)
+    {
+        var names = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var text in files)
+        {
+            string? type = null;
+            foreach (var line in text.Split('\n'))
+            {
+                if (Regex.Match(line, @"\b(class|record|struct)\s+(\w+)") is { Success: true } c) type = c.Groups[2].Value;
+                if (type is null || !Regex.IsMatch(line, @"\bstatic\b") || !Regex.IsMatch(line, @"World\.Current|\bTables\b")) continue;
+                if (Regex.Match(line, @"(\w+)\s*(<[^>]*>)?\s*(\(|=>)") is { Success: true } m)
+                {
+                    if (!names.TryGetValue(type, out var set)) names[type] = set = new HashSet<string>(StringComparer.Ordinal);
+                    set.Add(m.Groups[1].Value);
+                }
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Uses of those static names in game code: a component that reaches the running world by a static name
+    /// plays in whichever world runs, not in its own.</summary>
+    public static IEnumerable<string> StaticReachIns(string code, Dictionary<string, HashSet<string>> names)
+    {
+        foreach (var (type, members) in names)
+            foreach (var member in members)
+                foreach (Match m in Regex.Matches(code, $@"(?<![\w.]){Regex.Escape(type)}\.{Regex.Escape(member)}\b"))
+                    yield return m.Value;
+    }
+
+    [Theory]
+    [InlineData("foreach (var (_, p) in GameManager.playersList.Entries) { }", "GameManager.playersList")]
+    [InlineData("MatchEnd.FreezeCharacter(SPGameManager.FindPlayerWithTag(\"Toddler\"));", "SPGameManager.FindPlayerWithTag")]
+    [InlineData("protected override GrannyTaskManager? FindTaskManager() => SPGrannyTaskManager.instance;", "SPGrannyTaskManager.instance")]
+    [InlineData("var m = Match.Registry.FindPlayerWithTag(\"Toddler\"); var t = World.Get<TaskManagerInstances>().current;", "")]
+    public void The_check_finds_static_reach_ins_into_the_running_world(string code, string expected)
+    {
+        var names = RunningWorldNames([
+            "public class GameManager { public static RegistryTable<X> playersList => Tables.playersList; }",
+            "public class SPGameManager { public static GameObject? FindPlayerWithTag(string t) => Tables.FindPlayerWithTag(t); }",
+            "public class SPGrannyTaskManager { public static new SPGrannyTaskManager? instance => World.Current.Get<T>().current; }",
+        ]);
+        Assert.Equal(expected, string.Join(",", StaticReachIns(Scan(code).Code, names)));
+    }
+
+    [Fact]
+    public void Game_components_do_not_reach_the_running_world_through_its_static_names()
+    {
+        var root = Src("Game");
+        var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .ToList();
+        var names = RunningWorldNames(files.Select(File.ReadAllText));
+        var found = files.SelectMany(f => StaticReachIns(Scan(File.ReadAllText(f)).Code, names).Select(n => $"{Path.GetRelativePath(root, f)}: {n}")).ToList();
+        Assert.True(found.Count == 0, "game code reaches the running world by a static name (use Match, Registry or World.Get):\n" + string.Join("\n", found));
+    }
+
     // ---------- the platform names nothing of the game ----------
 
-    private static readonly HashSet<string> GameWords = new(StringComparer.OrdinalIgnoreCase) { "Granny", "Toddler", "Grandson" };
+    // Words only the game uses: found inside any identifier or text, in any case ("isToddler", "KickToddler",
+    // "{x}granny", "IsHoldingLantern", "GameManager/LevelCanvas/joysti/E_button").
+    private static readonly string[] GameWords =
+    [
+        "granny", "toddler", "grandson", "wubbo", "dementia", "lantern", "molotov", "grenade", "harpoon", "taser",
+        "gamemanager", "levelcanvas",
+    ];
 
-    // The game's actions and touch buttons. "Jump" is left out: it is also the platform's own locomotion parameter.
-    private static readonly HashSet<string> GameActionsAndButtons = new(StringComparer.Ordinal)
+    // The game's touch buttons, as a whole identifier or a whole word of a text.
+    private static readonly HashSet<string> GameButtons = new(StringComparer.OrdinalIgnoreCase) { "joysti", "E_button", "L_button", "R_button" };
+
+    // The game's actions, as whole words of a text ("interact", "Pause menu"). "Jump" is left out: it is also the
+    // platform's own locomotion parameter.
+    private static readonly HashSet<string> GameActions = new(StringComparer.OrdinalIgnoreCase)
     {
         "Interact", "Throw", "Aim", "Pause", "Cancel", "Sprint", "Grab", "ClearSettings",
-        "E_button", "L_button", "R_button", "pause", "joysti",
     };
 
     // Files allowed to name the game for now (none).
@@ -108,8 +176,12 @@ public class SourceRulesTests
     {
         var (literals, code) = Scan(source);
         foreach (var l in literals)
-            if (GameWords.Contains(l) || GameActionsAndButtons.Contains(l)) yield return $"\"{l}\"";
-        foreach (Match m in Regex.Matches(code, @"\b(Granny|Toddler|Grandson)\b", RegexOptions.IgnoreCase)) yield return m.Value;
+        {
+            if (GameWords.FirstOrDefault(w => l.Contains(w, StringComparison.OrdinalIgnoreCase)) is { } word) yield return $"\"{l}\"";
+            else if (Regex.Split(l, @"[^A-Za-z_]+").Any(w => GameActions.Contains(w) || GameButtons.Contains(w))) yield return $"\"{l}\"";
+        }
+        foreach (Match m in Regex.Matches(code, @"[A-Za-z_][A-Za-z0-9_]*"))
+            if (GameButtons.Contains(m.Value) || GameWords.Any(w => m.Value.Contains(w, StringComparison.OrdinalIgnoreCase))) yield return m.Value;
     }
 
     [Theory]
@@ -117,8 +189,17 @@ public class SourceRulesTests
     [InlineData("b.Register(\"Interact\", \"E\");", "\"Interact\"")]
     [InlineData("var r = Tags.Granny;", "Granny")]
     [InlineData("roles[\"granny\"] = t;", "\"granny\"")]
+    [InlineData("bool isToddler = true;", "isToddler")]
+    [InlineData("const float ToddlerThrowCap = 1;", "ToddlerThrowCap")]
+    [InlineData("a.SetTrigger(\"KickToddler\");", "\"KickToddler\"")]
+    [InlineData("a.GetBool(\"IsHoldingLantern\");", "\"IsHoldingLantern\"")]
+    [InlineData("Find(\"GameManager/LevelCanvas/joysti/E_button\");", "\"GameManager/LevelCanvas/joysti/E_button\"")]
+    [InlineData("var s = $\"{x}granny\";", "\"{x}granny\"")]
+    [InlineData("b.Register(\"interact\", k);", "\"interact\"")]
+    [InlineData("var s = \"Toddler \" + n;", "\"Toddler \"")]
     [InlineData("// Granny's hunch and the \"Toddler\" tag\nint a = 1; /* Grandson */", "")]
-    [InlineData("var s = \"a Toddler's toy\"; animator.SetFloat(\"Jump\", v);", "")]
+    [InlineData("Find(\"Canvas/joysti\"); var b = E_button;", "\"Canvas/joysti\",E_button")]
+    [InlineData("var s = \"a pile of toys\"; animator.SetFloat(\"Jump\", v); var q = QueryTriggerInteraction.Collide; Joystick j; int mouse_button;", "")]
     public void The_check_finds_game_names_in_code_and_ignores_comments(string source, string expected) =>
         Assert.Equal(expected, string.Join(",", GameNamesIn(source)));
 

@@ -176,6 +176,7 @@ public class ConnectionTests
     }
 
     [Fact]
+    [ExpectsError("has other calls or fields there")]
     public void A_spawned_copy_declared_differently_on_the_client_makes_it_leave_naming_the_component()
     {
         var p = NetPair.Joined();
@@ -199,7 +200,7 @@ public class ConnectionTests
         var p = new NetPair(clientArenaExtra: Shuffled, hostArenaExtra: Shuffled).StartHost().Join();
         var onHost = p.HostWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
         var onClient = p.ClientWorld.Find("House/Porch")!.GetComponent<ShuffledPorch>()!;
-        using (p.HostWorld.Enter()) onHost.SendBroadcast("RpcRing");
+        using (p.HostWorld.Enter()) onHost.RpcRing.Send();
         p.Step(3);
         Assert.Equal(["ring"], onClient.Heard);
     }
@@ -226,10 +227,11 @@ public sealed class TwoFacedPorch : NetworkBehaviour
 public sealed class ShuffledPorch : NetworkBehaviour
 {
     public List<string> Heard { get; } = new();
+    public NetCall RpcRing = null!;
 
     protected override void RegisterMessages()
     {
-        if (World.Name == "host") { Broadcast("RpcRing", () => Heard.Add("ring")); Broadcast("RpcKnock", () => Heard.Add("knock")); }
-        else { Broadcast("RpcKnock", () => Heard.Add("knock")); Broadcast("RpcRing", () => Heard.Add("ring")); }
+        if (World.Name == "host") { RpcRing = Broadcast("RpcRing", () => Heard.Add("ring")); Broadcast("RpcKnock", () => Heard.Add("knock")); }
+        else { Broadcast("RpcKnock", () => Heard.Add("knock")); RpcRing = Broadcast("RpcRing", () => Heard.Add("ring")); }
     }
 }

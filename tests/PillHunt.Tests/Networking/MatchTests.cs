@@ -118,13 +118,13 @@ public class MatchTests
 
         // Called on the host, a command runs at once, and so does the host's copy of the broadcast.
         var hostGranny = NetPair.Find<TestPlayer>(p.HostWorld, "Granny")!;
-        using (p.HostWorld.Enter()) hostGranny.SendCommand("CmdThrowItem", "Item 8", Vector3.UnitX);
+        using (p.HostWorld.Enter()) hostGranny.ThrowItem.Send("Item 8", Vector3.UnitX);
         Assert.Contains("throw Item 8 1", hostGranny.Journal);
         p.Step(2);
         Assert.Contains("throw Item 8 1", NetPair.Find<TestPlayer>(p.ClientWorld, "Granny")!.Journal);
 
         // The command knows who sent it.
-        using (p.ClientWorld.Enter()) mine.SendCommand("CmdHeal", 5);
+        using (p.ClientWorld.Enter()) mine.CmdHeal.Send(5);
         p.Step(3);
         Assert.Contains("heal 5 from connection 1", NetPair.Find<TestPlayer>(p.HostWorld, "Toddler")!.Journal);
         Assert.Equal(105, mine.health.Value);
@@ -135,7 +135,7 @@ public class MatchTests
     {
         var p = NetPair.Joined();
         var granny = NetPair.Find<TestPlayer>(p.ClientWorld, "Granny")!;
-        using (p.ClientWorld.Enter()) granny.SendCommand("CmdHeal", 50);
+        using (p.ClientWorld.Enter()) granny.CmdHeal.Send(50);
         Assert.True(p.ClientWorld.Log.Contains("did not send CmdHeal"));
 
         // A client that sends it anyway (a modified game) is refused by the host.
@@ -158,7 +158,7 @@ public class MatchTests
         var crate = p.SpawnCrate(Vector3.Zero);
         p.Step(2);
         var copy = NetPair.Copy(p.ClientWorld, crate.NetId)!.GetComponent<TestItem>()!;
-        using (p.ClientWorld.Enter()) copy.SendCommand("CmdPoke", 1);
+        using (p.ClientWorld.Enter()) copy.CmdPoke.Send(1);
         p.Step(2);
         Assert.DoesNotContain("poke 1", copy.Journal);
 
@@ -167,7 +167,7 @@ public class MatchTests
         p.Step(2);
         Assert.True(copy.HasAuthority);
         Assert.False(crate.HasAuthority);
-        using (p.ClientWorld.Enter()) copy.SendCommand("CmdPoke", 2);
+        using (p.ClientWorld.Enter()) copy.CmdPoke.Send(2);
         p.Step(3);
         Assert.Contains("poke 2", crate.GetComponent<TestItem>()!.Journal);
         Assert.Contains("poke 2", copy.Journal);
@@ -221,12 +221,12 @@ public class MatchTests
     {
         var p = NetPair.Joined();
         var clientCopy = NetPair.Find<TestPlayer>(p.ClientWorld, "Toddler")!;
-        using (p.ClientWorld.Enter()) clientCopy.SendBroadcast("RpcPing");
+        using (p.ClientWorld.Enter()) clientCopy.RpcPing.Send();
         p.Step(2);
         Assert.DoesNotContain("ping", clientCopy.Journal);
         Assert.True(p.ClientWorld.Log.Contains("only the host sends broadcasts"));
 
-        using (p.HostWorld.Enter()) NetPair.Find<TestPlayer>(p.HostWorld, "Toddler")!.SendBroadcast("RpcPing");
+        using (p.HostWorld.Enter()) NetPair.Find<TestPlayer>(p.HostWorld, "Toddler")!.RpcPing.Send();
         p.Step(2);
         Assert.Contains("ping", clientCopy.Journal);
     }
@@ -270,20 +270,40 @@ public class MatchTests
     }
 
     [Fact]
-    public void Messages_raised_with_the_wrong_name_or_types_are_refused_with_a_log_line()
+    [ExpectsError("a number is not finite")]
+    public void A_message_with_a_number_that_is_not_finite_is_refused_with_a_log_line()
     {
+        // A wrong name or a wrong argument type does not build: the handle is the only way to raise a call.
         var w = new World("solo");
         NetPair.Register(w);
         using var _ = w.Enter();
         var player = w.Templates.Instantiate("TestGranny", Vector3.Zero, Quaternion.Identity)!.GetComponent<TestPlayer>()!;
-        player.SendCommand("CmdHeal", 1.5f);
-        player.SendCommand("CmdNothing");
-        player.SendBroadcast("CmdHeal", 1);
-        player.SendCommand("CmdTwo", "x", float.NaN);
-        Assert.True(w.Log.Contains("CmdHeal of TestPlayer takes (int), not (float)"));
-        Assert.True(w.Log.Contains("has no command named 'CmdNothing'"));
-        Assert.True(w.Log.Contains("has no broadcast named 'CmdHeal'"));
+        player.CmdTwo.Send("x", float.NaN);
         Assert.True(w.Log.Contains("did not send CmdTwo for 'TestGranny(Clone)': a number is not finite"));
-        Assert.DoesNotContain(player.Journal, e => e.StartsWith("heal") || e.StartsWith("two"));
+        Assert.DoesNotContain(player.Journal, e => e.StartsWith("two"));
+    }
+
+    [Fact]
+    public void The_host_runs_a_clients_command_only_when_its_rule_lets_it_and_answers_a_refusal()
+    {
+        var p = NetPair.Joined();
+        var mine = NetPair.Find<TestPlayer>(p.ClientWorld, "Toddler")!;
+        var onHost = NetPair.Find<TestPlayer>(p.HostWorld, "Toddler")!;
+        using (p.ClientWorld.Enter())
+        {
+            mine.CmdHeal.Send(5);
+            for (int i = 0; i < 200; i++) mine.CmdHeal.Send(500);
+        }
+        p.Step(3);
+        Assert.Equal(105, onHost.health.Value);
+        Assert.Equal(200, onHost.Journal.Count(e => e == "refused CmdHeal"));
+        Assert.Equal(200, p.HostSession.RefusedCommands);
+        // one limited line each, never a flood
+        int lines = p.HostWorld.Log.Count("refused CmdHeal on");
+        Assert.InRange(lines, 1, 40);
+
+        // the host's own command is its own truth: no rule stands between it and the handler
+        using (p.HostWorld.Enter()) onHost.CmdHeal.Send(500);
+        Assert.Equal(605, onHost.health.Value);
     }
 }

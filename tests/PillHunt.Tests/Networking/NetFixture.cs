@@ -12,16 +12,22 @@ public sealed class TestPlayer : NetworkBehaviour
     public readonly SyncVar<string> label = new("");
     public List<string> Journal { get; } = new();
     public NetCall<string, Vector3> ThrowItem = null!;
+    public NetCall<int> CmdHeal = null!;
+    public NetCall<string, float> CmdTwo = null!;
+    public NetCall RpcPing = null!;
 
     protected override void RegisterMessages()
     {
         health.OnChange((o, n) => Journal.Add($"health {o}->{n} label={label.Value}"));
         label.OnChange((o, n) => Journal.Add($"label {o}->{n} health={health.Value}"));
         ThrowItem = CommandAndBroadcast("ThrowItem", (string id, Vector3 dir) => Journal.Add($"throw {id} {dir.X}"));
-        Command("CmdHeal", (int amount) => { health.Value += amount; Journal.Add($"heal {amount} from {CommandSender}"); });
-        Command("CmdTwo", (string a, float b) => Journal.Add($"two {a} {b}"));
-        Broadcast("RpcPing", () => Journal.Add("ping"));
+        CmdHeal = Command("CmdHeal", (int amount) => { health.Value += amount; Journal.Add($"heal {amount} from {CommandSender}"); })
+            .Validate(amount => amount is >= 0 and <= 50 ? null : "heals at most 50");
+        CmdTwo = Command("CmdTwo", (string a, float b) => Journal.Add($"two {a} {b}"));
+        RpcPing = Broadcast("RpcPing", () => Journal.Add("ping"));
     }
+
+    protected override void OnCommandRefused(NetCallInfo call) => Journal.Add("refused " + call.Name);
 
     protected override void OnStartClient() => Journal.Add($"start client health={health.Value} label={label.Value}");
     protected override void OnStartLocalPlayer() => Journal.Add("local player");
@@ -34,11 +40,12 @@ public sealed class TestItem : NetworkBehaviour
     public readonly SyncVar<bool> held = new(false);
     public readonly SyncVar<float> weight = new(1f);
     public List<string> Journal { get; } = new();
+    public NetCall<int> CmdPoke = null!;
 
     protected override void RegisterMessages()
     {
         held.OnChange((o, n) => Journal.Add($"held {n}"));
-        CommandAndBroadcast("Poke", (int n) => Journal.Add($"poke {n}"));
+        CmdPoke = CommandAndBroadcast("Poke", (int n) => Journal.Add($"poke {n}"));
     }
 
     protected override void OnStartServer() => Journal.Add("start server");

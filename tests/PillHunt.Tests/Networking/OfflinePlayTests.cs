@@ -26,8 +26,8 @@ public class OfflinePlayTests
         var (w, player, hand) = Solo(playsAlone: true, identity);
         using var _ = w.Enter();
         player.ThrowItem.Send("Item 1", Vector3.UnitX);
-        player.SendBroadcast("RpcPing");
-        player.SendCommand("CmdHeal", 5);
+        player.RpcPing.Send();
+        player.CmdHeal.Send(5);
         Assert.Equal(["throw Item 1 1", "ping", "heal 5 from "], player.Journal.Where(e => !e.StartsWith("health")));
         Assert.Equal(105, player.health.Value);
         Assert.True(player.IsServer && player.IsClient && player.HasAuthority);
@@ -49,8 +49,8 @@ public class OfflinePlayTests
         for (int i = 0; i < 3; i++)
         {
             player.ThrowItem.Send("Item 1", Vector3.UnitX);
-            player.SendCommand("CmdHeal", 5);
-            player.SendBroadcast("RpcPing");
+            player.CmdHeal.Send(5);
+            player.RpcPing.Send();
         }
         Assert.DoesNotContain(player.Journal, e => e.StartsWith("throw") || e.StartsWith("heal") || e.StartsWith("ping"));
         Assert.Equal(100, player.health.Value);
@@ -92,10 +92,10 @@ public class OfflinePlayTests
             }).ToList();
         host.Step();
         using (w.Enter())
-            foreach (var p in players) p.SendCommand("CmdHeal", 1);
+            foreach (var p in players) p.CmdHeal.Send(1);
         Assert.Equal(20, w.Log.Count("refused CmdHeal"));
         host.RunSeconds(6);
-        using (w.Enter()) players[0].SendBroadcast("RpcPing");
+        using (w.Enter()) players[0].RpcPing.Send();
         Assert.True(w.Log.Contains("30 more refused calls were not logged"));
         Assert.Equal(51, w.Get<OfflinePlay>().Refused);
     }

@@ -206,6 +206,7 @@ public class EventTests
     }
 
     [Fact]
+    [ExpectsError("boom")]
     public void A_handler_that_throws_is_logged_and_the_rest_still_hear_the_event()
     {
         var f = new PhysicsFixture();

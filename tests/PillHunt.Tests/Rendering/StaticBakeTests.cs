@@ -137,14 +137,12 @@ public class StaticBakeTests
     }
 
     [Fact]
-    public void Level_one_bakes_quickly_enough_to_load()
+    public void Level_one_bakes_into_chunks()
     {
         var w = new World("bake", 1);
         GameContent.Register(w);
         w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var bake = Bake(w);
-        Console.WriteLine($"bake {sw.ElapsedMilliseconds} ms, {bake.Chunks.Count} chunks, {bake.Vertices} vertices, {bake.Occluders.Count} boxes");
         Assert.NotEmpty(bake.Chunks);
     }
 }

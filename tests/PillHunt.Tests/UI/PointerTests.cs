@@ -152,6 +152,7 @@ public class PointerTests
     }
 
     [Fact]
+    [ExpectsError("boom")]
     public void A_handler_that_throws_is_logged_and_routing_goes_on()
     {
         var f = new UiFixture();

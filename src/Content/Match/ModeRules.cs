@@ -1,0 +1,38 @@
+using PillHunt.Game.Match;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>The rules of each kind of match: what an online and a single-player match do differently.</summary>
+public static class ModeRules
+{
+    public static readonly MatchRules Online = new()
+    {
+        AIPlaysGranny = false,
+        GrannyMindsOnlyFire = false,
+        InterstitialAfterFight = false,
+        HealthSettlesOnWholeNumber = true,
+        TaserExtraRest = 0,
+        LimbSnapThreshold = 2,
+        GroundRayLift = 0.1f,
+        FirstTaskDelay = 1,
+        TaskListDelay = 2,
+    };
+
+    /// <summary>Alone: the AI plays Granny on this machine and she minds only fire; every blow and kick waits for an ad;
+    /// a taser rests 5 s more after a tase; a limb snaps the ragdoll back only past 5 m
+    /// and the ground ray starts 1 m up; the tasks begin within a fifth of a second (no network to wait for).</summary>
+    public static readonly MatchRules SinglePlayer = new()
+    {
+        AIPlaysGranny = true,
+        GrannyMindsOnlyFire = true,
+        InterstitialAfterFight = true,
+        HealthSettlesOnWholeNumber = false,
+        TaserExtraRest = 5,
+        LimbSnapThreshold = 5,
+        GroundRayLift = 1,
+        FirstTaskDelay = 0.1f,
+        TaskListDelay = 0.2f,
+    };
+
+    public static MatchRules For(bool online) => online ? Online : SinglePlayer;
+}

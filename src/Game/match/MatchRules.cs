@@ -1,0 +1,39 @@
+namespace PillHunt.Game.Match;
+
+/// <summary>
+/// What differs between an online and a single-player match, as values the shared components read. There is one
+/// record per kind of match; the match scene's root carries it (the scene builder sets it) and hands it to the
+/// <see cref="MatchContext"/>, so a component asks <c>Match.Rules</c> instead of being written twice.
+/// </summary>
+public sealed record MatchRules
+{
+    /// <summary>The computer plays Granny on this machine: her own components (health, kick, eating) act here although
+    /// she is not this device's player, and the AI hears what happens to her.</summary>
+    public required bool AIPlaysGranny { get; init; }
+
+    /// <summary>Granny is moved only by fire: the spray and the taser's falls are the Toddler's alone.</summary>
+    public required bool GrannyMindsOnlyFire { get; init; }
+
+    /// <summary>An interstitial ad waits after each blow to Granny and each of her kicks.</summary>
+    public required bool InterstitialAfterFight { get; init; }
+
+    /// <summary>Granny's hit points settle on the whole number every copy shows (the copies must agree); false: the one
+    /// copy keeps the exact value and only draws it rounded.</summary>
+    public required bool HealthSettlesOnWholeNumber { get; init; }
+
+    /// <summary>Seconds a taser rests after a tase beyond the effect's own length.</summary>
+    public required float TaserExtraRest { get; init; }
+
+    /// <summary>How far (metres) a forearm, shin or head may drift from its animated bone before the ragdoll snaps back.</summary>
+    public required float LimbSnapThreshold { get; init; }
+
+    /// <summary>How far above the feet (metres) the ground ray starts.</summary>
+    public required float GroundRayLift { get; init; }
+
+    /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
+    /// task list is laid out and its items created.</summary>
+    public required float FirstTaskDelay { get; init; }
+
+    /// <inheritdoc cref="FirstTaskDelay"/>
+    public required float TaskListDelay { get; init; }
+}

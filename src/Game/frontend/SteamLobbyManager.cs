@@ -310,7 +310,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         // leaving the match for the menu leaves its lobby too: it would otherwise start again on the next data change
         if (client?.IsInValidLobby == true) client.LeaveLobby();
         World.Get<NetworkSession>().Stop();
-        if (SceneManagerScript.instance is { } switcher) switcher.LeaveGame();
+        if (World.Get<MatchInstances>().sceneSwitcher is { } switcher) switcher.LeaveGame();
         else
         {
             World.Scenes.LoadScene(0);

@@ -135,7 +135,9 @@ public class LobbyScenarioTests
         m.Click(b, "JoinedLobby/ReadyUpButton");
     }
 
+    // the stand-in level has no network manager: the start asked for is recorded when it builds, then refused
     [Fact]
+    [ExpectsError("has no network manager")]
     public void Two_ready_with_one_of_each_load_the_level_on_both_two_seconds_later_each_in_its_claimed_role()
     {
         var m = new LobbyMachines();

@@ -15,7 +15,7 @@ public static class PhysicsLayers
     /// <summary>The characters' capsules and their ragdoll bodies.</summary>
     public const int Character = 8;
 
-    /// <summary>Holdable items: free, held, flying.</summary>
+    /// <summary>Holdable items (free, held, flying) and food.</summary>
     public const int Item = 9;
 
     /// <summary>The layer of hands and forearms (the item manager puts the ragdoll's "hand" and "forearm" bodies on it):

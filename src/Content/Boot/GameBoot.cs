@@ -45,9 +45,10 @@ public static class GameBoot
         if (options.IsOnline)
         {
             // The scene's network manager starts the match when the scene wakes.
-            world.Get<NetworkSession>().PendingStart = options.HostPort is { } port
+            world.Get<NetworkSession>().PendingStart = (options.HostPort is { } port
                 ? new NetworkStartRequest(NetworkMode.Host, "", port, options.Role)
-                : new NetworkStartRequest(NetworkMode.Client, options.JoinAddress!, options.JoinPort!.Value, options.Role);
+                : new NetworkStartRequest(NetworkMode.Client, options.JoinAddress!, options.JoinPort!.Value, options.Role)) with
+            { Secret = options.Secret };
         }
         return (world, scene);
     }
@@ -107,7 +108,17 @@ public static class GameBoot
         }
         if (failure is not null) throw new LaunchOptionsException(failure);
         if (echo) foreach (var e in held) Console.Error.WriteLine(e.ToString());
+        // The one place the secret is shown: on the host's standard output, for the other player (or a script) to pass
+        // to --join. It never goes into the log.
+        if (options.HostPort is not null && world.FindObjectOfType<NetworkManager>() is { } manager)
+        {
+            Console.Out.WriteLine($"{SecretLine}{manager.MatchSecret}");
+            Console.Out.Flush();
+        }
     }
+
+    /// <summary>How --host's line with the match's secret begins.</summary>
+    public const string SecretLine = "Match secret: ";
 
     /// <summary>Run without a window until the time is up or the game quits; writes the dump at the end.
     /// A client whose host is gone (or was never reached) stops at once with exit code 1.</summary>
@@ -153,10 +164,12 @@ public static class GameBoot
         world.Settings.Save();
         if (options.Dump is not null)
         {
+            // the dump is a record of the run: whatever goes wrong writing it, the run still ends as it should
             try { SceneDump.Write(world, options.Dump); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 Console.Error.WriteLine($"pillhunt: could not write the dump '{options.Dump}': {e.Message}");
+                world.Log.Info($"Could not write the dump '{options.Dump}': {e}");
             }
         }
         // Leaving tells the other player at once instead of letting the link time out.

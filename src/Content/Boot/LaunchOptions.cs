@@ -31,6 +31,9 @@ public sealed class LaunchOptions
     public string? JoinAddress { get; private set; }
     public int? JoinPort { get; private set; }
 
+    /// <summary>--secret SECRET: the match's secret (--join needs the one --host printed; --host makes one when none is given).</summary>
+    public string Secret { get; private set; } = "";
+
     /// <summary>--role granny|toddler: the character this player plays online (empty: whichever is free).</summary>
     public string Role { get; private set; } = "";
 
@@ -75,7 +78,8 @@ public sealed class LaunchOptions
           --seed N              seed of the random source, to reproduce a run
           --dump FILE.json      at quit, write the scene tree
           --host PORT           host an online match on that UDP port (loads the online match scene)
-          --join ADDRESS:PORT   join the online match hosted there
+          --join ADDRESS:PORT   join the online match hosted there (with --secret)
+          --secret SECRET       the match's secret: --host prints it (a fresh one unless given), --join needs it
           --role granny|toddler the character to play online (default: whichever is free)
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
           --look DX,DY@FROM-TO  move the mouse by DX,DY pixels in all over that span, pointer captured; repeatable
@@ -170,6 +174,14 @@ public sealed class LaunchOptions
                         (o.JoinAddress, o.JoinPort) = ParseAddress(v);
                         break;
                     }
+                case "--secret":
+                    {
+                        var v = Value();
+                        if (Engine.Networking.MatchKey.Problem(v) is { } problem)
+                            throw new LaunchOptionsException($"--secret: {problem}");
+                        o.Secret = v;
+                        break;
+                    }
                 case "--role":
                     {
                         var v = Value().Trim().ToLowerInvariant();
@@ -221,6 +233,10 @@ public sealed class LaunchOptions
             throw new LaunchOptionsException("--rematches goes with --bot --lobby");
         if (o.Role.Length > 0 && !o.IsOnline && o.Lobby.Length == 0)
             throw new LaunchOptionsException("--role goes with --host, --join or --bot --lobby");
+        if (o.Secret.Length > 0 && !o.IsOnline)
+            throw new LaunchOptionsException("--secret goes with --host or --join");
+        if (o.JoinAddress is not null && o.Secret.Length == 0)
+            throw new LaunchOptionsException("--join needs --secret SECRET: the match's secret, which the host's --host printed");
         return o;
     }
 

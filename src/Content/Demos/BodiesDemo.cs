@@ -39,6 +39,7 @@ public sealed class BodiesDemoDirector : Component
     private string thrownAtPart = "";
     private BalanceState lastState = BalanceState.Puppet;
     private float lastHealth = -1;
+    private GameObject? sandwich;
 
     protected override void Update()
     {
@@ -71,17 +72,26 @@ public sealed class BodiesDemoDirector : Component
                 // she looks away from him, at a sandwich hanging in her view
                 Place(granny, spot, ahead);
                 var cam = granny.GetComponent<SPHealthScript>()!.cam!;
-                var food = World.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Sandwich), cam.Transform.Position + cam.Transform.Forward * 4.5f, Quaternion.Identity)!;
-                food.GetComponent<Rigidbody>()!.IsKinematic = true;
+                sandwich = World.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Sandwich), cam.Transform.Position + cam.Transform.Forward * 1.5f, Quaternion.Identity)!;
+                sandwich.GetComponent<Rigidbody>()!.IsKinematic = true;
                 World.Log.Info($"BodiesDemo: a sandwich before Granny at {granny.GetComponent<SPHealthScript>()!.health:0} hit points");
                 step++;
                 break;
-            case 5 when time > 29f:
+            case 5 when time > 26.1f:
+                // and eats it as her AI does
+                if (sandwich != null && sandwich.GetComponent<Game.Objects.Consumable>() is { } food)
+                {
+                    granny.GetComponent<SPHealthScript>()!.AddHealth(food.health);
+                    Destroy(sandwich);
+                }
+                step++;
+                break;
+            case 6 when time > 29f:
                 Place(granny, spot, -ahead);
                 granny.GetComponent<SPHealthScript>()!.health = 5;
                 step++;
                 break;
-            case 6 when time > 31f:
+            case 7 when time > 31f:
                 Throw("chest");
                 step++;
                 break;

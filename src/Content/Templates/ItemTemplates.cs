@@ -271,6 +271,8 @@ public static class ItemTemplates
     private static void Food(GameObject root, string template, float mass, float beamHeight)
     {
         root.Tag = Tags.Consumable;
+        // on the items' layer, which the AI Granny's eyes (a sensor) meet: food on the house's layer she would never notice
+        root.Layer = PhysicsLayers.Item;
         if (!buildingAlone) root.AddComponent<NetworkIdentity>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = mass;

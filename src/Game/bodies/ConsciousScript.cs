@@ -133,20 +133,20 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         IsKnockedOut = false;
         puppet.GetUpDelay = DefaultGetUpDelay;
         puppet.UnpinnedMuscleWeightMlp = DefaultUnpinnedMuscleWeight;
+        AfterKnockOut();
     }
+
+    /// <summary>The knock-out is over and the ordinary get-up is back (not when the end was put off, nor after death).</summary>
+    protected virtual void AfterKnockOut() { }
 }
 
 /// <summary>Granny's consciousness in single-player: a knock-out kills the rig for its length (fully limp) and brings it
-/// back after; one past 1000 s leaves the rig dead.</summary>
+/// back once it is over, that is once she has lain still for its whole length; one past 1000 s leaves the rig dead.</summary>
 public class SPConsciousScript : ConsciousScript
 {
     protected override void KnockOutForGood() => PM?.Kill();
 
     protected override void BeforeKnockOut() => PM?.Kill();
 
-    public override void RevertToDefaultGetUpDelay()
-    {
-        base.RevertToDefaultGetUpDelay();
-        PM?.Resurrect();
-    }
+    protected override void AfterKnockOut() => PM?.Resurrect();
 }

@@ -289,7 +289,9 @@ public class HealthScript : MatchBehaviour, IHealthScript
         Invoke(nameof(waiting), 1f);
     }
 
-    /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is food.</summary>
+    /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is
+    /// the online match's food. The single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her view's:
+    /// otherwise every meal her camera passed over within reach would go, at any health.</summary>
     protected Consumable? FoodInView()
     {
         var ray = cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
@@ -298,7 +300,8 @@ public class HealthScript : MatchBehaviour, IHealthScript
         {
             var c = hit.Collider;
             if (c.GameObject == GameObject || c.AttachedRigidbody?.GameObject == GameObject || (own is not null && own.Owns(c))) continue;
-            return c.GameObject.CompareTag(Consumable.ConsumableTag) ? c.GameObject.GetComponent<Consumable>() : null;
+            return c.GameObject.CompareTag(Consumable.ConsumableTag) && c.GameObject.GetComponent<Consumable>() is { } food
+                   && food is not SPConsumable ? food : null;
         }
         return null;
     }

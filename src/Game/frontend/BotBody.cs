@@ -221,7 +221,8 @@ public abstract class BotBody
         follower.SearchPath();
     }
 
-    /// <summary>A shut door right in front: E opens it (then the door's cool-down).</summary>
+    /// <summary>A shut door of a doorway right in front: E opens it (then the door's cool-down); an open cupboard or
+    /// closet in front is shut.</summary>
     protected void OpenDoorAhead(ref BotHands hands, float reach = 1.8f)
     {
         if (Now < nextDoorTap || PopUp() != ItemManagerScript.DoorText || ims.cam is null) return;
@@ -229,8 +230,13 @@ public abstract class BotBody
         if (!world.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, ims.interactableLayerMask, QueryTriggerInteraction.Collide)) return;
         if (Flat(hit.Point - Position).Length() > reach) return;
         var door = hit.GameObject.Transform.Parent?.Parent?.GameObject.GetComponent<DoorScript>();
+        if (door is null) return;
+        // a cupboard or closet in his way stays shut: its open doors would stand across the path it lies beside (the
+        // paths know the furniture shut), and it holds nothing a walker goes for; one standing open is shut again
+        bool doorway = door.GetComponent<NavObstacle>() is not null;
+        if (door.IsOpen ? doorway : !doorway) return;
         // a locked one only with a key in his pocket: E takes a padlock off
-        if (door is null || door.IsOpen || door.isLocked && !OpensLocked) return;
+        if (door.isLocked && !OpensLocked) return;
         hands.Interact = true;
         nextDoorTap = Now + DoorScript.CoolDown + 0.5f;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using PillHunt.Engine;
 using PillHunt.Engine.Lobby;
 using PillHunt.Engine.Networking;
@@ -485,7 +484,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         if (client is null || !client.IsOwner) return;
         int port = FreeUdpPort();
         client.SetLobbyData(MatchPortKey, port.ToString(CultureInfo.InvariantCulture));
-        client.SetLobbyData(MatchSecretKey, Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant());
+        client.SetLobbyData(MatchSecretKey, MatchKey.NewSecret());
     }
 
     private static int FreeUdpPort()
@@ -561,15 +560,21 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             ShowStatus("The game could not start");
             return false;
         }
+        var secret = client.GetLobbyData(MatchSecretKey);
+        if (MatchKey.Problem(secret) is { } problem)
+        {
+            World.Log.Warning($"Lobby: the lobby's match secret will not do ({problem}); the match does not start");
+            Canvas?.SetActive(true);
+            ResetLobby();
+            ShowStatus("The game could not start");
+            return false;
+        }
         var session = World.Get<NetworkSession>();
         session.Stop();
-        World.Get<MatchTicket>().Secret = client.GetLobbyData(MatchSecretKey);
-        if (client.IsOwner) session.PendingStart = new NetworkStartRequest(NetworkMode.Host, "", port, role);
-        else
-        {
-            var address = client.HostAddress ?? "127.0.0.1";
-            session.PendingStart = new NetworkStartRequest(NetworkMode.Client, address, port, role);
-        }
+        World.Get<MatchTicket>().Secret = secret;
+        session.PendingStart = client.IsOwner
+            ? new NetworkStartRequest(NetworkMode.Host, "", port, role) { Secret = secret }
+            : new NetworkStartRequest(NetworkMode.Client, client.HostAddress ?? "127.0.0.1", port, role) { Secret = secret };
         World.Log.Info($"Lobby: the match starts as {(role == "granny" ? GrannyRole : GrandsonRole)}, {(client.IsOwner ? "hosting" : "joining")} on UDP port {port}");
         return true;
     }
@@ -773,7 +778,8 @@ public sealed class StartInvite
     public string Code = "";
 }
 
-/// <summary>What the lobby hands the match it starts: the secret the match host asks of its one client.</summary>
+/// <summary>What the lobby handed the last match it started: the secret the match host asks of its one client (also
+/// carried in the start request to the network manager).</summary>
 public sealed class MatchTicket
 {
     public string Secret = "";

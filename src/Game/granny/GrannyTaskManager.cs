@@ -62,6 +62,18 @@ public class GrannyTaskManager : MatchBehaviour
 
     private bool duplicate;
 
+    /// <summary>Granny is to look for the next item of her task: a bottle was taken, or an item that does not complete
+    /// the task was collected (the AI listens; on the machine that runs her cycle).</summary>
+    public event Action? NewTaskEvent;
+
+    /// <summary>Granny is to look for a pill bottle: a medication phase began (the AI listens).</summary>
+    public event Action? DementiaTaskEvent;
+
+    /// <summary>Raised by the task after an item that does not complete it.</summary>
+    internal void RaiseNewTaskEvent() => NewTaskEvent?.Invoke();
+
+    protected void RaiseDementiaTaskEvent() => DementiaTaskEvent?.Invoke();
+
     public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
 
     /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
@@ -115,6 +127,12 @@ public class GrannyTaskManager : MatchBehaviour
         base.Start();
         if (duplicate) return;
         levelCanvas = Match.LevelCanvas;
+        // alone no network starts the manager: this machine is host and client at once, from the start
+        if (Match.Mode != MatchMode.Online)
+        {
+            OnStartServer();
+            OnStartClient();
+        }
     }
 
     // The host places the bottles as soon as the manager is live on it.
@@ -131,9 +149,9 @@ public class GrannyTaskManager : MatchBehaviour
     {
         if (duplicate) return;
         levelCanvas ??= Match.LevelCanvas;
-        Invoke(nameof(FindDementiaMedicationForNextTask), 1f);
-        Invoke(nameof(InitializeTasksOnLocalGrannyClient), 1f);
-        Invoke(nameof(PopulateTaskList), 2f);
+        Invoke(nameof(FindDementiaMedicationForNextTask), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(InitializeTasksOnLocalGrannyClient), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(PopulateTaskList), Match.Rules.TaskListDelay);
         Invoke(nameof(TestSpawnTaskObjects), 3f);
     }
 
@@ -213,6 +231,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (BeginWithoutBottle()) return;
         EnableDementiaMedication(true);
         UpdateTaskUI(() => DementiaText);
+        DementiaTaskEvent?.Invoke();
     }
 
     public void SetToddlersUI() => UpdateTaskUI(ToddlersStartText);
@@ -241,6 +260,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (TaskList.Count == 0 || AllTasksDone || CountBottlesLeft() > 0) return false;
         World.Log.Warning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
         StartNextTask();
+        NewTaskEvent?.Invoke();
         return true;
     }
 
@@ -338,7 +358,10 @@ public class GrannyTaskManager : MatchBehaviour
     /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
     /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
     /// no task is waiting for one, changes nothing.</summary>
-    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag) => TakeBottle(itemID);
+    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag)
+    {
+        if (TakeBottle(itemID)) NewTaskEvent?.Invoke();
+    }
 
     /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
     protected bool TakeBottle(string itemID)

@@ -221,6 +221,15 @@ public partial class ItemManagerScript : MatchBehaviour
 
     private void OnRegainedBalance() => CheckIfStanding(true);
 
+    /// <summary>Switched off (the end of a match): what it showed of its checks goes with it, the pop-up, the lit E and
+    /// the power bar.</summary>
+    protected override void OnDisable()
+    {
+        ShowPopUp(null);
+        if (powerBarHolder is not null && powerBarHolder.ActiveSelf) powerBarHolder.SetActive(false);
+        base.OnDisable();
+    }
+
     protected override void OnDestroy()
     {
         if (puppet is not null)

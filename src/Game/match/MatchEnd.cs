@@ -1,17 +1,25 @@
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Items;
 
 namespace PillHunt.Game.Match;
 
 /// <summary>What the end of a match does to a character and the pointer, the same in both modes: the character stops
-/// where it stands and its camera no longer turns, and the pointer is free for the end screen.</summary>
+/// where it stands, its item manager no longer looks for things to use (no "E  Pick up" over the end text) nor picks up
+/// or throws, its camera no longer turns, and the pointer is free for the end screen.</summary>
 public static class MatchEnd
 {
-    /// <summary>Stop the character's controls and its orbit camera.</summary>
+    /// <summary>Stop the character's controls, its item manager and its orbit camera.</summary>
     public static void FreezeCharacter(GameObject? player)
     {
         if (player == null) return;
+        if (player.GetComponent<ItemManagerScript>() is { } ims)
+        {
+            ims.CanCharacterMove(false);
+            ims.Enabled = false;
+            if (ims.cam?.GetComponent<OrbitCamera>() is { } own) own.Enabled = false;
+        }
         foreach (var control in player.GetComponentsInChildren<ThirdPersonUserControl>(includeInactive: true))
         {
             control.h = control.v = 0;

@@ -161,46 +161,71 @@ public class HealthTests
     }
 
     [Fact]
-    public void Granny_eats_the_food_she_looks_at_not_while_e_is_held_and_one_meal_a_second()
+    public void Alone_her_view_leaves_the_houses_food_which_is_her_ais_to_eat()
     {
         var (level, health, _) = Level();
-        // Granny stands 3 m before where the Toddler starts, in the open, looking the way he looks; he steps aside
         var ahead = Vector3.Transform(Vector3.UnitZ, level.Toddler.Transform.Rotation);
         var spot = level.Toddler.Transform.Position + ahead * 3;
         SoloLevel.Place(level.Toddler, spot + Vector3.Cross(ahead, Vector3.UnitY) * 1.5f, ahead);
         SoloLevel.Place(level.Granny, spot, ahead);
         level.Host.RunSeconds(0.5f);
         var cam = health.cam!;
-        // food hangs in the middle of her view, 1.5 m before her, held still
+        health.health = 40;
+        var apple = level.Spawn(ItemNames.Apple, cam.Transform.Position + cam.Transform.Forward * 3f);
+        apple.GetComponent<PillHunt.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        level.Host.RunSeconds(1.2f);
+        Assert.False(apple.IsDestroyed, "her view ate the house's food");
+        Assert.Equal(40f, health.health);
+    }
+}
+
+/// <summary>Granny's eating view in an online match, on her own machine.</summary>
+public class OnlineEatingTests
+{
+    [Fact]
+    public void Granny_eats_the_food_she_looks_at_not_while_e_is_held_and_one_meal_a_second()
+    {
+        var m = new OnlineLevel("granny");
+        var w = m.HostWorld;
+        var toddler = OnlineLevel.Ims(w, "Toddler").Transform;
+        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Rotation);
+        m.Place("Granny", toddler.Position + ahead * 3, ahead);
+        m.Place("Toddler", toddler.Position + ahead * 3 + Vector3.Cross(ahead, Vector3.UnitY) * 1.5f, ahead);
+        m.RunSeconds(0.5f);
+        var health = OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!;
+        health.health = 40;
+        var cam = health.cam!;
+        // food hangs in the middle of her view, held still
         GameObject Food(string template, float distance)
         {
-            var at = cam.Transform.Position + cam.Transform.Forward * distance;
-            var g = level.Spawn(template, at);
+            using var _ = w.Enter();
+            var g = w.Templates.Instantiate(template, cam.Transform.Position + cam.Transform.Forward * distance, Quaternion.Identity)!;
             g.GetComponent<PillHunt.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+            Assert.True(PillHunt.Engine.Networking.NetworkServer.Spawn(g));
             return g;
         }
-        health.health = 40;
+        var input = w.Get<PillHunt.Engine.Input.InputState>();
         var sandwich = Food(ItemNames.Sandwich, 4.5f);
-        level.Input.InjectKey(PillHunt.Engine.Input.Key.E, true);
-        level.Step(5);
+        input.InjectKey(PillHunt.Engine.Input.Key.E, true);
+        m.Step(5);
         Assert.False(sandwich.IsDestroyed);
         Assert.Equal(40f, health.health);
-        level.Input.InjectKey(PillHunt.Engine.Input.Key.E, false);
-        level.Step(2);
-        Assert.True(sandwich.IsDestroyed);
+        input.InjectKey(PillHunt.Engine.Input.Key.E, false);
+        m.Step(3);
+        Assert.True(sandwich == null || !sandwich.ActiveInHierarchy);
         Assert.Equal(60f, health.health);
         Assert.Equal("+20HP", health.healthDropDownText!.Value);
 
         var cake = Food(ItemNames.Cake, 4.5f);
-        level.Host.RunSeconds(0.5f);
-        Assert.False(cake.IsDestroyed, "a second meal came sooner than a second after the first");
-        level.Host.RunSeconds(0.6f);
-        Assert.True(cake.IsDestroyed);
+        m.RunSeconds(0.4f);
+        Assert.True(cake != null && cake.ActiveInHierarchy, "a second meal came sooner than a second after the first");
+        m.RunSeconds(0.7f);
+        Assert.True(cake == null || !cake.ActiveInHierarchy);
         Assert.Equal(95f, health.health);
 
         var far = Food(ItemNames.Apple, 8f);
-        level.Host.RunSeconds(1.2f);
-        Assert.False(far.IsDestroyed, "food beyond 7 m of her camera was eaten");
+        m.RunSeconds(1.2f);
+        Assert.True(far != null && far.ActiveInHierarchy, "food beyond 7 m of her camera was eaten");
     }
 }
 

@@ -19,6 +19,28 @@ public class KnockOutTests
         return (level, level.Granny.GetComponent<SPConsciousScript>()!, level.GrannyIms.puppet!);
     }
 
+    [Fact]
+    public void A_knock_out_whose_end_is_put_off_while_she_still_slides_keeps_the_rig_dead_until_she_has_lain_still_its_length()
+    {
+        var (level, conscious, puppet) = Level();
+        using (level.World.Enter()) conscious.OnConcussed(2);
+        // her body is shoved along the floor past the knock-out's end: she has not lain still, so the end waits
+        float shoved = 0;
+        while (shoved < 2.4f)
+        {
+            foreach (var m in conscious.PM!.Muscles) m.Body.Velocity = new Vector3(0.6f, 0, 0);
+            level.Step();
+            shoved += level.Host.FrameTime;
+        }
+        Assert.Equal(2f, puppet.GetUpDelay);
+        Assert.Equal(RagdollState.Dead, conscious.PM!.State);
+        Assert.True(conscious.IsInvoking(nameof(ConsciousScript.RevertToDefaultGetUpDelay)));
+        // left alone, she lies still for the whole knock-out, and only then does her rig come back
+        Assert.True(level.Host.RunUntil(() => conscious.PM.State == RagdollState.Alive, 4f), $"at rest {puppet.TimeAtRest:0.00} s");
+        Assert.True(puppet.TimeAtRest >= 2f - 0.05f, $"back after {puppet.TimeAtRest:0.00} s at rest");
+        Assert.Equal(ConsciousScript.DefaultGetUpDelay, puppet.GetUpDelay);
+    }
+
     [Theory]
     // knock-out, the wait it sets (0: none)
     [InlineData(0.5f, 0f)]

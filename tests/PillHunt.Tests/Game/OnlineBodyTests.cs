@@ -113,6 +113,9 @@ public class OnlineBodyTests
             Assert.Equal(RagdollState.Dead, granny.PM!.State);
             Assert.Equal(BalanceState.Unpinned, granny.puppet!.State);
             Assert.True(granny.GetComponent<ConsciousScript>()!.IsOutForGood);
+            // her get-up wait is for ever now: each machine's dump still reads as JSON
+            using var dump = System.Text.Json.JsonDocument.Parse(SceneDump.ToJson(w));
+            Assert.Contains("\"Infinity\"", dump.RootElement.GetRawText());
         }
         Assert.False(Both(m).Any(w => w.Log.Contains("Exception")), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
     }

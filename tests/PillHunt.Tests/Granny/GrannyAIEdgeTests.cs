@@ -209,11 +209,10 @@ public class GrannyAIEdgeTests
         using var g = new Garden();
         var hs = g.Ai.GetComponent<SPHealthScript>()!;
         hs.health = health;
-        var food = g.W.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Apple), GrannyAt + new Vector3(3, 0.1f, 0), Quaternion.Identity)!;
-        g.Host.Step();
+        // an apple dropped on the lawn beside her way: her eyes (the detector's ball) meet it through the physics
+        var food = g.W.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Apple), GrannyAt + new Vector3(3, 0.3f, 0), Quaternion.Identity)!;
         float meal = food.GetComponent<Consumable>()!.health;
-        var detector = g.Ai.GetComponentInChildren<GrannyDetectObjects>()!;
-        detector.OnTriggerEnter(food.GetComponent<Collider>() ?? food.GetComponentInChildren<Collider>()!);
+        for (int i = 0; i < 30 && g.Ai.aiState == AIState.PURSUETASK; i++) g.Host.Step();
         Assert.Equal(eats ? AIState.FINDHEALTH : AIState.PURSUETASK, g.Ai.aiState);
         g.Host.RunSeconds(4f);
         Assert.Equal(eats, food == null);

@@ -221,3 +221,51 @@ public class LevelScriptTests
         Assert.Equal(1f, w.Time.TimeScale);
     }
 }
+
+/// <summary>The end of a match stops what the player could still do: the item manager with its pop-up, the camera.</summary>
+public class MatchEndFreezeTests
+{
+    [Fact]
+    public void Single_player_end_hides_the_pop_up_and_e_takes_nothing_the_item_managers_and_cameras_are_off()
+    {
+        var level = new SoloLevel();
+        var ims = level.Ims;
+        level.Orbit.Pitch = 25;
+        level.Step(2);
+        var plate = level.Spawn(ItemNames.Plate, ViewLine.Ahead(ims.cam!, level.Toddler.Transform.Position, 1.5f) + new Vector3(0, 0.05f, 0));
+        for (int i = 0; i < 120 && !ims.interactText!.ActiveSelf; i++) level.Step();
+        Assert.True(ims.interactText!.ActiveSelf, "the pop-up never offered the plate");
+
+        using (level.World.Enter()) SPLevelManager.instance!.ToddlerWon();
+        level.Step();
+        Assert.False(ims.interactText.ActiveSelf);
+        Assert.All(new[] { level.Ims, level.GrannyIms }, m => Assert.False(m.Enabled));
+        Assert.False(ims.cam!.GetComponent<Engine.Characters.OrbitCamera>()!.Enabled);
+        // E on the plate now does nothing, and the pop-up stays away
+        level.Hold(Engine.Input.Key.E, 0.3f);
+        level.Host.RunSeconds(0.5f);
+        Assert.Null(ims.equippedItem);
+        Assert.Null(plate.Transform.Parent);
+        Assert.False(ims.interactText.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void Online_end_switches_off_each_machines_own_item_manager_and_camera(string hostRole)
+    {
+        var m = new PillHunt.Tests.Game.OnlineLevel(hostRole);
+        var grannyWorld = m.WorldOf("granny");
+        // each machine ends its own side of the match
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            using (w.Enter()) w.FindObjectOfType<LevelManager>()!.GrannyWon();
+        m.RunSeconds(1);
+        foreach (var (w, tag) in new[] { (grannyWorld, "Granny"), (m.WorldOf("toddler"), "Toddler") })
+        {
+            var own = PillHunt.Tests.Game.OnlineLevel.Ims(w, tag);
+            Assert.False(own.Enabled, w.Name);
+            Assert.False(own.cam!.GetComponent<Engine.Characters.OrbitCamera>()!.Enabled, w.Name);
+            Assert.False(own.interactText!.ActiveSelf, w.Name);
+        }
+    }
+}

@@ -6,6 +6,7 @@ using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Granny;
 using PillHunt.Game.Match;
+using PillHunt.Tests.Networking;
 
 namespace PillHunt.Tests.Granny;
 
@@ -27,7 +28,7 @@ public sealed class OnlineLevel
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, "toddler"));
         Host.Step();
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, "granny"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient("memory", port, "granny"));
         for (int i = 0; i < 300 && (Players(ClientWorld) < 2 || Players(HostWorld) < 2); i++) Step();
         Assert.Equal(2, Players(ClientWorld));
         // what Granny's item manager asks for when her character starts on a client

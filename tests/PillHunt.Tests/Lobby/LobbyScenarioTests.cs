@@ -157,7 +157,7 @@ public class LobbyScenarioTests
         // the lobby came along; the owner hosts as Granny, the other joins as the Toddler, both with the one secret
         Assert.NotNull(LobbyMachines.Lobby(a));
         var secretA = a.Get<MatchTicket>().Secret;
-        Assert.True(secretA.Length >= 32);
+        Assert.Null(MatchKey.Problem(secretA));
         Assert.Equal(secretA, b.Get<MatchTicket>().Secret);
         var host = m.Starts[a];
         var join = m.Starts[b];
@@ -166,6 +166,9 @@ public class LobbyScenarioTests
         Assert.Equal((NetworkMode.Host, "granny"), (host!.Mode, host.Role));
         Assert.Equal((NetworkMode.Client, "toddler"), (join!.Mode, join.Role));
         Assert.Equal(host.Port, join.Port);
+        Assert.Equal(secretA, host.Secret);
+        Assert.Equal(secretA, join.Secret);
+        Assert.DoesNotContain(secretA, host.ToString());
     }
 
     [Fact]

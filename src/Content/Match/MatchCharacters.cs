@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.Animation;
 using PillHunt.Content.Characters;
+using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
@@ -48,6 +49,7 @@ public static class MatchCharacters
         var rig = CharacterRigs.Build(g);
         CharacterLooks.Dress(rig.Skeleton, tag);
         g.AddComponent<AudioSource>().SpatialBlend = 1;
+        CharacterSounds(g, tag, online);
 
         if (tag == Tags.Toddler)
         {
@@ -67,6 +69,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -109,7 +112,11 @@ public static class MatchCharacters
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
             List<Component> local = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
-            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: true);
+            if (tag == Tags.Granny)
+            {
+                FightValues.Kick(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true);
+            }
             else local.Add(FightValues.Punch(g, canvas));
             g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
@@ -119,6 +126,24 @@ public static class MatchCharacters
             if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }
+    }
+
+    /// <summary>Steps by floor (the synthesiser's four families), the role's cries and the fire clip; the floor probe looks
+    /// only at the house (the default layer), never the character's own body.</summary>
+    private static void CharacterSounds(GameObject g, string tag, bool online)
+    {
+        var sounds = g.World.Get<SoundLibrary>();
+        AudioController a = online ? g.AddComponent<AudioController>() : g.AddComponent<SPAudioController>();
+        a.woodSteps = [.. sounds.Family("FootstepWood")];
+        a.grassSteps = [.. sounds.Family("FootstepGrass")];
+        a.concreteSteps = [.. sounds.Family("FootstepConcrete")];
+        a.carpetSteps = [.. sounds.Family("FootstepCarpet")];
+        string voice = tag == Tags.Granny ? "GrannyHurt" : "ToddlerHurt";
+        var cries = sounds.Family(voice);
+        // the last cry is the long one: it is the cry when the character catches fire
+        a.damageClips = [.. cries.Take(cries.Count - 1)];
+        a.fireSoundClip = cries[^1];
+        a.hitLayer = PhysicsLayers.Mask(PhysicsLayers.Default);
     }
 
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
@@ -170,7 +195,7 @@ public static class MatchCharacters
         }
 
         string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "Grab!"] : ["Stab!", "Punch!"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : ["Stab!", "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
             var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);

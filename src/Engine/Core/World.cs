@@ -510,6 +510,29 @@ public sealed class World : IDisposable
         Scenes.ProcessPendingLoad();
         Compact();
         RunSystems(FramePhase.EndFrame, dt);
+        if (loadGarbage) TrimLoadGarbage();
+    }
+
+    // ---------- memory after a load ----------
+
+    /// <summary>
+    /// Whether the frame after a big bake (a navigation graph, the renderer's house) hands that bake's garbage back to
+    /// the system: the bakes' large scratch arrays otherwise stay committed for the rest of the process. The game's
+    /// executable turns it on; tests leave it off, since a full collection per bake would only slow them.
+    /// </summary>
+    public bool TrimMemoryAfterBakes { get; set; }
+
+    private bool loadGarbage;
+
+    /// <summary>Say that this frame left a load's worth of garbage (the frame's end collects it when the world trims).</summary>
+    public void NoteLoadGarbage() => loadGarbage = true;
+
+    private void TrimLoadGarbage()
+    {
+        loadGarbage = false;
+        if (!TrimMemoryAfterBakes) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     // ---------- destruction ----------

@@ -450,6 +450,7 @@ public class SPGrannyAI : MatchBehaviour
     public void OnFindHealth()
     {
         aiState = AIState.FINDHEALTH;
+        AskForSprint();
         if (aIPath?.Target?.GameObject.GetComponent<Consumable>() is not null) return;
         if (healthSearch is not null) StopCoroutine(healthSearch);
         healthSearch = StartCoroutine(SearchForHealth());
@@ -583,6 +584,12 @@ public class SPGrannyAI : MatchBehaviour
 
     // ---------- chase, kick, shoot ----------
 
+    /// <summary>A chase or a run for food starts with a sprint; it lasts while she keeps going forward and has the energy.</summary>
+    private void AskForSprint()
+    {
+        if (GetComponent<SPGrannySprintScript>() is { } sprint) sprint.AISprint = true;
+    }
+
     public void SwitchToKickState()
     {
         if (aIPath is null) return;
@@ -595,6 +602,7 @@ public class SPGrannyAI : MatchBehaviour
         aIPath.Target = Toddler()?.Transform;
         chaseDuration = KickChaseSeconds;
         aiState = AIState.KICK;
+        AskForSprint();
     }
 
     public void Kick()
@@ -734,6 +742,7 @@ public class SPGrannyAI : MatchBehaviour
         if (aIPath is null || givenUp.Contains(hp)) return;
         aIPath.Target = hp;
         aiState = AIState.FINDHEALTH;
+        AskForSprint();
     }
 
     /// <summary>She eats food within this distance (heights ignored), so she walks up to it.</summary>

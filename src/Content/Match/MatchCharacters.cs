@@ -47,7 +47,8 @@ public static class MatchCharacters
         g.Tag = tag;
         g.Layer = PhysicsLayers.Character;
         var rig = CharacterRigs.Build(g);
-        CharacterLooks.Dress(rig.Skeleton, tag);
+        // the colours chosen on the hub's skins panel (looks only: each machine shows its own choice)
+        CharacterLooks.Dress(rig.Skeleton, tag, CharacterSkins.ColorFor(g.World.Settings, tag));
         g.AddComponent<AudioSource>().SpatialBlend = 1;
         CharacterSounds(g, tag, online);
 
@@ -122,7 +123,9 @@ public static class MatchCharacters
         }
         else
         {
-            ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            var ims = ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            // the hub's mods: how fast his energy refills against the computer Granny
+            if (tag == Tags.Toddler) ims.energyRegen = ItemHands.MaxEnergy / MatchMods.Read(g.World.Settings).RefillSeconds;
             if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }

@@ -43,7 +43,16 @@ public sealed class AppServices
 
     public void Quit() => world.Quit();
 
-    /// <summary>Open a configured http or https address. Returns false and logs when it is refused.</summary>
+    /// <summary>A local file in the game's own folder (its bundled pages); no other file on the machine.</summary>
+    private static bool IsBundledPage(Uri uri)
+    {
+        if (!uri.IsFile) return false;
+        var root = Path.GetFullPath(AppContext.BaseDirectory);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        return Path.GetFullPath(uri.LocalPath).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>Open a configured http, https or local file address (a page bundled with the game). Returns false and logs when it is refused.</summary>
     public bool OpenUrl(string url)
     {
         if (!AllowedUrls.Contains(url))
@@ -51,9 +60,9 @@ public sealed class AppServices
             world.Log.Warning($"Refused to open an address that is not configured: {url}");
             return false;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBundledPage(uri)))
         {
-            world.Log.Warning($"Refused to open an address that is not http or https: {url}");
+            world.Log.Warning($"Refused to open an address that is not http, https or a page bundled with the game: {url}");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Ads;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
@@ -56,7 +57,6 @@ public class HealthScript : MatchBehaviour, IHealthScript
     public Transform? dropDownStartPosition;
     private float maxHealth = StartHealth;
     public IEscapeMenu? escpe;
-    private bool waitingForAd;
 
     /// <summary>Granny was hurt, on the machine that counts her hits (the AI listens).</summary>
     public event Action? TakeDamageEvent;
@@ -354,20 +354,15 @@ public class HealthScript : MatchBehaviour, IHealthScript
 
     // ---------- the ad after a blow (single-player) ----------
 
-    /// <summary>Wait for an interstitial ad and show it (one wait at a time, however many blows come meanwhile).</summary>
-    public void ads()
-    {
-        if (waitingForAd) return;
-        waitingForAd = true;
-        StartCoroutine(WaitForAd());
-    }
+    /// <summary>Wait for an interstitial ad and show it. Every call waits on its own: two blows in a row are two waits,
+    /// each showing one ad once the service has one (the house ads' cap spaces them minutes apart).</summary>
+    public void ads() => StartCoroutine(WaitForAd());
 
     private IEnumerator WaitForAd()
     {
-        var placements = AdPlacements.Of(World);
-        while (!placements.IsInterstitialReady()) yield return null;
-        waitingForAd = false;
-        placements.ShowInterstitial(InterstitialClosed);
+        var service = AdService.Of(World);
+        while (!service.IsInterstitialAvailable()) yield return null;
+        service.ShowInterstitial(InterstitialClosed);
         escpe?.EnableEscapeMenu();
     }
 

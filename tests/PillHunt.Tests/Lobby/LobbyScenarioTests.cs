@@ -25,7 +25,7 @@ public sealed class LobbyMachines
         var w = new World(name, Worlds.Count + 1);
         w.Settings.SetString(LobbyIdentity.NameKey, name);
         GameContent.EnsureSetUp(w);
-        w.Scenes.Register(SceneNames.Menus, MenusScene.Build);
+        w.Scenes.Register(SceneNames.Menus, x => LobbyScreens.Build(x));
         w.Scenes.Register(SceneNames.Main, _ => { });
         w.Scenes.Register(SceneNames.Intro, _ => { });
         w.Scenes.Register(SceneNames.OnlineLevel1, _ => { });

@@ -76,27 +76,94 @@ public class GrannyKickingScript : MatchBehaviour
         if (popUp is not null && IsLocalPlayer && popUp.ActiveSelf != on) popUp.SetActive(on);
     }
 
-    internal NetCall cmdRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, cmdResetToddlersCameraControl = null!;
+    internal NetCall cmdRotateToddlerToGranny = null!, rpcRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, rpcSyncTriggerCall = null!;
+    internal NetCall cmdResetToddlersCameraControl = null!;
     internal NetCall<bool> cmdSyncRagdollRigMode = null!;
-    internal NetCall<Vector3> cmdAddKickingForce = null!;
+    internal NetCall<Vector3> cmdAddKickingForce = null!, rpcAddKickingForce = null!;
 
     protected override void RegisterMessages()
     {
-        cmdRotateToddlerToGranny = CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
+        // a kick the host let begin opens its window; the Toddler is turned and the kick plays once in it
+        rpcRotateToddlerToGranny = Broadcast("RpcRotateToddlerToGranny", RotateToddlerToGranny);
+        cmdRotateToddlerToGranny = Command("CmdRotateToddlerToGranny", () =>
+        {
+            if (OpenKick() is { } window) window.Turned = true;
+            rpcRotateToddlerToGranny.Send();
+        }).Validate(() => KickRule(k => k.Turned));
         cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
-        });
-        cmdSyncTriggerCall = CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
-        cmdAddKickingForce = CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        }).Validate(_ => null); // her own rig
+        rpcSyncTriggerCall = Broadcast("RpcSyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
+        cmdSyncTriggerCall = Command("CmdSyncTriggerCall", () =>
+        {
+            if (OpenKick() is { } window) window.Played = true;
+            rpcSyncTriggerCall.Send();
+        }).Validate(() => KickRule(k => k.Played));
+        // the launch goes along Granny's facing on the host's copy, once per kick
+        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        cmdAddKickingForce = Command("CmdAddKickingForce", (Vector3 dir) =>
+        {
+            if (Match.IsHost && kick is { } window)
+            {
+                window.Launched = true;
+                if (CommandSender is { IsLocal: false }) dir = Transform.Forward;
+            }
+            rpcAddKickingForce.Send(dir);
+        }).Validate(_ => kick is { Launched: false } k && World.Time.Time <= k.Until ? null : "no kick of hers is under way");
         cmdResetToddlersCameraControl = CommandAndBroadcast("ResetToddlersCameraControl", () =>
         {
             var t = ToddlerIms();
             if (t is null) return;
             if (t.IsLocalPlayer) t.CanCharacterMove(true);
             SetOrbit(t, true);
-        });
+        }).Validate(() => null); // gives the Toddler his camera back, which every kick ends with
+    }
+
+    // ---------- what the host lets through ----------
+
+    /// <summary>One kick the host let begin: until when it lasts and which of its steps have come.</summary>
+    private sealed class KickWindow
+    {
+        public double Until;
+        public bool Turned, Played, Launched;
+    }
+
+    private KickWindow? kick;
+    private double lastKickAt = double.NegativeInfinity;
+
+    /// <summary>How long one kick's messages may follow its first (the lock is 2 s).</summary>
+    public const float KickLasts = 3;
+
+    /// <summary>Host: the kick under way, or a new one from now.</summary>
+    private KickWindow? OpenKick()
+    {
+        if (!Match.IsHost) return null;
+        double now = World.Time.Time;
+        if (kick is { } open && now <= open.Until) return open;
+        lastKickAt = now;
+        GetComponent<ItemManagerScript>()?.SpendOnHost(kickingEnergyCost);
+        return kick = new KickWindow { Until = now + KickLasts };
+    }
+
+    /// <summary>Host: the step goes into the kick under way (once), or a new kick begins if she could kick now: standing
+    /// and awake, rested, the energy for it, the Toddler close in front of her and in her sight.</summary>
+    private string? KickRule(Func<KickWindow, bool> stepDone)
+    {
+        double now = World.Time.Time;
+        if (kick is { } open && now <= open.Until) return stepDone(open) ? "that step of the kick came already" : null;
+        if (GetComponent<ConsciousScript>() is { IsKnockedOut: true }) return "Granny is knocked out";
+        if (HostJudge.Rested(now, lastKickAt, CoolDown, "her kick") is { } resting) return resting;
+        if (GetComponent<ItemManagerScript>() is { } ims && ims.HostEnergy() + ims.energyRegen * HostJudge.TimeMargin + 1 < kickingEnergyCost)
+            return "she has not the energy for a kick";
+        var t = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
+        if (t is null) return "there is no Toddler";
+        var hips = t.GetComponent<ItemManagerScript>() is { } tims ? tims.PM?.GetMuscle("hips")?.Transform ?? tims.hipRagdoll ?? t.Transform : t.Transform;
+        float ahead = Vector3.Dot(Transform.Forward, t.Transform.Position - Transform.Position);
+        if (ahead < AheadAtLeast - HostJudge.ReachMargin) return "the Toddler is not in front of her";
+        return HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler")
+            ?? HostJudge.Sees(Transform, hips.Position, t.Transform, "the Toddler");
     }
 
     protected override void Start()

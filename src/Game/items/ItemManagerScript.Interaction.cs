@@ -28,37 +28,60 @@ public partial class ItemManagerScript
 
     internal NetCall<string, string> cmdPickUpObject = null!;
     internal NetCall<string, string, string> cmdDropEquippedItem = null!;
-    internal NetCall<string, string, Vector3, float> cmdThrowItem = null!;
+    internal NetCall<string, string, Vector3, float> cmdThrowItem = null!, rpcThrowItem = null!;
     internal NetCall<string, Vector3> cmdSyncItemVelocity = null!;
-    internal NetCall<string, int, string> cmdDoor = null!;
+    internal NetCall<string, int, string> cmdDoor = null!, rpcDoor = null!;
     internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
+    internal NetCall<int> rpcSyncKeys = null!;
     internal NetCall<bool, string> cmdIsParticleEnabled = null!;
     internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
 
+    // Each command a client sends carries the host's rule for it (ItemManagerScript.Rules.cs): the host checks the
+    // sender's claim against its own copy of the house before anything runs.
     private void RegisterInteractionMessages()
     {
-        cmdPickUpObject = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag));
-        cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem));
-        cmdThrowItem = CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        cmdPickUpObject = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag))
+            .Validate(PickUpRule);
+        cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem))
+            .Validate(DropRule);
+        // the host arms the flight with the power its own count of the thrower's energy allows
+        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        cmdThrowItem = Command("CmdThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
+        {
+            SpendThrowOnHost(itemID, power);
+            rpcThrowItem.Send(itemID, playerID, throwDir, power);
+        }).Validate(ThrowRule);
         cmdSyncItemVelocity = CommandAndBroadcast("SyncItemVelocity", (string itemID, Vector3 v) =>
         {
             if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>() is { } t) t.SyncVelocity(v);
-        });
-        cmdDoor = CommandAndBroadcast("Door", (string doorID, int keys, string playerTag) =>
+        }).Validate(VelocityRule);
+        // every copy works the door with the key count the host keeps for the player, whatever the message says
+        rpcDoor = Broadcast("RpcDoor", (string doorID, int keys, string playerTag) =>
         {
             _ = playerTag; // the door is worked with the tag of the character whose component carries the broadcast
             DoorWithId(doorID)?.GetComponent<IDoor>()?.CheckDoor(keys, Tag);
         });
+        cmdDoor = Command("CmdDoor", (string doorID, int keys, string playerTag) =>
+        {
+            lastDoorAt = World.Time.Time;
+            rpcDoor.Send(doorID, keyAmount, Tag);
+        }).Validate(DoorRule);
         cmdDestroyKey = CommandAndBroadcast("DestroyKey", (string itemID) =>
         {
-            if (TaskObjectWithId(itemID) is { } key) Destroy(key);
-        });
+            if (TaskObjectWithId(itemID) is not { } key) return;
+            // the taker's own machine counted the key when he took it; every other copy counts it now
+            if (!IsLocalPlayer) KeyAmount++;
+            Destroy(key);
+        }).Validate(KeyRule);
+        rpcSyncKeys = Broadcast("RpcSyncKeys", (int keys) => KeyAmount = keys);
         cmdDestroyObject = Command("CmdDestroyObject", (string itemID) =>
         {
             if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);
-        });
-        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
-        cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects);
+        }).Validate(DestroyRule);
+        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID))
+            .Validate(ParticleRule);
+        cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects)
+            .Validate(() => IsGranny ? null : "only Granny's machine runs her task cycle");
     }
 
     // ---------- the ray and the pop-up ----------
@@ -231,6 +254,7 @@ public partial class ItemManagerScript
         if (item is null || player?.throwingHand is null) return;
         item.Tr.SetParent(player.throwingHand, true);
         item.PickUpObject(playerTag);
+        if (item.Tr.GameObject.GetComponent<IShootableObject>() is not null) player.shootersHeld.Add(itemID);
     }
 
     /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>

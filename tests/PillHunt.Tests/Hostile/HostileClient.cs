@@ -18,34 +18,48 @@ namespace PillHunt.Tests.Hostile;
 /// </summary>
 public sealed class HostileClient
 {
-    public OnlineLevel Match { get; }
+    /// <summary>The match with both machines in this process (null when the host is another process).</summary>
+    public OnlineLevel? Match { get; }
 
     /// <summary>The role the hostile copy plays: "toddler" or "granny".</summary>
     public string Role { get; }
 
+    /// <summary>The hostile machine's world.</summary>
+    public World Own { get; }
+
+    private readonly Action<int> step;
+
+    /// <summary>Both machines in this process: a host of the other role, and the hostile copy joining it.</summary>
     public HostileClient(string role, bool udp = false)
     {
         Role = role;
         Match = new OnlineLevel(hostRole: role == "toddler" ? "granny" : "toddler", udp: udp);
+        Own = Match.ClientWorld;
+        step = Match.Step;
     }
 
-    public World Host => Match.HostWorld;
-    public World Own => Match.ClientWorld;
+    /// <summary>The hostile copy alone, joined to a host in another process; <paramref name="step"/> runs its frames.</summary>
+    public HostileClient(string role, World own, Action<int> step)
+    {
+        Role = role;
+        Own = own;
+        this.step = step;
+    }
 
-    public ItemManagerScript Ims(World w, string tag) => OnlineLevel.Ims(w, tag);
+    public World Host => Match?.HostWorld ?? throw new InvalidOperationException("the host runs in another process");
 
     /// <summary>The hostile machine's own character.</summary>
-    public ItemManagerScript Me => Ims(Own, Role == "toddler" ? "Toddler" : "Granny");
+    public ItemManagerScript Me => OnlineLevel.Ims(Own, Role == "toddler" ? "Toddler" : "Granny");
 
-    public int Refused => Match.HostWorld.Get<Engine.Networking.NetworkSession>().RefusedCommands;
+    public int Refused => Host.Get<Engine.Networking.NetworkSession>().RefusedCommands;
 
-    public int Dropped => Match.HostWorld.Get<Engine.Networking.NetworkSession>().DroppedMessages;
+    public int Dropped => Host.Get<Engine.Networking.NetworkSession>().DroppedMessages;
 
     /// <summary>Send from the hostile machine, then let the host answer.</summary>
     public void Send(Action<HostileClient> send)
     {
         using (Own.Enter()) send(this);
-        Match.Step(Match.Udp ? 20 : 4);
+        step(Match is { Udp: false } ? 4 : 20);
     }
 
     /// <summary>What a forged command must leave as it was, on one machine: Granny's health, life and knock-out, both
@@ -72,6 +86,9 @@ public sealed class HostileClient
 
     /// <summary>Both machines' snapshots.</summary>
     public (string Host, string Own) Both() => (Snapshot(Host), Snapshot(Own));
+
+    /// <summary>Step both machines (or the hostile one alone) for <paramref name="frames"/> frames.</summary>
+    public void Step(int frames) => step(frames);
 }
 
 /// <summary>One forged message: what it claims, the role whose machine sends it, and how it is sent.</summary>

@@ -9,13 +9,13 @@ public class HostileClientTests
 {
     internal static void SendEveryForgery(HostileClient h)
     {
-        h.Match.RunSeconds(0.5f);
+        h.Match!.RunSeconds(0.5f);
         foreach (var f in Forgeries.All.Where(f => f.Role == h.Role))
         {
             var before = h.Both();
             int turnedDown = h.Refused + h.Dropped;
             h.Send(f.Send);
-            h.Match.RunSeconds(0.3f);
+            h.Match!.RunSeconds(0.3f);
             Assert.True(h.Refused + h.Dropped > turnedDown, $"{f.Name}: the host let it through\n" + OnlineLevel.Log(h.Host));
             var after = h.Both();
             Assert.True(before.Host == after.Host, $"{f.Name}: the host changed\n--- before\n{before.Host}\n--- after\n{after.Host}");

@@ -336,13 +336,17 @@ public class HealthScript : MatchBehaviour, IHealthScript
     /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is
     /// the online match's food. The single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her view's:
     /// otherwise every meal her camera passed over within reach would go, at any health.</summary>
+    private readonly RaycastHit[] viewHits = new RaycastHit[48];
+
     protected Consumable? FoodInView()
     {
         var ray = cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var own = RagdollRig.Of(GameObject);
-        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(ray, EatingReach, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        // asked every frame: the hits go into a buffer of our own (her own limbs may come first)
+        int n = World.Get<PhysicsWorld>().RaycastNonAlloc(ray.Origin, ray.Direction, viewHits, EatingReach, Layers.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
         {
-            var c = hit.Collider;
+            var c = viewHits[i].Collider;
             if (c.GameObject == GameObject || c.AttachedRigidbody?.GameObject == GameObject || (own is not null && own.Owns(c))) continue;
             return c.GameObject.CompareTag(Consumable.ConsumableTag) && c.GameObject.GetComponent<Consumable>() is { } food
                    && food is not SPConsumable ? food : null;

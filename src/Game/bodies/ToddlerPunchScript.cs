@@ -220,14 +220,19 @@ public class ToddlerPunchScript : MatchBehaviour
         if (Vector3.Distance(grannysHead!.Transform.Position, Transform.Position) >= punchingRange) CanPunch = false;
     }
 
+    private readonly RaycastHit[] sightHits = new RaycastHit[48];
+
     /// <summary>A ray from him toward her head: her head first means nothing is between; anything else first means
     /// something is; nothing at all leaves the last answer. His own body (the ray starts at his feet) is no obstacle.</summary>
     public void IsGrannyNotBehindSomething()
     {
+        // asked every frame: the hits go into a buffer of our own (his own limbs come first, so room for all of them)
         var d = grannysHead!.Transform.Position - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
-        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(Transform.Position, Vector3.Normalize(d), 5f, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        int n = World.Get<PhysicsWorld>().RaycastNonAlloc(Transform.Position, Vector3.Normalize(d), sightHits, 5f, Layers.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
         {
+            var hit = sightHits[i];
             if (hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag)) continue;
             CanPunch = hit.GameObject.CompareTag(ItemManagerScript.GrannyTag) && hit.GameObject.Name == "head";
             return;

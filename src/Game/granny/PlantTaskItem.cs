@@ -87,10 +87,9 @@ public class SPPlantTaskItem : PlantTaskItem
     protected override void RotateToPlayer(Transform playerCam)
     {
         if (progressTaskUIHolder is null) return;
-        if (World.Get<MatchInstances>().spLevelManager is not { isToddler: true }) return;
+        if (World.Get<MatchInstances>().levelManager is not { isToddler: true }) return;
         // the human plays the Toddler: his camera is the one the world is seen through
-        var toddler = World.Get<SPGameManagerTables>().playersList.Values.FirstOrDefault(p => p != null && p.CompareTag("Toddler"));
-        var cam = toddler?.GetComponentInChildren<Camera>() ?? World.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+        var cam = Camera.Main(World);
         if (cam is null) return;
         progressTaskUIHolder.LookAt(cam.Transform.Position, -Vector3.UnitY);
     }

@@ -87,6 +87,9 @@ public class SPGrannyAI : MatchBehaviour
     public AIState aiState;
     public AIState oldAIState;
 
+    /// <summary>Her fairness to a Toddler still learning the keys (the online bot Granny keeps the same).</summary>
+    private GrannyFairPlay? fair;
+
     private SPGrannyTaskManager? taskManager;
     private Coroutine? objectSearch, dementiaSearch, healthSearch;
     private BalanceBehaviour? listenedPuppet;
@@ -107,6 +110,7 @@ public class SPGrannyAI : MatchBehaviour
 
     protected override void Start()
     {
+        fair = new GrannyFairPlay(World);
         taskManager = World.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
         if (taskManager is not null)
         {
@@ -282,8 +286,9 @@ public class SPGrannyAI : MatchBehaviour
     private void OpenDoorAhead()
     {
         // a doorway's door (her paths go through those); a closet or cupboard she brushes past stays shut, or she would
-        // walk into the closet and stand there
-        if (DoorAhead() is { IsOpen: false } door && door.GetComponent<NavObstacle>() is not null)
+        // walk into the closet and stand there; and a locked one too (her paths never lead through it: the laundry's,
+        // opened as she walked by, swung its leaf across the garage and shut her in its far end)
+        if (DoorAhead() is { IsOpen: false, isLocked: false } door && door.GetComponent<NavObstacle>() is not null)
             door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
     }
 
@@ -585,7 +590,7 @@ public class SPGrannyAI : MatchBehaviour
 
     public void SwitchToKickState()
     {
-        if (aIPath is null) return;
+        if (aIPath is null || fair is { MayKick: false }) return;
         if (ToddlerDistance() > KickStartLimit)
         {
             PursueTask();
@@ -611,7 +616,11 @@ public class SPGrannyAI : MatchBehaviour
             OnKickEnd();
             return;
         }
-        if (kickScript is { CanKick: true }) kickScript.AIKick = true;
+        if (kickScript is { CanKick: true })
+        {
+            kickScript.AIKick = true;
+            fair?.Kicked();
+        }
     }
 
     public void OnKickingAnimFinished() => OnKickEnd();
@@ -629,6 +638,7 @@ public class SPGrannyAI : MatchBehaviour
 
     public void SwitchToShootingState()
     {
+        if (fair is { MayGoForToddler: false }) return;
         aiState = AIState.SHOOT;
         if (aIPath is not null)
         {

@@ -27,8 +27,8 @@ public sealed class GrannyFairPlay
     public const float UnprovokedKickEvery = 30;
 
     private readonly World world;
-    private readonly double startedAt;
-    private readonly int throwsAtStart;
+    private double startedAt;
+    private int throwsAtStart;
     private double lastUnprovokedKick = double.NegativeInfinity;
 
     public GrannyFairPlay(World world)
@@ -48,6 +48,13 @@ public sealed class GrannyFairPlay
 
     /// <summary>She may begin a chase for a kick now.</summary>
     public bool MayKick => MayGoForToddler && (Provoked || Now - lastUnprovokedKick >= UnprovokedKickEvery);
+
+    /// <summary>A demo or a test that is about the fight itself: she fights from now on as if he had thrown at her.</summary>
+    public void Waive()
+    {
+        startedAt = double.NegativeInfinity;
+        throwsAtStart = -1;
+    }
 
     /// <summary>She kicked (asked for the kick): counted while he has not thrown anything.</summary>
     public void Kicked()

@@ -90,6 +90,8 @@ public class SPGrannyAI : MatchBehaviour
     /// <summary>Her fairness to a Toddler still learning the keys (the online bot Granny keeps the same).</summary>
     private GrannyFairPlay? fair;
 
+    public GrannyFairPlay? Fairness => fair;
+
     private SPGrannyTaskManager? taskManager;
     private Coroutine? objectSearch, dementiaSearch, healthSearch;
     private BalanceBehaviour? listenedPuppet;

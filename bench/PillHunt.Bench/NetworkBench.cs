@@ -74,6 +74,7 @@ internal static class BenchMatch
         var client = Make("bench-client");
         using (host.Enter()) host.FindObjectOfType<NetworkManager>()!.StartHost(0, "granny");
         int port = host.Get<NetworkSession>().Transport!.LocalPort;
+        using (client.Enter()) client.FindObjectOfType<NetworkManager>()!.MatchSecret = host.FindObjectOfType<NetworkManager>()!.MatchSecret;
         using (client.Enter()) client.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, "toddler");
         for (int i = 0; i < 120 && !client.Get<NetworkSession>().IsReadyClient; i++) { host.Step(1f / 60); client.Step(1f / 60); }
         if (!client.Get<NetworkSession>().IsReadyClient) throw new InvalidOperationException("the bench client did not join");

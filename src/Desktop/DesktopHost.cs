@@ -74,7 +74,11 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         {
             Raylib.CloseWindow();
             if (!OpenWindow(ConfigFlags.Msaa4xHint)) return false;
+            multisampleAsked = true;
         }
+        // once asked for, multisampling stays with every later window of the process (Low after High on a graphics
+        // chip keeps it until the game starts again; a CPU rasteriser never gets it)
+        Multisampled |= multisampleAsked;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // below this the interface's text and buttons stop being usable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -83,7 +87,9 @@ public sealed class DesktopHost(World world, LaunchOptions options)
 
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
-        renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling };
+        world.Application.ClipboardReader = () => Raylib_cs.Raylib.GetClipboardText_();
+        world.Application.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
+        renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling, BakeInBackground = !uncapped };
         heldKeys ??= new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
         fullscreen = false;
@@ -92,6 +98,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
     }
 
     private bool uncapped, fullscreen;
+    private static bool multisampleAsked;
     private (int Width, int Height) appliedSize;
 
     /// <summary>The window follows its stored settings as a menu changes them: full screen and size at once, and a new
@@ -154,6 +161,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             foreach (var l in layers) l.BeginFrame(world);
             heldKeys?.Apply();
             world.Get<PillHunt.Game.Frontend.BotPlayer>().Apply();
+            world.Get<PillHunt.Game.Frontend.LobbyBot>().Apply();
             ApplyCursor();
         }
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -173,8 +181,16 @@ public sealed class DesktopHost(World world, LaunchOptions options)
         }
         Raylib.EndDrawing();
         long t4 = Stopwatch.GetTimestamp();
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            var sinceLaunch = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            world.Log.Info($"First frame shown {sinceLaunch.TotalSeconds:0.00} s after launch");
+        }
         LastFrame = new FrameTimes(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), a1 - a0, a2 - a1, a3 - a2);
     }
+
+    private bool firstFrameShown;
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 

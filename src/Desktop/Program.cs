@@ -19,6 +19,7 @@ public static class Program
             if (!options.Headless && !DesktopHost.HasDisplay())
                 throw new LaunchOptionsException("no display to open a window on (set DISPLAY, or run with --headless)");
             (world, scene) = GameBoot.Prepare(options);
+            world.TrimMemoryAfterBakes = true;
         }
         catch (LaunchOptionsException e)
         {

@@ -511,20 +511,55 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>Re-bake the static house when a static piece or a baked light came, went or changed.</summary>
+    /// <summary>Bake the house on a worker while frames go on (the game: a level opens under its black screen, so the
+    /// first frame need not wait a third of a second for the house's light); off, the frame that finds the house
+    /// changed bakes it at once (the bench, which measures from its first frame).</summary>
+    public bool BakeInBackground { get; init; }
+
+    private Task<StaticBaker.Result>? pendingBake;
+    private (int Version, VisibilityCells? Cells) pendingOf;
+
     private void BakeStatic(World world, RenderRegistry reg, RenderSettings rs)
     {
+        if (pendingBake is not null)
+        {
+            if (!pendingBake.IsCompleted) return;
+            var done = pendingBake;
+            pendingBake = null;
+            if (done.IsCompletedSuccessfully) UseBake(world, done.Result, pendingOf.Version, pendingOf.Cells);
+            else
+            {
+                bakedVersion = pendingOf.Version;
+                world.Log.Error($"Baking the static scene failed: {done.Exception?.GetBaseException().Message}");
+            }
+        }
         if (bakedVersion == reg.StaticVersion) return;
-        bakedVersion = reg.StaticVersion;
+        bakeClock.Restart();
+        var newCells = RoomCulling ? HouseCells.For(world) : null;
+        var inputs = StaticBaker.Capture(reg.Statics, reg.Lights, rs);
+        if (!BakeInBackground)
+        {
+            UseBake(world, StaticBaker.Bake(inputs, newCells), reg.StaticVersion, newCells);
+            return;
+        }
+        pendingOf = (reg.StaticVersion, newCells);
+        pendingBake = Task.Run(() => StaticBaker.Bake(inputs, newCells));
+    }
+
+    private readonly System.Diagnostics.Stopwatch bakeClock = new();
+
+    private void UseBake(World world, StaticBaker.Result result, int version, VisibilityCells? newCells)
+    {
+        bakedVersion = version;
         foreach (var (m, _) in chunks) Raylib.UnloadMesh(m);
         chunks.Clear();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        cells = RoomCulling ? HouseCells.For(world) : null;
-        var result = StaticBaker.Bake(reg.Statics, reg.Lights, rs, cells);
+        cells = newCells;
         occluders = result.Occluders;
         foreach (var c in result.Chunks) chunks.Add((Build(c), c));
         chunkKeys = new float[chunks.Count];
         chunkOrder = new int[chunks.Count];
-        LastBake = (sw.Elapsed.TotalMilliseconds, result.Vertices, result.Triangles);
+        LastBake = (bakeClock.Elapsed.TotalMilliseconds, result.Vertices, result.Triangles);
+        world.NoteLoadGarbage();
         world.Log.Info($"Baked the static scene: {result.Chunks.Count} chunks, {result.Vertices} vertices, {result.Triangles} triangles in {LastBake.Ms:0} ms");
     }
 

@@ -4,16 +4,18 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(mktemp -d)"
+# the match's secret, given to both (a host given none makes one and prints it)
+secret="$(python3 -c 'import secrets; print(secrets.token_hex(16))')"
 port="${PILLHUNT_SMOKE_PORT:-27041}"
 host_pid=""; client_pid=""
 trap '[ -n "$client_pid" ] && kill -- "-$client_pid" 2>/dev/null; [ -n "$host_pid" ] && kill "$host_pid" 2>/dev/null; true' EXIT
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role granny --quit-after 16 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
+run --host "$port" --secret "$secret" --role granny --quit-after 16 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
 # The client in a process group of its own, so killing it kills the game and not only `dotnet run`.
-setsid dotnet run --no-build --project src/Desktop -- --headless --join "127.0.0.1:$port" --role toddler --quit-after 60 --seed 2 --log "$out/client.log" >/dev/null 2>&1 &
+setsid dotnet run --no-build --project src/Desktop -- --headless --join "127.0.0.1:$port" --secret "$secret" --role toddler --quit-after 60 --seed 2 --log "$out/client.log" >/dev/null 2>&1 &
 client_pid=$!
 for _ in $(seq 150); do grep -q "joined the match as" "$out/client.log" 2>/dev/null && break; sleep 0.1; done
 grep -q "joined the match as" "$out/client.log" || { echo "the client never joined"; cat "$out/client.log"; exit 1; }

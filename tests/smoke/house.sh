@@ -6,14 +6,16 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(mktemp -d)"
+# the match's secret, given to both (a host given none makes one and prints it)
+secret="$(python3 -c 'import secrets; print(secrets.token_hex(16))')"
 port="${PORT:-27530}"
 trap 'kill $host_pid 2>/dev/null || true' EXIT
 run() { timeout 60 dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role granny --quit-after 9 --seed 3 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
+run --host "$port" --secret "$secret" --role granny --quit-after 9 --seed 3 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
-run --join "127.0.0.1:$port" --role toddler --quit-after 7 --seed 4 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
+run --join "127.0.0.1:$port" --secret "$secret" --role toddler --quit-after 7 --seed 4 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
 wait $host_pid
 
 python3 - "$out" <<'PY'

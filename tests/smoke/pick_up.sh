@@ -9,6 +9,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(mktemp -d)"
+# the match's secret, given to both (a host given none makes one and prints it)
+secret="$(python3 -c 'import secrets; print(secrets.token_hex(16))')"
 port="${PORT:-27230}"
 trap 'kill $host_pid 2>/dev/null || true' EXIT
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
@@ -21,11 +23,11 @@ for i in $(seq 0 16); do
     looks+=(--look "7,$dy@$from-$to")
 done
 
-run --host "$port" --role toddler --quit-after 11 --seed 2 --log "$out/host.log" --dump "$out/host.json" \
+run --host "$port" --secret "$secret" --role toddler --quit-after 11 --seed 2 --log "$out/host.log" --dump "$out/host.json" \
     "${looks[@]}" --hold W@3-3.6 --hold E@3-7 >/dev/null 2>&1 &
 host_pid=$!
 for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
-run --join "127.0.0.1:$port" --role granny --quit-after 8 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
+run --join "127.0.0.1:$port" --secret "$secret" --role granny --quit-after 8 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
 wait $host_pid
 
 python3 - "$out" <<'PY'

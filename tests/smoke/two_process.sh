@@ -9,16 +9,20 @@ trap 'kill $host_pid 2>/dev/null || true' EXIT
 port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 run() { dotnet run --no-build --project src/Desktop -- --headless "$@"; }
 
-run --host "$port" --role granny --quit-after 11 --seed 1 --log "$out/host.log" --dump "$out/host.json" >/dev/null 2>&1 &
+# The host makes the match's secret and prints it on its standard output (never into its log); the client joins with it.
+run --host "$port" --role granny --quit-after 11 --seed 1 --log "$out/host.log" --dump "$out/host.json" >"$out/host.out" 2>/dev/null &
 host_pid=$!
-for _ in $(seq 100); do grep -q "hosting a match" "$out/host.log" 2>/dev/null && break; sleep 0.1; done
+for _ in $(seq 150); do grep -q "^Match secret: " "$out/host.out" 2>/dev/null && break; sleep 0.1; done
+secret="$(sed -n 's/^Match secret: //p' "$out/host.out" | head -n 1)"
+[ -n "$secret" ] || { echo "the host printed no match secret"; cat "$out/host.log"; exit 1; }
 # The two end about together; when the host stops first the client ends at once with code 1 (its host is gone).
 set +e
-run --join "127.0.0.1:$port" --role toddler --quit-after 10 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
+run --join "127.0.0.1:$port" --secret "$secret" --role toddler --quit-after 12 --seed 2 --log "$out/client.log" --dump "$out/client.json" >/dev/null 2>&1
 client_rc=$?
 set -e
 [ "$client_rc" -eq 0 ] || [ "$client_rc" -eq 1 ] || { echo "the client exited with $client_rc"; exit 1; }
 wait $host_pid
+if grep -qF "$secret" "$out/host.log" "$out/client.log"; then echo "the match secret reached a log"; exit 1; fi
 
 python3 - "$out" <<'PY'
 import json, sys

@@ -29,6 +29,21 @@ public static class FightValues
     public const float TaserCharges = 3, TasedSeconds = 3;
 
     /// <summary>Granny's kick, its pop-ups from her own canvas; the line of sight sees the house and the characters.</summary>
+    /// <summary>Her sprint drains 2 × 12 = 24 energy a second against the 12.5 a second her bar refills, so from a full
+    /// bar she runs for about 8 s; at 1.6 × her walk (2.2 m/s) she makes 3.5 m/s, faster than the Toddler walks.</summary>
+    public const float SprintEnergyCost = 12, SprintSpeed = 1.6f;
+
+    /// <summary>Granny's sprint, and online her grab with its pop-up "F  Grab".</summary>
+    public static void SprintAndGrab(GameObject granny, GameObject canvas, bool online)
+    {
+        GrannySprintScript sprint = online ? granny.AddComponent<GrannySprintScript>() : granny.AddComponent<SPGrannySprintScript>();
+        sprint.sprintEnergyCost = SprintEnergyCost;
+        sprint.sprintSpeed = SprintSpeed;
+        if (!online) return;
+        var grab = granny.AddComponent<GrabToddlerScript>();
+        grab.grabText = canvas.Find("GrabPopUp");
+    }
+
     public static void Kick(GameObject granny, GameObject canvas, bool online)
     {
         var kick = online ? granny.AddComponent<GrannyKickingScript>() : granny.AddComponent<SPGrannyKickingScript>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.Animation;
 using PillHunt.Content.Characters;
+using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.Animation;
 using PillHunt.Engine.Audio;
@@ -30,7 +31,10 @@ public static class MatchCharacters
     /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
     /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
-    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.05f, 0.25f);
+    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
+
+    /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
+    public const float ToddlerEaseOut = 3f;
 
     public static void Register(World world)
     {
@@ -46,8 +50,10 @@ public static class MatchCharacters
         g.Tag = tag;
         g.Layer = PhysicsLayers.Character;
         var rig = CharacterRigs.Build(g);
-        CharacterLooks.Dress(rig.Skeleton, tag);
+        // the colours chosen on the hub's skins panel (looks only: each machine shows its own choice)
+        CharacterLooks.Dress(rig.Skeleton, tag, CharacterSkins.ColorFor(g.World.Settings, tag));
         g.AddComponent<AudioSource>().SpatialBlend = 1;
+        CharacterSounds(g, tag, online);
 
         if (tag == Tags.Toddler)
         {
@@ -67,6 +73,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -86,9 +93,15 @@ public static class MatchCharacters
         orbit.ShoulderOffset = view.Side;
         var head = rig.Ragdoll.GetMuscle(HumanoidBones.Head)?.Transform ?? rig.Skeleton.Head;
         orbit.CloseHeight = g.Transform.InverseTransformPoint(head.Position).Y;
+        orbit.Head = head;
+        // the sweeps that keep the camera out of the house start at his hips, inside his capsule
+        orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
+        orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
+        // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
+        if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;
-        // Only the house pushes the camera in; the characters, their limbs and the items never do.
-        orbit.ObstacleMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // Only the house (and the volumes kept for the camera) pushes the camera in; the characters, their limbs and the items never do.
+        orbit.ObstacleMask = PhysicsLayers.CameraObstacleMask;
         var cameraInput = camObject.AddComponent<CameraInput>();
         var listener = camObject.AddComponent<AudioListener>();
 
@@ -109,16 +122,40 @@ public static class MatchCharacters
             var ownUi = canvas.GetComponent<PillHunt.Engine.UI.Canvas>()!;
             var items = ItemHands.Wire(g.AddComponent<ItemManagerScript>(), rig, canvas);
             List<Component> local = [camera, orbit, cameraInput, listener, control, move, ownUi, items];
-            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: true);
+            if (tag == Tags.Granny)
+            {
+                FightValues.Kick(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true);
+            }
             else local.Add(FightValues.Punch(g, canvas));
             g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
         else
         {
-            ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            var ims = ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            // the hub's mods: how fast his energy refills against the computer Granny
+            if (tag == Tags.Toddler) ims.energyRegen = ItemHands.MaxEnergy / MatchMods.Read(g.World.Settings).RefillSeconds;
             if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }
+    }
+
+    /// <summary>Steps by floor (the synthesiser's four families), the role's cries and the fire clip; the floor probe looks
+    /// only at the house (the default layer), never the character's own body.</summary>
+    private static void CharacterSounds(GameObject g, string tag, bool online)
+    {
+        var sounds = g.World.Get<SoundLibrary>();
+        AudioController a = online ? g.AddComponent<AudioController>() : g.AddComponent<SPAudioController>();
+        a.woodSteps = [.. sounds.Family("FootstepWood")];
+        a.grassSteps = [.. sounds.Family("FootstepGrass")];
+        a.concreteSteps = [.. sounds.Family("FootstepConcrete")];
+        a.carpetSteps = [.. sounds.Family("FootstepCarpet")];
+        string voice = tag == Tags.Granny ? "GrannyHurt" : "ToddlerHurt";
+        var cries = sounds.Family(voice);
+        // the last cry is the long one: it is the cry when the character catches fire
+        a.damageClips = [.. cries.Take(cries.Count - 1)];
+        a.fireSoundClip = cries[^1];
+        a.hitLayer = PhysicsLayers.Mask(PhysicsLayers.Default);
     }
 
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
@@ -170,7 +207,7 @@ public static class MatchCharacters
         }
 
         string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "Grab!"] : ["Stab!", "Punch!"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : ["Stab!", "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
             var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);

@@ -351,16 +351,21 @@ public sealed class World : IDisposable
     internal void RefreshActive(GameObject g)
     {
         if (g.underConstruction) return;
-        var changed = new List<GameObject>();
+        // an item moved from hand to hand, or a flag set again to what it was, changes nothing and costs no garbage
+        List<GameObject>? changed = null;
         Walk(g.Transform, g.Transform.Parent is null || g.Transform.Parent.GameObject.activeInHierarchy);
+        if (changed is null) return;
 
         void Walk(Transform t, bool parentActive)
         {
             var o = t.GameObject;
             if (o.underConstruction) return;
             bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
-            if (now != o.activeInHierarchy) { o.activeInHierarchy = now; changed.Add(o); }
-            foreach (var c in t.children.ToArray()) Walk(c, now);
+            // below an object whose flag stands, every flag stands too
+            if (now == o.activeInHierarchy) return;
+            o.activeInHierarchy = now;
+            (changed ??= new List<GameObject>()).Add(o);
+            for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], now);
         }
 
         foreach (var o in changed)
@@ -510,6 +515,29 @@ public sealed class World : IDisposable
         Scenes.ProcessPendingLoad();
         Compact();
         RunSystems(FramePhase.EndFrame, dt);
+        if (loadGarbage) TrimLoadGarbage();
+    }
+
+    // ---------- memory after a load ----------
+
+    /// <summary>
+    /// Whether the frame after a big bake (a navigation graph, the renderer's house) hands that bake's garbage back to
+    /// the system: the bakes' large scratch arrays otherwise stay committed for the rest of the process. The game's
+    /// executable turns it on; tests leave it off, since a full collection per bake would only slow them.
+    /// </summary>
+    public bool TrimMemoryAfterBakes { get; set; }
+
+    private bool loadGarbage;
+
+    /// <summary>Say that this frame left a load's worth of garbage (the frame's end collects it when the world trims).</summary>
+    public void NoteLoadGarbage() => loadGarbage = true;
+
+    private void TrimLoadGarbage()
+    {
+        loadGarbage = false;
+        if (!TrimMemoryAfterBakes) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     // ---------- destruction ----------

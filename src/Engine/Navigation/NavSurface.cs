@@ -27,6 +27,7 @@ public sealed class NavSurface : Component
         Graph = NavGraphBaker.Bake(World, Settings);
         Graph.Attach(system);
         system.Graph = Graph;
+        World.NoteLoadGarbage();
         World.Log.Info($"Navigation graph baked: {Graph.NodeCount} cells, {Graph.Regions} regions from {Graph.SourceCount} colliders in {Graph.BakeMilliseconds:0} ms");
         return Graph;
     }

@@ -37,6 +37,10 @@ public sealed record NetTransportConfig
 
     /// <summary>Seconds of silence after which a connection counts as lost (also the time a client tries to reach the host).</summary>
     public float TimeoutSeconds { get; init; } = 4f;
+
+    /// <summary>The keys of the match's secret: every datagram is sealed with them, and one without the seal is dropped
+    /// unanswered. Null: no seal (a transport that only tests speak).</summary>
+    public MatchKey? Key { get; init; }
 }
 
 /// <summary>Moves packets between the host and its clients. One transport per running session.</summary>
@@ -73,6 +77,9 @@ public interface INetTransport : IDisposable
 
     /// <summary>Payload bytes and packets sent so far.</summary>
     NetTransportStats Stats { get; }
+
+    /// <summary>The connection's measured round trip, seconds (0 when unknown).</summary>
+    float RoundTripSeconds(int connectionId) => 0f;
 }
 
 public sealed class NetTransportStats

@@ -8,7 +8,8 @@ namespace PillHunt.Engine.Networking;
 /// <summary>
 /// The real transport: UDP through LiteNetLib. Reliable packets go reliable-ordered; poses go unreliable
 /// (the layer above keeps only the newest pose of each object). The library's own threads move the packets;
-/// its events are delivered on the game's thread in <see cref="Poll"/>.
+/// its events are delivered on the game's thread in <see cref="Poll"/>. With a match key every datagram is sealed
+/// and checked (<see cref="MatchAuthLayer"/>): one without this match's seal never reaches the library.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport
 {
@@ -19,6 +20,12 @@ public sealed class LiteNetTransport : INetTransport
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private bool isServer;
     private byte[] scratch = new byte[2048];
+    private MatchAuthLayer? seal;
+    private long forgedReported, replayedReported;
+    private double sinceReport;
+
+    /// <summary>Datagrams dropped by the match's seal: forged (another secret, or none) and played back.</summary>
+    public (long Forged, long Replayed, long Accepted) SealCounts => seal is null ? default : (seal.Forged, seal.Replayed, seal.Accepted);
 
     public int LocalPort => manager?.LocalPort ?? 0;
     public bool IsRunning => manager?.IsRunning ?? false;
@@ -34,7 +41,9 @@ public sealed class LiteNetTransport : INetTransport
         events.PeerDisconnectedEvent += OnDisconnected;
         events.NetworkReceiveEvent += OnReceive;
         int timeoutMs = (int)Math.Clamp(cfg.TimeoutSeconds * 1000, 500, 60_000);
-        return new LiteNetManager(events)
+        seal = cfg.Key is { } key ? new MatchAuthLayer(key, isServer) : null;
+        forgedReported = replayedReported = 0;
+        return new LiteNetManager(events, seal)
         {
             AutoRecycle = true,
             DisconnectTimeout = timeoutMs,
@@ -50,8 +59,9 @@ public sealed class LiteNetTransport : INetTransport
     {
         if (IsRunning) throw new NetTransportException("the transport is already running");
         if (port < 0 || port > 65535) throw new NetTransportException($"port {port} is not a UDP port");
-        manager = Make(config, listener);
+        if (config.Key is null) throw new NetTransportException("no match secret: a match over UDP is sealed with one");
         isServer = true;
+        manager = Make(config, listener);
         bool ok;
         try { ok = manager.Start(port); }
         catch (SocketException e) { throw new NetTransportException($"cannot listen on UDP port {port}: {e.Message}", e); }
@@ -62,8 +72,9 @@ public sealed class LiteNetTransport : INetTransport
     {
         if (IsRunning) throw new NetTransportException("the transport is already running");
         if (port <= 0 || port > 65535) throw new NetTransportException($"port {port} is not a UDP port");
-        manager = Make(config, listener);
+        if (config.Key is null) throw new NetTransportException("no match secret: a match over UDP is sealed with one");
         isServer = false;
+        manager = Make(config, listener);
         if (!manager.Start()) throw new NetTransportException("cannot open a UDP socket");
         IPAddress ip;
         if (!IPAddress.TryParse(address, out var parsed))
@@ -113,7 +124,8 @@ public sealed class LiteNetTransport : INetTransport
         string reason = info.Reason switch
         {
             DisconnectReason.Timeout => "timed out",
-            DisconnectReason.ConnectionFailed => "could not reach the host",
+            DisconnectReason.ConnectionFailed => seal is null ? "could not reach the host"
+                : "no answer from the host: no match there, or not this match's secret",
             DisconnectReason.RemoteConnectionClose => "the other side closed the connection",
             DisconnectReason.DisconnectPeerCalled => "closed here",
             DisconnectReason.ConnectionRejected => "refused by the host",
@@ -159,7 +171,25 @@ public sealed class LiteNetTransport : INetTransport
         manager.DisconnectPeerForce(peer);
     }
 
-    public void Poll(float deltaSeconds) => manager?.PollEvents();
+    public void Poll(float deltaSeconds)
+    {
+        manager?.PollEvents();
+        if (seal is null || listener is null) return;
+        // What the seal turned away, once a second at most: one line for many datagrams.
+        sinceReport += float.IsFinite(deltaSeconds) ? Math.Max(0, deltaSeconds) : 0;
+        if (sinceReport < 1) return;
+        sinceReport = 0;
+        long forgedNow = seal.Forged, replayedNow = seal.Replayed;
+        if (forgedNow > forgedReported)
+            listener.OnTransportRefused(seal.LastForgedFrom ?? "?", $"{forgedNow - forgedReported} datagram(s) without this match's seal (another secret, or none)");
+        if (replayedNow > replayedReported)
+            listener.OnTransportRefused("?", $"{replayedNow - replayedReported} datagram(s) played back (a counter seen before)");
+        forgedReported = forgedNow;
+        replayedReported = replayedNow;
+    }
+
+    public float RoundTripSeconds(int connectionId) =>
+        peers.TryGetValue(connectionId, out var peer) && peer.ConnectionState == ConnectionState.Connected ? peer.RoundTripTime / 1000f : 0f;
 
     public void Flush() => manager?.TriggerUpdate();
 

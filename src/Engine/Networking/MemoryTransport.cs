@@ -58,6 +58,7 @@ public sealed class MemoryTransport : INetTransport
         public byte[] Data = [];
         public int Length;
         public string Text = "";
+        public MatchKey? Key;
         public double DeliverAt;
         public long Seq;
         public Link? From;
@@ -70,6 +71,7 @@ public sealed class MemoryTransport : INetTransport
         p.Kind = kind;
         p.From = from;
         p.Text = text;
+        p.Key = null;
         p.Length = 0;
         p.Channel = NetChannel.Reliable;
         return p;
@@ -154,8 +156,10 @@ public sealed class MemoryTransport : INetTransport
         pendingClient = link;
         connectDeadline = clock + config.TimeoutSeconds;
         var server = network.ServerAt(port);
-        if (server is not null)
-            Deliver(server, Rent(Kind.Request, link, config.ConnectionKey), reliable: true, link);
+        if (server is null) return;
+        var request = Rent(Kind.Request, link, config.ConnectionKey);
+        request.Key = config.Key;
+        Deliver(server, request, reliable: true, link);
     }
 
     private void Deliver(MemoryTransport to, Packet p, bool reliable, Link sender)
@@ -237,7 +241,8 @@ public sealed class MemoryTransport : INetTransport
         {
             var p = pendingClient;
             pendingClient = null;
-            listener?.OnTransportDisconnected(p.Id, "could not reach the host (timed out)");
+            listener?.OnTransportDisconnected(p.Id, config.Key is null ? "could not reach the host (timed out)"
+                : "no answer from the host: no match there, or not this match's secret");
         }
     }
 
@@ -250,6 +255,8 @@ public sealed class MemoryTransport : INetTransport
                     var client = p.From!;
                     if (!isServer) return;
                     string from = client.Owner.name;
+                    // As over UDP: a request without this match's seal gets nothing back.
+                    if (config.Key is not null && !config.Key.SameAs(p.Key)) { listener?.OnTransportRefused(from, "a connection request without this match's seal"); return; }
                     if (p.Text != config.ConnectionKey) { Refuse(client, "wrong connection key"); listener?.OnTransportRefused(from, "wrong connection key"); return; }
                     if (links.Count >= config.MaxConnections) { Refuse(client, "the match is full"); listener?.OnTransportRefused(from, "the match is full"); return; }
                     var link = new Link { Owner = this, Id = nextId++, Remote = client, Open = true, Accepted = true, LastHeard = clock, LastSent = clock, RemoteAddress = from };
@@ -304,6 +311,9 @@ public sealed class MemoryTransport : INetTransport
         Deliver(client.Owner, Rent(Kind.Refuse, client, reason), true, client);
 
     public void Flush() { }
+
+    public float RoundTripSeconds(int connectionId) =>
+        links.TryGetValue(connectionId, out var link) && link.Open ? 2 * network.Latency + network.Jitter : 0f;
 
     public void Stop()
     {

@@ -22,6 +22,14 @@ public sealed class NetworkManager : Component
     /// <summary>Seconds of silence after which a connection counts as lost.</summary>
     public float TimeoutSeconds { get; set; } = 4f;
 
+    /// <summary>
+    /// The match's secret, which both players must have (the lobby hands it over; a scripted run passes the host's
+    /// printed one). Every datagram of the match is sealed with keys made from it, so nobody else can join, hold the
+    /// slot, or cut a player off. Set it before <see cref="StartHost"/> or <see cref="StartClient"/>; a host that starts
+    /// without one makes a fresh random secret here, for the game to hand on. Never write it to a log.
+    /// </summary>
+    public string MatchSecret { get; set; } = "";
+
     public NetworkSession Session => World.Get<NetworkSession>();
 
     /// <summary>How far the host lets a client's streamed character go (none: no checks).</summary>
@@ -49,6 +57,7 @@ public sealed class NetworkManager : Component
         if (s.PendingStart is { } p && !s.IsActive)
         {
             s.PendingStart = null;
+            if (p.Secret.Length > 0) MatchSecret = p.Secret;
             if (p.Mode == NetworkMode.Host) StartHost(p.Port, p.Role);
             else if (p.Mode == NetworkMode.Client) StartClient(p.Address, p.Port, p.Role);
         }
@@ -56,29 +65,29 @@ public sealed class NetworkManager : Component
 
     protected override void OnDestroy() => Session.DetachManager(this);
 
-    private void Apply()
+    private bool Apply(bool host)
     {
         var s = Session;
         s.AttachManager(this);
+        if (host && string.IsNullOrEmpty(MatchSecret)) MatchSecret = MatchKey.NewSecret();
+        if (MatchKey.Problem(MatchSecret) is { } problem)
+        {
+            s.FailStart(host ? $"cannot host: {problem}" : $"cannot join: {problem} (both players need the match's secret)");
+            return false;
+        }
         s.Settings.Transport = new NetTransportConfig
         {
             ConnectionKey = ConnectionKey,
             MaxConnections = Math.Max(1, MaxConnections),
             TimeoutSeconds = Math.Clamp(TimeoutSeconds, 0.5f, 60f),
+            Key = MatchKey.From(MatchSecret),
         };
+        return true;
     }
 
-    public bool StartHost(int port, string role = "")
-    {
-        Apply();
-        return Session.StartHost(port, role);
-    }
+    public bool StartHost(int port, string role = "") => Apply(host: true) && Session.StartHost(port, role);
 
-    public bool StartClient(string address, int port, string role = "")
-    {
-        Apply();
-        return Session.StartClient(address, port, role);
-    }
+    public bool StartClient(string address, int port, string role = "") => Apply(host: false) && Session.StartClient(address, port, role);
 
     public void Stop() => Session.Stop();
 

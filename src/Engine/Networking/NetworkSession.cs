@@ -5,8 +5,16 @@ namespace PillHunt.Engine.Networking;
 
 public enum NetworkMode { Offline, Host, Client }
 
-/// <summary>A start the command line (or a menu) asked for; the scene's <see cref="NetworkManager"/> carries it out when it wakes.</summary>
-public sealed record NetworkStartRequest(NetworkMode Mode, string Address, int Port, string Role);
+/// <summary>A start the command line (or a menu) asked for; the scene's <see cref="NetworkManager"/> carries it out when it
+/// wakes, with <see cref="Secret"/> as its <see cref="NetworkManager.MatchSecret"/> (empty: the manager's own, or for a
+/// host a fresh one).</summary>
+public sealed record NetworkStartRequest(NetworkMode Mode, string Address, int Port, string Role)
+{
+    public string Secret { get; init; } = "";
+
+    // never the secret
+    public override string ToString() => $"{Mode} {Address}:{Port} as '{Role}'";
+}
 
 public sealed class NetworkSettings
 {
@@ -269,9 +277,16 @@ public sealed partial class NetworkSession : INetTransportListener, IDisposable
 
     private bool HasKey()
     {
-        if (Settings.Transport.ConnectionKey.Length > 0) return true;
-        LastStartError = "no connection key is set (the scene's network manager names the game's)";
-        world.Log.Error("Network: " + LastStartError);
+        if (Settings.Transport.ConnectionKey.Length == 0) return FailStart("no connection key is set (the scene's network manager names the game's)");
+        if (Settings.Transport.Key is null) return FailStart("no match secret is set (both players need the match's secret)");
+        return true;
+    }
+
+    /// <summary>A start that cannot begin: the reason for <see cref="LastStartError"/> and one log line (never the secret).</summary>
+    internal bool FailStart(string reason)
+    {
+        LastStartError = reason;
+        world.Log.Error("Network: " + reason);
         return false;
     }
 

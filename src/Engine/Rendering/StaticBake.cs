@@ -64,22 +64,48 @@ public static class StaticBaker
 
     public sealed record Result(List<BakedChunk> Chunks, StaticOccluders Occluders, int Vertices, int Triangles);
 
+    /// <summary>One static piece as it stood when the bake was asked for.</summary>
+    public readonly record struct Piece(string Name, Mesh Mesh, Matrix4x4 M, Color Color, float Emission, bool Transparent);
+
+    /// <summary>One baked light as it stood when the bake was asked for (colour times intensity).</summary>
+    public readonly record struct BakedLight(LightType Type, Vector3 Colour, Vector3 Forward, Vector3 Position, float Range);
+
+    /// <summary>What a bake reads of the scene, taken on the world's thread so the bake itself can run on any.</summary>
+    public sealed record Inputs(List<Piece> Pieces, List<BakedLight> Lights, Vector3 Ambient);
+
+    /// <summary>The active static pieces and baked lights as they stand now.</summary>
+    public static Inputs Capture(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings)
+    {
+        var pieces = new List<Piece>();
+        foreach (var r in statics)
+            if (r.IsActiveAndEnabled) pieces.Add(new Piece(r.GameObject.Name, r.Mesh, r.Transform.LocalToWorldMatrix, r.Color, r.Emission, r.Transparent));
+        var baked = new List<BakedLight>();
+        foreach (var l in lights)
+            if (l.Baked && l.IsActiveAndEnabled)
+                baked.Add(new BakedLight(l.Type, new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity, l.Transform.Forward, l.Transform.Position, l.Range));
+        return new Inputs(pieces, baked, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B));
+    }
+
     /// <summary>Bake the pieces; with <paramref name="cells"/>, pieces are also grouped by the cells they stand in, so a
     /// chunk can be skipped when none of its cells is seen.</summary>
-    public static Result Bake(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings, VisibilityCells? cells = null)
+    public static Result Bake(IEnumerable<MeshRenderer> statics, IEnumerable<Light> lights, RenderSettings settings, VisibilityCells? cells = null) =>
+        Bake(Capture(statics, lights, settings), cells);
+
+    /// <summary>Bake what <see cref="Capture"/> took; touches nothing of the world, so it may run off the world's thread.</summary>
+    public static Result Bake(Inputs inputs, VisibilityCells? cells = null)
     {
-        var pieces = new List<(MeshRenderer R, Matrix4x4 M)>();
-        foreach (var r in statics) if (r.IsActiveAndEnabled) pieces.Add((r, r.Transform.LocalToWorldMatrix));
+        var pieces = new List<Piece>(inputs.Pieces);
         // a stable order: the same scene bakes the same way whatever order the pieces came in
-        pieces.Sort((a, b) => string.CompareOrdinal(a.R.GameObject.Name, b.R.GameObject.Name) switch
+        pieces.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name) switch
         {
             0 => a.M.Translation.X.CompareTo(b.M.Translation.X) is var c and not 0 ? c : a.M.Translation.Z.CompareTo(b.M.Translation.Z) is var d and not 0 ? d : a.M.Translation.Y.CompareTo(b.M.Translation.Y),
             var o => o,
         });
 
         var boxes = new List<Matrix4x4>();
-        foreach (var (r, m) in pieces)
+        foreach (var r in pieces)
         {
+            var m = r.M;
             if (r.Transparent || r.Emission > 0) continue;
             if (ReferenceEquals(r.Mesh, Mesh.Box)) { boxes.Add(m); continue; }
             // a flat mesh (a plank or tiled floor, the lawn) stands in as a thin box: things rest on it and it shades
@@ -91,45 +117,43 @@ public static class StaticBaker
         }
         var occluders = new StaticOccluders(boxes);
 
-        var baked = new List<Light>();
-        foreach (var l in lights) if (l.Baked && l.IsActiveAndEnabled) baked.Add(l);
         var sun = Vector3.Zero;
         var toSun = Vector3.UnitY;
         var points = new List<(Vector3 P, Vector3 C, float Range)>();
-        foreach (var l in baked)
+        foreach (var l in inputs.Lights)
         {
-            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            if (l.Type == LightType.Directional) { sun += c; toSun = -Vector3.Normalize(l.Transform.Forward); }
-            else points.Add((l.Transform.Position, c, MathF.Max(0.01f, l.Range)));
+            if (l.Type == LightType.Directional) { sun += l.Colour; toSun = -Vector3.Normalize(l.Forward); }
+            else points.Add((l.Position, l.Colour, MathF.Max(0.01f, l.Range)));
         }
-        var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
+        var ambient = inputs.Ambient;
 
         // group by place, and small pieces apart from large ones; with cells, a room's own pieces (those no one outside
         // sees but through an opening) by the cells they stand in, and the rest (the garden, the outside walls, the roof)
         // by place alone, each chunk seen from every cell any of its pieces stands in
-        var groups = new Dictionary<(int, int, int, bool, bool, ulong), List<(MeshRenderer R, Matrix4x4 M, ulong Cells)>>();
+        var groups = new Dictionary<(int, int, int, bool, bool, ulong), List<(Piece R, ulong Cells)>>();
         var order = new List<(int, int, int, bool, bool, ulong)>();
         foreach (var piece in pieces)
         {
-            var (bmin, bmax) = Frustum.WorldBounds(piece.R.Mesh.BoundsMin, piece.R.Mesh.BoundsMax, piece.M);
+            var (bmin, bmax) = Frustum.WorldBounds(piece.Mesh.BoundsMin, piece.Mesh.BoundsMax, piece.M);
             var centre = (bmin + bmax) * 0.5f;
             var size = bmax - bmin;
-            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.R.Emission <= 0;
+            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.Emission <= 0;
             ulong mask = cells?.MaskOf(bmin, bmax) ?? 0;
             bool indoors = cells is not null && (mask & (1UL << cells.Outside)) == 0;
             var key = indoors
-                ? (0, 0, 0, piece.R.Transparent, detail, mask)
-                : ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.R.Transparent, detail, 0UL);
+                ? (0, 0, 0, piece.Transparent, detail, mask)
+                : ((int)MathF.Floor(centre.X / ChunkSize), (int)MathF.Floor(centre.Y / ChunkHeight), (int)MathF.Floor(centre.Z / ChunkSize), piece.Transparent, detail, 0UL);
             if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); order.Add(key); }
-            list.Add((piece.R, piece.M, mask));
+            list.Add((piece, mask));
         }
 
         var writers = new List<ChunkWriter>();
         foreach (var key in order)
         {
             var w = new ChunkWriter(key.Item4, key.Item5);
-            foreach (var (r, m, mask) in groups[key])
+            foreach (var (r, mask) in groups[key])
             {
+                var m = r.M;
                 if (w.Count > MaxChunkVertices) { writers.Add(w); w = new ChunkWriter(key.Item4, key.Item5); }
                 w.Cells |= mask;
                 if (ReferenceEquals(r.Mesh, Mesh.Box)) w.AddBox(m, r.Color, r.Emission);

@@ -23,7 +23,7 @@ public sealed class TaskManagerInstances
 /// their items; the cycle itself runs on Granny's machine, which tells the others what disappears, which plant is
 /// being tended and when the match is over. The single-player twin runs the same cycle on one machine.
 /// </summary>
-public class GrannyTaskManager : MatchBehaviour
+public partial class GrannyTaskManager : MatchBehaviour
 {
     public const string DementiaText = "I can't remember what I have to do. I need my dementia pills. I think they're the green pill bottles.";
     public const string MissionTextPath = "LevelUI/TaskInfo/MissionText";
@@ -62,6 +62,18 @@ public class GrannyTaskManager : MatchBehaviour
 
     private bool duplicate;
 
+    /// <summary>Granny is to look for the next item of her task: a bottle was taken, or an item that does not complete
+    /// the task was collected (the AI listens; on the machine that runs her cycle).</summary>
+    public event Action? NewTaskEvent;
+
+    /// <summary>Granny is to look for a pill bottle: a medication phase began (the AI listens).</summary>
+    public event Action? DementiaTaskEvent;
+
+    /// <summary>Raised by the task after an item that does not complete it.</summary>
+    internal void RaiseNewTaskEvent() => NewTaskEvent?.Invoke();
+
+    protected void RaiseDementiaTaskEvent() => DementiaTaskEvent?.Invoke();
+
     public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
 
     /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
@@ -77,15 +89,26 @@ public class GrannyTaskManager : MatchBehaviour
 
     protected override void RegisterMessages()
     {
-        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
-        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
-        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
+        // Granny's task cycle runs on her machine; the host follows it on its own count (GrannyTaskManager.Rules.cs)
+        // and lets through only what that count allows
+        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", () => { orderSet = true; RandomizeTaskOrder(); })
+            .Validate(OrderRule);
+        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", () => { orderSet = true; DontRandomizeTaskOrder(); })
+            .Validate(OrderRule);
+        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost)
+            .Validate(() => null); // the items are made once, whoever asks
         rpcRemoveTaskObject = Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
         rpcSyncTaskAudio = Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
         rpcSyncEndGame = Broadcast("RpcSyncEndGame", RpcSyncEndGame);
-        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID => rpcRemoveTaskObject.Send(itemID));
-        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID));
-        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send());
+        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID =>
+        {
+            CountOnHost(itemID);
+            rpcRemoveTaskObject.Send(itemID);
+        }).Validate(RemovalRule);
+        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID))
+            .Validate((_, itemID) => TaskObjects.TryGet(itemID, out var o) && o != null ? null : "not one of the task items");
+        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send())
+            .Validate(EndRule);
     }
 
     protected override void Awake()
@@ -115,6 +138,12 @@ public class GrannyTaskManager : MatchBehaviour
         base.Start();
         if (duplicate) return;
         levelCanvas = Match.LevelCanvas;
+        // alone no network starts the manager: this machine is host and client at once, from the start
+        if (Match.Mode != MatchMode.Online)
+        {
+            OnStartServer();
+            OnStartClient();
+        }
     }
 
     // The host places the bottles as soon as the manager is live on it.
@@ -131,9 +160,9 @@ public class GrannyTaskManager : MatchBehaviour
     {
         if (duplicate) return;
         levelCanvas ??= Match.LevelCanvas;
-        Invoke(nameof(FindDementiaMedicationForNextTask), 1f);
-        Invoke(nameof(InitializeTasksOnLocalGrannyClient), 1f);
-        Invoke(nameof(PopulateTaskList), 2f);
+        Invoke(nameof(FindDementiaMedicationForNextTask), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(InitializeTasksOnLocalGrannyClient), Match.Rules.FirstTaskDelay);
+        Invoke(nameof(PopulateTaskList), Match.Rules.TaskListDelay);
         Invoke(nameof(TestSpawnTaskObjects), 3f);
     }
 
@@ -213,6 +242,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (BeginWithoutBottle()) return;
         EnableDementiaMedication(true);
         UpdateTaskUI(() => DementiaText);
+        DementiaTaskEvent?.Invoke();
     }
 
     public void SetToddlersUI() => UpdateTaskUI(ToddlersStartText);
@@ -241,6 +271,7 @@ public class GrannyTaskManager : MatchBehaviour
         if (TaskList.Count == 0 || AllTasksDone || CountBottlesLeft() > 0) return false;
         World.Log.Warning($"{Name}: no pill bottle left for task {CurrentTaskIndex}; it begins without one");
         StartNextTask();
+        NewTaskEvent?.Invoke();
         return true;
     }
 
@@ -338,7 +369,10 @@ public class GrannyTaskManager : MatchBehaviour
     /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
     /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
     /// no task is waiting for one, changes nothing.</summary>
-    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag) => TakeBottle(itemID);
+    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag)
+    {
+        if (TakeBottle(itemID)) NewTaskEvent?.Invoke();
+    }
 
     /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
     protected bool TakeBottle(string itemID)
@@ -374,8 +408,9 @@ public class GrannyTaskManager : MatchBehaviour
     public virtual void OnItemCollected(string itemID)
     {
         if (!IsItemOfCurrentTask(itemID, out var task)) return;
-        task.OnItemCollected();
+        // the removal goes first: the host counts it before the end of the task (or of the match) it leads to
         RemoveTaskObject(itemID);
+        task.OnItemCollected();
     }
 
     protected bool IsItemOfCurrentTask(string itemID, out PickUpItemsTask task)

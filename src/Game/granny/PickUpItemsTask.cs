@@ -138,7 +138,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         currentCollectedTaskObjects++;
         if (currentCollectedTaskObjects < amountOfItemsToCollect)
         {
-            OnItemCountedNotComplete();
+            GTM?.RaiseNewTaskEvent();
             UpdateTaskUI();
             return;
         }
@@ -147,7 +147,6 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
     }
 
     /// <summary>An item was collected and the task goes on (the single-player task tells the AI).</summary>
-    protected virtual void OnItemCountedNotComplete() { }
 
     public void OnTaskCompleted() => GTM?.OnTaskCompleted();
 
@@ -164,5 +163,4 @@ public class SPPickUpItemsTask : PickUpItemsTask
 
     protected override bool EnablesBoxCollider => false;
 
-    protected override void OnItemCountedNotComplete() => (GTM as SPGrannyTaskManager)?.RaiseNewTaskEvent();
 }

@@ -15,25 +15,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
     /// <summary>Every bottle placed, in the order it was placed (the AI reads it).</summary>
     public readonly List<GameObject> spawnedDementiaList = new();
 
-    public event Action? NewTaskEvent;
-    public event Action? DementiaTaskEvent;
-
     public static new SPGrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
-
-    protected override void Start()
-    {
-        base.Start();
-        if (IsDuplicate) return;
-        PlaceDementiaMedication();
-        Invoke(nameof(FindDementiaMedicationForNextTask), 0.1f);
-        Invoke(nameof(InitializeTasksOnLocalGrannyClient), 0.1f);
-        Invoke(nameof(PopulateTaskList), 0.2f);
-    }
-
-    // a single-player scene is never networked: no host or client start-up
-    protected override void OnStartServer() { }
-
-    protected override void OnStartClient() { }
 
     private static SPLevelManager? Controller(World w) => w.Get<MatchInstances>().spLevelManager;
 
@@ -49,14 +31,14 @@ public class SPGrannyTaskManager : GrannyTaskManager
 
     public override void CheckIfTheLocalPlayerIsTheGranny()
     {
-        if (BeginWithoutBottle())
+        if (BeginWithoutBottle()) return;
+        if (!PlaysToddler)
         {
-            NewTaskEvent?.Invoke();
+            BeginMedicationPhase();
             return;
         }
-        if (PlaysToddler) SetToddlersUI();
-        else BeginMedicationPhase();
-        DementiaTaskEvent?.Invoke();
+        SetToddlersUI();
+        RaiseDementiaTaskEvent();
     }
 
     public override void InitializeTasksOnLocalGrannyClient()
@@ -80,7 +62,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
     {
         if (!TakeBottle(itemID)) return;
         ShowPillHint();
-        NewTaskEvent?.Invoke();
+        RaiseNewTaskEvent();
     }
 
     /// <summary>Each bottle she takes lets the level hint where the next one is. The hint goes under the Toddler's
@@ -137,10 +119,8 @@ public class SPGrannyTaskManager : GrannyTaskManager
             GrannyWon();
             return;
         }
-        DementiaTaskEvent?.Invoke();
+        RaiseDementiaTaskEvent();
         CheckIfTheLocalPlayerIsTheGranny();
     }
 
-    /// <summary>Raised by the single-player task after an item that does not complete it.</summary>
-    internal void RaiseNewTaskEvent() => NewTaskEvent?.Invoke();
 }

@@ -22,6 +22,10 @@ public class OnlineLaunchOptionsTests
     [InlineData("--role", "cat", "--host", "7777")]
     [InlineData("--role", "granny")]
     [InlineData("--host", "7777", "--join", "1.2.3.4:7777")]
+    [InlineData("--join", "127.0.0.1:7777")]
+    [InlineData("--join", "127.0.0.1:7777", "--secret", "short")]
+    [InlineData("--join", "127.0.0.1:7777", "--secret", "has a space")]
+    [InlineData("--secret", "abcdefghijkl")]
     public void Bad_online_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
@@ -34,10 +38,11 @@ public class OnlineLaunchOptionsTests
     [InlineData("[::1]:7777", "::1", 7777)]
     public void A_join_address_parses(string value, string address, int port)
     {
-        var o = LaunchOptions.Parse(["--join", value, "--role", "Toddler"]);
+        var o = LaunchOptions.Parse(["--join", value, "--role", "Toddler", "--secret", "abcdefghijkl"]);
         Assert.Equal(address, o.JoinAddress);
         Assert.Equal(port, o.JoinPort);
         Assert.Equal("toddler", o.Role);
+        Assert.Equal("abcdefghijkl", o.Secret);
         Assert.True(o.IsOnline);
     }
 

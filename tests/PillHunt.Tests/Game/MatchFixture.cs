@@ -6,6 +6,7 @@ using PillHunt.Engine.Networking;
 using PillHunt.Engine.Rendering;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Match;
+using PillHunt.Tests.Networking;
 
 namespace PillHunt.Tests.Game;
 
@@ -125,7 +126,7 @@ public sealed class OnlineMatch
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, "granny"));
         Host.Step();
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, "toddler"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient("memory", port, "toddler"));
         for (int i = 0; i < 240 && GameManagerCount(ClientWorld) < 2; i++) Step();
         Assert.Equal(2, GameManagerCount(ClientWorld));
         Assert.Equal(2, GameManagerCount(HostWorld));

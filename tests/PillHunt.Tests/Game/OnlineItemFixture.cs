@@ -6,6 +6,7 @@ using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
+using PillHunt.Tests.Networking;
 
 namespace PillHunt.Tests.Game;
 
@@ -31,7 +32,7 @@ public sealed class OnlineLevel
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, hostRole));
         Host.Step();
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.StartClient("memory", port, hostRole == "granny" ? "toddler" : "granny"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient("memory", port, hostRole == "granny" ? "toddler" : "granny"));
         Assert.True(RunUntil(() => Players(HostWorld) == 2 && Players(ClientWorld) == 2, 5), "the match never had both players");
         RunSeconds(3); // past the ragdoll steps two seconds in
         foreach (var w in new[] { HostWorld, ClientWorld })

@@ -70,6 +70,7 @@ public class ConnectionTests
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "wrong key", "refused a connection from", "refused by the host: wrong connection key" },
+        { "wrong secret", "without this match's seal", "not this match's secret" },
         { "role taken", "refused connection 1: the role 'granny' is taken", "the role 'granny' is taken" },
         { "unknown role", "there is no role 'cat'", "there is no role 'cat'" },
         { "other scene version", "has different networked objects", "different networked objects" },
@@ -89,6 +90,7 @@ public class ConnectionTests
         string? heard = null;
         p.ClientManager.DisconnectedFromHost += r => heard = r;
         if (kind == "wrong key") p.ClientManager.ConnectionKey = "someone-else";
+        if (kind == "wrong secret") p.ClientManager.MatchSecret = "someone-else";
         string role = kind switch { "role taken" => "granny", "unknown role" => "cat", _ => "toddler" };
         using (p.ClientWorld.Enter()) p.ClientManager.StartClient("memory", p.Port, role);
         Assert.True(p.RunUntil(() => heard is not null, 6), NetPair.Dump(p.ClientWorld));
@@ -96,7 +98,7 @@ public class ConnectionTests
         Assert.Contains(clientHeard, heard);
         Assert.Empty(p.HostSession.Connections);
         Assert.Null(NetPair.Find<NetworkIdentity>(p.HostWorld, "Toddler"));
-        // The key is a setting, not something to print.
+        // The key is a setting and the secret a secret: neither is printed.
         Assert.False(p.HostWorld.Log.Contains("someone-else") || p.ClientWorld.Log.Contains("someone-else"));
     }
 

@@ -16,7 +16,7 @@ public sealed class RawPeer : INetTransportListener
     public RawPeer(MemoryNetwork net, int port, string key = NetPair.Key)
     {
         Transport = net.CreateTransport();
-        Transport.StartClient("memory", port, new NetTransportConfig { ConnectionKey = key }, this);
+        Transport.StartClient("memory", port, new NetTransportConfig { ConnectionKey = key, Key = NetPair.MatchKey }, this);
     }
 
     public void Poll() => Transport.Poll(1f / 60);

@@ -34,8 +34,8 @@ public class LostLinkTests
     public void The_host_waits_for_a_new_client_and_a_client_without_its_host_goes_back_to_the_menu()
     {
         var net = new MemoryNetwork(2) { Latency = 0.02f };
-        var hw = Machine(net, "host", new NetworkStartRequest(NetworkMode.Host, "", 27020, "granny"));
-        var cw = Machine(net, "client", new NetworkStartRequest(NetworkMode.Client, "memory", 27020, "toddler"));
+        var hw = Machine(net, "host", new NetworkStartRequest(NetworkMode.Host, "", 27020, "granny") { Secret = NetPair.Secret });
+        var cw = Machine(net, "client", new NetworkStartRequest(NetworkMode.Client, "memory", 27020, "toddler") { Secret = NetPair.Secret });
         var h = new HeadlessHost(hw);
         var c = new HeadlessHost(cw);
         bool Run(Func<bool> until, float seconds, params HeadlessHost[] hosts)
@@ -61,7 +61,7 @@ public class LostLinkTests
 
         // A new client joins the waiting host: the line goes.
         net.Partitioned = false;
-        var again = Machine(net, "client 2", new NetworkStartRequest(NetworkMode.Client, "memory", 27020, "toddler"));
+        var again = Machine(net, "client 2", new NetworkStartRequest(NetworkMode.Client, "memory", 27020, "toddler") { Secret = NetPair.Secret });
         var c2 = new HeadlessHost(again);
         Assert.True(Run(() => again.Get<NetworkSession>().IsReadyClient, 5, h, c2), NetPair.Dump(again) + NetPair.Dump(hw));
         HeadlessHost.StepTogether([h, c2], 5);
@@ -76,8 +76,8 @@ public class StreamedCharacterTests
     public void After_a_long_random_walk_the_hosts_copy_stands_where_the_owner_stopped()
     {
         var net = new MemoryNetwork(3) { Latency = 0.05f, Jitter = 0.03f, Loss = 0.1f };
-        var hw = LostLinkTests.Machine(net, "host", new NetworkStartRequest(NetworkMode.Host, "", 27021, "granny"));
-        var cw = LostLinkTests.Machine(net, "client", new NetworkStartRequest(NetworkMode.Client, "memory", 27021, "toddler"));
+        var hw = LostLinkTests.Machine(net, "host", new NetworkStartRequest(NetworkMode.Host, "", 27021, "granny") { Secret = NetPair.Secret });
+        var cw = LostLinkTests.Machine(net, "client", new NetworkStartRequest(NetworkMode.Client, "memory", 27021, "toddler") { Secret = NetPair.Secret });
         var h = new HeadlessHost(hw);
         var c = new HeadlessHost(cw);
         for (int i = 0; i < 300 && !cw.Get<NetworkSession>().IsReadyClient; i++) HeadlessHost.StepTogether([h, c], 1);

@@ -44,7 +44,7 @@ public class MatchClockSyncTests
         var client = new HeadlessHost(cw);
         using (hw.Enter()) Assert.True(hw.FindObjectOfType<NetworkManager>()!.StartHost(0, "granny"));
         host.Step();
-        using (cw.Enter()) Assert.True(cw.FindObjectOfType<NetworkManager>()!.StartClient("memory", hw.Get<NetworkSession>().Transport!.LocalPort, "toddler"));
+        using (cw.Enter()) Assert.True(cw.FindObjectOfType<NetworkManager>()!.WithSecretOf(hw).StartClient("memory", hw.Get<NetworkSession>().Transport!.LocalPort, "toddler"));
         // The client is a slow machine: it gets through five frames while the host does six, so its own clock
         // would fall 20 s (five game minutes) behind over the two minutes.
         for (int frame = 0; frame < 120 * 60; frame++)

@@ -74,6 +74,12 @@ public sealed class NetPair
     /// <summary>The test match's connection key.</summary>
     public const string Key = "test-match-1";
 
+    /// <summary>The test match's secret: both machines of a pair have it.</summary>
+    public const string Secret = "test-match-secret";
+
+    /// <summary>The test match's keys, for a peer built by hand.</summary>
+    public static MatchKey MatchKey => Engine.Networking.MatchKey.From(Secret);
+
     public MemoryNetwork Net { get; }
     public World HostWorld { get; }
     public World ClientWorld { get; }
@@ -106,6 +112,7 @@ public sealed class NetPair
         {
             var m = new GameObject("GameManager", world).AddComponent<NetworkManager>();
             m.ConnectionKey = Key;
+            m.MatchSecret = Secret;
             m.PlayerTemplates["granny"] = "TestGranny";
         });
         w.Templates.Register("TestGranny", g => Character(g, "Granny"));
@@ -146,6 +153,7 @@ public sealed class NetPair
         var gm = new GameObject("GameManager", w);
         var m = gm.AddComponent<NetworkManager>();
         m.ConnectionKey = Key;
+        m.MatchSecret = Secret;
         m.PlayerTemplates["granny"] = "TestGranny";
         m.PlayerTemplates["toddler"] = "TestToddler";
         m.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 5f, ["toddler"] = 5f } }.Area(new Vector3(-50, -5, -50), new Vector3(50, 20, 50));
@@ -240,5 +248,15 @@ public sealed class NetPair
         w.WritePackedUInt((uint)message.Length);
         w.WriteBytes(message);
         return w.ToArray();
+    }
+}
+
+/// <summary>A joining machine takes the match's secret from the host's machine, as the lobby hands it over.</summary>
+public static class MatchSecrets
+{
+    public static NetworkManager WithSecretOf(this NetworkManager client, World host)
+    {
+        client.MatchSecret = host.FindObjectOfType<NetworkManager>()!.MatchSecret;
+        return client;
     }
 }

@@ -95,8 +95,8 @@ public class UdpLoopbackTests
         }
     }
 
-    /// <summary>A bare LiteNetLib peer with the right key that never speaks the game's protocol (a forged or scanning
-    /// connect request, as far as the host can tell). It counts what it sent and what came back.</summary>
+    /// <summary>A bare LiteNetLib peer with the game's key but without the match's seal, that never speaks the game's
+    /// protocol (a forged or scanning connect request). It counts what it sent and what came back.</summary>
     private sealed class SilentPeer : IDisposable
     {
         private readonly LiteNetLib.EventBasedLiteNetListener events = new();
@@ -118,7 +118,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void Silent_connections_over_udp_get_no_more_bytes_than_they_send_and_cannot_keep_the_player_out()
+    public void Unsealed_connections_over_udp_get_nothing_back_and_cannot_keep_the_player_out()
     {
         var (hw, cw, host, client, hm, cm) = Pair();
         var silent = new List<SilentPeer>();
@@ -144,7 +144,8 @@ public class UdpLoopbackTests
             foreach (var s in silent)
             {
                 var st = s.Manager.Statistics;
-                Assert.True(st.BytesReceived <= st.BytesSent, $"a silent peer sent {st.BytesSent} bytes and got {st.BytesReceived} back");
+                // without the match's seal nothing comes back, not even a refusal
+                Assert.True(st.BytesReceived == 0, $"a silent peer sent {st.BytesSent} bytes and got {st.BytesReceived} back");
             }
             // Never more than the waiting places.
             Assert.InRange(hm.Session.Connections.Count(c => !c.IsReady), 0, 8);
@@ -158,7 +159,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void A_flood_of_wrong_keys_over_udp_writes_a_bounded_number_of_lines()
+    public void A_flood_of_unsealed_requests_over_udp_writes_a_line_a_second_at_most()
     {
         var hw = MakeWorld("udp-host");
         var host = new HeadlessHost(hw);
@@ -177,10 +178,10 @@ public class UdpLoopbackTests
                 Thread.Sleep(10);
                 if (peers.Count > 200) { foreach (var p in peers) p.Dispose(); peers.Clear(); }
             }
-            for (int i = 0; i < 60; i++) { host.Step(); Thread.Sleep(5); }
+            for (int i = 0; i < 90; i++) { host.Step(); Thread.Sleep(5); }
             int lines = hw.Log.Count("refused a connection from");
-            Assert.InRange(lines, 1, 5 * 20);
-            Assert.True(hw.Log.Contains("more lines like this were dropped"), NetPair.Dump(hw));
+            Assert.True(lines is >= 1 and <= 5, NetPair.Dump(hw));
+            Assert.Equal(lines, hw.Log.Count("without this match's seal"));
         }
         finally
         {

@@ -1,0 +1,210 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Animation;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Frontend;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Granny;
+
+/// <summary>
+/// Granny's grab (online): with her hands empty and the Toddler within 2.8 m the pop-up offers it and F picks him up —
+/// his body goes limp and hangs from her throwing hand, and he cannot walk. Holding the throw button (L, the left mouse
+/// button) winds her up; letting go hurls him towards whatever the middle of her view is on. Both the grab and the
+/// throw travel as commands the host checks (Granny's own machine sent it, he is in reach, she carries him) and reach
+/// every copy as broadcasts, so his own machine sees himself carried and thrown. Her body goes back to normal after
+/// the throw.
+/// </summary>
+public class GrabToddlerScript : MatchBehaviour, IGrabScript
+{
+    public const string LButtonPath = "GameManager/LevelCanvas/joysti/L_button";
+
+    /// <summary>How far beyond her reach the host still believes a grab: the poses it sees are a little behind.</summary>
+    public const float HostReachAllowance = 1.5f;
+
+    /// <summary>Every body of him is pushed this hard (metres per second squared, for one physics step).</summary>
+    public const float ThrowAcceleration = 2000;
+
+    /// <summary>How long after the throw he gets his legs back.</summary>
+    public const float ThrownLockSeconds = 2;
+
+    public ItemManagerScript? IMS;
+    public HoldButton? L_button;
+    public GameObject? grabText;
+    public float maxGrabDistance = 2.8f;
+    public GameObject? toddler;
+    public bool canGrab;
+    public bool isHoldingToddler;
+    public bool isThrowing;
+    public RagdollRig? toddlerPM;
+    public RagdollRig? grannyPM;
+    public Transform? toddlerHips;
+
+    private NetCall cmdGrabToddler = null!;
+    private NetCall<Vector3> cmdThrowToddler = null!;
+
+    protected override void RegisterMessages()
+    {
+        var rpcGrab = Broadcast("RpcGrabToddler", GrabOnThisCopy);
+        cmdGrabToddler = Command("CmdGrabToddler", () => rpcGrab.Send()).Validate(WhyNoGrab);
+        var rpcThrow = Broadcast<Vector3>("RpcThrowToddler", ThrowOnThisCopy);
+        cmdThrowToddler = Command<Vector3>("CmdThrowToddler", dir => rpcThrow.Send(Vector3.Normalize(dir))).Validate(WhyNoThrow);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        IMS ??= GetComponent<ItemManagerScript>();
+        grannyPM = IMS?.PM;
+        maxGrabDistance = 2.8f;
+        L_button ??= World.Find(LButtonPath)?.GetComponent<HoldButton>();
+        FindToddler();
+    }
+
+    /// <summary>The other player's character, its rig and hips; tried again every second until he is there.</summary>
+    public void FindToddler()
+    {
+        foreach (var p in Registry.PlayerObjects)
+        {
+            if (p == GameObject) continue;
+            toddler = p;
+            toddlerPM = p.GetComponent<ItemManagerScript>()?.PM ?? RagdollRig.Of(p);
+            toddlerHips = toddlerPM?.GetMuscle("hips")?.Transform;
+        }
+        if (toddler != null && toddlerHips is not null) return;
+        CancelInvoke(nameof(FindToddler));
+        Invoke(nameof(FindToddler), 1f);
+    }
+
+    protected override void Update()
+    {
+        if (isHoldingToddler) CarryStep();
+        if (toddler == null || !IsLocalPlayer) return;
+        CheckDistance();
+        if (canGrab && World.Get<InputBindings>().WasPressed(GameActions.Grab)) cmdGrabToddler.Send();
+    }
+
+    private void CarryStep()
+    {
+        HoldAtHand();
+        if (!IsLocalPlayer) return;
+        bool held = L_button is not null && L_button.Pressed;
+        var animator = IMS?.animator;
+        if (held && !isThrowing)
+        {
+            animator?.SetFloat("AnimationSpeed", 0);
+            animator?.SetBool("IsThrowing", true);
+            isThrowing = true;
+        }
+        else if (!held && isThrowing)
+        {
+            if (animator is not null)
+            {
+                animator.Speed = 1;
+                animator.SetBool("IsThrowing", false);
+                animator.SetFloat("AnimationSpeed", 5);
+            }
+            isThrowing = false;
+            cmdThrowToddler.Send(ThrowDirection());
+        }
+    }
+
+    /// <summary>His hips hang from the first child of her throwing hand (the rest of him follows on its joints).</summary>
+    private void HoldAtHand()
+    {
+        var hand = IMS?.throwingHand;
+        if (toddlerHips is null || hand is null) return;
+        var at = hand.ChildCount > 0 ? hand.GetChild(0).Position : hand.Position;
+        toddlerHips.Position = at;
+        if (toddlerHips.GameObject.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>The grab is offered while her hands are empty and he is within reach (a held item leaves the pop-up as it was).</summary>
+    public void CheckDistance()
+    {
+        if (IMS is null || IMS.equippedItem is not null || toddler == null) return;
+        float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
+        canGrab = d <= maxGrabDistance && !isHoldingToddler;
+        if (grabText is not null && grabText.ActiveSelf != canGrab) grabText.SetActive(canGrab);
+    }
+
+    /// <summary>Towards the point in the middle of her view, or straight along it when the view meets nothing.</summary>
+    private Vector3 ThrowDirection()
+    {
+        var cam = IMS?.cam;
+        if (cam is null) return Transform.Forward;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        if (World.Get<PhysicsWorld>().Raycast(ray.Origin, ray.Direction, out var hit, 1000f, Layers.DefaultRaycastLayers, QueryTriggerInteraction.Ignore,
+                (in RaycastHit h) => !IsOfEither(h.GameObject)) && toddlerHips is not null)
+        {
+            var d = hit.Point - toddlerHips.Position;
+            if (d.LengthSquared() > 1e-6f) return Vector3.Normalize(d);
+        }
+        return ray.Direction;
+    }
+
+    private bool IsOfEither(GameObject g) => g.CompareTag(ItemManagerScript.GrannyTag) || g.CompareTag(ItemManagerScript.ToddlerTag);
+
+    // ---------- the host's checks ----------
+
+    private string? WhyNoGrab()
+    {
+        if (!GameObject.CompareTag(ItemManagerScript.GrannyTag)) return "only Granny grabs";
+        if (isHoldingToddler) return "she already carries him";
+        if (IMS?.equippedItem is not null) return "her hands are full";
+        if (toddler == null) return "there is nobody to grab";
+        float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
+        return d <= maxGrabDistance + HostReachAllowance ? null : $"he is {d:0.0} m away";
+    }
+
+    private string? WhyNoThrow(Vector3 dir)
+    {
+        if (!isHoldingToddler) return "she carries nobody";
+        return MathEx.IsFinite(dir) && dir.LengthSquared() > 1e-6f ? null : "the throw has no direction";
+    }
+
+    // ---------- every copy ----------
+
+    private void GrabOnThisCopy()
+    {
+        if (toddler == null) FindToddler();
+        if (toddler == null) return;
+        isHoldingToddler = true;
+        isThrowing = false;
+        canGrab = false;
+        grabText?.SetActive(false);
+        if (grannyPM is not null) grannyPM.Mode = RagdollMode.Kinematic;
+        var t = toddler.GetComponent<ItemManagerScript>();
+        if (t?.puppet is not null) t.puppet.State = BalanceState.Unpinned;
+        if (t is not null && t.IsLocalPlayer) t.CanCharacterMove(false);
+        World.Log.Info("Grabbed Toddler");
+    }
+
+    private void ThrowOnThisCopy(Vector3 dir)
+    {
+        isHoldingToddler = false;
+        isThrowing = false;
+        if (grannyPM is not null) grannyPM.Mode = RagdollMode.Active;
+        if (toddlerPM is null || toddler == null) return;
+        toddlerPM.State = RagdollState.Alive;
+        var push = dir * ThrowAcceleration;
+        foreach (var m in toddlerPM.Muscles) m.Body.AddForce(push, ForceMode.Acceleration);
+        toddler.GetComponent<Rigidbody>()?.AddForce(push, ForceMode.Acceleration);
+        var t = toddler.GetComponent<ItemManagerScript>();
+        t?.characterAudio?.PlayTakeDamageAudioClip();
+        if (t is not null && t.IsLocalPlayer)
+        {
+            CancelInvoke(nameof(GiveToddlerHisLegsBack));
+            Invoke(nameof(GiveToddlerHisLegsBack), ThrownLockSeconds);
+        }
+    }
+
+    public void GiveToddlerHisLegsBack() => toddler?.GetComponent<ItemManagerScript>()?.CanCharacterMove(true);
+}

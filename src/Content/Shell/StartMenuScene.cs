@@ -98,6 +98,7 @@ public static class StartMenuScene
         Menu(root, switcher, world);
 
         // the online lobby's screens: their builder adds them to this canvas here
+        Scenes.LobbyScreens.Build(world);
     }
 
     private static UIPlace Column(float y, float height = 90) =>

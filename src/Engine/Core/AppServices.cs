@@ -15,6 +15,23 @@ public sealed class AppServices
 
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>The system's clipboard text: the desktop host reads and writes the real one; headless it is kept here.</summary>
+    public string Clipboard
+    {
+        get => ClipboardReader?.Invoke() ?? clipboard;
+        set
+        {
+            clipboard = value ?? "";
+            ClipboardWriter?.Invoke(clipboard);
+        }
+    }
+
+    private string clipboard = "";
+
+    /// <summary>Set by the desktop host.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+    public Action<string>? ClipboardWriter { get; set; }
+
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 

@@ -216,7 +216,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
 
     private GameObject? FindSinglePlayerLocal()
     {
-        bool toddler = World.Get<MatchInstances>().spLevelManager?.isToddler ?? true;
+        bool toddler = World.Get<MatchInstances>().levelManager?.isToddler ?? true;
         return Registry.FindPlayerWithTag(toddler ? ItemManagerScript.ToddlerTag : ItemManagerScript.GrannyTag);
     }
 

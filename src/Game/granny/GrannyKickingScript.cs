@@ -16,7 +16,7 @@ namespace PillHunt.Game.Granny;
 /// <summary>
 /// Granny's kick. While the Toddler stands close in front of her and in her sight, and she has the energy, the kick is
 /// offered with a pop-up; E plays it: both are locked a moment, he is turned to face away from her and his camera jumps
-/// to his "KickingCameraPosition", her rig goes kinematic so nothing knocks her over mid-kick, and when her foot meets
+/// toward his "KickingCameraPosition" (as near as the house lets it), her rig goes kinematic so nothing knocks her over mid-kick, and when her foot meets
 /// him (the kick animation's event) his ragdoll is unpinned and launched forwards and upwards. 7 s of cool-down follow.
 /// It runs on the machine that plays her; the AI's Granny asks through <see cref="SPGrannyKickingScript.AIKick"/>
 /// instead of E, only while she is in her ordinary locomotion, sees no pop-ups, and each of her kicks waits for an
@@ -307,9 +307,15 @@ public class GrannyKickingScript : MatchBehaviour
             Invoke(nameof(QuickReset), 0.85f);
         }
         t.Transform.Rotation = granny.Transform.Rotation;
-        SetOrbit(t, false);
-        if (t.cam is not null && t.Transform.Find(KickingCameraChild) is { } view)
-            t.cam.Transform.SetPositionAndRotation(view.Position, view.Rotation);
+        // the kicking viewpoint is in front of him, where a wall or a cupboard may stand: the orbit camera goes as
+        // near to it as the house lets it from his head, and looks at him from there
+        var orbit = t.cam?.GameObject.GetComponent<OrbitCamera>();
+        if (orbit is { Enabled: true } && t.Transform.Find(KickingCameraChild) is { } view)
+        {
+            orbit.rotateAlways = false;
+            orbit.HoldView(view.Position);
+        }
+        else SetOrbit(t, false);
     }
 
     protected void PlayKickingAnimation()
@@ -367,6 +373,7 @@ public class GrannyKickingScript : MatchBehaviour
     {
         var orbit = t.cam?.GameObject.GetComponent<OrbitCamera>();
         if (orbit is null) return;
+        if (on) orbit.ReleaseView();
         orbit.Enabled = on;
         orbit.rotateAlways = on;
     }

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace PillHunt.Desktop;
 
 /// <summary>
-/// Reads the keyboard and mouse from the window before every frame and hands them to the world's input state.
+/// Reads the keyboard, mouse and first gamepad from the window before every frame and hands them to the world's input state.
 /// The window's y axis points down; the game's points up, so positions are flipped here. The mouse is the only
 /// pointer on the desktop (the window system reports no touches); it drives the on-screen touch controls too.
 /// Keys and buttons are handed over when the device changes them, not every frame, so a key that a scripted run holds
@@ -18,6 +18,9 @@ public sealed class DesktopInputLayer : IDesktopLayer
     private bool hadFocus = true;
     private readonly bool[] keyDown = new bool[Keys.Length];
     private readonly bool[] buttonDown = new bool[3];
+    private readonly int[] buttonPresses = new int[3];
+    private readonly HashSet<KeyboardKey> pressedThisFrame = new();
+    private bool counterTried;
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -53,16 +56,26 @@ public sealed class DesktopInputLayer : IDesktopLayer
             hadFocus = false;
             Array.Clear(keyDown);
             Array.Clear(buttonDown);
+            for (int b = 0; b < 3; b++) buttonPresses[b] = MouseClickCounter.Presses(b);
             return;
         }
         hadFocus = true;
+        if (!counterTried)
+        {
+            counterTried = true;
+            if (MouseClickCounter.Install() is { } why) world.Log.Info($"Mouse clicks are read once a frame ({why}): a click shorter than a frame may be missed");
+            for (int b = 0; b < 3; b++) buttonPresses[b] = MouseClickCounter.Presses(b);
+        }
 
+        // every key the window system saw go down since the last frame, even one already let go again
+        pressedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedThisFrame.Add((KeyboardKey)k);
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, rk) = Keys[i];
             bool down = Raylib.IsKeyDown(rk);
             // A press shorter than a frame still counts once.
-            bool tapped = !down && Raylib.IsKeyPressed(rk);
+            bool tapped = !down && (Raylib.IsKeyPressed(rk) || pressedThisFrame.Contains(rk));
             if (tapped) input.InjectKey(key, true);
             if (tapped || down != keyDown[i]) input.InjectKey(key, down);
             keyDown[i] = down;
@@ -81,12 +94,60 @@ public sealed class DesktopInputLayer : IDesktopLayer
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.InjectText(char.ConvertFromUtf32(c));
+        ReadPad(input);
+    }
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    ];
+
+    private readonly bool[] padDown = new bool[PadButtons.Length];
+    private bool padSeen;
+
+    /// <summary>The first gamepad, if one is plugged in: its buttons as they change and its sticks every frame (the
+    /// window's y axis points down, the game's up). A trigger counts as pressed past half its travel.</summary>
+    private void ReadPad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (!padSeen) return;
+            padSeen = false;
+            for (int i = 0; i < PadButtons.Length; i++)
+                if (padDown[i]) { input.InjectPadButton(PadButtons[i].Pad, false); padDown[i] = false; }
+            input.InjectPadStick(PadStick.Left, Vector2.Zero);
+            input.InjectPadStick(PadStick.Right, Vector2.Zero);
+            return;
+        }
+        padSeen = true;
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            var (pad, rb) = PadButtons[i];
+            bool down = Raylib.IsGamepadButtonDown(0, rb);
+            if (pad == PadButton.LeftTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0;
+            if (pad == PadButton.RightTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0;
+            if (down != padDown[i]) input.InjectPadButton(pad, down);
+            padDown[i] = down;
+        }
+        input.InjectPadStick(PadStick.Left, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        input.InjectPadStick(PadStick.Right, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
     }
 
     private void ReadButton(InputState input, int index, MouseButton button)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && Raylib.IsMouseButtonPressed(button);
+        // a press the counter saw that the frame's state does not show (pressed and let go between two frames)
+        int presses = MouseClickCounter.Presses(index);
+        bool counted = presses != buttonPresses[index];
+        buttonPresses[index] = presses;
+        bool tapped = !down && (Raylib.IsMouseButtonPressed(button) || counted);
         if (tapped) input.InjectMouseButton(index, true);
         if (tapped || down != buttonDown[index]) input.InjectMouseButton(index, down);
         buttonDown[index] = down;

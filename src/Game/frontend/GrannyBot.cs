@@ -42,7 +42,14 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     private bool kickAfterFreeze;
     private Transform? detour;
 
-    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) { }
+    /// <summary>Her fairness to a Toddler still learning the keys, as the AI Granny's.</summary>
+    private readonly GrannyFairPlay fair;
+
+    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims)
+    {
+        fair = new GrannyFairPlay(world);
+        mind.Fair = fair;
+    }
 
     /// <summary>What she is doing now, in the AI Granny's states.</summary>
     public AIState State => mind.State;
@@ -164,7 +171,7 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         {
             // the pop-up offers the kick: E
             hands.Interact = !interactHeld;
-            if (hands.Interact) { Kicks++; world.Log.Info("Bot kicked"); }
+            if (hands.Interact) { Kicks++; fair.Kicked(); world.Log.Info("Bot kicked"); }
             return;
         }
         Follow(toddler.Transform);

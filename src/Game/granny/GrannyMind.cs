@@ -77,6 +77,9 @@ public sealed class GrannyMind
     private double nextChaseAt = double.NegativeInfinity;
     private Vector3 escapedAt;
 
+    /// <summary>Her fairness to a Toddler still learning the keys (each computer Granny keeps one).</summary>
+    public GrannyFairPlay? Fair { get; set; }
+
     /// <summary>What she is doing.</summary>
     public AIState State { get; set; } = AIState.PURSUETASK;
 
@@ -143,6 +146,7 @@ public sealed class GrannyMind
     /// <summary>A shooting chase of <see cref="ShootChaseSeconds"/>, the first shot after the weapon's delay.</summary>
     public void StartShooting(ShootableObject? weapon, IGrannyBody body)
     {
+        if (Fair is { MayGoForToddler: false }) return;
         State = AIState.SHOOT;
         ChaseLeft = ShootChaseSeconds;
         body.BeginShooting(weapon, weapon is Taser ? TaserFirstShotDelay : MaceFirstShotDelay);
@@ -151,6 +155,7 @@ public sealed class GrannyMind
     /// <summary>A chase for a kick, unless he is too far to begin one.</summary>
     public void SwitchToKick(in GrannySenses s, IGrannyBody body)
     {
+        if (Fair is { MayKick: false }) return;
         if (s.ToddlerDistance > KickStartLimit)
         {
             body.KeepAtTask();

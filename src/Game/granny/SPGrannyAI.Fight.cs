@@ -64,7 +64,11 @@ public partial class SPGrannyAI
             OnKickEnd();
             return;
         }
-        if (kickScript is { CanKick: true }) kickScript.AIKick = true;
+        if (kickScript is { CanKick: true })
+        {
+            kickScript.AIKick = true;
+            fair?.Kicked();
+        }
     }
 
     public void OnKickingAnimFinished() => OnKickEnd();

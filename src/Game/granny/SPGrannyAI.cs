@@ -71,6 +71,11 @@ public partial class SPGrannyAI : MatchBehaviour, IGrannyBody
 
     public AIState oldAIState;
 
+    /// <summary>Her fairness to a Toddler still learning the keys (the online bot Granny keeps the same).</summary>
+    private GrannyFairPlay? fair;
+
+    public GrannyFairPlay? Fairness => fair;
+
     private SPGrannyTaskManager? taskManager;
     private Coroutine? objectSearch, dementiaSearch, healthSearch;
     private BalanceBehaviour? listenedPuppet;
@@ -91,6 +96,8 @@ public partial class SPGrannyAI : MatchBehaviour, IGrannyBody
 
     protected override void Start()
     {
+        fair = new GrannyFairPlay(World);
+        mind.Fair = fair;
         taskManager = World.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
         if (taskManager is not null)
         {

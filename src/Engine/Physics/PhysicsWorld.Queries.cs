@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private Jitter2.Collision.DynamicTree.RayCastFilterPost? rayPost;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre? sweepPre;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPost? sweepPost;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPost? capsulePost;
 
     private bool Accepts(Collider c, int layerMask, QueryTriggerInteraction triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 &&
@@ -195,6 +196,46 @@ public sealed partial class PhysicsWorld
             sweepPost ??= SweepPost;
             JVector pos = origin, sweep = dir;
             bool found = J.DynamicTree.SweepCastSphere(radius, pos, sweep, TreeLimit(reach), sweepPre, sweepPost,
+                out _, out _, out _, out _, out _);
+            hit = found ? qBest : default;
+            return found;
+        }
+        finally { EndQuery(); }
+    }
+
+    private bool CapsulePost(Jitter2.Collision.DynamicTree.SweepCastResult r)
+    {
+        // a shape the capsule already overlaps at the start is not in its way
+        if (!(r.Lambda > 0) || !Candidate(r.Entity, out _, out var c)) return false;
+        var normal = MathEx.SafeNormalize(r.Normal, -qDir);
+        if (Vector3.Dot(normal, qDir) > 0) normal = -normal;
+        var hit = new RaycastHit(c, r.PointB, normal, r.Lambda);
+        if (qFilter is not null && !qFilter(in hit)) return false;
+        qBest = hit;
+        return true;
+    }
+
+    /// <summary>Sweep an upright capsule (the segment from <paramref name="bottom"/> to <paramref name="top"/>, the ball
+    /// centres, with <paramref name="radius"/>) along <paramref name="direction"/> and report the nearest collider it
+    /// runs into within <paramref name="maxDistance"/>. Colliders it already overlaps at the start are passed through.
+    /// <paramref name="filter"/>, when given, may turn a hit down and the sweep goes on behind it.</summary>
+    public bool CapsuleCast(Vector3 bottom, Vector3 top, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore,
+        HitFilter? filter = null)
+    {
+        hit = default;
+        var centre = (bottom + top) * 0.5f;
+        if (!CheckRay(centre, direction, maxDistance, out var dir, "Capsule cast") || !CheckSphere(radius) || !MathEx.IsFinite(top)) return false;
+        float half = MathF.Max(0, (top.Y - bottom.Y) * 0.5f);
+        BeginQuery(centre, dir, maxDistance, layerMask, triggers, filter);
+        qRadius = radius;
+        try
+        {
+            sweepPre ??= SweepPre;
+            capsulePost ??= CapsulePost;
+            JQuaternion upright = JQuaternion.Identity;
+            JVector pos = centre, sweep = dir;
+            bool found = J.DynamicTree.SweepCastCapsule(radius, half, upright, pos, sweep, TreeLimit(maxDistance), sweepPre, capsulePost,
                 out _, out _, out _, out _, out _);
             hit = found ? qBest : default;
             return found;

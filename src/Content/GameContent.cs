@@ -1,6 +1,7 @@
 using PillHunt.Content.Demos;
 using PillHunt.Content.Match;
 using PillHunt.Content.Scenes;
+using PillHunt.Content.Shell;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
 using PillHunt.Game.Frontend;
@@ -10,8 +11,8 @@ namespace PillHunt.Content;
 /// <summary>The game's scene build list and templates.</summary>
 public static class GameContent
 {
-    /// <summary>The scene the game opens with when no --scene is given: the single-player Level 1.</summary>
-    public const string FirstScene = SceneNames.Level1;
+    /// <summary>The scene the game opens with when no --scene is given: the splash, which opens the hub.</summary>
+    public const string FirstScene = SceneNames.Intro;
 
     /// <summary>The scene --host and --join open when no --scene is given.</summary>
     public const string OnlineScene = SceneNames.OnlineLevel1;
@@ -23,25 +24,26 @@ public static class GameContent
     public const string ConnectionKey = "pill-hunt-1";
 
     /// <summary>
-    /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash opens index 1
-    /// (the hub). The lobby loads the online levels by index; the level menu loads "Level1", "Level2" and "scene1" by name,
-    /// and its next-level button the scene after the current one (Level1 → Level2 → scene1, the first level again → the menu).
+    /// The build list. Index 0 is where leaving a match returns (the start menu with the lobby); the splash (index 2, the
+    /// first scene the game opens) opens index 1 (the hub). The lobby loads the online levels by index; the level menu
+    /// loads "Level1", "Level2" and "scene1" by name, and its next-level button the scene after the current one (the
+    /// menu → Level1 → Level2 → scene1); the single-player end menu goes on by name (Level1 → Level2 → scene1 → the menu).
     /// </summary>
     public static void Register(World world)
     {
         EnsureSetUp(world);
         var s = world.Scenes;
-        s.Register(SceneNames.Menus, PlaceholderScenes.Builder(SceneNames.Menus, "the start menu with the showcase Granny and the online lobby"));
-        s.Register(SceneNames.Main, PlaceholderScenes.Builder(SceneNames.Main, "the hub with its content panels"));
-        s.Register(SceneNames.Intro, PlaceholderScenes.Builder(SceneNames.Intro, "the splash screen, which opens scene 1"));
+        s.Register(SceneNames.Menus, StartMenuScene.Build);
+        s.Register(SceneNames.Main, HubScene.Build);
+        s.Register(SceneNames.Intro, IntroScene.Build);
         s.Register(SceneNames.OnlineLevel1, MatchSetup.Level(new LevelVariant(1, Online: true)));
         s.Register(SceneNames.OnlineLevel2, MatchSetup.Level(new LevelVariant(2, Online: true)));
+        // the level menu comes just before the levels: its next-level button opens the scene after it, Level1
+        s.Register(SceneNames.Menu, LevelMenuScene.Build);
         s.Register(SceneNames.Level1, MatchSetup.Level(new LevelVariant(1, Online: false)));
         s.Register(SceneNames.Level2, MatchSetup.Level(new LevelVariant(2, Online: false)));
         s.Register(SceneNames.Scene1, MatchSetup.Level(new LevelVariant(1, Online: false)));
-        s.Register(SceneNames.Menu, PlaceholderScenes.Builder(SceneNames.Menu, "the single-player level menu"));
-        foreach (var stage in SceneNames.Stages)
-            s.Register(stage, PlaceholderScenes.Builder(stage, "one of the hub's stages"));
+        PracticeRooms.Register(world);
         // the demos and test scenes come after the game's own
         s.Register(HouseTour.SceneName, HouseTour.Build);
         s.Register(ItemGallery.SceneName, ItemGallery.Build);
@@ -64,12 +66,14 @@ public static class GameContent
     public static void EnsureSetUp(World world)
     {
         GameActions.Register(world);
+        ShellLook.SetUp(world);
         if (world.Templates.Contains(TemplateNames.Door)) return;
         PhysicsLayers.Apply(world);
         HouseTemplates.Register(world);
         ItemTemplates.Register(world);
         // the characters are templates too, built once per world and made anew for each match
         MatchCharacters.Register(world);
+        StartMenuScene.RegisterTemplates(world);
     }
 }
 

@@ -28,6 +28,13 @@ public static class PhysicsLayers
     /// <summary>Shards and pieces of broken things: they fall on the house and bump into nothing else.</summary>
     public const int Debris = 12;
 
+    /// <summary>Volumes only the camera keeps out of (the open shelves it could slip in between): they touch nothing,
+    /// and on the layer ordinary ray casts skip, so no sight line, aim or spray is stopped by them.</summary>
+    public const int CameraBlock = IgnoreRaycast;
+
+    /// <summary>What keeps the following camera out: the house and the camera's own volumes.</summary>
+    public static readonly int CameraObstacleMask = Mask(Default, CameraBlock);
+
     public static int Mask(params int[] layers)
     {
         int m = 0;
@@ -53,5 +60,6 @@ public static class PhysicsLayers
             if (i != Character && i != Item && i != Limbs) l.IgnoreLayerCollision(Sensor, i);
         for (int i = 0; i < 32; i++)
             if (i != Default) l.IgnoreLayerCollision(Debris, i);
+        for (int i = 0; i < 32; i++) l.IgnoreLayerCollision(CameraBlock, i);
     }
 }

@@ -87,6 +87,8 @@ public sealed class DesktopHost(World world, LaunchOptions options)
 
         world.Application.Platform = "desktop";
         world.Application.UrlOpener = OpenUrl;
+        world.Application.ClipboardReader = () => Raylib_cs.Raylib.GetClipboardText_();
+        world.Application.ClipboardWriter = text => Raylib_cs.Raylib.SetClipboardText(text);
         renderer = new SceneRenderer(Quality) { RoomCulling = RoomCulling, BakeInBackground = !uncapped };
         heldKeys ??= new HeldKeys(world, options);
         foreach (var l in layers) l.Init(world);
@@ -159,6 +161,7 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             foreach (var l in layers) l.BeginFrame(world);
             heldKeys?.Apply();
             world.Get<PillHunt.Game.Frontend.BotPlayer>().Apply();
+            world.Get<PillHunt.Game.Frontend.LobbyBot>().Apply();
             ApplyCursor();
         }
         long t0 = Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();

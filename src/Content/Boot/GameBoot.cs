@@ -1,4 +1,5 @@
 using PillHunt.Engine;
+using PillHunt.Engine.Lobby;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Game.Frontend;
@@ -29,8 +30,15 @@ public static class GameBoot
         GameContent.Register(world);
         world.Get<NavigationSystem>().DebugView = options.NavDebug;
         world.Get<BotPlayer>().Active = options.Bot;
+        world.Get<LobbyPlatform>().Service = OnlineLobby.MakeService(world);
+        var lobbyBot = world.Get<LobbyBot>();
+        lobbyBot.Plan = options.Lobby switch { "create" => LobbyBotPlan.Create, "join" => LobbyBotPlan.Join, _ => LobbyBotPlan.None };
+        lobbyBot.Invite = options.Invite;
+        lobbyBot.Role = options.Role;
+        lobbyBot.Rematches = options.Rematches;
+        if (options.Invite.Length > 0 && options.Lobby.Length == 0) world.Get<StartInvite>().Code = options.Invite;
 
-        string first = options.IsOnline ? GameContent.OnlineScene : GameContent.FirstScene;
+        string first = options.IsOnline ? GameContent.OnlineScene : options.UsesLobby ? SceneNames.Menus : GameContent.FirstScene;
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
         if (scene is null)
             throw new LaunchOptionsException($"there is no scene '{options.Scene}' (scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => $"{s.BuildIndex} {s.Name}"))})");
@@ -121,16 +129,22 @@ public static class GameBoot
         string? lost = null;
         if (options.JoinAddress is not null) world.Get<NetworkSession>().DisconnectedFromHost += r => lost ??= r;
         // Online, the other machine lives in real time, so the frames do too.
-        var clock = options.IsOnline ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var clock = options.IsOnline || options.UsesLobby ? System.Diagnostics.Stopwatch.StartNew() : null;
         var keys = new HeldKeys(world, options);
         var bot = world.Get<BotPlayer>();
+        var lobbyBot = world.Get<LobbyBot>();
+        double? doneAt = null;
         while (lost is null && !world.QuitRequested && (options.QuitAfter is null || world.Time.UnscaledTime + 1e-6 < options.QuitAfter))
         {
             keys.Apply();
             bot.Apply();
+            lobbyBot.Apply();
             host.Step();
-            // a match the computer plays alone is over when it ends: the dump shows the end text
-            if (options.Bot && bot.MatchOver) break;
+            // a match the computer plays alone is over when it ends: the dump shows the end text; one the lobby runs
+            // is over when the lobby bot has left its last one (a second more lets the leaving reach the other)
+            if (options.Bot && options.Lobby.Length == 0 && bot.MatchOver) break;
+            if (lobbyBot.Done) doneAt ??= world.Time.UnscaledTime;
+            if (doneAt is { } d && world.Time.UnscaledTime > d + 1) break;
             if (clock is not null)
             {
                 double ahead = world.Time.UnscaledTime - clock.Elapsed.TotalSeconds;

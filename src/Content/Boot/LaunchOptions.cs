@@ -39,6 +39,20 @@ public sealed class LaunchOptions
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
 
+    /// <summary>--lobby create|join: with --bot, the computer works the online lobby of scene 0.</summary>
+    public string Lobby { get; private set; } = "";
+
+    /// <summary>--invite CODE: join the game of that invitation (the lobby raises its invited event at start).</summary>
+    public string Invite { get; private set; } = "";
+
+    /// <summary>--rematches N: on the lobby's end screen the bot votes for a rematch N times, then leaves.</summary>
+    public int Rematches { get; private set; }
+
+    /// <summary>The run goes through the online lobby (and, online, in real time).</summary>
+    public bool UsesLobby => Lobby.Length > 0 || Invite.Length > 0;
+
+    public const int MaxRematches = 1000;
+
     /// <summary>The longest --quit-after: a day.</summary>
     public const float MaxQuitAfterSeconds = 24 * 60 * 60;
 
@@ -70,6 +84,9 @@ public sealed class LaunchOptions
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
           --look DX,DY@FROM-TO  move the mouse by DX,DY pixels in all over that span, pointer captured; repeatable
           --bot                 the computer plays this machine's character (F2 toggles it in a match)
+          --lobby create|join   with --bot: the computer works the online lobby (makes a game, or joins the first found)
+          --invite CODE         join the game of that invitation code from the lobby menu
+          --rematches N         with --bot --lobby: vote for a rematch N times on the end screen, then leave (default 0)
           --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
@@ -177,14 +194,45 @@ public sealed class LaunchOptions
                 case "--look": o.HeldLooks.Add(ParseLook(Value())); break;
                 case "--navdebug": o.NavDebug = true; break;
                 case "--bot": o.Bot = true; break;
+                case "--lobby":
+                    {
+                        var v = Value().Trim().ToLowerInvariant();
+                        if (v is not ("create" or "join")) throw new LaunchOptionsException($"--lobby is create or join, not '{args[i]}'");
+                        o.Lobby = v;
+                        break;
+                    }
+                case "--invite":
+                    {
+                        var v = Value().Trim();
+                        if (!PillHunt.Engine.Lobby.InviteCode.TryRead(v, out _))
+                            throw new LaunchOptionsException("--invite needs an invitation code (the \"PH…\" text of the host's Invite dialog)");
+                        o.Invite = v;
+                        break;
+                    }
+                case "--rematches":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > MaxRematches)
+                            throw new LaunchOptionsException($"--rematches needs a whole number from 0 to {MaxRematches}, not '{v}'");
+                        o.Rematches = n;
+                        break;
+                    }
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new LaunchOptionsException($"unknown option '{a}' (try --help)");
             }
         }
         if (o.HostPort is not null && o.JoinAddress is not null)
             throw new LaunchOptionsException("use --host or --join, not both");
-        if (o.Role.Length > 0 && !o.IsOnline)
-            throw new LaunchOptionsException("--role goes with --host or --join");
+        if (o.UsesLobby && o.IsOnline)
+            throw new LaunchOptionsException("--lobby and --invite start from the lobby; leave out --host and --join");
+        if (o.Lobby.Length > 0 && !o.Bot)
+            throw new LaunchOptionsException("--lobby goes with --bot (a person uses the lobby's buttons)");
+        if (o.Lobby == "create" && o.Invite.Length > 0)
+            throw new LaunchOptionsException("--invite joins a game; it does not go with --lobby create");
+        if (o.Rematches > 0 && o.Lobby.Length == 0)
+            throw new LaunchOptionsException("--rematches goes with --bot --lobby");
+        if (o.Role.Length > 0 && !o.IsOnline && o.Lobby.Length == 0)
+            throw new LaunchOptionsException("--role goes with --host, --join or --bot --lobby");
         if (o.Secret.Length > 0 && !o.IsOnline)
             throw new LaunchOptionsException("--secret goes with --host or --join");
         if (o.JoinAddress is not null && o.Secret.Length == 0)

@@ -109,6 +109,9 @@ public static class LevelCanvasBuilder
         words.levelText = UIBuild.Label(caption, "LevelName", LevelName(level), UIPlace.At(UIPlace.Top, new Vector2(0, -50), new Vector2(1400, 100)), 72, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         words.roleText = UIBuild.Label(caption, "RoleText", "", UIPlace.At(UIPlace.Center, new Vector2(0, -40), new Vector2(1400, 70)), 48, TextAnchor.MiddleCenter, Ink);
         words.goalText = UIBuild.Label(caption, "GoalText", "", UIPlace.At(UIPlace.Bottom, new Vector2(0, 40), new Vector2(1400, 60)), 34, TextAnchor.MiddleCenter, Ink * 0.8f);
+        // the hub's mods in force (they apply against the computer Granny only)
+        if (!online)
+            words.modsText = UIBuild.Label(caption, "ModsText", MatchMods.Read(canvas.World.Settings).Describe(), UIPlace.At(UIPlace.Bottom, new Vector2(0, -30), new Vector2(1400, 50)), 30, TextAnchor.MiddleCenter, OptionalInk);
         foreach (var t in caption.GetComponentsInChildren<Text>(true)) t.RaycastTarget = false;
         fade.GameObject.SetActive(false);
         return ui;

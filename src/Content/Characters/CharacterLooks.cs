@@ -38,12 +38,13 @@ public static class CharacterLooks
     public const float ToddlerHeadScale = 1.3f;
 
     /// <summary>Dress the skeleton: the shapes on each bone are baked into one mesh on a child "Look" of that bone
-    /// (one draw call per bone); see-through shapes keep their own renderer.</summary>
-    public static void Dress(HumanoidSkeleton skeleton, string role)
+    /// (one draw call per bone); see-through shapes keep their own renderer. <paramref name="clothes"/> is the colour of
+    /// her cardigan or his onesie (the skin chosen in the hub; the standard colour when left out).</summary>
+    public static void Dress(HumanoidSkeleton skeleton, string role, Color? clothes = null)
     {
         var w = new Wardrobe(skeleton);
-        if (role == Tags.Granny) DressGranny(w);
-        else DressToddler(w);
+        if (role == Tags.Granny) DressGranny(w, clothes ?? Cardigan);
+        else DressToddler(w, clothes ?? Onesie);
         w.Finish();
     }
 
@@ -85,7 +86,7 @@ public static class CharacterLooks
     private static void Limb(Wardrobe s, string bone, string name, float length, float r, Color color, float dir = -1, float start = 0) =>
         Shape(s, bone, name, Pill, new Vector3(0, dir * (start + length / 2), 0), new Vector3(2 * r, (length + 2 * r) / 2, 2 * r), color);
 
-    private static void DressGranny(Wardrobe s)
+    private static void DressGranny(Wardrobe s, Color cardigan)
     {
         var p = s.Proportions;
         // trunk: the skirt's waist under the cardigan, the cardigan over the chest, a white blouse collar
@@ -99,14 +100,14 @@ public static class CharacterLooks
             Shape(s, B.Hips, "Pleat", Mesh.Box, new Vector3(MathF.Cos(a) * p.HipsRadius * 1.3f, 0.04f - skirtLength * 0.55f, MathF.Sin(a) * p.TrunkDepth * 1.45f), new Vector3(0.01f, skirtLength * 0.8f, 0.01f), Skirt * 0.8f,
                 new Vector3(MathF.Sin(a) * -10, 90 - a * MathEx.Rad2Deg, 0));
         }
-        Shape(s, B.Spine, "Cardigan", Pill, new Vector3(0, p.ChestOffset * 0.45f, 0), new Vector3(p.HipsRadius * 2.05f, p.ChestOffset * 0.85f, p.TrunkDepth * 2.15f), Cardigan);
-        Shape(s, B.Chest, "CardiganTop", Pill, new Vector3(0, p.NeckOffset * 0.5f, -0.005f), new Vector3(p.ChestRadius * 2.25f, p.NeckOffset * 0.72f, p.TrunkDepth * 2.1f), Cardigan);
+        Shape(s, B.Spine, "Cardigan", Pill, new Vector3(0, p.ChestOffset * 0.45f, 0), new Vector3(p.HipsRadius * 2.05f, p.ChestOffset * 0.85f, p.TrunkDepth * 2.15f), cardigan);
+        Shape(s, B.Chest, "CardiganTop", Pill, new Vector3(0, p.NeckOffset * 0.5f, -0.005f), new Vector3(p.ChestRadius * 2.25f, p.NeckOffset * 0.72f, p.TrunkDepth * 2.1f), cardigan);
         Shape(s, B.Neck, "Collar", Tube, new Vector3(0, 0.005f, 0.005f), new Vector3(p.HeadRadius * 1.15f, 0.015f, p.HeadRadius * 1.05f), Blouse);
         Shape(s, B.Chest, "Blouse", Cone, new Vector3(0, p.NeckOffset * 0.55f, p.TrunkDepth * 0.92f), new Vector3(p.ChestRadius * 0.8f, p.NeckOffset * 0.42f, 0.02f), Blouse, new Vector3(0, 0, 180));
         for (int i = 0; i < 4; i++)
             Shape(s, i < 2 ? B.Chest : B.Spine, "Button", Ball, new Vector3(0, i < 2 ? p.NeckOffset * (0.35f - i * 0.22f) : p.ChestOffset * (0.75f - (i - 2) * 0.45f), p.TrunkDepth * 1.05f), new Vector3(0.018f), Blouse * 0.9f);
         foreach (var sx in new[] { -1f, 1f })
-            Shape(s, B.Spine, "Pocket", Mesh.Box, new Vector3(sx * p.HipsRadius * 0.55f, p.ChestOffset * 0.15f, p.TrunkDepth * 1.0f), new Vector3(0.08f, 0.06f, 0.012f), Cardigan * 0.88f);
+            Shape(s, B.Spine, "Pocket", Mesh.Box, new Vector3(sx * p.HipsRadius * 0.55f, p.ChestOffset * 0.15f, p.TrunkDepth * 1.0f), new Vector3(0.08f, 0.06f, 0.012f), cardigan * 0.88f);
         // pearls round the neck
         for (int i = 0; i < 9; i++)
         {
@@ -137,9 +138,9 @@ public static class CharacterLooks
         foreach (var side in new[] { "_L", "_R" })
         {
             // cardigan sleeves with knitted cuffs, bony hands
-            Limb(s, "upperarm" + side, "Sleeve", p.UpperArmLength, p.UpperArmRadius * 1.15f, Cardigan);
-            Limb(s, "forearm" + side, "Sleeve", p.ForearmLength * 0.85f, p.ForearmRadius * 1.15f, Cardigan);
-            Shape(s, "forearm" + side, "Cuff", Tube, new Vector3(0, -p.ForearmLength * 0.88f, 0), new Vector3(p.ForearmRadius * 2.5f, 0.018f, p.ForearmRadius * 2.5f), Cardigan * 0.85f);
+            Limb(s, "upperarm" + side, "Sleeve", p.UpperArmLength, p.UpperArmRadius * 1.15f, cardigan);
+            Limb(s, "forearm" + side, "Sleeve", p.ForearmLength * 0.85f, p.ForearmRadius * 1.15f, cardigan);
+            Shape(s, "forearm" + side, "Cuff", Tube, new Vector3(0, -p.ForearmLength * 0.88f, 0), new Vector3(p.ForearmRadius * 2.5f, 0.018f, p.ForearmRadius * 2.5f), cardigan * 0.85f);
             Shape(s, "hand" + side, "Hand", Ball, new Vector3(0, -p.HandLength * 0.45f, 0.005f), new Vector3(p.ForearmRadius * 2.2f, p.HandLength * 1.25f, p.ForearmRadius * 1.5f), GrannySkin);
             Shape(s, "hand" + side, "Thumb", Ball, new Vector3(side == "_L" ? 0.018f : -0.018f, -p.HandLength * 0.25f, 0.02f), new Vector3(0.022f, 0.04f, 0.022f), GrannySkin);
             // stockinged legs under the skirt, fluffy slippers with a pom-pom
@@ -152,13 +153,13 @@ public static class CharacterLooks
         }
     }
 
-    private static void DressToddler(Wardrobe s)
+    private static void DressToddler(Wardrobe s, Color onesie)
     {
         var p = s.Proportions;
         // the onesie: one piece from the neck to the toes
-        Shape(s, B.Hips, "Nappy", Ball, new Vector3(0, 0.0f, -0.005f), new Vector3(p.HipsRadius * 2.25f, p.SpineOffset + p.HipDrop + 0.07f, p.TrunkDepth * 2.45f), Onesie);
-        Shape(s, B.Spine, "Belly", Ball, new Vector3(0, p.ChestOffset * 0.5f, 0.01f), new Vector3(p.HipsRadius * 2.15f, p.ChestOffset * 1.7f, p.TrunkDepth * 2.5f), Onesie);
-        Shape(s, B.Chest, "Chest", Pill, new Vector3(0, p.NeckOffset * 0.45f, 0), new Vector3(p.ChestRadius * 2.15f, p.NeckOffset * 0.6f, p.TrunkDepth * 2.2f), Onesie);
+        Shape(s, B.Hips, "Nappy", Ball, new Vector3(0, 0.0f, -0.005f), new Vector3(p.HipsRadius * 2.25f, p.SpineOffset + p.HipDrop + 0.07f, p.TrunkDepth * 2.45f), onesie);
+        Shape(s, B.Spine, "Belly", Ball, new Vector3(0, p.ChestOffset * 0.5f, 0.01f), new Vector3(p.HipsRadius * 2.15f, p.ChestOffset * 1.7f, p.TrunkDepth * 2.5f), onesie);
+        Shape(s, B.Chest, "Chest", Pill, new Vector3(0, p.NeckOffset * 0.45f, 0), new Vector3(p.ChestRadius * 2.15f, p.NeckOffset * 0.6f, p.TrunkDepth * 2.2f), onesie);
         Shape(s, B.Chest, "Collar", Tube, new Vector3(0, p.NeckOffset * 0.95f, 0), new Vector3(p.ChestRadius * 1.2f, 0.012f, p.TrunkDepth * 1.6f), OnesieTrim);
         Shape(s, B.Chest, "Zip", Mesh.Box, new Vector3(0, p.NeckOffset * 0.35f, p.TrunkDepth * 1.08f), new Vector3(0.012f, p.NeckOffset * 0.9f, 0.006f), OnesieTrim);
         Shape(s, B.Spine, "ZipLow", Mesh.Box, new Vector3(0, p.ChestOffset * 0.4f, p.TrunkDepth * 1.22f), new Vector3(0.012f, p.ChestOffset * 1.1f, 0.006f), OnesieTrim);
@@ -185,13 +186,13 @@ public static class CharacterLooks
         foreach (var side in new[] { "_L", "_R" })
         {
             // chubby onesie arms and legs with white cuffs, little hands, footed soles
-            Limb(s, "upperarm" + side, "Sleeve", p.UpperArmLength, p.UpperArmRadius * 1.25f, Onesie);
-            Limb(s, "forearm" + side, "Sleeve", p.ForearmLength * 0.9f, p.ForearmRadius * 1.25f, Onesie);
+            Limb(s, "upperarm" + side, "Sleeve", p.UpperArmLength, p.UpperArmRadius * 1.25f, onesie);
+            Limb(s, "forearm" + side, "Sleeve", p.ForearmLength * 0.9f, p.ForearmRadius * 1.25f, onesie);
             Shape(s, "forearm" + side, "Cuff", Tube, new Vector3(0, -p.ForearmLength * 0.9f, 0), new Vector3(p.ForearmRadius * 2.6f, 0.012f, p.ForearmRadius * 2.6f), OnesieTrim);
             Shape(s, "hand" + side, "Hand", Ball, new Vector3(0, -p.HandLength * 0.5f, 0.003f), new Vector3(p.ForearmRadius * 2.3f, p.HandLength * 1.5f, p.ForearmRadius * 1.9f), ToddlerSkin);
-            Limb(s, "thigh" + side, "Leg", p.ThighLength, p.ThighRadius * 1.2f, Onesie);
-            Limb(s, "shin" + side, "Leg", p.ShinLength, p.ShinRadius * 1.2f, Onesie);
-            Shape(s, "foot" + side, "Foot", Ball, new Vector3(0, -p.AnkleHeight * 0.3f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.6f, p.AnkleHeight * 2.2f, p.FootLength * 1.25f), Onesie);
+            Limb(s, "thigh" + side, "Leg", p.ThighLength, p.ThighRadius * 1.2f, onesie);
+            Limb(s, "shin" + side, "Leg", p.ShinLength, p.ShinRadius * 1.2f, onesie);
+            Shape(s, "foot" + side, "Foot", Ball, new Vector3(0, -p.AnkleHeight * 0.3f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.6f, p.AnkleHeight * 2.2f, p.FootLength * 1.25f), onesie);
             Shape(s, "foot" + side, "Sole", Ball, new Vector3(0, -p.AnkleHeight * 1.25f, p.FootLength * 0.3f), new Vector3(p.ShinRadius * 2.6f * 0.6f, 0.012f, p.FootLength * 1.25f * 0.6f), Soles);
         }
     }

@@ -18,6 +18,14 @@ public sealed class Furniture(HouseBuilder b)
 
     private GameObject At(GameObject parent, string name, Vector3 floor, float yaw) => b.Group(name, parent, floor, yaw);
 
+    /// <summary>A small thing the camera looks through: it fades while it stands between the camera and the character
+    /// instead of pushing the camera into his head (add it once the thing's pieces are built).</summary>
+    public static GameObject SeeThroughFor(GameObject g)
+    {
+        g.AddComponent<SeeThrough>();
+        return g;
+    }
+
     private void Legs(GameObject g, float w, float d, float h, float t, Color c, float inset = 0.04f)
     {
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
@@ -114,7 +122,7 @@ public sealed class Furniture(HouseBuilder b)
         // the pole is solid: a character walking into the lamp stops at it instead of passing through
         b.Solid(g, "Pole", V(0, 0.75f, 0), V(0.03f, 0.73f, 0.03f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
         b.Deco(g, "Shade", V(0, 1.5f, 0), V(0.42f, 0.36f, 0.42f), Palette.LampShade, mesh: ContentMeshes.LowCone, emission: emission);
-        return g;
+        return SeeThroughFor(g);
     }
 
     public GameObject Fireplace(GameObject parent, Vector3 floor, float yaw)
@@ -142,7 +150,7 @@ public sealed class Furniture(HouseBuilder b)
         b.Deco(g, "Leaves", V(0, 0.75f * size, 0), V(0.55f * size, 0.6f * size, 0.55f * size), leaf, mesh: ContentMeshes.LowSphere);
         b.Deco(g, "Leaves", V(0.12f * size, 1.0f * size, 0.05f * size), V(0.4f * size, 0.45f * size, 0.4f * size), leaf * 1.1f, mesh: ContentMeshes.LowSphere);
         b.Deco(g, "Leaves", V(-0.1f * size, 0.95f * size, -0.08f * size), V(0.35f * size, 0.4f * size, 0.35f * size), leaf * 0.9f, mesh: ContentMeshes.LowSphere);
-        return g;
+        return SeeThroughFor(g);
     }
 
     /// <summary>A framed picture hung on a wall; <paramref name="wallPoint"/> is on the wall face, the picture faces along the turn.</summary>
@@ -321,6 +329,8 @@ public sealed class Furniture(HouseBuilder b)
         var g = At(parent, "Shelves", floor, yaw);
         foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
             b.Solid(g, "Upright", V(sx * (w / 2 - 0.02f), h / 2, sz * (d / 2 - 0.02f)), V(0.04f, h, 0.04f), frame);
+        // the camera does not slip in between the shelves
+        b.Blocker(g, "CameraBlock", V(0, h / 2, 0), V(w, h, d)).Layer = PhysicsLayers.CameraBlock;
         int n = Math.Max(2, (int)(h / 0.45f));
         for (int i = 0; i < n; i++)
         {

@@ -131,8 +131,10 @@ public static class HouseRooms
         f.CoatRack(g, P(6.2f, 0, 1.0f), 90);
         f.ConsoleTable(g, P(6.28f, 0, 4.6f), 90, 1.0f, Palette.Pine);
         f.Mirror(g, new Vector3(6.1f, 1.5f, 4.6f), 90, 0.6f, 0.8f);
-        b.Solid(g, "UmbrellaStand", new Vector3(8.5f, 0.28f, 0.45f), new Vector3(0.22f, 0.28f, 0.22f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
-        b.Deco(g, "Umbrella", new Vector3(8.52f, 0.6f, 0.45f), new Vector3(0.05f, 0.5f, 0.05f), Palette.Black, MathEx.Euler(0, 0, 8), ContentMeshes.LowCylinder);
+        var umbrellas = b.Group("UmbrellaStand", g);
+        b.Solid(umbrellas, "UmbrellaStand", new Vector3(8.5f, 0.28f, 0.45f), new Vector3(0.22f, 0.28f, 0.22f), Palette.Brass, mesh: ContentMeshes.LowCylinder);
+        b.Deco(umbrellas, "Umbrella", new Vector3(8.52f, 0.6f, 0.45f), new Vector3(0.05f, 0.5f, 0.05f), Palette.Black, MathEx.Euler(0, 0, 8), ContentMeshes.LowCylinder);
+        Furniture.SeeThroughFor(umbrellas);
         f.PottedPlant(g, P(6.5f, 0, 6.5f), 1.0f, Palette.Brass);
         f.Picture(g, new Vector3(6.1f, 1.6f, 2.0f + 3.5f), 90, 0.5f, 0.4f, Color.Hex("#c9a0a0"));
         // the cupboard under the stairs

@@ -294,13 +294,29 @@ public static class HouseShell
 
         // string and handrail on the open side, a baluster on every other step
         b.Deco(parent, "String", new Vector3(x0 - 0.02f, rise / 2 - 0.12f, zc), new Vector3(0.04f, 0.28f, len), Palette.WhitePaint, pitch);
-        b.Solid(parent, "Handrail", new Vector3(x0 - 0.02f, rise / 2 + 0.9f, zc), new Vector3(0.06f, 0.05f, len), Palette.Mahogany, pitch);
+        // the handrail starts at the newel post: lower, its end would stand out in front of the flight at a
+        // child's head height and stop him there
+        float railFrom = HousePlan.StairZ0 + 0.05f, railTo = zc + len / 2 * MathF.Cos(angle);
+        float railMid = (railFrom + railTo) / 2;
+        b.Solid(parent, "Handrail", new Vector3(x0 - 0.02f, rise / 2 + 0.9f + (railMid - zc) * MathF.Tan(angle), railMid),
+            new Vector3(0.06f, 0.05f, (railTo - railFrom) / MathF.Cos(angle)), Palette.Mahogany, pitch);
         for (int i = 0; i < HousePlan.StairSteps; i += 2)
         {
             float z = HousePlan.StairZ0 + (i + 0.5f) * HousePlan.StairRun, yb = (i + 1) * HousePlan.StairRise;
             b.Deco(parent, "Baluster", new Vector3(x0 - 0.02f, yb + 0.5f, z), new Vector3(0.03f, 1.0f, 0.03f), Palette.WhitePaint);
         }
-        b.Solid(parent, "Newel", new Vector3(x0 - 0.02f, 0.55f, HousePlan.StairZ0 + 0.05f), new Vector3(0.09f, 1.1f, 0.09f), Palette.Mahogany);
+        // the post at the foot, round so a shoulder glances off it; the camera looks through it rather than stopping at it
+        var newel = b.Group("NewelPost", parent);
+        var post = new Vector3(x0 - 0.02f, 0.55f, HousePlan.StairZ0 + 0.05f);
+        b.Solid(newel, "Newel", post, new Vector3(0.09f, 0.55f, 0.09f), Palette.Mahogany, mesh: ContentMeshes.LowCylinder);
+        Furniture.SeeThroughFor(newel);
+        // in front of the post a slanted guide (nothing drawn) turns whoever walks into the post from the hall onto the
+        // first step instead of holding him there
+        var guideFrom = new Vector3(x0 - 0.3f, 0, HousePlan.StairZ0 - 0.32f);
+        var guideTo = new Vector3(post.X + 0.06f, 0, post.Z + 0.01f);
+        var along = guideTo - guideFrom;
+        b.Blocker(parent, "NewelGuide", (guideFrom + guideTo) / 2 + new Vector3(0, 0.55f, 0), new Vector3(0.03f, 1.1f, along.Length()),
+            MathEx.Euler(0, MathF.Atan2(along.X, along.Z) * MathEx.Rad2Deg, 0));
 
         // upstairs: the railing round the stair hole
         var v = HousePlan.StairVoid;

@@ -28,6 +28,10 @@ public static class ItemHands
     /// shelf are still told apart, and nothing is ever taken through a wall.</summary>
     public const float InteractionRadius = 0.08f;
 
+    /// <summary>Degrees off the dot within which a small item the camera sees is still offered (a hand on a mouse
+    /// lands within a few degrees; two items that close the nearer to the dot wins).</summary>
+    public const float AimAssistDegrees = 5f;
+
     public static readonly string[] InteractableTags = [Tags.Interactable, Tags.Door, Tags.TaskObject, Tags.Key];
 
     public static T Wire<T>(T ims, CharacterRig rig, GameObject canvas) where T : ItemManagerScript
@@ -43,6 +47,8 @@ public static class ItemHands
         ims.throwingHand = skeleton[HumanoidBones.HandR];
         ims.interactableLayerMask = InteractionMask;
         ims.interactionRadius = InteractionRadius;
+        ims.aimAssistDegrees = AimAssistDegrees;
+        ims.aimAssistLayerMask = PhysicsLayers.Mask(PhysicsLayers.Item);
         ims.listOfInteractableTags = [.. InteractableTags];
         ims.maxEnergy = MaxEnergy;
         ims.energyRegen = EnergyRegen;

@@ -31,7 +31,10 @@ public static class MatchCharacters
     /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
     /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
-    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.05f, 0.25f);
+    private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
+
+    /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
+    public const float ToddlerEaseOut = 3f;
 
     public static void Register(World world)
     {
@@ -47,7 +50,8 @@ public static class MatchCharacters
         g.Tag = tag;
         g.Layer = PhysicsLayers.Character;
         var rig = CharacterRigs.Build(g);
-        CharacterLooks.Dress(rig.Skeleton, tag);
+        // the colours chosen on the hub's skins panel (looks only: each machine shows its own choice)
+        CharacterLooks.Dress(rig.Skeleton, tag, CharacterSkins.ColorFor(g.World.Settings, tag));
         g.AddComponent<AudioSource>().SpatialBlend = 1;
         CharacterSounds(g, tag, online);
 
@@ -89,9 +93,15 @@ public static class MatchCharacters
         orbit.ShoulderOffset = view.Side;
         var head = rig.Ragdoll.GetMuscle(HumanoidBones.Head)?.Transform ?? rig.Skeleton.Head;
         orbit.CloseHeight = g.Transform.InverseTransformPoint(head.Position).Y;
+        orbit.Head = head;
+        // the sweeps that keep the camera out of the house start at his hips, inside his capsule
+        orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
+        orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
+        // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
+        if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;
-        // Only the house pushes the camera in; the characters, their limbs and the items never do.
-        orbit.ObstacleMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        // Only the house (and the volumes kept for the camera) pushes the camera in; the characters, their limbs and the items never do.
+        orbit.ObstacleMask = PhysicsLayers.CameraObstacleMask;
         var cameraInput = camObject.AddComponent<CameraInput>();
         var listener = camObject.AddComponent<AudioListener>();
 
@@ -122,7 +132,9 @@ public static class MatchCharacters
         }
         else
         {
-            ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            var ims = ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
+            // the hub's mods: how fast his energy refills against the computer Granny
+            if (tag == Tags.Toddler) ims.energyRegen = ItemHands.MaxEnergy / MatchMods.Read(g.World.Settings).RefillSeconds;
             if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
             g.AddComponent<SPPlayerRegistry>();
         }

@@ -1,6 +1,7 @@
 using PillHunt.Content.Sounds;
 using PillHunt.Engine;
 using PillHunt.Engine.UI;
+using PillHunt.Game.Frontend;
 using PillHunt.Game.Granny;
 
 namespace PillHunt.Content.Templates;
@@ -54,7 +55,8 @@ public static class TaskItemTemplates
             ItemNames.Keyboard or ItemNames.Plant or ItemNames.FuseBox => Worked(root, online),
             _ => online ? root.AddComponent<TaskItem>() : root.AddComponent<SPTaskItem>(),
         };
-        item.maxPickUpDuration = WorkSeconds(name);
+        // the hub's mods scale Granny's work against the computer Granny; online keeps the standard times
+        item.maxPickUpDuration = WorkSeconds(name) * (online ? 1f : MatchMods.Read(root.World.Settings).WorkScale);
         item.audioClip = root.World.Get<SoundLibrary>().Get(SoundOf(name));
         if (name == ItemNames.Key) item.taskIndex.Value = KeyTaskIndex;
         if (item is LanternTask lantern)

@@ -8,11 +8,20 @@ namespace PillHunt.Engine.Characters;
 /// Third-person camera: orbits a pivot at <see cref="Height"/> above <see cref="Target"/> (the character's shoulder) at
 /// <see cref="Distance"/> behind it and <see cref="ShoulderOffset"/> to the side (the other side when a wall is beside it), turned by <see cref="HorizontalInput"/> /
 /// <see cref="VerticalInput"/> (degrees this frame, times <see cref="XSpeed"/> / <see cref="YSpeed"/>; the input driver
-/// writes them each frame). It keeps out of the house: a ball is swept from the pivot toward the camera and the camera
-/// stops short of the first wall or large piece of furniture it meets (things narrower than <see cref="MinObstacleSize"/>,
-/// a lamp's pole, a plant, a post, do not pull it in), comes in at once and eases back out. When it has to come very
-/// close, the target's own meshes fade and then hide rather than fill the view from inside. It works whether or not the
-/// camera object is a child of the character; at start it detaches itself so the character's turns do not swing it.
+/// writes them each frame).
+/// <para>It keeps out of the house. Every place it takes is reached by a chain of ball sweeps (radius
+/// <see cref="WallMargin"/>, larger than the lens's near plane) that starts inside the character's body, at
+/// <see cref="CoreHeight"/>: up to the pivot (under a low ceiling the pivot stays under it), out to the shoulder, back
+/// to the camera. Each sweep stops short of the first solid thing of <see cref="ObstacleMask"/>, so the camera is never
+/// inside a wall or a piece of furniture and never on the far side of one. It comes in at once and eases back out
+/// (<see cref="Smoothing"/>). A wall between the camera and the character's head pulls it in further.</para>
+/// <para>Things marked <see cref="SeeThrough"/> (a plant, a lamp, a chair) do not push it in: they fade while they are
+/// between the camera and the character. The character himself is hidden only when the camera is inside his own
+/// body (<see cref="TargetRadius"/> from his middle line), where the view becomes his own eyes' and the aiming centre
+/// stays clear; he is never drawn see-through at full size in front of the lens.</para>
+/// <para><see cref="HoldView"/> looks at him from a fixed point instead (a kick's view), under the same rules.</para>
+/// It works whether or not the camera object is a child of the character; at start it detaches itself so the
+/// character's turns do not swing it.
 /// </summary>
 public sealed class OrbitCamera : Component
 {
@@ -21,21 +30,28 @@ public sealed class OrbitCamera : Component
 
     public Transform? Target { get; set; }
 
+    /// <summary>The character's head (a ragdoll's head moves apart from the body's origin when he is knocked down): the
+    /// camera keeps the line to it clear; without it, the head is taken at <see cref="CloseHeight"/>.</summary>
+    public Transform? Head { get; set; }
+
     public float Distance { get; set; } = 3.2f;
 
     /// <summary>Height of the orbit's pivot above the target's origin.</summary>
     public float Height { get; set; } = 1.5f;
 
+    /// <summary>Height above the target's origin of the point inside his body the camera's sweeps start from; 0 takes
+    /// half of <see cref="Height"/>.</summary>
+    public float CoreHeight { get; set; }
+
     /// <summary>Sideways offset of the camera (over the shoulder), metres along its right; a wall beside it makes the
-    /// camera take the other shoulder (or shortens it when neither side has room), and it goes as the camera is pushed
-    /// in close.</summary>
+    /// camera take the other shoulder (or shortens it when neither side has room).</summary>
     public float ShoulderOffset { get; set; }
 
     /// <summary>Height of the pivot when the camera is pushed right in (the head's, so the character stays in the
-    /// middle of the view); 0 keeps <see cref="Height"/>.</summary>
+    /// middle of the view); 0 keeps <see cref="Height"/>. It is also where the camera checks it can see his head.</summary>
     public float CloseHeight { get; set; }
 
-    /// <summary>Under this distance the camera starts to rise toward <see cref="CloseHeight"/> and lose its side offset.</summary>
+    /// <summary>Under this distance the camera starts to rise toward <see cref="CloseHeight"/>.</summary>
     public float CloseRange { get; set; } = 1.2f;
 
     /// <summary>Degrees turned per unit of input.</summary>
@@ -45,21 +61,20 @@ public sealed class OrbitCamera : Component
     public float MinPitch { get; set; } = -40f;
     public float MaxPitch { get; set; } = 70f;
 
-    /// <summary>Gap kept between the camera and a wall, and radius of the cast that finds walls.</summary>
+    /// <summary>Gap kept between the camera and anything solid: the radius of the ball the camera sweeps. It is kept
+    /// at least twice the lens's near plane, so no wall is ever cut open by the lens.</summary>
     public float WallMargin { get; set; } = 0.2f;
 
-    /// <summary>A collider pulls the camera in only when its bounds are at least this wide across their two larger
-    /// sides: walls, floors, tables, sofas and wardrobes do; poles, posts, pots and small things do not.</summary>
-    public float MinObstacleSize { get; set; } = 0.5f;
-
-    /// <summary>How fast the camera eases back out to its wanted distance (per second); 0 snaps.</summary>
+    /// <summary>How fast the camera eases back out to its wanted distance (per second); 0 snaps. It comes in at once.</summary>
     public float Smoothing { get; set; } = 6f;
 
     public int ObstacleMask { get; set; } = Layers.DefaultRaycastLayers;
 
-    /// <summary>Distance from the pivot under which the target's meshes start to fade, and under which they are hidden.</summary>
-    public float FadeDistance { get; set; } = 0.8f;
-    public float HideDistance { get; set; } = 0.4f;
+    /// <summary>The character's body radius around his middle line: with the camera inside it he is hidden.</summary>
+    public float TargetRadius { get; set; } = 0.25f;
+
+    /// <summary>Over this much beyond <see cref="TargetRadius"/> he fades back in (a short band, so he never shows see-through for long).</summary>
+    public float FadeBand { get; set; } = 0.08f;
 
     public float HorizontalInput { get; set; }
     public float VerticalInput { get; set; }
@@ -79,9 +94,18 @@ public sealed class OrbitCamera : Component
     /// <summary>Opacity the target's meshes are drawn with: 1 shown, 0 hidden.</summary>
     public float TargetOpacity { get; private set; } = 1f;
 
+    /// <summary>The point the camera checks it can see (the head), this frame.</summary>
+    public Vector3 LookPoint { get; private set; }
+
+    /// <summary>The fixed point the camera looks from instead of orbiting, while set (<see cref="HoldView"/>).</summary>
+    public Vector3? HeldView => heldView;
+
     private float currentDistance = -1;
+    private Vector3? heldView;
+    private float heldDistance = -1;
     private readonly RaycastHit[] hits = new RaycastHit[24];
     private readonly List<(MeshRenderer Renderer, Color Color, bool Enabled)> faded = new();
+    private readonly Vector3[] sightTargets = new Vector3[2];
 
     protected override void Start()
     {
@@ -97,7 +121,26 @@ public sealed class OrbitCamera : Component
     public void Snap()
     {
         currentDistance = -1;
+        heldDistance = -1;
         Place(0, snap: true);
+    }
+
+    /// <summary>Look at the target from <paramref name="worldPoint"/> (or as near to it as the house lets the camera
+    /// come from the character) until <see cref="ReleaseView"/>; turn input is ignored meanwhile.</summary>
+    public void HoldView(Vector3 worldPoint)
+    {
+        if (!MathEx.IsFinite(worldPoint)) return;
+        heldView = worldPoint;
+        heldDistance = -1;
+        Place(0, snap: true);
+    }
+
+    /// <summary>Back to the orbit, from where the camera is now toward its own distance.</summary>
+    public void ReleaseView()
+    {
+        if (heldView is null) return;
+        heldView = null;
+        currentDistance = MathF.Min(currentDistance < 0 ? 0 : currentDistance, 0.3f);
     }
 
     protected override void LateUpdate()
@@ -108,7 +151,7 @@ public sealed class OrbitCamera : Component
             World.Log.Warning("Orbit camera refused non-finite turn input");
             dx = dy = 0;
         }
-        if (rotateAlways || RotateHeld)
+        if ((rotateAlways || RotateHeld) && heldView is null)
         {
             Yaw = MathEx.Wrap360(Yaw + dx * XSpeed);
             Pitch = Math.Clamp(Pitch - dy * YSpeed, MinPitch, MaxPitch);
@@ -116,21 +159,71 @@ public sealed class OrbitCamera : Component
         Place(World.Time.UnscaledDeltaTime, snap: false);
     }
 
+    private float Radius
+    {
+        get
+        {
+            float near = GetComponent<Camera>()?.NearClip ?? 0.05f;
+            return MathF.Max(MathF.Max(0.01f, WallMargin), near * 2);
+        }
+    }
+
     private void Place(float dt, bool snap)
     {
         var target = Target;
         if (target is null || target.GameObject.IsDestroyed) return;
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
-        var rot = MathEx.Euler(Pitch, Yaw, 0);
+        var feet = TargetPosition(target);
+        float headHeight = CloseHeight > 0 ? CloseHeight : Height;
+        var core = feet + Vector3.UnitY * MathF.Min(CoreHeight > 0 ? CoreHeight : Height * 0.5f, headHeight);
+        // the head as the house lets it be: under a low ceiling it is where the body's middle can reach
+        var head = core + Vector3.UnitY * Clearance(core, Vector3.UnitY, headHeight - (core.Y - feet.Y), target, minimum: 0);
+        // the sweeps start from the head as the body stands; the sight line goes to where his head really is
+        var reach = head;
+        if (Head is { } h && !h.GameObject.IsDestroyed && MathEx.IsFinite(h.Position)) head = h.Position;
+        LookPoint = head;
+
+        Vector3 position;
+        Quaternion rotation;
+        float distance;
+        if (heldView is { } held)
+        {
+            position = HeldPosition(held, reach, target, dt, snap, out distance);
+            var look = head - position;
+            rotation = look.LengthSquared() > 1e-6f ? MathEx.LookRotation(Vector3.Normalize(look), MathEx.Up) : Transform.Rotation;
+        }
+        else
+        {
+            rotation = MathEx.Euler(Pitch, Yaw, 0);
+            position = OrbitPosition(rotation, feet, core, head, target, dt, snap, out distance);
+        }
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+
+        // the character is hidden only with the lens inside his body, and fades back in over a short band
+        float fromAxis = DistanceToSegment(position, feet, head);
+        float fade = Math.Clamp((fromAxis - TargetRadius) / MathF.Max(0.001f, FadeBand), 0f, 1f);
+        SetTargetOpacity(fade);
+
+        // the small things in the way, to his head and to his middle, fade
+        if (World.TryGet<SeeThroughSet>(out var seeThrough))
+        {
+            sightTargets[0] = head;
+            sightTargets[1] = core;
+            seeThrough.FadeBetween(position, sightTargets, Radius, snap ? 10f : dt);
+        }
+    }
+
+    private Vector3 OrbitPosition(Quaternion rot, Vector3 feet, Vector3 core, Vector3 head, Transform target, float dt, bool snap, out float distance)
+    {
         var back = Vector3.Transform(-Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        var feet = TargetPosition(target);
         float want = MathF.Max(0.1f, Distance);
-        var shoulders = feet + Vector3.UnitY * Height;
+        var shoulders = Rise(core, feet.Y + Height, target);
 
         // which shoulder the camera looks over, and how far out it may go on that side
         float sideOffset = ChooseShoulder(shoulders, back, right, want, dt, snap);
-        var start = shoulders + right * sideOffset;
+        var start = shoulders + right * SideRoom(shoulders, right, sideOffset, target);
 
         // how close the house lets the camera come, seen from the shoulder
         float allowed = Clearance(start, back, want, target);
@@ -138,18 +231,78 @@ public sealed class OrbitCamera : Component
         else if (allowed < currentDistance) currentDistance = allowed; // in at once: never inside the wall
         else currentDistance = MathEx.Lerp(currentDistance, allowed, 1f - MathF.Exp(-Smoothing * dt));
 
-        // pushed in close, the camera rises to the head and comes in behind it, so the character stays in the
-        // middle of the view while his meshes fade, rather than the camera looking past his ear at the wall
-        float close = 1f - Math.Clamp((currentDistance - HideDistance) / MathF.Max(0.01f, CloseRange - HideDistance), 0f, 1f);
+        // pushed in close, the camera rises to the head and keeps to the side of it, so the middle of the view (where
+        // the aiming dot is) looks past his ear rather than into the back of his head
+        float closeFrom = TargetRadius + FadeBand;
+        float close = 1f - Math.Clamp((currentDistance - closeFrom) / MathF.Max(0.01f, CloseRange - closeFrom), 0f, 1f);
         float height = MathEx.Lerp(Height, CloseHeight > 0 ? CloseHeight : Height, close);
-        var pivot = feet + Vector3.UnitY * height + right * (sideOffset * (1f - close));
-        float distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
-        Transform.Position = pivot + back * distance;
-        Transform.Rotation = rot;
+        var pivot = Rise(core, feet.Y + height, target);
+        // the side offset shrinks with the distance only right up close, so the head stays in the view
+        float side = MathF.Sign(sideOffset) * MathF.Min(MathF.Abs(sideOffset), currentDistance * 0.8f);
+        pivot += right * SideRoom(pivot, right, side, target);
+        distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
+        var position = pivot + back * distance;
 
-        float fade = FadeDistance <= HideDistance ? (distance < HideDistance ? 0 : 1)
-            : Math.Clamp((distance - HideDistance) / (FadeDistance - HideDistance), 0f, 1f);
-        SetTargetOpacity(fade);
+        // a wall between the lens and the head (a corner the pivot sees round): come in until the head is in sight
+        // (a head the pivot cannot see either, pressed into the floor by a fall, leaves the camera where it is)
+        if (distance > 0.05f && Blocked(position, head, target) && !Blocked(pivot, head, target))
+        {
+            float lo = 0, hi = distance;
+            for (int i = 0; i < 5; i++)
+            {
+                float mid = (lo + hi) / 2;
+                if (Blocked(pivot + back * mid, head, target)) hi = mid; else lo = mid;
+            }
+            distance = lo;
+            currentDistance = MathF.Min(currentDistance, distance);
+            position = pivot + back * distance;
+        }
+        return position;
+    }
+
+    /// <summary>The held point as far as the house lets the camera go toward it from the head.</summary>
+    private Vector3 HeldPosition(Vector3 held, Vector3 head, Transform target, float dt, bool snap, out float distance)
+    {
+        var to = held - head;
+        float want = to.Length();
+        if (want < 1e-4f) { distance = 0; return head; }
+        var dir = to / want;
+        float allowed = Clearance(head, dir, want, target);
+        if (snap || heldDistance < 0 || Smoothing <= 0) heldDistance = allowed;
+        else if (allowed < heldDistance) heldDistance = allowed;
+        else heldDistance = MathEx.Lerp(heldDistance, allowed, 1f - MathF.Exp(-Smoothing * dt));
+        distance = heldDistance;
+        currentDistance = distance;
+        return head + dir * distance;
+    }
+
+    /// <summary>From the body's middle straight up to <paramref name="y"/>, or as far as a ceiling lets the ball go.</summary>
+    private Vector3 Rise(Vector3 core, float y, Transform target)
+    {
+        float up = y - core.Y;
+        if (up <= 0) return core with { Y = y };
+        return core + Vector3.UnitY * Clearance(core, Vector3.UnitY, up, target, minimum: 0);
+    }
+
+    /// <summary>How far out toward <paramref name="offset"/> along <paramref name="right"/> the ball may go from <paramref name="from"/> (signed).</summary>
+    private float SideRoom(Vector3 from, Vector3 right, float offset, Transform target)
+    {
+        if (MathF.Abs(offset) < 0.005f) return 0;
+        float room = Clearance(from, right * MathF.Sign(offset), MathF.Abs(offset), target, minimum: 0);
+        return room * MathF.Sign(offset);
+    }
+
+    /// <summary>Does a solid thing (not the character, not a see-through thing) cut the line between the two points?</summary>
+    private bool Blocked(Vector3 from, Vector3 to, Transform target)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        var phys = World.Get<PhysicsWorld>();
+        int n = phys.RaycastNonAlloc(from, d / len, hits, len, ObstacleMask);
+        for (int i = 0; i < n; i++)
+            if (IsObstacle(hits[i].Collider, target)) return true;
+        return false;
     }
 
     /// <summary>How fast the camera glides from one shoulder to the other (sides per second).</summary>
@@ -194,36 +347,36 @@ public sealed class OrbitCamera : Component
         return offset * MathF.Sign(ShoulderOffset);
     }
 
-    /// <summary>How far a ball of <see cref="WallMargin"/> goes from <paramref name="from"/> along <paramref name="dir"/>
-    /// before it meets an obstacle, up to <paramref name="want"/>. An obstacle the ball already touches at the start is
-    /// measured by a ray, less the margin.</summary>
+    /// <summary>How far the camera's ball goes from <paramref name="from"/> along <paramref name="dir"/> before it meets
+    /// something solid, up to <paramref name="want"/>. A thing the ball already touches at the start holds it there.</summary>
     private float Clearance(Vector3 from, Vector3 dir, float want, Transform target, float minimum = 0.05f)
     {
+        if (want <= 0) return 0;
         var phys = World.Get<PhysicsWorld>();
-        float margin = MathF.Max(0.01f, WallMargin);
-        float allowed = want;
-        int n = phys.SphereCastNonAlloc(from, margin, dir, hits, want, ObstacleMask);
+        float allowed = want, radius = Radius;
+        int n = phys.SphereCastNonAlloc(from, radius, dir, hits, want, ObstacleMask);
         for (int i = 0; i < n; i++)
         {
             var h = hits[i];
             if (h.Distance >= allowed) break;
             if (!IsObstacle(h.Collider, target)) continue;
-            if (h.Distance > 0) { allowed = h.Distance; break; }
-            if (h.Collider.Raycast(new Ray(from, dir), out var ray, want + margin))
-                allowed = MathF.Min(allowed, MathF.Max(0, ray.Distance - margin));
+            if (h.Distance > 0) { allowed = MathF.Max(0, h.Distance - 0.01f); break; }
+            // already touching at the start (a wall the character leans on): it stops the ball only if the way
+            // leads into it, and then where the ball's middle would meet it less the radius
+            if (h.Collider.Raycast(new Ray(from, dir), out var ray, want + radius))
+                allowed = MathF.Min(allowed, MathF.Max(0, ray.Distance - radius));
         }
-        return MathF.Max(minimum, allowed);
+        return MathF.Min(want, MathF.Max(minimum, allowed));
     }
 
-    private bool IsObstacle(Collider c, Transform target)
+    private static bool IsObstacle(Collider c, Transform target) =>
+        !c.IsTrigger && !IsTargetPart(c, target) && c.GameObject.GetComponentInParent<SeeThrough>() is null;
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
-        if (c.IsTrigger || IsTargetPart(c, target)) return false;
-        var (min, max) = c.Bounds;
-        var size = max - min;
-        // the second largest side: a wall is large on two, a pole or a post on one
-        float a = size.X, b = size.Y, d = size.Z;
-        float middle = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), d));
-        return middle >= MinObstacleSize;
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-8f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + ab * t);
     }
 
     /// <summary>Fade the target's meshes (and hide them at 0); 1 gives them back their own colours.</summary>

@@ -15,6 +15,23 @@ public sealed class AppServices
 
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>The system's clipboard text: the desktop host reads and writes the real one; headless it is kept here.</summary>
+    public string Clipboard
+    {
+        get => ClipboardReader?.Invoke() ?? clipboard;
+        set
+        {
+            clipboard = value ?? "";
+            ClipboardWriter?.Invoke(clipboard);
+        }
+    }
+
+    private string clipboard = "";
+
+    /// <summary>Set by the desktop host.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+    public Action<string>? ClipboardWriter { get; set; }
+
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
@@ -26,7 +43,16 @@ public sealed class AppServices
 
     public void Quit() => world.Quit();
 
-    /// <summary>Open a configured http or https address. Returns false and logs when it is refused.</summary>
+    /// <summary>A local file in the game's own folder (its bundled pages); no other file on the machine.</summary>
+    private static bool IsBundledPage(Uri uri)
+    {
+        if (!uri.IsFile) return false;
+        var root = Path.GetFullPath(AppContext.BaseDirectory);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        return Path.GetFullPath(uri.LocalPath).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>Open a configured http, https or local file address (a page bundled with the game). Returns false and logs when it is refused.</summary>
     public bool OpenUrl(string url)
     {
         if (!AllowedUrls.Contains(url))
@@ -34,9 +60,9 @@ public sealed class AppServices
             world.Log.Warning($"Refused to open an address that is not configured: {url}");
             return false;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBundledPage(uri)))
         {
-            world.Log.Warning($"Refused to open an address that is not http or https: {url}");
+            world.Log.Warning($"Refused to open an address that is not http, https or a page bundled with the game: {url}");
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);

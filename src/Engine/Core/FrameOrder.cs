@@ -14,6 +14,8 @@ public enum FrameSlot
     InputLatch,
     /// <summary>The network's messages are received and run.</summary>
     NetworkReceive,
+    /// <summary>The lobby service's news is delivered (its events run).</summary>
+    LobbyReceive,
     /// <summary>Pointers go to the widgets under them (needs the latched input).</summary>
     PointerRouting,
 

@@ -351,16 +351,21 @@ public sealed class World : IDisposable
     internal void RefreshActive(GameObject g)
     {
         if (g.underConstruction) return;
-        var changed = new List<GameObject>();
+        // an item moved from hand to hand, or a flag set again to what it was, changes nothing and costs no garbage
+        List<GameObject>? changed = null;
         Walk(g.Transform, g.Transform.Parent is null || g.Transform.Parent.GameObject.activeInHierarchy);
+        if (changed is null) return;
 
         void Walk(Transform t, bool parentActive)
         {
             var o = t.GameObject;
             if (o.underConstruction) return;
             bool now = parentActive && o.ActiveSelf && !o.IsDestroyed;
-            if (now != o.activeInHierarchy) { o.activeInHierarchy = now; changed.Add(o); }
-            foreach (var c in t.children.ToArray()) Walk(c, now);
+            // below an object whose flag stands, every flag stands too
+            if (now == o.activeInHierarchy) return;
+            o.activeInHierarchy = now;
+            (changed ??= new List<GameObject>()).Add(o);
+            for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], now);
         }
 
         foreach (var o in changed)

@@ -209,7 +209,16 @@ public sealed class InputState
 
         LatchPointers();
         SmoothAxes(dt);
+
+        // which hands the player uses now: a key, a button or a mouse move says keyboard and mouse, a finger says touch
+        if (down.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2] || mouseDelta != Vector2.Zero) LastInputWasTouch = false;
+        foreach (var t in touches)
+            if (t.Phase == TouchPhase.Began) { LastInputWasTouch = true; break; }
     }
+
+    /// <summary>The last thing the player did was touch the screen (a finger went down), not a key, a mouse button or
+    /// a mouse move. False until a finger touches.</summary>
+    public bool LastInputWasTouch { get; private set; }
 
     private readonly List<Key> released = new();
 

@@ -94,7 +94,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Peer text made safe for a log line: control characters out, length capped.</summary>
-    internal static string Printable(string s, int max = 80)
+    public static string Printable(string s, int max = 80)
     {
         var sb = new StringBuilder(Math.Min(s.Length, max));
         foreach (char ch in s)

@@ -316,8 +316,13 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>Runs each frame just before pointers go to the widgets, after the input is latched: what shows or hides
+    /// widgets by the input of this very frame (a finger's first touch) does it here, so that touch is not lost.</summary>
+    public event Action? BeforePointerRouting;
+
     private void Route()
     {
+        BeforePointerRouting?.Invoke();
         Walk(Pass.Hits);
         if (focused != null && !focused.IsActiveAndEnabled) focused.EndEdit();
         input.KeyboardCaptured = Focused is not null;

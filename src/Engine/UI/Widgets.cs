@@ -292,7 +292,14 @@ public sealed class InputField : Selectable
         if (Interactable && IsActiveAndEnabled) UI.Focus(this);
     }
 
-    internal void BeginEdit() => editing = true;
+    internal void BeginEdit()
+    {
+        editing = true;
+        editFrame = World.Time.FrameCount;
+    }
+
+    /// <summary>The frame the edit began: the Enter that opened the field (from the keyboard's navigation) does not close it.</summary>
+    private int editFrame = -1;
 
     /// <summary>Let go of the keyboard and report the text.</summary>
     public void EndEdit()
@@ -310,9 +317,17 @@ public sealed class InputField : Selectable
         var input = World.Get<InputState>();
         var typed = input.TextInput;
         if (typed.Length > 0) Text = text + typed;
+        // Ctrl+V (or Shift+Insert) pastes the clipboard's first line
+        bool ctrl = input.GetKeyRaw(Key.LeftControl) || input.GetKeyRaw(Key.RightControl);
+        bool shift = input.GetKeyRaw(Key.LeftShift) || input.GetKeyRaw(Key.RightShift);
+        if ((ctrl && input.GetKeyDownRaw(Key.V)) || (shift && input.GetKeyDownRaw(Key.Insert)))
+        {
+            var pasted = World.Application.Clipboard.Split('\n')[0];
+            if (pasted.Length > 0) Text = text + pasted;
+        }
         if (input.GetKeyRepeatRaw(Key.Backspace) && text.Length > 0)
             Text = text[..^(text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
-        if (input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) EndEdit();
+        if ((input.GetKeyDownRaw(Key.Enter) || input.GetKeyDownRaw(Key.Escape)) && World.Time.FrameCount != editFrame) EndEdit();
         Show();
     }
 

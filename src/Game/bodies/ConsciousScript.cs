@@ -38,7 +38,8 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     internal NetCall<float> cmdOnConcussed = null!;
 
     protected override void RegisterMessages() =>
-        cmdOnConcussed = CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d));
+        cmdOnConcussed = CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d))
+            .Validate(_ => "the host decides Granny's knock-outs from the blows it saw");
 
     protected override void Start()
     {
@@ -69,8 +70,8 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
 
     private bool IsDeadHere() => healthScript is not null && (healthScript.health <= 0 || healthScript.IsDead);
 
-    /// <summary>Online the host raises the knock-out, and Granny's own device, where her hits are counted.</summary>
-    protected virtual bool DecidesHere() => Match.IsHost || HasAuthority;
+    /// <summary>The host raises the knock-out: it counts her hits.</summary>
+    protected virtual bool DecidesHere() => Match.IsHost;
 
     /// <summary>Every copy: the same knock-out.</summary>
     protected void RpcOnConcussed(float d)
@@ -92,7 +93,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     protected virtual void KnockOutForGood()
     {
         var ims = GetComponent<ItemManagerScript>();
-        if (ims is not null && (Match.IsHost || ims.HasAuthority)) ims.SyncGrannyDeadState();
+        if (ims is not null && Match.IsHost) ims.SyncGrannyDeadState();
     }
 
     /// <summary>The balance behaviour, on the rig's object named "Puppet".</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Ads;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
@@ -17,9 +18,10 @@ namespace PillHunt.Game.Bodies;
 
 /// <summary>
 /// Granny's hit points, on her character only. Hits take them away and food she looks at gives them back; the bar under
-/// "LevelCanvas/HealthBarHolder" and a floating "-25HP" / "+20HP" show every change on both machines. Granny's own
-/// device counts her hits and meals; the item manager's health-bar relay brings the new value to every copy, which
-/// all settle on the same whole number. At zero she collapses, her ragdoll dies on every copy and the match ends with
+/// "LevelCanvas/HealthBarHolder" and a floating "-25HP" / "+20HP" show every change on both machines. Her health is
+/// the host's: the host counts her hits (as its copy of the house saw them) and her meals (food she could reach), and
+/// the item manager's health-bar relay brings the host's value to every copy, which all settle on the same whole
+/// number; no client's message sets it. At zero she collapses, her ragdoll dies on every copy and the match ends with
 /// the Toddler's win — once, however many times the last hit is reported.
 /// Alone (the AI's Granny) the same path runs at once on this machine; every blow then also waits for an interstitial
 /// ad, which pauses the game behind the in-match menu until it is closed. <see cref="TakeDamageEvent"/> tells whoever
@@ -56,7 +58,6 @@ public class HealthScript : MatchBehaviour, IHealthScript
     public Transform? dropDownStartPosition;
     private float maxHealth = StartHealth;
     public IEscapeMenu? escpe;
-    private bool waitingForAd;
 
     /// <summary>Granny was hurt, on the machine that counts her hits (the AI listens).</summary>
     public event Action? TakeDamageEvent;
@@ -104,20 +105,55 @@ public class HealthScript : MatchBehaviour, IHealthScript
     internal NetCall<float> rpcAddHealth = null!;
     internal NetCall<float, float, bool> cmdUpdateHealthUI = null!;
     internal NetCall cmdOnDeath = null!, rpcOnDeath = null!;
+    internal NetCall<string> rpcShowFood = null!;
+
+    /// <summary>Seconds between two meals (Granny's own machine waits 1 s).</summary>
+    public const float MealRest = 1;
+
+    private double lastMealAt = double.NegativeInfinity;
 
     protected override void RegisterMessages()
     {
-        cmdAddHealth = Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID));
+        cmdAddHealth = Command("CmdAddHealth", (float amount, string consumableID) => CmdAddHealth(amount, consumableID))
+            .Validate(MealRule);
         rpcAddHealth = Broadcast("RpcAddHealth", (float amount) => AddHealth(amount));
-        cmdUpdateHealthUI = CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive));
+        cmdUpdateHealthUI = CommandAndBroadcast("UpdateHealthUI", (float value, float dropDownHP, bool isHPPositive) => UpdateHealthUI(value, dropDownHP, isHPPositive))
+            .Validate((_, _, _) => "the health bar shows the host's count; no client sets it");
         rpcOnDeath = Broadcast("RpcOnDeath", OnDeath);
         cmdOnDeath = Command("CmdOnDeath", () =>
         {
             if (deathRelayed) return;
             deathRelayed = true;
             rpcOnDeath.Send();
+        }).Validate(() => "Granny dies when the host's count of her health reaches zero");
+        // a meal the host refused comes back to the table on Granny's screen
+        rpcShowFood = Broadcast("RpcShowFood", (string consumableID) =>
+        {
+            if (Registry.GetConsumable(consumableID) is { IsDestroyed: false } food) food.GameObject.SetActive(true);
         });
     }
+
+    /// <summary>Host: Granny eats food that is still on the table, within her reach and in her sight, alive, one meal a
+    /// second.</summary>
+    private string? MealRule(float amount, string consumableID)
+    {
+        _ = amount; // the food gives its own amount
+        lastRefusedMeal = consumableID; // read only if this refuses
+        if (dead || health <= 0) return "Granny is dead";
+        if (HostJudge.Rested(World.Time.Time, lastMealAt, MealRest, "her last meal") is { } resting) return resting;
+        var food = Registry.GetConsumable(consumableID);
+        if (food is null || food.IsDestroyed) return $"there is no food '{NetworkSession.Printable(consumableID)}'";
+        return HostJudge.Within(Transform.Position, food.Transform.Position, EatingReach, "the food")
+            ?? HostJudge.Sees(Transform, food.Transform.Position, food.Transform, "the food");
+    }
+
+    protected override void OnCommandRefused(NetCallInfo call)
+    {
+        base.OnCommandRefused(call);
+        if (call == cmdAddHealth && lastRefusedMeal is { } id) rpcShowFood.Send(id);
+    }
+
+    private string? lastRefusedMeal;
 
     protected override void Start()
     {
@@ -192,8 +228,8 @@ public class HealthScript : MatchBehaviour, IHealthScript
         addHP = true;
         dropDownHPAmount = Rounded(amount);
         health = Math.Min(MaxHealth, health + amount);
-        // every copy heals; the machine that plays Granny tells the bars, once
-        if (PlaysHere) AfterChange();
+        // every copy heals; the host tells the bars its own value, once
+        if (Match.IsHost) AfterChange();
     }
 
     /// <summary>After a change on this copy: the item manager carries the new value to every copy's bar, where each
@@ -219,11 +255,12 @@ public class HealthScript : MatchBehaviour, IHealthScript
             return;
         }
         float shown = Math.Min(Rounded(value), MaxHealth);
+        // the host counted the blow; the other copies hear of it here (a bot playing Granny there listens)
+        if (!Match.IsHost && !isHPPositive && shown < health) TakeDamageEvent?.Invoke();
         if (shown <= 0)
         {
             shown = 0;
-            // a further command from a broadcast goes from the host's copy and Granny's own only
-            if (!dead && (Match.IsHost || HasAuthority)) cmdOnDeath.Send();
+            if (!dead && Match.IsHost) cmdOnDeath.Send();
         }
         addHP = isHPPositive;
         dropDownHPAmount = dropDownHP;
@@ -292,13 +329,17 @@ public class HealthScript : MatchBehaviour, IHealthScript
     /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is
     /// the online match's food. The single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her view's:
     /// otherwise every meal her camera passed over within reach would go, at any health.</summary>
+    private readonly RaycastHit[] viewHits = new RaycastHit[48];
+
     protected Consumable? FoodInView()
     {
         var ray = cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var own = RagdollRig.Of(GameObject);
-        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(ray, EatingReach, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        // asked every frame: the hits go into a buffer of our own (her own limbs may come first)
+        int n = World.Get<PhysicsWorld>().RaycastNonAlloc(ray.Origin, ray.Direction, viewHits, EatingReach, Layers.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
         {
-            var c = hit.Collider;
+            var c = viewHits[i].Collider;
             if (c.GameObject == GameObject || c.AttachedRigidbody?.GameObject == GameObject || (own is not null && own.Owns(c))) continue;
             return c.GameObject.CompareTag(Consumable.ConsumableTag) && c.GameObject.GetComponent<Consumable>() is { } food
                    && food is not SPConsumable ? food : null;
@@ -321,6 +362,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
     protected void CmdAddHealth(float amount, string consumableID)
     {
         var food = Registry.GetConsumable(consumableID);
+        lastMealAt = World.Time.Time;
         if (food is null || food.IsDestroyed)
         {
             World.Log.Warning($"Health of '{Name}' refused a meal of '{consumableID}': there is no such food");
@@ -346,7 +388,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         var balance = granny?.puppet;
         if (balance is not null) balance.State = BalanceState.Unpinned;
         // a further command from a broadcast goes from the host's copy and Granny's own only
-        if (granny is not null && (Match.IsHost || granny.HasAuthority)) granny.SyncGrannyDeadState();
+        if (granny is not null && Match.IsHost) granny.SyncGrannyDeadState();
         granny?.GetComponent<IConsciousScript>()?.OnConcussed(float.PositiveInfinity);
         if (balance is not null) balance.UnpinnedMuscleWeightMlp = 0;
         World.Get<MatchInstances>().levelManager?.ToddlerWon();
@@ -354,20 +396,15 @@ public class HealthScript : MatchBehaviour, IHealthScript
 
     // ---------- the ad after a blow (single-player) ----------
 
-    /// <summary>Wait for an interstitial ad and show it (one wait at a time, however many blows come meanwhile).</summary>
-    public void ads()
-    {
-        if (waitingForAd) return;
-        waitingForAd = true;
-        StartCoroutine(WaitForAd());
-    }
+    /// <summary>Wait for an interstitial ad and show it. Every call waits on its own: two blows in a row are two waits,
+    /// each showing one ad once the service has one (the house ads' cap spaces them minutes apart).</summary>
+    public void ads() => StartCoroutine(WaitForAd());
 
     private IEnumerator WaitForAd()
     {
-        var placements = AdPlacements.Of(World);
-        while (!placements.IsInterstitialReady()) yield return null;
-        waitingForAd = false;
-        placements.ShowInterstitial(InterstitialClosed);
+        var service = AdService.Of(World);
+        while (!service.IsInterstitialAvailable()) yield return null;
+        service.ShowInterstitial(InterstitialClosed);
         escpe?.EnableEscapeMenu();
     }
 

@@ -72,25 +72,77 @@ public class ToddlerPunchScript : MatchBehaviour
 
     protected override void RegisterMessages()
     {
+        // the host renews her knock-out by its own length, whatever the message says
         cmdSyncKnockOutTimer = CommandAndBroadcast("SyncKnockOutTimer", (float value) =>
         {
             if (!Match.IsHost) return;
-            Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<IConsciousScript>()?.OnConcussed(value);
-        });
+            OpenRound();
+            Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<IConsciousScript>()?.OnConcussed(KnockOut);
+        }).Validate(_ => PunchRule(renewal: true));
         cmdSetToddlersGrabScript = CommandAndBroadcast("SetToddlersGrabScript", (bool value) =>
         {
             if (ToddlerIms()?.GetComponent<IGrabScript>() is { } grab) grab.Enabled = value;
-        });
+        }).Validate(_ => null); // his own grab
         cmdSetRagDollResistance = CommandAndBroadcast("SetRagDollResistance", (bool isKinematic) =>
         {
             if (ToddlerIms()?.puppet is { } b) SetResistance(b, isKinematic);
-        });
-        // a punch's damage is counted once, on Granny's own device, whose health tells every copy's bar
+        }).Validate(_ => null); // his own balance
+        // a punch's damage is counted once, by the host, at the host's own strength of a punch
         cmdDealDamage = CommandAndBroadcast("DealDamage", (float amount) =>
         {
+            if (!Match.IsHost) return;
+            punchesThisRound++;
             var g = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>();
-            if (g is not null && g.IsLocalPlayer) g.GetComponent<IHealthScript>()?.TakeDamage(amount);
-        });
+            g?.GetComponent<IHealthScript>()?.TakeDamage(punchDamage);
+        }).Validate(_ => PunchRule(renewal: false));
+    }
+
+    // ---------- what the host lets through ----------
+
+    // the punching round the host let begin, and how many punches of it it counted
+    private double roundStart = double.NegativeInfinity;
+    private int punchesThisRound;
+
+    /// <summary>Seconds from one round's start to the next one's (the round, then the rest).</summary>
+    public const float RoundEvery = 10;
+
+    /// <summary>The punching animation's beat: two punches every 0.7 s.</summary>
+    public const float PunchBeat = 0.35f;
+
+    private bool RoundOpen(double now) => now - roundStart <= punchingDuration + 2 * HostJudge.TimeMargin;
+
+    private void OpenRound()
+    {
+        double now = World.Time.Time;
+        if (RoundOpen(now)) return;
+        roundStart = now;
+        punchesThisRound = 0;
+    }
+
+    /// <summary>Host: the Toddler punches a knocked-out, living Granny whose head is within his reach and in his sight;
+    /// a round begins only when the last one's rest is over, and its punches come no faster than the animation's beat.</summary>
+    private string? PunchRule(bool renewal)
+    {
+        if (!CompareTag(ItemManagerScript.ToddlerTag)) return "only the Toddler punches";
+        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        if (granny is null) return "there is no Granny";
+        if (granny.GetComponent<HealthScript>() is { } health && (health.IsDead || health.health <= 0)) return "Granny is dead";
+        bool down = granny.GetComponent<ConsciousScript>() is { IsKnockedOut: true }
+            || granny.GetComponent<ItemManagerScript>()?.puppet is { State: BalanceState.Unpinned };
+        if (!down) return "Granny is not knocked out";
+        var head = RagdollRig.Of(granny)?.GetMuscle("head")?.Transform;
+        if (head is null) return "Granny has no head";
+        if ((HostJudge.Within(Transform.Position, head.Position, punchingRange, "her head")
+            ?? HostJudge.Sees(Transform, head.Position, granny.Transform, "her head")) is { } far) return far;
+        double now = World.Time.Time;
+        if (RoundOpen(now))
+        {
+            if (renewal) return null;
+            int allowed = (int)((now - roundStart) / PunchBeat) + 2;
+            return punchesThisRound < allowed ? null : "punches faster than he can throw them";
+        }
+        if (!renewal) return "no punching round has begun";
+        return HostJudge.Rested(now, roundStart, RoundEvery, "his fists");
     }
 
     protected override void Start()
@@ -168,14 +220,19 @@ public class ToddlerPunchScript : MatchBehaviour
         if (Vector3.Distance(grannysHead!.Transform.Position, Transform.Position) >= punchingRange) CanPunch = false;
     }
 
+    private readonly RaycastHit[] sightHits = new RaycastHit[48];
+
     /// <summary>A ray from him toward her head: her head first means nothing is between; anything else first means
     /// something is; nothing at all leaves the last answer. His own body (the ray starts at his feet) is no obstacle.</summary>
     public void IsGrannyNotBehindSomething()
     {
+        // asked every frame: the hits go into a buffer of our own (his own limbs come first, so room for all of them)
         var d = grannysHead!.Transform.Position - Transform.Position;
         if (d.LengthSquared() < 1e-8f) return;
-        foreach (var hit in World.Get<PhysicsWorld>().RaycastAll(Transform.Position, Vector3.Normalize(d), 5f, Layers.AllLayers, QueryTriggerInteraction.Collide))
+        int n = World.Get<PhysicsWorld>().RaycastNonAlloc(Transform.Position, Vector3.Normalize(d), sightHits, 5f, Layers.AllLayers, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
         {
+            var hit = sightHits[i];
             if (hit.GameObject.CompareTag(ItemManagerScript.ToddlerTag)) continue;
             CanPunch = hit.GameObject.CompareTag(ItemManagerScript.GrannyTag) && hit.GameObject.Name == "head";
             return;

@@ -68,6 +68,12 @@ public sealed class BotPlayer
         }
         var ctx = world.Get<MatchContext>();
         var local = ctx.Mode == MatchMode.None ? null : ctx.LocalPlayer;
+        if (MatchOver && local is not null && !ReferenceEquals(local, player))
+        {
+            // a new match (a rematch from the lobby): the last one's end is history
+            MatchOver = false;
+            EndText = null;
+        }
         WatchTheEnd();
         ShowBanner(ctx);
         if (!Active || local is null || MatchOver || Paused(ctx))

@@ -4,7 +4,7 @@ namespace PillHunt.Game.Frontend;
 
 /// <summary>
 /// The single-player end menu, shown 5 s after the end text: play the level again, go on to the next level
-/// (Level1 → Level2 → scene1, then the level menu), or go back to the start menu. Each choice sets the game's time
+/// (Level1 → Level2 → scene1, then the level menu), or go back to the level menu "Menu". Each choice sets the game's time
 /// running again, in case the escape menu paused it.
 /// </summary>
 public sealed class SPEndMenu : Component
@@ -21,11 +21,7 @@ public sealed class SPEndMenu : Component
 
     public void NextLevel() => Load(NextLevelOf(World.Scenes.ActiveScene?.Name ?? ""));
 
-    public void Menu()
-    {
-        World.Time.TimeScale = 1;
-        World.Scenes.LoadScene(0);
-    }
+    public void Menu() => Load("Menu");
 
     private void Load(string? scene)
     {

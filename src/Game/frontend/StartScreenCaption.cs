@@ -20,6 +20,9 @@ public sealed class StartScreenCaption : Component
     public Text? roleText;
     public Text? goalText;
 
+    /// <summary>The match options chosen in the hub, when they are not the standard game (scene value).</summary>
+    public Text? modsText;
+
     public const string ToddlerRole = "You play the Toddler", GrannyRole = "You play Granny";
     public const string ToddlerGoal = "Stop Granny before she finishes her tasks", GrannyGoal = "Find your pills and get through your tasks";
 
@@ -38,7 +41,7 @@ public sealed class StartScreenCaption : Component
             if (goalText is not null) goalText.Value = granny ? GrannyGoal : ToddlerGoal;
         }
         float alpha = screen?.Alpha ?? 1f;
-        foreach (var t in (ReadOnlySpan<Text?>)[levelText, roleText, goalText])
+        foreach (var t in (ReadOnlySpan<Text?>)[levelText, roleText, goalText, modsText])
             if (t is not null) t.Alpha = alpha;
     }
 }

@@ -16,7 +16,7 @@ namespace PillHunt.Game.Granny;
 /// <summary>
 /// Granny's kick. While the Toddler stands close in front of her and in her sight, and she has the energy, the kick is
 /// offered with a pop-up; E plays it: both are locked a moment, he is turned to face away from her and his camera jumps
-/// to his "KickingCameraPosition", her rig goes kinematic so nothing knocks her over mid-kick, and when her foot meets
+/// toward his "KickingCameraPosition" (as near as the house lets it), her rig goes kinematic so nothing knocks her over mid-kick, and when her foot meets
 /// him (the kick animation's event) his ragdoll is unpinned and launched forwards and upwards. 7 s of cool-down follow.
 /// It runs on the machine that plays her; the AI's Granny asks through <see cref="SPGrannyKickingScript.AIKick"/>
 /// instead of E, only while she is in her ordinary locomotion, sees no pop-ups, and each of her kicks waits for an
@@ -76,27 +76,94 @@ public class GrannyKickingScript : MatchBehaviour
         if (popUp is not null && IsLocalPlayer && popUp.ActiveSelf != on) popUp.SetActive(on);
     }
 
-    internal NetCall cmdRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, cmdResetToddlersCameraControl = null!;
+    internal NetCall cmdRotateToddlerToGranny = null!, rpcRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, rpcSyncTriggerCall = null!;
+    internal NetCall cmdResetToddlersCameraControl = null!;
     internal NetCall<bool> cmdSyncRagdollRigMode = null!;
-    internal NetCall<Vector3> cmdAddKickingForce = null!;
+    internal NetCall<Vector3> cmdAddKickingForce = null!, rpcAddKickingForce = null!;
 
     protected override void RegisterMessages()
     {
-        cmdRotateToddlerToGranny = CommandAndBroadcast("RotateToddlerToGranny", RotateToddlerToGranny);
+        // a kick the host let begin opens its window; the Toddler is turned and the kick plays once in it
+        rpcRotateToddlerToGranny = Broadcast("RpcRotateToddlerToGranny", RotateToddlerToGranny);
+        cmdRotateToddlerToGranny = Command("CmdRotateToddlerToGranny", () =>
+        {
+            if (OpenKick() is { } window) window.Turned = true;
+            rpcRotateToddlerToGranny.Send();
+        }).Validate(() => KickRule(k => k.Turned));
         cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
-        });
-        cmdSyncTriggerCall = CommandAndBroadcast("SyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
-        cmdAddKickingForce = CommandAndBroadcast("AddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        }).Validate(_ => null); // her own rig
+        rpcSyncTriggerCall = Broadcast("RpcSyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
+        cmdSyncTriggerCall = Command("CmdSyncTriggerCall", () =>
+        {
+            if (OpenKick() is { } window) window.Played = true;
+            rpcSyncTriggerCall.Send();
+        }).Validate(() => KickRule(k => k.Played));
+        // the launch goes along Granny's facing on the host's copy, once per kick
+        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        cmdAddKickingForce = Command("CmdAddKickingForce", (Vector3 dir) =>
+        {
+            if (Match.IsHost && kick is { } window)
+            {
+                window.Launched = true;
+                if (CommandSender is { IsLocal: false }) dir = Transform.Forward;
+            }
+            rpcAddKickingForce.Send(dir);
+        }).Validate(_ => kick is { Launched: false } k && World.Time.Time <= k.Until ? null : "no kick of hers is under way");
         cmdResetToddlersCameraControl = CommandAndBroadcast("ResetToddlersCameraControl", () =>
         {
             var t = ToddlerIms();
             if (t is null) return;
             if (t.IsLocalPlayer) t.CanCharacterMove(true);
             SetOrbit(t, true);
-        });
+        }).Validate(() => null); // gives the Toddler his camera back, which every kick ends with
+    }
+
+    // ---------- what the host lets through ----------
+
+    /// <summary>One kick the host let begin: until when it lasts and which of its steps have come.</summary>
+    private sealed class KickWindow
+    {
+        public double Until;
+        public bool Turned, Played, Launched;
+    }
+
+    private KickWindow? kick;
+    private double lastKickAt = double.NegativeInfinity;
+
+    /// <summary>How long one kick's messages may follow its first (the lock is 2 s).</summary>
+    public const float KickLasts = 3;
+
+    /// <summary>Host: the kick under way, or a new one from now.</summary>
+    private KickWindow? OpenKick()
+    {
+        if (!Match.IsHost) return null;
+        double now = World.Time.Time;
+        if (kick is { } open && now <= open.Until) return open;
+        lastKickAt = now;
+        GetComponent<ItemManagerScript>()?.SpendOnHost(kickingEnergyCost);
+        return kick = new KickWindow { Until = now + KickLasts };
+    }
+
+    /// <summary>Host: the step goes into the kick under way (once), or a new kick begins if she could kick now: standing
+    /// and awake, rested, the energy for it, the Toddler close in front of her and in her sight.</summary>
+    private string? KickRule(Func<KickWindow, bool> stepDone)
+    {
+        double now = World.Time.Time;
+        if (kick is { } open && now <= open.Until) return stepDone(open) ? "that step of the kick came already" : null;
+        if (GetComponent<ConsciousScript>() is { IsKnockedOut: true }) return "Granny is knocked out";
+        if (HostJudge.Rested(now, lastKickAt, CoolDown, "her kick") is { } resting) return resting;
+        if (GetComponent<ItemManagerScript>() is { } ims && ims.HostEnergy() + ims.energyRegen * HostJudge.TimeMargin + 1 < kickingEnergyCost)
+            return "she has not the energy for a kick";
+        var t = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
+        if (t is null) return "there is no Toddler";
+        var hips = t.GetComponent<ItemManagerScript>() is { } tims ? tims.PM?.GetMuscle("hips")?.Transform ?? tims.hipRagdoll ?? t.Transform : t.Transform;
+        float ahead = Vector3.Dot(Transform.Forward, t.Transform.Position - Transform.Position);
+        if (ahead < AheadAtLeast - HostJudge.ReachMargin) return "the Toddler is not in front of her";
+        return HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler")
+            ?? HostJudge.Sees(Transform, hips.Position, t.Transform, "the Toddler");
     }
 
     protected override void Start()
@@ -240,9 +307,15 @@ public class GrannyKickingScript : MatchBehaviour
             Invoke(nameof(QuickReset), 0.85f);
         }
         t.Transform.Rotation = granny.Transform.Rotation;
-        SetOrbit(t, false);
-        if (t.cam is not null && t.Transform.Find(KickingCameraChild) is { } view)
-            t.cam.Transform.SetPositionAndRotation(view.Position, view.Rotation);
+        // the kicking viewpoint is in front of him, where a wall or a cupboard may stand: the orbit camera goes as
+        // near to it as the house lets it from his head, and looks at him from there
+        var orbit = t.cam?.GameObject.GetComponent<OrbitCamera>();
+        if (orbit is { Enabled: true } && t.Transform.Find(KickingCameraChild) is { } view)
+        {
+            orbit.rotateAlways = false;
+            orbit.HoldView(view.Position);
+        }
+        else SetOrbit(t, false);
     }
 
     protected void PlayKickingAnimation()
@@ -300,6 +373,7 @@ public class GrannyKickingScript : MatchBehaviour
     {
         var orbit = t.cam?.GameObject.GetComponent<OrbitCamera>();
         if (orbit is null) return;
+        if (on) orbit.ReleaseView();
         orbit.Enabled = on;
         orbit.rotateAlways = on;
     }

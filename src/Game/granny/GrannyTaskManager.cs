@@ -23,7 +23,7 @@ public sealed class TaskManagerInstances
 /// their items; the cycle itself runs on Granny's machine, which tells the others what disappears, which plant is
 /// being tended and when the match is over. The single-player twin runs the same cycle on one machine.
 /// </summary>
-public class GrannyTaskManager : MatchBehaviour
+public partial class GrannyTaskManager : MatchBehaviour
 {
     public const string DementiaText = "I can't remember what I have to do. I need my dementia pills. I think they're the green pill bottles.";
     public const string MissionTextPath = "LevelUI/TaskInfo/MissionText";
@@ -89,15 +89,26 @@ public class GrannyTaskManager : MatchBehaviour
 
     protected override void RegisterMessages()
     {
-        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", RandomizeTaskOrder);
-        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", DontRandomizeTaskOrder);
-        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost);
+        // Granny's task cycle runs on her machine; the host follows it on its own count (GrannyTaskManager.Rules.cs)
+        // and lets through only what that count allows
+        cmdRandomizeTaskOrder = Command("CmdRandomizeTaskOrder", () => { orderSet = true; RandomizeTaskOrder(); })
+            .Validate(OrderRule);
+        cmdDontRandomizeTaskOrder = Command("CmdDontRandomizeTaskOrder", () => { orderSet = true; DontRandomizeTaskOrder(); })
+            .Validate(OrderRule);
+        cmdSpawnAllTaskObjects = Command("CmdSpawnAllTaskObjects", SpawnAllTaskObjectsOnHost)
+            .Validate(() => null); // the items are made once, whoever asks
         rpcRemoveTaskObject = Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
         rpcSyncTaskAudio = Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
         rpcSyncEndGame = Broadcast("RpcSyncEndGame", RpcSyncEndGame);
-        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID => rpcRemoveTaskObject.Send(itemID));
-        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID));
-        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send());
+        cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID =>
+        {
+            CountOnHost(itemID);
+            rpcRemoveTaskObject.Send(itemID);
+        }).Validate(RemovalRule);
+        cmdSyncTaskAudio = Command<bool, string>("CmdSyncTaskAudio", (value, itemID) => rpcSyncTaskAudio.Send(value, itemID))
+            .Validate((_, itemID) => TaskObjects.TryGet(itemID, out var o) && o != null ? null : "not one of the task items");
+        cmdSyncEndGame = Command("CmdSyncEndGame", () => rpcSyncEndGame.Send())
+            .Validate(EndRule);
     }
 
     protected override void Awake()
@@ -397,8 +408,9 @@ public class GrannyTaskManager : MatchBehaviour
     public virtual void OnItemCollected(string itemID)
     {
         if (!IsItemOfCurrentTask(itemID, out var task)) return;
-        task.OnItemCollected();
+        // the removal goes first: the host counts it before the end of the task (or of the match) it leads to
         RemoveTaskObject(itemID);
+        task.OnItemCollected();
     }
 
     protected bool IsItemOfCurrentTask(string itemID, out PickUpItemsTask task)

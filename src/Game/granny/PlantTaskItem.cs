@@ -89,8 +89,7 @@ public class SPPlantTaskItem : PlantTaskItem
         if (progressTaskUIHolder is null) return;
         if (World.Get<MatchInstances>().spLevelManager is not { isToddler: true }) return;
         // the human plays the Toddler: his camera is the one the world is seen through
-        var toddler = World.Get<SPGameManagerTables>().playersList.Values.FirstOrDefault(p => p != null && p.CompareTag("Toddler"));
-        var cam = toddler?.GetComponentInChildren<Camera>() ?? World.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled).OrderByDescending(c => c.Depth).FirstOrDefault();
+        var cam = Camera.Main(World);
         if (cam is null) return;
         progressTaskUIHolder.LookAt(cam.Transform.Position, -Vector3.UnitY);
     }

@@ -28,37 +28,60 @@ public partial class ItemManagerScript
 
     internal NetCall<string, string> cmdPickUpObject = null!;
     internal NetCall<string, string, string> cmdDropEquippedItem = null!;
-    internal NetCall<string, string, Vector3, float> cmdThrowItem = null!;
+    internal NetCall<string, string, Vector3, float> cmdThrowItem = null!, rpcThrowItem = null!;
     internal NetCall<string, Vector3> cmdSyncItemVelocity = null!;
-    internal NetCall<string, int, string> cmdDoor = null!;
+    internal NetCall<string, int, string> cmdDoor = null!, rpcDoor = null!;
     internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
+    internal NetCall<int> rpcSyncKeys = null!;
     internal NetCall<bool, string> cmdIsParticleEnabled = null!;
     internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
 
+    // Each command a client sends carries the host's rule for it (ItemManagerScript.Rules.cs): the host checks the
+    // sender's claim against its own copy of the house before anything runs.
     private void RegisterInteractionMessages()
     {
-        cmdPickUpObject = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag));
-        cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem));
-        cmdThrowItem = CommandAndBroadcast("ThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        cmdPickUpObject = CommandAndBroadcast("PickUpObject", (string itemID, string playerTag) => PickUpEverywhere(itemID, playerTag))
+            .Validate(PickUpRule);
+        cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem))
+            .Validate(DropRule);
+        // the host arms the flight with the power its own count of the thrower's energy allows
+        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        cmdThrowItem = Command("CmdThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
+        {
+            SpendThrowOnHost(itemID, power);
+            rpcThrowItem.Send(itemID, playerID, throwDir, power);
+        }).Validate(ThrowRule);
         cmdSyncItemVelocity = CommandAndBroadcast("SyncItemVelocity", (string itemID, Vector3 v) =>
         {
             if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<ThrowableObject>() is { } t) t.SyncVelocity(v);
-        });
-        cmdDoor = CommandAndBroadcast("Door", (string doorID, int keys, string playerTag) =>
+        }).Validate(VelocityRule);
+        // every copy works the door with the key count the host keeps for the player, whatever the message says
+        rpcDoor = Broadcast("RpcDoor", (string doorID, int keys, string playerTag) =>
         {
             _ = playerTag; // the door is worked with the tag of the character whose component carries the broadcast
             DoorWithId(doorID)?.GetComponent<IDoor>()?.CheckDoor(keys, Tag);
         });
+        cmdDoor = Command("CmdDoor", (string doorID, int keys, string playerTag) =>
+        {
+            lastDoorAt = World.Time.Time;
+            rpcDoor.Send(doorID, keyAmount, Tag);
+        }).Validate(DoorRule);
         cmdDestroyKey = CommandAndBroadcast("DestroyKey", (string itemID) =>
         {
-            if (TaskObjectWithId(itemID) is { } key) Destroy(key);
-        });
+            if (TaskObjectWithId(itemID) is not { } key) return;
+            // the taker's own machine counted the key when he took it; every other copy counts it now
+            if (!IsLocalPlayer) KeyAmount++;
+            Destroy(key);
+        }).Validate(KeyRule);
+        rpcSyncKeys = Broadcast("RpcSyncKeys", (int keys) => KeyAmount = keys);
         cmdDestroyObject = Command("CmdDestroyObject", (string itemID) =>
         {
             if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);
-        });
-        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
-        cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects);
+        }).Validate(DestroyRule);
+        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID))
+            .Validate(ParticleRule);
+        cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects)
+            .Validate(() => IsGranny ? null : "only Granny's machine runs her task cycle");
     }
 
     // ---------- the ray and the pop-up ----------
@@ -70,34 +93,108 @@ public partial class ItemManagerScript
     /// value.</summary>
     public float interactionRadius;
 
-    /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included.
-    /// When the line itself meets nothing E can use, a thing E can use within <see cref="interactionRadius"/> of it
-    /// counts, unless it lies behind what the line meets (a wall, a cupboard's side): a plate seen edge-on on a table
-    /// is a few pixels high, and the player should not have to find them.</summary>
+    /// <summary>How many degrees off the line through the screen centre a small thing E can use still counts as looked
+    /// at, when nothing stands between the camera and it; a scene value.</summary>
+    public float aimAssistDegrees;
+
+    /// <summary>The layer of the small things E can use (the aim forgives only for them).</summary>
+    public int aimAssistLayerMask;
+
+    /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included:
+    /// that is the rule. When the line itself meets nothing E can use, a small thing E can use counts when the line
+    /// passes within <see cref="interactionRadius"/> of it or within <see cref="aimAssistDegrees"/> of its middle and
+    /// the camera can see it: what the line met first (a worktop's front edge, a chair back) does not matter unless it
+    /// also hides the thing. Of several, the one nearest the line wins, and one in front of the character beats one
+    /// beside or behind him.</summary>
     protected GameObject? CastInteractionRay()
     {
         if (cam is null) return null;
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var physics = World.Get<PhysicsWorld>();
         bool onLine = physics.Raycast(ray, out var hit, InteractionReach, interactableLayerMask, QueryTriggerInteraction.Collide);
-        if (onLine && ReactsTo(hit.GameObject)) return hit.GameObject;
-        if (interactionRadius <= 0) return onLine ? hit.GameObject : null;
-        float reach = onLine ? MathF.Min(InteractionReach, hit.Distance + interactionRadius) : InteractionReach;
-        usableNearLine ??= UsableNearLine;
-        if (physics.SphereCast(ray.Origin, interactionRadius, ray.Direction, out var near, reach, interactableLayerMask,
-                QueryTriggerInteraction.Collide, usableNearLine))
-            return near.GameObject;
-        return onLine ? hit.GameObject : null;
+        GameObject? found = onLine && ReactsTo(hit.GameObject) ? hit.GameObject : null;
+        // a thing E can use within a few centimetres of the line, up to just past what the line met (a key on a rug)
+        if (found is null && interactionRadius > 0)
+        {
+            float reach = onLine ? MathF.Min(InteractionReach, hit.Distance + interactionRadius) : InteractionReach;
+            usableNearLine ??= UsableNearLine;
+            if (physics.SphereCast(ray.Origin, interactionRadius, ray.Direction, out var close, reach, interactableLayerMask,
+                    QueryTriggerInteraction.Collide, usableNearLine))
+                found = close.GameObject;
+        }
+        // an item there is the one; a door or a chest gives way to a small item beside the dot that it does not hide
+        // (a plate on the floor by a door): the door is large, and a little more to its middle still finds it
+        if (found is not null && IsAssisted(found)) return found;
+        if (aimAssistDegrees > 0 && NearestUsableAround(ray, physics, InteractionReach) is { } near) return near;
+        return found ?? (onLine ? hit.GameObject : null);
     }
+
+    private bool IsAssisted(GameObject g) => ((aimAssistLayerMask != 0 ? aimAssistLayerMask : interactableLayerMask) & (1 << g.Layer)) != 0;
 
     private HitFilter? usableNearLine;
 
-    /// <summary>Near the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
+    private bool UsableNearLine(in RaycastHit h) => UsableAt(h.GameObject);
+
+
+    /// <summary>What the aiming dot is on now, as E and the pop-up see it (null for nothing).</summary>
+    public GameObject? LookedAt() => CastInteractionRay();
+
+    private readonly Collider[] aimCandidates = new Collider[64];
+
+    private GameObject? NearestUsableAround(Ray ray, PhysicsWorld physics, float reach)
+    {
+        int mask = aimAssistLayerMask != 0 ? aimAssistLayerMask : interactableLayerMask;
+        float half = InteractionReach / 2;
+        int n = physics.OverlapSphereNonAlloc(ray.Origin + ray.Direction * half, half, aimCandidates, mask, QueryTriggerInteraction.Collide);
+        var facing = Transform.Forward with { Y = 0 };
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.Zero;
+        float cosAssist = MathF.Cos(MathF.Max(0, aimAssistDegrees) * MathEx.Deg2Rad);
+        GameObject? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = aimCandidates[i];
+            var g = c.GameObject;
+            if (!UsableAt(g) || c.Transform.Root.GameObject.GetComponent<ItemManagerScript>() is not null) continue; // held in a hand
+            var (min, max) = c.Bounds;
+            var centre = (min + max) / 2;
+            float extent = (max - min).Length() / 2;
+            var to = centre - ray.Origin;
+            float dist = to.Length(), along = Vector3.Dot(to, ray.Direction);
+            if (dist > reach || along <= 0 || dist < 1e-4f) continue;
+            float cos = along / dist;
+            float beside = MathF.Sqrt(MathF.Max(0, dist * dist - along * along));
+            if (cos < cosAssist && beside > interactionRadius + extent) continue;
+            // seen if its middle, its top or either side is in sight (a shelf's post or a glass in front hides a part)
+            var side = Vector3.Cross(ray.Direction, Vector3.UnitY);
+            side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * MathF.Min((max.X - min.X + max.Z - min.Z) / 4, 0.1f) : Vector3.Zero;
+            if (!CanSee(physics, ray.Origin, c, centre) && !CanSee(physics, ray.Origin, c, centre with { Y = max.Y - 0.01f })
+                && !CanSee(physics, ray.Origin, c, centre + side) && !CanSee(physics, ray.Origin, c, centre - side)) continue;
+            float angle = MathF.Acos(Math.Clamp(cos, -1f, 1f)) * MathEx.Rad2Deg;
+            var fromBody = (centre - Transform.Position) with { Y = 0 };
+            float front = fromBody.LengthSquared() > 1e-6f && facing != Vector3.Zero ? Vector3.Dot(Vector3.Normalize(fromBody), facing) : 1;
+            float score = angle * (1.5f - 0.5f * front);
+            if (score < bestScore) { bestScore = score; best = g; }
+        }
+        return best;
+    }
+
+    /// <summary>Does the line from the camera to <paramref name="point"/> meet <paramref name="c"/> before anything else solid?</summary>
+    private bool CanSee(PhysicsWorld physics, Vector3 from, Collider c, Vector3 point)
+    {
+        var d = point - from;
+        float len = d.Length();
+        if (len < 1e-4f) return true;
+        if (!physics.Raycast(from, d / len, out var h, len + 0.05f, interactableLayerMask)) return true;
+        return h.Collider == c || h.Distance >= len - 0.02f;
+    }
+
+    /// <summary>Off the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
     /// in flight (a throw leaves along the line, and the pop-up would flash "Pick up" after every throw).</summary>
-    private bool UsableNearLine(in RaycastHit h) =>
-        ReactsTo(h.GameObject)
-        && !(IsToddler && h.GameObject.GetComponent<IShootableObject>() is not null)
-        && h.GameObject.GetComponent<ThrowableObject>() is not { IsThrown: true };
+    private bool UsableAt(GameObject g) =>
+        ReactsTo(g)
+        && !(IsToddler && g.GetComponent<IShootableObject>() is not null)
+        && g.GetComponent<ThrowableObject>() is not { IsThrown: true };
 
     protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);
 
@@ -231,6 +328,7 @@ public partial class ItemManagerScript
         if (item is null || player?.throwingHand is null) return;
         item.Tr.SetParent(player.throwingHand, true);
         item.PickUpObject(playerTag);
+        if (item.Tr.GameObject.GetComponent<IShootableObject>() is not null) player.shootersHeld.Add(itemID);
     }
 
     /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>

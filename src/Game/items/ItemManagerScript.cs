@@ -121,7 +121,7 @@ public partial class ItemManagerScript : MatchBehaviour
     internal NetCall cmdUnPinOnClientJoin = null!, cmdRessurect = null!, cmdSyncDeadState = null!;
     internal NetCall<string> cmdOnLimbStuck = null!;
     internal NetCall<float, float, bool> cmdGrannyUpdateHealthBar = null!;
-    internal NetCall<string, float, string> cmdSyncAnimationEffect = null!;
+    internal NetCall<string, float, string> cmdSyncAnimationEffect = null!, rpcSyncAnimationEffect = null!;
 
     protected override void RegisterMessages()
     {
@@ -133,34 +133,42 @@ public partial class ItemManagerScript : MatchBehaviour
             if (!now && IsFollowingAnotherMachine && puppet is { State: BalanceState.Puppet }) puppet.State = BalanceState.Unpinned;
         });
         // the owner's machine tells the host its character fell or stood up again; the host writes it for every copy
-        cmdSetStanding = Command<bool>("CmdSetStanding", standing => isStanding.Value = standing);
+        cmdSetStanding = Command<bool>("CmdSetStanding", standing => isStanding.Value = standing)
+            .Validate(_ => null); // his own balance, which his pose stream shows the host as well
+
         cmdUnPinOnClientJoin = CommandAndBroadcast("UnPinOnClientJoin", () =>
         {
             foreach (var p in RegisteredPlayers()) p.PM?.SnapAllToTargets();
-        });
+        }).Validate(() => HostJudge.HostOnly);
         cmdOnLimbStuck = CommandAndBroadcast("OnLimbStuck", (string playerTag) =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(playerTag)) p.PM?.SnapAllToTargets();
-        });
+        }).Validate(LimbRule);
         cmdRessurect = CommandAndBroadcast("Ressurect", () =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(GrannyTag)) p.PM?.Resurrect();
-        });
+        }).Validate(() => HostJudge.HostOnly);
         cmdSyncDeadState = CommandAndBroadcast("SyncDeadState", () =>
         {
             foreach (var p in RegisteredPlayers())
                 if (p.CompareTag(GrannyTag)) p.PM?.Kill();
-        });
+        }).Validate(() => HostJudge.HostOnly);
         cmdGrannyUpdateHealthBar = CommandAndBroadcast("GrannyUpdateHealthBar", (float health, float dropDownHPAmount, bool addHP) =>
         {
-            // the machine that plays Granny has the host redraw every copy's bar
+            // Granny's health is the host's: the host redraws every copy's bar with its own value
             var granny = PlayerWithTag(GrannyTag);
-            if (granny is null || !granny.PlaysHere) return;
+            if (granny is null || !Match.IsHost) return;
             granny.GetComponent<IHealthScript>()?.CmdUpdateHealthUI(health, dropDownHPAmount, addHP);
-        });
-        cmdSyncAnimationEffect = CommandAndBroadcast("SyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
+        }).Validate((_, _, _) => "the health bar shows the host's count; no client sets it");
+        // the host gives the effect the length its own copy of the weapon has
+        cmdSyncAnimationEffect = Command("CmdSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
+        {
+            lastEffectAt[effectName] = World.Time.Time;
+            rpcSyncAnimationEffect.Send(effectName, HostEffectLength(effectName, effectDuration), playerTag);
+        }).Validate(EffectRule);
+        rpcSyncAnimationEffect = Broadcast("RpcSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
         {
             // the AI's Granny is moved only by fire
             if (playerTag == GrannyTag && Match.Rules.GrannyMindsOnlyFire && effectName != PillHunt.Game.Bodies.FallAnimationController.OnFire) return;

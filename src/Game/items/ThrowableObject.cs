@@ -6,6 +6,7 @@ using PillHunt.Engine.Particles;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Bodies;
+using PillHunt.Game.Match;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Items;
@@ -94,7 +95,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected override void RegisterMessages()
     {
         base.RegisterMessages();
-        cmdSpawnBloodEffect = CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood());
+        cmdSpawnBloodEffect = CommandAndBroadcast("SpawnBloodEffect", (string itemID) => EmitBlood())
+            .Validate(_ => HostJudge.HostOnly);
         rpcSetVelocity = Broadcast("RpcSetVelocity", (Vector3 velocity) =>
         {
             if (rb is not null && !rb.IsKinematic) rb.Velocity = velocity;
@@ -387,8 +389,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// <summary>The single-player item has no sound test before it hurts.</summary>
     protected virtual bool HitsWithoutSound => false;
 
-    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the copy that plays her
-    /// (every copy flies the item and may see the same hit).</summary>
+    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the host's copy, as the
+    /// host saw the hit (every copy flies the item and may see the same hit; her health is the host's).</summary>
     protected void HurtGranny(Collider hit)
     {
         var granny = FindHolder(ItemManagerScript.GrannyTag);
@@ -399,7 +401,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
     }
 
-    protected virtual bool CountsHitOn(ItemManagerScript granny) => granny.IsLocalPlayer;
+    protected virtual bool CountsHitOn(ItemManagerScript granny) => Match.IsHost;
 
     /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
     protected void BreakCheck(GameObject hitObject)

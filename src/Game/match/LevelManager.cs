@@ -69,14 +69,15 @@ public class LevelManager : MatchBehaviour
     protected override void RegisterMessages()
     {
         rpcGrannyWon = Broadcast("RpcGrannyWon", RpcGrannyWon);
-        cmdGrannyWon = Command("CmdGrannyWon", () => rpcGrannyWon.Send());
+        // the level's object belongs to the host: no client's command reaches it, and the wins are the host's to call
+        cmdGrannyWon = Command("CmdGrannyWon", () => rpcGrannyWon.Send()).Validate(() => HostJudge.HostOnly);
         rpcToddlerWon = Broadcast("RpcToddlerWon", RpcToddlerWon);
-        cmdToddlerWon = Command("CmdToddlerWon", () => rpcToddlerWon.Send());
-        cmdOnGrannyCompletedTask = Command<int>("CmdOnGrannyCompletedTask", CmdOnGrannyCompletedTask);
+        cmdToddlerWon = Command("CmdToddlerWon", () => rpcToddlerWon.Send()).Validate(() => HostJudge.HostOnly);
+        cmdOnGrannyCompletedTask = Command<int>("CmdOnGrannyCompletedTask", CmdOnGrannyCompletedTask).Validate(_ => HostJudge.HostOnly);
         rpcOnGrannyCompletedTask = Broadcast<int>("RpcOnGrannyCompletedTask", RpcOnGrannyCompletedTask);
-        cmdOnTaskComplete = Command("CmdOnTaskComplete", CmdOnTaskComplete);
+        cmdOnTaskComplete = Command("CmdOnTaskComplete", CmdOnTaskComplete).Validate(() => null); // the task lines are redrawn from each machine's own state
         rpcOnTaskComplete = Broadcast("RpcOnTaskComplete", RpcOnTaskComplete);
-        cmdSetClientServerTime = Command("CmdSetClientServerTime", CmdSetClientServerTime);
+        cmdSetClientServerTime = Command("CmdSetClientServerTime", CmdSetClientServerTime).Validate(() => null); // asks for the host's clock
         rpcGetServerTime = Broadcast<float, float, string>("RpcGetServerTime", RpcGetServerTime);
     }
 

@@ -24,7 +24,7 @@ public sealed class RemotePoses : NetworkBehaviour
         {
             if (HasAuthority || animator is null) return;
             for (int i = 0; i < Bools.Length && i < 32; i++) animator.SetBool(Bools[i], (mask & (1 << i)) != 0);
-        });
+        }).Validate(mask => Bools.Length >= 32 || ((uint)mask >> Bools.Length) == 0 ? null : "sets poses the character does not have");
 
     protected override void Awake()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
+using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
 using PillHunt.Tests.Physics;
 
@@ -107,6 +108,92 @@ public class OrbitCameraTests
         f.Run(1f);
         Assert.Equal(1, orbit.Shoulder);
         Assert.True(MathF.Abs(orbit.Transform.Position.X - c.Transform.Position.X - 0.3f) < 0.01f, $"camera at {orbit.Transform.Position}, character at {c.Transform.Position}");
+    }
+
+    /// <summary>A plant: a pot that bodies bump into and leaves above it, marked see-through, on the line behind the character.</summary>
+    private static SeeThrough Plant(PhysicsFixture f, Vector3 at)
+    {
+        using var _ = f.Enter();
+        var plant = new GameObject("Plant", f.World);
+        plant.Transform.Position = at;
+        var pot = new GameObject("Pot", plant);
+        pot.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        pot.Transform.LocalScale = new Vector3(0.4f, 1.6f, 0.4f);
+        pot.AddComponent<BoxCollider>();
+        var r = pot.AddComponent<MeshRenderer>();
+        r.Static = true;
+        return plant.AddComponent<SeeThrough>();
+    }
+
+    [Fact]
+    public void A_small_see_through_thing_in_the_way_fades_and_the_camera_keeps_its_distance()
+    {
+        var (f, c, orbit) = Scene();
+        var plant = Plant(f, new Vector3(0, 0, -2));
+        f.Run(1f);
+        Assert.True(orbit.CurrentDistance > 3.9f, $"pulled in to {orbit.CurrentDistance}");
+        Assert.True(plant.Opacity < 0.5f, $"plant at {plant.Opacity}");
+        Assert.Equal(1f, orbit.TargetOpacity); // the character stays solid out there
+        c.Transform.Position = new Vector3(3, 0, 0);
+        f.Run(1f);
+        Assert.Equal(1f, plant.Opacity);
+    }
+
+    [Fact]
+    public void A_low_ceiling_and_a_thin_wall_beside_the_character_keep_the_camera_on_his_side_of_them()
+    {
+        var (f, c, orbit) = Scene();
+        // a slab whose underside is under the pivot's height: the pivot stays under it, and so does the camera
+        f.StaticBox("Slab", new Vector3(0, 1.4f, 0), new Vector3(20, 0.2f, 20));
+        f.StaticBox("Wall", new Vector3(-0.7f, 0.65f, 0), new Vector3(0.1f, 1.3f, 20));
+        f.Run(0.5f);
+        var p = orbit.Transform.Position;
+        Assert.True(p.Y < 1.3f - 0.15f && p.Z < -3.5f, $"camera at {p}");
+        // turned so the orbit would put the camera behind the wall on his left
+        orbit.Yaw = 90;
+        f.Run(0.5f);
+        p = orbit.Transform.Position;
+        Assert.True(p.X > -0.7f + 0.05f + 0.15f, $"camera at {p}, past the wall");
+        using (f.Enter())
+        {
+            var inside = PillHunt.Engine.Physics.Physics.OverlapSphere(p, 0.05f).Where(x => !x.Transform.IsChildOf(c.Transform)).ToList();
+            Assert.Empty(inside);
+        }
+    }
+
+    [Fact]
+    public void The_character_is_hidden_only_with_the_lens_inside_his_body()
+    {
+        var (f, _, orbit) = Scene();
+        orbit.TargetRadius = 0.3f;
+        f.Run(0.5f);
+        Assert.Equal(1f, orbit.TargetOpacity);
+        // his back to a wall: the only room is inside him
+        f.StaticBox("Wall", new Vector3(0, 1.5f, -0.45f), new Vector3(6, 3, 0.2f));
+        f.Run(0.5f);
+        Assert.True(orbit.CurrentDistance < 0.3f, $"camera {orbit.CurrentDistance} m out");
+        Assert.Equal(0f, orbit.TargetOpacity);
+    }
+
+    [Fact]
+    public void A_held_view_stops_short_of_a_wall_looks_at_the_character_and_lets_go_back_to_the_orbit()
+    {
+        var (f, c, orbit) = Scene();
+        f.Host.Step(2);
+        f.StaticBox("Wall", new Vector3(0, 1.5f, 2), new Vector3(6, 3, 0.2f));
+        using (f.Enter()) orbit.HoldView(new Vector3(0, 1.3f, 3)); // on the far side of the wall
+        f.Run(0.5f);
+        var p = orbit.Transform.Position;
+        Assert.True(p.Z < 1.9f - 0.15f && p.Z > 0, $"camera at {p}");
+        var toHead = Vector3.Normalize(orbit.LookPoint - p);
+        Assert.True(Vector3.Dot(orbit.Transform.Forward, toHead) > 0.99f);
+        orbit.HorizontalInput = 90; // ignored while the view is held
+        f.Host.Step(1);
+        orbit.HorizontalInput = 0;
+        Assert.Equal(0f, orbit.Yaw, 2);
+        orbit.ReleaseView();
+        f.Run(2.5f);
+        Assert.True(orbit.Transform.Position.Z < -3.8f, $"camera at {orbit.Transform.Position}");
     }
 
     [Fact]

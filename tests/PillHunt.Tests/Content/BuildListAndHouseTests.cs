@@ -29,13 +29,15 @@ public class BuildListTests
     }
 
     [Fact]
-    public void The_level_menus_next_level_walks_level_one_level_two_then_level_one_again()
+    public void The_level_menus_next_level_walks_from_the_menu_to_level_one_level_two_then_level_one_again()
     {
         var s = Registered().Scenes;
-        int l1 = s.Lookup(SceneNames.Level1)!.BuildIndex;
-        Assert.Equal(SceneNames.Level2, s.Lookup((l1 + 1).ToString())!.Name);
-        Assert.Equal(SceneNames.Scene1, s.Lookup((l1 + 2).ToString())!.Name);
-        Assert.Equal(SceneNames.Menu, s.Lookup((l1 + 3).ToString())!.Name);
+        int menu = s.Lookup(SceneNames.Menu)!.BuildIndex;
+        Assert.Equal(SceneNames.Level1, s.Lookup((menu + 1).ToString())!.Name);
+        Assert.Equal(SceneNames.Level2, s.Lookup((menu + 2).ToString())!.Name);
+        Assert.Equal(SceneNames.Scene1, s.Lookup((menu + 3).ToString())!.Name);
+        Assert.Equal(SceneNames.Intro, GameContent.FirstScene);
+        Assert.Equal(2, s.Lookup(GameContent.FirstScene)!.BuildIndex);
     }
 
     [Theory]

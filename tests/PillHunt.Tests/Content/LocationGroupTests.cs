@@ -82,7 +82,8 @@ public class LocationGroupTests(LevelWorlds levels) : IClassFixture<LevelWorlds>
         foreach (var (group, place, _, onWall) in ThingPlaces())
         {
             var p = place.Position;
-            var inside = physics.OverlapSphere(p, 0.003f, Layers.DefaultRaycastLayers);
+            // the camera's own volumes touch nothing
+            var inside = physics.OverlapSphere(p, 0.003f, Layers.DefaultRaycastLayers & ~(1 << PhysicsLayers.CameraBlock));
             if (inside.Length > 0) bad.Add($"{group} {p}: inside {inside[0].GameObject.Name}");
             if (onWall) continue;
             // look down from a little over the place: the first thing met is the surface, no deeper than the tallest rest height

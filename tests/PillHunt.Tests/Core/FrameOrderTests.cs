@@ -25,9 +25,10 @@ public class FrameOrderTests
         w.Get<InputState>();
         w.Get<AnimationSystem>();
         w.Get<PhysicsWorld>();
+        w.Get<PillHunt.Engine.Lobby.LobbyPlatform>();
         Assert.Equal(
         [
-            "BeginFrame/RagdollRestore", "BeginFrame/InputLatch", "BeginFrame/NetworkReceive", "BeginFrame/PointerRouting",
+            "BeginFrame/RagdollRestore", "BeginFrame/InputLatch", "BeginFrame/NetworkReceive", "BeginFrame/LobbyReceive", "BeginFrame/PointerRouting",
             "BeginFrame/Callbacks",
             "FixedStep/Physics",
             "AfterPhysics/Animation", "AfterPhysics/RagdollTargets",

@@ -180,6 +180,13 @@ public class ScenesAndSettingsTests
         Assert.True(w.Application.OpenUrl("https://example.org/privacy"));
         Assert.False(w.Application.OpenUrl("https://evil.example/"));
         Assert.False(w.Application.OpenUrl("file:///etc/passwd"));
-        Assert.Equal(["https://example.org/privacy"], opened);
+        // a page that comes with the game, in its own folder, opens
+        var bundled = new Uri(Path.Combine(AppContext.BaseDirectory, "Docs", "privacy.html")).AbsoluteUri;
+        w.Application.AllowedUrls.Add(bundled);
+        Assert.True(w.Application.OpenUrl(bundled));
+        var escaping = new Uri(Path.Combine(AppContext.BaseDirectory, "..", "privacy.html")).AbsoluteUri;
+        w.Application.AllowedUrls.Add(escaping);
+        Assert.False(w.Application.OpenUrl(escaping));
+        Assert.Equal(["https://example.org/privacy", bundled], opened);
     }
 }

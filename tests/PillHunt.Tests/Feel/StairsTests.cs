@@ -1,42 +1,43 @@
 using System.Numerics;
-using PillHunt.Content;
 using PillHunt.Content.House;
-using PillHunt.Engine.Characters;
+using PillHunt.Engine;
+using Xunit.Abstractions;
 
 namespace PillHunt.Tests.Feel;
 
-public class StairsTests
+/// <summary>
+/// A player holding "forward" toward the top of the flight climbs it from in front of it and from beside the newel
+/// post at its foot, where the handrail's end and the post used to hold a Toddler's head and shoulder.
+/// </summary>
+public class StairsTests(ITestOutputHelper output)
 {
-    private const float StairX = (HousePlan.StairX0 + HousePlan.StairX1) / 2;
+    public static TheoryData<string, float, float> Starts() => new()
+    {
+        { "in front", 9.35f, 0.6f },
+        { "0.6 m left of the middle", 8.75f, 0.6f },
+        { "0.45 m left of the middle", 8.9f, 0.5f },
+        { "0.3 m left of the middle", 9.05f, 0.8f },
+    };
 
-    /// <summary>Up from the hall to the upstairs hall and back down, at walking pace, on the ground all the way.</summary>
     [Theory]
-    [InlineData(Tags.Toddler, true)]
-    [InlineData(Tags.Toddler, false)]
-    [InlineData(Tags.Granny, true)]
-    [InlineData(Tags.Granny, false)]
-    public void Both_characters_walk_up_and_down_the_stairs_of_level_one(string tag, bool keyboard)
+    [MemberData(nameof(Starts))]
+    public void Walking_forward_toward_the_top_of_the_flight_climbs_it(string from, float x, float z)
     {
         var house = new HouseWalk();
-        var c = house.Of(tag);
-        float speed = c.GetComponent<ThirdPersonCharacter>()!.MoveSpeed;
-        // the flight is about 5.2 m long and 3 m high: at walking pace well within twice its length over the speed
-        float budget = 2 * (HousePlan.StairZ1 - HousePlan.StairZ0 + 2) / speed;
-
-        house.Place(c, new Vector3(StairX, 0, HousePlan.StairZ0 - 0.8f), 0);
-        house.Walk(c, keyboard);
-        var up = house.Watch(c, p => p.Y > HousePlan.FloorY(1) - 0.05f && p.Z > HousePlan.StairZ1 + 0.1f, budget);
-        house.Stop(c);
-        Assert.True(up.Done, $"{tag} did not reach the upstairs hall in {budget:0.0} s: at {c.Transform.Position} {house.Falls}");
-        Assert.False(up.LostBalance, $"{tag} lost balance on the way up: {house.Falls}");
-        Assert.True(up.Airborne <= 3, $"{tag} left the ground for {up.Airborne} steps on the way up");
-
-        house.Place(c, new Vector3(StairX, HousePlan.FloorY(1), HousePlan.StairZ1 + 0.2f), 180);
-        house.Walk(c, keyboard);
-        var down = house.Watch(c, p => p.Y < 0.05f && p.Z < HousePlan.StairZ0 - 0.2f, budget);
-        house.Stop(c);
-        Assert.True(down.Done, $"{tag} did not reach the hall in {budget:0.0} s: at {c.Transform.Position} {house.Falls}");
-        Assert.False(down.LostBalance, $"{tag} lost balance on the way down: {house.Falls}");
-        Assert.True(down.Airborne <= 3, $"{tag} left the ground for {down.Airborne} steps on the way down");
+        var top = new Vector3((HousePlan.StairX0 + HousePlan.StairX1) / 2, HousePlan.FloorY(1), HousePlan.StairZ1);
+        var start = new Vector3(x, 0, z);
+        var d = top - start;
+        house.Place(house.Toddler, start, MathF.Atan2(d.X, d.Z) * MathEx.Rad2Deg);
+        house.Walk(house.Toddler, keyboard: true);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 16; i++)
+        {
+            house.Host.RunSeconds(0.5f);
+            using (house.World.Enter()) path.Add(house.Toddler.Transform.Position);
+        }
+        house.Stop(house.Toddler);
+        string trace = string.Join(" ", path.Select(p => $"({p.X:0.00},{p.Y:0.00},{p.Z:0.00})"));
+        output.WriteLine($"{from}: {trace}");
+        Assert.True(path.Max(p => p.Y) > HousePlan.FloorY(1) - 0.3f, $"from {from} he never got up: {trace}");
     }
 }

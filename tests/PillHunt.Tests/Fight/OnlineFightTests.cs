@@ -28,8 +28,18 @@ public class OnlineFightTests
     /// the host's copy of her, and its stream knocks her over on her own machine.</summary>
     internal static Vector3 BesideHer(ItemManagerScript granny)
     {
-        var back = granny.Transform.Forward with { Y = 0 };
-        return granny.Transform.Position - Vector3.Normalize(back) * 0.7f + new Vector3(0, 0.2f, 0);
+        var ahead = Vector3.Normalize(granny.Transform.Forward with { Y = 0 });
+        var side = Vector3.Cross(MathEx.Up, ahead);
+        var physics = granny.World.Get<Engine.Physics.PhysicsWorld>();
+        var from = granny.Transform.Position + new Vector3(0, 0.2f, 0);
+        // behind her, else beside her, else in front, where no wall stands near (the host checks she could reach it)
+        foreach (var d in new[] { -ahead, side, -side, ahead })
+        {
+            bool wall = new[] { 0.2f, 0.8f, 1.3f }.Any(h => physics.RaycastAll(granny.Transform.Position + new Vector3(0, h, 0), d, 1.2f)
+                .Any(hit => hit.Collider.AttachedRigidbody is null));
+            if (!wall) return from + d * 0.7f;
+        }
+        return from + ahead * 0.7f;
     }
 
     private static World[] Both(OnlineLevel m) => [m.HostWorld, m.ClientWorld];

@@ -45,7 +45,7 @@ public class SoloFightTests
         float energy = level.GrannyIms.energy;
         // an ad is ready a few frames after the kick; the escape menu holds the game until it closes
         var ads = new ScriptedAds(readyAfterAsks: 5);
-        level.World.Get<PillHunt.Game.Frontend.AdPlacements>().Service = ads;
+        level.World.Get<PillHunt.Engine.Ads.AdService>().Service = ads;
         var menu = level.Granny.AddComponent<RecordingEscapeMenu>();
         level.Granny.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.escpe = menu;
 

@@ -1,4 +1,5 @@
 using PillHunt.Engine;
+using PillHunt.Engine.Ads;
 using PillHunt.Game.Frontend;
 using PillHunt.Game.Match;
 
@@ -20,19 +21,30 @@ public sealed class CountingOnlineLevel : LevelManager
     public override void ToddlerWon() => toddlerWon++;
 }
 
-/// <summary>Ads that become ready after a number of asks; records what was shown.</summary>
-public sealed class ScriptedAds(int readyAfterAsks) : IAdPlacements
+/// <summary>An ad service whose interstitials become ready after a number of asks; records what was shown.</summary>
+public sealed class ScriptedAds(int readyAfterAsks) : IAdService
 {
     public int Asks, Shown;
     public Action<string>? Closed;
+    public List<Action<string>> AllClosed { get; } = new();
 
-    public bool IsInterstitialReady() => ++Asks > readyAfterAsks;
+    public bool IsInterstitialAvailable() => ++Asks > readyAfterAsks;
 
     public void ShowInterstitial(Action<string> closed)
     {
         Shown++;
         Closed = closed;
+        AllClosed.Add(closed);
     }
+
+    public bool ConsentRecorded => true;
+    public void RecordConsent(bool personalised) { }
+    public void Initialize() { }
+    public void ShowBanner(BannerPosition position, BannerSize size) { }
+    public void HideBanner() { }
+    public bool IsBannerAvailable() => false;
+    public bool IsRewardedVideoAvailable() => false;
+    public void ShowRewardedVideo(Action<bool, string> done) { }
 }
 
 /// <summary>An in-match menu that records being opened and closed.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Engine;
+using PillHunt.Engine.Ads;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Bodies;
@@ -103,7 +104,7 @@ public class HealthTests
     {
         var (level, health, _) = Level();
         var ads = new ScriptedAds(readyAfterAsks: 5);
-        level.World.Get<AdPlacements>().Service = ads;
+        level.World.Get<AdService>().Service = ads;
         var menu = level.World.Find("GameManager/LevelCanvas/EscapeMenu")!.AddComponent<RecordingEscapeMenu>();
         health.escpe = menu;
         int events = 0;
@@ -115,21 +116,24 @@ public class HealthTests
         }
         Assert.Equal(2, events);
         level.Step(10);
-        // two hits, one wait: one ad
-        Assert.Equal(1, ads.Shown);
-        Assert.Equal(["open"], menu.Journal);
-        using (level.World.Enter()) ads.Closed!("TestNetwork");
-        Assert.Equal(["open", "close"], menu.Journal);
-        Assert.True(level.World.Log.Contains("Interstitial closed from: TestNetwork -> Resume Game "));
+        // two hits, two waits: each shows its own ad and opens the menu; each closing closes it
+        Assert.Equal(2, ads.Shown);
+        Assert.Equal(["open", "open"], menu.Journal);
+        using (level.World.Enter()) ads.AllClosed[0]("TestNetwork");
+        Assert.Equal(["open", "open", "close"], menu.Journal);
+        using (level.World.Enter()) ads.AllClosed[1]("TestNetwork");
+        Assert.Equal(["open", "open", "close", "close"], menu.Journal);
+        Assert.Equal(2, level.World.Log.Entries.Count(e => e.Message == "Interstitial closed from: TestNetwork -> Resume Game "));
     }
 
     [Fact]
-    public void Without_an_ad_service_no_ad_ever_shows_and_the_wait_asks_the_placements()
+    public void Without_an_ad_ready_no_ad_ever_shows_and_the_wait_asks_the_service()
     {
         var (level, health, _) = Level();
-        Assert.IsType<NoAdPlacements>(AdPlacements.Of(level.World));
+        // the house ads start only once the hub's consent panel has been answered: a match begun directly shows none
+        Assert.False(AdService.Of(level.World).IsInterstitialAvailable());
         var ads = new ScriptedAds(readyAfterAsks: int.MaxValue);
-        level.World.Get<AdPlacements>().Service = ads;
+        level.World.Get<AdService>().Service = ads;
         using (level.World.Enter()) health.TakeDamage(1);
         level.Step(5);
         Assert.InRange(ads.Asks, 4, 7);

@@ -247,13 +247,14 @@ public class ItemEdgeTests
 
     [Theory]
     [InlineData(ItemNames.Plate, 0.05f, true)]   // the line passes 5 cm beside the rim: it is still the plate
-    [InlineData(ItemNames.Plate, 0.14f, false)]  // a hand's width away it is not
+    [InlineData(ItemNames.Plate, 0.35f, false)]  // well past 5 degrees it is not
     [InlineData(ItemNames.Vase, 0.05f, true)]
-    [InlineData(ItemNames.Vase, 0.14f, false)]
+    [InlineData(ItemNames.Vase, 0.35f, false)]
     [InlineData(ItemNames.GlassCup, 0.05f, true)]
-    [InlineData(ItemNames.GlassCup, 0.14f, false)]
+    [InlineData(ItemNames.GlassCup, 0.14f, true)]
+    [InlineData(ItemNames.GlassCup, 0.35f, false)]
     [InlineData(ItemNames.BeerBottle, 0.05f, true)]
-    [InlineData(ItemNames.BeerBottle, 0.14f, false)]
+    [InlineData(ItemNames.BeerBottle, 0.35f, false)]
     public void An_item_just_beside_the_middle_of_the_view_is_offered_and_taken(string item, float gap, bool offered)
     {
         var level = new SoloLevel(settle: 3);

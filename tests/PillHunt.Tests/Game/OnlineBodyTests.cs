@@ -96,13 +96,14 @@ public class OnlineBodyTests
     {
         var m = new OnlineLevel(hostRole);
         var wins = Both(m).Select(BodyFixture.CountWins<CountingOnlineLevel>).ToArray();
-        var grannyWorld = m.WorldOf("granny");
+        // her hits are counted by the host, whichever machine plays her
+        var countingWorld = m.HostWorld;
         m.RunSeconds(0.3f);
         foreach (var w in Both(m)) Health(w).health = 10;
         // 10 − 9.6 leaves 0.4, which is 0: a lethal hit, raised twice (by the hit and by the display at zero)
-        using (grannyWorld.Enter()) Health(grannyWorld).TakeDamage(9.6f);
+        using (countingWorld.Enter()) Health(countingWorld).TakeDamage(9.6f);
         m.RunSeconds(1);
-        using (grannyWorld.Enter()) Health(grannyWorld).TakeDamage(30);
+        using (countingWorld.Enter()) Health(countingWorld).TakeDamage(30);
         m.RunSeconds(1);
         Assert.All(wins, c => Assert.Equal(1, c.toddlerWon));
         foreach (var w in Both(m))
@@ -150,13 +151,14 @@ public class OnlineBodyTests
     [Fact]
     public void A_knocked_out_granny_lies_limp_after_her_fall_comes_to_rest_and_a_fresh_knock_out_keeps_her_down_its_whole_length()
     {
-        // Granny joins: her own machine decides when she gets up
+        // Granny joins: the host decides her knock-outs, her own machine plays them
         var m = new OnlineLevel("toddler");
         var gw = m.WorldOf("granny");
         var her = OnlineLevel.Ims(gw, "Granny");
         var conscious = her.GetComponent<ConsciousScript>()!;
+        var onHost = OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<ConsciousScript>()!;
         her.puppet!.State = BalanceState.Unpinned;
-        using (gw.Enter()) conscious.OnConcussed(12);
+        using (m.HostWorld.Enter()) onHost.OnConcussed(12);
         Assert.True(m.RunUntil(() => !her.PM!.Fall!.IsActive, 5), "her fall never came to rest");
         m.RunSeconds(0.5f);
         foreach (var w in Both(m)) Assert.Equal(0f, OnlineLevel.Ims(w, "Granny").puppet!.UnpinnedMuscleWeightMlp);
@@ -164,7 +166,7 @@ public class OnlineBodyTests
 
         // lain still longer than a punch's knock-out, then a punch: she stays down for all of it, from the blow
         Assert.True(m.RunUntil(() => her.puppet.TimeAtRest > 5, 8), $"she never lay still (rest {her.puppet.TimeAtRest})");
-        using (gw.Enter()) conscious.OnConcussed(4);
+        using (m.HostWorld.Enter()) onHost.OnConcussed(4);
         m.RunSeconds(3.8f);
         Assert.Equal(BalanceState.Unpinned, her.puppet.State);
         Assert.Equal(0f, her.puppet.UnpinnedMuscleWeightMlp);
@@ -181,14 +183,16 @@ public class OnlineBodyTests
         var m = new OnlineLevel(hostRole);
         var toddlerWorld = m.WorldOf("toddler");
         var grannyWorld = m.WorldOf("granny");
-        using (grannyWorld.Enter()) OnlineLevel.Ims(grannyWorld, "Granny").PlayAnimationEffect("IsMaced", 3, "Toddler");
+        // raised on the host (a client's spray first passes the host's rule: her weapon, his distance)
+        var raising = m.HostWorld;
+        using (raising.Enter()) OnlineLevel.Ims(raising, "Granny").PlayAnimationEffect("IsMaced", 3, "Toddler");
         m.RunSeconds(0.2f);
         GameObject Screen(World w) => OnlineLevel.Ims(w, "Toddler").Transform.Find("Canvas/GreenMaceScreen")!.GameObject;
         Assert.True(Screen(toddlerWorld).ActiveSelf);
         Assert.False(Screen(grannyWorld).ActiveSelf);
         Assert.False(OnlineLevel.Ims(toddlerWorld, "Toddler").userControler!.Enabled);
 
-        using (grannyWorld.Enter()) OnlineLevel.Ims(grannyWorld, "Granny").PlayAnimationEffect("IsTased", 3, "Toddler");
+        using (raising.Enter()) OnlineLevel.Ims(raising, "Granny").PlayAnimationEffect("IsTased", 3, "Toddler");
         m.RunSeconds(0.2f);
         foreach (var w in Both(m))
         {

@@ -59,11 +59,15 @@ public class OnlineHouseTests
     {
         var m = new OnlineLevel();
         var ims = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        // the two keys he took, as both machines counted them
         ims.KeyAmount = 2;
+        OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount = 2;
         var hostDoor = DoorIn(m.HostWorld, "GarageLaundry");
         var clientDoor = DoorIn(m.ClientWorld, "GarageLaundry");
         Assert.Equal(hostDoor.Name, clientDoor.Name);
         Assert.True(hostDoor.isLocked && clientDoor.isLocked);
+        // he walks up to the door (the host checks he could reach it)
+        m.Place("Toddler", clientDoor.Transform.Position + clientDoor.Transform.Forward * 1.2f, -clientDoor.Transform.Forward);
 
         using (m.ClientWorld.Enter()) ims.cmdDoor.Send(clientDoor.Name, ims.keyAmount, "Toddler");
         m.Step(10);

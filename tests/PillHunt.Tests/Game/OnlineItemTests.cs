@@ -137,7 +137,7 @@ public class OnlineItemTests
     }
 
     [Fact]
-    public void A_key_counts_on_the_toddlers_copy_only_and_vanishes_on_both_machines()
+    public void A_key_counts_on_both_machines_the_hosts_count_working_the_doors_and_vanishes_on_both()
     {
         var m = new OnlineLevel("granny");
         var toddlerWorld = m.ClientWorld;
@@ -153,7 +153,7 @@ public class OnlineItemTests
         HoldE(toddlerWorld, m);
         Assert.Equal(1, ims.KeyAmount);
         Assert.Equal("Keys: 1", ims.Transform.Find("Canvas/CurrentKeysText")!.GameObject.GetComponent<Text>()!.Value);
-        Assert.Equal(0, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);
+        Assert.Equal(1, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
             Assert.False(w.Get<GameManagerTables>().taskObjects.TryGet(id!, out var left) && left != null, $"{w.Name}: the key is still there");
     }
@@ -172,7 +172,7 @@ public class OnlineItemTests
         m.RunSeconds(0.5f);
         var client = m.HostWorld.Get<NetworkSession>().Connections.First(c => !c.IsLocal);
         Assert.Equal(granted, manager.IsOwnedBy(client));
-        if (!granted) Assert.Contains("without playing Granny", string.Join("\n", m.HostWorld.Log.Entries));
+        if (!granted) Assert.Contains("refused CmdSetAuthorityForAllTaskObjects", string.Join("\n", m.HostWorld.Log.Entries));
     }
 
     [Fact]

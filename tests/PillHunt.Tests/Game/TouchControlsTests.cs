@@ -86,6 +86,48 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void The_buttons_are_drawn_for_a_finger_or_the_stored_setting_and_not_for_keys_and_mouse()
+    {
+        var (w, host, canvas) = Screen();
+        GameObject joysti;
+        FixedButton e;
+        using (w.Enter())
+        {
+            var playerCanvas = new GameObject("Canvas", w);
+            joysti = UIBuild.Node(canvas, "joysti", UIPlace.Fill);
+            e = UIBuild.TouchButton<FixedButton>(joysti, "E_button", "E", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(200, 200)));
+            var check = new GameObject("check", w).AddComponent<joystickcheck>();
+            check.canva = playerCanvas;
+            check.joysti = joysti;
+        }
+        var input = w.Get<InputState>();
+        bool Drawn() => e.GameObject.GetComponentsInChildren<Graphic>(true).All(g => g.Enabled);
+        host.Step(2);
+        Assert.False(Drawn());
+        // a click where the hidden button is does not press it
+        input.InjectMousePosition(ScreenCentre);
+        input.InjectMouseButton(0, true);
+        host.Step(2);
+        Assert.False(e.Pressed);
+        input.InjectMouseButton(0, false);
+        host.Step();
+
+        input.InjectPointer(0, new Vector2(100, 600), true);
+        host.Step(2);
+        Assert.True(Drawn());
+        input.InjectPointer(0, new Vector2(100, 600), false);
+        host.Step();
+        input.InjectKey(Key.W, true);
+        host.Step(2);
+        Assert.False(Drawn());
+        Assert.True(w.Find("LevelCanvas/joysti/E_button") is not null, "hidden, the button is still where the game finds it");
+
+        w.Settings.SetString(joystickcheck.TouchControlsSetting, "on");
+        host.Step();
+        Assert.True(Drawn());
+    }
+
+    [Fact]
     public void Hiding_the_canvas_hides_the_controls_in_the_next_frame()
     {
         var (w, host, canvas) = Screen();

@@ -186,7 +186,7 @@ public class LevelScriptTests
         { SceneNames.Level2, "NextLevelButton", false, SceneNames.Scene1 },
         { SceneNames.Scene1, "NextLevelButton", true, SceneNames.Menu },
         { SceneNames.Level2, "PlayAgainButton", true, SceneNames.Level2 },
-        { SceneNames.Level1, "MenuButton", false, SceneNames.Menus },
+        { SceneNames.Level1, "MenuButton", false, SceneNames.Menu },
     };
 
     [Theory]

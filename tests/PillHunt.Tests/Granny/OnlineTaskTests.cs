@@ -1,8 +1,10 @@
+using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Content.House;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Granny;
 using PillHunt.Game.Match;
@@ -56,6 +58,28 @@ public sealed class OnlineLevel
     public void RunSeconds(float s) => Step((int)MathF.Ceiling(s * 60));
 
     public static GameObject? TaskObject(World w, string id) => w.Get<GameManagerTables>().taskObjects.TryGet(id, out var o) ? o : null;
+
+    /// <summary>Granny walks to <paramref name="thing"/> on her machine (she takes what she can reach, and the host
+    /// checks that she could): her ragdoll goes there, and the host's copy follows before the test goes on.</summary>
+    public void GrannyGoesTo(GameObject thing)
+    {
+        var granny = ClientWorld.Get<GameManagerTables>().FindPlayerWithTag("Granny")!;
+        var at = thing.Transform.Position;
+        using (ClientWorld.Enter()) RagdollRig.Of(granny)!.Teleport(at, granny.Transform.Rotation, true);
+        var manager = HostWorld.FindObjectOfType<NetworkManager>()!;
+        var rules = manager.PoseRules;
+        manager.PoseRules = null;
+        var hostCopy = HostWorld.Get<GameManagerTables>().FindPlayerWithTag("Granny")!;
+        bool followed = false;
+        for (int i = 0; i < 120 && !followed; i++)
+        {
+            Step();
+            followed = Vector3.Distance(hostCopy.Transform.Position, granny.Transform.Position) < 0.3f;
+        }
+        hostCopy.GetComponent<NetworkTransform>()!.HasCheckAnchor = false;
+        manager.PoseRules = rules;
+        Assert.True(followed, $"the host's copy of Granny stayed at {hostCopy.Transform.Position}");
+    }
 }
 
 public class OnlineTaskTests
@@ -63,9 +87,10 @@ public class OnlineTaskTests
     private static string ClientTakesABottle(OnlineLevel m)
     {
         var w = m.ClientWorld;
-        using var _ = w.Enter();
         var bottle = w.Get<GameManagerTables>().taskObjects.Values.First(o => o.ActiveSelf && GrannyTaskManager.IsBottle(o));
         Assert.True(bottle.GetComponent<BoxCollider>()!.Enabled, "Granny's bottles are lit on her machine");
+        m.GrannyGoesTo(bottle);
+        using var _ = w.Enter();
         bottle.SetActive(false);
         OnlineLevel.Gtm(w).OnDementiaMedicationCollected(bottle.Name, "Granny");
         return bottle.Name;
@@ -86,6 +111,7 @@ public class OnlineTaskTests
             string id = item.Name;
             ids.Add(id);
             Assert.True(item.GetComponent<MeshCollider>()!.Enabled);
+            m.GrannyGoesTo(item);
             int frames = 0;
             while (true)
             {

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace PillHunt.Desktop;
 
 /// <summary>
-/// Reads the keyboard and mouse from the window before every frame and hands them to the world's input state.
+/// Reads the keyboard, mouse and first gamepad from the window before every frame and hands them to the world's input state.
 /// The window's y axis points down; the game's points up, so positions are flipped here. The mouse is the only
 /// pointer on the desktop (the window system reports no touches); it drives the on-screen touch controls too.
 /// Keys and buttons are handed over when the device changes them, not every frame, so a key that a scripted run holds
@@ -81,6 +81,50 @@ public sealed class DesktopInputLayer : IDesktopLayer
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.InjectText(char.ConvertFromUtf32(c));
+        ReadPad(input);
+    }
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    ];
+
+    private readonly bool[] padDown = new bool[PadButtons.Length];
+    private bool padSeen;
+
+    /// <summary>The first gamepad, if one is plugged in: its buttons as they change and its sticks every frame (the
+    /// window's y axis points down, the game's up). A trigger counts as pressed past half its travel.</summary>
+    private void ReadPad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            if (!padSeen) return;
+            padSeen = false;
+            for (int i = 0; i < PadButtons.Length; i++)
+                if (padDown[i]) { input.InjectPadButton(PadButtons[i].Pad, false); padDown[i] = false; }
+            input.InjectPadStick(PadStick.Left, Vector2.Zero);
+            input.InjectPadStick(PadStick.Right, Vector2.Zero);
+            return;
+        }
+        padSeen = true;
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            var (pad, rb) = PadButtons[i];
+            bool down = Raylib.IsGamepadButtonDown(0, rb);
+            if (pad == PadButton.LeftTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0;
+            if (pad == PadButton.RightTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0;
+            if (down != padDown[i]) input.InjectPadButton(pad, down);
+            padDown[i] = down;
+        }
+        input.InjectPadStick(PadStick.Left, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        input.InjectPadStick(PadStick.Right, new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
     }
 
     private void ReadButton(InputState input, int index, MouseButton button)

@@ -160,6 +160,8 @@ public static class LevelCanvasBuilder
         panelScript.sensitivitySlider = UIBuild.Slider(settings, "MouseSensitivitySlider", UIPlace.At(UIPlace.Top, new Vector2(L, -534), new Vector2(W, 44)), 0.5f);
         panelScript.fieldOfViewText = UIBuild.Label(settings, "FieldOfViewLabel", "Field of view", UIPlace.At(UIPlace.Top, new Vector2(L, -590), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
         panelScript.fieldOfViewSlider = UIBuild.Slider(settings, "FieldOfViewSlider", UIPlace.At(UIPlace.Top, new Vector2(L, -638), new Vector2(W, 44)), 0.25f);
+        panelScript.padSpeedText = UIBuild.Label(settings, "PadSpeedLabel", "Pad look speed", UIPlace.At(UIPlace.Top, new Vector2(L, -694), new Vector2(W, 46)), 30, TextAnchor.MiddleLeft, Ink);
+        panelScript.padSpeedSlider = UIBuild.Slider(settings, "PadSpeedSlider", UIPlace.At(UIPlace.Top, new Vector2(L, -742), new Vector2(W, 44)), 0.5f);
 
         var exit = UIBuild.Button(p, EscapeMenuScript.ExitButtonName, online ? "Leave the match" : "Leave the level", UIPlace.At(UIPlace.Bottom, new Vector2(L + 160, 40), new Vector2(300, 84)), fontSize: 30);
         var sure = UIBuild.Label(exit.GameObject, EscapeMenuScript.AreYouSureName, "Are you sure?", UIPlace.At(UIPlace.Top, new Vector2(0, 50), new Vector2(300, 46)), 30, TextAnchor.MiddleCenter, OptionalInk, FontStyle.Bold);
@@ -171,7 +173,8 @@ public static class LevelCanvasBuilder
         UIBuild.Label(settings, "WindowTitle", "Window", UIPlace.At(UIPlace.Top, new Vector2(R, -60), new Vector2(W, 70)), 44, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -130), new Vector2(300, 66)), fontSize: 28);
         panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -130), new Vector2(300, 66)), fontSize: 28);
-        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R, -210), new Vector2(W, 52)));
+        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -210), new Vector2(300, 52)));
+        panelScript.padInvertYToggle = UIBuild.Toggle(settings, "PadInvertYToggle", "Invert pad up / down", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -210), new Vector2(300, 52)), fontSize: 26);
         UIBuild.Label(settings, "KeysTitle", "Keys (click one, then press the new key)", UIPlace.At(UIPlace.Top, new Vector2(R, -280), new Vector2(W, 50)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         float y = -336;
         foreach (var (action, words) in SettingsPanel.Rebindable)
@@ -183,6 +186,7 @@ public static class LevelCanvasBuilder
         panelScript.messageText = UIBuild.Label(settings, "KeysMessage", "", UIPlace.At(UIPlace.Top, new Vector2(R, y - 4), new Vector2(W, 46)), 26, TextAnchor.MiddleCenter, OptionalInk);
         panelScript.resetKeysButton = UIBuild.Button(settings, "ResetKeysButton", "Default keys", UIPlace.At(UIPlace.Bottom, new Vector2(R, 40), new Vector2(300, 66)), fontSize: 28);
 
+        menu.AddComponent<MenuPadNavigation>();
         if (online) menu.AddComponent<EscapeMenuScript>();
         else menu.AddComponent<SPEscapeMenu>();
         holder.SetActive(false);

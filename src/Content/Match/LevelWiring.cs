@@ -41,7 +41,7 @@ public static class LevelWiring
             return;
         }
 
-        SPLevelScript sp;
+        LevelScript sp;
         if (variant.Level == 2)
         {
             // Level 2 plays its music from the level's own source, 2 s in

@@ -5,6 +5,8 @@ namespace PillHunt.Content.Match;
 /// <summary>The rules of each kind of match: what an online and a single-player match do differently.</summary>
 public static class ModeRules
 {
+    private const string ToddlerWonToddler = "You killed your wubbo!", ToddlerWonGranny = "Your grandson killed you!";
+
     public static readonly MatchRules Online = new()
     {
         AIPlaysGranny = false,
@@ -16,10 +18,15 @@ public static class ModeRules
         GroundRayLift = 0.1f,
         FirstTaskDelay = 1,
         TaskListDelay = 2,
+        GrannyWonToddlerText = "Granny won. You didn't kill her in time...",
+        GrannyWonGrannyText = "Granny wins! That kid sucks ass!",
+        ToddlerWonToddlerText = ToddlerWonToddler,
+        ToddlerWonGrannyText = ToddlerWonGranny,
+        EndTextSeconds = 4,
     };
 
     /// <summary>Alone: the AI plays Granny on this machine and she minds only fire; every blow and kick waits for an ad;
-    /// a taser rests 5 s more after a tase; a limb snaps the ragdoll back only past 5 m
+    /// a taser rests 5 s more after a tase; the end text stays 5 s before the end menu; a limb snaps the ragdoll back only past 5 m
     /// and the ground ray starts 1 m up; the tasks begin within a fifth of a second (no network to wait for).</summary>
     public static readonly MatchRules SinglePlayer = new()
     {
@@ -32,6 +39,11 @@ public static class ModeRules
         GroundRayLift = 1,
         FirstTaskDelay = 0.1f,
         TaskListDelay = 0.2f,
+        GrannyWonToddlerText = "You didnt kill your wubbo in time...",
+        GrannyWonGrannyText = "Yay! haha that dumb kid sucks shit!",
+        ToddlerWonToddlerText = ToddlerWonToddler,
+        ToddlerWonGrannyText = ToddlerWonGranny,
+        EndTextSeconds = 5,
     };
 
     public static MatchRules For(bool online) => online ? Online : SinglePlayer;

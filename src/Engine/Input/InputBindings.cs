@@ -42,14 +42,15 @@ public enum ActionMode { Held, Pulse }
 /// </summary>
 public sealed class InputBindings
 {
-    public const string SettingsPrefix = "Binding.";
+    public const string SettingsPrefix = "Binding.", PadSettingsPrefix = "PadBinding.";
 
-    private sealed record ActionDef(string Name, string DefaultBindings, ActionMode Mode, string? TouchButton);
+    private sealed record ActionDef(string Name, string DefaultBindings, ActionMode Mode, string? TouchButton, string PadDefaults = "");
 
     private readonly World world;
     private readonly InputState input;
     private readonly Dictionary<string, ActionDef> defs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, InputBinding[]> bindings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PadButton[]> padBindings = new(StringComparer.Ordinal);
 
     public InputBindings(World world)
     {
@@ -62,18 +63,66 @@ public sealed class InputBindings
     /// name of the on-screen button that stands for it, if any; a binding stored in the settings replaces the
     /// defaults. Declaring the same action again with the same definition does nothing.
     /// </summary>
-    public void Register(string action, string defaultBindings, ActionMode mode = ActionMode.Held, string? touchButton = null)
+    public void Register(string action, string defaultBindings, ActionMode mode = ActionMode.Held, string? touchButton = null, string padDefaults = "")
     {
         ArgumentException.ThrowIfNullOrEmpty(action);
         var defaults = ParseList(defaultBindings);
         if (defaults is null || defaults.Length == 0) throw new ArgumentException($"'{defaultBindings}' are not keys to bind '{action}' to", nameof(defaultBindings));
-        var def = new ActionDef(action, defaultBindings, mode, touchButton);
+        var pads = ParsePadList(padDefaults) ?? throw new ArgumentException($"'{padDefaults}' are not pad buttons to bind '{action}' to", nameof(padDefaults));
+        var def = new ActionDef(action, defaultBindings, mode, touchButton, padDefaults);
         if (defs.TryGetValue(action, out var known) && known == def) return;
         if (touchButton is not null && defs.Values.FirstOrDefault(d => d.TouchButton == touchButton && d.Name != action) is { } other)
             throw new ArgumentException($"The button '{touchButton}' already stands for '{other.Name}'", nameof(touchButton));
         defs[action] = def;
         bindings[action] = defaults;
+        padBindings[action] = pads;
         LoadStored(def);
+    }
+
+    /// <summary>The pad buttons bound to the action (none when it has no pad binding).</summary>
+    public IReadOnlyList<PadButton> PadBindingsOf(string action) => padBindings.TryGetValue(action, out var b) ? b : [];
+
+    /// <summary>Bind an action to one pad button and store it ("PadBinding.&lt;action&gt;").</summary>
+    public bool RebindPad(string action, PadButton button)
+    {
+        if (!defs.ContainsKey(action)) { world.Log.Warning($"Cannot bind unknown action '{action}'"); return false; }
+        if (button == PadButton.None) { world.Log.Warning($"Cannot bind action '{action}' to nothing"); return false; }
+        padBindings[action] = [button];
+        world.Settings.SetString(PadSettingsPrefix + action, button.ToString());
+        world.Settings.Save();
+        return true;
+    }
+
+    private static PadButton[]? ParsePadList(string text)
+    {
+        var list = new List<PadButton>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Enum.TryParse<PadButton>(part, false, out var b) || b == PadButton.None || !Enum.IsDefined(b) || int.TryParse(part, out _)) return null;
+            if (!list.Contains(b)) list.Add(b);
+        }
+        return list.ToArray();
+    }
+
+    private bool PadHeld(string action)
+    {
+        if (!padBindings.TryGetValue(action, out var list)) return false;
+        foreach (var b in list) if (input.GetPadButton(b)) return true;
+        return false;
+    }
+
+    private bool PadDown(string action)
+    {
+        if (!padBindings.TryGetValue(action, out var list)) return false;
+        foreach (var b in list) if (input.GetPadButtonDown(b)) return true;
+        return false;
+    }
+
+    private bool PadUp(string action)
+    {
+        if (!padBindings.TryGetValue(action, out var list)) return false;
+        foreach (var b in list) if (input.GetPadButtonUp(b)) return true;
+        return false;
     }
 
     public IReadOnlyCollection<string> Actions => defs.Keys;
@@ -107,7 +156,9 @@ public sealed class InputBindings
     {
         if (!defs.TryGetValue(action, out var d)) return;
         bindings[action] = ParseList(d.DefaultBindings)!;
+        padBindings[action] = ParsePadList(d.PadDefaults)!;
         world.Settings.DeleteKey(SettingsPrefix + action);
+        world.Settings.DeleteKey(PadSettingsPrefix + action);
         world.Settings.Save();
     }
 
@@ -119,6 +170,13 @@ public sealed class InputBindings
 
     private void LoadStored(ActionDef d)
     {
+        var padKey = PadSettingsPrefix + d.Name;
+        if (world.Settings.HasKey(padKey))
+        {
+            var storedPad = world.Settings.GetString(padKey);
+            if (ParsePadList(storedPad) is { Length: > 0 } pads) padBindings[d.Name] = pads;
+            else world.Log.Warning($"Stored pad binding '{storedPad}' for action '{d.Name}' is not valid; using the default '{d.PadDefaults}'");
+        }
         var key = SettingsPrefix + d.Name;
         if (!world.Settings.HasKey(key)) return;
         var stored = world.Settings.GetString(key);
@@ -150,6 +208,7 @@ public sealed class InputBindings
     {
         if (action is null || !bindings.TryGetValue(action, out var list)) return false;
         if (ModeOf(action) == ActionMode.Pulse) return WasPressed(action);
+        if (PadHeld(action)) return true;
         foreach (var b in list)
             if (b.IsMouse ? input.GetMouseButton(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKey(b.Key)) return true;
         return false;
@@ -159,6 +218,7 @@ public sealed class InputBindings
     public bool WasPressed(string? action)
     {
         if (action is null || !bindings.TryGetValue(action, out var list)) return false;
+        if (PadDown(action)) return true;
         foreach (var b in list)
             if (b.IsMouse ? input.GetMouseButtonDown(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKeyDown(b.Key)) return true;
         return false;
@@ -168,6 +228,7 @@ public sealed class InputBindings
     public bool WasReleased(string? action)
     {
         if (action is null || !bindings.TryGetValue(action, out var list)) return false;
+        if (PadUp(action)) return true;
         foreach (var b in list)
             if (b.IsMouse ? input.GetMouseButtonUp(b.MouseButton) && !input.IsMouseButtonOverUI(b.MouseButton) : input.GetKeyUp(b.Key)) return true;
         return false;

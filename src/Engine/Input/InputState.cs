@@ -10,7 +10,7 @@ namespace PillHunt.Engine.Input;
 /// frames is seen as pressed in one frame and released in the next, so no tap is lost.
 /// Positions are pixels with the origin at the bottom left of the window, like the camera's screen points.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     /// <summary>How fast the smoothed axes follow the keys, in units per second.</summary>
     public const float AxisSensitivity = 3f;
@@ -214,6 +214,7 @@ public sealed class InputState
         if (down.Count > 0 || mouseDown[0] || mouseDown[1] || mouseDown[2] || mouseDelta != Vector2.Zero) LastInputWasTouch = false;
         foreach (var t in touches)
             if (t.Phase == TouchPhase.Began) { LastInputWasTouch = true; break; }
+        LatchPad();
     }
 
     /// <summary>The last thing the player did was touch the screen (a finger went down), not a key, a mouse button or
@@ -348,7 +349,7 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string axis)
     {
-        if (axis is "Horizontal" or "Vertical") return smoothed.TryGetValue(axis, out var s) ? s : 0;
+        if (axis is "Horizontal" or "Vertical") return Math.Clamp((smoothed.TryGetValue(axis, out var s) ? s : 0) + StickFor(axis), -1f, 1f);
         return GetAxisRaw(axis);
     }
 
@@ -359,7 +360,7 @@ public sealed class InputState
         {
             case "Horizontal":
             case "Vertical":
-                return RawAxis(axis);
+                return Math.Clamp(RawAxis(axis) + StickFor(axis), -1f, 1f);
             case "Mouse X": return mouseDelta.X * MouseAxisScale + Injected(axis);
             case "Mouse Y": return mouseDelta.Y * MouseAxisScale + Injected(axis);
             case "Mouse ScrollWheel": return wheel + Injected(axis);

@@ -25,6 +25,26 @@ public sealed class CameraInput : Component
     public const string MouseSensitivityKey = "MouseSensitivity", TouchSensitivityKey = "TouchSensitivity";
     public const string InvertXKey = "MouseX", InvertYKey = "MouseY";
 
+    /// <summary>The pad's right stick: degrees a second at full deflection, and its own inversions (1 inverts).</summary>
+    public const string PadSensitivityKey = "PadSensitivity", PadInvertXKey = "PadInvertX", PadInvertYKey = "PadInvertY";
+
+    public const float DefaultPadSensitivity = 180f, MinPadSensitivity = 30f, MaxPadSensitivity = 600f;
+
+    /// <summary>The right stick turns the camera at the stored pad speed (degrees a second), by game time so it turns as
+    /// fast at any frame rate (and not while the game is paused), with its own inversions.</summary>
+    private Vector2 PadTurn(InputState input)
+    {
+        var stick = input.GetPadStick(PadStick.Right);
+        if (stick == Vector2.Zero) return Vector2.Zero;
+        var settings = World.Settings;
+        float speed = settings.HasKey(PadSensitivityKey) ? settings.GetFloat(PadSensitivityKey, DefaultPadSensitivity) : DefaultPadSensitivity;
+        if (!float.IsFinite(speed) || speed < MinPadSensitivity || speed > MaxPadSensitivity) speed = DefaultPadSensitivity;
+        var turn = stick * speed * World.Time.DeltaTime;
+        if (settings.GetInt(PadInvertXKey) == 1) turn.X = -turn.X;
+        if (settings.GetInt(PadInvertYKey) == 1) turn.Y = -turn.Y;
+        return turn;
+    }
+
     /// <summary>Degrees per pixel of mouse movement, and per canvas unit of drag (a sixth of the screen's width, 320
     /// units, turns about 100°).</summary>
     public const float DefaultMouseSensitivity = 0.15f, DefaultTouchSensitivity = 0.3f;
@@ -76,6 +96,7 @@ public sealed class CameraInput : Component
         if (TouchField is not null) turn += TouchField.TouchDist * Sensitivity(TouchSensitivityKey, DefaultTouchSensitivity);
         if (settings.GetInt(InvertXKey) == 1) turn.X = -turn.X;
         if (settings.GetInt(InvertYKey) == 1) turn.Y = -turn.Y;
+        turn += PadTurn(input);
         LastTurn = turn;
         if (follow is null) return;
         follow.HorizontalInput = turn.X;

@@ -55,6 +55,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
 
     /// <summary>The settings beside the menu's buttons.</summary>
     private SettingsPanel? settingsPanel;
+    private MenuPadNavigation? padNavigation;
 
     private bool SinglePlayer => singlePlayer;
 
@@ -69,6 +70,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
         singlePlayer = Match.Mode == MatchMode.SinglePlayer;
         escapeMenuHolder ??= GameObject.Find(HolderName);
         settingsPanel = GetComponentInChildren<SettingsPanel>(true);
+        padNavigation = GetComponent<MenuPadNavigation>();
         masterAudioSlider ??= escapeMenuHolder?.GetComponentsInChildren<Slider>(true).FirstOrDefault(s => s.Name == MasterSliderName);
         musicAudioSlider ??= escapeMenuHolder?.GetComponentsInChildren<Slider>(true).FirstOrDefault(s => s.Name == MusicSliderName);
         SetMouseButtonToggles();
@@ -166,6 +168,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
         FollowFieldOfView();
         // a key pressed to bind an action is the binding's, not the menu's
         if (settingsPanel is { IsCapturing: true }) return;
+        if (IsOpen) padNavigation?.Step();
         if (SinglePlayer) SinglePlayerStep();
         else OnlineStep();
     }
@@ -216,7 +219,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
 
     private GameObject? FindSinglePlayerLocal()
     {
-        bool toddler = World.Get<MatchInstances>().spLevelManager?.isToddler ?? true;
+        bool toddler = World.Get<MatchInstances>().levelManager?.isToddler ?? true;
         return Registry.FindPlayerWithTag(toddler ? ItemManagerScript.ToddlerTag : ItemManagerScript.GrannyTag);
     }
 
@@ -249,6 +252,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
     public virtual void DisableEscapeMenu()
     {
         settingsPanel?.CancelCapture();
+        padNavigation?.Clear();
         if (SinglePlayer)
         {
             if (localPlayer == null) return;

@@ -93,6 +93,39 @@ public sealed class GameSettings(World world)
         if (camera is not null) camera.FieldOfView = FieldOfView;
     }
 
+    /// <summary>The pad's look speed, degrees a second at full deflection (the camera's "PadSensitivity").</summary>
+    public float PadSensitivity
+    {
+        get
+        {
+            float v = Store.HasKey(CameraInput.PadSensitivityKey) ? Store.GetFloat(CameraInput.PadSensitivityKey, CameraInput.DefaultPadSensitivity) : CameraInput.DefaultPadSensitivity;
+            return float.IsFinite(v) && v is >= CameraInput.MinPadSensitivity and <= CameraInput.MaxPadSensitivity ? v : CameraInput.DefaultPadSensitivity;
+        }
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            Store.SetFloat(CameraInput.PadSensitivityKey, MathF.Round(Math.Clamp(value, MinPadSpeed, MaxPadSpeed)));
+            Store.Save();
+        }
+    }
+
+    public const float MinPadSpeed = 60, MaxPadSpeed = 480;
+
+    public static float PadSensitivityFromSlider(float t) => MinPadSpeed * MathF.Pow(MaxPadSpeed / MinPadSpeed, Math.Clamp(t, 0, 1));
+
+    public static float SliderFromPadSensitivity(float s) =>
+        Math.Clamp(MathF.Log(Math.Clamp(s, MinPadSpeed, MaxPadSpeed) / MinPadSpeed) / MathF.Log(MaxPadSpeed / MinPadSpeed), 0, 1);
+
+    public bool PadInvertY
+    {
+        get => Store.GetInt(CameraInput.PadInvertYKey) == 1;
+        set
+        {
+            Store.SetInt(CameraInput.PadInvertYKey, value ? 1 : 0);
+            Store.Save();
+        }
+    }
+
     // ---------- the window ----------
 
     public GraphicsQuality Quality

@@ -9,7 +9,8 @@ namespace PillHunt.Game.Frontend;
 /// The settings beside the pause menu's buttons: mouse sensitivity, field of view, graphics quality, full screen, the
 /// window's size and the keys. Each change is stored at once and takes effect at once. A key is changed by clicking its
 /// button and pressing the new key (or mouse button); Escape keeps the old one, and a key that another action already
-/// uses, or that walks, is refused with a line saying which.
+/// uses, or that walks, is refused with a line saying which. A pad button pressed instead binds the action's pad button
+/// (stored as "PadBinding.<action>"); B keeps the old one.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -35,6 +36,9 @@ public sealed class SettingsPanel : Component
     public Text? fieldOfViewText;
     public Button? qualityButton;
     public Toggle? fullscreenToggle;
+    public Slider? padSpeedSlider;
+    public Text? padSpeedText;
+    public Toggle? padInvertYToggle;
     public Button? windowSizeButton;
     public Button? resetKeysButton;
     public Text? messageText;
@@ -75,6 +79,9 @@ public sealed class SettingsPanel : Component
             ShowValues();
         };
         if (fullscreenToggle is not null) fullscreenToggle.OnValueChanged += on => Game.Fullscreen = on;
+        if (padSpeedSlider is not null)
+            padSpeedSlider.OnValueChanged += v => { Game.PadSensitivity = GameSettings.PadSensitivityFromSlider(v); ShowValues(); };
+        if (padInvertYToggle is not null) padInvertYToggle.OnValueChanged += on => Game.PadInvertY = on;
         if (windowSizeButton is not null) windowSizeButton.OnClick += () =>
         {
             Game.WindowSize = Game.NextWindowSize();
@@ -95,6 +102,8 @@ public sealed class SettingsPanel : Component
         sensitivitySlider?.SetValueWithoutNotify(GameSettings.SliderFromSensitivity(Game.MouseSensitivity));
         fieldOfViewSlider?.SetValueWithoutNotify((Game.FieldOfView - GameSettings.MinFieldOfView) / (GameSettings.MaxFieldOfView - GameSettings.MinFieldOfView));
         fullscreenToggle?.SetIsOnWithoutNotify(Game.Fullscreen);
+        padSpeedSlider?.SetValueWithoutNotify(GameSettings.SliderFromPadSensitivity(Game.PadSensitivity));
+        padInvertYToggle?.SetIsOnWithoutNotify(Game.PadInvertY);
         if (messageText is not null && capturing is null) messageText.Value = "";
         ShowValues();
     }
@@ -103,11 +112,12 @@ public sealed class SettingsPanel : Component
     {
         if (sensitivityText is not null) sensitivityText.Value = $"Mouse sensitivity  {Game.MouseSensitivity:0.00}°";
         if (fieldOfViewText is not null) fieldOfViewText.Value = $"Field of view  {Game.FieldOfView:0}°";
+        if (padSpeedText is not null) padSpeedText.Value = $"Pad look speed  {Game.PadSensitivity:0}° a second";
         SetLabel(qualityButton, Game.Quality == GraphicsQuality.High ? "Graphics: High" : "Graphics: Low");
         var (w, h) = Game.WindowSize;
         SetLabel(windowSizeButton, $"Window: {w} × {h}");
         foreach (var (action, button) in bindingButtons)
-            SetLabel(button, action == capturing ? "Press a key…" : Describe(Bindings.BindingsOf(action)));
+            SetLabel(button, action == capturing ? "Press a key or button…" : Describe(Bindings.BindingsOf(action)) + PadPart(action));
     }
 
     private static void SetLabel(Button? button, string words)
@@ -137,9 +147,19 @@ public sealed class SettingsPanel : Component
     {
         if (capturing is null || World.Time.FrameCount == captureStartedFrame) return;
         var input = World.Get<InputState>();
-        if (input.GetKeyDownRaw(Key.Escape))
+        if (input.GetKeyDownRaw(Key.Escape) || input.GetPadButtonDown(PadButton.East))
         {
             Say($"\"{WordsFor(capturing)}\" keeps {Describe(Bindings.BindingsOf(capturing))}");
+            CancelCapture();
+            return;
+        }
+        var padPressed = input.AnyPadButtonDown();
+        if (padPressed != PadButton.None)
+        {
+            var forAction = capturing;
+            var padRefusal = PadRefusal(Bindings, forAction, padPressed);
+            if (padRefusal is not null) Say(padRefusal);
+            else if (Bindings.RebindPad(forAction, padPressed)) Say($"\"{WordsFor(forAction)}\" on the pad is now {GameActions.PadName(padPressed)}");
             CancelCapture();
             return;
         }
@@ -171,6 +191,18 @@ public sealed class SettingsPanel : Component
         return null;
     }
 
+    /// <summary>Why <paramref name="button"/> cannot be given to <paramref name="action"/> on the pad: the d-pad runs
+    /// the menus, and a button another action uses is taken.</summary>
+    public static string? PadRefusal(InputBindings bindings, string action, PadButton button)
+    {
+        if (button is PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight)
+            return $"{GameActions.PadName(button)} moves through the menus; choose another button";
+        foreach (var other in bindings.Actions)
+            if (other != action && bindings.PadBindingsOf(other).Contains(button))
+                return $"{GameActions.PadName(button)} is already used for \"{WordsFor(other)}\"";
+        return null;
+    }
+
     private void ResetKeys()
     {
         CancelCapture();
@@ -184,6 +216,9 @@ public sealed class SettingsPanel : Component
         if (messageText is not null) messageText.Value = line;
         World.Log.Info(line);
     }
+
+    private string PadPart(string action) =>
+        Bindings.PadBindingsOf(action) is [var pad, ..] ? "  ·  " + GameActions.PadName(pad) : "";
 
     public static string WordsFor(string action)
     {

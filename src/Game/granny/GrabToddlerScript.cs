@@ -132,7 +132,21 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (IMS is null || IMS.equippedItem is not null || toddler == null) return;
         float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
         canGrab = d <= maxGrabDistance && !isHoldingToddler;
-        if (grabText is not null && grabText.ActiveSelf != canGrab) grabText.SetActive(canGrab);
+        if (grabText is null) return;
+        if (canGrab) NameTheButton();
+        else namedFor = null;
+        if (grabText.ActiveSelf != canGrab) grabText.SetActive(canGrab);
+    }
+
+    private InputDevice? namedFor;
+
+    /// <summary>"F  Grab", or the pad's button when the pad was used last (or the key it was changed to).</summary>
+    private void NameTheButton()
+    {
+        var device = World.Get<InputState>().LastDevice;
+        if (namedFor == device || grabText?.GetComponent<Text>() is not { } label) return;
+        namedFor = device;
+        label.Value = GameActions.ButtonName(World, GameActions.Grab) + "  Grab";
     }
 
     /// <summary>Towards the point in the middle of her view, or straight along it when the view meets nothing.</summary>

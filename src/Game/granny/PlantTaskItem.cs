@@ -87,7 +87,7 @@ public class SPPlantTaskItem : PlantTaskItem
     protected override void RotateToPlayer(Transform playerCam)
     {
         if (progressTaskUIHolder is null) return;
-        if (World.Get<MatchInstances>().spLevelManager is not { isToddler: true }) return;
+        if (World.Get<MatchInstances>().levelManager is not { isToddler: true }) return;
         // the human plays the Toddler: his camera is the one the world is seen through
         var cam = Camera.Main(World);
         if (cam is null) return;

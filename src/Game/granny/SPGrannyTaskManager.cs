@@ -17,7 +17,7 @@ public class SPGrannyTaskManager : GrannyTaskManager
 
     public static new SPGrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
 
-    private static SPLevelManager? Controller(World w) => w.Get<MatchInstances>().spLevelManager;
+    private static LevelManager? Controller(World w) => w.Get<MatchInstances>().levelManager;
 
     protected override string ToddlersStartText() => Controller(World)?.SetPlayersStartTaskText() ?? "";
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Input;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
@@ -218,11 +219,28 @@ public partial class ItemManagerScript
     protected void ShowPopUp(string? text)
     {
         if (interactText is null) return;
+        text = NamingTheButton(text);
         bool show = text is not null;
         if (show && interactText.GetComponent<Text>() is { } label && label.Value != text) label.Value = text!;
         if (interactText.ActiveSelf != show) interactText.SetActive(show);
         if (E_buttton is not null) E_buttton.Lit = show;
         if (crosshair is not null) crosshair.Color = show ? crosshairLitColor : crosshairColor;
+    }
+
+    private string? promptFor, prompt;
+    private InputDevice promptDevice;
+
+    /// <summary>The pop-up names the button that does it: E, the key it was changed to, or the pad's button when the pad
+    /// was used last.</summary>
+    private string? NamingTheButton(string? text)
+    {
+        if (text is null || !text.StartsWith("E  ", StringComparison.Ordinal)) return text;
+        var device = World.Get<InputState>().LastDevice;
+        if (ReferenceEquals(text, promptFor) && device == promptDevice) return prompt;
+        promptFor = text;
+        promptDevice = device;
+        prompt = Frontend.GameActions.ButtonName(World, Frontend.GameActions.Interact) + text[1..];
+        return prompt;
     }
 
     // ---------- E ----------

@@ -7,8 +7,7 @@ public class BasicLevelScript : LevelManager
     public override void AfterStart() => ShowLevelStart();
 }
 
-/// <summary>The single-player form of <see cref="BasicLevelScript"/>.</summary>
-public class SPBasicLevelScript : SPLevelManager
+/// <summary>The single-player name of <see cref="BasicLevelScript"/>.</summary>
+public sealed class SPBasicLevelScript : BasicLevelScript
 {
-    public override void AfterStart() => ShowLevelStart();
 }

@@ -12,15 +12,14 @@ public sealed class MatchInstances
 {
     public LevelManager? levelManager;
     public SceneManagerScript? sceneSwitcher;
-
-    /// <summary>The live controller when it is the single-player one.</summary>
-    public SPLevelManager? spLevelManager => levelManager as SPLevelManager;
 }
 
 /// <summary>
 /// The match controller: finds the level interface, runs the clock, fades the black start screen away and shows each
 /// player's own interface, and takes the Granny-won and Toddler-won events. Each level derives a script from it and
-/// overrides the hooks; <see cref="SPLevelManager"/> derives from it with the single-player differences. The clock
+/// overrides the hooks. Alone (a single-player match) the player is the Toddler: the start text is empty, the clock
+/// asks no host, no win is checked here (either win shows the end panel), only the Toddler's interface and the health
+/// bar show and no optional items are registered. The clock
 /// starts at 11:00am when the second player registers; online the host's face is the one both show
 /// (<see cref="MatchClockSync"/> hands its time to the client through <c>RpcGetServerTime</c>).
 /// </summary>
@@ -61,6 +60,19 @@ public class LevelManager : MatchBehaviour
     /// <summary>How many times the Toddler's start task text was asked for.</summary>
     public int taskIndex;
 
+    /// <summary>The local player plays the Toddler (always, alone).</summary>
+    public bool isToddler;
+
+    /// <summary>The player's item manager; scene value, not used by the controller.</summary>
+    public Component? playerInstance;
+
+    /// <summary>The single-player end menu shown after the end text; scene value (online the lobby's end screen
+    /// follows instead).</summary>
+    public GameObject? endScreen;
+
+    /// <summary>A single-player match: everything runs on this machine and the player is the Toddler.</summary>
+    protected bool Alone => World.Get<MatchContext>().Mode == MatchMode.SinglePlayer;
+
     internal NetCall cmdGrannyWon = null!, rpcGrannyWon = null!, cmdToddlerWon = null!, rpcToddlerWon = null!;
     internal NetCall<int> cmdOnGrannyCompletedTask = null!, rpcOnGrannyCompletedTask = null!;
     internal NetCall cmdOnTaskComplete = null!, rpcOnTaskComplete = null!, cmdSetClientServerTime = null!;
@@ -94,8 +106,13 @@ public class LevelManager : MatchBehaviour
         OnCreated();
     }
 
-    /// <summary>The last step of creation (also on a duplicate that is about to go).</summary>
-    protected virtual void OnCreated() { }
+    /// <summary>The last step of creation (also on a duplicate that is about to go): alone the player is the Toddler.</summary>
+    private void OnCreated()
+    {
+        if (!Alone) return;
+        isToddler = true;
+        SetPlayersStartTaskText();
+    }
 
     protected override void Start()
     {
@@ -140,6 +157,7 @@ public class LevelManager : MatchBehaviour
 
     public virtual string SetPlayersStartTaskText()
     {
+        if (Alone) return "";
         World.Log.Error(TaskUiNotSet);
         return TaskUiNotSet;
     }
@@ -148,11 +166,13 @@ public class LevelManager : MatchBehaviour
 
     public virtual void LoadGrannyTaskText() { }
 
-    /// <summary>The clock at 11:00am with the parents due at 12; a client's own copy asks the host for its time.</summary>
-    public virtual void SetLevelVariables()
+    /// <summary>The clock at 11:00am with the parents due at 12; a client's own copy asks the host for its time, and
+    /// alone the level interface's first child shows at once.</summary>
+    private void SetLevelVariables()
     {
         SetClock();
-        if (IsLocalPlayer && !IsServer) cmdSetClientServerTime.Send();
+        if (Alone) ActivateFirstChildOfCanvas();
+        else if (IsLocalPlayer && !IsServer) cmdSetClientServerTime.Send();
     }
 
     public virtual void AfterStart() { }
@@ -175,16 +195,25 @@ public class LevelManager : MatchBehaviour
 
     public virtual void CheckGrannyTaskProgress()
     {
-        if (grannyTaskIndex == 3) cmdGrannyWon.Send();
+        if (!Alone && grannyTaskIndex == 3) cmdGrannyWon.Send();
     }
 
     public virtual void CheckGrannyOptionalTaskProgress() { }
 
     public virtual void RpcGrannyWon() => ShowDefaultEnd();
 
-    public virtual void GrannyWon() { }
+    /// <summary>The level's end for Granny's win; alone a controller without a level script shows the end panel.</summary>
+    public virtual void GrannyWon()
+    {
+        if (Alone) ShowDefaultEnd();
+    }
 
-    public virtual void ToddlerWon() { }
+    /// <summary>The Toddler's win keeps its own path, as online: a level that overrides only Granny's win never shows
+    /// her end for his.</summary>
+    public virtual void ToddlerWon()
+    {
+        if (Alone) ShowDefaultEnd();
+    }
 
     /// <summary>The Toddler's win keeps its own path: a level that overrides only Granny's win never shows her text for his.</summary>
     public virtual void RpcToddlerWon() => ShowDefaultEnd();
@@ -249,10 +278,13 @@ public class LevelManager : MatchBehaviour
         yield return null;
     }
 
-    /// <summary>Show the child "Canvas" of every registered player, remote copies included.</summary>
-    public virtual void EnablePlayersUI()
+    /// <summary>Show the child "Canvas" of every registered player, remote copies included; alone only the Toddler's
+    /// (the AI's Granny has no screen), and the health bar.</summary>
+    private void EnablePlayersUI()
     {
-        foreach (var p in Registry.PlayerObjects) ShowPlayerCanvas(p);
+        foreach (var p in Registry.PlayerObjects)
+            if (!Alone || (isToddler && p.CompareTag("Toddler"))) ShowPlayerCanvas(p);
+        if (Alone) levelCanvas?.Find("HealthBarHolder")?.SetActive(true);
     }
 
     /// <summary>Once a Granny is in the match, the Toddler's task objects lose their marker beams.</summary>
@@ -301,13 +333,24 @@ public class LevelManager : MatchBehaviour
         }
     }
 
-    /// <summary>Register every child of "ToddlerOptionalTaskObjects" as an optional item.</summary>
-    public virtual void RegisterOptionalItems()
+    /// <summary>Register every child of "ToddlerOptionalTaskObjects" as an optional item (online; single-player keeps
+    /// none in the registry).</summary>
+    public void RegisterOptionalItems()
     {
+        if (Alone) return;
         var holder = GameObject.Find("ToddlerOptionalTaskObjects");
         if (holder is null) return;
         foreach (var child in holder.Transform.Children.ToArray())
             if (child.GameObject.GetComponent<NetworkIdentity>() is not null) Registry.RegisterOptionalItem(child.GameObject);
+    }
+
+    public void SetToddlerAsDefault() => isToddler = true;
+
+    /// <summary>Back to scene 0, with the game's time running again (the in-match menu may have paused it).</summary>
+    public void ExitGame()
+    {
+        World.Scenes.LoadScene(0);
+        World.Time.TimeScale = 1;
     }
 
     // ---------- what the levels share ----------

@@ -6,14 +6,15 @@ using PillHunt.Game.Frontend;
 namespace PillHunt.Game.Match;
 
 /// <summary>
-/// What both online levels do: play the level's music from the scene root, show the task line and the clock, fade
-/// in, and end the match on every machine with each role's own end text: the escape menu goes, the lobby hears of
-/// it, the local player stops, the pointer is freed and the end text shows for 4 s before the lobby's end screen.
-/// Without a lobby (a match started from the command line) the end text stays, with a way back to the menu.
+/// What every level does: play the level's music from the network manager (online), show the task line and the clock,
+/// fade in, and end the match on every machine with each role's own end text (the match's rules hold the texts): the
+/// escape menu goes, the lobby hears of it, the local player stops (alone the AI's Granny too), the pointer is freed
+/// and the end text shows for the rules' time before the lobby's end screen, or alone the single-player end menu.
+/// Without a lobby or an end menu (a match started from the command line) the end text stays, with a way back to the
+/// menu. The single-player levels derive from the online ones (<see cref="SPLevel1Script"/> : <see cref="Level1Script"/>).
 /// </summary>
 public abstract class LevelScript : BasicLevelScript
 {
-    public const float EndScreenSeconds = 4f;
     public const string BackToMenuButton = "LevelUI/EndScreen/BackToMenuButton";
 
     /// <summary>Scene value: the level's music.</summary>
@@ -34,11 +35,12 @@ public abstract class LevelScript : BasicLevelScript
     /// <summary>The local player's mission line, and the Toddler's first optional goal.</summary>
     public void LoadLocalMissionText()
     {
-        var local = LocalPlayerObject();
-        if (local is null) return;
+        // alone the player is the Toddler
+        var role = Alone ? (isToddler ? "Toddler" : "Granny") : LocalPlayerObject()?.Tag;
+        if (role is null) return;
         // the mission lines introduce the match: once one of Granny's tasks is under way here, its own line stays
-        if (!World.Get<Granny.TaskManagerInstances>().TaskUnderWay) LoadMissionText(local.Tag);
-        if (local.CompareTag("Toddler") && toddlerOptionalIndex == 0) CheckOptionalTaskProgress("Toddler");
+        if (!World.Get<Granny.TaskManagerInstances>().TaskUnderWay) LoadMissionText(role);
+        if (role == "Toddler" && toddlerOptionalIndex == 0) CheckOptionalTaskProgress("Toddler");
     }
 
     protected GameObject? LocalPlayerObject()
@@ -48,21 +50,23 @@ public abstract class LevelScript : BasicLevelScript
         return null;
     }
 
-    public const string GrannyWonToddlerText = "Granny won. You didn't kill her in time...";
-    public const string GrannyWonGrannyText = "Granny wins! That kid sucks ass!";
-    public const string ToddlerWonToddlerText = "You killed your wubbo!";
-    public const string ToddlerWonGrannyText = "Your grandson killed you!";
-
     public override void GrannyWon()
     {
-        SetLocalPlayersEndScreenText(GrannyWonToddlerText, GrannyWonGrannyText);
+        ShowEndText(Match.Rules.GrannyWonToddlerText, Match.Rules.GrannyWonGrannyText);
         EndGame();
     }
 
     public override void ToddlerWon()
     {
-        SetLocalPlayersEndScreenText(ToddlerWonToddlerText, ToddlerWonGrannyText);
+        ShowEndText(Match.Rules.ToddlerWonToddlerText, Match.Rules.ToddlerWonGrannyText);
         EndGame();
+    }
+
+    /// <summary>Each device shows the end text of its own role (alone, the player's).</summary>
+    private void ShowEndText(string toddlerText, string grannyText)
+    {
+        if (!Alone) SetLocalPlayersEndScreenText(toddlerText, grannyText);
+        else if (endScreenText != null) endScreenText.Value = isToddler ? toddlerText : grannyText;
     }
 
     public void EndGame()
@@ -70,17 +74,40 @@ public abstract class LevelScript : BasicLevelScript
         levelCanvas?.Find("EscapeMenu")?.SetActive(false);
         var lobby = World.FindObjectOfType<IOnlineLobby>(includeInactive: true);
         lobby?.OnGameEnded();
-        MatchEnd.FreezeCharacter(LocalPlayerObject());
-        MatchEnd.FreePointer(World);
+        if (Alone) DisablePlayers();
+        else
+        {
+            MatchEnd.FreezeCharacter(LocalPlayerObject());
+            MatchEnd.FreePointer(World);
+        }
         MatchEnd.HideTouchControls(levelCanvas);
         ShowEndScreenPanel();
         CancelInvoke();
+        float stays = Match.Rules.EndTextSeconds;
+        if (endScreen is not null)
+        {
+            // the single-player end menu follows the end text
+            Invoke(nameof(DisableEndScreen), stays);
+            Invoke(nameof(ShowOtherEndScreen), stays);
+            return;
+        }
         // the lobby's end screen lies under the end text; with no lobby the end text stays and offers the way out
         levelCanvas?.Find(BackToMenuButton)?.SetActive(lobby is null);
-        if (lobby is not null) Invoke(nameof(DisableEndScreen), EndScreenSeconds);
+        if (lobby is not null) Invoke(nameof(DisableEndScreen), stays);
+    }
+
+    /// <summary>Both characters stop (the AI's Granny too), and the pointer is free.</summary>
+    public void DisablePlayers()
+    {
+        MatchEnd.FreezeCharacter(Registry.FindPlayerWithTag("Toddler"));
+        MatchEnd.FreezeCharacter(Registry.FindPlayerWithTag("Granny"));
+        MatchEnd.FreePointer(World);
     }
 
     public void DisableEndScreen() => HideEndScreenPanel();
+
+    /// <summary>The single-player end menu.</summary>
+    public void ShowOtherEndScreen() => endScreen?.SetActive(true);
 
     /// <summary>The end screen's way out when there is no lobby: leave the match and go to the menu.</summary>
     public void BackToMenu()

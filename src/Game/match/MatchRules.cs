@@ -30,6 +30,21 @@ public sealed record MatchRules
     /// <summary>How far above the feet (metres) the ground ray starts.</summary>
     public required float GroundRayLift { get; init; }
 
+    /// <summary>The end texts: Granny's win as the Toddler and as Granny read it, the Toddler's win likewise.</summary>
+    public required string GrannyWonToddlerText { get; init; }
+
+    /// <inheritdoc cref="GrannyWonToddlerText"/>
+    public required string GrannyWonGrannyText { get; init; }
+
+    /// <inheritdoc cref="GrannyWonToddlerText"/>
+    public required string ToddlerWonToddlerText { get; init; }
+
+    /// <inheritdoc cref="GrannyWonToddlerText"/>
+    public required string ToddlerWonGrannyText { get; init; }
+
+    /// <summary>Seconds the end text stays before the lobby's end screen (online) or the end menu (single-player).</summary>
+    public required float EndTextSeconds { get; init; }
+
     /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
     /// task list is laid out and its items created.</summary>
     public required float FirstTaskDelay { get; init; }

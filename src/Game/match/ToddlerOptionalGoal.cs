@@ -25,11 +25,10 @@ public sealed class ToddlerOptionalGoal : MatchBehaviour
         var d = toddler.Transform.Position - Transform.Position;
         if (MathF.Abs(d.Y) > 1.5f || new Vector2(d.X, d.Z).Length() > radius) return;
         reached = true;
-        if (World.Get<MatchInstances>().levelManager is { } online) online.CheckOptionalTaskProgress("Toddler");
-        else World.Get<MatchInstances>().spLevelManager?.CheckOptionalTaskProgress("Toddler");
+        World.Get<MatchInstances>().levelManager?.CheckOptionalTaskProgress("Toddler");
     }
 
     /// <summary>The optional line's step: 1 while the first goal's line shows, 2 for the second, and so on.</summary>
     private int CurrentStep() =>
-        World.Get<MatchInstances>().levelManager?.toddlerOptionalIndex ?? World.Get<MatchInstances>().spLevelManager?.toddlerOptionalIndex ?? 0;
+        World.Get<MatchInstances>().levelManager?.toddlerOptionalIndex ?? 0;
 }

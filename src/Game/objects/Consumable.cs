@@ -76,7 +76,7 @@ public class SPConsumable : Consumable
 {
     protected override void AfterStart()
     {
-        if (World.Get<MatchInstances>().spLevelManager is { isToddler: true }) Invoke(nameof(DisableLightBeamForToddler), 1f);
+        if (World.Get<MatchInstances>().levelManager is { isToddler: true }) Invoke(nameof(DisableLightBeamForToddler), 1f);
     }
 
     public override void DisableLightBeamForToddler() => HideLightBeam();

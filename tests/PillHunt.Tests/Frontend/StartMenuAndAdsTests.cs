@@ -228,3 +228,41 @@ public class SkinsAndModsTests
         Assert.Equal("Onesie: " + CharacterSkins.ToddlerOnesies[3].Name, hub.FindObjectOfType<SkinsPanel>()!.toddlerChoice!.Value);
     }
 }
+
+/// <summary>The house ads in a real match against the computer Granny, with the real escape menu.</summary>
+public class HouseAdsInMatchTests
+{
+    [Fact]
+    public void Two_blows_wait_for_two_cards_each_pausing_under_the_escape_menu_the_cap_spacing_them()
+    {
+        var (w, host) = Open(SceneNames.Level1);
+        using var _ = w.Enter();
+        PillHunt.Tests.Granny.StillGranny.Hold(w);
+        var ads = (HouseAds)AdService.Of(w);
+        ads.RecordConsent(false);
+        ads.Initialize();
+        host.RunSeconds((float)(HouseAds.FirstInterstitialAfter + 1 - w.Time.UnscaledTime));
+        var health = w.FindObjectOfType<PillHunt.Game.Bodies.SPHealthScript>()!;
+        var menu = w.FindObjectOfType<EscapeMenu>(includeInactive: true)!;
+        health.TakeDamage(2);
+        health.TakeDamage(2);
+        host.Step(2);
+        Assert.True(ads.IsShowing);
+        Assert.Single(w.FindObjectsOfType<HouseAdCard>());
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, w.Time.TimeScale);
+        // the close button comes after 3 s of real time, the game standing still meanwhile
+        host.RunSeconds(HouseAds.CloseAfter + 0.1f);
+        ads.CloseCard();
+        host.Step(2);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.True(w.Log.Contains("Interstitial closed from: " + HouseAds.Advertiser + " -> Resume Game "));
+        // the second blow's request waits out the cap, then shows its own card
+        host.RunSeconds((float)HouseAds.InterstitialSpacing - 1);
+        Assert.False(ads.IsShowing);
+        host.RunSeconds(1.2f);
+        Assert.True(ads.IsShowing);
+        Assert.True(menu.IsOpen);
+    }
+}

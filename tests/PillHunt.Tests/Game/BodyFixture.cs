@@ -6,7 +6,7 @@ using PillHunt.Game.Match;
 namespace PillHunt.Tests.Game;
 
 /// <summary>A match controller that counts the Toddler's wins (the level scripts' texts are not what these tests look at).</summary>
-public sealed class CountingLevel : SPLevelManager
+public sealed class CountingLevel : LevelManager
 {
     public int toddlerWon;
 

@@ -66,7 +66,7 @@ public class BotTests
             var bot = world.Get<BotPlayer>();
             Assert.True(bot.MatchOver);
             Assert.InRange(world.Time.UnscaledTime, 10, 60);
-            Assert.Contains(SPLevelScript.GrannyWonToddlerText, File.ReadAllText(dump));
+            Assert.Contains(PillHunt.Content.Match.ModeRules.SinglePlayer.GrannyWonToddlerText, File.ReadAllText(dump));
             Assert.Contains(world.Log.Entries, e => e.Message.StartsWith("Bot: the match ended at", StringComparison.Ordinal));
         }
         finally { File.Delete(dump); }

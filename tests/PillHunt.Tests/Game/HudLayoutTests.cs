@@ -32,7 +32,7 @@ public class HudLayoutTests
             canvas = w.Find("GameManager/LevelCanvas")!;
             toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
             // the longest kind of line the task box carries, and a key count in two figures
-            SPLevelManager.instance!.missionText!.Value = "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.\nThird pill bottle is in the room beside the kitchen.";
+            LevelManager.instance!.missionText!.Value = "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.\nThird pill bottle is in the room beside the kitchen.";
             toddler.Find("Canvas/CurrentKeysText")!.GetComponent<Text>()!.Value = "Keys: 10";
         }
 

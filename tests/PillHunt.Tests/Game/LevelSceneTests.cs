@@ -34,7 +34,7 @@ public class LevelSceneTests
         Assert.Same(toddler.Transform, orbit.Target);
         Assert.Same(orbit.GetComponent<Camera>(), Camera.Main(w));
         Assert.True(toddler.Find("Canvas")!.ActiveSelf);
-        var lm = SPLevelManager.instance!;
+        var lm = LevelManager.instance!;
         Assert.Equal("11:02am", lm.timerText!.Value);
         Assert.False(lm.fadeScreen!.GameObject.ActiveSelf);
         Assert.True(w.Find("GameManager/LevelCanvas/HealthBarHolder")!.ActiveSelf);

@@ -69,7 +69,7 @@ public class MatchControllerTests
         using (w.Enter()) second.AddComponent<SPBasicLevelScript>();
         host.Step(2);
         Assert.True(second == null);
-        using (w.Enter()) Assert.Same(lm, SPLevelManager.instance);
+        using (w.Enter()) Assert.Same(lm, LevelManager.instance);
         host.RunSeconds(4.1f);
         Assert.Equal("11:01am", lm.timerText!.Value);
     }

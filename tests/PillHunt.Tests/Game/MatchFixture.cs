@@ -91,7 +91,7 @@ public static class MatchFixture
     }
 
     /// <summary>Two registered single-player characters make the clock run.</summary>
-    public static (World, HeadlessHost, SPLevelManager) SinglePlayer(int players = 2)
+    public static (World, HeadlessHost, LevelManager) SinglePlayer(int players = 2)
     {
         var w = new World("sp", 5);
         Register(w);
@@ -104,7 +104,7 @@ public static class MatchFixture
                 c.Tag = i == 0 ? "Toddler" : "Granny";
                 SPGameManager.RegisterPlayer(c);
             }
-        return (w, host, w.FindObjectOfType<SPLevelManager>()!);
+        return (w, host, w.FindObjectOfType<LevelManager>()!);
     }
 }
 

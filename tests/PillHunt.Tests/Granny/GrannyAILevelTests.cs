@@ -36,7 +36,7 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;
         toddler.SetActive(false);
         var ai = Ai(w);
-        var lm = w.Get<MatchInstances>().spLevelManager!;
+        var lm = w.Get<MatchInstances>().levelManager!;
         var gtm = w.Get<TaskManagerInstances>().current!;
         var trace = new List<string>();
         float t = 0.2f;

@@ -10,10 +10,12 @@ namespace PillHunt.Tests.Granny;
 /// <summary>The level scripts' lines, hooks and end sequences.</summary>
 public class LevelScriptTests
 {
-    /// <summary>A level script on its own in a match world (the world's own controller stays the live one).</summary>
-    private static T Script<T>() where T : LevelManager, new()
+    /// <summary>A level script on its own in a match world of its kind (the world's own controller stays the live one).</summary>
+    private static T Script<T>(bool online = false) where T : LevelManager, new()
     {
-        var (w, _, _) = MatchFixture.SinglePlayer();
+        var w = new World("script", 5);
+        MatchFixture.Register(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup(online ? "Match" : "SPMatch")!);
         using var _ = w.Enter();
         return new GameObject(typeof(T).Name, w).AddComponent<T>();
     }
@@ -21,9 +23,9 @@ public class LevelScriptTests
     [Fact]
     public void Start_texts_of_the_levels()
     {
-        var l1 = Script<Level1Script>();
+        var l1 = Script<Level1Script>(online: true);
         Assert.Equal(["Kill your wubbo.", "", ""], Enumerable.Range(0, 3).Select(_ => l1.SetPlayersStartTaskText()));
-        var l2 = Script<Level2Script>();
+        var l2 = Script<Level2Script>(online: true);
         Assert.Equal(
             ["I cut the power, Now's the time to strike. Kill your wubbo.", "She is trying to get the power back on. I need to stop her.", "She is trying to get the power back on. I need to stop her."],
             Enumerable.Range(0, 3).Select(_ => l2.SetPlayersStartTaskText()));
@@ -39,7 +41,7 @@ public class LevelScriptTests
         var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level2);
         using var _ = w.Enter();
         host.Step();
-        var level = (SPLevel2Script)SPLevelManager.instance!;
+        var level = (SPLevel2Script)LevelManager.instance!;
         var gtm = SPGrannyTaskManager.instance!;
         int before = level.taskIndex;
         Assert.Equal(Level2Script.ToddlerFirstText, level.SetPlayersStartTaskText());
@@ -55,7 +57,7 @@ public class LevelScriptTests
         var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
         using var _ = w.Enter();
         host.RunSeconds(0.5f);
-        var level = (SPLevel1Script)SPLevelManager.instance!;
+        var level = (SPLevel1Script)LevelManager.instance!;
         var gtm = SPGrannyTaskManager.instance!;
         Assert.Equal("Kill your wubbo.", SinglePlayerLevelTests.Mission(w));
         // (E) and the first optional line once the black screen has gone
@@ -83,7 +85,7 @@ public class LevelScriptTests
         var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
         using var _ = w.Enter();
         host.RunSeconds(7.2f);
-        var level = SPLevelManager.instance!;
+        var level = LevelManager.instance!;
         var toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
         var goals = level.toddlerTaskObjects;
         Assert.Equal(["SecretRoomGoal", "ParkourGoal"], goals.Select(g => g.Name));
@@ -112,7 +114,7 @@ public class LevelScriptTests
         public override void RpcGrannyWon() => GrannyWins++;
     }
 
-    private sealed class SPGrannyOnlyLevel : SPLevelManager
+    private sealed class SPGrannyOnlyLevel : LevelManager
     {
         public int GrannyWins;
         public override void GrannyWon() => GrannyWins++;
@@ -151,7 +153,7 @@ public class LevelScriptTests
         host.Step();
         using (w.Enter())
         {
-            var sp = (SPGrannyOnlyLevel)SPLevelManager.instance!;
+            var sp = (SPGrannyOnlyLevel)LevelManager.instance!;
             sp.ToddlerWon();
             Assert.Equal(0, sp.GrannyWins);
             Assert.True(sp.endScreenText!.Transform.Parent!.GameObject.ActiveSelf);
@@ -164,7 +166,7 @@ public class LevelScriptTests
         var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1);
         using var _ = w.Enter();
         host.RunSeconds(2);
-        var level = SPLevelManager.instance!;
+        var level = LevelManager.instance!;
         w.Application.CursorLocked = true;
         level.ToddlerWon();
         Assert.Equal("You killed your wubbo!", level.endScreenText!.Value);
@@ -196,7 +198,7 @@ public class LevelScriptTests
         var (w, host) = SinglePlayerLevelTests.Level(level);
         using var _ = w.Enter();
         host.RunSeconds(1);
-        var lm = SPLevelManager.instance!;
+        var lm = LevelManager.instance!;
         lm.GrannyWon();
         host.RunSeconds(5.2f);
         Assert.True(lm.endScreen!.ActiveInHierarchy);
@@ -236,7 +238,7 @@ public class MatchEndFreezeTests
         for (int i = 0; i < 120 && !ims.interactText!.ActiveSelf; i++) level.Step();
         Assert.True(ims.interactText!.ActiveSelf, "the pop-up never offered the plate");
 
-        using (level.World.Enter()) SPLevelManager.instance!.ToddlerWon();
+        using (level.World.Enter()) LevelManager.instance!.ToddlerWon();
         level.Step();
         Assert.False(ims.interactText.ActiveSelf);
         Assert.All(new[] { level.Ims, level.GrannyIms }, m => Assert.False(m.Enabled));

@@ -179,8 +179,8 @@ public class OnlineTaskTests
         }
         m.Step(5);
         var hostEnd = m.HostWorld.Get<MatchInstances>().levelManager!;
-        Assert.Equal(LevelScript.GrannyWonToddlerText, hostEnd.endScreenText!.Value);
-        Assert.Equal(LevelScript.GrannyWonGrannyText, m.ClientWorld.Get<MatchInstances>().levelManager!.endScreenText!.Value);
+        Assert.Equal(PillHunt.Content.Match.ModeRules.Online.GrannyWonToddlerText, hostEnd.endScreenText!.Value);
+        Assert.Equal(PillHunt.Content.Match.ModeRules.Online.GrannyWonGrannyText, m.ClientWorld.Get<MatchInstances>().levelManager!.endScreenText!.Value);
         Assert.True(hostEnd.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
         // no lobby yet: the end text stays with the way back to the menu
         m.RunSeconds(4.5f);

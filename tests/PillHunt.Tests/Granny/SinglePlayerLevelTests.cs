@@ -65,7 +65,7 @@ public class SinglePlayerLevelTests
         host.RunSeconds(0.5f);
         using var _ = w.Enter();
         var gtm = SPGrannyTaskManager.instance!;
-        var lm = SPLevelManager.instance!;
+        var lm = LevelManager.instance!;
         Assert.Equal(3, gtm.TaskList.Count);
         Assert.Equal(4, gtm.spawnedDementiaList.Count);
         Assert.Equal("Kill your wubbo.", Mission(w));
@@ -79,7 +79,7 @@ public class SinglePlayerLevelTests
             Assert.StartsWith(SPLevel1Script.ToddlerTaskLines[k], Mission(w));
             CollectCurrentTask(w, host, gtm);
         }
-        Assert.Equal(SPLevelScript.GrannyWonToddlerText, lm.endScreenText!.Value);
+        Assert.Equal(PillHunt.Content.Match.ModeRules.SinglePlayer.GrannyWonToddlerText, lm.endScreenText!.Value);
         Assert.True(lm.endScreenText.Transform.Parent!.GameObject.ActiveSelf);
         var menu = lm.endScreen!;
         Assert.Equal("EndMenu", menu.Name);
@@ -98,7 +98,7 @@ public class SinglePlayerLevelTests
         host.RunSeconds(0.5f);
         using var _ = w.Enter();
         var gtm = SPGrannyTaskManager.instance!;
-        var lm = SPLevelManager.instance!;
+        var lm = LevelManager.instance!;
         Assert.Equal(Level2Script.ToddlerFirstText, Mission(w));
         Assert.Equal(["LanternTask", "PlantsTask", "FuseBoxTask"], gtm.TaskList.Select(t => t.Name));
         // the level's music comes from the level's own source
@@ -134,7 +134,7 @@ public class SinglePlayerLevelTests
 
         TakeABottle(w, gtm);
         CollectCurrentTask(w, host, gtm);
-        Assert.Equal(SPLevelScript.GrannyWonToddlerText, lm.endScreenText!.Value);
+        Assert.Equal(PillHunt.Content.Match.ModeRules.SinglePlayer.GrannyWonToddlerText, lm.endScreenText!.Value);
         host.RunSeconds(5.1f);
         Assert.True(lm.endScreen!.ActiveSelf);
         Assert.False(w.Log.Contains("Exception"), string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning)));

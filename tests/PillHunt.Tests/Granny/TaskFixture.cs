@@ -23,7 +23,7 @@ public sealed class TaskFixture : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
     public SPGrannyTaskManager Gtm => SPGrannyTaskManager.instance!;
-    public SPLevelManager Level => SPLevelManager.instance!;
+    public LevelManager Level => LevelManager.instance!;
     public readonly List<string> Events = new();
     private readonly IDisposable entered;
 

@@ -138,7 +138,7 @@ public sealed partial class NetworkSession
         if (flat > nt.BudgetAcross) return $"it moved {flat:0.00} m across where {nt.BudgetAcross:0.00} m was possible";
         if (d.Y > nt.BudgetUp) return $"it rose {d.Y:0.00} m where {nt.BudgetUp:0.00} m was possible";
         if (-d.Y > nt.BudgetDown) return $"it dropped {-d.Y:0.00} m where {nt.BudgetDown:0.00} m was possible";
-        if (SweepHits(rules, nt, from3, d, thin: flying) is { } wall) return $"it went through '{wall}'";
+        if (SweepHits(rules, nt, from3, d, thin: flying) is { } wall) return wall;
         nt.BudgetAcross -= flat;
         nt.BudgetUp -= MathF.Max(0, d.Y);
         nt.BudgetDown -= MathF.Max(0, -d.Y);
@@ -146,14 +146,22 @@ public sealed partial class NetworkSession
     }
 
     private static readonly Physics.HitFilter StillHouse = static (in Physics.RaycastHit h) => h.Collider.AttachedRigidbody is null;
+    private static readonly Func<Physics.Collider, bool> StillCollider = static c => c.AttachedRigidbody is null;
 
-    /// <summary>The name of the still collider the character's capsule meets on its way by <paramref name="move"/> from
-    /// <paramref name="feet"/>, or null when the way is clear. A character off its feet follows its ragdoll, which
-    /// lies up against walls, so its capsule is <paramref name="thin"/>: only a move through a wall meets one.</summary>
+    /// <summary>Deeper than this into a still collider, a move has gone through it (a character lying against a sofa
+    /// touches it at every step, and is not passing it).</summary>
+    private const float PassDepth = 0.03f;
+
+    /// <summary>
+    /// Why the character's capsule cannot have gone by <paramref name="move"/> from <paramref name="feet"/>, or null
+    /// when the way is clear: a still collider it would stand inside at the end (from a clear start), or one it would have gone through
+    /// (met on the way out and on the way back, with more than <see cref="PassDepth"/> of the way inside). A character
+    /// off its feet follows its ragdoll, which lies up against walls and furniture, so its capsule is
+    /// <paramref name="thin"/> and only going through counts.
+    /// </summary>
     private string? SweepHits(PoseRules rules, NetworkTransform nt, Vector3 feet, Vector3 move, bool thin)
     {
-        float distance = move.Length();
-        if (distance < 1e-3f || !world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
+        if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
         float radius = rules.DefaultRadius, bottom = 0, height = rules.DefaultHeight;
         if (nt.GetComponent<Physics.CapsuleCollider>() is { IsTrigger: false } capsule)
         {
@@ -165,8 +173,16 @@ public sealed partial class NetworkSession
         float r = thin ? 0.02f : MathF.Max(0.02f, radius - rules.SweepSkin);
         float low = bottom + rules.SweepStep + r, high = bottom + height - r;
         if (high < low) low = high = (low + high) / 2;
-        return physics.CapsuleCast(feet + new Vector3(0, low, 0), feet + new Vector3(0, high, 0), r, move, out var hit, distance,
-            rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse) ? hit.Collider.GameObject.Name : null;
+        Vector3 up = new(0, low, 0), top = new(0, high, 0), end = feet + move;
+        // (one that stood inside something already, put there by the game, may walk out)
+        if (!thin && physics.OverlapCapsule(end + up, end + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is { } inside
+            && physics.OverlapCapsule(feet + up, feet + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is null)
+            return $"it would stand inside '{inside.GameObject.Name}'";
+        float distance = move.Length();
+        if (distance <= PassDepth) return null;
+        if (!physics.CapsuleCast(feet + up, feet + top, r, move, out var there, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
+        if (!physics.CapsuleCast(end + up, end + top, r, -move, out var back, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
+        return distance - there.Distance - back.Distance > PassDepth ? $"it went through '{there.Collider.GameObject.Name}'" : null;
     }
 
     /// <summary>Client: the host refused where this client put one of its objects; it goes back to the host's pose.</summary>

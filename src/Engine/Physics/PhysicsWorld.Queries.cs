@@ -265,6 +265,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private struct CapsuleOverlapSink(PhysicsWorld owner, float half, Func<Collider, bool>? accept) : ISink<IDynamicTreeProxy>
+    {
+        public Collider? Found;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Found is not null || !owner.Candidate(proxy, out var s, out var c) || s.RigidBody is not { } body) return;
+            if (accept is not null && !accept(c)) return;
+            var capsule = SupportPrimitives.CreateCapsule(owner.qRadius, half);
+            JQuaternion upright = JQuaternion.Identity;
+            JVector pos = owner.qOrigin;
+            if (NarrowPhase.Overlap(capsule, s, upright, body.Orientation, pos, body.Position)) Found = c;
+        }
+    }
+
     private struct OverlapSink(PhysicsWorld owner) : ISink<IDynamicTreeProxy>
     {
         public readonly void Add(in IDynamicTreeProxy proxy)
@@ -406,6 +421,28 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Overlaps(position, radius, layerMask, triggers) && colliderScratch.Count > 0;
+
+    /// <summary>A collider that overlaps the upright capsule from <paramref name="bottom"/> to <paramref name="top"/> (the
+    /// ball centres) with <paramref name="radius"/>, and that <paramref name="accept"/> (when given) takes; null when
+    /// none does. <paramref name="accept"/> must not run another query.</summary>
+    public Collider? OverlapCapsule(Vector3 bottom, Vector3 top, float radius, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore, Func<Collider, bool>? accept = null)
+    {
+        if (!MathEx.IsFinite(bottom) || !MathEx.IsFinite(top) || !CheckSphere(radius)) return null;
+        var centre = (bottom + top) * 0.5f;
+        float half = MathF.Max(0, (top.Y - bottom.Y) * 0.5f);
+        BeginQuery(centre, Vector3.UnitY, 0, layerMask, triggers, null);
+        qRadius = radius;
+        try
+        {
+            var extent = new Vector3(radius, radius + half, radius);
+            var box = new JBoundingBox(centre - extent, centre + extent);
+            var sink = new CapsuleOverlapSink(this, half, accept);
+            J.DynamicTree.Query(ref sink, box);
+            return sink.Found;
+        }
+        finally { EndQuery(); }
+    }
 
     internal bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
     {

@@ -14,6 +14,8 @@ public class PoseSweepTests
     {
         // the wall between the living room and the hall stands at x = 6, with its arch from z = 2.0 to 3.4
         { "through the solid wall between the living room and the hall", new(5.4f, 0, 1.5f), new(6.5f, 0, 1.5f), false },
+        // the first half of going through in two steps: into the wall
+        { "into the solid wall", new(5.4f, 0, 1.5f), new(6.0f, 0, 1.5f), false },
         { "through the arch between the living room and the hall", new(5.4f, 0, 2.7f), new(6.5f, 0, 2.7f), true },
         // the front wall at z = 0, solid between the two living-room windows
         { "through the front wall into the garden", new(3.0f, 0, 0.5f), new(3.0f, 0, -0.6f), false },
@@ -46,7 +48,7 @@ public class PoseSweepTests
             Assert.True(Vector3.Distance(onHost.Position, mine.Position) < 0.1f, $"{what}: the host's copy is at {onHost.Position}, he at {mine.Position}");
             return;
         }
-        Assert.True(m.HostWorld.Log.Contains("went through"), $"{what}: {OnlineLevel.Log(m.HostWorld)}");
+        Assert.True(m.HostWorld.Log.Contains("went through") || m.HostWorld.Log.Contains("would stand inside"), $"{what}: {OnlineLevel.Log(m.HostWorld)}");
         Assert.True(Vector3.Distance(onHost.Position, start) < 0.05f, $"{what}: the host's copy went to {onHost.Position}");
         // his own machine took the correction: he stands where the host has him, and sends no more refused poses
         Assert.True(Vector3.Distance(mine.Position, start) < 0.05f, $"{what}: he was left at {mine.Position}");

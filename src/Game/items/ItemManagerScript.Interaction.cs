@@ -163,7 +163,9 @@ public partial class ItemManagerScript
             var to = centre - ray.Origin;
             float dist = to.Length(), along = Vector3.Dot(to, ray.Direction);
             if (dist > reach || along <= 0 || dist < 1e-4f) continue;
-            float cos = along / dist;
+            // how far off the dot its nearest part is (a plate's rim, not its middle)
+            var nearest = Vector3.Clamp(ray.Origin + ray.Direction * along, min, max) - ray.Origin;
+            float cos = nearest.LengthSquared() > 1e-8f ? Vector3.Dot(Vector3.Normalize(nearest), ray.Direction) : 1f;
             float beside = MathF.Sqrt(MathF.Max(0, dist * dist - along * along));
             if (cos < cosAssist && beside > interactionRadius + extent) continue;
             // seen if its middle, its top or either side is in sight (a shelf's post or a glass in front hides a part)
@@ -207,13 +209,29 @@ public partial class ItemManagerScript
         ShowPopUp(ReactsTo(hit) ? PopUpTextFor(hit) : null);
     }
 
-    private static string PopUpTextFor(GameObject g) => g.Tag switch
+    private string PopUpTextFor(GameObject g) => g.Tag switch
     {
-        DoorTag => DoorText,
+        DoorTag => DoorTextFor(g),
         KeyTag => KeyText,
         TaskObjectTag => PillsText,
         _ => PickUpText,
     };
+
+    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys"); Granny opens it
+    /// without any.</summary>
+    private string DoorTextFor(GameObject leaf)
+    {
+        if (IsGranny || leaf.GetComponentInParent<IDoor>() is not DoorScript { isLocked: true } door) return DoorText;
+        return LockedText(door.amountOfLocks);
+    }
+
+    private static readonly string[] LockedTexts = ["E  Locked", "E  Locked: 1 key", "E  Locked: 2 keys", "E  Locked: 3 keys", "E  Locked: 4 keys"];
+
+    /// <summary>The pop-up on a locked door that takes <paramref name="keys"/> keys.</summary>
+    public static string LockedText(int keys) => keys >= 0 && keys < LockedTexts.Length ? LockedTexts[keys] : $"E  Locked: {keys} keys";
+
+    /// <summary>Whether a pop-up line offers a door (open, shut or locked).</summary>
+    public static bool OffersDoor(string? popUp) => popUp is not null && (popUp == DoorText || popUp.StartsWith(LockedTexts[0], StringComparison.Ordinal));
 
     /// <summary>Show the pop-up with <paramref name="text"/>, or hide it for null; the object changes only when its state does.</summary>
     protected void ShowPopUp(string? text)

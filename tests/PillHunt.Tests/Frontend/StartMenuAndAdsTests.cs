@@ -196,7 +196,7 @@ public class SkinsAndModsTests
         var toddler = w.FindObjectsOfType<SPIMS>().First(i => i.CompareTag("Toddler"));
         Assert.Equal(toddler.maxEnergy / 6f, toddler.energyRegen, 3);
         var plant = w.FindObjectsOfType<PillHunt.Game.Granny.TaskItem>(includeInactive: true).First(t => t.maxPickUpDuration > 0);
-        Assert.Equal(45f * 1.25f, plant.maxPickUpDuration, 3);
+        Assert.Equal(PillHunt.Content.Templates.TaskItemTemplates.WorkSeconds(PillHunt.Content.ItemNames.Plant) * 1.25f, plant.maxPickUpDuration, 3);
         var caption = w.FindObjectOfType<StartScreenCaption>(includeInactive: true)!;
         Assert.Contains("energy refills in 6 s", caption.modsText!.Value);
         Assert.Contains("Granny works slower", caption.modsText.Value);

@@ -108,7 +108,7 @@ public class GrannyAIEdgeTests
         // he stays where she could not get at him: she sees to her task a good while before she tries again
         var there = g.Toddler.Transform.Position;
         float since = 0;
-        while (g.Ai.aiState == AIState.PURSUETASK && since < SPGrannyAI.ChasePauseSeconds + 2)
+        while (g.Ai.aiState == AIState.PURSUETASK && since < GrannyMind.ChasePauseSeconds + 2)
         {
             g.Toddler.Transform.Position = there;
             g.Host.Step();
@@ -116,7 +116,7 @@ public class GrannyAIEdgeTests
             // she must still have him within her reach to chase at all
             if (Vector3.Distance(g.Ai.Transform.Position, there) > 4.5f) g.Ai.Transform.Position = there - new Vector3(4.5f, 0, 0);
         }
-        Assert.InRange(since, SPGrannyAI.ChasePauseSeconds - 0.1f, SPGrannyAI.ChasePauseSeconds + 0.2f);
+        Assert.InRange(since, GrannyMind.ChasePauseSeconds - 0.1f, GrannyMind.ChasePauseSeconds + 0.2f);
         Assert.Equal(AIState.KICK, g.Ai.aiState);
     }
 

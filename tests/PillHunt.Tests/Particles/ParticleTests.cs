@@ -24,6 +24,26 @@ public class ParticleTests
         return (w, h, p);
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, true, true)] // in front of the camera: runs
+    [InlineData(0, 0, 45, true, false)] // far ahead: rests
+    [InlineData(0, 0, -12, true, false)] // well behind: rests
+    [InlineData(0, 0, -3, true, true)] // just behind the lens: still runs, it may swing into view
+    [InlineData(0, 0, 45, false, true)] // a one-shot effect runs wherever it is
+    public void A_looping_system_far_from_or_behind_the_camera_rests(float x, float y, float z, bool loop, bool runs)
+    {
+        var (w, h, p) = Make(p => { p.EmissionRate = 30; p.Loop = loop; p.Duration = 5; p.StartLifetime = new MinMax(10, 10); }, play: true);
+        using (w.Enter())
+        {
+            var cam = new GameObject("Main Camera", w);
+            cam.AddComponent<PillHunt.Engine.Rendering.Camera>();
+            cam.Transform.LookAt(new Vector3(0, 0, 1));
+            p.Transform.Position = new Vector3(x, y, z);
+        }
+        h.RunSeconds(1);
+        Assert.Equal(runs, p.ParticleCount > 0);
+    }
+
     [Fact]
     public void Emitted_particles_expire_after_their_lifetime()
     {

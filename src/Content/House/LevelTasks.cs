@@ -31,12 +31,14 @@ public static class LevelTasks
 
     private const float Up = LocationGroups.Surfaces.Up;
 
-    // A match against Granny lasts some minutes: her things lie about both floors, so every task sends her up and down
-    // the stairs, and the worked-on things take their time, which is when the Toddler gets at her. Nothing lies in the
-    // laundry or the secret room, whose doors are locked to her. The numbers are the level's, for a human Granny too.
+    // A match against Granny lasts as long as the clock's story: left alone she is done in three to four minutes, about
+    // when the clock reaches noon and the parents come. Her things lie about both floors, so her tasks send her up and
+    // down the stairs, and the worked-on things take a minute or two of E (never five), which is when the Toddler gets
+    // at her. Nothing lies in the laundry or the secret room, whose doors are locked to her. The numbers are the
+    // level's, for a human Granny too.
 
     /// <summary>Rolls of toilet paper she must find.</summary>
-    public const int ToiletPaperRolls = 5;
+    public const int ToiletPaperRolls = 9;
 
     /// <summary>Plants she must water.</summary>
     public const int PlantsToWater = 4;
@@ -49,11 +51,10 @@ public static class LevelTasks
             "Stop grandma from taking her heart medication before 12pm",
             1, [ItemNames.HeartPills],
             On(ItemNames.HeartPills,
-                S(9.66f, LocationGroups.Surfaces.Sideboard, 9.35f, -90),     // dining room sideboard
                 S(12.6f, LocationGroups.Surfaces.GarageShelf1, 5.15f),       // garage, the back shelves
                 S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.45f))),       // bathroom, the low shelf
         new("BathroomTask",
-            "You need the toilet, and there is no paper. Find five rolls of toilet paper, they are all over the house.",
+            "You need the toilet, and there is no paper. Find nine rolls of toilet paper, they are all over the house.",
             "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.",
             ToiletPaperRolls, [ItemNames.ToiletPaper],
             On(ItemNames.ToiletPaper,
@@ -64,7 +65,11 @@ public static class LevelTasks
                 S(4.9f, LocationGroups.Surfaces.Dresser, 0.33f),             // her dresser
                 S(15.0f, Up, 6.0f),                                          // the far end of the upstairs hall
                 S(9.2f, Up, 9.6f),                                           // the Toddler's room floor
-                S(2.6f, Up, 8.4f))),                                         // guest room floor
+                S(2.6f, Up, 8.4f),                                           // guest room floor
+                S(0.6f, 0, 0.6f),                                            // living room corner
+                S(9.6f, 0, 11.6f),                                           // dining room corner
+                S(13.2f, Up, 9.0f),                                          // computer room
+                S(15.7f, LocationGroups.Surfaces.Workbench, 1.75f))),        // garage workbench
         new("ComputerTask",
             "Write an e-mail to your son on the computer upstairs. Typing takes a while.",
             "That dumb bitch is heading to the computer.",
@@ -95,7 +100,8 @@ public static class LevelTasks
                 S(8.3f, Up, 4.7f),                                           // landing
                 S(2.0f, Up, 11.55f),                                         // guest room
                 S(15.0f, Up, 6.0f),                                          // the far end of the upstairs hall
-                S(13.2f, Up, 9.0f))),                                        // computer room
+                S(13.2f, Up, 9.0f),                                          // computer room
+                S(15.7f, LocationGroups.Surfaces.Workbench, 1.75f))),        // garage workbench
         new("FuseBoxTask",
             "Fix the fuse box in the garage to get the power back on.",
             "She is trying to get the power back on. I need to stop her.",

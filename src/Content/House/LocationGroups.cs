@@ -61,7 +61,7 @@ public static class LocationGroups
             S(14.55f, Up, 2.55f, -90))),            // secret room, by the mattress
         (BigChestSpawnLocations, On(Templates.HouseTemplates.ChestOriginHeight,
             S(14.6f, Up, 4.45f, 180),               // secret room, against the wall by the door
-            S(11.3f, Floor, 4.2f, 90))),            // garage, between the shelves and the car
+            S(11.3f, Floor, 3.6f, 90))),            // garage, between the shelves and the car, clear of the back shelves (a slot narrower than the Toddler between them jammed him)
         (ToddlersDoor, On(0, S(6.5f, Up, 10.2f, 90))),
         (SingleCupboardsSpawnLocations, On(Templates.HouseTemplates.CupboardOriginHeight,
             S(1.3f, Floor, 7.36f, 0),               // kitchen, beside the fridge

@@ -12,7 +12,7 @@ namespace PillHunt.Content.Shell;
 public static class HubScene
 {
     /// <summary>The practice rooms as the hub lists them.</summary>
-    public static readonly string[] StageLabels = ["1  Throwing", "2  Doors and keys", "3  Granny's weapons", "4  The kick"];
+    public static readonly string[] StageLabels = ["1  Throwing", "2  Doors and keys", "3  Granny's weapons", "4  Kick and grab"];
 
     private static UIPlace Column(float y, float height = 84) =>
         new(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, -y), new Vector2(440, height));

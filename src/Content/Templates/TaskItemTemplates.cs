@@ -22,9 +22,9 @@ public static class TaskItemTemplates
     /// <summary>Seconds of work each worked-on thing needs: typing the e-mail, watering a plant, mending the fuse box.</summary>
     public static float WorkSeconds(string template) => template switch
     {
-        ItemNames.Keyboard => 300f,
-        ItemNames.Plant => 45f,
-        ItemNames.FuseBox => 120f,
+        ItemNames.Keyboard => 100f,
+        ItemNames.Plant => 25f,
+        ItemNames.FuseBox => 45f,
         _ => 0f,
     };
 

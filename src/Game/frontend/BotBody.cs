@@ -140,7 +140,7 @@ public abstract class BotBody
         // a press that picked the thing up is let go the next frame; a new press comes after that
         hands.Interact = offered && MayTake && (hold || !interactHeld);
         // a shut door between him and it, at the end of his way: open it
-        if (wayEnds && !offered) OpenDoorAhead(ref hands, 3f);
+        if (wayEnds && !offered) OpenDoorAhead(ref hands, 3f, locked: true);
         if (!offered && AimError(cam, at).Length() < AimTolerance * 2)
         {
             // looking right at it and no offer: it is out of reach from here, step in; in the end, leave it
@@ -221,11 +221,11 @@ public abstract class BotBody
         follower.SearchPath();
     }
 
-    /// <summary>A shut door of a doorway right in front: E opens it (then the door's cool-down); an open cupboard or
-    /// closet in front is shut.</summary>
-    protected void OpenDoorAhead(ref BotHands hands, float reach = 1.8f)
+    /// <summary>A shut door of a doorway right in front: E opens it (then the door's cool-down; a locked one only when
+    /// <paramref name="locked"/>); an open cupboard or closet in front is shut.</summary>
+    protected void OpenDoorAhead(ref BotHands hands, float reach = 1.8f, bool locked = false)
     {
-        if (Now < nextDoorTap || PopUp() != ItemManagerScript.DoorText || ims.cam is null) return;
+        if (Now < nextDoorTap || !ItemManagerScript.OffersDoor(PopUp()) || ims.cam is null) return;
         var ray = ims.cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         if (!world.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, ims.interactableLayerMask, QueryTriggerInteraction.Collide)) return;
         if (Flat(hit.Point - Position).Length() > reach) return;
@@ -235,8 +235,9 @@ public abstract class BotBody
         // paths know the furniture shut), and it holds nothing a walker goes for; one standing open is shut again
         bool doorway = door.GetComponent<NavObstacle>() is not null;
         if (door.IsOpen ? doorway : !doorway) return;
-        // a locked one only with a key in his pocket: E takes a padlock off
-        if (door.isLocked && !OpensLocked) return;
+        // a locked one only where his way ends at it (what he wants lies behind it, not a door he walks past: an open
+        // laundry door stands across the garage), and only with a key in his pocket: E takes a padlock off
+        if (door.isLocked && (!locked || !OpensLocked)) return;
         hands.Interact = true;
         nextDoorTap = Now + DoorScript.CoolDown + 0.5f;
     }

@@ -42,7 +42,10 @@ public sealed class GrannyBot : BotBody
     private bool kickAfterFreeze;
     private Transform? detour;
 
-    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) { }
+    /// <summary>Her fairness to a Toddler still learning the keys, as the AI Granny's.</summary>
+    private readonly GrannyFairPlay fair;
+
+    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) => fair = new GrannyFairPlay(world);
 
     /// <summary>What she is doing now, in the AI Granny's states.</summary>
     public AIState State => state;
@@ -139,7 +142,7 @@ public sealed class GrannyBot : BotBody
 
     private void SwitchToKickState()
     {
-        if (ToddlerDistance() > SPGrannyAI.KickStartLimit) return;
+        if (!fair.MayKick || ToddlerDistance() > SPGrannyAI.KickStartLimit) return;
         Enter(AIState.KICK);
         chaseLeft = SPGrannyAI.KickChaseSeconds;
     }
@@ -159,7 +162,7 @@ public sealed class GrannyBot : BotBody
         {
             // the pop-up offers the kick: E
             hands.Interact = !interactHeld;
-            if (hands.Interact) { Kicks++; world.Log.Info("Bot kicked"); }
+            if (hands.Interact) { Kicks++; fair.Kicked(); world.Log.Info("Bot kicked"); }
             return;
         }
         Follow(toddler.Transform);
@@ -210,7 +213,7 @@ public sealed class GrannyBot : BotBody
 
     private void CheckIfWeCanShoot(float d)
     {
-        if (d > SPGrannyAI.TaserRange || Weapon is not { } w || w.effectCD > 0 || !ToddlerVisible()) return;
+        if (!fair.MayGoForToddler || d > SPGrannyAI.TaserRange || Weapon is not { } w || w.effectCD > 0 || !ToddlerVisible()) return;
         if (w is not Taser && (!Kickable() || d > SPGrannyAI.MaceRange)) return;
         Enter(AIState.SHOOT);
         chaseLeft = SPGrannyAI.ShootChaseSeconds;

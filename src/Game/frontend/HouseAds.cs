@@ -191,6 +191,7 @@ public sealed class HouseAdCard : Component
             c.bar.LocalScale = new Vector3(0, 1, 1);
         }
         c.close = UIBuild.Button(panel.GameObject, "Close", "Close", UIPlace.At(UIPlace.TopRight, new Vector2(-120, -50), new Vector2(200, 64)), c.Close, 30);
+        c.close.GetComponent<Image>()!.Color = UIBuild.AccentColor;
         c.close.GameObject.SetActive(false);
         return c;
     }

@@ -26,7 +26,7 @@ public partial class SPGrannyAI
 
     public void SwitchToKickState()
     {
-        if (aIPath is null) return;
+        if (aIPath is null || fair is { MayKick: false }) return;
         if (ToddlerDistance() > KickStartLimit)
         {
             PursueTask();
@@ -53,7 +53,11 @@ public partial class SPGrannyAI
             OnKickEnd();
             return;
         }
-        if (kickScript is { CanKick: true }) kickScript.AIKick = true;
+        if (kickScript is { CanKick: true })
+        {
+            kickScript.AIKick = true;
+            fair?.Kicked();
+        }
     }
 
     public void OnKickingAnimFinished() => OnKickEnd();
@@ -71,6 +75,7 @@ public partial class SPGrannyAI
 
     public void SwitchToShootingState()
     {
+        if (fair is { MayGoForToddler: false }) return;
         aiState = AIState.SHOOT;
         if (aIPath is not null)
         {

@@ -120,8 +120,9 @@ public partial class SPGrannyAI
     private void OpenDoorAhead()
     {
         // a doorway's door (her paths go through those); a closet or cupboard she brushes past stays shut, or she would
-        // walk into the closet and stand there
-        if (DoorAhead() is { IsOpen: false } door && door.GetComponent<NavObstacle>() is not null)
+        // walk into the closet and stand there; and a locked one too (her paths never lead through it: the laundry's,
+        // opened as she walked by, swung its leaf across the garage and shut her in its far end)
+        if (DoorAhead() is { IsOpen: false, isLocked: false } door && door.GetComponent<NavObstacle>() is not null)
             door.CheckDoor(IMS?.KeyAmount ?? 0, ItemManagerScript.GrannyTag);
     }
 

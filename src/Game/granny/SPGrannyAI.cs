@@ -87,6 +87,11 @@ public partial class SPGrannyAI : MatchBehaviour
     public AIState aiState;
     public AIState oldAIState;
 
+    /// <summary>Her fairness to a Toddler still learning the keys (the online bot Granny keeps the same).</summary>
+    private GrannyFairPlay? fair;
+
+    public GrannyFairPlay? Fairness => fair;
+
     private SPGrannyTaskManager? taskManager;
     private Coroutine? objectSearch, dementiaSearch, healthSearch;
     private BalanceBehaviour? listenedPuppet;
@@ -107,6 +112,7 @@ public partial class SPGrannyAI : MatchBehaviour
 
     protected override void Start()
     {
+        fair = new GrannyFairPlay(World);
         taskManager = World.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
         if (taskManager is not null)
         {

@@ -207,13 +207,29 @@ public partial class ItemManagerScript
         ShowPopUp(ReactsTo(hit) ? PopUpTextFor(hit) : null);
     }
 
-    private static string PopUpTextFor(GameObject g) => g.Tag switch
+    private string PopUpTextFor(GameObject g) => g.Tag switch
     {
-        DoorTag => DoorText,
+        DoorTag => DoorTextFor(g),
         KeyTag => KeyText,
         TaskObjectTag => PillsText,
         _ => PickUpText,
     };
+
+    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys"); Granny opens it
+    /// without any.</summary>
+    private string DoorTextFor(GameObject leaf)
+    {
+        if (IsGranny || leaf.GetComponentInParent<IDoor>() is not DoorScript { isLocked: true } door) return DoorText;
+        return LockedText(door.amountOfLocks);
+    }
+
+    private static readonly string[] LockedTexts = ["E  Locked", "E  Locked: 1 key", "E  Locked: 2 keys", "E  Locked: 3 keys", "E  Locked: 4 keys"];
+
+    /// <summary>The pop-up on a locked door that takes <paramref name="keys"/> keys.</summary>
+    public static string LockedText(int keys) => keys >= 0 && keys < LockedTexts.Length ? LockedTexts[keys] : $"E  Locked: {keys} keys";
+
+    /// <summary>Whether a pop-up line offers a door (open, shut or locked).</summary>
+    public static bool OffersDoor(string? popUp) => popUp is not null && (popUp == DoorText || popUp.StartsWith(LockedTexts[0], StringComparison.Ordinal));
 
     /// <summary>Show the pop-up with <paramref name="text"/>, or hide it for null; the object changes only when its state does.</summary>
     protected void ShowPopUp(string? text)

@@ -225,6 +225,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         _ = throwDir;
         _ = power;
+        // every copy counts the Toddler's throws (a computer Granny leaves a Toddler alone who has thrown nothing)
+        if (lastKnownPlayerTag == ItemManagerScript.ToddlerTag) World.Get<Granny.ToddlerThrows>().Add();
         float f = _maxThrowPower > 0 ? _throwPower / _maxThrowPower : 0;
         PlayersThrowPower = f;
         Power = f;

@@ -196,7 +196,7 @@ public class SkinsAndModsTests
         var toddler = w.FindObjectsOfType<SPIMS>().First(i => i.CompareTag("Toddler"));
         Assert.Equal(toddler.maxEnergy / 6f, toddler.energyRegen, 3);
         var plant = w.FindObjectsOfType<PillHunt.Game.Granny.TaskItem>(includeInactive: true).First(t => t.maxPickUpDuration > 0);
-        Assert.Equal(45f * 1.25f, plant.maxPickUpDuration, 3);
+        Assert.Equal(PillHunt.Content.Templates.TaskItemTemplates.WorkSeconds(PillHunt.Content.ItemNames.Plant) * 1.25f, plant.maxPickUpDuration, 3);
         var caption = w.FindObjectOfType<StartScreenCaption>(includeInactive: true)!;
         Assert.Contains("energy refills in 6 s", caption.modsText!.Value);
         Assert.Contains("Granny works slower", caption.modsText.Value);
@@ -226,5 +226,43 @@ public class SkinsAndModsTests
         Click(hub, host, "HubCanvas/Panels/Skins/ToddlerSwatch3");
         Assert.Equal(3, settings.GetInt(CharacterSkins.ToddlerKey, -1));
         Assert.Equal("Onesie: " + CharacterSkins.ToddlerOnesies[3].Name, hub.FindObjectOfType<SkinsPanel>()!.toddlerChoice!.Value);
+    }
+}
+
+/// <summary>The house ads in a real match against the computer Granny, with the real escape menu.</summary>
+public class HouseAdsInMatchTests
+{
+    [Fact]
+    public void Two_blows_wait_for_two_cards_each_pausing_under_the_escape_menu_the_cap_spacing_them()
+    {
+        var (w, host) = Open(SceneNames.Level1);
+        using var _ = w.Enter();
+        PillHunt.Tests.Granny.StillGranny.Hold(w);
+        var ads = (HouseAds)AdService.Of(w);
+        ads.RecordConsent(false);
+        ads.Initialize();
+        host.RunSeconds((float)(HouseAds.FirstInterstitialAfter + 1 - w.Time.UnscaledTime));
+        var health = w.FindObjectOfType<PillHunt.Game.Bodies.SPHealthScript>()!;
+        var menu = w.FindObjectOfType<EscapeMenu>(includeInactive: true)!;
+        health.TakeDamage(2);
+        health.TakeDamage(2);
+        host.Step(2);
+        Assert.True(ads.IsShowing);
+        Assert.Single(w.FindObjectsOfType<HouseAdCard>());
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, w.Time.TimeScale);
+        // the close button comes after 3 s of real time, the game standing still meanwhile
+        host.RunSeconds(HouseAds.CloseAfter + 0.1f);
+        ads.CloseCard();
+        host.Step(2);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.True(w.Log.Contains("Interstitial closed from: " + HouseAds.Advertiser + " -> Resume Game "));
+        // the second blow's request waits out the cap, then shows its own card
+        host.RunSeconds((float)HouseAds.InterstitialSpacing - 1);
+        Assert.False(ads.IsShowing);
+        host.RunSeconds(1.2f);
+        Assert.True(ads.IsShowing);
+        Assert.True(menu.IsOpen);
     }
 }

@@ -81,6 +81,37 @@ public class DoorTests
     }
 
     [Fact]
+    public void A_locked_door_offers_how_many_keys_it_takes_and_an_unlocked_one_opening()
+    {
+        var level = new SoloLevel(settle: 2);
+        var ims = level.Ims;
+        // a door 2.5 m ahead along the middle of his view, its leaf turned toward him
+        var f = Vector3.Normalize(ims.cam!.Transform.Forward with { Y = 0 });
+        var at = ViewLine.Ahead(ims.cam!, level.Toddler.Transform.Position, 2.5f);
+        var door = MakeDoor(level, 2, true, at);
+        door.Transform.Rotation = MathEx.LookRotation(new Vector3(-f.Z, 0, f.X), MathEx.Up);
+        string PopUp()
+        {
+            level.Step(2);
+            return ims.interactText!.ActiveSelf ? ims.interactText.GetComponent<PillHunt.Engine.UI.Text>()!.Value : "(none)";
+        }
+        Assert.Equal("E  Locked: 2 keys", PopUp());
+        door.doorCD = 5;
+        ims.KeyAmount = 1;
+        using (level.World.Enter()) door.CheckDoor(ims.keyAmount, "Toddler");
+        Assert.Equal("E  Locked: 1 key", PopUp());
+        level.Host.RunSeconds(2.1f);
+        ims.KeyAmount = 1;
+        using (level.World.Enter()) door.CheckDoor(ims.keyAmount, "Toddler");
+        Assert.False(door.isLocked);
+        level.Host.RunSeconds(2.1f);
+        // open now, swung aside: shut it again, and it offers what any door offers
+        using (level.World.Enter()) door.CheckDoor(ims.keyAmount, "Toddler");
+        level.Host.RunSeconds(1.5f);
+        Assert.Equal(ItemManagerScript.DoorText, PopUp());
+    }
+
+    [Fact]
     public void Three_padlocks_take_three_keys_one_use_at_a_time_and_the_counter_follows()
     {
         var level = new SoloLevel(settle: 2);

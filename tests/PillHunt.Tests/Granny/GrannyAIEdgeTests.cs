@@ -30,6 +30,8 @@ public class GrannyAIEdgeTests
             Host.RunSeconds(1.5f);
             entered = W.Enter();
             Ai = GrannyAILevelTests.Ai(W);
+            // these cases are the fight itself: she answers him as hard as she can from the start
+            Ai.Fairness!.Waive();
             Toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
             Ai.Transform.Position = GrannyAt;
             Ai.Transform.Rotation = MathEx.Euler(0, 90, 0);
@@ -308,5 +310,61 @@ public class GrannyAIEdgeTests
         float best = gtm.spawnedDementiaList.Where(b => b.ActiveSelf).Min(Way);
         Assert.Equal(best, Way(aim.GameObject), 2);
         Assert.Equal(1f, g.Ai.animator!.GetFloat("AnimationSpeed"));
+    }
+}
+
+/// <summary>A computer Granny's fairness to a Toddler still learning the keys.</summary>
+public class GrannyFairPlayTests
+{
+    [Fact]
+    public void She_leaves_him_alone_at_first_and_kicks_a_toddler_who_threw_nothing_once_in_a_while_until_he_throws()
+    {
+        var (w, host) = PillHunt.Tests.Core.TestWorlds.Make();
+        var fair = new GrannyFairPlay(w);
+        Assert.False(fair.MayGoForToddler);
+        Assert.False(fair.MayKick);
+        host.RunSeconds(GrannyFairPlay.IgnoreToddlerSeconds + 0.1f);
+        Assert.True(fair.MayGoForToddler);
+        Assert.True(fair.MayKick);
+        fair.Kicked();
+        Assert.False(fair.MayKick);
+        host.RunSeconds(GrannyFairPlay.UnprovokedKickEvery - 1);
+        Assert.False(fair.MayKick);
+        host.RunSeconds(1.1f);
+        Assert.True(fair.MayKick);
+        fair.Kicked();
+        // his first throw: from now on only her kick's own cool-down holds her back
+        w.Get<ToddlerThrows>().Add();
+        Assert.True(fair.Provoked);
+        Assert.True(fair.MayKick);
+        fair.Kicked();
+        Assert.True(fair.MayKick);
+    }
+
+    [Fact]
+    public void The_ai_granny_does_not_chase_a_toddler_beside_her_in_the_first_seconds_of_the_match()
+    {
+        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 3, ai: true);
+        using var _ = w.Enter();
+        host.RunSeconds(2f);
+        var ai = GrannyAILevelTests.Ai(w);
+        var toddler = SPGameManager.FindPlayerWithTag("Toddler")!;
+        bool chased = false;
+        float t = 2;
+        // he keeps 3 m in front of her, in sight, her kick ready
+        while (t < GrannyFairPlay.IgnoreToddlerSeconds - 0.5f)
+        {
+            toddler.Transform.Position = ai.Transform.Position + Vector3.Transform(Vector3.UnitZ, ai.Transform.Rotation) * 3;
+            host.Step();
+            t += host.FrameTime;
+            chased |= ai.aiState == AIState.KICK;
+        }
+        Assert.False(chased, "she went for him while the match was only beginning");
+        for (int i = 0; i < 120 && ai.aiState != AIState.KICK; i++)
+        {
+            toddler.Transform.Position = ai.Transform.Position + Vector3.Transform(Vector3.UnitZ, ai.Transform.Rotation) * 3;
+            host.Step();
+        }
+        Assert.Equal(AIState.KICK, ai.aiState);
     }
 }

@@ -22,15 +22,15 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         Assert.True(host.RunUntil(() => gtm.CurrentTaskIndex >= 1, 180), $"task {gtm.CurrentTaskIndex}, Granny at {Ai(w).Transform.Position}");
     }
 
-    // Level 1, seed 7: her first bottle on the dining room sill and the heart pills on the sideboard beside it, a weapon
-    // fetched from her bedroom upstairs, the second bottle on the hall console, the rolls of toilet paper from the hall,
-    // the bathroom, the far end of the upstairs hall, the Toddler's room and the guest room, the last bottle in the
-    // computer room and five minutes of typing there: won after about six minutes of game time (the test takes some
-    // 30 s, so it runs in the smoke script tests/smoke/whole_match.sh). Level 2 takes about as long: its four plants and the fuse box are work.
-    [WholeMatchFact, Trait("Category", "WholeMatch")]
-    public void Left_alone_granny_does_her_tasks_and_wins()
+    // Left alone she plays her whole cycle: Level 1 (a bottle, the heart pills downstairs, nine rolls of toilet paper
+    // about both floors, 100 s of typing upstairs) and Level 2 (her lantern, four plants, the fuse box) each end in three
+    // to four minutes of game time, about when the clock reaches noon (each case takes some 15 s).
+    [Theory]
+    [InlineData(SceneNames.Level1, 7)]
+    [InlineData(SceneNames.Level2, 3)]
+    public void Left_alone_granny_does_her_tasks_and_wins_in_three_to_four_minutes(string scene, int seed)
     {
-        var (w, host) = SinglePlayerLevelTests.Level(SceneNames.Level1, seed: 7, ai: true);
+        var (w, host) = SinglePlayerLevelTests.Level(scene, seed: seed, ai: true);
         // nobody bothers her
         host.RunSeconds(0.2f);
         var toddler = w.FindObjectsOfType<SPPlayerRegistry>().First(p => p.CompareTag("Toddler")).GameObject;
@@ -40,7 +40,7 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         var gtm = w.Get<TaskManagerInstances>().current!;
         var trace = new List<string>();
         float t = 0.2f;
-        while (t < 12 * 60 && !gtm.AllTasksDone)
+        while (t < 8 * 60 && !gtm.AllTasksDone)
         {
             host.RunSeconds(5);
             t += 5;
@@ -49,7 +49,7 @@ public class GrannyAILevelTests(ITestOutputHelper output)
         output.WriteLine(string.Join("\n", trace));
         Assert.Equal(3, gtm.CurrentTaskIndex);
         Assert.Equal("You didnt kill your wubbo in time...", lm.endScreenText!.Value);
-        // a match against her, not a sprint: the Toddler has minutes to stop her
-        Assert.InRange(t, 5 * 60, 10 * 60);
+        // a match as long as the clock's hour: the Toddler has minutes to stop her, and she is done by about noon
+        Assert.InRange(t, 3 * 60, 4 * 60 + 5);
     }
 }

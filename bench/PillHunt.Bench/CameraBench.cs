@@ -15,7 +15,9 @@ namespace PillHunt.Bench;
 /// The Toddler's camera over whole matches the bot plays in Level 1 (headless, one per seed, to the end or 900 s of
 /// game time), every frame from the moment the camera follows him: how often the lens sits inside a solid piece of
 /// the house (walls, floors, furniture, doors; the see-through small things, which fade, are counted apart), how often
-/// the line from the lens to his head is cut by one, and the longest run of frames it stays cut.
+/// the line from the lens to his head is cut by one, and the longest run of frames it stays cut. Frames where the
+/// ragdoll's head is itself inside a floor or wall, or has gone through the floor he lies on, are counted among the cut
+/// ones and also told apart, since no camera could see that head.
 /// Targets: inside under 1% of frames, cut under 1% of frames, no cut longer than 0.5 s.
 /// Seeds: CAMERA_SEEDS="1-5" (default) or a list "1,4,7".
 /// </summary>
@@ -31,8 +33,8 @@ public sealed class CameraBench : IBench
 
     public void Run()
     {
-        int frames = 0, inside = 0, insideSmall = 0, blocked = 0, buried = 0;
-        double longest = 0, seconds = 0;
+        int frames = 0, inside = 0, insideSmall = 0, blocked = 0, buried = 0, seeable = 0;
+        double longest = 0, seconds = 0, longestSeeable = 0;
         string longestWhere = "";
         foreach (int seed in Seeds())
         {
@@ -42,14 +44,16 @@ public sealed class CameraBench : IBench
             insideSmall += m.InsideSmall;
             blocked += m.Blocked;
             buried += m.HeadBuried;
+            seeable += m.BlockedSeeable;
+            longestSeeable = Math.Max(longestSeeable, m.LongestSeeable);
             seconds += m.Seconds;
             if (m.Longest > longest) { longest = m.Longest; longestWhere = $"seed {seed} at {m.LongestAt:0.0} s, by {m.LongestBy}"; }
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"seed {seed}: {m.Seconds:0} s, {m.Frames} frames: inside {Pct(m.Inside, m.Frames)}, inside a faded small thing {Pct(m.InsideSmall, m.Frames)}, head cut off {Pct(m.Blocked, m.Frames)} (head pressed into the house {Pct(m.HeadBuried, m.Frames)}), longest cut {m.Longest:0.00} s{(m.Longest > 0 ? $" (at {m.LongestAt:0.0} s, by {m.LongestBy})" : "")}; {m.End}"));
+                $"seed {seed}: {m.Seconds:0} s, {m.Frames} frames: inside {Pct(m.Inside, m.Frames)}, inside a faded small thing {Pct(m.InsideSmall, m.Frames)}, head cut off {Pct(m.Blocked, m.Frames)} (head in or through the house {Pct(m.HeadBuried, m.Frames)}; cut with the head where a camera can see it {Pct(m.BlockedSeeable, m.Frames)}, longest {m.LongestSeeable:0.00} s), longest cut {m.Longest:0.00} s{(m.Longest > 0 ? $" (at {m.LongestAt:0.0} s, by {m.LongestBy})" : "")}; {m.End}"));
             Console.WriteLine("    " + lines[^1]);
         }
         lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"all: {seconds:0} s, {frames} frames: inside {Pct(inside, frames)} (target < 1%), inside a faded small thing {Pct(insideSmall, frames)}, head cut off {Pct(blocked, frames)} (target < 1%; of all frames, his head pressed into the house by the ragdoll {Pct(buried, frames)}), longest cut {longest:0.00} s (target < 0.5 s){(longest > 0 ? " " + longestWhere : "")}"));
+            $"all: {seconds:0} s, {frames} frames: inside {Pct(inside, frames)} (target < 1%), inside a faded small thing {Pct(insideSmall, frames)}, head cut off {Pct(blocked, frames)} (target < 1%; of all frames, his ragdoll's head inside or through the house {Pct(buried, frames)}; cut with the head where a camera can see it {Pct(seeable, frames)}, longest such {longestSeeable:0.00} s), longest cut {longest:0.00} s (target < 0.5 s){(longest > 0 ? " " + longestWhere : "")}"));
     }
 
     public IEnumerable<string> Report() => lines.Skip(lines.Count - 1);
@@ -67,7 +71,7 @@ public sealed class CameraBench : IBench
         }
     }
 
-    private readonly record struct Match(int Frames, int Inside, int InsideSmall, int Blocked, int HeadBuried, double Longest, double LongestAt, string LongestBy, double Seconds, string End);
+    private readonly record struct Match(int Frames, int Inside, int InsideSmall, int Blocked, int HeadBuried, int BlockedSeeable, double LongestSeeable, double Longest, double LongestAt, string LongestBy, double Seconds, string End);
 
     private static Match PlayOne(int seed)
     {
@@ -79,7 +83,8 @@ public sealed class CameraBench : IBench
         var bot = world.Get<BotPlayer>();
         var hits = new RaycastHit[32];
         var overlaps = new Collider[32];
-        int frames = 0, inside = 0, insideSmall = 0, blocked = 0, headBuried = 0;
+        int frames = 0, inside = 0, insideSmall = 0, blocked = 0, headBuried = 0, blockedSeeable = 0;
+        double seeRun = 0, longestSeeable = 0;
         double run = 0, longest = 0, longestAt = 0, runStart = 0;
         string runBy = "", longestBy = "";
         OrbitCamera? orbit = null;
@@ -124,6 +129,8 @@ public sealed class CameraBench : IBench
             int nb = phys.OverlapSphereNonAlloc(head!.Position, 0.01f, overlaps, mask);
             for (int i = 0; i < nb; i++)
                 if (!overlaps[i].IsTrigger && !Own(overlaps[i], toddler!) && overlaps[i].GameObject.GetComponentInParent<SeeThrough>() is null) buried = true;
+            // or it went through the floor he lies on (a ragdoll's head that tunnelled through the boards)
+            buried |= head!.Position.Y < orbit.Target!.Position.Y - 0.05f;
             if (buried) headBuried++;
             var to = head!.Position - eye;
             float len = to.Length();
@@ -142,6 +149,9 @@ public sealed class CameraBench : IBench
             if (trace is { } tr && tr.Seed == seed && world.Time.UnscaledTime >= tr.From && world.Time.UnscaledTime <= tr.To && frames % 15 == 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"      {world.Time.UnscaledTime:0.00} s: feet {orbit.Target!.Position}, head {head.Position}, camera {eye} ({orbit.CurrentDistance:0.00} m, look {orbit.LookPoint}), cut by {by ?? "-"}, inside {solidInside}"));
+            if (by is not null && !buried) blockedSeeable++;
+            if (by is not null && !buried) { seeRun += world.Time.UnscaledDeltaTime; longestSeeable = Math.Max(longestSeeable, seeRun); }
+            else seeRun = 0;
             if (by is not null)
             {
                 blocked++;
@@ -157,7 +167,7 @@ public sealed class CameraBench : IBench
             else run = 0;
         }
         string end = bot.EndText is { } t ? $"ended at {bot.EndTime:0} s: \"{t}\"" : "no end within 900 s";
-        return new Match(frames, inside, insideSmall, blocked, headBuried, longest, longestAt, longestBy, world.Time.UnscaledTime, end);
+        return new Match(frames, inside, insideSmall, blocked, headBuried, blockedSeeable, longestSeeable, longest, longestAt, longestBy, world.Time.UnscaledTime, end);
     }
 
     private static bool Own(Collider c, GameObject toddler) =>

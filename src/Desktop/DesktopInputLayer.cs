@@ -18,6 +18,9 @@ public sealed class DesktopInputLayer : IDesktopLayer
     private bool hadFocus = true;
     private readonly bool[] keyDown = new bool[Keys.Length];
     private readonly bool[] buttonDown = new bool[3];
+    private readonly int[] buttonPresses = new int[3];
+    private readonly HashSet<KeyboardKey> pressedThisFrame = new();
+    private bool counterTried;
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -53,16 +56,26 @@ public sealed class DesktopInputLayer : IDesktopLayer
             hadFocus = false;
             Array.Clear(keyDown);
             Array.Clear(buttonDown);
+            for (int b = 0; b < 3; b++) buttonPresses[b] = MouseClickCounter.Presses(b);
             return;
         }
         hadFocus = true;
+        if (!counterTried)
+        {
+            counterTried = true;
+            if (MouseClickCounter.Install() is { } why) world.Log.Info($"Mouse clicks are read once a frame ({why}): a click shorter than a frame may be missed");
+            for (int b = 0; b < 3; b++) buttonPresses[b] = MouseClickCounter.Presses(b);
+        }
 
+        // every key the window system saw go down since the last frame, even one already let go again
+        pressedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedThisFrame.Add((KeyboardKey)k);
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, rk) = Keys[i];
             bool down = Raylib.IsKeyDown(rk);
             // A press shorter than a frame still counts once.
-            bool tapped = !down && Raylib.IsKeyPressed(rk);
+            bool tapped = !down && (Raylib.IsKeyPressed(rk) || pressedThisFrame.Contains(rk));
             if (tapped) input.InjectKey(key, true);
             if (tapped || down != keyDown[i]) input.InjectKey(key, down);
             keyDown[i] = down;
@@ -130,7 +143,11 @@ public sealed class DesktopInputLayer : IDesktopLayer
     private void ReadButton(InputState input, int index, MouseButton button)
     {
         bool down = Raylib.IsMouseButtonDown(button);
-        bool tapped = !down && Raylib.IsMouseButtonPressed(button);
+        // a press the counter saw that the frame's state does not show (pressed and let go between two frames)
+        int presses = MouseClickCounter.Presses(index);
+        bool counted = presses != buttonPresses[index];
+        buttonPresses[index] = presses;
+        bool tapped = !down && (Raylib.IsMouseButtonPressed(button) || counted);
         if (tapped) input.InjectMouseButton(index, true);
         if (tapped || down != buttonDown[index]) input.InjectMouseButton(index, down);
         buttonDown[index] = down;

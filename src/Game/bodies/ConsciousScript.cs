@@ -37,6 +37,12 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
 
     internal NetCall<float> cmdOnConcussed = null!;
 
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        base.DumpTo(fields);
+        fields["knockedOut"] = IsKnockedOut;
+    }
+
     protected override void RegisterMessages() =>
         cmdOnConcussed = CommandAndBroadcast("OnConcussed", (float d) => RpcOnConcussed(d))
             .Validate(_ => "the host decides Granny's knock-outs from the blows it saw");

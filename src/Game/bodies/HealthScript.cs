@@ -88,6 +88,13 @@ public class HealthScript : MatchBehaviour, IHealthScript
         }
     }
 
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        base.DumpTo(fields);
+        fields["health"] = Rounded(health);
+        fields["dead"] = dead;
+    }
+
     /// <summary>Granny died on this copy (the death effects have run).</summary>
     public bool IsDead => dead;
 

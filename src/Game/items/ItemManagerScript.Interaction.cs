@@ -163,7 +163,9 @@ public partial class ItemManagerScript
             var to = centre - ray.Origin;
             float dist = to.Length(), along = Vector3.Dot(to, ray.Direction);
             if (dist > reach || along <= 0 || dist < 1e-4f) continue;
-            float cos = along / dist;
+            // how far off the dot its nearest part is (a plate's rim, not its middle)
+            var nearest = Vector3.Clamp(ray.Origin + ray.Direction * along, min, max) - ray.Origin;
+            float cos = nearest.LengthSquared() > 1e-8f ? Vector3.Dot(Vector3.Normalize(nearest), ray.Direction) : 1f;
             float beside = MathF.Sqrt(MathF.Max(0, dist * dist - along * along));
             if (cos < cosAssist && beside > interactionRadius + extent) continue;
             // seen if its middle, its top or either side is in sight (a shelf's post or a glass in front hides a part)

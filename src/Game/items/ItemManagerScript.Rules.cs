@@ -35,6 +35,13 @@ public partial class ItemManagerScript
     /// <summary>How long after a throw its launch velocity may follow.</summary>
     public const float VelocityFollowsThrowWithin = 2f;
 
+    public override void DumpTo(IDictionary<string, object?> fields)
+    {
+        base.DumpTo(fields);
+        fields["keys"] = keyAmount;
+        fields["holds"] = HeldHere()?.Tr.GameObject.Name;
+    }
+
     private string? OwnTag(string playerTag) =>
         playerTag == Tag ? null : $"names the character '{NetworkSession.Printable(playerTag)}', not its own";
 

@@ -215,7 +215,7 @@ public class BotTests
             Assert.Equal(PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, bot.Granny.State);
             double frozeAt = gw.Time.Time;
             PlayUntil(m, bot, () => bot.Granny.State != PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, 3);
-            Assert.Equal(PillHunt.Game.Granny.SPGrannyAI.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
+            Assert.Equal(PillHunt.Game.Granny.GrannyMind.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
         }
         // every interruption ends back at her task
         Assert.True(PlayUntil(m, bot, () => bot.Granny.State == PillHunt.Game.Granny.AIState.PURSUETASK, 8), $"stuck in {bot.Granny.State}");

@@ -11,7 +11,8 @@ using PillHunt.Tests.Networking;
 namespace PillHunt.Tests.Game;
 
 /// <summary>The real online Level 1 on two machines over the in-memory network, stepped in lockstep: one hosts and
-/// plays <see cref="HostRole"/>, the other joins as the other role.</summary>
+/// plays <see cref="HostRole"/>, the other joins as the other role. With <c>udp</c> the two talk over the real
+/// transport on 127.0.0.1 instead, and every step waits a moment of wall time for the packets to move.</summary>
 public sealed class OnlineLevel
 {
     public MemoryNetwork Net { get; }
@@ -21,10 +22,14 @@ public sealed class OnlineLevel
     public HeadlessHost Client { get; }
     public string HostRole { get; }
 
-    public OnlineLevel(string hostRole = "granny", float latency = 0)
+    /// <summary>The two machines talk over UDP on the loopback interface.</summary>
+    public bool Udp { get; }
+
+    public OnlineLevel(string hostRole = "granny", float latency = 0, bool udp = false)
     {
         Net = new MemoryNetwork(7) { Latency = latency };
         HostRole = hostRole;
+        Udp = udp;
         HostWorld = Make("host", 1);
         ClientWorld = Make("client", 2);
         Host = new HeadlessHost(HostWorld);
@@ -32,7 +37,7 @@ public sealed class OnlineLevel
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, hostRole));
         Host.Step();
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient("memory", port, hostRole == "granny" ? "toddler" : "granny"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient(udp ? "127.0.0.1" : "memory", port, hostRole == "granny" ? "toddler" : "granny"));
         Assert.True(RunUntil(() => Players(HostWorld) == 2 && Players(ClientWorld) == 2, 5), "the match never had both players");
         RunSeconds(3); // past the ragdoll steps two seconds in
         foreach (var w in new[] { HostWorld, ClientWorld })
@@ -43,7 +48,7 @@ public sealed class OnlineLevel
     {
         var w = new World(name, seed);
         GameContent.Register(w);
-        w.Get<NetworkSession>().TransportFactory = Net.CreateTransport;
+        if (!Udp) w.Get<NetworkSession>().TransportFactory = Net.CreateTransport;
         w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.OnlineLevel1)!);
         return w;
     }
@@ -54,7 +59,20 @@ public sealed class OnlineLevel
 
     public static ItemManagerScript Ims(World w, string tag) => w.Get<GameManagerTables>().FindPlayerWithTag(tag)!.GetComponent<ItemManagerScript>()!;
 
-    public void Step(int frames = 1) => HeadlessHost.StepTogether([Host, Client], frames);
+    public void Step(int frames = 1)
+    {
+        if (!Udp)
+        {
+            HeadlessHost.StepTogether([Host, Client], frames);
+            return;
+        }
+        // the library's threads move the packets: give them a moment of wall time each frame
+        for (int i = 0; i < frames; i++)
+        {
+            HeadlessHost.StepTogether([Host, Client]);
+            Thread.Sleep(2);
+        }
+    }
 
     public void RunSeconds(float s) => Step((int)MathF.Ceiling(s * 60));
 
@@ -99,7 +117,7 @@ public sealed class OnlineLevel
         var hostCopy = HostWorld.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
         bool followed = RunUntil(() => Vector3.Distance(hostCopy.Transform.Position, at) < 0.3f, 2);
         // the next check starts from where the host's copy stands now
-        hostCopy.GetComponent<NetworkTransform>()!.HasCheckAnchor = false;
+        hostCopy.GetComponent<NetworkTransform>()!.ResetPoseCheck();
         manager.PoseRules = rules;
         Assert.True(followed, $"the host's copy of {tag} stayed at {hostCopy.Transform.Position}");
     }

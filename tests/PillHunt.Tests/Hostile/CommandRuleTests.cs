@@ -1,0 +1,167 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+using PillHunt.Tests.Game;
+
+namespace PillHunt.Tests.Hostile;
+
+/// <summary>
+/// The host's rules with honest senders next to forged ones: what a player really does is let through with its
+/// effect on both machines; its neighbours (too soon, too fast, too far, the wrong amount) are refused, or run with
+/// the host's own value; and where the sender's screen went ahead, the host's answer puts it back.
+/// </summary>
+public class CommandRuleTests
+{
+    private static int Refused(OnlineLevel m) => m.HostWorld.Get<NetworkSession>().RefusedCommands;
+
+    private static float Health(World w) => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health;
+
+    [Fact]
+    public void A_real_punch_counts_the_hosts_strength_no_faster_than_the_animation_and_a_round_waits_out_its_rest()
+    {
+        var m = new OnlineLevel("granny");
+        var tw = m.ClientWorld;
+        var punch = OnlineLevel.Ims(tw, "Toddler").GetComponent<ToddlerPunchScript>()!;
+        // his punch would start on its own when she lies at his feet: the test sends what its animation sends
+        punch.Enabled = false;
+        void Send(Action a)
+        {
+            using (tw.Enter()) a();
+            m.Step(4);
+        }
+
+        // standing Granny: no punch
+        Send(() => punch.cmdSyncKnockOutTimer.Send(ToddlerPunchScript.KnockOut));
+        Assert.Equal(1, Refused(m));
+
+        // she stands in front of him; knocked out by a blow the host saw, she falls at his feet
+        var granny = OnlineLevel.Ims(m.HostWorld, "Granny");
+        var toddler = OnlineLevel.Ims(m.HostWorld, "Toddler").Transform;
+        var ahead = Vector3.Normalize(toddler.Forward with { Y = 0 });
+        m.Place("Granny", toddler.Position + ahead * 1.0f, -ahead);
+        m.RunSeconds(0.5f);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (m.HostWorld.Enter()) granny.GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.RunSeconds(1);
+
+        // the round begins; each punch of it takes the host's 5, whatever the message says
+        Send(() => punch.cmdSyncKnockOutTimer.Send(1_000_000));
+        Send(() => punch.cmdDealDamage.Send(1_000_000));
+        Assert.Equal(1, Refused(m));
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Equal(95, Health(w));
+        Assert.Equal(ToddlerPunchScript.KnockOut, granny.GetComponent<ConsciousScript>()!.KnockOutDuration);
+
+        // ten in one frame: only as many as the animation could have thrown
+        Send(() =>
+        {
+            for (int i = 0; i < 10; i++) punch.cmdDealDamage.Send(5);
+        });
+        Assert.InRange(Health(m.HostWorld), 85, 94);
+        Assert.True(Refused(m) >= 8);
+
+        // after the round, the fists rest: a new round 4 s later is refused, one 10 s after the first is let through
+        m.RunSeconds(4);
+        int before = Refused(m);
+        Send(() => punch.cmdSyncKnockOutTimer.Send(ToddlerPunchScript.KnockOut));
+        Assert.Equal(before + 1, Refused(m));
+        m.RunSeconds(6);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (m.HostWorld.Enter()) granny.GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.Step(4);
+        Send(() => punch.cmdSyncKnockOutTimer.Send(ToddlerPunchScript.KnockOut));
+        Assert.Equal(before + 1, Refused(m));
+    }
+
+    [Fact]
+    public void A_key_in_reach_counts_on_the_host_and_one_out_of_reach_is_refused_and_his_count_put_back()
+    {
+        var m = new OnlineLevel("granny");
+        var me = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var near = m.Spawn(ItemNames.Key, me.Transform.Position + me.Transform.Forward * 1.5f + new Vector3(0, 0.3f, 0));
+        var far = m.Spawn(ItemNames.Key, me.Transform.Position + new Vector3(0, 30, 0));
+        m.RunSeconds(0.3f);
+
+        // his machine counts the key when he takes it, then asks the host
+        using (m.ClientWorld.Enter())
+        {
+            me.KeyAmount++;
+            me.cmdDestroyKey.Send(near);
+        }
+        m.Step(4);
+        Assert.Equal(0, Refused(m));
+        Assert.Equal(1, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);
+        Assert.Equal(1, me.KeyAmount);
+
+        using (m.ClientWorld.Enter())
+        {
+            me.KeyAmount++;
+            me.cmdDestroyKey.Send(far);
+        }
+        m.Step(4);
+        Assert.Equal(1, Refused(m));
+        Assert.NotNull(m.HostWorld.Get<GameManagerTables>().GetTaskObject(far));
+        Assert.Equal(1, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);
+        Assert.Equal(1, me.KeyAmount);
+        Assert.Equal("Keys: 1", me.Transform.Find("Canvas/CurrentKeysText")!.GameObject.GetComponent<Engine.UI.Text>()!.Value);
+
+        // the door then takes the host's count, not the one in the message
+        var door = m.HostWorld.Get<GameManagerTables>().doorList.Values.Where(d => d.isLocked)
+            .OrderBy(d => Vector3.Distance(d.Transform.Position, me.Transform.Position)).First();
+        var clientDoor = m.ClientWorld.Get<GameManagerTables>().GetDoor(door.Name)!;
+        m.Place("Toddler", clientDoor.Transform.Position + clientDoor.Transform.Forward * 1.2f, -clientDoor.Transform.Forward);
+        int locks = door.amountOfLocks;
+        using (m.ClientWorld.Enter()) me.cmdDoor.Send(door.Name, 99, "Toddler");
+        m.Step(6);
+        Assert.Equal(locks - 1, door.amountOfLocks);
+        Assert.Equal(locks - 1, clientDoor.amountOfLocks);
+        Assert.Equal(0, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);
+        Assert.Equal(0, me.KeyAmount);
+    }
+
+    [Fact]
+    public void A_meal_out_of_her_reach_is_refused_and_the_food_comes_back_to_the_table_on_her_screen()
+    {
+        var m = new OnlineLevel("toddler");
+        var her = OnlineLevel.Ims(m.ClientWorld, "Granny");
+        var food = m.ClientWorld.Get<GameManagerTables>().consumablesList.Values
+            .OrderByDescending(f => Vector3.Distance(f.Transform.Position, her.Transform.Position)).First();
+        using (m.ClientWorld.Enter())
+        {
+            food.GameObject.SetActive(false);
+            her.GetComponent<HealthScript>()!.cmdAddHealth.Send(1000, food.Name);
+        }
+        m.Step(6);
+        Assert.Equal(1, Refused(m));
+        Assert.True(food.GameObject.ActiveSelf);
+        Assert.NotNull(m.HostWorld.Get<GameManagerTables>().GetConsumable(food.Name));
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Equal(HealthScript.StartHealth, Health(w));
+    }
+
+    [Fact]
+    public void A_throw_takes_the_hosts_count_of_his_energy()
+    {
+        var m = new OnlineLevel("granny");
+        var me = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var plates = Enumerable.Range(0, 6).Select(i => m.Spawn(ItemNames.Plate, me.Transform.Position + me.Transform.Forward * 1.2f + new Vector3(0.3f * i - 0.8f, 0.3f, 0))).ToList();
+        m.RunSeconds(0.5f);
+        int thrown = 0;
+        // full-power throws one after another: the bar (100, a quarter a throw) runs out after four
+        foreach (var plate in plates)
+        {
+            using (m.ClientWorld.Enter()) me.cmdPickUpObject.Send(plate, "Toddler");
+            m.Step(4);
+            int before = Refused(m);
+            using (m.ClientWorld.Enter()) me.cmdThrowItem.Send(plate, me.Name, me.Transform.Forward, me.maxThrowPower);
+            m.Step(4);
+            if (Refused(m) == before) thrown++;
+            else using (m.ClientWorld.Enter()) me.cmdDropEquippedItem.Send(plate, "Toddler", "");
+            m.Step(4);
+        }
+        Assert.InRange(thrown, 4, 5);
+    }
+}

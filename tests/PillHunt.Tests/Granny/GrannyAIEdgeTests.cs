@@ -317,7 +317,7 @@ public class GrannyAIEdgeTests
 public class GrannyFairPlayTests
 {
     [Fact]
-    public void She_leaves_him_alone_at_first_and_kicks_a_toddler_who_threw_nothing_once_in_a_while_until_he_throws()
+    public void She_leaves_him_alone_at_first_then_kicks_him_once_in_thirty_seconds_until_he_throws_and_once_in_twenty_after()
     {
         var (w, host) = PillHunt.Tests.Core.TestWorlds.Make();
         var fair = new GrannyFairPlay(w);
@@ -333,11 +333,12 @@ public class GrannyFairPlayTests
         host.RunSeconds(1.1f);
         Assert.True(fair.MayKick);
         fair.Kicked();
-        // his first throw: from now on only her kick's own cool-down holds her back
+        // his first throw: she kicks him once in a shorter while from now on
         w.Get<ToddlerThrows>().Add();
         Assert.True(fair.Provoked);
-        Assert.True(fair.MayKick);
-        fair.Kicked();
+        host.RunSeconds(GrannyFairPlay.KickEvery - 1);
+        Assert.False(fair.MayKick);
+        host.RunSeconds(1.1f);
         Assert.True(fair.MayKick);
     }
 

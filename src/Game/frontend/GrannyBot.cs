@@ -18,7 +18,9 @@ namespace PillHunt.Game.Frontend;
 /// hands are empty is fetched with E (<see cref="AIState.FINDWEAPON"/>); holding one, a Toddler in sight and in range
 /// is aimed at with the right button, the camera turned onto him, and fired at with the left
 /// (<see cref="AIState.SHOOT"/>); after a taser hit she stands still (<see cref="AIState.FREEZEMOVEMENT"/>); hurt, she
-/// walks up to food she passes and looks at it to eat it (<see cref="AIState.FINDHEALTH"/>). Every interruption ends
+/// walks up to food she passes and looks at it to eat it (<see cref="AIState.FINDHEALTH"/>). She sprints on the way to
+/// food and after him while she keeps the energy for a kick; close to him with empty hands while her kick cools down,
+/// she grabs him (F) and throws him (the left button, held half a second) where she looks. Every interruption ends
 /// back at her task. She opens every door in her way (she needs no key).
 /// </summary>
 public sealed class GrannyBot : BotBody, IGrannyBody
@@ -98,6 +100,7 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         WatchForHits();
         mind.WatchToddler(Senses(), this);
         if (mind.State == AIState.PURSUETASK) LookAround();
+        if (Carry(ref hands) || GrabWhileTheKickCools(ref hands)) { interactHeld = false; return; }
         switch (mind.State)
         {
             case AIState.KICK: KickChase(ref hands, cam, camInput); break;
@@ -176,6 +179,48 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         }
         Follow(toddler.Transform);
         WalkAlongPath(ref hands, cam, camInput, toddler.Transform.Position);
+        // she runs at him while she keeps the energy for the kick
+        hands.Sprint = ims.energy > KickCost + SprintReserve;
+    }
+
+    /// <summary>Energy she keeps above the kick's cost before she sprints after him.</summary>
+    public const float SprintReserve = 20;
+
+    /// <summary>Seconds she winds up a throw of the Toddler before letting go.</summary>
+    public const float GrabWindUp = 0.5f;
+
+    private bool grabHeld;
+    private float carryingSince = -1, nextGrabTry;
+
+    /// <summary>Times she grabbed him.</summary>
+    public int Grabs { get; private set; }
+
+    private GrabToddlerScript? Grab => player.GetComponent<GrabToddlerScript>();
+
+    /// <summary>Her kick is cooling down, her hands are empty and the pop-up offers the grab: F.</summary>
+    private bool GrabWhileTheKickCools(ref BotHands hands)
+    {
+        if (grabHeld) { grabHeld = false; return true; }
+        if (Now < nextGrabTry || KickCD <= 0 || ims.equippedItem is not null || Grab?.grabText is not { ActiveInHierarchy: true }) return false;
+        // one press of F, then a moment before she tries again
+        hands.Grab = grabHeld = true;
+        nextGrabTry = Now + 2;
+        Grabs++;
+        world.Log.Info("Bot grabbed");
+        return true;
+    }
+
+    /// <summary>Carrying him: the throw button held a moment and let go, where she looks.</summary>
+    private bool Carry(ref BotHands hands)
+    {
+        if (Grab is not { isHoldingToddler: true })
+        {
+            carryingSince = -1;
+            return false;
+        }
+        if (carryingSince < 0) carryingSince = Now;
+        hands.Throw = Now - carryingSince < GrabWindUp;
+        return true;
     }
 
     private void Shoot(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
@@ -315,6 +360,7 @@ public sealed class GrannyBot : BotBody, IGrannyBody
             lookingAtFoodSince = -1;
             Follow(detour);
             WalkAlongPath(ref hands, cam, camInput, at);
+            hands.Sprint = true;
             if (target == null) Enter(AIState.PURSUETASK);
             return;
         }

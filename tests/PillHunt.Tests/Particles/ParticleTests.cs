@@ -245,13 +245,30 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Granny_s_pill_bottles_beam_green_and_bright_and_the_beams_of_things_to_throw_are_faint_and_fade_close_by()
+    {
+        var w = new PillHunt.Tests.Game.SoloLevel(settle: 0.1f).World;
+        using var _ = w.Enter();
+        ParticleSystem Beam(string template) =>
+            w.Templates.Instantiate(PillHunt.Content.ItemNames.SinglePlayer(template), Vector3.Zero, Quaternion.Identity)!.Transform.Find("LightBeam")!.GameObject.GetComponent<ParticleSystem>()!;
+        var pills = Beam(PillHunt.Content.ItemNames.DementiaPills);
+        var plate = Beam(PillHunt.Content.ItemNames.Plate);
+        var roll = Beam(PillHunt.Content.ItemNames.ToiletPaper);
+        // hers: green where every other beam is yellow, and the brightest
+        Assert.True(pills.StartColor.G > pills.StartColor.R && plate.StartColor.R >= plate.StartColor.G && roll.StartColor.R >= roll.StartColor.G);
+        Assert.True(pills.StartColor.A > roll.StartColor.A && roll.StartColor.A > plate.StartColor.A);
+        Assert.Equal(0, pills.NearFadeDistance);
+        Assert.True(plate.NearFadeDistance > roll.NearFadeDistance && roll.NearFadeDistance > 0);
+    }
+
+    [Fact]
     public void Every_preset_builds_and_shows_particles_where_it_plays_by_itself()
     {
         var w = new World("presets", 1);
         var h = new HeadlessHost(w);
         var made = new List<ParticleSystem>();
         using (w.Enter())
-            foreach (var preset in new Func<GameObject, ParticleSystem>[] { ParticlePresets.Blood, ParticlePresets.SprayMist, ParticlePresets.TaserSpark, ParticlePresets.Fire, ParticlePresets.ExplosionSmoke, ParticlePresets.LightBeam })
+            foreach (var preset in new Func<GameObject, ParticleSystem>[] { ParticlePresets.Blood, ParticlePresets.SprayMist, ParticlePresets.TaserSpark, ParticlePresets.Fire, ParticlePresets.ExplosionSmoke, g => ParticlePresets.LightBeam(g) })
                 made.Add(preset(new GameObject("fx", w)));
         h.RunSeconds(0.3f);
         Assert.Equal([false, true, true, true, true, true], made.Select(m => m.ParticleCount > 0));

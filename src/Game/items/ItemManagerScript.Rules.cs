@@ -247,5 +247,21 @@ public partial class ItemManagerScript
         base.OnCommandRefused(call);
         // the Toddler counted the key on his screen when he took it
         if (call == cmdDestroyKey) rpcSyncKeys.Send(keyAmount);
+        // his machine put the item in his hand at once: what the host's copy holds is what he holds
+        else if (call == cmdPickUpObject || call == cmdDropEquippedItem) rpcCorrectHand.Send(HeldHere()?.Tr.GameObject.Name ?? "");
+        // his machine launched it already while the host's copy still holds it: it drops from the hand on every copy
+        else if (call == cmdThrowItem && HeldHere() is { } held) cmdDropEquippedItem.Send(held.Tr.GameObject.Name, Tag, "");
+    }
+
+    /// <summary>The sender's machine only: let go of anything the host's copy does not hold (its pose stream puts it
+    /// back where the host has it).</summary>
+    private void CorrectHand(string heldID)
+    {
+        if (!IsLocalPlayer || Match.IsHost) return;
+        var here = HeldHere();
+        if (here is null || here.Tr.GameObject.Name == heldID) return;
+        Release(here);
+        if (equippedItem == here) equippedItem = null;
+        World.Log.Info($"The host did not give '{here.Tr.GameObject.Name}' to {Tag}: it leaves the hand");
     }
 }

@@ -145,3 +145,47 @@ public sealed class LevelQueryBench : IBench
             $"{Us(rayTicks):0.0} µs per ray cast, {Us(sphereTicks):0.0} µs per sphere cast (mean)";
     }
 }
+
+/// <summary>A thousand plates dropped about the ground floor of Level 1 (each with its highlight beam), measured once
+/// they have settled: at rest a loose thing should cost next to nothing, seen or not.</summary>
+public sealed class ManyItemsFrameBench : IBench
+{
+    private World world = null!;
+    private HeadlessHost host = null!;
+
+    public string Name => "content: one frame of Level 1 with 1000 settled plates";
+
+    public int Iterations => 200;
+
+    public bool ReportAllocations => true;
+
+    public void Setup()
+    {
+        world = new World("bench", 1);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(world.Scenes.Lookup(SceneNames.Level1)!);
+        host = new HeadlessHost(world);
+        host.Step(30);
+        var random = new Random(5);
+        using (world.Enter())
+            for (int i = 0; i < 1000; i++)
+            {
+                var at = new System.Numerics.Vector3(-6 + (float)random.NextDouble() * 12, 1.2f + (float)random.NextDouble() * 1.5f, -4 + (float)random.NextDouble() * 8);
+                world.Templates.Instantiate(PillHunt.Content.ItemNames.Plate, at, System.Numerics.Quaternion.Identity);
+            }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(60);
+        falling = sw.Elapsed.TotalMilliseconds / 60;
+        host.Step(60 * 10);
+    }
+
+    private double falling;
+
+    public void Run() => host.Step();
+
+    public IEnumerable<string> Report() =>
+    [
+        $"falling: {falling:0.00} ms a frame over the first second (first compilation tier, so an upper bound)",
+        $"particle systems stepped in the last frame: {world.Get<PillHunt.Engine.Particles.ParticleWorld>().Stepped} of {world.Get<PillHunt.Engine.Particles.ParticleWorld>().Systems.Count}",
+    ];
+}

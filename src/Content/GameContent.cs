@@ -60,6 +60,7 @@ public static class GameContent
         s.Register(DoorDemo.SceneName, DoorDemo.Builder(online: false));
         s.Register(DoorDemo.OnlineSceneName, DoorDemo.Builder(online: true));
         s.Register(FightDemo.OnlineSceneName, FightDemo.Build);
+        ShowcaseThrowsDemo.Register(world);
     }
 
     /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

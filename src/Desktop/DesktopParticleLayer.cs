@@ -109,7 +109,14 @@ public sealed class DesktopParticleLayer : IDesktopLayer
                             break;
                         }
                 }
-                var col = SceneRenderer.ToRaylib(Clamp(p.Color));
+                var tint = Clamp(p.Color);
+                if (ps.NearFadeDistance > 0)
+                {
+                    float near = Vector3.Distance(pos, camPos) / ps.NearFadeDistance;
+                    if (near < 1) tint = tint.WithAlpha(tint.A * near * near);
+                    if (tint.A <= 0.003f) continue;
+                }
+                var col = SceneRenderer.ToRaylib(tint);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Color4ub(col.R, col.G, col.B, col.A);
                 Corner(pos - ax - ay, 0, 1);

@@ -123,7 +123,7 @@ public static class LevelCanvasBuilder
         var root = UIBuild.Image(canvas, EndMenuName, UIPlace.Fill, new Color(0.05f, 0.05f, 0.07f, 0.7f)).GameObject;
         var menu = root.AddComponent<SPEndMenu>();
         var panel = UIBuild.Image(root, "ButtonHolder", UIPlace.At(UIPlace.Center, Vector2.Zero, new Vector2(700, 520)), UIBuild.PanelColor, ImageShape.Rounded).GameObject;
-        UIBuild.Label(panel, "Title", "What now?", UIPlace.At(UIPlace.Top, new Vector2(0, -70), new Vector2(600, 90)), 56, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
+        menu.title = UIBuild.Label(panel, "Title", "", UIPlace.At(UIPlace.Top, new Vector2(0, -70), new Vector2(600, 90)), 56, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         UIBuild.Button(panel, "PlayAgainButton", "Play again", UIPlace.At(UIPlace.Top, new Vector2(0, -190), new Vector2(560, 96)), menu.PlayAgain, 40);
         UIBuild.Button(panel, "NextLevelButton", "Next level", UIPlace.At(UIPlace.Top, new Vector2(0, -306), new Vector2(560, 96)), menu.NextLevel, 40);
         UIBuild.Button(panel, "MenuButton", "Menu", UIPlace.At(UIPlace.Top, new Vector2(0, -422), new Vector2(560, 96)), menu.Menu, 40);

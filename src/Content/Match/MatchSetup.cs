@@ -53,10 +53,8 @@ public static class MatchSetup
             gm.AddComponent<ConnectionNotice>().noticeText = notice;
             manager.PlayerTemplates["granny"] = MatchCharacters.Granny;
             manager.PlayerTemplates["toddler"] = MatchCharacters.Toddler;
-            // What the host accepts of the other player's character: a sprint (the walk is about 2.2 m/s) and the
-            // garden with the street in front, from the cellar floor to above the roof.
-            manager.PoseRules = new PoseRules { RoleSpeeds = { ["granny"] = 6f, ["toddler"] = 6f } }
-                .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));
+            // What the host accepts of the other player's character: where and how fast it can really go.
+            manager.PoseRules = PoseLimits.Rules();
             Start(toddlerSpawn, "toddler");
             Start(grannySpawn, "granny");
             levelObject.AddComponent<NetworkIdentity>();

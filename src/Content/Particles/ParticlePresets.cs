@@ -118,11 +118,16 @@ public static class ParticlePresets
         return p;
     }
 
+    /// <summary>What a light beam marks: a thing to throw or eat (faint, and fainter still close by, so a room full of
+    /// them does not wash the view yellow), one of Granny's task things or a key (gold), or her pill bottle (green, taller
+    /// and brighter: hers, and never mistaken for a plate's).</summary>
+    public enum BeamKind { Item, Task, Pills }
+
     /// <summary>
     /// The highlight over an item ("LightBeam"): a thin column of glowing motes rising from it, moving with it.
     /// Its cycle is one second, so turning its looping off ends it within a second.
     /// </summary>
-    public static ParticleSystem LightBeam(GameObject on)
+    public static ParticleSystem LightBeam(GameObject on, BeamKind kind = BeamKind.Task)
     {
         var p = on.AddComponent<ParticleSystem>();
         p.Space = SimulationSpace.Local;
@@ -138,6 +143,24 @@ public static class ParticlePresets
         p.Blend = ParticleBlend.Additive;
         p.ColorOverLifetime = new Gradient((0, Color.White.WithAlpha(0)), (0.15f, Color.White), (0.7f, Color.White.WithAlpha(0.7f)), (1, Color.White.WithAlpha(0)));
         p.MaxParticles = 60;
+        switch (kind)
+        {
+            case BeamKind.Item:
+                p.StartColor = new Color(1f, 0.93f, 0.7f, 0.4f);
+                p.EmissionRate = 10;
+                p.NearFadeDistance = 3.5f;
+                break;
+            case BeamKind.Task:
+                p.NearFadeDistance = 1.5f;
+                break;
+            case BeamKind.Pills:
+                p.StartColor = new Color(0.45f, 1f, 0.55f, 0.95f);
+                p.EmissionRate = 24;
+                p.StartSpeed = new MinMax(1.2f, 1.6f);
+                p.StartSize = new MinMax(0.12f, 0.2f);
+                p.MaxParticles = 80;
+                break;
+        }
         return p;
     }
 

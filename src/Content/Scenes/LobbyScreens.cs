@@ -20,7 +20,7 @@ public static class LobbyScreens
     public static readonly (int Scene, string Label)[] Levels = [(3, "Level 1: the house"), (4, "Level 2: power cut")];
 
     /// <summary>The lobby's panels are this wide, on the right of the screen, leaving the left to the start menu.</summary>
-    public const float PanelWidth = 900, PanelHeight = 900;
+    public const float PanelWidth = 780, PanelHeight = 900;
 
     private static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.9f);
     private static readonly Color Dim = new(0.75f, 0.78f, 0.84f);
@@ -47,7 +47,7 @@ public static class LobbyScreens
 
     private static GameObject PanelAt(GameObject canvas, string name, Vector2 size)
     {
-        var img = UIBuild.Image(canvas, name, new UIPlace(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), size), Panel, ImageShape.Rounded);
+        var img = UIBuild.Image(canvas, name, new UIPlace(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), size), Panel, ImageShape.Rounded);
         img.CornerRadius = 24;
         return img.GameObject;
     }
@@ -158,7 +158,7 @@ public static class LobbyScreens
         var panel = img.GameObject;
         UIBuild.Label(panel, "Title", "Invitation code", Row(24, 60, 30, PanelWidth - 120), 40, TextAnchor.MiddleCenter, style: FontStyle.Bold);
         UIBuild.Label(panel, "Hint", "Give this code to your friend: they paste it into \"Invitation code or address\".", Row(90, 80, 30, PanelWidth - 120), 28, TextAnchor.MiddleCenter, Dim);
-        var code = UIBuild.Label(panel, "Code", "", Row(180, 90, 30, PanelWidth - 120), 34, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f), FontStyle.Bold);
+        var code = UIBuild.Label(panel, "Code", "", Row(180, 90, 30, PanelWidth - 120), 26, TextAnchor.MiddleCenter, new Color(1f, 0.9f, 0.6f), FontStyle.Bold);
         code.Wrap = true;
         float half = (PanelWidth - 180) / 2;
         UIBuild.Button(panel, "CopyButton", "Copy", Row(300, 86, 30, half), lobby.CopyInviteCode);

@@ -82,9 +82,9 @@ public static class StartMenuScene
         target.Transform.Position = TargetAt;
 
         var cam = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag };
-        // she stands right of the menu's column
-        cam.Transform.Position = new Vector3(6.45f, 1.35f, 0.45f);
-        cam.Transform.LookAt(new Vector3(6.6f, 0.95f, 3.2f));
+        // she stands between the menu's column and the lobby's panel
+        cam.Transform.Position = new Vector3(7.6f, 1.35f, 0.5f);
+        cam.Transform.LookAt(new Vector3(7.5f, 0.95f, 3.2f));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 55;
         cam.AddComponent<AudioListener>();
@@ -114,7 +114,7 @@ public static class StartMenuScene
         ShellLook.Button(g, "PlayLevel1", "Play Level 1", Column(250), () => switcher.LoadSinglePlayerLevel(level1), 36).GetComponent<Image>()!.Color = UIBuild.AccentColor;
         ShellLook.Button(g, "PlayLevel2", "Play Level 2 (power cut)", Column(356), () => switcher.LoadSinglePlayerLevel(level2), 32);
         ShellLook.Button(g, "LevelMenu", "Level menu", Column(462), () => world.Scenes.LoadScene(SceneNames.Menu), 34);
-        UIBuild.Label(g, "Online", "Online: the lobby on this screen", Column(580, 50), 30, TextAnchor.MiddleLeft, ShellLook.Dim, FontStyle.Bold);
+        UIBuild.Label(g, "Online", "Online: the lobby on the right", Column(580, 50), 30, TextAnchor.MiddleLeft, ShellLook.Dim, FontStyle.Bold);
         ShellLook.Button(g, "BackToHub", "Back to the hub", new UIPlace(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(60, 60), new Vector2(480, 84)),
             () => world.Scenes.LoadScene(SceneNames.Main), 32);
     }

@@ -193,10 +193,10 @@ public static class ItemTemplates
     }
 
     /// <summary>The child "LightBeam": the highlight rising from an item, shown while the item waits to be found.</summary>
-    private static GameObject Beam(GameObject root, float height, bool shown = true)
+    private static GameObject Beam(GameObject root, float height, bool shown = true, ParticlePresets.BeamKind kind = ParticlePresets.BeamKind.Item)
     {
         var beam = Empty(root, LightBeam, V(0, height, 0));
-        ParticlePresets.LightBeam(beam);
+        ParticlePresets.LightBeam(beam, kind);
         beam.SetActive(shown);
         return beam;
     }
@@ -264,7 +264,7 @@ public static class ItemTemplates
         Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
-        Beam(root, beamHeight, beamShown);
+        Beam(root, beamHeight, beamShown, ParticlePresets.BeamKind.Task);
         return mc;
     }
 
@@ -618,7 +618,7 @@ public static class ItemTemplates
         box.Enabled = false;
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
-        Beam(root, 0.06f, shown: false);
+        Beam(root, 0.06f, shown: false, ParticlePresets.BeamKind.Pills);
     }
 
     private static void HeartPills(GameObject root)

@@ -175,7 +175,7 @@ public sealed class OrbitCamera : Component
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
         var feet = TargetPosition(target);
         float headHeight = CloseHeight > 0 ? CloseHeight : Height;
-        var core = feet + Vector3.UnitY * MathF.Min(CoreHeight > 0 ? CoreHeight : Height * 0.5f, headHeight);
+        var core = FreeCore(feet + Vector3.UnitY * MathF.Min(CoreHeight > 0 ? CoreHeight : Height * 0.5f, headHeight), target);
         // the head as the house lets it be: under a low ceiling it is where the body's middle can reach
         var head = core + Vector3.UnitY * Clearance(core, Vector3.UnitY, headHeight - (core.Y - feet.Y), target, minimum: 0);
         // the sweeps start from the head as the body stands; the sight line goes to where his head really is
@@ -274,6 +274,33 @@ public sealed class OrbitCamera : Component
         distance = heldDistance;
         currentDistance = distance;
         return head + dir * distance;
+    }
+
+    private readonly Collider[] overlaps = new Collider[16];
+
+    /// <summary>The body's middle, or, when it is inside something solid (a character pressed into a wall corner), the
+    /// nearest free place beside it: every sweep starts from a free place, or the camera could end inside the wall.</summary>
+    private Vector3 FreeCore(Vector3 core, Transform target)
+    {
+        if (IsFree(core, target)) return core;
+        foreach (float step in FreeSteps)
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                var p = core + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * step;
+                if (IsFree(p, target)) return p;
+            }
+        return core;
+    }
+
+    private static readonly float[] FreeSteps = [0.15f, 0.3f, 0.45f];
+
+    private bool IsFree(Vector3 p, Transform target)
+    {
+        int n = World.Get<PhysicsWorld>().OverlapSphereNonAlloc(p, 0.02f, overlaps, ObstacleMask);
+        for (int i = 0; i < n; i++)
+            if (IsObstacle(overlaps[i], target)) return false;
+        return true;
     }
 
     /// <summary>From the body's middle straight up to <paramref name="y"/>, or as far as a ceiling lets the ball go.</summary>

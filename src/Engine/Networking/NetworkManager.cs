@@ -117,18 +117,66 @@ public sealed class NetworkManager : Component
 }
 
 /// <summary>
-/// What the host accepts of a client's streamed character: the play area, and per role the fastest run on the ground
-/// (m/s), with <see cref="Slack"/> times that and <see cref="LagMetres"/> on top for a late or bunched packet.
+/// What the host accepts of a client's streamed character, set by the game for its characters. A pose is taken only
+/// when the character could have got there from the last pose the host took: inside the play area, not through the
+/// still house (its capsule, narrowed by <see cref="SweepSkin"/> and lifted by <see cref="SweepStep"/> for steps and
+/// stairs, is swept against every collider without a body), and not farther than its role can go. How far it can go
+/// is a budget per character that fills at the role's top speed (its run, sprint included; <see cref="FlightSpeeds"/>
+/// while <see cref="InFlight"/> says it is off its feet, and <see cref="FlightGraceSeconds"/> after), times
+/// <see cref="Slack"/>, and holds at most what that speed covers in the connection's lag (<see cref="LagSeconds"/> plus
+/// twice the measured round trip, at most <see cref="MaxLagSeconds"/>) plus <see cref="LagMetres"/>: a late or bunched
+/// packet is let through, a faster run over time is not. Rising has its budget at <see cref="JumpSpeed"/>, falling at
+/// <see cref="FallSpeed"/>.
 /// </summary>
 public sealed class PoseRules
 {
+    /// <summary>Role → fastest run on the ground, m/s (the sprint included).</summary>
     public Dictionary<string, float> RoleSpeeds { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Role → fastest flight across, m/s, while <see cref="InFlight"/> (a kick's launch); none: the run.</summary>
+    public Dictionary<string, float> FlightSpeeds { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Host's copy of a character → it is off its feet (launched, fallen, lying): its flight speed applies.</summary>
+    public Func<GameObject, bool>? InFlight { get; set; }
+
+    /// <summary>Seconds the flight speed still applies after the character is back on its feet (the stream runs behind).</summary>
+    public float FlightGraceSeconds { get; set; } = 1.5f;
+
     public bool HasArea { get; private set; }
     public Vector3 AreaMin { get; private set; }
     public Vector3 AreaMax { get; private set; }
+
+    /// <summary>Fastest rise, m/s (a jump, the stairs).</summary>
     public float JumpSpeed { get; set; } = 6f;
-    public float Slack { get; set; } = 1.5f;
-    public float LagMetres { get; set; } = 1.5f;
+
+    /// <summary>Fastest drop, m/s (a fall from the upper floor).</summary>
+    public float FallSpeed { get; set; } = 15f;
+
+    /// <summary>The speeds are taken this much larger.</summary>
+    public float Slack { get; set; } = 1.15f;
+
+    /// <summary>Seconds of movement a burst of late poses may bring at once, before the round trip is added.</summary>
+    public float LagSeconds { get; set; } = 0.35f;
+
+    /// <summary>Most seconds of movement at once, however slow the connection.</summary>
+    public float MaxLagSeconds { get; set; } = 1.5f;
+
+    /// <summary>Metres on top of every budget (rounding, a body settling).</summary>
+    public float LagMetres { get; set; } = 0.3f;
+
+    /// <summary>Metres the character's capsule is narrowed by for the sweep, so brushing along a wall is not passing it.</summary>
+    public float SweepSkin { get; set; } = 0.06f;
+
+    /// <summary>Metres the bottom of the swept capsule is lifted by: what the character steps over.</summary>
+    public float SweepStep { get; set; } = 0.4f;
+
+    /// <summary>Layers the sweep meets (only colliders without a body count: the still house).</summary>
+    public int SweepMask { get; set; } = Layers.AllLayers;
+
+    /// <summary>The capsule swept for a character that has none of its own.</summary>
+    public float DefaultRadius { get; set; } = 0.2f;
+
+    public float DefaultHeight { get; set; } = 1.2f;
 
     public PoseRules Area(Vector3 min, Vector3 max)
     {
@@ -137,6 +185,10 @@ public sealed class PoseRules
         AreaMax = Vector3.Max(min, max);
         return this;
     }
+
+    /// <summary>The seconds of movement a burst may bring, for a connection with this round trip.</summary>
+    public float LagFor(float roundTripSeconds) =>
+        Math.Clamp(LagSeconds + 2 * Math.Max(0, float.IsFinite(roundTripSeconds) ? roundTripSeconds : 0), LagSeconds, Math.Max(LagSeconds, MaxLagSeconds));
 }
 
 /// <summary>Where a character of a role (or of any role, when <see cref="Role"/> is empty) enters the match.</summary>

@@ -70,11 +70,12 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>
-    /// Host: may a client's streamed character be at <paramref name="local"/>? Not outside the play area, and not
-    /// farther from where it stood a moment ago than its role can run or jump in that time (with slack for lag).
-    /// A refused pose leaves the host's copy where it is and puts the client's copy back there.
+    /// Host: may a client's streamed object be at <paramref name="local"/>? Not outside the play area; and for a
+    /// player's character, not through the still house nor farther than its role can go since the last pose taken
+    /// (<see cref="PoseRules"/>). A refused pose leaves the host's copy where it is and puts the client's copy back at
+    /// the last pose the host took.
     /// </summary>
-    private bool PoseAllowed(NetworkConnection from, NetworkIdentity id, NetworkTransform nt, Vector3 local)
+    private bool PoseAllowed(NetworkConnection from, NetworkIdentity id, NetworkTransform nt, Vector3 local, Quaternion rotation)
     {
         var rules = Manager?.PoseRules;
         if (rules is null) return true;
@@ -85,37 +86,103 @@ public sealed partial class NetworkSession
         if (rules.HasArea && (pos.X < rules.AreaMin.X || pos.Y < rules.AreaMin.Y || pos.Z < rules.AreaMin.Z
             || pos.X > rules.AreaMax.X || pos.Y > rules.AreaMax.Y || pos.Z > rules.AreaMax.Z))
             problem = "it is outside the play area";
-        else if (from.PlayerObject == id && rules.RoleSpeeds.TryGetValue(from.Role, out float speed))
-        {
-            // After a still spell (no poses) the reference is where the host's copy stands now, not long ago.
-            if (!nt.HasCheckAnchor || now - nt.CheckAnchorTime > 2.0) nt.SetCheckAnchor(nt.Transform.Position, now - 0.25);
-            float elapsed = (float)(now - nt.CheckAnchorTime);
-            var d = pos - nt.CheckAnchorPosition;
-            float across = new Vector2(d.X, d.Z).Length();
-            float allowed = speed * rules.Slack * elapsed + rules.LagMetres;
-            float up = rules.JumpSpeed * rules.Slack * elapsed + rules.LagMetres;
-            if (across > allowed) problem = $"it moved {across:0.0} m in {elapsed:0.00} s";
-            else if (d.Y > up) problem = $"it rose {d.Y:0.0} m in {elapsed:0.00} s";
-        }
+        else if (from.PlayerObject == id && rules.RoleSpeeds.TryGetValue(from.Role, out float run))
+            problem = CharacterMoveProblem(rules, from, nt, run, pos, now);
         if (problem is null)
         {
-            // The reference point moves on once a second, so the slack never adds up to a faster run.
-            if (!nt.HasCheckAnchor || now - nt.CheckAnchorTime >= 1.0) nt.SetCheckAnchor(pos, now);
+            nt.Accept(pos, local, rotation);
             return true;
         }
         PeerLog(from, LogLevel.Warning, $"Network: refused a pose of '{id.Name}' from {from}: {problem}");
         if (now - nt.LastCorrectionAt >= 0.25)
         {
             nt.LastCorrectionAt = now;
+            var (backLocal, backRotation) = nt.HasAccepted ? (nt.AcceptedLocal, nt.AcceptedRotation) : (nt.Transform.LocalPosition, nt.Transform.LocalRotation);
             var w = Begin(Msg.Correction);
             w.WritePackedUInt(id.NetId);
             w.WritePackedUInt((uint)nt.ComponentIndex);
-            w.WriteVector3(nt.Transform.LocalPosition);
-            w.WriteQuaternion(nt.Transform.LocalRotation);
+            w.WriteVector3(backLocal);
+            w.WriteQuaternion(backRotation);
             Enqueue(from, w);
         }
-        nt.SetCheckAnchor(nt.Transform.Position, now);
         return false;
+    }
+
+    /// <summary>Why a player's character cannot have moved from its last taken pose to <paramref name="pos"/>, or null.</summary>
+    private string? CharacterMoveProblem(PoseRules rules, NetworkConnection from, NetworkTransform nt, float run, Vector3 pos, double now)
+    {
+        float lag = rules.LagFor(transport?.RoundTripSeconds(from.Id) ?? 0);
+        float speed = run;
+        if (rules.InFlight?.Invoke(nt.GameObject) == true) nt.LastInFlightAt = now;
+        bool flying = now - nt.LastInFlightAt <= rules.FlightGraceSeconds;
+        if (flying && rules.FlightSpeeds.TryGetValue(from.Role, out float flight)) speed = Math.Max(speed, flight);
+        float across = speed * rules.Slack, up = rules.JumpSpeed, down = rules.FallSpeed;
+        if (!nt.HasAccepted)
+        {
+            // The first pose (or the first after the check was reset) is measured from where the host's copy stands.
+            nt.Accept(nt.Transform.Position, nt.Transform.LocalPosition, nt.Transform.LocalRotation);
+            nt.BudgetAcross = across * lag + rules.LagMetres;
+            nt.BudgetUp = up * lag + rules.LagMetres;
+            nt.BudgetDown = down * lag + rules.LagMetres;
+            nt.BudgetAt = now;
+        }
+        float dt = (float)Math.Clamp(now - nt.BudgetAt, 0, 60);
+        nt.BudgetAt = now;
+        nt.BudgetAcross = MathF.Min(across * lag + rules.LagMetres, nt.BudgetAcross + across * dt);
+        nt.BudgetUp = MathF.Min(up * lag + rules.LagMetres, nt.BudgetUp + up * dt);
+        nt.BudgetDown = MathF.Min(down * lag + rules.LagMetres, nt.BudgetDown + down * dt);
+
+        var from3 = nt.AcceptedPosition;
+        var d = pos - from3;
+        float flat = new Vector2(d.X, d.Z).Length();
+        if (flat > nt.BudgetAcross) return $"it moved {flat:0.00} m across where {nt.BudgetAcross:0.00} m was possible";
+        if (d.Y > nt.BudgetUp) return $"it rose {d.Y:0.00} m where {nt.BudgetUp:0.00} m was possible";
+        if (-d.Y > nt.BudgetDown) return $"it dropped {-d.Y:0.00} m where {nt.BudgetDown:0.00} m was possible";
+        if (SweepHits(rules, nt, from3, d, thin: flying) is { } wall) return wall;
+        nt.BudgetAcross -= flat;
+        nt.BudgetUp -= MathF.Max(0, d.Y);
+        nt.BudgetDown -= MathF.Max(0, -d.Y);
+        return null;
+    }
+
+    private static readonly Physics.HitFilter StillHouse = static (in Physics.RaycastHit h) => h.Collider.AttachedRigidbody is null;
+    private static readonly Func<Physics.Collider, bool> StillCollider = static c => c.AttachedRigidbody is null;
+
+    /// <summary>Deeper than this into a still collider, a move has gone through it (a character lying against a sofa
+    /// touches it at every step, and is not passing it).</summary>
+    private const float PassDepth = 0.03f;
+
+    /// <summary>
+    /// Why the character's capsule cannot have gone by <paramref name="move"/> from <paramref name="feet"/>, or null
+    /// when the way is clear: a still collider it would stand inside at the end (from a clear start), or one it would have gone through
+    /// (met on the way out and on the way back, with more than <see cref="PassDepth"/> of the way inside). A character
+    /// off its feet follows its ragdoll, which lies up against walls and furniture, so its capsule is
+    /// <paramref name="thin"/> and only going through counts.
+    /// </summary>
+    private string? SweepHits(PoseRules rules, NetworkTransform nt, Vector3 feet, Vector3 move, bool thin)
+    {
+        if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
+        float radius = rules.DefaultRadius, bottom = 0, height = rules.DefaultHeight;
+        if (nt.GetComponent<Physics.CapsuleCollider>() is { IsTrigger: false } capsule)
+        {
+            var scale = Vector3.Abs(nt.Transform.LossyScale);
+            radius = capsule.Radius * MathF.Max(scale.X, scale.Z);
+            height = capsule.Height * scale.Y;
+            bottom = capsule.Center.Y * scale.Y - height / 2;
+        }
+        float r = thin ? 0.02f : MathF.Max(0.02f, radius - rules.SweepSkin);
+        float low = bottom + rules.SweepStep + r, high = bottom + height - r;
+        if (high < low) low = high = (low + high) / 2;
+        Vector3 up = new(0, low, 0), top = new(0, high, 0), end = feet + move;
+        // (one that stood inside something already, put there by the game, may walk out)
+        if (!thin && physics.OverlapCapsule(end + up, end + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is { } inside
+            && physics.OverlapCapsule(feet + up, feet + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is null)
+            return $"it would stand inside '{inside.GameObject.Name}'";
+        float distance = move.Length();
+        if (distance <= PassDepth) return null;
+        if (!physics.CapsuleCast(feet + up, feet + top, r, move, out var there, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
+        if (!physics.CapsuleCast(end + up, end + top, r, -move, out var back, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
+        return distance - there.Distance - back.Distance > PassDepth ? $"it went through '{there.Collider.GameObject.Name}'" : null;
     }
 
     /// <summary>Client: the host refused where this client put one of its objects; it goes back to the host's pose.</summary>
@@ -175,7 +242,7 @@ public sealed partial class NetworkSession
             var id = Lookup(e.NetId);
             if (id is null) continue;
             var nt = (NetworkTransform)id.Behaviours[e.Component];
-            if (IsServer && !PoseAllowed(from, id, nt, e.Position)) continue;
+            if (IsServer && !PoseAllowed(from, id, nt, e.Position, e.Rotation)) continue;
             nt.ReceivePose(e.Time, e.Position, e.Rotation);
             // The host passes a client's poses on to the other clients.
             if (IsServer && remotes.Count > 1) (reliable ? restOut : poseOut).Add(e);

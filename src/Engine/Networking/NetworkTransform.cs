@@ -267,28 +267,46 @@ public sealed class NetworkTransform : NetworkBehaviour
         rb.MoveRotation(parent is null ? rotation : Quaternion.Normalize(parent.Rotation * rotation));
     }
 
-    // Host-side checks of a client's stream: where the object stood at the last reference time.
-    internal bool HasCheckAnchor;
-    internal Vector3 CheckAnchorPosition;
-    internal double CheckAnchorTime;
+    // Host-side checks of a client's stream: the last pose taken, and what the character may still move.
+    internal bool HasAccepted;
+    internal Vector3 AcceptedPosition, AcceptedLocal;
+    internal Quaternion AcceptedRotation = Quaternion.Identity;
+    internal float BudgetAcross, BudgetUp, BudgetDown;
+    internal double BudgetAt, LastInFlightAt = double.NegativeInfinity;
     internal double LastCorrectionAt = double.NegativeInfinity;
 
-    internal void SetCheckAnchor(Vector3 worldPosition, double time)
+    internal void Accept(Vector3 worldPosition, Vector3 localPosition, Quaternion localRotation)
     {
-        HasCheckAnchor = true;
-        CheckAnchorPosition = worldPosition;
-        CheckAnchorTime = time;
+        HasAccepted = true;
+        AcceptedPosition = worldPosition;
+        AcceptedLocal = localPosition;
+        AcceptedRotation = localRotation;
     }
 
-    /// <summary>The host refused this copy's pose: go back to the host's, and stream from there.</summary>
+    /// <summary>Host: measure this copy's next streamed pose from where it stands now (after the game moved it itself).</summary>
+    public void ResetPoseCheck() => HasAccepted = false;
+
+    /// <summary>The host refused this copy's pose: go back to the host's, and stream from there. A character's ragdoll
+    /// goes back with it (a character off its feet follows its ragdoll, and would be back where it was refused at once).</summary>
     internal void Correct(Vector3 localPosition, Quaternion localRotation)
     {
         var t = Transform;
-        t.LocalPosition = localPosition;
-        t.LocalRotation = localRotation;
+        var parent = t.Parent;
+        var position = parent is null ? localPosition : parent.TransformPoint(localPosition);
+        var rotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        if (Ragdoll.RagdollRig.Of(GameObject) is { } rig)
+        {
+            rig.Teleport(position, rotation, moveTargets: true);
+            foreach (var m in rig.Muscles) if (!m.Body.IsKinematic) { m.Body.Velocity = Vector3.Zero; m.Body.AngularVelocity = Vector3.Zero; }
+        }
+        t.SetPositionAndRotation(position, rotation);
         if (Body is { IsKinematic: false } rb) rb.Velocity = Vector3.Zero;
         announce = true;
+        Corrections++;
     }
+
+    /// <summary>How many times the host put this copy back.</summary>
+    public int Corrections { get; private set; }
 
     internal override void WriteExtraState(NetWriter w)
     {

@@ -165,6 +165,9 @@ public sealed class ParticleSystem : Component
 
     // ---------- drawing ----------
     public ParticleBlend Blend { get; set; } = ParticleBlend.Alpha;
+
+    /// <summary>Particles nearer the camera than this (m) are drawn fainter, fading out at the lens (0: never).</summary>
+    public float NearFadeDistance { get; set; }
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
 
     /// <summary>How much longer than wide a stretched particle is per metre per second of speed.</summary>

@@ -51,17 +51,40 @@ public sealed class ParticleWorld
     /// <summary>Live particles in every system.</summary>
     public int ParticleCount => systems.Sum(s => s.ParticleCount);
 
+    /// <summary>
+    /// A looping system with no collisions further than this from the main camera, or this far behind it, rests: its
+    /// particles stay where they are and it costs nothing until the camera comes back (the window draws none beyond
+    /// 25 m anyway). Bursts, one-shot effects and colliding systems always run, since what they do matters unseen.
+    /// Zero or less runs every system.
+    /// </summary>
+    public float RestBeyond { get; set; } = 30f;
+
+    /// <summary>Systems that stepped in the last frame (the rest were resting).</summary>
+    public int Stepped { get; private set; }
+
     private void Step(float dt)
     {
         systems.RemoveAll(static s => s.IsDestroyed);
         // systems made or removed by a collision handler join or leave from the next step
         stepping.Clear();
         stepping.AddRange(systems);
+        var viewer = RestBeyond > 0 ? Rendering.Camera.Main(world) : null;
+        var eye = viewer?.Transform.Position ?? default;
+        var ahead = viewer?.Transform.Forward ?? default;
+        float far2 = RestBeyond * RestBeyond, behind = -0.2f * RestBeyond;
+        int stepped = 0;
         foreach (var s in stepping)
         {
+            if (viewer is not null && s.Loop && !s.Collision && s.Space == SimulationSpace.World)
+            {
+                var d = s.Transform.Position - eye;
+                if (d.LengthSquared() > far2 || Vector3.Dot(d, ahead) < behind) continue;
+            }
+            stepped++;
             try { s.Simulate(dt, this); }
             catch (Exception e) { world.ReportException(e, s); }
         }
+        Stepped = stepped;
         foreach (var s in stepping) s.SendCollisions();
         stepping.Clear();
     }

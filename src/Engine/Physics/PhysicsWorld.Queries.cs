@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     private Jitter2.Collision.DynamicTree.RayCastFilterPost? rayPost;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPre? sweepPre;
     private Jitter2.Collision.DynamicTree.SweepCastFilterPost? sweepPost;
+    private Jitter2.Collision.DynamicTree.SweepCastFilterPost? capsulePost;
 
     private bool Accepts(Collider c, int layerMask, QueryTriggerInteraction triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 &&
@@ -202,6 +203,46 @@ public sealed partial class PhysicsWorld
         finally { EndQuery(); }
     }
 
+    private bool CapsulePost(Jitter2.Collision.DynamicTree.SweepCastResult r)
+    {
+        // a shape the capsule already overlaps at the start is not in its way
+        if (!(r.Lambda > 0) || !Candidate(r.Entity, out _, out var c)) return false;
+        var normal = MathEx.SafeNormalize(r.Normal, -qDir);
+        if (Vector3.Dot(normal, qDir) > 0) normal = -normal;
+        var hit = new RaycastHit(c, r.PointB, normal, r.Lambda);
+        if (qFilter is not null && !qFilter(in hit)) return false;
+        qBest = hit;
+        return true;
+    }
+
+    /// <summary>Sweep an upright capsule (the segment from <paramref name="bottom"/> to <paramref name="top"/>, the ball
+    /// centres, with <paramref name="radius"/>) along <paramref name="direction"/> and report the nearest collider it
+    /// runs into within <paramref name="maxDistance"/>. Colliders it already overlaps at the start are passed through.
+    /// <paramref name="filter"/>, when given, may turn a hit down and the sweep goes on behind it.</summary>
+    public bool CapsuleCast(Vector3 bottom, Vector3 top, float radius, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore,
+        HitFilter? filter = null)
+    {
+        hit = default;
+        var centre = (bottom + top) * 0.5f;
+        if (!CheckRay(centre, direction, maxDistance, out var dir, "Capsule cast") || !CheckSphere(radius) || !MathEx.IsFinite(top)) return false;
+        float half = MathF.Max(0, (top.Y - bottom.Y) * 0.5f);
+        BeginQuery(centre, dir, maxDistance, layerMask, triggers, filter);
+        qRadius = radius;
+        try
+        {
+            sweepPre ??= SweepPre;
+            capsulePost ??= CapsulePost;
+            JQuaternion upright = JQuaternion.Identity;
+            JVector pos = centre, sweep = dir;
+            bool found = J.DynamicTree.SweepCastCapsule(radius, half, upright, pos, sweep, TreeLimit(maxDistance), sweepPre, capsulePost,
+                out _, out _, out _, out _, out _);
+            hit = found ? qBest : default;
+            return found;
+        }
+        finally { EndQuery(); }
+    }
+
     // ---------- every hit ----------
 
     private struct RaySink(PhysicsWorld owner) : ISink<IDynamicTreeProxy>
@@ -221,6 +262,21 @@ public sealed partial class PhysicsWorld
         public readonly void Add(in IDynamicTreeProxy proxy)
         {
             if (owner.Candidate(proxy, out var s, out var c) && owner.SweepHit(s, c, out var hit)) owner.KeepNearest(hit);
+        }
+    }
+
+    private struct CapsuleOverlapSink(PhysicsWorld owner, float half, Func<Collider, bool>? accept) : ISink<IDynamicTreeProxy>
+    {
+        public Collider? Found;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Found is not null || !owner.Candidate(proxy, out var s, out var c) || s.RigidBody is not { } body) return;
+            if (accept is not null && !accept(c)) return;
+            var capsule = SupportPrimitives.CreateCapsule(owner.qRadius, half);
+            JQuaternion upright = JQuaternion.Identity;
+            JVector pos = owner.qOrigin;
+            if (NarrowPhase.Overlap(capsule, s, upright, body.Orientation, pos, body.Position)) Found = c;
         }
     }
 
@@ -365,6 +421,28 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 position, float radius, int layerMask = Layers.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Overlaps(position, radius, layerMask, triggers) && colliderScratch.Count > 0;
+
+    /// <summary>A collider that overlaps the upright capsule from <paramref name="bottom"/> to <paramref name="top"/> (the
+    /// ball centres) with <paramref name="radius"/>, and that <paramref name="accept"/> (when given) takes; null when
+    /// none does. <paramref name="accept"/> must not run another query.</summary>
+    public Collider? OverlapCapsule(Vector3 bottom, Vector3 top, float radius, int layerMask = Layers.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore, Func<Collider, bool>? accept = null)
+    {
+        if (!MathEx.IsFinite(bottom) || !MathEx.IsFinite(top) || !CheckSphere(radius)) return null;
+        var centre = (bottom + top) * 0.5f;
+        float half = MathF.Max(0, (top.Y - bottom.Y) * 0.5f);
+        BeginQuery(centre, Vector3.UnitY, 0, layerMask, triggers, null);
+        qRadius = radius;
+        try
+        {
+            var extent = new Vector3(radius, radius + half, radius);
+            var box = new JBoundingBox(centre - extent, centre + extent);
+            var sink = new CapsuleOverlapSink(this, half, accept);
+            J.DynamicTree.Query(ref sink, box);
+            return sink.Found;
+        }
+        finally { EndQuery(); }
+    }
 
     internal bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
     {

@@ -10,7 +10,7 @@ namespace PillHunt.Game.Frontend;
 /// <summary>What the computer player does with the keyboard and the mouse this frame.</summary>
 public struct BotHands
 {
-    public bool Forward, Back, Left, Right, Jump, Interact, Throw, Aim;
+    public bool Forward, Back, Left, Right, Jump, Interact, Throw, Aim, Sprint, Grab;
 
     /// <summary>Mouse movement in pixels, right and up positive.</summary>
     public Vector2 Look;
@@ -109,6 +109,8 @@ public sealed class BotPlayer
         PressAction(input, GameActions.Interact, hands.Interact);
         PressAction(input, GameActions.Throw, hands.Throw);
         PressAction(input, GameActions.Aim, hands.Aim);
+        PressAction(input, GameActions.Sprint, hands.Sprint);
+        PressAction(input, GameActions.Grab, hands.Grab);
         if (hands.Look != Vector2.Zero) input.InjectMouseDelta(hands.Look);
     }
 

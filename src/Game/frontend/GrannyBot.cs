@@ -9,18 +9,21 @@ using PillHunt.Game.Objects;
 namespace PillHunt.Game.Frontend;
 
 /// <summary>
-/// The computer's Granny on her own machine. She runs the single-player Granny's states with its thresholds and timings
-/// (<see cref="SPGrannyAI"/>), but plays them as a person plays her, through the keys and the mouse: in
+/// The computer's Granny on her own machine. She thinks with the single-player Granny's mind (<see cref="GrannyMind"/>:
+/// the same states, rules, thresholds and timings as <see cref="SPGrannyAI"/>), but acts on it as a person plays her,
+/// through the keys and the mouse: in
 /// <see cref="AIState.PURSUETASK"/> she walks to the nearest lit pill bottle and takes it with E, then to the nearest
 /// item of her task and holds E on it; a Toddler close enough to kick is chased for a few seconds and kicked with E
 /// when the pop-up offers it (<see cref="AIState.KICK"/>); a loaded spray or taser within her eyes' reach while her
 /// hands are empty is fetched with E (<see cref="AIState.FINDWEAPON"/>); holding one, a Toddler in sight and in range
 /// is aimed at with the right button, the camera turned onto him, and fired at with the left
 /// (<see cref="AIState.SHOOT"/>); after a taser hit she stands still (<see cref="AIState.FREEZEMOVEMENT"/>); hurt, she
-/// walks up to food she passes and looks at it to eat it (<see cref="AIState.FINDHEALTH"/>). Every interruption ends
+/// walks up to food she passes and looks at it to eat it (<see cref="AIState.FINDHEALTH"/>). She sprints on the way to
+/// food and after him while she keeps the energy for a kick; close to him with empty hands while her kick cools down,
+/// she grabs him (F) and throws him (the left button, held half a second) where she looks. Every interruption ends
 /// back at her task. She opens every door in her way (she needs no key).
 /// </summary>
-public sealed class GrannyBot : BotBody
+public sealed class GrannyBot : BotBody, IGrannyBody
 {
     /// <summary>How often her eyes look round for food and weapons (s).</summary>
     public const float LookAroundEvery = 0.25f;
@@ -34,8 +37,9 @@ public sealed class GrannyBot : BotBody
     /// <summary>Looking at food this long without eating it, she leaves it (s).</summary>
     public const float EatGiveUpSeconds = 5f;
 
-    private AIState state = AIState.PURSUETASK;
-    private float chaseLeft, fireAfter, freezeUntil, nextLookAround, lastShot = float.NegativeInfinity, lookingAtFoodSince = -1;
+    private readonly GrannyMind mind = new();
+    private AIState shown = AIState.PURSUETASK;
+    private float fireAfter, freezeUntil, nextLookAround, lastShot = float.NegativeInfinity, lookingAtFoodSince = -1;
     private float lastEffectCD, lastHealth = float.NaN;
     private bool kickAfterFreeze;
     private Transform? detour;
@@ -43,10 +47,14 @@ public sealed class GrannyBot : BotBody
     /// <summary>Her fairness to a Toddler still learning the keys, as the AI Granny's.</summary>
     private readonly GrannyFairPlay fair;
 
-    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) => fair = new GrannyFairPlay(world);
+    public GrannyBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims)
+    {
+        fair = new GrannyFairPlay(world);
+        mind.Fair = fair;
+    }
 
     /// <summary>What she is doing now, in the AI Granny's states.</summary>
-    public AIState State => state;
+    public AIState State => mind.State;
 
     /// <summary>Kicks she asked for with E, weapons she took, shots she fired, times her weapon took effect, meals.</summary>
     public int Kicks { get; private set; }
@@ -74,19 +82,26 @@ public sealed class GrannyBot : BotBody
 
     private float ToddlerDistance() => Toddler() is { } t ? Vector3.Distance(t.Transform.Position, Position) : float.PositiveInfinity;
 
-    private bool Kickable() => Toddler() is { } t && MathF.Abs(t.Transform.Position.Y - Position.Y) <= SPGrannyAI.KickableHeight;
+    private bool Kickable() => Toddler() is { } t && MathF.Abs(t.Transform.Position.Y - Position.Y) <= GrannyMind.KickableHeight;
 
     private bool ToddlerVisible() =>
         Toddler() is { } t && SPGrannyAI.CanSeeToddler(world, ims.hipTarget?.Position ?? Position + Vector3.UnitY, t);
+
+    /// <summary>What she perceives now, for her mind.</summary>
+    private GrannySenses Senses() => new(
+        ims.IsStanding, ims.puppet is null || ims.puppet.State == BalanceState.Puppet, ims.PM is { State: RagdollState.Dead },
+        ToddlerDistance(), Kickable(), Toddler()?.Transform.Position, ims.energy, KickCost, KickCD, ims.equippedItem is not null,
+        Weapon, Now, ToddlerVisible);
 
     // knocked over, nothing runs (the base waits): the chase's clock neither
     protected override void Play(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
         WatchWeaponTakeEffect();
         WatchForHits();
-        if (state is AIState.PURSUETASK or AIState.FINDWEAPON) CheckToddlersDistance();
-        if (state == AIState.PURSUETASK) LookAround();
-        switch (state)
+        mind.WatchToddler(Senses(), this);
+        if (mind.State == AIState.PURSUETASK) LookAround();
+        if (Carry(ref hands) || GrabWhileTheKickCools(ref hands)) { interactHeld = false; return; }
+        switch (mind.State)
         {
             case AIState.KICK: KickChase(ref hands, cam, camInput); break;
             case AIState.SHOOT: Shoot(ref hands, cam, camInput); break;
@@ -100,26 +115,40 @@ public sealed class GrannyBot : BotBody
 
     private void Enter(AIState next)
     {
-        if (next == state) return;
-        world.Log.Info($"Bot Granny: {state} -> {next}");
-        state = next;
+        mind.State = next;
+        Entered(next);
+    }
+
+    /// <summary>Her mind moved on: a new goal from now (back at her task, the detour is over).</summary>
+    private void Entered(AIState next)
+    {
+        if (next == shown) return;
+        world.Log.Info($"Bot Granny: {shown} -> {next}");
+        shown = next;
         goalStart = Now;
         if (next == AIState.PURSUETASK) { detour = null; target = null; Follow(null); }
     }
 
-    // ---------- the Toddler ----------
+    // ---------- what her mind decides, through her hands ----------
 
-    private void CheckToddlersDistance()
+    void IGrannyBody.BeginKickChase() => Entered(AIState.KICK);
+
+    void IGrannyBody.BeginShooting(ShootableObject? weapon, float firstShotDelay)
     {
-        if (!ims.IsStanding) return;
-        float d = ToddlerDistance();
-        if (d <= SPGrannyAI.KickRange && Kickable() && ims.energy > KickCost)
-        {
-            // a kick still cooling down ends such a chase as it starts: she keeps to her task
-            if (KickCD <= 0) SwitchToKickState();
-        }
-        else if (ims.equippedItem is not null) CheckIfWeCanShoot(d);
+        Entered(AIState.SHOOT);
+        fireAfter = Now + firstShotDelay;
     }
+
+    // her fingers leave the fire each frame she does not mean to shoot
+    void IGrannyBody.HoldFire(ShootableObject weapon) { }
+
+    void IGrannyBody.CannotAim() { }
+
+    void IGrannyBody.BackToTask() => Enter(AIState.PURSUETASK);
+
+    void IGrannyBody.KeepAtTask() { }
+
+    // ---------- the Toddler ----------
 
     /// <summary>Her health fell: a hit is answered while her kick is ready, as the AI Granny answers it.</summary>
     private void WatchForHits()
@@ -127,30 +156,16 @@ public sealed class GrannyBot : BotBody
         float health = player.GetComponent<HealthScript>()?.health ?? float.NaN;
         bool hit = health < lastHealth;
         lastHealth = health;
-        if (!hit || !ims.IsStanding || KickCD > 0 || ims.energy < KickCost) return;
-        float d = ToddlerDistance();
-        if (d < SPGrannyAI.HitAnswerRange)
-        {
-            if (ims.equippedItem is null) { if (Kickable()) SwitchToKickState(); }
-            else CheckIfWeCanShoot(d);
-        }
-        else if (d < SPGrannyAI.TaserRange && ims.equippedItem is not null) CheckIfWeCanShoot(d);
+        if (hit) mind.AnswerHit(Senses(), this);
     }
 
-    private void SwitchToKickState()
-    {
-        if (!fair.MayKick || ToddlerDistance() > SPGrannyAI.KickStartLimit) return;
-        Enter(AIState.KICK);
-        chaseLeft = SPGrannyAI.KickChaseSeconds;
-    }
+    private void SwitchToKickState() => mind.SwitchToKick(Senses(), this);
 
     private void KickChase(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
-        chaseLeft -= Dt;
         var toddler = Toddler();
         var kick = Kick;
-        if (kick is null || toddler is null || kick.kickingCD > 0 || chaseLeft <= 0 || ims.energy < KickCost
-            || ToddlerDistance() > SPGrannyAI.KickGiveUpDistance)
+        if (kick is null || toddler is null || !mind.KickChaseGoesOn(Senses(), Dt))
         {
             Enter(AIState.PURSUETASK);
             return;
@@ -164,22 +179,54 @@ public sealed class GrannyBot : BotBody
         }
         Follow(toddler.Transform);
         WalkAlongPath(ref hands, cam, camInput, toddler.Transform.Position);
+        // she runs at him while she keeps the energy for the kick
+        hands.Sprint = ims.energy > KickCost + SprintReserve;
     }
 
-    private void CheckIfWeCanShoot(float d)
+    /// <summary>Energy she keeps above the kick's cost before she sprints after him.</summary>
+    public const float SprintReserve = 20;
+
+    /// <summary>Seconds she winds up a throw of the Toddler before letting go.</summary>
+    public const float GrabWindUp = 0.5f;
+
+    private bool grabHeld;
+    private float carryingSince = -1, nextGrabTry;
+
+    /// <summary>Times she grabbed him.</summary>
+    public int Grabs { get; private set; }
+
+    private GrabToddlerScript? Grab => player.GetComponent<GrabToddlerScript>();
+
+    /// <summary>Her kick is cooling down, her hands are empty and the pop-up offers the grab: F.</summary>
+    private bool GrabWhileTheKickCools(ref BotHands hands)
     {
-        if (!fair.MayGoForToddler || d > SPGrannyAI.TaserRange || Weapon is not { } w || w.effectCD > 0 || !ToddlerVisible()) return;
-        if (w is not Taser && (!Kickable() || d > SPGrannyAI.MaceRange)) return;
-        Enter(AIState.SHOOT);
-        chaseLeft = SPGrannyAI.ShootChaseSeconds;
-        fireAfter = Now + (w is Taser ? SPGrannyAI.TaserFirstShotDelay : SPGrannyAI.MaceFirstShotDelay);
+        if (grabHeld) { grabHeld = false; return true; }
+        if (Now < nextGrabTry || KickCD <= 0 || ims.equippedItem is not null || Grab?.grabText is not { ActiveInHierarchy: true }) return false;
+        // one press of F, then a moment before she tries again
+        hands.Grab = grabHeld = true;
+        nextGrabTry = Now + 2;
+        Grabs++;
+        world.Log.Info("Bot grabbed");
+        return true;
+    }
+
+    /// <summary>Carrying him: the throw button held a moment and let go, where she looks.</summary>
+    private bool Carry(ref BotHands hands)
+    {
+        if (Grab is not { isHoldingToddler: true })
+        {
+            carryingSince = -1;
+            return false;
+        }
+        if (carryingSince < 0) carryingSince = Now;
+        hands.Throw = Now - carryingSince < GrabWindUp;
+        return true;
     }
 
     private void Shoot(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
-        chaseLeft -= Dt;
         var toddler = Toddler();
-        if (chaseLeft <= 0 || toddler is null || ims.PM is { State: RagdollState.Dead } || Weapon is not { } w)
+        if (toddler is null || !mind.ShootingGoesOn(Senses(), Dt) || Weapon is not { } w)
         {
             Enter(AIState.PURSUETASK);
             return;
@@ -224,15 +271,16 @@ public sealed class GrannyBot : BotBody
         if (!tookEffect) return;
         Hits++;
         world.Log.Info($"Bot Granny's {(w is Taser ? "taser" : "spray")} took effect");
-        if (w is Taser)
+        var then = mind.WeaponTookEffect(Senses(), w);
+        if (then.Freeze)
         {
-            Enter(AIState.FREEZEMOVEMENT);
-            freezeUntil = Now + SPGrannyAI.TaserHitFreezeSeconds;
-            kickAfterFreeze = KickCD - SPGrannyAI.TaserHitFreezeSeconds <= 0;
+            Entered(AIState.FREEZEMOVEMENT);
+            freezeUntil = Now + GrannyMind.TaserHitFreezeSeconds;
+            kickAfterFreeze = then.KickAfterFreeze;
             return;
         }
-        if (state == AIState.SHOOT) Enter(AIState.PURSUETASK);
-        if (KickCD <= 0 && Kickable()) SwitchToKickState();
+        if (then.EndShooting) Enter(AIState.PURSUETASK);
+        if (then.KickNow) SwitchToKickState();
     }
 
     private void Freeze()
@@ -312,6 +360,7 @@ public sealed class GrannyBot : BotBody
             lookingAtFoodSince = -1;
             Follow(detour);
             WalkAlongPath(ref hands, cam, camInput, at);
+            hands.Sprint = true;
             if (target == null) Enter(AIState.PURSUETASK);
             return;
         }

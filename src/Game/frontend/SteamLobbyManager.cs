@@ -529,6 +529,7 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         {
             if (!StartMatchConnection()) return;
             matchLoaded = true;
+            hiddenForMatch = false;
             World.Scenes.LoadScene(level);
         }
         else if (client.IsOwner)
@@ -577,6 +578,17 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
             : new NetworkStartRequest(NetworkMode.Client, client.HostAddress ?? "127.0.0.1", port, role) { Secret = secret };
         World.Log.Info($"Lobby: the match starts as {(role == "granny" ? GrannyRole : GrandsonRole)}, {(client.IsOwner ? "hosting" : "joining")} on UDP port {port}");
         return true;
+    }
+
+    /// <summary>The screens went away when this machine's character entered the match (once a match: the end screen
+    /// comes back over the same character).</summary>
+    private bool hiddenForMatch;
+
+    protected override void Update()
+    {
+        if (!matchLoaded || hiddenForMatch || World.Get<MatchContext>().LocalPlayer == null) return;
+        hiddenForMatch = true;
+        Canvas?.SetActive(false);
     }
 
     private void SceneManager_sceneLoaded(SceneInfo scene)

@@ -22,11 +22,13 @@ namespace PillHunt.Game.Frontend;
 /// </summary>
 public sealed class ToddlerBot : BotBody
 {
-    /// <summary>Throwing range (m, level distance to Granny): closer and her kick is near, further and the throw drops.</summary>
-    public const float ThrowNear = 3.2f, ThrowFar = 7f;
+    /// <summary>Throwing range (m, level distance to Granny): just outside her kick's reach (a chase begins within 5 m),
+    /// and no further than a full throw carries to her head.</summary>
+    public const float ThrowNear = 5.3f, ThrowFar = 8f;
 
-    /// <summary>The share of the power bar it charges to.</summary>
-    public const float ChargeShare = 0.85f;
+    /// <summary>The share of the power bar it charges to: all of it (a full throw does the most harm and flies the
+    /// straightest).</summary>
+    public const float ChargeShare = 1f;
 
     /// <summary>It throws once this share of its energy is back, so the bar can fill that far.</summary>
     public const float EnergyToThrow = 0.8f;

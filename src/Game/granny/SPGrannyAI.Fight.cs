@@ -26,30 +26,41 @@ public partial class SPGrannyAI
 
     public void SwitchToKickState()
     {
-        if (aIPath is null || fair is { MayKick: false }) return;
-        if (ToddlerDistance() > KickStartLimit)
-        {
-            PursueTask();
-            return;
-        }
-        aIPath.RepathRate = 0.1f;
+        if (aIPath is null) return;
+        mind.SwitchToKick(Senses(), this);
+    }
+
+    void IGrannyBody.BeginKickChase()
+    {
+        aIPath!.RepathRate = 0.1f;
         aIPath.Target = Toddler()?.Transform;
-        chaseDuration = KickChaseSeconds;
-        aiState = AIState.KICK;
         AskForSprint();
     }
+
+    void IGrannyBody.KeepAtTask() => PursueTask();
+
+    void IGrannyBody.BackToTask() => OnPursueTask();
+
+    void IGrannyBody.BeginShooting(ShootableObject? weapon, float firstShotDelay)
+    {
+        if (weapon is not null) SetAIShoot(weapon, true);
+        if (aIPath is not null)
+        {
+            aIPath.RepathRate = 0.1f;
+            aIPath.Target = Toddler()?.Transform;
+        }
+        if (weapon is not null) SetAIDelayShot(weapon, firstShotDelay);
+    }
+
+    void IGrannyBody.HoldFire(ShootableObject weapon) => SetAIShoot(weapon, false);
+
+    void IGrannyBody.CannotAim() => animator?.SetBool(ShootableObject.IsShooting, false);
 
     public void Kick()
     {
         MoveToTarget();
-        chaseDuration -= World.Time.DeltaTime;
-        if (KickCD > 0 || chaseDuration <= 0 || Energy < KickCost || !Balanced || ToddlerDistance() > KickGiveUpDistance)
+        if (!mind.KickChaseGoesOn(Senses(), World.Time.DeltaTime))
         {
-            if (chaseDuration <= 0 && KickCD <= 0 && Toddler() is { } t)
-            {
-                nextChaseAt = World.Time.Time + ChasePauseSeconds;
-                escapedAt = t.Transform.Position;
-            }
             OnKickEnd();
             return;
         }
@@ -73,33 +84,16 @@ public partial class SPGrannyAI
         OnPursueTask();
     }
 
-    public void SwitchToShootingState()
-    {
-        if (fair is { MayGoForToddler: false }) return;
-        aiState = AIState.SHOOT;
-        if (aIPath is not null)
-        {
-            aIPath.RepathRate = 0.1f;
-            aIPath.Target = Toddler()?.Transform;
-        }
-        chaseDuration = ShootChaseSeconds;
-        if (Held() is { } w) SetAIDelayShot(w, w is Taser ? TaserFirstShotDelay : MaceFirstShotDelay);
-    }
+    public void SwitchToShootingState() => mind.StartShooting(Held(), this);
 
     public void Shoot()
     {
-        chaseDuration -= World.Time.DeltaTime;
-        if (!Balanced || RigDead || chaseDuration <= 0)
+        if (!mind.ShootingGoesOn(Senses(), World.Time.DeltaTime) || Held() is not { } w)
         {
             EndShooting();
             return;
         }
         MoveToTarget();
-        if (Held() is not { } w)
-        {
-            OnPursueTask();
-            return;
-        }
         if (w.effectCD > 0) return;
         SetAIShoot(w, true);
         if (w is SPTaser taser)
@@ -126,19 +120,17 @@ public partial class SPGrannyAI
 
     public void OnToddlerAffected()
     {
-        if (Held() is { } w)
+        // the AI's weapon spends half its load on a hit
+        if (Held() is { } w) w.ammo -= w.maxAmmo / 2;
+        var then = mind.WeaponTookEffect(Senses(), Held());
+        if (then.Freeze)
         {
-            w.ammo -= w.maxAmmo / 2;
-            if (w is Taser)
-            {
-                aiState = AIState.FREEZEMOVEMENT;
-                Invoke(nameof(EndShooting), TaserHitFreezeSeconds);
-                if (KickCD - TaserHitFreezeSeconds <= 0) Invoke(nameof(SwitchToKickState), TaserHitFreezeSeconds);
-                return;
-            }
+            Invoke(nameof(EndShooting), GrannyMind.TaserHitFreezeSeconds);
+            if (then.KickAfterFreeze) Invoke(nameof(SwitchToKickState), GrannyMind.TaserHitFreezeSeconds);
+            return;
         }
-        if (aiState == AIState.SHOOT) EndShooting();
-        if (KickCD <= 0 && CheckIfToddlerIsKickable()) SwitchToKickState();
+        if (then.EndShooting) EndShooting();
+        if (then.KickNow) SwitchToKickState();
     }
 
     public void OnLoseBalance() => Held()?.ResetObject();

@@ -31,7 +31,7 @@ public partial class SPGrannyAI
     private float ToddlerHeight() => Toddler() is { } t ? t.Transform.Position.Y - Transform.Position.Y : float.PositiveInfinity;
 
     /// <summary>The Toddler stands within 2.5 m of her height, above or below.</summary>
-    public bool CheckIfToddlerIsKickable() => MathF.Abs(ToddlerHeight()) <= KickableHeight;
+    public bool CheckIfToddlerIsKickable() => MathF.Abs(ToddlerHeight()) <= GrannyMind.KickableHeight;
 
     /// <summary>From her hips, the first thing toward the Toddler (1 m above his feet) is the Toddler. Her own body
     /// never blocks her sight.</summary>
@@ -59,57 +59,16 @@ public partial class SPGrannyAI
 
     private float Energy => IMS?.energy ?? 0;
 
-    public void CheckToddlersDistance()
-    {
-        if (!Balanced || IMS is not { IsStanding: true }) return;
-        if (aiState != AIState.PURSUETASK && aiState != AIState.FINDWEAPON) return;
-        float d = ToddlerDistance();
-        if (d <= KickRange && CheckIfToddlerIsKickable() && Energy > KickCost && MayChase()) SwitchToKickState();
-        else if (IMS.equippedItem is not null) CheckIfWeCanShoot(d);
-    }
+    /// <summary>What she perceives now, for her mind.</summary>
+    private GrannySenses Senses() => Senses(ToddlerDistance());
 
-    public void CheckIfWeCanShoot(float d)
-    {
-        if (!Balanced || RigDead)
-        {
-            animator?.SetBool(ShootableObject.IsShooting, false);
-            return;
-        }
-        if (d > TaserRange) return;
-        if (Held() is not { } w) return;
-        if (w.effectCD > 0)
-        {
-            SetAIShoot(w, false);
-            return;
-        }
-        if (!ToddlerIsVisible()) return;
-        if (w is not Taser)
-        {
-            if (!CheckIfToddlerIsKickable()) return;
-            if (d > MaceRange)
-            {
-                SetAIShoot(w, false);
-                return;
-            }
-        }
-        SetAIShoot(w, true);
-        SwitchToShootingState();
-    }
+    private GrannySenses Senses(float toddlerDistance) => new(
+        IMS is { IsStanding: true }, Balanced, RigDead, toddlerDistance, CheckIfToddlerIsKickable(), Toddler()?.Transform.Position,
+        Energy, KickCost, KickCD, IMS?.equippedItem is not null, Held(), World.Time.Time, ToddlerIsVisible);
 
-    public void OnTakeDamage() => CheckIfToddlerIsClose();
+    public void CheckToddlersDistance() => mind.WatchToddler(Senses(), this);
 
-    private void CheckIfToddlerIsClose()
-    {
-        if (IMS is not { IsStanding: true } || KickCD > 0 || Energy < KickCost) return;
-        float d = ToddlerDistance();
-        if (d < HitAnswerRange)
-        {
-            if (IMS.equippedItem is null)
-            {
-                if (CheckIfToddlerIsKickable()) SwitchToKickState();
-            }
-            else CheckIfWeCanShoot(d);
-        }
-        else if (d < TaserRange && IMS.equippedItem is not null) CheckIfWeCanShoot(d);
-    }
+    public void CheckIfWeCanShoot(float d) => mind.ConsiderShooting(Senses(d), this);
+
+    public void OnTakeDamage() => mind.AnswerHit(Senses(), this);
 }

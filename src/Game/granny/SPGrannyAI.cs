@@ -32,7 +32,7 @@ public enum AIState
 /// and, when hurt, food she passes (her <see cref="GrannyDetectObjects"/> notices them). She moves only by turning her
 /// body and pushing her input driver forward; the path follower gives her the way, the distance and the direction.
 /// </summary>
-public partial class SPGrannyAI : MatchBehaviour
+public partial class SPGrannyAI : MatchBehaviour, IGrannyBody
 {
     /// <summary>Granny walks while more than this far along the path from her target, and collects it within it.</summary>
     public const float ReachDistance = 3f;
@@ -42,24 +42,6 @@ public partial class SPGrannyAI : MatchBehaviour
 
     /// <summary>The reach of her eyes for food and weapons on her way: her detector's radius round her hips (m).</summary>
     public const float DetectorRadius = 3.5f;
-
-    /// <summary>She goes for a kick when the Toddler is this close (m) and within <see cref="KickableHeight"/> of her
-    /// height, and chases him for <see cref="KickChaseSeconds"/>; a chase is not begun beyond
-    /// <see cref="KickStartLimit"/> and ends beyond <see cref="KickGiveUpDistance"/>.</summary>
-    public const float KickRange = 5, KickableHeight = 2.5f, KickChaseSeconds = 4, KickStartLimit = 12, KickGiveUpDistance = 15;
-
-    /// <summary>Her taser reaches this far (m), her mace this far; a shooting chase lasts this long (s).</summary>
-    public const float TaserRange = 20, MaceRange = 10, ShootChaseSeconds = 5;
-
-    /// <summary>The wait before the first shot of a chase (s), taser and mace.</summary>
-    public const float TaserFirstShotDelay = 1.0f, MaceFirstShotDelay = 0.7f;
-
-    /// <summary>After a taser hit she stands still this long (s), then stops shooting.</summary>
-    public const float TaserHitFreezeSeconds = 1.5f;
-
-    /// <summary>A hit on her is answered when the Toddler is nearer than this (m); with a weapon in hand, up to the
-    /// taser's reach.</summary>
-    public const float HitAnswerRange = 10;
 
     public SPIMS? IMS;
     public Animator? animator;
@@ -71,20 +53,22 @@ public partial class SPGrannyAI : MatchBehaviour
     public ThirdPersonUserControl? userControler;
     public SPHealthScript? healthScript;
     public SPGrannyKickingScript? kickScript;
-    public float chaseDuration;
+    /// <summary>Her states and the rules between them, shared with the online bot Granny.</summary>
+    public readonly GrannyMind mind = new();
 
-    /// <summary>A chase that ran out without a kick (he stands where she cannot get at him) is not taken up again while
-    /// he stays where he was, for this long: she goes back to her task, so a Toddler out of her reach cannot keep her
-    /// from it for good. Once he has moved this far (m) she may chase him again at once.</summary>
-    public const float ChasePauseSeconds = 20, ChasePauseMove = 1.5f;
+    /// <summary>What is left of the current chase (s).</summary>
+    public float chaseDuration
+    {
+        get => mind.ChaseLeft;
+        set => mind.ChaseLeft = value;
+    }
 
-    private double nextChaseAt;
-    private Vector3 escapedAt;
+    public AIState aiState
+    {
+        get => mind.State;
+        set => mind.State = value;
+    }
 
-    /// <summary>Whether a chase may begin now: not while he still stands where the last chase lost him.</summary>
-    private bool MayChase() =>
-        World.Time.Time >= nextChaseAt || Toddler() is not { } t || Vector3.Distance(t.Transform.Position, escapedAt) > ChasePauseMove;
-    public AIState aiState;
     public AIState oldAIState;
 
     /// <summary>Her fairness to a Toddler still learning the keys (the online bot Granny keeps the same).</summary>
@@ -113,6 +97,7 @@ public partial class SPGrannyAI : MatchBehaviour
     protected override void Start()
     {
         fair = new GrannyFairPlay(World);
+        mind.Fair = fair;
         taskManager = World.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
         if (taskManager is not null)
         {

@@ -14,6 +14,7 @@ public sealed class ConnectionNotice : Component
     public const string LostHostText = "The connection to the host was lost. Back to the menu…";
     public const string NoHostText = "The host could not be reached. Back to the menu…";
     public const string WaitingText = "The other player left. The match waits for them to join again.";
+    public const string LeftAfterEndText = "The other player left.";
 
     /// <summary>The line on the level canvas; hidden while all is well.</summary>
     public Text? noticeText;
@@ -57,8 +58,10 @@ public sealed class ConnectionNotice : Component
 
     private void OnClientLost(NetworkConnection c, string reason)
     {
-        World.Log.Warning($"Match: {WaitingText} ({c}: {reason})");
-        Show(WaitingText);
+        // a finished match waits for nobody
+        var line = World.Get<MatchInstances>().levelManager is { MatchOver: true } ? LeftAfterEndText : WaitingText;
+        World.Log.Warning($"Match: {line} ({c}: {reason})");
+        Show(line);
     }
 
     private void OnClientReady(NetworkConnection c) => Show(null);

@@ -124,9 +124,15 @@ public class LevelManager : MatchBehaviour
         AfterStart();
     }
 
+    /// <summary>The match has ended here: the clock stands still behind the end screen.</summary>
+    public bool MatchOver { get; private set; }
+
+    /// <summary>The end: the clock stops where it was.</summary>
+    protected void StopClock() => MatchOver = true;
+
     protected override void Update()
     {
-        if (duplicate) return;
+        if (duplicate || MatchOver) return;
         MatchClock.Advance(ref hourHand, ref minuteHand, ref AmPmString, World.Time.DeltaTime, Registry.PlayerCount);
         if (timerText != null) timerText.Value = MatchClock.Text(hourHand, minuteHand, AmPmString);
     }
@@ -220,6 +226,7 @@ public class LevelManager : MatchBehaviour
 
     private void ShowDefaultEnd()
     {
+        StopClock();
         World.Log.Info(DefaultClassText);
         SetLocalPlayersEndScreenText(DefaultClassText, DefaultClassText);
         ShowEndScreenPanel();

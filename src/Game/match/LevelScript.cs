@@ -52,15 +52,19 @@ public abstract class LevelScript : BasicLevelScript
 
     public override void GrannyWon()
     {
+        toddlerWon = false;
         ShowEndText(Match.Rules.GrannyWonToddlerText, Match.Rules.GrannyWonGrannyText);
         EndGame();
     }
 
     public override void ToddlerWon()
     {
+        toddlerWon = true;
         ShowEndText(Match.Rules.ToddlerWonToddlerText, Match.Rules.ToddlerWonGrannyText);
         EndGame();
     }
+
+    private bool toddlerWon;
 
     /// <summary>Each device shows the end text of its own role (alone, the player's).</summary>
     private void ShowEndText(string toddlerText, string grannyText)
@@ -71,6 +75,7 @@ public abstract class LevelScript : BasicLevelScript
 
     public void EndGame()
     {
+        StopClock();
         levelCanvas?.Find("EscapeMenu")?.SetActive(false);
         var lobby = World.FindObjectOfType<IOnlineLobby>(includeInactive: true);
         lobby?.OnGameEnded();
@@ -106,8 +111,13 @@ public abstract class LevelScript : BasicLevelScript
 
     public void DisableEndScreen() => HideEndScreenPanel();
 
-    /// <summary>The single-player end menu.</summary>
-    public void ShowOtherEndScreen() => endScreen?.SetActive(true);
+    /// <summary>The single-player end menu, which says who won.</summary>
+    public void ShowOtherEndScreen()
+    {
+        if (endScreen is null) return;
+        endScreen.GetComponent<Frontend.SPEndMenu>()?.ShowWinner(toddlerWon, isToddler);
+        endScreen.SetActive(true);
+    }
 
     /// <summary>The end screen's way out when there is no lobby: leave the match and go to the menu.</summary>
     public void BackToMenu()

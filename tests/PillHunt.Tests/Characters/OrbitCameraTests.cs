@@ -162,6 +162,22 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void A_character_pressed_into_a_wall_still_leaves_the_camera_outside_it()
+    {
+        var (f, c, orbit) = Scene();
+        f.Host.Step(2);
+        // the wall's face runs through his middle, as when a shove pushed him into a corner
+        f.StaticBox("Wall", new Vector3(0.3f, 1.5f, 0), new Vector3(0.6f, 3, 8));
+        c.GetComponent<Rigidbody>()!.IsKinematic = true;
+        f.Run(0.5f);
+        using (f.Enter())
+        {
+            var inside = PillHunt.Engine.Physics.Physics.OverlapSphere(orbit.Transform.Position, 0.05f).Where(x => !x.Transform.IsChildOf(c.Transform)).ToList();
+            Assert.True(inside.Count == 0, $"camera at {orbit.Transform.Position} inside the wall");
+        }
+    }
+
+    [Fact]
     public void The_character_is_hidden_only_with_the_lens_inside_his_body()
     {
         var (f, _, orbit) = Scene();

@@ -215,7 +215,7 @@ public class BotTests
             Assert.Equal(PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, bot.Granny.State);
             double frozeAt = gw.Time.Time;
             PlayUntil(m, bot, () => bot.Granny.State != PillHunt.Game.Granny.AIState.FREEZEMOVEMENT, 3);
-            Assert.Equal(PillHunt.Game.Granny.SPGrannyAI.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
+            Assert.Equal(PillHunt.Game.Granny.GrannyMind.TaserHitFreezeSeconds, gw.Time.Time - frozeAt, 0.1);
         }
         // every interruption ends back at her task
         Assert.True(PlayUntil(m, bot, () => bot.Granny.State == PillHunt.Game.Granny.AIState.PURSUETASK, 8), $"stuck in {bot.Granny.State}");
@@ -239,5 +239,21 @@ public class BotTests
         m.Step(10);
         Assert.True(health.health > PillHunt.Game.Granny.GrannyDetectObjects.HungryAt, $"health {health.health}");
         Assert.Equal(health.health, OnlineLevel.Ims(m.WorldOf("toddler"), "Granny").GetComponent<PillHunt.Game.Bodies.HealthScript>()!.health);
+    }
+
+    [Fact]
+    public void Online_the_bot_granny_grabs_the_toddler_close_by_while_her_kick_cools_and_throws_him()
+    {
+        var m = new OnlineLevel(hostRole: "toddler");
+        var gw = m.WorldOf("granny");
+        PillHunt.Tests.Fight.OnlineFightTests.Line(m, 2f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        granny.GetComponent<PillHunt.Game.Granny.GrannyKickingScript>()!.kickingCD = 6;
+        var onHis = OnlineLevel.Ims(m.WorldOf("toddler"), "Granny").GetComponent<PillHunt.Game.Granny.GrabToddlerScript>()!;
+        var bot = gw.Get<BotPlayer>();
+        bot.Active = true;
+        Assert.True(PlayUntil(m, bot, () => onHis.isHoldingToddler, 4), $"he was never carried on his machine\n{OnlineLevel.Log(gw)}");
+        Assert.True(PlayUntil(m, bot, () => !onHis.isHoldingToddler, 3), "he was never thrown");
+        Assert.Equal(1, bot.Granny!.Grabs);
     }
 }

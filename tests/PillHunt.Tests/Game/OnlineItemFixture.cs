@@ -117,7 +117,7 @@ public sealed class OnlineLevel
         var hostCopy = HostWorld.Get<GameManagerTables>().FindPlayerWithTag(tag)!;
         bool followed = RunUntil(() => Vector3.Distance(hostCopy.Transform.Position, at) < 0.3f, 2);
         // the next check starts from where the host's copy stands now
-        hostCopy.GetComponent<NetworkTransform>()!.HasCheckAnchor = false;
+        hostCopy.GetComponent<NetworkTransform>()!.ResetPoseCheck();
         manager.PoseRules = rules;
         Assert.True(followed, $"the host's copy of {tag} stayed at {hostCopy.Transform.Position}");
     }

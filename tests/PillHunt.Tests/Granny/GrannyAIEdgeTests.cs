@@ -108,7 +108,7 @@ public class GrannyAIEdgeTests
         // he stays where she could not get at him: she sees to her task a good while before she tries again
         var there = g.Toddler.Transform.Position;
         float since = 0;
-        while (g.Ai.aiState == AIState.PURSUETASK && since < SPGrannyAI.ChasePauseSeconds + 2)
+        while (g.Ai.aiState == AIState.PURSUETASK && since < GrannyMind.ChasePauseSeconds + 2)
         {
             g.Toddler.Transform.Position = there;
             g.Host.Step();
@@ -116,7 +116,7 @@ public class GrannyAIEdgeTests
             // she must still have him within her reach to chase at all
             if (Vector3.Distance(g.Ai.Transform.Position, there) > 4.5f) g.Ai.Transform.Position = there - new Vector3(4.5f, 0, 0);
         }
-        Assert.InRange(since, SPGrannyAI.ChasePauseSeconds - 0.1f, SPGrannyAI.ChasePauseSeconds + 0.2f);
+        Assert.InRange(since, GrannyMind.ChasePauseSeconds - 0.1f, GrannyMind.ChasePauseSeconds + 0.2f);
         Assert.Equal(AIState.KICK, g.Ai.aiState);
     }
 
@@ -317,7 +317,7 @@ public class GrannyAIEdgeTests
 public class GrannyFairPlayTests
 {
     [Fact]
-    public void She_leaves_him_alone_at_first_and_kicks_a_toddler_who_threw_nothing_once_in_a_while_until_he_throws()
+    public void She_leaves_him_alone_at_first_then_kicks_him_once_in_thirty_seconds_until_he_throws_and_once_in_twenty_after()
     {
         var (w, host) = PillHunt.Tests.Core.TestWorlds.Make();
         var fair = new GrannyFairPlay(w);
@@ -333,11 +333,12 @@ public class GrannyFairPlayTests
         host.RunSeconds(1.1f);
         Assert.True(fair.MayKick);
         fair.Kicked();
-        // his first throw: from now on only her kick's own cool-down holds her back
+        // his first throw: she kicks him once in a shorter while from now on
         w.Get<ToddlerThrows>().Add();
         Assert.True(fair.Provoked);
-        Assert.True(fair.MayKick);
-        fair.Kicked();
+        host.RunSeconds(GrannyFairPlay.KickEvery - 1);
+        Assert.False(fair.MayKick);
+        host.RunSeconds(1.1f);
         Assert.True(fair.MayKick);
     }
 

@@ -202,6 +202,7 @@ public class LevelScriptTests
         lm.GrannyWon();
         host.RunSeconds(5.2f);
         Assert.True(lm.endScreen!.ActiveInHierarchy);
+        Assert.Equal(PillHunt.Game.Frontend.SPEndMenu.GrannyWonText, lm.endScreen.Find("ButtonHolder/Title")!.GetComponent<Engine.UI.Text>()!.Value);
         var at = lm.endScreen.Find("ButtonHolder/" + button)!.GetComponent<Engine.UI.UIRect>()!.ScreenRect.Center;
         var input = w.Get<Engine.Input.InputState>();
         if (touch)
@@ -238,8 +239,12 @@ public class MatchEndFreezeTests
         for (int i = 0; i < 120 && !ims.interactText!.ActiveSelf; i++) level.Step();
         Assert.True(ims.interactText!.ActiveSelf, "the pop-up never offered the plate");
 
-        using (level.World.Enter()) LevelManager.instance!.ToddlerWon();
+        LevelManager lm;
+        using (level.World.Enter()) lm = LevelManager.instance!;
+        using (level.World.Enter()) lm.ToddlerWon();
         level.Step();
+        // the clock stands still behind the end, and the end menu says who won
+        string clock = lm.timerText!.Value;
         Assert.False(ims.interactText.ActiveSelf);
         Assert.All(new[] { level.Ims, level.GrannyIms }, m => Assert.False(m.Enabled));
         Assert.False(ims.cam!.GetComponent<Engine.Characters.OrbitCamera>()!.Enabled);
@@ -249,6 +254,10 @@ public class MatchEndFreezeTests
         Assert.Null(ims.equippedItem);
         Assert.Null(plate.Transform.Parent);
         Assert.False(ims.interactText.ActiveSelf);
+        level.Host.RunSeconds(5f);
+        Assert.True(lm.endScreen!.ActiveInHierarchy);
+        Assert.Equal(PillHunt.Game.Frontend.SPEndMenu.PlayerWonText, lm.endScreen.Find("ButtonHolder/Title")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.Equal(clock, lm.timerText.Value);
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class OnlineLevel
             Step();
             followed = Vector3.Distance(hostCopy.Transform.Position, granny.Transform.Position) < 0.3f;
         }
-        hostCopy.GetComponent<NetworkTransform>()!.HasCheckAnchor = false;
+        hostCopy.GetComponent<NetworkTransform>()!.ResetPoseCheck();
         manager.PoseRules = rules;
         Assert.True(followed, $"the host's copy of Granny stayed at {hostCopy.Transform.Position}");
     }

@@ -309,4 +309,21 @@ public class LobbyScenarioTests
         Assert.Equal("Kitchen", LobbyMachines.Lobby(a).client!.LobbyName);
         Assert.Equal("Kitchen", LobbyMachines.Label(a, "HostGameHolder/GameNameText"));
     }
+
+    [Fact]
+    public void Tab_leaves_a_field_the_mouse_gave_the_keyboard_for_the_next_widget()
+    {
+        var m = new LobbyMachines();
+        var a = m.Add("Alice");
+        ClickWithMouse(a, m, "LobbyMenuHolder/PlayerName");
+        var input = a.Get<InputState>();
+        Assert.True(LobbyMachines.Find(a, "LobbyMenuHolder/PlayerName")!.GetComponent<InputField>()!.IsFocused);
+        input.InjectText("x");
+        m.Step();
+        input.InjectKey(Key.Tab, true);
+        input.InjectKey(Key.Tab, false);
+        m.Step(2);
+        Assert.False(LobbyMachines.Find(a, "LobbyMenuHolder/PlayerName")!.GetComponent<InputField>()!.IsFocused);
+        Assert.Equal("GameName", LobbyMachines.Canvas(a).GetComponent<KeyboardNavigation>()!.Selected!.Name);
+    }
 }

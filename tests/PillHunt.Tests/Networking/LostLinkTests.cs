@@ -66,6 +66,12 @@ public class LostLinkTests
         Assert.True(Run(() => again.Get<NetworkSession>().IsReadyClient, 5, h, c2), NetPair.Dump(again) + NetPair.Dump(hw));
         HeadlessHost.StepTogether([h, c2], 5);
         Assert.Null(Shown(hw));
+
+        // The match ends, and then the client goes: a finished match waits for nobody.
+        using (hw.Enter()) hw.FindObjectOfType<LevelManager>()!.GrannyWon();
+        net.Partitioned = true;
+        Assert.True(Run(() => Shown(hw) is not null, 8, h, c2));
+        Assert.Equal(ConnectionNotice.LeftAfterEndText, Shown(hw));
     }
 }
 

@@ -24,6 +24,26 @@ public class ParticleTests
         return (w, h, p);
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, true, true)] // in front of the camera: runs
+    [InlineData(0, 0, 45, true, false)] // far ahead: rests
+    [InlineData(0, 0, -12, true, false)] // well behind: rests
+    [InlineData(0, 0, -3, true, true)] // just behind the lens: still runs, it may swing into view
+    [InlineData(0, 0, 45, false, true)] // a one-shot effect runs wherever it is
+    public void A_looping_system_far_from_or_behind_the_camera_rests(float x, float y, float z, bool loop, bool runs)
+    {
+        var (w, h, p) = Make(p => { p.EmissionRate = 30; p.Loop = loop; p.Duration = 5; p.StartLifetime = new MinMax(10, 10); }, play: true);
+        using (w.Enter())
+        {
+            var cam = new GameObject("Main Camera", w);
+            cam.AddComponent<PillHunt.Engine.Rendering.Camera>();
+            cam.Transform.LookAt(new Vector3(0, 0, 1));
+            p.Transform.Position = new Vector3(x, y, z);
+        }
+        h.RunSeconds(1);
+        Assert.Equal(runs, p.ParticleCount > 0);
+    }
+
     [Fact]
     public void Emitted_particles_expire_after_their_lifetime()
     {
@@ -225,13 +245,30 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Granny_s_pill_bottles_beam_green_and_bright_and_the_beams_of_things_to_throw_are_faint_and_fade_close_by()
+    {
+        var w = new PillHunt.Tests.Game.SoloLevel(settle: 0.1f).World;
+        using var _ = w.Enter();
+        ParticleSystem Beam(string template) =>
+            w.Templates.Instantiate(PillHunt.Content.ItemNames.SinglePlayer(template), Vector3.Zero, Quaternion.Identity)!.Transform.Find("LightBeam")!.GameObject.GetComponent<ParticleSystem>()!;
+        var pills = Beam(PillHunt.Content.ItemNames.DementiaPills);
+        var plate = Beam(PillHunt.Content.ItemNames.Plate);
+        var roll = Beam(PillHunt.Content.ItemNames.ToiletPaper);
+        // hers: green where every other beam is yellow, and the brightest
+        Assert.True(pills.StartColor.G > pills.StartColor.R && plate.StartColor.R >= plate.StartColor.G && roll.StartColor.R >= roll.StartColor.G);
+        Assert.True(pills.StartColor.A > roll.StartColor.A && roll.StartColor.A > plate.StartColor.A);
+        Assert.Equal(0, pills.NearFadeDistance);
+        Assert.True(plate.NearFadeDistance > roll.NearFadeDistance && roll.NearFadeDistance > 0);
+    }
+
+    [Fact]
     public void Every_preset_builds_and_shows_particles_where_it_plays_by_itself()
     {
         var w = new World("presets", 1);
         var h = new HeadlessHost(w);
         var made = new List<ParticleSystem>();
         using (w.Enter())
-            foreach (var preset in new Func<GameObject, ParticleSystem>[] { ParticlePresets.Blood, ParticlePresets.SprayMist, ParticlePresets.TaserSpark, ParticlePresets.Fire, ParticlePresets.ExplosionSmoke, ParticlePresets.LightBeam })
+            foreach (var preset in new Func<GameObject, ParticleSystem>[] { ParticlePresets.Blood, ParticlePresets.SprayMist, ParticlePresets.TaserSpark, ParticlePresets.Fire, ParticlePresets.ExplosionSmoke, g => ParticlePresets.LightBeam(g) })
                 made.Add(preset(new GameObject("fx", w)));
         h.RunSeconds(0.3f);
         Assert.Equal([false, true, true, true, true, true], made.Select(m => m.ParticleCount > 0));

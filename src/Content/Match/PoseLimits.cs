@@ -1,0 +1,40 @@
+using System.Numerics;
+using PillHunt.Content.House;
+using PillHunt.Engine.Networking;
+using PillHunt.Engine.Ragdoll;
+
+namespace PillHunt.Content.Match;
+
+/// <summary>
+/// How fast and where each character can really go, for the host's check of the other player's streamed character:
+/// the one place these values are set. The Toddler walks at 2.4 m/s and his hop keeps his pace; Granny walks at
+/// 1.6 m/s and her sprint may make that at most <see cref="GrannySprintAllowance"/> times as fast. Off their feet the
+/// characters follow their ragdoll's hips: a kick (or her throw) sends the Toddler across the room at up to about
+/// 10 m/s, a blast or a hard hit Granny a little slower. A fall from the upper floor drops at most about 8 m/s.
+/// </summary>
+public static class PoseLimits
+{
+    public const float ToddlerRun = 2.4f, GrannyWalk = 1.6f;
+
+    /// <summary>Granny's sprint speeds her animation (and so her walk) up by its scene value; that value stays under this.</summary>
+    public const float GrannySprintAllowance = 2f;
+
+    public const float ToddlerFlight = 14f, GrannyFlight = 10f;
+
+    /// <summary>Fastest rise (the Toddler's hop is 3.5 m/s; the stairs about 1.7 m/s) and fastest drop, m/s.</summary>
+    public const float Rise = 4.5f, Drop = 15f;
+
+    public static PoseRules Rules() => new PoseRules
+    {
+        RoleSpeeds = { ["granny"] = GrannyWalk * GrannySprintAllowance, ["toddler"] = ToddlerRun },
+        FlightSpeeds = { ["granny"] = GrannyFlight, ["toddler"] = ToddlerFlight },
+        // off its feet on the host's copy: launched by a kick, knocked over, lying or getting up
+        InFlight = character => RagdollRig.Of(character)?.Balance is { State: not BalanceState.Puppet },
+        JumpSpeed = Rise,
+        FallSpeed = Drop,
+        // only the house and its furniture stop a character: the still colliders of the default layer
+        SweepMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+    }
+    // the garden with the street in front, from the cellar floor to above the roof
+    .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));
+}

@@ -38,6 +38,13 @@ public static class GameBoot
         lobbyBot.Rematches = options.Rematches;
         if (options.Invite.Length > 0 && options.Lobby.Length == 0) world.Get<StartInvite>().Code = options.Invite;
 
+        if (options.LobbyLevel is { } wanted)
+        {
+            var level = world.Scenes.Lookup(wanted)
+                ?? throw new LaunchOptionsException($"--lobby-level: there is no scene '{wanted}'");
+            if (level.BuildIndex == 0) throw new LaunchOptionsException("--lobby-level: scene 0 is the lobby's own");
+            world.Get<Scenes.LobbyLevelChoice>().Scene = (level.BuildIndex, level.Name);
+        }
         string first = options.IsOnline ? GameContent.OnlineScene : options.UsesLobby ? SceneNames.Menus : GameContent.FirstScene;
         SceneInfo? scene = world.Scenes.Lookup(options.Scene ?? first);
         if (scene is null)

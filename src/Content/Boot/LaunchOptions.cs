@@ -45,6 +45,9 @@ public sealed class LaunchOptions
     /// <summary>--invite CODE: join the game of that invitation (the lobby raises its invited event at start).</summary>
     public string Invite { get; private set; } = "";
 
+    /// <summary>--lobby-level NAME|INDEX: the one level the lobby offers (scripted runs; a demo level ends sooner).</summary>
+    public string? LobbyLevel { get; private set; }
+
     /// <summary>--rematches N: on the lobby's end screen the bot votes for a rematch N times, then leaves.</summary>
     public int Rematches { get; private set; }
 
@@ -87,6 +90,7 @@ public sealed class LaunchOptions
           --lobby create|join   with --bot: the computer works the online lobby (makes a game, or joins the first found)
           --invite CODE         join the game of that invitation code from the lobby menu
           --rematches N         with --bot --lobby: vote for a rematch N times on the end screen, then leave (default 0)
+          --lobby-level SCENE   the one level the lobby offers (scripted runs), by name or build index
           --navdebug            draw the navigation graph and the paths being walked
           --help                this text
         """;
@@ -209,6 +213,7 @@ public sealed class LaunchOptions
                         o.Invite = v;
                         break;
                     }
+                case "--lobby-level": o.LobbyLevel = Value(); break;
                 case "--rematches":
                     {
                         var v = Value();

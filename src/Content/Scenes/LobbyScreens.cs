@@ -19,6 +19,11 @@ public static class LobbyScreens
     /// <summary>The levels the owner chooses from: scene index and label.</summary>
     public static readonly (int Scene, string Label)[] Levels = [(3, "Level 1: the house"), (4, "Level 2: power cut")];
 
+    /// <summary>The levels of this world's lobby: <see cref="Levels"/>, or the one scene a scripted run asked for
+    /// (<c>--lobby-level</c>).</summary>
+    public static (int Scene, string Label)[] LevelsOf(World world) =>
+        world.Get<LobbyLevelChoice>().Scene is { } only ? [only] : Levels;
+
     /// <summary>The lobby's panels are this wide, on the right of the screen, leaving the left to the start menu.</summary>
     public const float PanelWidth = 780, PanelHeight = 900;
 
@@ -35,8 +40,9 @@ public static class LobbyScreens
         canvas.AddComponent<KeyboardNavigation>();
 
         BuildMenu(canvas, lobby, world);
-        BuildRoom(canvas, lobby, "HostGameHolder", owner: true);
-        BuildRoom(canvas, lobby, "JoinedLobby", owner: false);
+        var levels = LevelsOf(world);
+        BuildRoom(canvas, lobby, "HostGameHolder", owner: true, levels);
+        BuildRoom(canvas, lobby, "JoinedLobby", owner: false, levels);
         BuildList(canvas, lobby, world);
         BuildEndScreen(canvas, lobby);
         var connecting = PanelAt(canvas, "ConnectingText", new Vector2(PanelWidth, 240));
@@ -94,7 +100,7 @@ public static class LobbyScreens
         t.Wrap = true;
     }
 
-    private static void BuildRoom(GameObject canvas, SteamLobbyManager lobby, string name, bool owner)
+    private static void BuildRoom(GameObject canvas, SteamLobbyManager lobby, string name, bool owner, (int Scene, string Label)[] Levels)
     {
         var room = PanelAt(canvas, name, new Vector2(PanelWidth, PanelHeight + 100));
         if (owner) Title(room, "GameNameText", "Your game");
@@ -205,4 +211,10 @@ public static class LobbyScreens
             g.AddComponent<LobbyListEntry>();
         });
     }
+}
+
+/// <summary>A scripted run's one level for the lobby (<c>--lobby-level</c>: a demo level that ends in a minute), or none.</summary>
+public sealed class LobbyLevelChoice
+{
+    public (int Scene, string Label)? Scene;
 }

@@ -143,13 +143,15 @@ public sealed class NetLobbyService : LobbyServiceBase
     private bool StartServer()
     {
         StopServer();
+        // a closed lobby's socket, still delivering its last messages, takes no part in the next lobby
+        LiteNetManager? m = null;
         var events = new EventBasedLiteNetListener();
-        events.ConnectionRequestEvent += OnJoinRequest;
-        events.PeerConnectedEvent += OnMemberConnected;
-        events.PeerDisconnectedEvent += OnKeeperLostPeer;
-        events.NetworkReceiveEvent += OnKeeperReceive;
-        events.NetworkReceiveUnconnectedEvent += OnQuery;
-        var m = Make(events);
+        events.ConnectionRequestEvent += r => { if (m == server) OnJoinRequest(r); else r.Reject([RejectGone]); };
+        events.PeerConnectedEvent += p => { if (m == server) OnMemberConnected(p); else p.Disconnect(); };
+        events.PeerDisconnectedEvent += (p, i) => { if (m == server) OnKeeperLostPeer(p, i); };
+        events.NetworkReceiveEvent += (p, r, d) => { if (m == server) OnKeeperReceive(p, r, d); };
+        events.NetworkReceiveUnconnectedEvent += (e, r, t) => { if (m == server) OnQuery(e, r, t); };
+        m = Make(events);
         m.BroadcastReceiveEnabled = config.Discovery.IsBroadcast;
         foreach (int port in config.ListenPorts ?? config.Discovery.Ports)
         {
@@ -160,12 +162,30 @@ public sealed class NetLobbyService : LobbyServiceBase
         return false;
     }
 
+    /// <summary>Seconds a closed lobby's socket stays open to deliver what it last relayed (the vote or "goodbye" that
+    /// made its owner leave) before it says goodbye to the members.</summary>
+    public const float CloseGraceSeconds = 1f;
+
+    private readonly List<(LiteNetManager Manager, double Until)> retiring = new();
+
     private void StopServer()
     {
-        server?.Stop(true);
+        if (server is not null) retiring.Add((server, clock.Elapsed.TotalSeconds + CloseGraceSeconds));
         server = null;
         peerMembers.Clear();
         pendingJoins.Clear();
+    }
+
+    private void PollRetiring()
+    {
+        for (int i = retiring.Count - 1; i >= 0; i--)
+        {
+            var (m, until) = retiring[i];
+            m.PollEvents();
+            if (clock.Elapsed.TotalSeconds < until) continue;
+            m.Stop(true);
+            retiring.RemoveAt(i);
+        }
     }
 
     private void OnJoinRequest(LiteConnectionRequest request)
@@ -425,6 +445,7 @@ public sealed class NetLobbyService : LobbyServiceBase
 
     protected override void PollTransport()
     {
+        PollRetiring();
         server?.PollEvents();
         client?.PollEvents();
         if (searchDeadline >= 0 && clock.Elapsed.TotalSeconds >= searchDeadline)
@@ -457,6 +478,8 @@ public sealed class NetLobbyService : LobbyServiceBase
     /// <summary>Drop off the network without a word, as a crashed game or a pulled cable would (tests).</summary>
     public void Vanish()
     {
+        foreach (var (m, _) in retiring) m.Stop(false);
+        retiring.Clear();
         server?.Stop(false);
         server = null;
         client?.Stop(false);
@@ -469,6 +492,8 @@ public sealed class NetLobbyService : LobbyServiceBase
     {
         base.Dispose();
         StopServer();
+        foreach (var (m, _) in retiring) m.Stop(true);
+        retiring.Clear();
         client?.Stop(true);
         client = null;
     }

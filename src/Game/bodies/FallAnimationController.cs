@@ -71,8 +71,8 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
         fallBehaviour?.Activate();
     }
 
-    /// <summary>Whether an effect sets its own muscle spring (online all three do).</summary>
-    protected virtual bool SetsSpring(string effect) => true;
+    /// <summary>Whether an effect sets its own muscle spring: fire always, the taser and the spray by the match's rules.</summary>
+    private bool SetsSpring(string effect) => effect == OnFire || Match.Rules.StatusEffectsSetSpring;
 
     public void SwitchToTasedAnimation()
     {
@@ -144,13 +144,11 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
         if (Rig is not null) Rig.MuscleSpring = DefaultMuscleSpring;
         RemoveAllEffects();
         ResetAudio();
-        if (GivesControlBackHere()) IMS?.CanCharacterMove(true);
+        // the controls come back on the machine that plays the character
+        if (PlaysHere) IMS?.CanCharacterMove(true);
     }
 
     private bool IsKnockedOut() => GetComponent<ConsciousScript>() is { IsKnockedOut: true };
-
-    /// <summary>Online the controls come back on the character's own device.</summary>
-    protected virtual bool GivesControlBackHere() => IsLocalPlayer;
 
     public void ResetToddlersSettings() { }
 
@@ -186,8 +184,6 @@ public class SPFallAnimationController : FallAnimationController
         Invoke(nameof(InvokePMAlive), 0.1f);
     }
 
-    protected override bool SetsSpring(string effect) => effect == OnFire;
-
     /// <summary>A dead Granny stays dead: only a knock-out's rig comes back.</summary>
     public void InvokePMAlive()
     {
@@ -195,5 +191,4 @@ public class SPFallAnimationController : FallAnimationController
         IMS?.PM?.Resurrect();
     }
 
-    protected override bool GivesControlBackHere() => true;
 }

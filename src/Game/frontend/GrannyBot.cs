@@ -377,11 +377,24 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     {
         var tm = world.Get<TaskManagerInstances>().current;
         if (tm is null || tm.AllTasksDone) { Follow(null); return; }
-        Transform? next = !tm.TaskInProgress ? Nearest(Bottles()) : Nearest(tm.GetCurrentTaskObject()?.spawnedTaskObjects ?? []);
+        Transform? next = !tm.TaskInProgress ? Nearest(Bottles()) : Nearest(CurrentTaskItems(tm));
         if (next != target) { target = next; goalStart = Now; }
         if (target == null) { Follow(null); return; }
         if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return; }
         ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PillsText, hold: tm.TaskInProgress);
+        // E held on a thing worked over time (the typing, a plant, the fuse box) is work going on, not a goal that
+        // takes too long: the clock of giving up starts again
+        if (hands.Interact) goalStart = Now;
+    }
+
+    /// <summary>The things of the task she is on, as her screen shows them (the host alone made them, so a Granny on a
+    /// client knows them by their task index, not by the host's list).</summary>
+    private static IEnumerable<GameObject> CurrentTaskItems(GrannyTaskManager tm)
+    {
+        foreach (var o in tm.TaskObjects.Values)
+            if (o != null && o.CompareTag(ItemManagerScript.TaskObjectTag) && !GrannyTaskManager.IsBottle(o)
+                && o.GetComponent<TaskItem>() is { } item && item.TaskIndex == tm.CurrentTaskIndex)
+                yield return o;
     }
 
     private IEnumerable<GameObject> Bottles() =>

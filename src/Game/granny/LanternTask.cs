@@ -85,8 +85,6 @@ public class SPLanternTask : LanternTask
 {
     public Rigidbody? rb;
 
-    protected override bool KeyBeamsForToddlerOnly => false;
-
     protected override void InitializeComponents()
     {
         base.InitializeComponents();

@@ -82,8 +82,6 @@ public class PlantTaskItem : TaskItem
 /// <summary>The single-player plant: the bar faces the human Toddler's camera, and the working sound is local.</summary>
 public class SPPlantTaskItem : PlantTaskItem
 {
-    protected override bool KeyBeamsForToddlerOnly => false;
-
     protected override void RotateToPlayer(Transform playerCam)
     {
         if (progressTaskUIHolder is null) return;

@@ -63,11 +63,9 @@ public class TaskItem : MatchBehaviour
 
     protected override void OnStartClient()
     {
-        if (KeyBeamsForToddlerOnly && CompareTag("Key")) Invoke(nameof(DisableLightBeamForGranny), 2f);
+        // online, key beams are for the Toddler (there is no network start alone: single-player keys keep theirs)
+        if (CompareTag("Key")) Invoke(nameof(DisableLightBeamForGranny), 2f);
     }
-
-    /// <summary>Online, key beams are for the Toddler (single-player keys keep theirs).</summary>
-    protected virtual bool KeyBeamsForToddlerOnly => true;
 
     /// <summary>Key beams are for the Toddler: Granny's machine hides them.</summary>
     public void DisableLightBeamForGranny()
@@ -125,5 +123,4 @@ public class TaskItem : MatchBehaviour
 /// <summary>The single-player task item: registered by count; the single-player task manager removes it when collected.</summary>
 public class SPTaskItem : TaskItem
 {
-    protected override bool KeyBeamsForToddlerOnly => false;
 }

@@ -85,8 +85,9 @@ public class HoldableObject : MatchBehaviour, IHoldable
         if (rb is not null && !KeepsTemplateKinematic) rb.IsKinematic = false;
     }
 
-    /// <summary>Whether the body keeps the template's kinematic setting at start: on the host only.</summary>
-    protected virtual bool KeepsTemplateKinematic => IsServer;
+    /// <summary>Whether the body keeps the template's kinematic setting at start: on the host of an online match only
+    /// (its pose is streamed to the clients).</summary>
+    private bool KeepsTemplateKinematic => Match.Mode == MatchMode.Online && IsServer;
 
     // ---------- in the hand ----------
 
@@ -161,8 +162,8 @@ public class HoldableObject : MatchBehaviour, IHoldable
             if (p.CompareTag(playerTag) && SeesItsOwnBeam(p)) Tr.Find(LightBeamChild)?.GameObject.SetActive(false);
     }
 
-    /// <summary>Whether this device is the one that plays <paramref name="player"/>.</summary>
-    protected virtual bool SeesItsOwnBeam(ItemManagerScript player) => player.IsLocalPlayer;
+    /// <summary>Whether this machine plays <paramref name="player"/> (alone also the AI's Granny).</summary>
+    private static bool SeesItsOwnBeam(ItemManagerScript player) => player.PlaysHere;
 
     // ---------- the holder ----------
 
@@ -187,11 +188,8 @@ public class HoldableObject : MatchBehaviour, IHoldable
     }
 }
 
-/// <summary>The single-player holdable: its body always simulates from the start, and the beam is hidden for a role
-/// whenever that role is in the match (there is only one device).</summary>
-public class SPHoldableObject : HoldableObject, SPIHoldable
+/// <summary>The single-player holdable: <see cref="HoldableObject"/> itself (alone its body simulates from the start, and
+/// the beam is hidden for a role whenever that role is in the match: this machine plays both).</summary>
+public sealed class SPHoldableObject : HoldableObject, SPIHoldable
 {
-    protected override bool KeepsTemplateKinematic => false;
-
-    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
 }

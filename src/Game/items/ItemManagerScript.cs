@@ -308,13 +308,11 @@ public partial class ItemManagerScript : MatchBehaviour
             ShowPopUp(null);
             return;
         }
-        if (JumpBoostApplies() && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
+        if (IsToddler && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
         // the keys pressed in an open menu (a new binding) pick nothing up
         if (E_buttton is not null && E_buttton.Pressed && !EscapeMenuOpen()) Interact();
         UpdatePopUp();
     }
-
-    protected virtual bool JumpBoostApplies() => IsToddler;
 
     /// <summary>The escape menu is open when its first child shows.</summary>
     protected bool EscapeMenuOpen()

@@ -41,8 +41,6 @@ public class SPIMS : ItemManagerScript
         InteractionStep();
     }
 
-    protected override bool JumpBoostApplies() => true;
-
     /// <summary>Alone the hip check looks after its own ragdoll only, balanced or not by muscle weight, with room to 5.</summary>
     protected internal override void HipCheck()
     {

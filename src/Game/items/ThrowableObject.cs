@@ -388,8 +388,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         }
     }
 
-    /// <summary>The single-player item has no sound test before it hurts.</summary>
-    protected virtual bool HitsWithoutSound => false;
+    private bool HitsWithoutSound => Match.Rules.ThrownItemsHurtWithoutSound;
 
     /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the host's copy, as the
     /// host saw the hit (every copy flies the item and may see the same hit; her health is the host's).</summary>
@@ -403,7 +402,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
     }
 
-    protected virtual bool CountsHitOn(ItemManagerScript granny) => Match.IsHost;
+    private bool CountsHitOn(ItemManagerScript granny) => Match.IsHost;
 
     /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
     protected void BreakCheck(GameObject hitObject)
@@ -424,21 +423,15 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected void EmitBlood() => bloodParticleEffect?.Emit(5);
 }
 
-/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast), registered
-/// by count (the single-player registry's rule), its hits need no sound, and blood sprays at once on a fast hit.</summary>
-public class SPThrowableObject : ThrowableObject, SPIHoldable
+/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast) and blood
+/// sprays at once on a fast hit; the rest (registered by count, hits that need no sound) is the match's rules.</summary>
+public sealed class SPThrowableObject : ThrowableObject, SPIHoldable
 {
-    protected override bool KeepsTemplateKinematic => false;
-
-    protected override bool HitsWithoutSound => true;
-
     protected override void AfterStart()
     {
         MuteForAWhile();
         FindButtons();
     }
-
-    protected override bool CountsHitOn(ItemManagerScript granny) => true;
 
     protected override void BloodCheck()
     {
@@ -446,5 +439,4 @@ public class SPThrowableObject : ThrowableObject, SPIHoldable
         if (rb is not null && rb.Velocity.Length() > 8) EmitBlood();
     }
 
-    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
 }

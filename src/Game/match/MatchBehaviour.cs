@@ -28,7 +28,7 @@ public abstract class MatchBehaviour : NetworkBehaviour
 
     /// <summary>This machine plays the character this component sits on: its own player, and alone also the AI's
     /// Granny (her hits, meals and kicks are counted where the AI plays her).</summary>
-    protected bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"));
+    public bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"));
 
     protected override void Awake()
     {

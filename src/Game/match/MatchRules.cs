@@ -21,6 +21,27 @@ public sealed record MatchRules
     /// copy keeps the exact value and only draws it rounded.</summary>
     public required bool HealthSettlesOnWholeNumber { get; init; }
 
+    /// <summary>Doors, chests and cupboards enter the registry (online their ids travel in the door messages; alone the
+    /// house's own doors are worked directly).</summary>
+    public required bool DoorsRegister { get; init; }
+
+    /// <summary>What a chest or cupboard holds floats without gravity until its first use (alone; online the host's
+    /// frozen body is streamed and needs none).</summary>
+    public required bool HeldItemsFloat { get; init; }
+
+    /// <summary>The taser and the spray set the rig's muscle spring for their falls (alone only fire does: the rig keeps
+    /// its own spring).</summary>
+    public required bool StatusEffectsSetSpring { get; init; }
+
+    /// <summary>A thrown item hurts even when it carries no sound of its own.</summary>
+    public required bool ThrownItemsHurtWithoutSound { get; init; }
+
+    /// <summary>Seconds after food starts before its beam goes on the Toddler's screen.</summary>
+    public required float FoodBeamSeconds { get; init; }
+
+    /// <summary>The furnishing brings the house's doors and closets (alone the house has its own).</summary>
+    public required bool FurnishingBringsDoors { get; init; }
+
     /// <summary>Seconds a taser rests after a tase beyond the effect's own length.</summary>
     public required float TaserExtraRest { get; init; }
 

@@ -29,17 +29,16 @@ public class Consumable : MatchBehaviour
     {
         RegisterConsumable();
         audioSource ??= Transform.Find(AudioSourceChild)?.GameObject.GetComponent<AudioSource>();
-        AfterStart();
+        // alone there is no network start
+        if (Match.Mode != MatchMode.Online) Invoke(nameof(DisableLightBeamForToddler), Match.Rules.FoodBeamSeconds);
     }
-
-    protected virtual void AfterStart() { }
 
     public void RegisterConsumable() => Registry.RegisterConsumable(this);
 
     protected override void OnStartClient()
     {
         base.OnStartClient();
-        Invoke(nameof(DisableLightBeamForToddler), 2f);
+        Invoke(nameof(DisableLightBeamForToddler), Match.Rules.FoodBeamSeconds);
     }
 
     protected override void OnDestroy() => Registry.UnRegisterConsumable(Name);
@@ -57,7 +56,7 @@ public class Consumable : MatchBehaviour
     }
 
     /// <summary>The beam that makes food easy to spot is Granny's: hidden on the Toddler's device.</summary>
-    public virtual void DisableLightBeamForToddler()
+    public void DisableLightBeamForToddler()
     {
         foreach (var p in Registry.PlayerObjects)
         {
@@ -70,14 +69,8 @@ public class Consumable : MatchBehaviour
     protected void HideLightBeam() => Transform.Find(LightBeamChild)?.GameObject.SetActive(false);
 }
 
-/// <summary>Food in the single-player game: the single-player registry (the context gives it), and the beam goes
-/// 1 s after it starts when the player is the Toddler — always, in single-player.</summary>
-public class SPConsumable : Consumable
+/// <summary>Food in the single-player game: <see cref="Consumable"/> itself, in the single-player registry the
+/// context gives; its beam goes 1 s after it starts (the match's rules) on the Toddler's screen.</summary>
+public sealed class SPConsumable : Consumable
 {
-    protected override void AfterStart()
-    {
-        if (World.Get<MatchInstances>().levelManager is { isToddler: true }) Invoke(nameof(DisableLightBeamForToddler), 1f);
-    }
-
-    public override void DisableLightBeamForToddler() => HideLightBeam();
 }

@@ -65,7 +65,10 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     }
 
     /// <summary>Online doors enter the registry and never leave it.</summary>
-    protected virtual void RegisterDoor() => Registry.RegisterDoor(this);
+    private void RegisterDoor()
+    {
+        if (Match.Rules.DoorsRegister) Registry.RegisterDoor(this);
+    }
 
     protected override void Update() => doorCD += World.Time.DeltaTime;
 
@@ -174,10 +177,14 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     }
 
     /// <summary>Hold an item still (collider off, body kinematic, a molotov's flame out) or let it go again.</summary>
-    protected virtual void Freeze(GameObject item, bool frozen)
+    private void Freeze(GameObject item, bool frozen)
     {
         if (item.GetComponent<MeshCollider>() is { } mc) mc.Enabled = !frozen;
-        if (item.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = frozen;
+        if (item.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.IsKinematic = frozen;
+            if (Match.Rules.HeldItemsFloat) rb.UseGravity = !frozen;
+        }
         if (item.Transform.Find("FireComplex") is not null && item.Transform.Find("Cloth") is { ChildCount: > 0 } cloth)
             cloth.GetChild(0).GameObject.SetActive(!frozen);
     }
@@ -207,15 +214,8 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     }
 }
 
-/// <summary>A door in the single-player game: it registers nowhere and is locked only if the scene says so; what it
-/// holds also floats without gravity until it is let go.</summary>
-public class SPDoorScript : DoorScript
+/// <summary>A door in the single-player game: <see cref="DoorScript"/> itself; alone it registers nowhere and what it
+/// holds floats without gravity until it is let go (the match's rules).</summary>
+public sealed class SPDoorScript : DoorScript
 {
-    protected override void RegisterDoor() { }
-
-    protected override void Freeze(GameObject item, bool frozen)
-    {
-        base.Freeze(item, frozen);
-        if (item.GetComponent<Rigidbody>() is { } rb) rb.UseGravity = !frozen;
-    }
 }

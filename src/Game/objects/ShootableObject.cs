@@ -304,12 +304,8 @@ public class ShootableObject : HoldableObject, IShootableObject
 
 /// <summary>The single-player shootable: the AI Granny fires it by calling <see cref="ShootableObject.AimMace"/> with
 /// <see cref="AIShoot"/> set, once <see cref="AIDelayShot"/> has run out; an empty can destroys itself.</summary>
-public class SPShootableObject : ShootableObject, SPIHoldable
+public sealed class SPShootableObject : ShootableObject, SPIHoldable
 {
-    protected override bool KeepsTemplateKinematic => false;
-
-    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
-
     /// <summary>Alone only the clocks run here (the AI aims and fires itself); a Toddler holder would aim as online.</summary>
     public override void DetectMouseInput()
     {
@@ -324,7 +320,7 @@ public class SPShootableObject : ShootableObject, SPIHoldable
         base.DetectMouseInput();
     }
 
-    protected bool HeldByToddler => Tr.Parent?.GameObject.CompareTag(ItemManagerScript.ToddlerTag) == true;
+    private bool HeldByToddler => Tr.Parent?.GameObject.CompareTag(ItemManagerScript.ToddlerTag) == true;
 
     public override void AimMace()
     {

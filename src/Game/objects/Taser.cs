@@ -172,12 +172,8 @@ public class Taser : ShootableObject
 
 /// <summary>The single-player taser: only the AI Granny fires it, through <see cref="AITasedToddler"/> (which spends no
 /// charge); after a tase it rests the effect's length and 5 s more. Empty, it drops after 1 s and is gone 0.1 s later.</summary>
-public class SPTaser : Taser, SPIHoldable
+public sealed class SPTaser : Taser, SPIHoldable
 {
-    protected override bool KeepsTemplateKinematic => false;
-
-    protected override bool SeesItsOwnBeam(ItemManagerScript player) => true;
-
     public override void DetectMouseInput()
     {
         if (!HasHolder()) return;

@@ -73,3 +73,33 @@ public class OnlineLaunchOptionsTests
         Assert.Equal("--host: the scene 'Sandbox' has no network manager", e.Message);
     }
 }
+
+public class LobbyLaunchOptionsTests
+{
+    [Theory]
+    [InlineData("--lobby", "create")]
+    [InlineData("--bot", "--lobby", "host")]
+    [InlineData("--bot", "--lobby", "create", "--host", "7777")]
+    [InlineData("--bot", "--lobby", "create", "--invite", "PHAECH8AAAAF55XSYU4APX8Q3YW3AUBBQHZWGJRBA")]
+    [InlineData("--invite", "hello")]
+    [InlineData("--rematches", "2")]
+    [InlineData("--bot", "--lobby", "join", "--rematches", "-1")]
+    [InlineData("--bot", "--lobby", "join", "--rematches", "many")]
+    public void Bad_lobby_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void A_lobby_run_starts_in_scene_0_with_the_bot_told_its_plan()
+    {
+        var o = LaunchOptions.Parse(["--headless", "--bot", "--lobby", "join", "--role", "granny", "--rematches", "2", "--lobby-level", "OnlineLevel2"]);
+        var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        Assert.Equal(0, scene.BuildIndex);
+        var bot = world.Get<PillHunt.Game.Frontend.LobbyBot>();
+        Assert.Equal((PillHunt.Game.Frontend.LobbyBotPlan.Join, "granny", 2), (bot.Plan, bot.Role, bot.Rematches));
+        Assert.Equal(world.Scenes.Lookup("OnlineLevel2")!.BuildIndex, world.Get<PillHunt.Content.Scenes.LobbyLevelChoice>().Scene!.Value.Scene);
+        Assert.Throws<LaunchOptionsException>(() => GameBoot.Prepare(LaunchOptions.Parse(["--lobby-level", "Nowhere"]), Settings.InMemory(new Log())));
+    }
+}

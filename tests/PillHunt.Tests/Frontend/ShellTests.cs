@@ -174,4 +174,21 @@ public class ShellTests
         credit.HyperLink(w.Application.OpenedUrls[0]);
         Assert.Equal(3, w.Application.OpenedUrls.Count);
     }
+
+    [Fact]
+    public void The_wallpapers_and_the_link_pages_are_in_the_repository()
+    {
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && root is null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "src", "Desktop", "Assets"))) root = d.FullName;
+        Assert.NotNull(root);
+        foreach (var (file, _) in ShellLook.Wallpapers)
+            Assert.True(File.Exists(Path.Combine(root!, "src", "Desktop", "Assets", "Wallpapers", file)), file);
+        var privacy = File.ReadAllText(Path.Combine(root!, "docs", "privacy.html"));
+        // the page names everything the game keeps, key by key, and what it sends
+        foreach (var key in new[] { "settings.json", Menu.LevelKey, HouseAds.ConsentKey, HouseAds.AdsKey, "Skin.", "Mod.", "Binding." })
+            Assert.Contains(key, privacy);
+        Assert.Contains("UDP", privacy);
+        Assert.True(File.Exists(Path.Combine(root!, "docs", "store.html")));
+    }
 }

@@ -142,6 +142,27 @@ public class BotTests
     }
 
     [Fact]
+    public void Online_the_bot_granny_left_alone_works_through_all_her_tasks_the_long_typing_too_and_wins()
+    {
+        var match = new OnlineLevel(hostRole: "toddler");
+        var grannyWorld = match.WorldOf("granny");
+        // the Toddler stands out in the garden, out of her way
+        match.Place("Toddler", new System.Numerics.Vector3(27, 0, 14), System.Numerics.Vector3.UnitZ);
+        var bot = grannyWorld.Get<BotPlayer>();
+        bot.Active = true;
+        var tm = () => grannyWorld.Get<PillHunt.Game.Granny.TaskManagerInstances>().current;
+        float t = 0;
+        while (t < 7 * 60 && tm() is not { AllTasksDone: true })
+        {
+            bot.Apply();
+            match.Step();
+            t += 1 / 60f;
+        }
+        Assert.True(tm() is { AllTasksDone: true }, $"at task {tm()?.CurrentTaskIndex} in progress {tm()?.TaskInProgress} items {string.Join(",", tm()?.GetCurrentTaskObject()?.spawnedTaskObjects.Select(o => o == null ? "null" : $"{o.Name}@{o.Transform.Position}:{o.ActiveInHierarchy}") ?? [])} after {t:0} s; she went for {bot.Granny?.Target?.GameObject.Name} at {bot.Granny?.Target?.Position}; granny at {PillHunt.Tests.Game.OnlineLevel.Ims(grannyWorld, "Granny").Transform.Position}\n{string.Join("\n", grannyWorld.Log.Entries.Where(e => e.Message.Contains("gave up") || e.Message.Contains("Bot")).TakeLast(25))}");
+        Assert.True(t < 6 * 60, $"{t:0} s");
+    }
+
+    [Fact]
     public void Online_the_bot_toddler_on_the_host_throws_and_the_item_flies_off_on_both_machines()
     {
         var match = new OnlineLevel(hostRole: "toddler");

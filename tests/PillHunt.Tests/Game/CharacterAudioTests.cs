@@ -55,6 +55,23 @@ public class CharacterAudioTests
         }
     }
 
+    [Theory]
+    [InlineData(6.4f, 6.0f, "FootstepWood")]      // the hall's boards
+    [InlineData(7.45f, 3.0f, "FootstepCarpet")]   // the hall's runner
+    [InlineData(2.1f, 4.4f, "FootstepCarpet")]    // the living room's rug
+    [InlineData(5.2f, 7.8f, "FootstepConcrete")]  // the kitchen's tiles
+    [InlineData(13f, 2f, "FootstepConcrete")]     // the garage
+    [InlineData(-5f, 3f, "FootstepGrass")]        // the lawn
+    public void The_house_floors_sound_as_they_look(float x, float z, string family)
+    {
+        var l = new SoloLevel(settle: 1);
+        var audio = l.Toddler.GetComponent<SPAudioController>()!;
+        var probe = new GameObject("Probe", l.World);
+        probe.Transform.Position = new Vector3(x, 0.02f, z);
+        audio.tr = probe.Transform;
+        using (l.World.Enter()) Assert.Equal(family, audio.GetAudio()?.Name.TrimEnd('1', '2', '3', '4'));
+    }
+
     [Fact]
     public void The_walk_steps_on_the_floor_it_crosses()
     {

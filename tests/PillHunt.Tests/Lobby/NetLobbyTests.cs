@@ -248,6 +248,31 @@ public class NetLobbyTests
         finally { foreach (var s in all) s.Dispose(); }
     }
 
+    [Fact]
+    public void What_the_owner_relayed_last_reaches_the_member_before_the_lobby_closes_and_the_next_lobby_starts_clean()
+    {
+        var all = new List<ILobbyService>();
+        try
+        {
+            var owner = Owner("Oda", 2, all);
+            var member = Make("Max", [owner.ListenPort]);
+            all.Add(member);
+            Assert.Equal(LobbyJoinResult.Ok, Join(member, Search(member, all).Single().Id, all));
+            var heard = new List<string>();
+            member.ChatReceived += c => heard.Add(c.Text);
+            bool lost = false;
+            member.LobbyLost += _ => lost = true;
+            // the member's vote reaches the owner, which relays it and leaves at once (as the second rematch vote does)
+            owner.ChatReceived += c => { if (c.Text == "Rematch") { owner.LeaveLobby(); owner.CreateLobby(LobbyType.Public, 2); } };
+            member.SendChat("Rematch");
+            PollUntil(() => lost, all);
+            Assert.Equal(["Rematch"], heard);
+            PollUntil(() => owner.IsInValidLobby, all);
+            Assert.Single(owner.Members);
+        }
+        finally { foreach (var s in all) s.Dispose(); }
+    }
+
     [Theory]
     [InlineData("127.0.0.1:7700-7702", 3, false)]
     [InlineData("127.0.0.1:7700, [::1]:7705", 2, false)]

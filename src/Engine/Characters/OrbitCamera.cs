@@ -176,6 +176,11 @@ public sealed class OrbitCamera : Component
         var feet = TargetPosition(target);
         float headHeight = CloseHeight > 0 ? CloseHeight : Height;
         var core = FreeCore(feet + Vector3.UnitY * MathF.Min(CoreHeight > 0 ? CoreHeight : Height * 0.5f, headHeight), target);
+        // a body that went half through a wall (a shove into a window, a corner): where his head is, is where the
+        // player looks from, so the sweeps start on the head's side of it
+        if (Head is { } real && !real.GameObject.IsDestroyed && MathEx.IsFinite(real.Position) && real.Position.Y > feet.Y
+            && Blocked(core, real.Position, target))
+            core = BesideHead(real.Position, core, target);
         // the head as the house lets it be: under a low ceiling it is where the body's middle can reach
         var head = core + Vector3.UnitY * Clearance(core, Vector3.UnitY, headHeight - (core.Y - feet.Y), target, minimum: 0);
         // the sweeps start from the head as the body stands; the sight line goes to where his head really is
@@ -295,6 +300,21 @@ public sealed class OrbitCamera : Component
 
     private static readonly float[] FreeSteps = [0.15f, 0.3f, 0.45f];
 
+    /// <summary>A free place just under the head, or beside it, that sees the head; else <paramref name="core"/>.</summary>
+    private Vector3 BesideHead(Vector3 head, Vector3 core, Transform target)
+    {
+        var under = head - Vector3.UnitY * 0.25f;
+        if (IsFree(under, target) && !Blocked(under, head, target)) return under;
+        foreach (float step in FreeSteps)
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                var p = head + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * step;
+                if (IsFree(p, target) && !Blocked(p, head, target)) return p;
+            }
+        return core;
+    }
+
     private bool IsFree(Vector3 p, Transform target)
     {
         int n = World.Get<PhysicsWorld>().OverlapSphereNonAlloc(p, 0.02f, overlaps, ObstacleMask);
@@ -376,7 +396,7 @@ public sealed class OrbitCamera : Component
 
     /// <summary>How far the camera's ball goes from <paramref name="from"/> along <paramref name="dir"/> before it meets
     /// something solid, up to <paramref name="want"/>. A thing the ball already touches at the start holds it there.</summary>
-    private float Clearance(Vector3 from, Vector3 dir, float want, Transform target, float minimum = 0.05f)
+    private float Clearance(Vector3 from, Vector3 dir, float want, Transform target, float minimum = 0)
     {
         if (want <= 0) return 0;
         var phys = World.Get<PhysicsWorld>();

@@ -2,7 +2,7 @@ namespace PillHunt.Game.Bodies;
 
 /// <summary>Granny's health as the items and the item manager reach it: a thrown item's damage goes in through
 /// <see cref="TakeDamage"/>, and the item manager's health-bar relay comes back out through <see cref="CmdUpdateHealthUI"/>
-/// on Granny's own device. The health component (online and single-player) implements it.</summary>
+/// on the host. The health component (online and single-player) implements it.</summary>
 public interface IHealthScript
 {
     void TakeDamage(float damage);

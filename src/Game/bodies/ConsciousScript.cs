@@ -10,8 +10,7 @@ namespace PillHunt.Game.Bodies;
 /// How long Granny stays down. A blow to her head (a thrown item, the Toddler's punches, her death) is a concussion:
 /// while it lasts her balance waits that long at rest before she gets up, and lies limp; then the ordinary get-up comes
 /// back. A new concussion starts the wait over from its own length. Death is a knock-out that never ends, and one of
-/// more than 1000 s counts as death. The host decides (Granny's own device may too, since it is where her hits are
-/// counted) and every copy sets the same wait. <see cref="SPConsciousScript"/> is the single-player twin.
+/// more than 1000 s counts as death. The host decides, since it counts her hits, and every copy sets the same wait. <see cref="SPConsciousScript"/> is the single-player twin.
 /// </summary>
 public class ConsciousScript : MatchBehaviour, IConsciousScript
 {

@@ -151,7 +151,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
         var food = Registry.GetConsumable(consumableID);
         if (food is null || food.IsDestroyed) return $"there is no food '{NetworkSession.Printable(consumableID)}'";
         return HostJudge.Within(Transform.Position, food.Transform.Position, EatingReach, "the food")
-            ?? HostJudge.Sees(Transform, food.Transform.Position, food.Transform, "the food");
+            ?? HostJudge.SeesAny(Transform, food.Transform, "the food", HostJudge.ThingPoints(food.Transform));
     }
 
     protected override void OnCommandRefused(NetCallInfo call)
@@ -249,7 +249,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
 
     private void RelayHealth() => IMS?.GrannyUpdateHealthBar(health, dropDownHPAmount, addHP);
 
-    /// <summary>The item manager's relay lands here on Granny's own device: the host redraws every copy.</summary>
+    /// <summary>The item manager's relay lands here on the host, which redraws every copy with its own value.</summary>
     public void CmdUpdateHealthUI(float value, float dropDownHP, bool isHPPositive) =>
         cmdUpdateHealthUI.Send(value, dropDownHP, isHPPositive);
 

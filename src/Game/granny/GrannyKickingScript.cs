@@ -163,7 +163,7 @@ public class GrannyKickingScript : MatchBehaviour
         float ahead = Vector3.Dot(Transform.Forward, t.Transform.Position - Transform.Position);
         if (ahead < AheadAtLeast - HostJudge.ReachMargin) return "the Toddler is not in front of her";
         return HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler")
-            ?? HostJudge.Sees(Transform, hips.Position, t.Transform, "the Toddler");
+            ?? HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
     }
 
     protected override void Start()

@@ -87,7 +87,7 @@ public partial class GrannyTaskManager
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         if (granny is null) return "there is no Granny";
         return HostJudge.Within(granny.Transform.Position, o.Transform.Position, ItemManagerScript.InteractionReach, "the task item")
-            ?? HostJudge.Sees(granny.Transform, o.Transform.Position, o.Transform, "the task item");
+            ?? HostJudge.SeesAny(granny.Transform, o.Transform, "the task item", HostJudge.ThingPoints(o.Transform));
     }
 
     /// <summary>Host: a removal went through; the count moves on.</summary>

@@ -34,6 +34,7 @@ public partial class ItemManagerScript
     internal NetCall<string, int, string> cmdDoor = null!, rpcDoor = null!;
     internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
     internal NetCall<int> rpcSyncKeys = null!;
+    internal NetCall<string> rpcCorrectHand = null!;
     internal NetCall<bool, string> cmdIsParticleEnabled = null!;
     internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
 
@@ -75,6 +76,7 @@ public partial class ItemManagerScript
             Destroy(key);
         }).Validate(KeyRule);
         rpcSyncKeys = Broadcast("RpcSyncKeys", (int keys) => KeyAmount = keys);
+        rpcCorrectHand = Broadcast("RpcCorrectHand", (string heldID) => CorrectHand(heldID));
         cmdDestroyObject = Command("CmdDestroyObject", (string itemID) =>
         {
             if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);

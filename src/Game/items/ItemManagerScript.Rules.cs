@@ -87,7 +87,7 @@ public partial class ItemManagerScript
         if (IsToddler && item.Tr.GameObject.GetComponent<IShootableObject>() is not null) return "Granny's weapons are hers";
         if (HolderOf(item) is { } holder && holder != this) return $"the item is in the {holder.Tag}'s hand";
         return HostJudge.Within(Transform.Position, item.Tr.Position, InteractionReach, "the item")
-            ?? HostJudge.Sees(Transform, item.Tr.Position, item.Tr, "the item");
+            ?? HostJudge.SeesAny(Transform, item.Tr, "the item", HostJudge.ThingPoints(item.Tr));
     }
 
     private string? PickUpRule(string itemID, string playerTag)
@@ -185,7 +185,7 @@ public partial class ItemManagerScript
         if (key is null || key.IsDestroyed) return $"there is no key '{NetworkSession.Printable(itemID)}'";
         if (!key.CompareTag(KeyTag)) return $"'{NetworkSession.Printable(itemID)}' is not a key";
         return HostJudge.Within(Transform.Position, key.Transform.Position, InteractionReach, "the key")
-            ?? HostJudge.Sees(Transform, key.Transform.Position, key.Transform, "the key");
+            ?? HostJudge.SeesAny(Transform, key.Transform, "the key", HostJudge.ThingPoints(key.Transform));
     }
 
     private string? DestroyRule(string itemID)
@@ -238,7 +238,7 @@ public partial class ItemManagerScript
         float reach = weapon is Taser ? Taser.Reach : weapon.sprayDistance;
         var at = toddler.Transform.Position + new Vector3(0, HostJudge.HipHeight, 0);
         return HostJudge.Within(Transform.Position, at, reach, "the Toddler")
-            ?? HostJudge.Sees(Transform, at, toddler.Transform, "the Toddler");
+            ?? HostJudge.SeesAny(Transform, toddler.Transform, "the Toddler", HostJudge.BodyPoints(toddler.Transform));
     }
 
     /// <summary>A refused command whose effect the sender's machine showed at once is put right with the host's count.</summary>
@@ -247,5 +247,21 @@ public partial class ItemManagerScript
         base.OnCommandRefused(call);
         // the Toddler counted the key on his screen when he took it
         if (call == cmdDestroyKey) rpcSyncKeys.Send(keyAmount);
+        // his machine put the item in his hand at once: what the host's copy holds is what he holds
+        else if (call == cmdPickUpObject || call == cmdDropEquippedItem) rpcCorrectHand.Send(HeldHere()?.Tr.GameObject.Name ?? "");
+        // his machine launched it already while the host's copy still holds it: it drops from the hand on every copy
+        else if (call == cmdThrowItem && HeldHere() is { } held) cmdDropEquippedItem.Send(held.Tr.GameObject.Name, Tag, "");
+    }
+
+    /// <summary>The sender's machine only: let go of anything the host's copy does not hold (its pose stream puts it
+    /// back where the host has it).</summary>
+    private void CorrectHand(string heldID)
+    {
+        if (!IsLocalPlayer || Match.IsHost) return;
+        var here = HeldHere();
+        if (here is null || here.Tr.GameObject.Name == heldID) return;
+        Release(here);
+        if (equippedItem == here) equippedItem = null;
+        World.Log.Info($"The host did not give '{here.Tr.GameObject.Name}' to {Tag}: it leaves the hand");
     }
 }

@@ -46,6 +46,25 @@ public static class HostJudge
         return $"{what} is behind a wall";
     }
 
+    /// <summary>Like <see cref="Sees"/>, for a thing of some size: any of <paramref name="points"/> in sight will do (the
+    /// sender saw it a moment earlier, from a camera a little higher and behind).</summary>
+    public static string? SeesAny(Transform who, Transform target, string what, params Vector3[] points)
+    {
+        string? hidden = $"{what} is behind a wall";
+        foreach (var p in points)
+            if ((hidden = Sees(who, p, target, what)) is null) return null;
+        return hidden;
+    }
+
+    /// <summary>Points on a character to see: its hips, its chest and its head.</summary>
+    public static Vector3[] BodyPoints(Transform character) =>
+    [
+        character.Position + new Vector3(0, HipHeight, 0), character.Position + new Vector3(0, 1.1f, 0), character.Position + new Vector3(0, 1.5f, 0),
+    ];
+
+    /// <summary>Points on a small thing to see: its middle and a hand's breadth above it.</summary>
+    public static Vector3[] ThingPoints(Transform thing) => [thing.Position, thing.Position + new Vector3(0, 0.15f, 0)];
+
     private static bool Clear(PhysicsWorld physics, Vector3 from, Vector3 to, Transform target)
     {
         var d = to - from;

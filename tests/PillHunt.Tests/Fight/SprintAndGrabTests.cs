@@ -59,6 +59,43 @@ public class SprintAndGrabTests
         input.InjectKey(Key.LeftShift, false);
     }
 
+    [Theory]
+    [InlineData("kick")]
+    [InlineData("unpinned")]
+    public void The_kick_and_a_fall_end_the_sprint(string what)
+    {
+        var m = new OnlineLevel("granny");
+        var gw = m.WorldOf("granny");
+        var (sprint, ims) = Sprinter(m);
+        var input = gw.Get<InputState>();
+        input.InjectKey(Key.LeftShift, true);
+        input.InjectKey(Key.W, true);
+        Assert.True(m.RunUntil(() => sprint.IsSprinting, 2), "she never sprinted");
+        using (gw.Enter())
+        {
+            if (what == "kick") ims.animator!.SetTrigger(GrannyKickingScript.KickTrigger);
+            else ims.puppet!.State = BalanceState.Unpinned;
+        }
+        Assert.True(m.RunUntil(() => !sprint.IsSprinting, 0.5f), $"the sprint went on after the {what}");
+        float at = ims.energy;
+        m.Step(5);
+        Assert.True(ims.energy >= at - 0.01f, "she still spends energy");
+        input.InjectKey(Key.W, false);
+        input.InjectKey(Key.LeftShift, false);
+    }
+
+    [Fact]
+    public void Alone_the_AIs_sprint_request_is_dropped_on_the_first_frame_she_is_not_walking_forward()
+    {
+        var l = new SoloLevel(settle: 6);
+        var sprint = l.Granny.GetComponent<SPGrannySprintScript>()!;
+        sprint.sprintCD = 0;
+        sprint.AISprint = true;
+        l.Step();
+        Assert.False(sprint.AISprint);
+        Assert.False(sprint.IsSprinting);
+    }
+
     [Fact]
     public void The_host_lets_through_only_her_walk_and_her_sprint_speeds()
     {

@@ -143,6 +143,25 @@ public class CommandRuleTests
     }
 
     [Fact]
+    public void An_item_out_of_his_reach_leaves_his_hand_on_his_own_screen_when_the_host_refuses_it()
+    {
+        var m = new OnlineLevel("granny");
+        var me = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var far = m.ClientWorld.Get<GameManagerTables>().itemsList.Values
+            .OrderByDescending(i => Vector3.Distance(i.Tr.Position, me.Transform.Position)).First().Tr.GameObject;
+        // his machine takes it into his hand at once, as E does, and asks the host
+        using (m.ClientWorld.Enter())
+            typeof(ItemManagerScript).GetMethod("PickUpOrSwap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .Invoke(me, [far]);
+        Assert.Same(far, me.HeldHere()?.Tr.GameObject);
+        m.Step(6);
+        Assert.Equal(1, Refused(m));
+        Assert.Null(me.HeldHere());
+        Assert.Null(me.equippedItem);
+        Assert.Null(OnlineLevel.Ims(m.HostWorld, "Toddler").HeldHere());
+    }
+
+    [Fact]
     public void A_throw_takes_the_hosts_count_of_his_energy()
     {
         var m = new OnlineLevel("granny");

@@ -71,7 +71,8 @@ public static class PracticeRooms
     private static void Doors(World world)
     {
         DoorDemo.Builder(online: false)(world);
-        Caption(world, 1);
+        // he faces the laundry door, as the doors demo puts him
+        Caption(world, 1, faceGranny: false);
     }
 
     private static void Weapons(World world)
@@ -104,9 +105,11 @@ public static class PracticeRooms
         }
     }
 
-    private static void Caption(World world, int room, bool stillGranny = false)
+    private static void Caption(World world, int room, bool stillGranny = false, bool faceGranny = true)
     {
-        new GameObject("PracticeStart", world).AddComponent<PracticeStart>().stillGranny = stillGranny;
+        var start = new GameObject("PracticeStart", world).AddComponent<PracticeStart>();
+        start.stillGranny = stillGranny;
+        start.faceGranny = faceGranny;
         var (_, title, line) = Rooms[room];
         // with the level canvas's order and after it: over its drag field, under its black start screen and the escape menu
         var root = UIBuild.ScreenCanvas(world, "PracticeCanvas", sortOrder: 10).GameObject;
@@ -128,6 +131,7 @@ public sealed class PracticeStart : Component
     public const float GrannyWaits = 7.5f;
 
     public bool stillGranny;
+    public bool faceGranny = true;
     private bool done, woken;
     private float clock;
 
@@ -146,6 +150,7 @@ public sealed class PracticeStart : Component
         done = true;
         // she stands still while the room starts, and for good where she is the target
         GrannyAIValues.SwitchOff(World);
+        if (!faceGranny) return;
         var d = granny.Transform.Position - cam.Transform.Position;
         orbit.Yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
         orbit.Pitch = 10;

@@ -54,6 +54,9 @@ public partial class GrannyTaskManager : MatchBehaviour
     /// <summary>Scene value: how many bottles a match gets.</summary>
     public int dementiaSpawnAmount;
 
+    /// <summary>Every bottle placed, in the order it was placed (the AI reads it).</summary>
+    public readonly List<GameObject> spawnedDementiaList = new();
+
     /// <summary>The places still free for a bottle.</summary>
     public readonly List<GameObject> dementiaSpawnLocations = new();
 
@@ -178,16 +181,23 @@ public partial class GrannyTaskManager : MatchBehaviour
     protected bool LocalPlayerIs(string playerTag) => Match.LocalPlayer is { } p && p.CompareTag(playerTag);
 
     /// <summary>The Toddler's start line, supplied by the level.</summary>
-    protected virtual string ToddlersStartText() => World.Get<MatchInstances>().levelManager?.SetPlayersStartTaskText() ?? "";
+    private string ToddlersStartText() => World.Get<MatchInstances>().levelManager?.SetPlayersStartTaskText() ?? "";
 
     /// <summary>Make a placed bottle part of the match (online: spawn it to every machine).</summary>
-    protected virtual void AddBottle(GameObject bottle) => NetworkServer.Spawn(bottle);
+    private void AddBottle(GameObject bottle)
+    {
+        spawnedDementiaList.Add(bottle);
+        if (Match.Mode == MatchMode.Online) NetworkServer.Spawn(bottle);
+    }
 
     /// <summary>Make a created task item part of the match (online: spawn it to every machine).</summary>
-    protected internal virtual void AddTaskItem(GameObject item) => NetworkServer.Spawn(item);
+    protected internal void AddTaskItem(GameObject item)
+    {
+        if (Match.Mode == MatchMode.Online) NetworkServer.Spawn(item);
+    }
 
     /// <summary>The level's end when Granny's last task is done.</summary>
-    protected virtual void GrannyWon() => World.Get<MatchInstances>().levelManager?.GrannyWon();
+    protected void GrannyWon() => World.Get<MatchInstances>().levelManager?.GrannyWon();
 
     // ---------- start-up ----------
 
@@ -292,9 +302,10 @@ public partial class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Granny's machine decides whether the order is shuffled; the host does it.</summary>
-    public virtual void InitializeTasksOnLocalGrannyClient()
+    public void InitializeTasksOnLocalGrannyClient()
     {
-        if (!LocalPlayerIs("Granny")) return;
+        // the machine that plays Granny (alone, the AI's) decides
+        if (!LocalPlayerIs("Granny") && !Match.Rules.AIPlaysGranny) return;
         if (IsServer)
         {
             if (randomizeTaskOrder) RandomizeTaskOrder();
@@ -322,10 +333,10 @@ public partial class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Gather the tasks in their index order and lay their objects out in it; then have the items created.</summary>
-    public virtual void PopulateTaskList()
+    public void PopulateTaskList()
     {
         SortTasks();
-        if (FindPlayer("Granny") is not null) SpawnAllTaskObjects();
+        if (FindPlayer("Granny") is not null || Match.Rules.AIPlaysGranny) SpawnAllTaskObjects();
     }
 
     protected void SortTasks()
@@ -342,7 +353,7 @@ public partial class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>The items of a match are created once, by the host, whichever request comes first.</summary>
-    public virtual void SpawnAllTaskObjects()
+    public void SpawnAllTaskObjects()
     {
         if (IsServer) SpawnAllTaskObjectsOnHost();
         else if (IsClient && HasAuthority) cmdSpawnAllTaskObjects.Send();

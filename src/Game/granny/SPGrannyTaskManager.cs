@@ -12,20 +12,9 @@ namespace PillHunt.Game.Granny;
 /// </summary>
 public class SPGrannyTaskManager : GrannyTaskManager
 {
-    /// <summary>Every bottle placed, in the order it was placed (the AI reads it).</summary>
-    public readonly List<GameObject> spawnedDementiaList = new();
-
     public static new SPGrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current as SPGrannyTaskManager;
 
     private static LevelManager? Controller(World w) => w.Get<MatchInstances>().levelManager;
-
-    protected override string ToddlersStartText() => Controller(World)?.SetPlayersStartTaskText() ?? "";
-
-    protected override void GrannyWon() => Controller(World)?.GrannyWon();
-
-    protected override void AddBottle(GameObject bottle) => spawnedDementiaList.Add(bottle);
-
-    protected internal override void AddTaskItem(GameObject item) { }
 
     private bool PlaysToddler => Controller(World)?.isToddler ?? true;
 
@@ -39,23 +28,6 @@ public class SPGrannyTaskManager : GrannyTaskManager
         }
         SetToddlersUI();
         RaiseDementiaTaskEvent();
-    }
-
-    public override void InitializeTasksOnLocalGrannyClient()
-    {
-        if (randomizeTaskOrder) RandomizeTaskOrder();
-        else DontRandomizeTaskOrder();
-    }
-
-    public override void PopulateTaskList()
-    {
-        SortTasks();
-        SpawnAllTaskObjects();
-    }
-
-    public override void SpawnAllTaskObjects()
-    {
-        foreach (var t in TaskList) t.SpawnTaskObjects();
     }
 
     public override void OnDementiaMedicationCollected(string itemID, string playerTag)

@@ -39,6 +39,9 @@ public sealed record MatchRules
     /// <summary>Seconds after food starts before its beam goes on the Toddler's screen.</summary>
     public required float FoodBeamSeconds { get; init; }
 
+    /// <summary>The furnishing brings the house's doors and closets (alone the house has its own).</summary>
+    public required bool FurnishingBringsDoors { get; init; }
+
     /// <summary>Seconds a taser rests after a tase beyond the effect's own length.</summary>
     public required float TaserExtraRest { get; init; }
 

@@ -95,8 +95,13 @@ public class SpawnManager : MatchBehaviour
     /// <summary>Every object the furnishing made, in the order it made them.</summary>
     public readonly List<GameObject> placed = new();
 
-    /// <summary>No marker is ever seen in a match, on any machine.</summary>
-    protected override void Start() => HidePlaceholders();
+    /// <summary>No marker is ever seen in a match, on any machine. Alone no network starts the match: the house is
+    /// furnished at once.</summary>
+    protected override void Start()
+    {
+        HidePlaceholders();
+        if (Match.Mode != MatchMode.Online) Furnish();
+    }
 
     /// <summary>The host furnishes as soon as the scene is live on it.</summary>
     protected override void OnStartServer() => Furnish();
@@ -110,15 +115,20 @@ public class SpawnManager : MatchBehaviour
     }
 
     /// <summary>The host's furnishing, in its order.</summary>
-    public virtual void Furnish()
+    public void Furnish()
     {
+        // the single-player house has its own doors and closets
+        bool doors = Match.Rules.FurnishingBringsDoors;
         SpawnChests();
         SpawnBigChests();
-        SpawnToddlersCloset();
+        if (doors) SpawnToddlersCloset();
         SpawnSingleCupboards();
         SpawnDoubleCupboards();
-        SpawnClosets();
-        SpawnDoors();
+        if (doors)
+        {
+            SpawnClosets();
+            SpawnDoors();
+        }
         SpawnRandomGroups();
         RefreshNavigation();
     }
@@ -188,7 +198,10 @@ public class SpawnManager : MatchBehaviour
     protected GameObject? Place(string template, Transform at) => Place(template, at.Position, at.Rotation);
 
     /// <summary>Online the host spawns what it made to every machine.</summary>
-    protected virtual void AddToMatch(GameObject go) => NetworkServer.Spawn(go);
+    private void AddToMatch(GameObject go)
+    {
+        if (Match.Mode == MatchMode.Online) NetworkServer.Spawn(go);
+    }
 
     private void SpawnFixed(string group, List<Transform> points, string template, Action<Transform>? after = null)
     {
@@ -317,30 +330,8 @@ public class SpawnManager : MatchBehaviour
     }
 }
 
-/// <summary>The single-player furnishing: at once when the match starts, without networking, and without doors and
-/// closets (the single-player house has its own).</summary>
-public class SPSpawnManager : SpawnManager
+/// <summary>The single-player furnishing: <see cref="SpawnManager"/> itself; alone it furnishes at once, without
+/// networking, and without doors and closets (the match's rules: the single-player house has its own).</summary>
+public sealed class SPSpawnManager : SpawnManager
 {
-    protected override void Start()
-    {
-        base.Start();
-        Furnish();
-    }
-
-    // a single-player scene is never networked: no host or client start-up
-    protected override void OnStartServer() { }
-
-    protected override void OnStartClient() { }
-
-    public override void Furnish()
-    {
-        SpawnChests();
-        SpawnBigChests();
-        SpawnSingleCupboards();
-        SpawnDoubleCupboards();
-        SpawnRandomGroups();
-        RefreshNavigation();
-    }
-
-    protected override void AddToMatch(GameObject go) { }
 }

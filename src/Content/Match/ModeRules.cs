@@ -59,4 +59,8 @@ public static class ModeRules
     };
 
     public static MatchRules For(bool online) => online ? Online : SinglePlayer;
+
+    /// <summary>Alone as Granny, with a person at her keys: everything as alone, but nobody's AI plays her, so her own
+    /// components take her keys.</summary>
+    public static readonly MatchRules SinglePlayerAsGranny = SinglePlayer with { AIPlaysGranny = false };
 }

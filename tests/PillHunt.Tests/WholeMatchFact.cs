@@ -13,3 +13,13 @@ public sealed class WholeMatchFactAttribute : FactAttribute
         if (Environment.GetEnvironmentVariable(Variable) != "1") Skip = $"a whole match: tests/smoke/whole_match.sh runs it ({Variable}=1)";
     }
 }
+
+/// <summary>The table form of <see cref="WholeMatchFactAttribute"/>: whole matches, one per row.</summary>
+public sealed class WholeMatchTheoryAttribute : TheoryAttribute
+{
+    public WholeMatchTheoryAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(WholeMatchFactAttribute.Variable) != "1")
+            Skip = $"whole matches: tests/smoke/whole_match.sh runs them ({WholeMatchFactAttribute.Variable}=1)";
+    }
+}

@@ -52,13 +52,13 @@ public static class LevelTasks
             1, [ItemNames.HeartPills],
             On(ItemNames.HeartPills,
                 S(12.6f, LocationGroups.Surfaces.GarageShelf1, 5.15f),       // garage, the back shelves
-                S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.45f))),       // bathroom, the low shelf
+                S(10.3f, LocationGroups.Surfaces.BathShelf1, 8.9f))),        // bathroom, the middle shelf (the low one hides what lies on it from a Granny standing close)
         new("BathroomTask",
             "You need the toilet, and there is no paper. Find nine rolls of toilet paper, they are all over the house.",
             "Jesus christ! Did granny just shit herself? I bet shes going to the bathroom.",
             ToiletPaperRolls, [ItemNames.ToiletPaper],
             On(ItemNames.ToiletPaper,
-                S(10.3f, LocationGroups.Surfaces.BathShelf0, 8.85f),         // bathroom shelf
+                S(10.3f, LocationGroups.Surfaces.BathShelf2, 8.45f),         // bathroom, the top shelf
                 S(10.35f, LocationGroups.Surfaces.GarageShelf2, 3.8f),       // garage shelf
                 S(8.55f, 0, 4.5f),                                           // hall floor, by the stairs
                 S(4.3f, Up + LocationGroups.Surfaces.Console, 5.28f),        // upstairs hall console

@@ -141,7 +141,7 @@ public static class LocationGroups
     {
         public const float Worktop = LocationGroups.Worktop, Table = LocationGroups.Table, Sideboard = LocationGroups.Sideboard, Console = LocationGroups.Console,
             Nightstand = LocationGroups.Nightstand, Desk = LocationGroups.Desk, Workbench = LocationGroups.Workbench, LaundryTop = LocationGroups.LaundryTop,
-            BathShelf0 = LocationGroups.BathShelf0, BathShelf2 = LocationGroups.BathShelf2, LaundryShelf1 = LocationGroups.LaundryShelf1,
+            BathShelf0 = LocationGroups.BathShelf0, BathShelf1 = LocationGroups.BathShelf1, BathShelf2 = LocationGroups.BathShelf2, LaundryShelf1 = LocationGroups.LaundryShelf1,
             GarageShelf1 = LocationGroups.GarageShelf1, GarageShelf2 = LocationGroups.GarageShelf2, TvCabinet = LocationGroups.TvCabinet, KitchenSill = LocationGroups.KitchenSill,
             DiningSill = LocationGroups.DiningSill, ShoeBench = LocationGroups.ShoeBench, Dresser = LocationGroups.Dresser, Up = LocationGroups.Up;
     }

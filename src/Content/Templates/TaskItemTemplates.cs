@@ -23,7 +23,7 @@ public static class TaskItemTemplates
     public static float WorkSeconds(string template) => template switch
     {
         ItemNames.Keyboard => 100f,
-        ItemNames.Plant => 25f,
+        ItemNames.Plant => 24f,
         ItemNames.FuseBox => 45f,
         _ => 0f,
     };

@@ -119,6 +119,7 @@ public sealed partial class NetworkSession
         float across = speed * rules.Slack, up = rules.JumpSpeed, down = rules.FallSpeed;
         if (!nt.HasAccepted)
         {
+            nt.HasLastClear = false;
             // The first pose (or the first after the check was reset) is measured from where the host's copy stands.
             nt.Accept(nt.Transform.Position, nt.Transform.LocalPosition, nt.Transform.LocalRotation);
             nt.BudgetAcross = across * lag + rules.LagMetres;
@@ -138,12 +139,18 @@ public sealed partial class NetworkSession
         if (flat > nt.BudgetAcross) return $"it moved {flat:0.00} m across where {nt.BudgetAcross:0.00} m was possible";
         if (d.Y > nt.BudgetUp) return $"it rose {d.Y:0.00} m where {nt.BudgetUp:0.00} m was possible";
         if (-d.Y > nt.BudgetDown) return $"it dropped {-d.Y:0.00} m where {nt.BudgetDown:0.00} m was possible";
-        if (SweepHits(rules, nt, from3, d, thin: flying) is { } wall) return wall;
+        // The way is swept from the last pose whose middle was clear of the still house: a character that got halfway
+        // into a wall (the game's animations push bodies about) may come back out, not go on through.
+        var clear = nt.HasLastClear ? nt.LastClearPosition : from3;
+        if (SweepHits(rules, nt, clear, pos - clear, thin: flying) is { } wall) return $"{wall} (from {Show(clear)} to {Show(pos)})";
+        if (!MiddleInside(rules, nt, pos)) { nt.HasLastClear = true; nt.LastClearPosition = pos; }
         nt.BudgetAcross -= flat;
         nt.BudgetUp -= MathF.Max(0, d.Y);
         nt.BudgetDown -= MathF.Max(0, -d.Y);
         return null;
     }
+
+    private static string Show(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
     private static readonly Physics.HitFilter StillHouse = static (in Physics.RaycastHit h) => h.Collider.AttachedRigidbody is null;
     private static readonly Func<Physics.Collider, bool> StillCollider = static c => c.AttachedRigidbody is null;
@@ -152,16 +159,22 @@ public sealed partial class NetworkSession
     /// touches it at every step, and is not passing it).</summary>
     private const float PassDepth = 0.03f;
 
-    /// <summary>
-    /// Why the character's capsule cannot have gone by <paramref name="move"/> from <paramref name="feet"/>, or null
-    /// when the way is clear: a still collider it would stand inside at the end (from a clear start), or one it would have gone through
-    /// (met on the way out and on the way back, with more than <see cref="PassDepth"/> of the way inside). A character
-    /// off its feet follows its ragdoll, which lies up against walls and furniture, so its capsule is
-    /// <paramref name="thin"/> and only going through counts.
-    /// </summary>
-    private string? SweepHits(PoseRules rules, NetworkTransform nt, Vector3 feet, Vector3 move, bool thin)
+    /// <summary>Radius of the line up the middle of a character, for the checks that must not mind its body's bulk.</summary>
+    private const float MiddleLine = 0.02f;
+
+    /// <summary>Whether the line up the middle of the character, standing at <paramref name="feet"/>, is inside a still
+    /// collider (its body may be, pressed against a sill; its middle only halfway through something).</summary>
+    private bool MiddleInside(PoseRules rules, NetworkTransform nt, Vector3 feet)
     {
-        if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
+        if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return false;
+        var (low, high, _) = SweptShape(rules, nt, thin: true);
+        return physics.OverlapCapsule(feet + new Vector3(0, low, 0), feet + new Vector3(0, high, 0), MiddleLine, rules.SweepMask,
+            Physics.QueryTriggerInteraction.Ignore, StillCollider) is not null;
+    }
+
+    /// <summary>The swept capsule's ball centres above the feet, and its radius.</summary>
+    private static (float Low, float High, float Radius) SweptShape(PoseRules rules, NetworkTransform nt, bool thin)
+    {
         float radius = rules.DefaultRadius, bottom = 0, height = rules.DefaultHeight;
         if (nt.GetComponent<Physics.CapsuleCollider>() is { IsTrigger: false } capsule)
         {
@@ -170,14 +183,24 @@ public sealed partial class NetworkSession
             height = capsule.Height * scale.Y;
             bottom = capsule.Center.Y * scale.Y - height / 2;
         }
-        float r = thin ? 0.02f : MathF.Max(0.02f, radius - rules.SweepSkin);
+        float r = thin ? MiddleLine : MathF.Max(MiddleLine, radius - rules.SweepSkin);
         float low = bottom + rules.SweepStep + r, high = bottom + height - r;
         if (high < low) low = high = (low + high) / 2;
+        return (low, high, r);
+    }
+
+    /// <summary>
+    /// Why the character's capsule cannot have gone by <paramref name="move"/> from <paramref name="feet"/>, or null
+    /// when the way is clear: a still collider it would have gone through
+    /// (met on the way out and on the way back, with more than <see cref="PassDepth"/> of the way inside). A character
+    /// off its feet follows its ragdoll, which lies up against walls and furniture, so its capsule is
+    /// <paramref name="thin"/> and only going through counts.
+    /// </summary>
+    private string? SweepHits(PoseRules rules, NetworkTransform nt, Vector3 feet, Vector3 move, bool thin)
+    {
+        if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
+        var (low, high, r) = SweptShape(rules, nt, thin);
         Vector3 up = new(0, low, 0), top = new(0, high, 0), end = feet + move;
-        // (one that stood inside something already, put there by the game, may walk out)
-        if (!thin && physics.OverlapCapsule(end + up, end + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is { } inside
-            && physics.OverlapCapsule(feet + up, feet + top, r, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillCollider) is null)
-            return $"it would stand inside '{inside.GameObject.Name}'";
         float distance = move.Length();
         if (distance <= PassDepth) return null;
         if (!physics.CapsuleCast(feet + up, feet + top, r, move, out var there, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;

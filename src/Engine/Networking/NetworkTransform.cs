@@ -269,7 +269,8 @@ public sealed class NetworkTransform : NetworkBehaviour
 
     // Host-side checks of a client's stream: the last pose taken, and what the character may still move.
     internal bool HasAccepted;
-    internal Vector3 AcceptedPosition, AcceptedLocal;
+    internal Vector3 AcceptedPosition, AcceptedLocal, LastClearPosition;
+    internal bool HasLastClear;
     internal Quaternion AcceptedRotation = Quaternion.Identity;
     internal float BudgetAcross, BudgetUp, BudgetDown;
     internal double BudgetAt, LastInFlightAt = double.NegativeInfinity;

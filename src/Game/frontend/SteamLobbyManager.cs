@@ -370,6 +370,8 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         }
         client.SendChat(NewPlayerJoined);
         client.SetMemberData(UserNameKey, client.UserName);
+        UpdateChosenLevelButtons();
+        UpdatePlayersInLobbyUI();
         if (client.IsOwner) return;
         SetJoinedTitle();
         ShowOnly("JoinedLobby");
@@ -625,6 +627,8 @@ public sealed class SteamLobbyManager : Component, IOnlineLobby
         if (readyPlayers < 2) return;
         bool wasOwner = client.IsOwner && RematchPlayerID == client.UserId;
         rematchOldLobby = client.CurrentLobby;
+        // the next start flag is the rematch's, though the last match's scene is still loaded
+        matchLoaded = false;
         client.LeaveLobby();
         ResetLobby();
         Screen("LobbyMenuHolder")?.SetActive(false);

@@ -14,8 +14,6 @@ public class PoseSweepTests
     {
         // the wall between the living room and the hall stands at x = 6, with its arch from z = 2.0 to 3.4
         { "through the solid wall between the living room and the hall", new(5.4f, 0, 1.5f), new(6.5f, 0, 1.5f), false },
-        // the first half of going through in two steps: into the wall
-        { "into the solid wall", new(5.4f, 0, 1.5f), new(6.0f, 0, 1.5f), false },
         { "through the arch between the living room and the hall", new(5.4f, 0, 2.7f), new(6.5f, 0, 2.7f), true },
         // the front wall at z = 0, solid between the two living-room windows
         { "through the front wall into the garden", new(3.0f, 0, 0.5f), new(3.0f, 0, -0.6f), false },
@@ -48,12 +46,27 @@ public class PoseSweepTests
             Assert.True(Vector3.Distance(onHost.Position, mine.Position) < 0.1f, $"{what}: the host's copy is at {onHost.Position}, he at {mine.Position}");
             return;
         }
-        Assert.True(m.HostWorld.Log.Contains("went through") || m.HostWorld.Log.Contains("would stand inside"), $"{what}: {OnlineLevel.Log(m.HostWorld)}");
+        Assert.True(m.HostWorld.Log.Contains("went through"), $"{what}: {OnlineLevel.Log(m.HostWorld)}");
         Assert.True(Vector3.Distance(onHost.Position, start) < 0.05f, $"{what}: the host's copy went to {onHost.Position}");
         // his own machine took the correction: he stands where the host has him, and sends no more refused poses
         Assert.True(Vector3.Distance(mine.Position, start) < 0.05f, $"{what}: he was left at {mine.Position}");
         Assert.InRange(corrections, 1, 2);
         Assert.InRange(refusals, 1, 3);
+    }
+
+    [Fact]
+    public void Going_through_a_wall_in_two_steps_is_refused_at_the_second()
+    {
+        var (m, mine, onHost) = Toddler(new Vector3(5.4f, 0, 1.5f));
+        // halfway into the wall (x = 5.9 to 6.1): a body pressed into something is let be, and may come back out
+        RagdollRig.Of(mine.GameObject)!.Teleport(new Vector3(6.0f, 0, 1.5f), mine.Rotation, true);
+        m.Step(6);
+        var halfway = onHost.Position;
+        // and on out of the far side: measured from the last pose clear of the wall, that went through it
+        RagdollRig.Of(mine.GameObject)!.Teleport(new Vector3(6.5f, 0, 1.5f), mine.Rotation, true);
+        m.RunSeconds(1);
+        Assert.True(m.HostWorld.Log.Contains("went through 'Wall'"), OnlineLevel.Log(m.HostWorld));
+        Assert.True(onHost.Position.X < 6.1f && mine.Position.X < 6.1f, $"the host has him at {onHost.Position} (halfway {halfway}), his machine at {mine.Position}");
     }
 
     [Fact]

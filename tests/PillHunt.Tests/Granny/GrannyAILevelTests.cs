@@ -24,8 +24,9 @@ public class GrannyAILevelTests(ITestOutputHelper output)
 
     // Left alone she plays her whole cycle: Level 1 (a bottle, the heart pills downstairs, nine rolls of toilet paper
     // about both floors, 100 s of typing upstairs) and Level 2 (her lantern, four plants, the fuse box) each end in three
-    // to four minutes of game time, about when the clock reaches noon (each case takes some 15 s).
-    [Theory]
+    // to four minutes of game time, about when the clock reaches noon (each case takes some 15 s, so they run in the
+    // smoke script tests/smoke/whole_match.sh).
+    [WholeMatchTheory, Trait("Category", "WholeMatch")]
     [InlineData(SceneNames.Level1, 7)]
     [InlineData(SceneNames.Level2, 3)]
     public void Left_alone_granny_does_her_tasks_and_wins_in_three_to_four_minutes(string scene, int seed)

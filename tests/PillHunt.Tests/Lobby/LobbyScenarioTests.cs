@@ -236,6 +236,30 @@ public class LobbyScenarioTests
     }
 
     [Fact]
+    [ExpectsError("has no network manager")]
+    public void After_a_match_the_rematch_lobby_starts_the_level_again_on_both()
+    {
+        var m = new LobbyMachines();
+        var (a, b) = m.Pair();
+        ReadyOneOfEach(m, a, b, level: 4);
+        m.Seconds(2.2f);
+        Assert.Equal(4, a.Scenes.ActiveScene!.BuildIndex);
+        ToEndScreen(m, a, b);
+        m.Click(a, "EndScreen/RematchButton");
+        m.Click(b, "EndScreen/RematchButton");
+        m.Seconds(0.5f);
+        // the new lobby shows no level chosen yet, on the member too
+        Assert.True(LobbyMachines.Find(b, "JoinedLobby/LevelSelectText/Level4/Index") is { ActiveSelf: false });
+        int loadsA = 0, loadsB = 0;
+        a.Scenes.SceneLoaded += _ => loadsA++;
+        b.Scenes.SceneLoaded += _ => loadsB++;
+        ReadyOneOfEach(m, a, b, level: 4);
+        m.Seconds(2.2f);
+        Assert.Equal((1, 1), (loadsA, loadsB));
+        Assert.Equal((NetworkMode.Host, NetworkMode.Client), (m.Starts[a]!.Mode, m.Starts[b]!.Mode));
+    }
+
+    [Fact]
     public void The_rematch_search_gives_up_after_its_fifth_refresh_when_no_new_lobby_comes()
     {
         var m = new LobbyMachines();

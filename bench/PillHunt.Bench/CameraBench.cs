@@ -129,8 +129,9 @@ public sealed class CameraBench : IBench
             int nb = phys.OverlapSphereNonAlloc(head!.Position, 0.01f, overlaps, mask);
             for (int i = 0; i < nb; i++)
                 if (!overlaps[i].IsTrigger && !Own(overlaps[i], toddler!) && overlaps[i].GameObject.GetComponentInParent<SeeThrough>() is null) buried = true;
-            // or it went through the floor he lies on (a ragdoll's head that tunnelled through the boards)
-            buried |= head!.Position.Y < orbit.Target!.Position.Y - 0.05f;
+            // or it sank into the floor he lies on (its middle under 3 cm above the boards, so more than half of it is
+            // in them) or went through it: a ragdoll's head that tunnelled in
+            buried |= head!.Position.Y < orbit.Target!.Position.Y + 0.03f;
             if (buried) headBuried++;
             var to = head!.Position - eye;
             float len = to.Length();

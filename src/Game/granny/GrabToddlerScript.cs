@@ -29,8 +29,9 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
     /// <summary>How far beyond her reach the host still believes a grab: the poses it sees are a little behind.</summary>
     public const float HostReachAllowance = 1.5f;
 
-    /// <summary>Every body of him is pushed this hard (metres per second squared, for one physics step).</summary>
-    public const float ThrowAcceleration = 2000;
+    /// <summary>Every body of him is pushed this hard (metres per second squared, for one 50 Hz physics step): about
+    /// 11 m/s, a hard throw across a room that the host still takes as a flight (the poses' flight limit is 14 m/s).</summary>
+    public const float ThrowAcceleration = 550;
 
     /// <summary>How long after the throw he gets his legs back.</summary>
     public const float ThrownLockSeconds = 2;

@@ -380,7 +380,7 @@ public partial class ItemManagerScript : MatchBehaviour
         }
     }
 
-    protected virtual void OnOwnLimbStuck() => cmdOnLimbStuck.Send(Tag);
+    private void OnOwnLimbStuck() => cmdOnLimbStuck.Send(Tag);
 
     /// <summary>Granny loses her balance when the floor is more than 2 below her (pushed off a landing, thrown off the stairs).</summary>
     protected void GroundCheck()
@@ -401,7 +401,7 @@ public partial class ItemManagerScript : MatchBehaviour
     }
 
     /// <summary>The balance behaviour's own events call this: false when the character falls, true when it stands again.</summary>
-    public virtual void CheckIfStanding(bool standing)
+    public void CheckIfStanding(bool standing)
     {
         standingHere = standing;
         if (IsServer) isStanding.Value = standing;
@@ -453,7 +453,7 @@ public partial class ItemManagerScript : MatchBehaviour
     public void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
         cmdGrannyUpdateHealthBar.Send(health, dropDownHPAmount, addHP);
 
-    protected virtual void Ressurect() => cmdRessurect.Send();
+    protected void Ressurect() => cmdRessurect.Send();
 
     // ---------- the registry ----------
 

@@ -50,17 +50,6 @@ public class SPIMS : ItemManagerScript
         PM?.SnapAllToTargets();
     }
 
-    protected override void OnOwnLimbStuck() => PM?.SnapAllToTargets();
-
-    public override void CheckIfStanding(bool standing)
-    {
-        standingHere = standing;
-        rb ??= GetComponent<Rigidbody>();
-        if (rb is not null) rb.IsKinematic = !standing;
-    }
-
-    protected override void Ressurect() => PM?.Resurrect();
-
     // ---------- the interaction, at once ----------
 
     /// <summary>Pick up an item by its id (the AI Granny takes her weapons this way).</summary>
@@ -88,5 +77,4 @@ public class SPIMS : ItemManagerScript
 
     public override void DestroyObject(string itemID) { }
 
-    public override void IsParticleActive(bool value, string itemID) => SetItemParticle(value, itemID);
 }

@@ -32,7 +32,8 @@ public class SPIMS : ItemManagerScript
     protected override void Update()
     {
         BodyStep();
-        if (disableOnStart)
+        // the AI's Granny, or the character the player did not take: only a held item reads its input
+        if (disableOnStart || !PlaysHere)
         {
             equippedItem?.DetectMouseInput();
             return;

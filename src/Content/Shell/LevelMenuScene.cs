@@ -71,7 +71,7 @@ public static class LevelMenuScene
         UIBuild.Label(card, "Text", InfoPanel.Compose(world.Get<PillHunt.Engine.Input.InputBindings>()), UIPlace.Stretch(50, 150, 50, 120), 29, TextAnchor.UpperLeft, ShellLook.Ink);
         var go = ShellLook.Button(card, "continu", "Continue", UIPlace.At(UIPlace.Bottom, new Vector2(0, 70), new Vector2(420, 90)), menu.continu, 38);
         go.GetComponent<Image>()!.Color = UIBuild.AccentColor;
-        return Navigable(card, go);
+        return Navigable(card, null); // its one button starts the level: B is no way back there
     }
 
     private static GameObject PauseMenu(GameObject root, Menu menu)
@@ -101,10 +101,11 @@ public static class LevelMenuScene
     }
 
     /// <summary>The card's shade takes the keys and the pad while it shows; B presses <paramref name="back"/>.</summary>
-    private static GameObject Navigable(GameObject card, Button back)
+    private static GameObject Navigable(GameObject card, Button? back)
     {
         var shade = card.Transform.Parent!.GameObject;
-        shade.AddComponent<KeyboardNavigation>().BackButtons.Add(back);
+        var nav = shade.AddComponent<KeyboardNavigation>();
+        if (back is not null) nav.BackButtons.Add(back);
         return shade;
     }
 }

@@ -172,9 +172,9 @@ public static class LevelCanvasBuilder
 
         // the right column: the window, then the keys
         UIBuild.Label(settings, "WindowTitle", "Window", UIPlace.At(UIPlace.Top, new Vector2(R, -60), new Vector2(W, 70)), 44, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
-        panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 205, -130), new Vector2(200, 66)), fontSize: 24);
-        panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 5, -130), new Vector2(200, 66)), fontSize: 24);
-        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R + 215, -130), new Vector2(200, 52)), fontSize: 24);
+        panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 215, -130), new Vector2(180, 66)), fontSize: 24);
+        panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 5, -130), new Vector2(240, 66)), fontSize: 24);
+        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R + 225, -130), new Vector2(180, 52)), fontSize: 24);
         panelScript.padInvertXToggle = UIBuild.Toggle(settings, "PadInvertXToggle", "Invert pad left / right", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -210), new Vector2(300, 52)), fontSize: 24);
         panelScript.padInvertYToggle = UIBuild.Toggle(settings, "PadInvertYToggle", "Invert pad up / down", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -210), new Vector2(300, 52)), fontSize: 24);
         UIBuild.Label(settings, "KeysTitle", "Keys (click one, then press the new key)", UIPlace.At(UIPlace.Top, new Vector2(R, -280), new Vector2(W, 50)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);

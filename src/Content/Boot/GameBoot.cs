@@ -3,6 +3,7 @@ using PillHunt.Engine.Lobby;
 using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Networking;
 using PillHunt.Game.Frontend;
+using PillHunt.Game.Match;
 
 namespace PillHunt.Content.Boot;
 
@@ -30,6 +31,8 @@ public static class GameBoot
         GameContent.Register(world);
         world.Get<NavigationSystem>().DebugView = options.NavDebug;
         world.Get<BotPlayer>().Active = options.Bot;
+        // alone, the role against the computer (online --role asks the host for a seat instead)
+        world.Get<SoloRole>().PlaysGranny = options.Role == "granny" && !options.IsOnline && !options.UsesLobby;
         world.Get<LobbyPlatform>().Service = OnlineLobby.MakeService(world);
         var lobbyBot = world.Get<LobbyBot>();
         lobbyBot.Plan = options.Lobby switch { "create" => LobbyBotPlan.Create, "join" => LobbyBotPlan.Join, _ => LobbyBotPlan.None };

@@ -34,7 +34,8 @@ public sealed class LaunchOptions
     /// <summary>--secret SECRET: the match's secret (--join needs the one --host printed; --host makes one when none is given).</summary>
     public string Secret { get; private set; } = "";
 
-    /// <summary>--role granny|toddler: the character this player plays online (empty: whichever is free).</summary>
+    /// <summary>--role granny|toddler: the character this player plays online (empty: whichever is free); in a
+    /// single-player scene, the role against the computer (empty: the Toddler).</summary>
     public string Role { get; private set; } = "";
 
     public bool IsOnline => HostPort is not null || JoinAddress is not null;
@@ -83,7 +84,8 @@ public sealed class LaunchOptions
           --host PORT           host an online match on that UDP port (loads the online match scene)
           --join ADDRESS:PORT   join the online match hosted there (with --secret)
           --secret SECRET       the match's secret: --host prints it (a fresh one unless given), --join needs it
-          --role granny|toddler the character to play online (default: whichever is free)
+          --role granny|toddler the character to play online (default: whichever is free), or alone
+                                against the computer (default: the Toddler)
           --hold KEY@FROM-TO    hold a key or Mouse0/1/2 from one game time to another (E@2-6); repeatable
           --look DX,DY@FROM-TO  move the mouse by DX,DY pixels in all over that span, pointer captured; repeatable
           --bot                 the computer plays this machine's character (F2 toggles it in a match)
@@ -236,8 +238,6 @@ public sealed class LaunchOptions
             throw new LaunchOptionsException("--invite joins a game; it does not go with --lobby create");
         if (o.Rematches > 0 && o.Lobby.Length == 0)
             throw new LaunchOptionsException("--rematches goes with --bot --lobby");
-        if (o.Role.Length > 0 && !o.IsOnline && o.Lobby.Length == 0)
-            throw new LaunchOptionsException("--role goes with --host, --join or --bot --lobby");
         if (o.Secret.Length > 0 && !o.IsOnline)
             throw new LaunchOptionsException("--secret goes with --host or --join");
         if (o.JoinAddress is not null && o.Secret.Length == 0)

@@ -41,7 +41,7 @@ public static class MatchCharacters
         if (world.Templates.Contains(SPToddler)) return;
         world.Templates.Register(Granny, g => Build(g, Tags.Granny, online: true, human: true));
         world.Templates.Register(Toddler, g => Build(g, Tags.Toddler, online: true, human: true));
-        world.Templates.Register(SPGranny, g => Build(g, Tags.Granny, online: false, human: false));
+        world.Templates.Register(SPGranny, g => Build(g, Tags.Granny, online: false, human: g.World.Get<SoloRole>().GrannyAtTheKeys));
         world.Templates.Register(SPToddler, g => Build(g, Tags.Toddler, online: false, human: true));
     }
 
@@ -135,8 +135,13 @@ public static class MatchCharacters
             var ims = ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas);
             // the hub's mods: how fast his energy refills against the computer Granny
             if (tag == Tags.Toddler) ims.energyRegen = ItemHands.MaxEnergy / MatchMods.Read(g.World.Settings).RefillSeconds;
-            if (tag == Tags.Granny) FightValues.Kick(g, canvas, online: false);
-            g.AddComponent<SPPlayerRegistry>();
+            if (tag == Tags.Granny)
+            {
+                FightValues.Kick(g, canvas, online: false);
+                FightValues.SprintAndGrab(g, canvas, online: false);
+            }
+            // the character the player does not take: its view, ears and keys stay off
+            g.AddComponent<SPPlayerRegistry>().componentsToDisable = [camera, orbit, cameraInput, listener, move];
         }
     }
 

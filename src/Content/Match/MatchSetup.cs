@@ -65,7 +65,7 @@ public static class MatchSetup
         }
         else
         {
-            gm.AddComponent<SPGameManager>().Rules = ModeRules.SinglePlayer;
+            gm.AddComponent<SPGameManager>().Rules = ModeRules.Alone(world.Get<SoloRole>());
             LevelWiring.AddLevelScript(gm, levelObject, variant);
             world.Templates.Instantiate(MatchCharacters.SPToddler, toddlerSpawn.Transform.Position, toddlerSpawn.Transform.Rotation);
             world.Templates.Instantiate(MatchCharacters.SPGranny, grannySpawn.Transform.Position, grannySpawn.Transform.Rotation);

@@ -59,4 +59,18 @@ public static class ModeRules
     };
 
     public static MatchRules For(bool online) => online ? Online : SinglePlayer;
+
+    /// <summary>Alone as Granny, with a person at her keys: everything as alone, but nobody's AI plays her, so her own
+    /// components take her keys; the end texts are Granny's as an online Granny reads them.</summary>
+    public static readonly MatchRules SinglePlayerAsGranny = SinglePlayer with
+    {
+        AIPlaysGranny = false,
+        GrannyWonGrannyText = Online.GrannyWonGrannyText,
+        ToddlerWonGrannyText = Online.ToddlerWonGrannyText,
+    };
+
+    /// <summary>The rules of a single-player match for the role the player took: as Granny her texts, and her own keys
+    /// unless the computer plays her (the bot on).</summary>
+    public static MatchRules Alone(SoloRole role) =>
+        !role.PlaysGranny ? SinglePlayer : role.GrannyAtTheKeys ? SinglePlayerAsGranny : SinglePlayerAsGranny with { AIPlaysGranny = true };
 }

@@ -15,6 +15,9 @@ public static class LevelMenuScene
     private static UIPlace Column(float y, float height = 90) =>
         new(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, -y), new Vector2(520, height));
 
+    private static UIPlace GrannyColumn(float y) =>
+        new(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(620, -y), new Vector2(520, 90));
+
     public static void Build(World world)
     {
         ShellLook.SetUp(world);
@@ -28,11 +31,14 @@ public static class LevelMenuScene
 
         var controls = UIBuild.Node(root, "Controls", UIPlace.Fill);
         ShellLook.Title(controls, "Play alone", Column(40, 120), 84);
-        UIBuild.Label(controls, "Line", "You are the Toddler; the computer plays Granny.", Column(160, 50), 30, TextAnchor.MiddleLeft, ShellLook.Dim);
+        UIBuild.Label(controls, "Line", "Be the Toddler against the computer's Granny, or Granny against its Toddler.", new UIPlace(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, -160), new Vector2(1100, 50)), 30, TextAnchor.MiddleLeft, ShellLook.Dim);
         ShellLook.Button(controls, "cliclStart", "Start", Column(240), menu.cliclStart, 40).GetComponent<Image>()!.Color = UIBuild.AccentColor;
         ShellLook.Button(controls, "levelchoose1", "Level 1", Column(346), menu.levelchoose1);
         ShellLook.Button(controls, "levelchoose2", "Level 2 (power cut)", Column(452), menu.levelchoose2);
         ShellLook.Button(controls, "Level1", "Level 1 from the start", Column(558), menu.Level1, 30);
+        // the same levels as Granny, beside the Toddler's
+        ShellLook.Button(controls, "grannyLevel1", "Level 1 as Granny", GrannyColumn(346), menu.grannyLevel1);
+        ShellLook.Button(controls, "grannyLevel2", "Level 2 as Granny", GrannyColumn(452), menu.grannyLevel2);
         ShellLook.Button(controls, "BackToStart", "Back to the start menu", Column(680, 80), () => world.Scenes.LoadScene(0), 30);
         ShellLook.Button(controls, "MoreGamesAndroid", "More games", new UIPlace(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(60, 50), new Vector2(250, 64)), menu.MoreGamesAndroid, 26);
         ShellLook.Button(controls, "PrivacyPolicy", "Privacy", new UIPlace(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(330, 50), new Vector2(250, 64)), menu.PrivacyPolicy, 26);

@@ -168,7 +168,7 @@ public static class ItemTemplates
         Sound(root);
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
-        ParticlePresets.Blood(blood);
+        ParticlePresets.Splats(ParticlePresets.Blood(blood), ParticlePresets.BloodSplat);
         if (ThrowableItems.IsThrowable(name)) ThrowableItems.Add(root, Spec(name), buildingAlone);
     }
 
@@ -485,6 +485,7 @@ public static class ItemTemplates
         boom.SetActive(false);
         m.DrawOn(root);
         Holdable(root, ItemNames.Grenade, 0.08f);
+        FightValues.Grenade(root, boom, buildingAlone);
     }
 
     // ---------- Granny's weapons ----------
@@ -550,6 +551,8 @@ public static class ItemTemplates
         grab.Enabled = false;
         m.DrawOn(root);
         Holdable(root, ItemNames.HarpoonGun, 0.12f);
+        // online only: the single-player Granny has no harpoon
+        if (!buildingAlone) FightValues.Harpoon(root, bolt);
     }
 
     // ---------- keys and food ----------

@@ -2,6 +2,8 @@ using System.Collections;
 using PillHunt.Engine;
 using PillHunt.Engine.Input;
 
+using PillHunt.Game.Match;
+
 namespace PillHunt.Game.Frontend;
 
 /// <summary>
@@ -81,8 +83,15 @@ public sealed class Menu : Component
 
     public void levelchoose2() => ChooseLevel(1);
 
-    private void ChooseLevel(int level)
+    /// <summary>Level 1 as Granny, against the computer's Toddler.</summary>
+    public void grannyLevel1() => ChooseLevel(0, granny: true);
+
+    /// <summary>Level 2 as Granny, against the computer's Toddler.</summary>
+    public void grannyLevel2() => ChooseLevel(1, granny: true);
+
+    private void ChooseLevel(int level, bool granny = false)
     {
+        World.Get<SoloRole>().PlaysGranny = granny;
         levelmanager = level;
         ads?.Showinterstial();
         Loading?.SetActive(true);
@@ -98,6 +107,7 @@ public sealed class Menu : Component
 
     public void Level1()
     {
+        World.Get<SoloRole>().PlaysGranny = false;
         ads?.Showinterstial();
         Loading?.SetActive(true);
         StartCoroutine(FirstLevel());

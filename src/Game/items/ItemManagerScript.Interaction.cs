@@ -484,7 +484,7 @@ public partial class ItemManagerScript
 
     public virtual void DestroyObject(string itemID) => cmdDestroyObject.Send(itemID);
 
-    public virtual void IsParticleActive(bool value, string itemID) => cmdIsParticleEnabled.Send(value, itemID);
+    public void IsParticleActive(bool value, string itemID) => cmdIsParticleEnabled.Send(value, itemID);
 
     protected void SetItemParticle(bool value, string itemID)
     {

@@ -180,6 +180,7 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         RegisterInteractionMessages();
         RegisterBreakingMessages();
+        RegisterExplosiveMessages();
     }
 
     protected override void Start()
@@ -381,7 +382,7 @@ public partial class ItemManagerScript : MatchBehaviour
         }
     }
 
-    protected virtual void OnOwnLimbStuck() => cmdOnLimbStuck.Send(Tag);
+    private void OnOwnLimbStuck() => cmdOnLimbStuck.Send(Tag);
 
     /// <summary>Granny loses her balance when the floor is more than 2 below her (pushed off a landing, thrown off the stairs).</summary>
     protected void GroundCheck()
@@ -402,7 +403,7 @@ public partial class ItemManagerScript : MatchBehaviour
     }
 
     /// <summary>The balance behaviour's own events call this: false when the character falls, true when it stands again.</summary>
-    public virtual void CheckIfStanding(bool standing)
+    public void CheckIfStanding(bool standing)
     {
         standingHere = standing;
         if (IsServer) isStanding.Value = standing;
@@ -454,7 +455,7 @@ public partial class ItemManagerScript : MatchBehaviour
     public void GrannyUpdateHealthBar(float health, float dropDownHPAmount, bool addHP) =>
         cmdGrannyUpdateHealthBar.Send(health, dropDownHPAmount, addHP);
 
-    protected virtual void Ressurect() => cmdRessurect.Send();
+    protected void Ressurect() => cmdRessurect.Send();
 
     // ---------- the registry ----------
 

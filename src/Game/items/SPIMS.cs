@@ -32,7 +32,8 @@ public class SPIMS : ItemManagerScript
     protected override void Update()
     {
         BodyStep();
-        if (disableOnStart)
+        // the AI's Granny, or the character the player did not take: only a held item reads its input
+        if (disableOnStart || !PlaysHere)
         {
             equippedItem?.DetectMouseInput();
             return;
@@ -49,17 +50,6 @@ public class SPIMS : ItemManagerScript
         limbCheckCD = 2;
         PM?.SnapAllToTargets();
     }
-
-    protected override void OnOwnLimbStuck() => PM?.SnapAllToTargets();
-
-    public override void CheckIfStanding(bool standing)
-    {
-        standingHere = standing;
-        rb ??= GetComponent<Rigidbody>();
-        if (rb is not null) rb.IsKinematic = !standing;
-    }
-
-    protected override void Ressurect() => PM?.Resurrect();
 
     // ---------- the interaction, at once ----------
 
@@ -88,5 +78,4 @@ public class SPIMS : ItemManagerScript
 
     public override void DestroyObject(string itemID) { }
 
-    public override void IsParticleActive(bool value, string itemID) => SetItemParticle(value, itemID);
 }

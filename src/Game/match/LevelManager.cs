@@ -60,7 +60,7 @@ public class LevelManager : MatchBehaviour
     /// <summary>How many times the Toddler's start task text was asked for.</summary>
     public int taskIndex;
 
-    /// <summary>The local player plays the Toddler (always, alone).</summary>
+    /// <summary>The local player plays the Toddler (alone: unless the player took Granny, <see cref="SoloRole"/>).</summary>
     public bool isToddler;
 
     /// <summary>The player's item manager; scene value, not used by the controller.</summary>
@@ -106,11 +106,12 @@ public class LevelManager : MatchBehaviour
         OnCreated();
     }
 
-    /// <summary>The last step of creation (also on a duplicate that is about to go): alone the player is the Toddler.</summary>
+    /// <summary>The last step of creation (also on a duplicate that is about to go): alone the player is the Toddler,
+    /// or Granny where the level menu chose her.</summary>
     private void OnCreated()
     {
         if (!Alone) return;
-        isToddler = true;
+        isToddler = !World.Get<SoloRole>().PlaysGranny;
         SetPlayersStartTaskText();
     }
 
@@ -285,12 +286,21 @@ public class LevelManager : MatchBehaviour
         yield return null;
     }
 
-    /// <summary>Show the child "Canvas" of every registered player, remote copies included; alone only the Toddler's
-    /// (the AI's Granny has no screen), and the health bar.</summary>
+    /// <summary>Show the child "Canvas" of every registered player, remote copies included; alone only the player's
+    /// role's (the other is the computer's), and the health bar. As Granny the Toddler's canvas is up too but never
+    /// drawn: the computer playing him reads his pop-up as a player would.</summary>
     private void EnablePlayersUI()
     {
+        string role = isToddler ? "Toddler" : "Granny";
         foreach (var p in Registry.PlayerObjects)
-            if (!Alone || (isToddler && p.CompareTag("Toddler"))) ShowPlayerCanvas(p);
+        {
+            if (!Alone || p.CompareTag(role)) ShowPlayerCanvas(p);
+            else if (p.CompareTag("Toddler"))
+            {
+                ShowPlayerCanvas(p);
+                if (p.Find("Canvas")?.GetComponent<Canvas>() is { } drawn) drawn.Enabled = false;
+            }
+        }
         if (Alone) levelCanvas?.Find("HealthBarHolder")?.SetActive(true);
     }
 

@@ -20,7 +20,7 @@ public class OnlineLaunchOptionsTests
     [InlineData("--join", "::1:7777")]
     [InlineData("--join", "[::1]7777")]
     [InlineData("--role", "cat", "--host", "7777")]
-    [InlineData("--role", "granny")]
+    [InlineData("--role", "cat")]
     [InlineData("--host", "7777", "--join", "1.2.3.4:7777")]
     [InlineData("--join", "127.0.0.1:7777")]
     [InlineData("--join", "127.0.0.1:7777", "--secret", "short")]

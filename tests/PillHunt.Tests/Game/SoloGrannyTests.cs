@@ -1,0 +1,89 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Content.House;
+using PillHunt.Content.Match;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Rendering;
+using PillHunt.Engine.UI;
+using PillHunt.Game.Granny;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>Level 1 alone as Granny: the player's body, view, interface and end texts are hers.</summary>
+public class SoloGrannyTests
+{
+    private static (World World, HeadlessHost Host) AsGranny(int seed = 3)
+    {
+        var w = new World("solo-granny", seed);
+        GameContent.Register(w);
+        w.Get<SoloRole>().PlaysGranny = true;
+        var host = new HeadlessHost(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
+        return (w, host);
+    }
+
+    private static GameObject Player(World w, string tag) => w.Get<SPGameManagerTables>().FindPlayerWithTag(tag)!;
+
+    [Fact]
+    public void Granny_is_the_players_her_view_and_interface_are_shown_and_the_toddlers_are_not()
+    {
+        var (w, host) = AsGranny();
+        using var _ = w.Enter();
+        host.RunSeconds(7.5f);
+        var granny = Player(w, "Granny");
+        var toddler = Player(w, "Toddler");
+        Assert.Same(granny, w.Get<MatchContext>().LocalPlayer);
+        Assert.False(LevelManager.instance!.isToddler);
+        Assert.False(w.Get<MatchContext>().Rules!.AIPlaysGranny);
+        Assert.Null(granny.GetComponent<SPGrannyAI>());
+
+        Assert.True(granny.Find("Canvas")!.ActiveInHierarchy);
+        Assert.True(granny.Find("Canvas")!.GetComponent<Canvas>()!.Enabled);
+        // his interface is up for the computer that plays him, but never drawn
+        Assert.False(toddler.Find("Canvas")!.GetComponent<Canvas>() is { Enabled: true } c && c.GameObject.ActiveInHierarchy);
+        static GameObject View(GameObject p) => p.GetComponent<Engine.Characters.ThirdPersonUserControl>()!.CameraTransform!.GameObject;
+        Assert.True(View(granny).GetComponent<Camera>()!.Enabled);
+        Assert.False(View(toddler).GetComponent<Camera>()!.Enabled);
+        Assert.False(View(toddler).GetComponent<AudioListener>()!.Enabled);
+        Assert.True(w.Find("GameManager/LevelCanvas/HealthBarHolder")!.ActiveInHierarchy);
+        // her line, not the Toddler's hint of what she is up to
+        Assert.Contains("medication", w.Find("GameManager/LevelCanvas/LevelUI/TaskInfo/MissionText")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_walking_keys_move_granny_and_leave_the_toddler_where_he_stands()
+    {
+        var (w, host) = AsGranny();
+        using var _ = w.Enter();
+        host.RunSeconds(5f);
+        var granny = Player(w, "Granny");
+        var toddler = Player(w, "Toddler");
+        Vector3 g0 = granny.Transform.Position, t0 = toddler.Transform.Position;
+        w.Get<InputState>().HoldKey(Key.W, true);
+        host.RunSeconds(1.5f);
+        w.Get<InputState>().HoldKey(Key.W, false);
+        Assert.True(Vector3.Distance(g0, granny.Transform.Position) > 0.8f, $"Granny went {Vector3.Distance(g0, granny.Transform.Position):0.00} m");
+        Assert.True(Vector3.Distance(t0, toddler.Transform.Position) < 0.3f, $"the Toddler went {Vector3.Distance(t0, toddler.Transform.Position):0.00} m");
+    }
+
+    public static TheoryData<bool, string> Ends => new()
+    {
+        { false, ModeRules.Online.GrannyWonGrannyText },
+        { true, ModeRules.Online.ToddlerWonGrannyText },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void Each_win_shows_grannys_own_end_text(bool toddlerWins, string text)
+    {
+        var (w, host) = AsGranny();
+        using var _ = w.Enter();
+        host.RunSeconds(1f);
+        var level = LevelManager.instance!;
+        if (toddlerWins) level.ToddlerWon(); else level.GrannyWon();
+        Assert.Equal(text, level.endScreenText!.Value);
+    }
+}

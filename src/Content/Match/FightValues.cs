@@ -94,4 +94,19 @@ public static class FightValues
         t.audioClip = taser.World.Get<SoundLibrary>().Get("TaserSoundEffect");
         Hands(t, ItemNames.Taser);
     }
+
+    /// <summary>The grenade: 40 of Granny's 100 points and a fall for everyone whose hips are within 4.5 m, flung off at
+    /// 14 m/s with the fixed lift. Worth the trip to the chest (it leaves her at the Toddler's mercy) but never a win by
+    /// itself.</summary>
+    public const float GrenadeDamage = 40, GrenadeRadius = 4.5f, GrenadeForce = 14;
+
+    public static void Grenade(GameObject root, GameObject explosion, bool alone)
+    {
+        Grenade g = alone ? root.AddComponent<SPGrenade>() : root.AddComponent<Grenade>();
+        g.damage = GrenadeDamage;
+        g.radius = GrenadeRadius;
+        g.explosionForce = GrenadeForce;
+        g.explosionLayerMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Character, PhysicsLayers.Limbs);
+        g.particleEffectHolder = explosion;
+    }
 }

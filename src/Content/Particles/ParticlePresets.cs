@@ -175,4 +175,32 @@ public static class ParticlePresets
         p.MaxParticles = maxDecals;
         return p;
     }
+
+    /// <summary>The level's splats: <see cref="MaxDecals"/> of them at most, the oldest reused first.</summary>
+    public const int MaxDecals = 250;
+
+    /// <summary>The pool of splats on <paramref name="on"/>; it makes the system that draws them at the first splat.</summary>
+    public static PillHunt.Game.Objects.ParticleDecalPool DecalPool(GameObject on)
+    {
+        var pool = on.AddComponent<PillHunt.Game.Objects.ParticleDecalPool>();
+        pool.maxDecals = MaxDecals;
+        pool.decalSizeMin = 0.06f;
+        pool.decalSizeMax = 0.18f;
+        return pool;
+    }
+
+    /// <summary>Blood splats: dark to bright red.</summary>
+    public static Gradient BloodSplat => new((0, new Color(0.3f, 0.0f, 0.01f)), (1, new Color(0.62f, 0.03f, 0.04f)));
+
+    /// <summary>Soot splats: near black to smoky grey.</summary>
+    public static Gradient SootSplat => new((0, new Color(0.05f, 0.05f, 0.05f, 0.9f)), (1, new Color(0.22f, 0.2f, 0.18f, 0.8f)));
+
+    /// <summary>Make the droplets of <paramref name="system"/> leave splats of <paramref name="colors"/>.</summary>
+    public static void Splats(ParticleSystem system, Gradient colors)
+    {
+        system.Collision = true;
+        var splat = system.GameObject.AddComponent<PillHunt.Game.Objects.SplatOnCollision>();
+        splat.particleLauncher = system;
+        splat.particleColorGradient = colors;
+    }
 }

@@ -73,6 +73,9 @@ public static class LevelScene
             foreach (var task in tasks.Transform.Find(LevelTasks.GrannyTaskObjects)!.Children) task.GameObject.AddComponent<NetworkIdentity>();
         }
 
+        // the splats of blood and soot, one ring for the level
+        ParticlePresets.DecalPool(new GameObject(PillHunt.Game.Objects.SplatOnCollision.PoolObject, world));
+
         // the view from the Toddler's start, for runs without a character
         var cam = new GameObject("Main Camera", world) { Tag = Tags.MainCamera };
         cam.Transform.Position = HousePlan.ToddlerStart + new Vector3(0, HousePlan.ToddlerEye, 0);

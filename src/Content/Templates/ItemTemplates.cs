@@ -167,7 +167,7 @@ public static class ItemTemplates
         Sound(root);
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
-        ParticlePresets.Blood(blood);
+        ParticlePresets.Splats(ParticlePresets.Blood(blood), ParticlePresets.BloodSplat);
         if (ThrowableItems.IsThrowable(name)) ThrowableItems.Add(root, Spec(name), buildingAlone);
     }
 
@@ -472,6 +472,7 @@ public static class ItemTemplates
         boom.SetActive(false);
         m.DrawOn(root);
         Holdable(root, ItemNames.Grenade, 0.08f);
+        FightValues.Grenade(root, boom, buildingAlone);
     }
 
     // ---------- Granny's weapons ----------

@@ -1,0 +1,171 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+using PillHunt.Game.Objects;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>The grenade in the real online Level 1 on two machines: thrown by the Toddler's hand, decided on his
+/// machine, played on both.</summary>
+public class OnlineExplosiveTests
+{
+    private static Vector3 LookPoint(OnlineLevel m)
+    {
+        var w = m.WorldOf("toddler");
+        var cam = OnlineLevel.Ims(w, "Toddler").cam!;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(w.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
+        return hit.Point;
+    }
+
+    private static void HoldE(World w, OnlineLevel m)
+    {
+        w.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(3);
+        w.Get<InputState>().InjectKey(Key.E, false);
+        m.RunSeconds(0.5f);
+    }
+
+    [Theory]
+    [InlineData("granny")]   // Granny hosts, the Toddler throws from the client
+    [InlineData("toddler")]  // the Toddler hosts
+    public void A_thrown_grenade_flings_both_on_both_machines_and_takes_her_damage_once(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var toddlerWorld = m.WorldOf("toddler");
+        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Pitch = 25;
+        m.Step(2);
+        var grenade = m.Spawn(ItemNames.Grenade, LookPoint(m) + new Vector3(0, 0.06f, 0));
+        m.RunSeconds(0.3f);
+        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
+        HoldE(toddlerWorld, m);
+        Assert.Same(ims.throwingHand, OnlineLevel.Item(toddlerWorld, grenade)!.Transform.Parent);
+
+        var caught = new Dictionary<World, IReadOnlyList<string>>();
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+        {
+            var g = OnlineLevel.Item(w, grenade)!.GetComponent<Grenade>()!;
+            g.Blasted += c => caught[w] = c;
+        }
+        // a grenade carried about and put down never goes off
+        var toddler = ims.GameObject;
+        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
+        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
+        m.RunSeconds(1.5f);
+        orbit.Pitch = 8;
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
+        m.RunSeconds(1.0f);
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        Assert.True(m.RunUntil(() => caught.Count == 2, 3), "the grenade went off on " + caught.Count + " machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            Assert.Equal(["Granny", "Toddler"], caught[w].Order());
+        m.Step(2);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            foreach (var tag in new[] { "Granny", "Toddler" })
+                Assert.NotEqual(BalanceState.Puppet, OnlineLevel.Ims(w, tag).puppet!.State);
+        m.RunSeconds(1.5f);
+        var healths = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
+        Assert.Equal(healths[0], healths[1]);
+        // the blast's 40, and the grenade's own knock on her if it hit her first
+        Assert.InRange(healths[0], 100 - 40 - 8, 100 - 40);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Null(OnlineLevel.Item(w, grenade));
+    }
+}
+
+/// <summary>The grenade and the splats in the single-player Level 1.</summary>
+public class SoloExplosiveTests
+{
+    [Theory]
+    [InlineData(false, false)] // dropped: never armed, never goes off
+    [InlineData(true, false)]  // armed by a throw: goes off at the floor, each player once
+    [InlineData(true, true)]   // ... and a second "hips" collider on Granny still catches her once
+    public void A_grenade_goes_off_only_when_thrown_and_catches_each_player_once(bool thrown, bool secondHips)
+    {
+        var s = new SoloLevel();
+        var at = s.Toddler.Transform.Position;
+        var facing = Vector3.Transform(Vector3.UnitZ, s.Toddler.Transform.Rotation);
+        SoloLevel.Place(s.Granny, at + facing * 1.5f, -facing);
+        s.Step(30);
+        if (secondHips)
+        {
+            var hips = s.GrannyIms.hipRagdoll!.GameObject;
+            var extra = new GameObject("hips", hips) { Tag = "Granny", Layer = hips.Layer };
+            extra.AddComponent<SphereCollider>().Radius = 0.05f;
+        }
+        var item = s.Spawn(ItemNames.Grenade, at + facing * 0.75f + new Vector3(0, 1.6f, 0));
+        var grenade = item.GetComponent<Grenade>()!;
+        Assert.IsType<SPGrenade>(grenade);
+        IReadOnlyList<string>? caught = null;
+        grenade.Blasted += c => caught = c;
+        s.Step();
+        if (thrown)
+        {
+            item.GetComponent<ThrowableObject>()!.lastKnownPlayerTag = "Toddler";
+            grenade.OnThrown();
+        }
+        s.Host.RunSeconds(2);
+        var health = s.Granny.GetComponent<HealthScript>()!.health;
+        if (!thrown)
+        {
+            Assert.Null(caught);
+            Assert.False(grenade.Exploded);
+            Assert.True(item != null, "a dropped grenade went away");
+            Assert.Equal(HealthScript.StartHealth, health);
+            return;
+        }
+        Assert.NotNull(caught);
+        Assert.Equal(["Granny", "Toddler"], caught!.Order());
+        Assert.Equal(HealthScript.StartHealth - grenade.damage, health);
+        Assert.True(item == null, "the grenade stayed after it went off");
+        Assert.NotNull(s.World.Find("Explosion"));
+    }
+
+    [Fact]
+    public void The_splat_ring_reuses_the_oldest_past_its_size()
+    {
+        var s = new SoloLevel();
+        using var _ = s.World.Enter();
+        var pool = new GameObject("pool", s.World).AddComponent<ParticleDecalPool>();
+        pool.maxDecals = 3;
+        var system = pool.GameObject.AddComponent<PillHunt.Engine.Particles.ParticleSystem>();
+        system.MaxParticles = 3;
+        pool.decalParticleSystem = system;
+        var colors = new PillHunt.Engine.Particles.Gradient((0, Color.White), (1, Color.White));
+        for (int i = 0; i < 5; i++)
+            pool.ParticleHit(new(new Vector3(i, 0, 0), Vector3.UnitY, Vector3.Zero, s.Toddler), colors);
+        Assert.Equal([3f, 4f, 2f], pool.particleData.Select(d => d.position.X));
+        Assert.Equal(2, pool.particleDecalDataIndex);
+        Assert.Equal(3, pool.Count);
+        Assert.InRange(pool.particleData[0].size, pool.decalSizeMin, pool.decalSizeMax);
+        var drawn = new PillHunt.Engine.Particles.Particle[3];
+        Assert.Equal(3, system.GetParticles(drawn));
+        Assert.Equal(new[] { 3f, 4f, 2f }, drawn.Select(p => p.Position.X));
+    }
+
+    [Fact]
+    public void Blood_of_a_fast_hit_leaves_splats_on_the_wall()
+    {
+        var s = new SoloLevel();
+        var physics = s.World.Get<PhysicsWorld>();
+        var from = s.Toddler.Transform.Position + new Vector3(0, 1, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, s.Toddler.Transform.Rotation);
+        Assert.True(physics.Raycast(from, forward, out var wall, 30f, PhysicsLayers.Mask(PhysicsLayers.Default)));
+        var item = s.Spawn(ItemNames.Plate, wall.Point - forward * 0.6f);
+        var blood = item.Transform.Find("Blood")!.GameObject.GetComponent<PillHunt.Engine.Particles.ParticleSystem>()!;
+        blood.Transform.Rotation = MathEx.LookRotation(forward, MathEx.Up);
+        var pool = s.World.Find(SplatOnCollision.PoolObject)!.GetComponent<ParticleDecalPool>()!;
+        Assert.Equal(0, pool.Count);
+        blood.Emit(20);
+        s.Host.RunSeconds(1.5f);
+        Assert.True(pool.Count > 0, "no splat stayed");
+        Assert.Contains(pool.particleData.Take(pool.Count), d => Vector3.Distance(d.position, wall.Point) < 1.5f);
+    }
+}

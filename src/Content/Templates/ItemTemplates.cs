@@ -538,6 +538,8 @@ public static class ItemTemplates
         grab.Enabled = false;
         m.DrawOn(root);
         Holdable(root, ItemNames.HarpoonGun, 0.12f);
+        // online only: the single-player Granny has no harpoon
+        if (!buildingAlone) FightValues.Harpoon(root, bolt);
     }
 
     // ---------- keys and food ----------

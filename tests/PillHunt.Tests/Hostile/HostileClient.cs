@@ -178,6 +178,8 @@ public static class Forgeries
             kick.cmdRotateToddlerToGranny.Send();
         }),
         new("CmdSyncAnimationEffect(IsTased, 3, Toddler) with no taser", "granny", h => h.Me.cmdSyncAnimationEffect.Send("IsTased", 3, "Toddler")),
+        new("CmdHarpoonShot of a gun not in her hand", "granny", h => h.Me.cmdHarpoonShot.Send(FarthestItem(h), Vector3.Zero, "Granny", true)),
+        new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
     ];
 

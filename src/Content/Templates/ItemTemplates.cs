@@ -477,6 +477,11 @@ public static class ItemTemplates
         var m = new Model();
         var fire = Empty(root, "FireComplex");
         ParticlePresets.Fire(fire);
+        // the burning lights the room round it
+        var glow = Empty(fire, "Light", V(0, 0.4f, 0)).AddComponent<EngineLight>();
+        glow.Color = new Color(1f, 0.55f, 0.2f);
+        glow.Intensity = 1.6f;
+        glow.Range = 6;
         fire.SetActive(false);
         var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
         var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
@@ -503,6 +508,17 @@ public static class ItemTemplates
         m.Add("Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
         var boom = Empty(root, "Explosion");
         ParticlePresets.ExplosionSmoke(boom);
+        ParticlePresets.ExplosionFlash(Empty(boom, "Flash"));
+        ParticlePresets.ExplosionFire(Empty(boom, "Fire"));
+        ParticlePresets.ExplosionSparks(Empty(boom, "Sparks"));
+        ParticlePresets.ExplosionSoot(Empty(boom, "Soot"));
+        var flash = Empty(boom, "Light", V(0, 0.5f, 0));
+        var light = flash.AddComponent<EngineLight>();
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Range = 9;
+        var fade = flash.AddComponent<PillHunt.Game.Objects.LightFlash>();
+        fade.PeakIntensity = 4;
+        fade.FadeSeconds = 0.9f;
         Sound(boom);
         boom.SetActive(false);
         m.DrawOn(root);

@@ -179,6 +179,7 @@ public partial class ItemManagerScript : MatchBehaviour
             if (p.PlaysHere) p.CanCharacterMove(false);
         });
         RegisterInteractionMessages();
+        RegisterBreakingMessages();
         RegisterExplosiveMessages();
     }
 

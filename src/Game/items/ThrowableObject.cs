@@ -411,7 +411,13 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         if (damage <= maxDamage / 1.5f) return;
         var breakable = GetComponent<IBreakable>();
-        if (breakable is null) return;
+        if (breakable is null || breakable.IsBroken) return;
+        if (breakable is BreakableObject item)
+        {
+            // the thrower's machine decides, and every copy breaks from its word
+            item.HardImpact(hitObject, lastKnownPlayerTag);
+            return;
+        }
         Tr.Find("CollisionParticle")?.SetParent(null, true);
         breakable.ForceBreakObject(hitObject);
     }

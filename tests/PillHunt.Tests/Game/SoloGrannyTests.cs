@@ -86,4 +86,24 @@ public class SoloGrannyTests
         if (toddlerWins) level.ToddlerWon(); else level.GrannyWon();
         Assert.Equal(text, level.endScreenText!.Value);
     }
+
+    [Fact]
+    public void The_computer_plays_the_toddler_through_his_own_seat_and_throws_at_granny_while_the_keys_stay_hers()
+    {
+        var (w, host) = AsGranny(seed: 1);
+        using var _ = w.Enter();
+        var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
+        var input = w.Get<InputState>();
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            bot.Apply();
+            host.Step();
+        }
+        Assert.NotNull(bot.Opponent);
+        Assert.False(bot.Active, "the person's keys are not the bot's");
+        Assert.True(bot.Opponent.PickUps >= 1 && bot.Opponent.Throws >= 1, $"{bot.Opponent.PickUps} pick-ups, {bot.Opponent.Throws} throws");
+        // none of it went through the person's keyboard
+        Assert.False(input.GetKey(Key.W) || input.GetKey(Key.E) || input.GetMouseButton(0));
+        Assert.True(Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100);
+    }
 }

@@ -4,6 +4,7 @@ using PillHunt.Content.Match;
 using PillHunt.Content.Particles;
 using PillHunt.Content.Sounds;
 using PillHunt.Engine;
+using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
@@ -166,6 +167,7 @@ public static class ItemTemplates
         mc.Mesh = Hull(root);
         Shadow(root, mc.Mesh);
         Sound(root);
+        ImpactAudio(root, name, root.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
         ParticlePresets.Splats(ParticlePresets.Blood(blood), ParticlePresets.BloodSplat);
@@ -290,9 +292,29 @@ public static class ItemTemplates
         Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
+        ImpactAudio(root, template, audio.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         FoodItems.Add(root, template, buildingAlone);
     }
+
+    /// <summary>The knock an item makes: china and glass clink, soft things thump, the rest clack; every item sounds the
+    /// same bonk on a head and thud on a body.</summary>
+    private static void ImpactAudio(GameObject root, string name, AudioSource? source)
+    {
+        var sounds = root.World.Get<SoundLibrary>();
+        var a = root.AddComponent<PillHunt.Game.Items.ItemAudioController>();
+        a.audioSource = source;
+        a.headImpactClips.AddRange(sounds.Family("ImpactHead"));
+        a.fleshImpactClips.AddRange(sounds.Family("ImpactFlesh"));
+        a.defaultAudioClips.AddRange(sounds.Family(ImpactFamily(name)));
+    }
+
+    public static string ImpactFamily(string item) => item switch
+    {
+        ItemNames.Plate or ItemNames.Vase or ItemNames.BeerBottle or ItemNames.GlassCup or ItemNames.Mug or ItemNames.Molotov => "ImpactChina",
+        ItemNames.CuttingBoard or ItemNames.Cookie or ItemNames.Apple or ItemNames.Sandwich or ItemNames.Cake => "ImpactSoft",
+        _ => "ImpactThing",
+    };
 
     private static readonly Mesh Round = ContentMeshes.LowCylinder;
     private static readonly Mesh Ball = ContentMeshes.LowSphere;
@@ -460,6 +482,10 @@ public static class ItemTemplates
         glow.Color = new Color(1f, 0.55f, 0.2f);
         glow.Intensity = 1.6f;
         glow.Range = 6;
+        // the copy of the fire for the Toddler when both burn
+        var second = Empty(root, "SecondFire");
+        ParticlePresets.Fire(second);
+        second.SetActive(false);
         fire.SetActive(false);
         var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
         var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
@@ -473,6 +499,8 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.Molotov, 0.22f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), green, 6);
+        Breakable(root, "BreakGlass1");
+        FightValues.Molotov(root, fire, second, buildingAlone);
     }
 
     /// <summary>A grenade; its explosion ("Explosion", with its own sound) waits hidden under it.</summary>

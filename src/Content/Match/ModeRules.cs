@@ -11,6 +11,7 @@ public static class ModeRules
     {
         AIPlaysGranny = false,
         GrannyMindsOnlyFire = false,
+        MolotovFireSound = true,
         InterstitialAfterFight = false,
         HealthSettlesOnWholeNumber = true,
         DoorsRegister = true,
@@ -43,6 +44,7 @@ public static class ModeRules
     {
         AIPlaysGranny = true,
         GrannyMindsOnlyFire = true,
+        MolotovFireSound = false,
         InterstitialAfterFight = true,
         HealthSettlesOnWholeNumber = false,
         DoorsRegister = false,

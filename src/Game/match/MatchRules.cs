@@ -14,6 +14,9 @@ public sealed record MatchRules
     /// <summary>Granny is moved only by fire: the spray and the taser's falls are the Toddler's alone.</summary>
     public required bool GrannyMindsOnlyFire { get; init; }
 
+    /// <summary>A molotov's fire is heard where it bursts.</summary>
+    public required bool MolotovFireSound { get; init; }
+
     /// <summary>An interstitial ad waits after each blow to Granny and each of her kicks.</summary>
     public required bool InterstitialAfterFight { get; init; }
 

@@ -109,4 +109,35 @@ public static class FightValues
         g.explosionLayerMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Character, PhysicsLayers.Limbs);
         g.particleEffectHolder = explosion;
     }
+
+    /// <summary>The harpoon gun: one shot; its bolt covers 2.5 × the frame's time of the way left each frame, so it is
+    /// most of the way to a lawn 15 m off within a second and drags a caught Toddler there.</summary>
+    public const float HarpoonShots = 1, HarpoonBoltSpeed = 2.5f;
+
+    /// <summary>The harpoon gun, online only (the single-player Granny has none).</summary>
+    public static void Harpoon(GameObject gun, GameObject bolt)
+    {
+        var h = gun.AddComponent<HarpoonGun>();
+        h.maxAmmo = HarpoonShots;
+        h.audioClip = gun.World.Get<SoundLibrary>().Get("HarpoonShot");
+        Hands(h, ItemNames.HarpoonGun);
+        var b = bolt.AddComponent<HarpoonBolt>();
+        b.speed = HarpoonBoltSpeed;
+        h.harpoonBolt = b;
+    }
+
+    /// <summary>The molotov: everyone within 5 m burns for 5 s; Granny loses 5 points at once and every half second while
+    /// she burns, 50 in all (55 with the last tick), enough to decide a match but not to end it alone.</summary>
+    public const int MolotovDamage = 5;
+    public const float MolotovSeconds = 5, MolotovTick = 0.5f;
+
+    public static void Molotov(GameObject root, GameObject fire, GameObject secondFire, bool alone)
+    {
+        Molotov m = alone ? root.AddComponent<SPMolotov>() : root.AddComponent<Molotov>();
+        m.damage = MolotovDamage;
+        m.effectDuration = MolotovSeconds;
+        m.damageTickRate = MolotovTick;
+        m.particleHolder = fire;
+        m.secondParticleHolder = secondFire;
+    }
 }

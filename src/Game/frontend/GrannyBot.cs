@@ -244,7 +244,14 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         }
         else Follow(null);
         bool aimed = Now >= fireAfter && AimError(cam, at).Length() < AimTolerance * 3;
-        if (w is Taser)
+        if (w is HarpoonGun)
+        {
+            // R alone fires the harpoon at once: the left button holds it until he stands on the lawn in her aim
+            bool fire = aimed && OnLawn(toddler.Transform.Position);
+            hands.Throw = !fire;
+            if (fire && Now - lastShot > 1f) { lastShot = Now; Shots++; }
+        }
+        else if (w is Taser)
         {
             // the left button holds the fire; letting go fires once the charge is ready
             bool fire = aimed && w.effectCD <= 0 && Now - lastShot > TaserTriggerPause;
@@ -259,6 +266,11 @@ public sealed class GrannyBot : BotBody, IGrannyBody
             if (hands.Throw) lastShot = Now;
         }
     }
+
+    /// <summary>The ground under <paramref name="at"/> is the lawn (where the harpoon's bolt flies).</summary>
+    private bool OnLawn(Vector3 at) =>
+        world.Get<Engine.Physics.PhysicsWorld>().Raycast(at + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 2f, 1 << PillHunt.Engine.Layers.Default)
+        && hit.GameObject.CompareTag(HarpoonGun.GroundTag);
 
     /// <summary>The weapon's cool-down starts when it takes effect on the Toddler: a taser hit freezes her for a moment,
     /// then shooting ends; a spray in his face ends shooting at once. Either way a ready kick follows.</summary>

@@ -131,7 +131,7 @@ public sealed class GrannyMind
             return;
         }
         if (!s.ToddlerVisible()) return;
-        if (w is not Taser)
+        if (w is not Taser and not HarpoonGun)
         {
             if (!s.ToddlerKickable) return;
             if (s.ToddlerDistance > MaceRange)

@@ -145,6 +145,7 @@ public static class Forgeries
         new("CmdRessurect", "toddler", h => h.Me.cmdRessurect.Send()),
         new("CmdOnLimbStuck of Granny, twice", "toddler", h => { h.Me.cmdOnLimbStuck.Send("Nobody"); h.Me.cmdOnLimbStuck.Send("Granny"); h.Me.cmdOnLimbStuck.Send("Granny"); }),
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
+        new("CmdMolotovBurst of an item he never threw, burning Granny", "toddler", h => h.Me.cmdMolotovBurst.Send(FarthestItem(h), Vector3.Zero, "Granny")),
         new("CmdGrenadeBlast of an item he never threw, catching Granny", "toddler", h => h.Me.cmdGrenadeBlast.Send(FarthestItem(h), Vector3.Zero, "Granny,Granny")),
     ];
 
@@ -178,6 +179,8 @@ public static class Forgeries
             kick.cmdRotateToddlerToGranny.Send();
         }),
         new("CmdSyncAnimationEffect(IsTased, 3, Toddler) with no taser", "granny", h => h.Me.cmdSyncAnimationEffect.Send("IsTased", 3, "Toddler")),
+        new("CmdHarpoonShot of a gun not in her hand", "granny", h => h.Me.cmdHarpoonShot.Send(FarthestItem(h), Vector3.Zero, "Granny", true)),
+        new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
     ];
 

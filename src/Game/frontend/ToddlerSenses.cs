@@ -2,8 +2,8 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
-using PillHunt.Game.Items;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Frontend;

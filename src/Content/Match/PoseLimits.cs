@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Granny;
 
 namespace PillHunt.Content.Match;
 
@@ -30,6 +31,8 @@ public static class PoseLimits
         FlightSpeeds = { ["granny"] = GrannyFlight, ["toddler"] = ToddlerFlight },
         // off its feet on the host's copy: launched by a kick, knocked over, lying or getting up
         InFlight = character => RagdollRig.Of(character)?.Balance is { State: not BalanceState.Puppet },
+        // carried in Granny's hand: wherever her hand takes him
+        HeldAt = GrabToddlerScript.HeldAt,
         JumpSpeed = Rise,
         FallSpeed = Drop,
         // only the house and its furniture stop a character: the still colliders of the default layer

@@ -11,17 +11,18 @@ namespace PillHunt.Tests.Game;
 /// must take from it (or still refuse), in the real house of Level 1.</summary>
 public class HonestPoseTests
 {
-    public static TheoryData<string, Vector3, Vector3, bool> OffHisFeet => new()
+    public static TheoryData<string, Vector3, Vector3, Vector3, bool> OffHisFeet => new()
     {
-        // the kitchen table at (3.3, 9.2), its top 0.74 m up, 1.3 m wide: knocked over, he slides in under it
-        { "sliding in under the kitchen table", new(2.2f, 0, 9.2f), new(3.3f, 0, 9.2f), true },
+        // the kitchen table at (3.3, 9.2), its top 0.74 m up, 1.3 m wide: knocked over, he slides in under it and out
+        // of its far side
+        { "sliding under the kitchen table and out", new(2.2f, 0, 9.2f), new(3.3f, 0, 9.2f), new(4.4f, 0, 9.2f), true },
         // the wall between the living room and the hall stands at x = 6: lying, his body still does not pass it
-        { "through the wall between the living room and the hall", new(5.4f, 0, 1.5f), new(6.5f, 0, 1.5f), false },
+        { "through the wall between the living room and the hall", new(5.0f, 0, 1.5f), new(5.6f, 0, 1.5f), new(6.6f, 0, 1.5f), false },
     };
 
     [Theory]
     [MemberData(nameof(OffHisFeet))]
-    public void Off_his_feet_he_slides_under_a_table_top_but_not_through_a_wall(string what, Vector3 from, Vector3 to, bool taken)
+    public void Off_his_feet_he_slides_under_a_table_top_but_not_through_a_wall(string what, Vector3 from, Vector3 via, Vector3 to, bool taken)
     {
         var m = new OnlineLevel("granny");
         m.Place("Toddler", from, Vector3.UnitX);
@@ -31,8 +32,11 @@ public class HonestPoseTests
         foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Toddler").puppet!.State = BalanceState.Unpinned;
         m.RunSeconds(0.3f);
         int before = m.HostWorld.Log.Count("refused a pose of");
-        RagdollRig.Of(mine.GameObject)!.Teleport(to with { Y = mine.Transform.Position.Y }, mine.Transform.Rotation, true);
-        m.RunSeconds(0.5f);
+        foreach (var at in new[] { via, to })
+        {
+            RagdollRig.Of(mine.GameObject)!.Teleport(at with { Y = mine.Transform.Position.Y }, mine.Transform.Rotation, true);
+            m.RunSeconds(0.5f);
+        }
         int refused = m.HostWorld.Log.Count("refused a pose of") - before;
         if (taken) Assert.True(refused == 0, $"{what}: {OnlineLevel.Log(m.HostWorld)}");
         else Assert.True(refused > 0 && m.HostWorld.Log.Contains("went through 'Wall'"), $"{what}: {OnlineLevel.Log(m.HostWorld)}");

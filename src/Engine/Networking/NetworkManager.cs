@@ -157,6 +157,9 @@ public sealed class PoseRules
     /// <summary>Fastest rise, m/s (a jump, the stairs).</summary>
     public float JumpSpeed { get; set; } = 6f;
 
+    /// <summary>Fastest rise, m/s, while <see cref="InFlight"/> (a kick lifts a body faster than any jump).</summary>
+    public float FlightRiseSpeed { get; set; } = 6f;
+
     /// <summary>Fastest drop, m/s (a fall from the upper floor).</summary>
     public float FallSpeed { get; set; } = 15f;
 

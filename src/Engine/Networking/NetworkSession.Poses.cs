@@ -116,7 +116,7 @@ public sealed partial class NetworkSession
         if (rules.InFlight?.Invoke(nt.GameObject) == true) nt.LastInFlightAt = now;
         bool flying = now - nt.LastInFlightAt <= rules.FlightGraceSeconds;
         if (flying && rules.FlightSpeeds.TryGetValue(from.Role, out float flight)) speed = Math.Max(speed, flight);
-        float across = speed * rules.Slack, up = rules.JumpSpeed, down = rules.FallSpeed;
+        float across = speed * rules.Slack, up = flying ? Math.Max(rules.JumpSpeed, rules.FlightRiseSpeed) : rules.JumpSpeed, down = rules.FallSpeed;
         // Held by the other player (its hips hang from a hand): it goes where the hand takes it, through what the hand
         // reaches past (a door's leaf, a wall it is held against), so it is measured from the hand alone.
         // A pose away from the hand (the stream still bringing it there, or the throw) is judged as any other.
@@ -156,7 +156,7 @@ public sealed partial class NetworkSession
         // The way is swept from the last pose whose middle was clear of the still house: a character that got halfway
         // into a wall (the game's animations push bodies about) may come back out, not go on through.
         var clear = nt.HasLastClear ? nt.LastClearPosition : from3;
-        if (SweepHits(rules, nt, clear, pos - clear, thin: flying) is { } wall) return $"{wall} (from {Show(clear)} to {Show(pos)})";
+        if (WayOverHits(rules, nt, clear, pos, thin: flying) is { } wall) return $"{wall} (from {Show(clear)} to {Show(pos)})";
         if (!MiddleInside(rules, nt, pos, low: flying)) { nt.HasLastClear = true; nt.LastClearPosition = pos; }
         nt.BudgetAcross -= flat;
         nt.BudgetUp -= MathF.Max(0, d.Y);
@@ -204,6 +204,18 @@ public sealed partial class NetworkSession
         if (low) return (rules.LyingHeight, rules.LyingHeight, r);
         if (high < lowest) lowest = high = (lowest + high) / 2;
         return (lowest, high, r);
+    }
+
+    /// <summary>The way from <paramref name="start"/> to <paramref name="end"/> over the top: up to the higher of the two,
+    /// across at that height, and down. A hop or a flight rises before it goes on and lands from above, so a character
+    /// that comes down on a sofa or a pot between two poses went over its side, not through it; a wall or a floor is
+    /// in the way whichever way round.</summary>
+    private string? WayOverHits(PoseRules rules, NetworkTransform nt, Vector3 start, Vector3 end, bool thin)
+    {
+        float top = MathF.Max(start.Y, end.Y);
+        var a = start with { Y = top };
+        var b = end with { Y = top };
+        return SweepHits(rules, nt, start, a - start, thin) ?? SweepHits(rules, nt, a, b - a, thin) ?? SweepHits(rules, nt, b, end - b, thin);
     }
 
     /// <summary>

@@ -105,3 +105,25 @@ public class CarryPoseTests
         Assert.True(m.HostWorld.Log.Count("refused a pose of") == 0, OnlineLevel.Log(m.HostWorld));
     }
 }
+
+/// <summary>Granny's kick from her own machine with the Toddler hosting, while the host's copy of her still faces where
+/// she looked a moment ago (she turned to him between two poses).</summary>
+public class KickWhileTurningTests
+{
+    [Fact]
+    public void The_host_takes_her_kick_though_its_copy_of_her_still_faces_away()
+    {
+        var m = new OnlineLevel("toddler");
+        var gw = m.WorldOf("granny");
+        PillHunt.Tests.Fight.OnlineFightTests.Line(m, 1.6f);
+        var kick = OnlineLevel.Ims(gw, "Granny").GetComponent<GrannyKickingScript>()!;
+        Assert.True(m.RunUntil(() => kick.CanKick, 1), "the kick was never offered\n" + OnlineLevel.Log(gw));
+        var onHost = OnlineLevel.Ims(m.HostWorld, "Granny").Transform;
+        onHost.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * onHost.Rotation;
+        gw.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(2);
+        gw.Get<InputState>().InjectKey(Key.E, false);
+        Assert.True(m.RunUntil(() => OnlineLevel.Ims(m.HostWorld, "Toddler").puppet!.State != BalanceState.Puppet, 2), OnlineLevel.Log(m.HostWorld));
+        Assert.False(m.HostWorld.Log.Contains("Network: refused"), OnlineLevel.Log(m.HostWorld));
+    }
+}

@@ -61,6 +61,7 @@ public static class GameContent
         s.Register(DoorDemo.OnlineSceneName, DoorDemo.Builder(online: true));
         s.Register(FightDemo.OnlineSceneName, FightDemo.Build);
         ShowcaseThrowsDemo.Register(world);
+        s.Register(BlastDemo.OnlineSceneName, BlastDemo.Build);
     }
 
     /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

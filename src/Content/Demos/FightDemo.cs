@@ -73,6 +73,9 @@ public static class FightDemo
 /// Toddler's, after his throw, onto the side of her head, where he walks to punch).</summary>
 public sealed class FightDemoDriver : Component
 {
+    /// <summary>The acts it plays (the fight's, unless a demo gives its own).</summary>
+    public FightDemo.Act[] Acts = FightDemo.Acts;
+
     private float clock;
     private int placed = -1, laid = -1;
 
@@ -89,9 +92,9 @@ public sealed class FightDemoDriver : Component
         var me = match.LocalPlayer?.GetComponent<ItemManagerScript>();
         if (match.Mode != MatchMode.Online || me is null) return;
         bool granny = me.CompareTag(ItemManagerScript.GrannyTag);
-        int act = Array.FindLastIndex(FightDemo.Acts, a => a.At <= clock);
+        int act = Array.FindLastIndex(Acts, a => a.At <= clock);
         if (act < 0) return;
-        var a = FightDemo.Acts[act];
+        var a = Acts[act];
         float into = clock - a.At;
 
         // a character still down from the last act is brought over once it is back on its feet

@@ -140,8 +140,10 @@ public static class MatchCharacters
                 FightValues.Kick(g, canvas, online: false);
                 FightValues.SprintAndGrab(g, canvas, online: false);
             }
-            // the character the player does not take: its view, ears and keys stay off
-            g.AddComponent<SPPlayerRegistry>().componentsToDisable = [camera, orbit, cameraInput, listener, move];
+            // beside a person playing Granny the computer plays the Toddler through a seat of his own: his view turns
+            // and aims for it but is never drawn, and he hears nothing through the speakers
+            if (tag == Tags.Toddler && g.World.Get<SoloRole>().GrannyAtTheKeys) g.AddComponent<ComputerSeat>();
+            g.AddComponent<SPPlayerRegistry>().componentsToDisable = [camera, listener];
         }
     }
 

@@ -203,4 +203,80 @@ public static class ParticlePresets
         splat.particleLauncher = system;
         splat.particleColorGradient = colors;
     }
+
+    /// <summary>The blast's flash: one burst of big, bright, additive puffs that are gone in a fifth of a second.</summary>
+    public static ParticleSystem ExplosionFlash(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.Loop = false;
+        p.Duration = 0.3f;
+        p.EmissionRate = 0;
+        p.Bursts.Add((0, 12));
+        p.Shape = ParticleShape.Sphere;
+        p.Radius = 0.2f;
+        p.StartSpeed = new MinMax(1, 3);
+        p.StartLifetime = new MinMax(0.12f, 0.25f);
+        p.StartSize = new MinMax(1.2f, 2.2f);
+        p.SizeEndMultiplier = 1.6f;
+        p.Blend = ParticleBlend.Additive;
+        p.StartColor = new Color(1f, 0.95f, 0.7f, 1f);
+        p.ColorOverLifetime = new Gradient((0, Color.White), (1, new Color(1f, 0.5f, 0.1f, 0)));
+        p.MaxParticles = 16;
+        return p;
+    }
+
+    /// <summary>The blast's fire ball: a burst of flames that rise and die in under a second.</summary>
+    public static ParticleSystem ExplosionFire(GameObject on)
+    {
+        var p = Fire(on);
+        p.Loop = false;
+        p.Duration = 0.4f;
+        p.EmissionRate = 0;
+        p.Bursts.Add((0, 40));
+        p.Shape = ParticleShape.Sphere;
+        p.Radius = 0.4f;
+        p.StartSpeed = new MinMax(1.5f, 4f);
+        p.StartSize = new MinMax(0.5f, 0.9f);
+        return p;
+    }
+
+    /// <summary>The blast's sparks: fast, bright, falling streaks.</summary>
+    public static ParticleSystem ExplosionSparks(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.Loop = false;
+        p.Duration = 0.3f;
+        p.EmissionRate = 0;
+        p.Bursts.Add((0, 50));
+        p.Shape = ParticleShape.Sphere;
+        p.StartSpeed = new MinMax(6, 14);
+        p.StartLifetime = new MinMax(0.3f, 0.8f);
+        p.StartSize = new MinMax(0.03f, 0.06f);
+        p.GravityModifier = 1;
+        p.Blend = ParticleBlend.Additive;
+        p.RenderMode = ParticleRenderMode.Stretched;
+        p.StartColor = new Color(1f, 0.85f, 0.4f, 1f);
+        p.ColorOverLifetime = new Gradient((0, Color.White), (1, new Color(1f, 0.4f, 0.1f, 0)));
+        p.MaxParticles = 60;
+        return p;
+    }
+
+    /// <summary>The blast's soot: dark droplets thrown all round that leave splats where they land.</summary>
+    public static ParticleSystem ExplosionSoot(GameObject on)
+    {
+        var p = on.AddComponent<ParticleSystem>();
+        p.Loop = false;
+        p.Duration = 0.3f;
+        p.EmissionRate = 0;
+        p.Bursts.Add((0, 40));
+        p.Shape = ParticleShape.Sphere;
+        p.StartSpeed = new MinMax(5, 11);
+        p.StartLifetime = new MinMax(0.8f, 1.4f);
+        p.StartSize = new MinMax(0.03f, 0.06f);
+        p.GravityModifier = 0.6f;
+        p.StartColor = new Color(0.08f, 0.07f, 0.06f, 0.9f);
+        p.MaxParticles = 60;
+        Splats(p, SootSplat);
+        return p;
+    }
 }

@@ -2,7 +2,9 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Content.Match;
 using PillHunt.Content.Particles;
+using PillHunt.Content.Sounds;
 using PillHunt.Engine;
+using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
@@ -165,6 +167,7 @@ public static class ItemTemplates
         mc.Mesh = Hull(root);
         Shadow(root, mc.Mesh);
         Sound(root);
+        ImpactAudio(root, name, root.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
         ParticlePresets.Splats(ParticlePresets.Blood(blood), ParticlePresets.BloodSplat);
@@ -223,6 +226,14 @@ public static class ItemTemplates
     }
 
     /// <summary>The hidden holder of the pieces a breakable item shatters into: each a small body that falls on the house.</summary>
+    /// <summary>The breaking part of a plate, a vase, a bottle or a glass, with its sound (not marked to break on its next contact:
+    /// the things start the match lying where they landed).</summary>
+    private static void Breakable(GameObject root, string sound)
+    {
+        var b = root.AddComponent<PillHunt.Game.Objects.BreakableObject>();
+        b.AudioClip = root.World.Get<SoundLibrary>().Get(sound);
+    }
+
     private static void Pieces(GameObject root, int count, Vector3 size, Color color, int seed)
     {
         var holder = Empty(root, ObjectPiecesHolder);
@@ -281,9 +292,29 @@ public static class ItemTemplates
         Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
+        ImpactAudio(root, template, audio.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         FoodItems.Add(root, template, buildingAlone);
     }
+
+    /// <summary>The knock an item makes: china and glass clink, soft things thump, the rest clack; every item sounds the
+    /// same bonk on a head and thud on a body.</summary>
+    private static void ImpactAudio(GameObject root, string name, AudioSource? source)
+    {
+        var sounds = root.World.Get<SoundLibrary>();
+        var a = root.AddComponent<PillHunt.Game.Items.ItemAudioController>();
+        a.audioSource = source;
+        a.headImpactClips.AddRange(sounds.Family("ImpactHead"));
+        a.fleshImpactClips.AddRange(sounds.Family("ImpactFlesh"));
+        a.defaultAudioClips.AddRange(sounds.Family(ImpactFamily(name)));
+    }
+
+    public static string ImpactFamily(string item) => item switch
+    {
+        ItemNames.Plate or ItemNames.Vase or ItemNames.BeerBottle or ItemNames.GlassCup or ItemNames.Mug or ItemNames.Molotov => "ImpactChina",
+        ItemNames.CuttingBoard or ItemNames.Cookie or ItemNames.Apple or ItemNames.Sandwich or ItemNames.Cake => "ImpactSoft",
+        _ => "ImpactThing",
+    };
 
     private static readonly Mesh Round = ContentMeshes.LowCylinder;
     private static readonly Mesh Ball = ContentMeshes.LowSphere;
@@ -299,6 +330,7 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.Plate, 0.05f);
         Pieces(root, 4, V(0.24f, 0.012f, 0.24f), Palette.Porcelain, 1);
+        Breakable(root, "BreakPlate1");
     }
 
     private static void Vase(GameObject root)
@@ -315,6 +347,7 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.Vase, 0.2f);
         Pieces(root, 5, V(0.14f, 0.02f, 0.12f), blue, 2);
+        Breakable(root, "BreakVase1");
     }
 
     private static void BeerBottle(GameObject root)
@@ -329,6 +362,7 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.BeerBottle, 0.16f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), brown, 3);
+        Breakable(root, "BreakGlass2");
     }
 
     private static void GlassCup(GameObject root)
@@ -341,6 +375,7 @@ public static class ItemTemplates
         m.DrawOn(root).Color = new Color(1, 1, 1, 0.8f); // a glass you half see through
         Holdable(root, ItemNames.GlassCup, 0.08f);
         Pieces(root, 3, V(0.05f, 0.01f, 0.05f), glass, 4);
+        Breakable(root, "BreakGlass1");
     }
 
     private static void Mug(GameObject root)
@@ -442,6 +477,15 @@ public static class ItemTemplates
         var m = new Model();
         var fire = Empty(root, "FireComplex");
         ParticlePresets.Fire(fire);
+        // the burning lights the room round it
+        var glow = Empty(fire, "Light", V(0, 0.4f, 0)).AddComponent<EngineLight>();
+        glow.Color = new Color(1f, 0.55f, 0.2f);
+        glow.Intensity = 1.6f;
+        glow.Range = 6;
+        // the copy of the fire for the Toddler when both burn
+        var second = Empty(root, "SecondFire");
+        ParticlePresets.Fire(second);
+        second.SetActive(false);
         fire.SetActive(false);
         var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
         var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
@@ -455,6 +499,8 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.Molotov, 0.22f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), green, 6);
+        Breakable(root, "BreakGlass1");
+        FightValues.Molotov(root, fire, second, buildingAlone);
     }
 
     /// <summary>A grenade; its explosion ("Explosion", with its own sound) waits hidden under it.</summary>
@@ -468,6 +514,17 @@ public static class ItemTemplates
         m.Add("Pin", V(-0.02f, 0.05f, 0), V(0.02f, 0.02f, 0.004f), Palette.Chrome, Round, MathEx.Euler(90, 0, 0));
         var boom = Empty(root, "Explosion");
         ParticlePresets.ExplosionSmoke(boom);
+        ParticlePresets.ExplosionFlash(Empty(boom, "Flash"));
+        ParticlePresets.ExplosionFire(Empty(boom, "Fire"));
+        ParticlePresets.ExplosionSparks(Empty(boom, "Sparks"));
+        ParticlePresets.ExplosionSoot(Empty(boom, "Soot"));
+        var flash = Empty(boom, "Light", V(0, 0.5f, 0));
+        var light = flash.AddComponent<EngineLight>();
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Range = 9;
+        var fade = flash.AddComponent<PillHunt.Game.Objects.LightFlash>();
+        fade.PeakIntensity = 4;
+        fade.FadeSeconds = 0.9f;
         Sound(boom);
         boom.SetActive(false);
         m.DrawOn(root);

@@ -58,6 +58,17 @@ public sealed class InputBindings
         input = world.Get<InputState>();
     }
 
+    /// <summary>Bindings read from another input, with the actions and keys of <paramref name="like"/> (no on-screen
+    /// buttons: the screen's buttons are the world's).</summary>
+    internal InputBindings(World world, InputState input, InputBindings like)
+    {
+        this.world = world;
+        this.input = input;
+        foreach (var (name, def) in like.defs) defs[name] = def with { TouchButton = null };
+        foreach (var (name, b) in like.bindings) bindings[name] = b;
+        foreach (var (name, b) in like.padBindings) padBindings[name] = b;
+    }
+
     /// <summary>
     /// Declare an action with its default keys ("E", "Mouse0", "LeftShift,RightShift"), how it reads them and the
     /// name of the on-screen button that stands for it, if any; a binding stored in the settings replaces the

@@ -58,6 +58,14 @@ public sealed partial class InputState
         world.AddSystem(FrameSlot.InputLatch, Latch);
     }
 
+    /// <summary>A second input in the same world (<see cref="SecondSeat"/>): latched at the start of each frame after
+    /// the devices' input.</summary>
+    internal InputState(World world, int seat)
+    {
+        this.world = world;
+        world.AddSystem(FramePhase.BeginFrame, seat, Latch);
+    }
+
     // ---------- injection (devices and tests) ----------
 
     /// <summary>A key went down or up. Repeating the current state changes nothing.</summary>

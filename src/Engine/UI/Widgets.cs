@@ -359,8 +359,11 @@ public class HoldButton : Selectable
     /// <summary>A pointer is down on the button.</summary>
     public bool PointerHeld { get; protected set; }
 
+    /// <summary>Whose keys hold it; null: the world's.</summary>
+    public InputBindings? Bindings { get; set; }
+
     /// <summary>The action's keys or mouse buttons hold it.</summary>
-    public bool KeyHeld => IsActiveAndEnabled && World.Get<InputBindings>().IsHeld(Action);
+    public bool KeyHeld => IsActiveAndEnabled && (Bindings ?? World.Get<InputBindings>()).IsHeld(Action);
 
     /// <summary>Held by a pointer or by its keys.</summary>
     public virtual bool Pressed => PointerHeld || KeyHeld;

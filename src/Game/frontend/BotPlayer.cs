@@ -31,8 +31,6 @@ public sealed class BotPlayer
     public const string BannerText = "Bot playing  (F2 to take over)";
 
     private readonly World world;
-    private readonly HashSet<Key> holding = new();
-    private readonly bool[] mouse = new bool[3];
     private BotBody? brain;
     private GameObject? player;
     private Text? banner;
@@ -75,6 +73,7 @@ public sealed class BotPlayer
             EndText = null;
         }
         WatchTheEnd();
+        PlayOpponent(ctx);
         ShowBanner(ctx);
         if (!Active || local is null || MatchOver || Paused(ctx))
         {
@@ -100,18 +99,32 @@ public sealed class BotPlayer
         if (brain is null) { LetGo(input); return; }
         // a player clicks the view once to steer the camera with the mouse
         world.Application.CursorLocked = true;
-        var hands = brain.Think();
-        Press(input, Key.W, hands.Forward);
-        Press(input, Key.S, hands.Back);
-        Press(input, Key.A, hands.Left);
-        Press(input, Key.D, hands.Right);
-        PressAction(input, GameActions.Jump, hands.Jump);
-        PressAction(input, GameActions.Interact, hands.Interact);
-        PressAction(input, GameActions.Throw, hands.Throw);
-        PressAction(input, GameActions.Aim, hands.Aim);
-        PressAction(input, GameActions.Sprint, hands.Sprint);
-        PressAction(input, GameActions.Grab, hands.Grab);
-        if (hands.Look != Vector2.Zero) input.InjectMouseDelta(hands.Look);
+        own.Drive(input, world.Get<InputBindings>(), brain.Think());
+    }
+
+    /// <summary>The computer's Toddler beside a person playing Granny (the brain tests look at).</summary>
+    public ToddlerBot? Opponent { get; private set; }
+
+    private GameObject? opponentBody;
+
+    /// <summary>Alone as Granny the Toddler is the computer's whatever F2 says: his brain plays him through his own
+    /// seat, never the person's keys.</summary>
+    private void PlayOpponent(MatchContext ctx)
+    {
+        if (ctx.Mode != MatchMode.SinglePlayer || !world.Get<SoloRole>().PlaysGranny) { opponentBody = null; Opponent = null; return; }
+        var seat = world.Get<Engine.Input.SecondSeat>();
+        if (opponentBody == null || !opponentBody.ActiveInHierarchy)
+        {
+            opponentBody = world.FindObjectOfType<ComputerSeat>()?.GameObject;
+            Opponent = opponentBody?.GetComponent<ItemManagerScript>() is { } ims ? new ToddlerBot(world, opponentBody, ims) : null;
+        }
+        if (Opponent is null || MatchOver || Paused(ctx))
+        {
+            theirs.LetGo(seat.Input);
+            Opponent?.Pause();
+            return;
+        }
+        theirs.Drive(seat.Input, seat.Bindings, Opponent.Think());
     }
 
     /// <summary>The escape menu is open: the bot waits, as a player reading it would.</summary>
@@ -141,34 +154,60 @@ public sealed class BotPlayer
         if (banner != null && banner.GameObject.ActiveSelf != show) banner.GameObject.SetActive(show);
     }
 
-    private void Press(InputState input, Key key, bool down)
-    {
-        if (down == holding.Contains(key)) return;
-        if (down) holding.Add(key); else holding.Remove(key);
-        input.HoldKey(key, down);
-    }
+    private void LetGo(InputState input) => own.LetGo(input);
 
-    /// <summary>The first key or mouse button the player's bindings give the action.</summary>
-    private void PressAction(InputState input, string action, bool down)
-    {
-        var bindings = world.Get<InputBindings>().BindingsOf(action);
-        if (bindings.Count == 0) return;
-        var b = bindings[0];
-        if (!b.IsMouse) { Press(input, b.Key, down); return; }
-        if (mouse[b.MouseButton] == down) return;
-        mouse[b.MouseButton] = down;
-        input.HoldMouseButton(b.MouseButton, down);
-    }
+    private readonly Hands own = new(), theirs = new();
 
-    private void LetGo(InputState input)
+    /// <summary>What one brain holds down on one input.</summary>
+    private sealed class Hands
     {
-        foreach (var k in holding) input.HoldKey(k, false);
-        holding.Clear();
-        for (int b = 0; b < 3; b++)
+        private readonly HashSet<Key> holding = new();
+        private readonly bool[] mouse = new bool[3];
+
+        public void Drive(InputState input, InputBindings bindings, BotHands hands)
         {
-            if (!mouse[b]) continue;
-            mouse[b] = false;
-            input.HoldMouseButton(b, false);
+            Press(input, Key.W, hands.Forward);
+            Press(input, Key.S, hands.Back);
+            Press(input, Key.A, hands.Left);
+            Press(input, Key.D, hands.Right);
+            PressAction(input, bindings, GameActions.Jump, hands.Jump);
+            PressAction(input, bindings, GameActions.Interact, hands.Interact);
+            PressAction(input, bindings, GameActions.Throw, hands.Throw);
+            PressAction(input, bindings, GameActions.Aim, hands.Aim);
+            PressAction(input, bindings, GameActions.Sprint, hands.Sprint);
+            PressAction(input, bindings, GameActions.Grab, hands.Grab);
+            if (hands.Look != Vector2.Zero) input.InjectMouseDelta(hands.Look);
+        }
+
+        private void Press(InputState input, Key key, bool down)
+        {
+            if (down == holding.Contains(key)) return;
+            if (down) holding.Add(key); else holding.Remove(key);
+            input.HoldKey(key, down);
+        }
+
+        /// <summary>The first key or mouse button the bindings give the action.</summary>
+        private void PressAction(InputState input, InputBindings bindings, string action, bool down)
+        {
+            var list = bindings.BindingsOf(action);
+            if (list.Count == 0) return;
+            var b = list[0];
+            if (!b.IsMouse) { Press(input, b.Key, down); return; }
+            if (mouse[b.MouseButton] == down) return;
+            mouse[b.MouseButton] = down;
+            input.HoldMouseButton(b.MouseButton, down);
+        }
+
+        public void LetGo(InputState input)
+        {
+            foreach (var k in holding) input.HoldKey(k, false);
+            holding.Clear();
+            for (int b = 0; b < 3; b++)
+            {
+                if (!mouse[b]) continue;
+                mouse[b] = false;
+                input.HoldMouseButton(b, false);
+            }
         }
     }
 }

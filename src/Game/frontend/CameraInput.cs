@@ -58,12 +58,16 @@ public sealed class CameraInput : Component
     /// <summary>The turn handed to the camera this frame, degrees (right and up positive, after inverting).</summary>
     public Vector2 LastTurn { get; private set; }
 
+    private bool seated;
+
     private bool warned;
 
     protected override void Start()
     {
         follow = GetComponent<OrbitCamera>();
-        TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
+        seated = follow?.Target?.GameObject.GetComponent<ComputerSeat>() is not null;
+        // the screen's drag field is the person's
+        if (!seated) TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
         if (follow is not null) follow.XSpeed = follow.YSpeed = 1f; // the input below is in degrees
     }
 
@@ -75,9 +79,9 @@ public sealed class CameraInput : Component
 
     protected override void Update()
     {
-        var input = World.Get<InputState>();
+        var input = ComputerSeat.InputOf(World, follow?.Target?.GameObject);
         var app = World.Application;
-        if (capturePointer)
+        if (capturePointer && !seated)
         {
             if (!app.CursorLocked && input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0))
             {
@@ -92,7 +96,8 @@ public sealed class CameraInput : Component
         }
         var settings = World.Settings;
         var turn = Vector2.Zero;
-        if (app.CursorLocked) turn += input.MouseDelta * Sensitivity(MouseSensitivityKey, DefaultMouseSensitivity);
+        // a computer's seat has no pointer to capture: its mouse always turns the view
+        if (app.CursorLocked || seated) turn += input.MouseDelta * Sensitivity(MouseSensitivityKey, DefaultMouseSensitivity);
         if (TouchField is not null) turn += TouchField.TouchDist * Sensitivity(TouchSensitivityKey, DefaultTouchSensitivity);
         if (settings.GetInt(InvertXKey) == 1) turn.X = -turn.X;
         if (settings.GetInt(InvertYKey) == 1) turn.Y = -turn.Y;

@@ -38,6 +38,7 @@ public sealed class SettingsPanel : Component
     public Toggle? fullscreenToggle;
     public Slider? padSpeedSlider;
     public Text? padSpeedText;
+    public Toggle? padInvertXToggle;
     public Toggle? padInvertYToggle;
     public Button? windowSizeButton;
     public Button? resetKeysButton;
@@ -81,6 +82,7 @@ public sealed class SettingsPanel : Component
         if (fullscreenToggle is not null) fullscreenToggle.OnValueChanged += on => Game.Fullscreen = on;
         if (padSpeedSlider is not null)
             padSpeedSlider.OnValueChanged += v => { Game.PadSensitivity = GameSettings.PadSensitivityFromSlider(v); ShowValues(); };
+        if (padInvertXToggle is not null) padInvertXToggle.OnValueChanged += on => Game.PadInvertX = on;
         if (padInvertYToggle is not null) padInvertYToggle.OnValueChanged += on => Game.PadInvertY = on;
         if (windowSizeButton is not null) windowSizeButton.OnClick += () =>
         {
@@ -103,6 +105,7 @@ public sealed class SettingsPanel : Component
         fieldOfViewSlider?.SetValueWithoutNotify((Game.FieldOfView - GameSettings.MinFieldOfView) / (GameSettings.MaxFieldOfView - GameSettings.MinFieldOfView));
         fullscreenToggle?.SetIsOnWithoutNotify(Game.Fullscreen);
         padSpeedSlider?.SetValueWithoutNotify(GameSettings.SliderFromPadSensitivity(Game.PadSensitivity));
+        padInvertXToggle?.SetIsOnWithoutNotify(Game.PadInvertX);
         padInvertYToggle?.SetIsOnWithoutNotify(Game.PadInvertY);
         if (messageText is not null && capturing is null) messageText.Value = "";
         ShowValues();

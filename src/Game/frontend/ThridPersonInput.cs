@@ -32,7 +32,8 @@ public sealed class ThridPersonInput : Component
     {
         Control = GetComponent<ThirdPersonUserControl>();
         character = GetComponent<ThirdPersonCharacter>();
-        LeftJoystick ??= World.Find(JoystickPath)?.GetComponent<Joystick>();
+        // the screen's stick is the person's: a character the computer plays beside them walks by his own keys
+        if (GetComponent<ComputerSeat>() is null) LeftJoystick ??= World.Find(JoystickPath)?.GetComponent<Joystick>();
     }
 
     protected override void OnDisable()
@@ -51,11 +52,11 @@ public sealed class ThridPersonInput : Component
         }
         else
         {
-            var input = World.Get<InputState>();
+            var input = ComputerSeat.InputOf(World, GameObject);
             Control.h = input.GetAxis("Horizontal");
             Control.v = input.GetAxis("Vertical");
         }
-        var bindings = World.Get<InputBindings>();
+        var bindings = ComputerSeat.BindingsOf(World, GameObject);
         if (canJump && bindings.WasPressed("Jump")) Control.jump = true;
         if (character is not null && sprintMultiplier > 1f)
             character.AnimSpeedMultiplier = bindings.IsHeld("Sprint") ? sprintMultiplier : 1f;

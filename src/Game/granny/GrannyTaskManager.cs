@@ -75,8 +75,6 @@ public partial class GrannyTaskManager : MatchBehaviour
     /// <summary>Raised by the task after an item that does not complete it.</summary>
     internal void RaiseNewTaskEvent() => NewTaskEvent?.Invoke();
 
-    protected void RaiseDementiaTaskEvent() => DementiaTaskEvent?.Invoke();
-
     public static GrannyTaskManager? instance => World.Current.Get<TaskManagerInstances>().current;
 
     /// <summary>On this machine a task has begun and is not done yet (Granny's machine online).</summary>
@@ -237,12 +235,31 @@ public partial class GrannyTaskManager : MatchBehaviour
     public void FindDementiaMedicationForNextTask() => CheckIfTheLocalPlayerIsTheGranny();
 
     /// <summary>Begin the medication phase on Granny's machine; give the Toddler's machine his line.</summary>
-    public virtual void CheckIfTheLocalPlayerIsTheGranny()
+    public void CheckIfTheLocalPlayerIsTheGranny()
     {
+        if (Match.Rules.TaskCycleIsLocal)
+        {
+            // the one machine runs her cycle whoever plays here: the Toddler reads his own line and the AI looks for a
+            // bottle (his bottles stay dark: the AI takes them directly)
+            if (BeginWithoutBottle()) return;
+            if (!ToddlerPlaysHere)
+            {
+                BeginMedicationPhase();
+                return;
+            }
+            SetToddlersUI();
+            DementiaTaskEvent?.Invoke();
+            return;
+        }
         if (Match.LocalPlayer is not { } local) return;
         if (local.CompareTag("Granny")) BeginMedicationPhase();
         else SetToddlersUI();
     }
+
+    private LevelManager? Level => World.Get<MatchInstances>().levelManager;
+
+    /// <summary>The one machine runs her cycle and its player is the Toddler: the lines on screen are his.</summary>
+    private bool ToddlerPlaysHere => Match.Rules.TaskCycleIsLocal && (Level?.isToddler ?? true);
 
     /// <summary>Bottles on and the dementia line. When no bottle is left in the house (a level with fewer bottles than
     /// tasks), Granny remembers on her own and the next task begins at once, so the match can still be won.</summary>
@@ -380,9 +397,23 @@ public partial class GrannyTaskManager : MatchBehaviour
     /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
     /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
     /// no task is waiting for one, changes nothing.</summary>
-    public virtual void OnDementiaMedicationCollected(string itemID, string playerTag)
+    public void OnDementiaMedicationCollected(string itemID, string playerTag)
     {
-        if (TakeBottle(itemID)) NewTaskEvent?.Invoke();
+        if (!TakeBottle(itemID)) return;
+        if (Match.Rules.TaskCycleIsLocal) ShowPillHint();
+        NewTaskEvent?.Invoke();
+    }
+
+    /// <summary>Alone, each bottle she takes lets the level hint where the next one is. The hint goes under the Toddler's
+    /// line for the task that has just begun, so he reads both.</summary>
+    private void ShowPillHint()
+    {
+        var controller = Level;
+        var label = controller?.missionText;
+        if (controller is null || label is null) return;
+        string taskLine = label.Value;
+        controller.CheckGrannyTaskProgress();
+        if (label.Value != taskLine && taskLine.Length > 0) label.Value = taskLine + "\n" + label.Value;
     }
 
     /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
@@ -405,18 +436,21 @@ public partial class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Begin the current task and show its line.</summary>
-    public virtual void StartNextTask()
+    public void StartNextTask()
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
         TaskInProgress = true;
         task.BeginTask();
-        UpdateTaskUI(task.GetTaskInfo);
+        bool toddler = ToddlerPlaysHere;
+        UpdateTaskUI(toddler ? task.GetToddlerTaskInfo : task.GetTaskInfo);
+        // the level's own line for the Toddler while Granny works on this task
+        if (toddler) Level?.SetNewToddlerTask(CurrentTaskIndex);
     }
 
     /// <summary>Granny collected an item of her current task. An item that is not registered or belongs to another task
     /// changes nothing.</summary>
-    public virtual void OnItemCollected(string itemID)
+    public void OnItemCollected(string itemID)
     {
         if (!IsItemOfCurrentTask(itemID, out var task)) return;
         // the removal goes first: the host counts it before the end of the task (or of the match) it leads to
@@ -446,19 +480,24 @@ public partial class GrannyTaskManager : MatchBehaviour
     }
 
     /// <summary>Take a collected bottle or item out of the house on every machine.</summary>
-    protected virtual void RemoveTaskObject(string itemID) => cmdRemoveTaskObject.Send(itemID);
+    private void RemoveTaskObject(string itemID) => cmdRemoveTaskObject.Send(itemID);
 
     /// <summary>The current task is done: its object (and what is left under it) goes, and either the next medication
     /// phase begins or the match ends on every machine.</summary>
-    public virtual void OnTaskCompleted()
+    public void OnTaskCompleted()
     {
         var task = GetCurrentTaskObject();
         if (task is null) return;
         TaskInProgress = false;
         task.GameObject.SetActive(false);
         CurrentTaskIndex++;
-        if (CurrentTaskIndex < TaskList.Count) CheckIfTheLocalPlayerIsTheGranny();
-        else cmdSyncEndGame.Send();
+        if (CurrentTaskIndex >= TaskList.Count)
+        {
+            cmdSyncEndGame.Send();
+            return;
+        }
+        if (Match.Rules.DementiaEventOnTaskEnd) DementiaTaskEvent?.Invoke();
+        CheckIfTheLocalPlayerIsTheGranny();
     }
 
     private void RpcRemoveTaskObject(string itemID)

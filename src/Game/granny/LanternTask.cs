@@ -16,6 +16,7 @@ public class LanternTask : TaskItem
     public Vector3 handPosition;
     public Vector3 handRotation;
     public Transform? grannysLeftHand;
+    public Rigidbody? rb;
     public MeshCollider? meshColl;
     public GameObject? pointLight;
 
@@ -28,17 +29,19 @@ public class LanternTask : TaskItem
         pointLight?.SetActive(false);
     }
 
-    protected virtual void InitializeComponents()
+    private void InitializeComponents()
     {
+        rb = GetComponent<Rigidbody>();
         meshColl = GetComponent<MeshCollider>();
         pointLight = GameObject.Find("PointLight");
     }
 
-    /// <summary>The removal hides the lantern; it keeps its registry entry (it comes back in her hand).</summary>
+    /// <summary>The removal hides the lantern (it comes back in her hand); online it keeps its registry entry.</summary>
     public override void OnItemCollected()
     {
         PlayTaskAudioClip();
         GameObject.SetActive(false);
+        if (!Match.Rules.TakenLanternStaysRegistered) Unregister();
     }
 
     protected override void OnDisable()
@@ -72,33 +75,18 @@ public class LanternTask : TaskItem
         granny.GetComponentInChildren<Animator>(includeInactive: true)?.SetBool(HoldingLanternParameter, true);
     }
 
-    /// <summary>In her hand the lantern is out of the ray's and the other player's way.</summary>
-    protected virtual void SwitchOffColliders()
+    /// <summary>In her hand the lantern is out of the ray's and the other player's way, and its body rides the hand.</summary>
+    private void SwitchOffColliders()
     {
+        if (rb != null) rb.IsKinematic = true;
         if (meshColl != null) meshColl.Enabled = false;
         if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
     }
 }
 
-/// <summary>The single-player lantern: the task manager removes it when taken; in her hand its body is kinematic.</summary>
-public class SPLanternTask : LanternTask
+/// <summary>The single-player lantern: <see cref="LanternTask"/> under the single-player rules.</summary>
+public sealed class SPLanternTask : LanternTask
 {
-    public Rigidbody? rb;
-
-    protected override void InitializeComponents()
-    {
-        base.InitializeComponents();
-        rb = GetComponent<Rigidbody>();
-    }
-
-    // the single-player task manager plays the sound, hides the lantern and removes its entry
-    public override void OnItemCollected() { }
-
-    protected override void SwitchOffColliders()
-    {
-        if (rb != null) rb.IsKinematic = true;
-        if (meshColl != null) meshColl.Enabled = false;
-    }
 }
 
 /// <summary>A lantern Granny carries from the start (not a task): in her left hand, lit, held up after a second.</summary>

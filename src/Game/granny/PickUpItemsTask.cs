@@ -38,6 +38,9 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
     /// <summary>Scene value: Granny's mission line for this task.</summary>
     public string taskInfo = "";
 
+    /// <summary>Scene value: the Toddler's line while Granny works on this task (alone, where his lines follow her cycle).</summary>
+    public string toddlerTaskInfo = "";
+
     /// <summary>The task's place in the order, written by the host and learnt by every machine.</summary>
     public readonly SyncVar<int> taskIndex = new(0);
 
@@ -65,7 +68,7 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         amountOfItemsToCollect = most;
     }
 
-    public virtual void SpawnTaskObjects()
+    public void SpawnTaskObjects()
     {
         if (!IsServer) return;
         var holder = GameObject.Find(SpawnLocationsName);
@@ -113,12 +116,9 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
             if (item.TaskIndex != GTM.CurrentTaskIndex) continue;
             o.Find("LightBeam")?.SetActive(true);
             if (o.GetComponent<MeshCollider>() is { } mc) mc.Enabled = true;
-            if (EnablesBoxCollider && o.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+            if (Match.Rules.TaskItemBoxCollidersSwitch && o.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
         }
     }
-
-    /// <summary>Online the lantern and the bottles are taken through their box collider.</summary>
-    protected virtual bool EnablesBoxCollider => true;
 
     public void UpdateTaskUI() =>
         SetProgressText(currentCollectedTaskObjects.ToString(CultureInfo.InvariantCulture) + "/" + amountOfItemsToCollect.ToString(CultureInfo.InvariantCulture));
@@ -133,6 +133,8 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
 
     public string GetTaskInfo() => taskInfo;
 
+    public string GetToddlerTaskInfo() => toddlerTaskInfo;
+
     public void OnItemCollected()
     {
         currentCollectedTaskObjects++;
@@ -146,21 +148,12 @@ public class PickUpItemsTask : MatchBehaviour, ITaskInterface
         OnTaskCompleted();
     }
 
-    /// <summary>An item was collected and the task goes on (the single-player task tells the AI).</summary>
-
     public void OnTaskCompleted() => GTM?.OnTaskCompleted();
 
     public void SyncTaskIndex(int index) => taskIndex.Value = index;
 }
 
-/// <summary>The single-player task: the items are plain objects and the Toddler has his own line while Granny works on it.</summary>
-public class SPPickUpItemsTask : PickUpItemsTask
+/// <summary>The single-player task: <see cref="PickUpItemsTask"/> under the single-player rules.</summary>
+public sealed class SPPickUpItemsTask : PickUpItemsTask
 {
-    /// <summary>Scene value: the Toddler's line while Granny works on this task.</summary>
-    public string toddlerTaskInfo = "";
-
-    public string GetToddlerTaskInfo() => toddlerTaskInfo;
-
-    protected override bool EnablesBoxCollider => false;
-
 }

@@ -40,11 +40,15 @@ public class PlantTaskItem : TaskItem
         return false;
     }
 
-    /// <summary>Turn the bar to face the one who works (the world's down as its up keeps the canvas upright).</summary>
-    protected virtual void RotateToPlayer(Transform playerCam)
+    /// <summary>Turn the bar to face the one who works (the world's down as its up keeps the canvas upright). Alone the
+    /// AI works it: the bar faces the Toddler's camera when he plays, and does not turn otherwise.</summary>
+    private void RotateToPlayer(Transform playerCam)
     {
-        if (progressTaskUIHolder is null || playerCam is null) return;
-        progressTaskUIHolder.LookAt(playerCam.Position, -Vector3.UnitY);
+        if (progressTaskUIHolder is null) return;
+        Vector3? toward = playerCam?.Position;
+        if (Match.Rules.TaskCycleIsLocal)
+            toward = World.Get<MatchInstances>().levelManager is { isToddler: true } ? Camera.Main(World)?.Transform.Position : null;
+        if (toward is { } at) progressTaskUIHolder.LookAt(at, -Vector3.UnitY);
     }
 
     public void DisableProgressBar() => progressTaskUIHolder?.GameObject.SetActive(false);
@@ -69,8 +73,8 @@ public class PlantTaskItem : TaskItem
         if (!audioSource.Loop) audioSource.PlayOneShot(audioClip, 1f);
     }
 
-    /// <summary>Tell every machine to start or stop the working sound (the single-player twin has no one to tell).</summary>
-    protected virtual void SyncWorkingSound(bool value) => Manager?.SyncTaskAudio(value, Name);
+    /// <summary>Tell every machine to start or stop the working sound.</summary>
+    private void SyncWorkingSound(bool value) => Manager?.SyncTaskAudio(value, Name);
 
     /// <summary>A plant being removed makes no sound; its sound's object goes 2 s later.</summary>
     public override void PlayTaskAudioClip()
@@ -79,18 +83,7 @@ public class PlantTaskItem : TaskItem
     }
 }
 
-/// <summary>The single-player plant: the bar faces the human Toddler's camera, and the working sound is local.</summary>
-public class SPPlantTaskItem : PlantTaskItem
+/// <summary>The single-player plant: <see cref="PlantTaskItem"/> under the single-player rules.</summary>
+public sealed class SPPlantTaskItem : PlantTaskItem
 {
-    protected override void RotateToPlayer(Transform playerCam)
-    {
-        if (progressTaskUIHolder is null) return;
-        if (World.Get<MatchInstances>().levelManager is not { isToddler: true }) return;
-        // the human plays the Toddler: his camera is the one the world is seen through
-        var cam = Camera.Main(World);
-        if (cam is null) return;
-        progressTaskUIHolder.LookAt(cam.Transform.Position, -Vector3.UnitY);
-    }
-
-    protected override void SyncWorkingSound(bool value) { }
 }

@@ -150,6 +150,7 @@ public partial class ItemManagerScript
         lastThrownItem = itemID;
         lastThrowAt = World.Time.Time;
         lastThrowPower = power;
+        NoteThrowForBreaking(itemID, power);
     }
 
     private string? VelocityRule(string itemID, Vector3 v)

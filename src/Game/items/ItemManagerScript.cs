@@ -179,6 +179,7 @@ public partial class ItemManagerScript : MatchBehaviour
             if (p.PlaysHere) p.CanCharacterMove(false);
         });
         RegisterInteractionMessages();
+        RegisterBreakingMessages();
         RegisterExplosiveMessages();
     }
 
@@ -309,7 +310,7 @@ public partial class ItemManagerScript : MatchBehaviour
             ShowPopUp(null);
             return;
         }
-        if (IsToddler && World.Get<InputBindings>().WasPressed("Jump")) puppet.Boost(1000, 1000);
+        if (IsToddler && ComputerSeat.BindingsOf(World, GameObject).WasPressed("Jump")) puppet.Boost(1000, 1000);
         // the keys pressed in an open menu (a new binding) pick nothing up
         if (E_buttton is not null && E_buttton.Pressed && !EscapeMenuOpen()) Interact();
         UpdatePopUp();
@@ -417,7 +418,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         if (cam is null) return;
         float speed = IsGranny ? (turnOffset > 0 ? 1f : 2.5f) : 10f;
-        var input = World.Get<InputState>();
+        var input = ComputerSeat.InputOf(World, GameObject);
         float h = input.GetAxis("Horizontal");
         float v = Math.Clamp(input.GetAxis("Vertical"), 0.5f, 1f);
         var forward = cam.Transform.Forward;

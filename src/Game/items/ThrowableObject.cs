@@ -152,7 +152,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
             IMS = GetIMSFromParent();
             return;
         }
-        bool held = L_button is not null && L_button.Pressed;
+        var lButton = IMS.GetComponent<Frontend.ComputerSeat>()?.L ?? L_button;
+        bool held = lButton is not null && lButton.Pressed;
         if (!cancelThrow && held)
         {
             if (ThrowRequirementsMet()) Charge(IMS);
@@ -168,7 +169,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected bool ThrowRequirementsMet()
     {
         var holder = IMS!;
-        if ((R_button is not null && R_button.Pressed) || World.Get<InputBindings>().IsHeld("Cancel"))
+        var rButton = holder.GetComponent<Frontend.ComputerSeat>()?.R ?? R_button;
+        if ((rButton is not null && rButton.Pressed) || Frontend.ComputerSeat.BindingsOf(World, holder.GameObject).IsHeld("Cancel"))
         {
             cancelThrow = true;
             ResetObject();
@@ -409,7 +411,13 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         if (damage <= maxDamage / 1.5f) return;
         var breakable = GetComponent<IBreakable>();
-        if (breakable is null) return;
+        if (breakable is null || breakable.IsBroken) return;
+        if (breakable is BreakableObject item)
+        {
+            // the thrower's machine decides, and every copy breaks from its word
+            item.HardImpact(hitObject, lastKnownPlayerTag);
+            return;
+        }
         Tr.Find("CollisionParticle")?.SetParent(null, true);
         breakable.ForceBreakObject(hitObject);
     }

@@ -27,8 +27,10 @@ public abstract class MatchBehaviour : NetworkBehaviour
     protected IMatchRegistry Registry => Match.Registry;
 
     /// <summary>This machine plays the character this component sits on: its own player, and alone also the AI's
-    /// Granny (her hits, meals and kicks are counted where the AI plays her).</summary>
-    public bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"));
+    /// Granny (her hits, meals and kicks are counted where the AI plays her) and the computer's Toddler beside a person's
+    /// Granny (his own <see cref="Frontend.ComputerSeat"/>).</summary>
+    public bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"))
+        || GameObject.GetComponent<Frontend.ComputerSeat>() is not null;
 
     protected override void Awake()
     {

@@ -14,6 +14,9 @@ public sealed record MatchRules
     /// <summary>Granny is moved only by fire: the spray and the taser's falls are the Toddler's alone.</summary>
     public required bool GrannyMindsOnlyFire { get; init; }
 
+    /// <summary>A molotov's fire is heard where it bursts.</summary>
+    public required bool MolotovFireSound { get; init; }
+
     /// <summary>An interstitial ad waits after each blow to Granny and each of her kicks.</summary>
     public required bool InterstitialAfterFight { get; init; }
 
@@ -65,6 +68,25 @@ public sealed record MatchRules
 
     /// <summary>Seconds the end text stays before the lobby's end screen (online) or the end menu (single-player).</summary>
     public required float EndTextSeconds { get; init; }
+
+    /// <summary>The one machine runs Granny's whole task cycle, whoever plays on it (alone). When the Toddler plays here
+    /// the lines on screen are his (his start line in each medication phase, the task's Toddler line during a task, the
+    /// level's hint after each bottle), the bottles stay dark for him (the AI takes them directly) and the AI hears
+    /// each medication phase begin; a plant's work bar faces his camera, not the AI that works it. Online only Granny's
+    /// machine walks through the phases, and the Toddler's machine shows his start line once.</summary>
+    public required bool TaskCycleIsLocal { get; init; }
+
+    /// <summary>The end of a task that is not the last tells the AI once more to look for a bottle, before the next
+    /// medication phase tells it again.</summary>
+    public required bool DementiaEventOnTaskEnd { get; init; }
+
+    /// <summary>A task's items are taken through their box collider as well as their mesh (online: the lantern, the
+    /// bottles); alone only the mesh collider goes on.</summary>
+    public required bool TaskItemBoxCollidersSwitch { get; init; }
+
+    /// <summary>A taken lantern keeps its task-object entry (online: it comes back in her hand under the same name);
+    /// alone it leaves the registry like every collected item.</summary>
+    public required bool TakenLanternStaysRegistered { get; init; }
 
     /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
     /// task list is laid out and its items created.</summary>

@@ -125,11 +125,11 @@ public class ItemEdgeTests
     public void A_breakable_item_shatters_only_above_two_thirds_of_full_power(float power, bool breaks)
     {
         var (level, plate) = Held();
-        var breakable = plate.GameObject.AddComponent<HandOffRecorder>();
+        var breakable = plate.GameObject.GetComponent<PillHunt.Game.Objects.BreakableObject>()!;
         plate.ThrowItem(Vector3.UnitZ, power, power, 600);
         var floor = level.World.Find("House/Shell/Floors/LivingFloor")!.GetComponent<Collider>()!;
         using (level.World.Enter()) plate.Hit(floor);
-        Assert.Equal(breaks, breakable.Journal.Contains("break on LivingFloor"));
+        Assert.Equal(breaks, breakable.IsBroken);
         Assert.False(plate.IsThrown);
     }
 

@@ -23,7 +23,7 @@ public sealed class HandOffRecorder : Component, IHealthScript, IConsciousScript
     public void CmdUpdateHealthUI(float health, float dropDownHPAmount, bool addHP) => Journal.Add($"health bar {health:0.##} {dropDownHPAmount:0.##} {addHP}");
     public void OnConcussed(float knockOutDuration) => Journal.Add($"concussed {knockOutDuration:0.##}");
     public void SetFallAnimation(string effectName, float effectDuration) => Journal.Add($"fall {effectName} {effectDuration:0.##}");
-    public void ForceBreakObject(GameObject hitObject) => Journal.Add($"break on {hitObject.Name}");
+    public void ForceBreakObject(GameObject? hitObject) => Journal.Add($"break on {hitObject?.Name}");
 
     public bool CheckDoor(int playersKeyAmount, string playersTag)
     {

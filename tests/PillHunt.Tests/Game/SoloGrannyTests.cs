@@ -86,4 +86,38 @@ public class SoloGrannyTests
         if (toddlerWins) level.ToddlerWon(); else level.GrannyWon();
         Assert.Equal(text, level.endScreenText!.Value);
     }
+
+    [Fact]
+    public void The_computer_plays_the_toddler_through_his_own_seat_and_throws_at_granny_while_the_keys_stay_hers()
+    {
+        var (w, host) = AsGranny(seed: 1);
+        using var _ = w.Enter();
+        var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
+        var input = w.Get<InputState>();
+        for (int i = 0; i < 60 * 14; i++)
+        {
+            bot.Apply();
+            host.Step();
+        }
+        Assert.NotNull(bot.Opponent);
+        Assert.False(bot.Active, "the person's keys are not the bot's");
+        Assert.True(bot.Opponent.PickUps >= 1 && bot.Opponent.Throws >= 1, $"{bot.Opponent.PickUps} pick-ups, {bot.Opponent.Throws} throws");
+        // none of it went through the person's keyboard
+        Assert.False(input.GetKey(Key.W) || input.GetKey(Key.E) || input.GetMouseButton(0));
+        Assert.True(Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100);
+    }
+
+    [Fact]
+    public void A_match_of_the_two_computer_players_on_grannys_screen_ends_with_one_of_her_texts()
+    {
+        var o = PillHunt.Content.Boot.LaunchOptions.Parse(["--headless", "--scene", "Level1", "--role", "granny", "--bot", "--seed", "1", "--quit-after", "900"]);
+        var (w, scene) = PillHunt.Content.Boot.GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        w.Log.WriteToConsole = false;
+        Assert.Equal(0, PillHunt.Content.Boot.GameBoot.RunHeadless(w, scene, o));
+        var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
+        Assert.True(bot.MatchOver, "no end within 900 s");
+        Assert.Contains(bot.EndText, new[] { ModeRules.Online.GrannyWonGrannyText, ModeRules.Online.ToddlerWonGrannyText });
+        // the computer played both: Granny with her AI, the Toddler through the keys
+        Assert.True(bot.Toddler is { Throws: > 0 });
+    }
 }

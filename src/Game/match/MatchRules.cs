@@ -36,6 +36,9 @@ public sealed record MatchRules
     /// its own spring).</summary>
     public required bool StatusEffectsSetSpring { get; init; }
 
+    /// <summary>Of the characters, only the Toddler breaks a window as he flies through it (alone; online either does).</summary>
+    public required bool OnlyToddlerBreaksWindows { get; init; }
+
     /// <summary>A thrown item hurts even when it carries no sound of its own.</summary>
     public required bool ThrownItemsHurtWithoutSound { get; init; }
 

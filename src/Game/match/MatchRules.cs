@@ -85,6 +85,10 @@ public sealed record MatchRules
     /// alone it leaves the registry like every collected item.</summary>
     public required bool TakenLanternStaysRegistered { get; init; }
 
+    /// <summary>A knock-out kills Granny's rig for its length (fully limp) and brings it back once it is over, and a
+    /// status effect brings such a rig back 0.1 s in (alone; online her balance lies her down with the rig alive).</summary>
+    public required bool KnockOutGoesLimp { get; init; }
+
     /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
     /// task list is laid out and its items created.</summary>
     public required float FirstTaskDelay { get; init; }

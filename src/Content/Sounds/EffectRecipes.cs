@@ -109,6 +109,25 @@ internal static class EffectRecipes
         return Dsp.Fade(Dsp.Normalize(b, r.Range(0.7f, 0.85f)), Rate);
     }
 
+    /// <summary>China or glass set down hard: a bright clink that rings a little.</summary>
+    public static float[] ImpactChina(Noise r)
+    {
+        var b = Dsp.Buffer(0.5f, Rate);
+        float f = r.Range(1600, 2300);
+        Dsp.Strike(b, Rate, 0.001f, 0.5f, [(f, 0.12f, 1f), (f * 2.71f, 0.07f, 0.5f), (f * 4.2f, 0.04f, 0.3f)]);
+        Dsp.Burst(b, Rate, r, 0, 0.0003f, 0.004f, 0.8f, Biquad.HighPass(4000, 0.7f, Rate));
+        return Dsp.Fade(Dsp.Normalize(b, r.Range(0.6f, 0.75f)), Rate);
+    }
+
+    /// <summary>A dull thing (a book, a board, a cake) landing: a low papery thump.</summary>
+    public static float[] ImpactSoft(Noise r)
+    {
+        var b = Dsp.Buffer(0.3f, Rate);
+        Dsp.Ping(b, Rate, 0.001f, r.Range(140, 190), 0.04f, 0.8f, 0.001f, r.Range(90, 110));
+        Dsp.Burst(b, Rate, r, 0, 0.001f, 0.03f, 0.7f, Biquad.LowPass(r.Range(900, 1400), 0.8f, Rate));
+        return Dsp.Fade(Dsp.Normalize(b, r.Range(0.7f, 0.8f)), Rate);
+    }
+
     /// <summary>The punch: a quick swish, then the hit.</summary>
     public static float[] Punch(Noise r)
     {

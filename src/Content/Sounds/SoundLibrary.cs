@@ -45,6 +45,8 @@ public sealed class SoundLibrary
         Family("ImpactHead", 3, EffectRecipes.ImpactHead);
         Family("ImpactFlesh", 3, EffectRecipes.ImpactFlesh);
         Family("ImpactThing", 4, EffectRecipes.ImpactThing);
+        Family("ImpactChina", 3, EffectRecipes.ImpactChina);
+        Family("ImpactSoft", 3, EffectRecipes.ImpactSoft);
         Family("BreakPlate", 2, EffectRecipes.BreakPlate);
         Family("BreakVase", 2, EffectRecipes.BreakVase);
         Family("BreakGlass", 3, EffectRecipes.BreakGlass);

@@ -4,6 +4,7 @@ using PillHunt.Content.Match;
 using PillHunt.Content.Particles;
 using PillHunt.Content.Sounds;
 using PillHunt.Engine;
+using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Rendering;
@@ -166,6 +167,7 @@ public static class ItemTemplates
         mc.Mesh = Hull(root);
         Shadow(root, mc.Mesh);
         Sound(root);
+        ImpactAudio(root, name, root.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         var blood = Empty(root, "Blood");
         ParticlePresets.Splats(ParticlePresets.Blood(blood), ParticlePresets.BloodSplat);
@@ -290,9 +292,29 @@ public static class ItemTemplates
         Shadow(root, mc.Mesh);
         var audio = Empty(root, AudioSourceChild);
         Sound(audio);
+        ImpactAudio(root, template, audio.GetComponent<AudioSource>());
         Beam(root, beamHeight);
         FoodItems.Add(root, template, buildingAlone);
     }
+
+    /// <summary>The knock an item makes: china and glass clink, soft things thump, the rest clack; every item sounds the
+    /// same bonk on a head and thud on a body.</summary>
+    private static void ImpactAudio(GameObject root, string name, AudioSource? source)
+    {
+        var sounds = root.World.Get<SoundLibrary>();
+        var a = root.AddComponent<PillHunt.Game.Items.ItemAudioController>();
+        a.audioSource = source;
+        a.headImpactClips.AddRange(sounds.Family("ImpactHead"));
+        a.fleshImpactClips.AddRange(sounds.Family("ImpactFlesh"));
+        a.defaultAudioClips.AddRange(sounds.Family(ImpactFamily(name)));
+    }
+
+    public static string ImpactFamily(string item) => item switch
+    {
+        ItemNames.Plate or ItemNames.Vase or ItemNames.BeerBottle or ItemNames.GlassCup or ItemNames.Mug or ItemNames.Molotov => "ImpactChina",
+        ItemNames.CuttingBoard or ItemNames.Cookie or ItemNames.Apple or ItemNames.Sandwich or ItemNames.Cake => "ImpactSoft",
+        _ => "ImpactThing",
+    };
 
     private static readonly Mesh Round = ContentMeshes.LowCylinder;
     private static readonly Mesh Ball = ContentMeshes.LowSphere;

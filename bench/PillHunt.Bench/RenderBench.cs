@@ -208,7 +208,8 @@ public sealed class RenderBench : IBench
         Measure(world, host, 60, out _, out _);
         var times = Measure(world, host, frames, out long allocated, out int gen2);
         var lf = host.Renderer!.LastFrame;
-        Console.WriteLine(F($"PARTS chunks {lf.ChunksDrawn}/{lf.Chunks} moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
+        var bake = host.Renderer.LastBake;
+        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
         host.Close();
         Print(times, 0, allocated, gen2);
         return 0;

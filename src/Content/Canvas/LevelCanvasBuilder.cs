@@ -127,6 +127,7 @@ public static class LevelCanvasBuilder
         UIBuild.Button(panel, "PlayAgainButton", "Play again", UIPlace.At(UIPlace.Top, new Vector2(0, -190), new Vector2(560, 96)), menu.PlayAgain, 40);
         UIBuild.Button(panel, "NextLevelButton", "Next level", UIPlace.At(UIPlace.Top, new Vector2(0, -306), new Vector2(560, 96)), menu.NextLevel, 40);
         UIBuild.Button(panel, "MenuButton", "Menu", UIPlace.At(UIPlace.Top, new Vector2(0, -422), new Vector2(560, 96)), menu.Menu, 40);
+        root.AddComponent<KeyboardNavigation>();
         root.SetActive(false);
     }
 
@@ -171,10 +172,11 @@ public static class LevelCanvasBuilder
 
         // the right column: the window, then the keys
         UIBuild.Label(settings, "WindowTitle", "Window", UIPlace.At(UIPlace.Top, new Vector2(R, -60), new Vector2(W, 70)), 44, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
-        panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -130), new Vector2(300, 66)), fontSize: 28);
-        panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -130), new Vector2(300, 66)), fontSize: 28);
-        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -210), new Vector2(300, 52)));
-        panelScript.padInvertYToggle = UIBuild.Toggle(settings, "PadInvertYToggle", "Invert pad up / down", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -210), new Vector2(300, 52)), fontSize: 26);
+        panelScript.qualityButton = UIBuild.Button(settings, "QualityButton", "Graphics: Low", UIPlace.At(UIPlace.Top, new Vector2(R - 215, -130), new Vector2(180, 66)), fontSize: 24);
+        panelScript.windowSizeButton = UIBuild.Button(settings, "WindowSizeButton", "Window", UIPlace.At(UIPlace.Top, new Vector2(R + 5, -130), new Vector2(240, 66)), fontSize: 24);
+        panelScript.fullscreenToggle = UIBuild.Toggle(settings, "FullscreenToggle", "Full screen", UIPlace.At(UIPlace.Top, new Vector2(R + 225, -130), new Vector2(180, 52)), fontSize: 24);
+        panelScript.padInvertXToggle = UIBuild.Toggle(settings, "PadInvertXToggle", "Invert pad left / right", UIPlace.At(UIPlace.Top, new Vector2(R - 160, -210), new Vector2(300, 52)), fontSize: 24);
+        panelScript.padInvertYToggle = UIBuild.Toggle(settings, "PadInvertYToggle", "Invert pad up / down", UIPlace.At(UIPlace.Top, new Vector2(R + 160, -210), new Vector2(300, 52)), fontSize: 24);
         UIBuild.Label(settings, "KeysTitle", "Keys (click one, then press the new key)", UIPlace.At(UIPlace.Top, new Vector2(R, -280), new Vector2(W, 50)), 28, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         float y = -336;
         foreach (var (action, words) in SettingsPanel.Rebindable)
@@ -186,7 +188,8 @@ public static class LevelCanvasBuilder
         panelScript.messageText = UIBuild.Label(settings, "KeysMessage", "", UIPlace.At(UIPlace.Top, new Vector2(R, y - 4), new Vector2(W, 46)), 26, TextAnchor.MiddleCenter, OptionalInk);
         panelScript.resetKeysButton = UIBuild.Button(settings, "ResetKeysButton", "Default keys", UIPlace.At(UIPlace.Bottom, new Vector2(R, 40), new Vector2(300, 66)), fontSize: 28);
 
-        menu.AddComponent<MenuPadNavigation>();
+        // the d-pad, A, Tab and Enter run the menu while it shows; B closes it (the menu's own Cancel)
+        holder.AddComponent<KeyboardNavigation>();
         if (online) menu.AddComponent<EscapeMenuScript>();
         else menu.AddComponent<SPEscapeMenu>();
         holder.SetActive(false);

@@ -11,11 +11,13 @@ namespace PillHunt.Content.Demos;
 /// The players' own keys act; the demo brings them to their marks, lays the act's weapon at its holder's feet and
 /// turns the holder's camera onto it and then onto the other:
 /// <list type="bullet">
-/// <item>8 s: the grenade at the Toddler's feet, Granny 2.5 m in front of him with the house's east wall behind her:
-/// his E (`E@11-11.3`) takes it, the left button throws it at her (`Mouse0@13.5-14.7`); the blast flings both, her
-/// health drops by 40, blood and soot splat on the wall;</item>
-/// <item>30 s: the harpoon gun at Granny's feet, the Toddler 7 m away on the lawn: her E (`E@32.5-32.8`) takes it and
-/// the right button alone fires (`Mouse1@35-36.5`); the bolt catches him by the hips and drags him for 2 s.</item>
+/// <item>8 s: the harpoon gun at Granny's feet, the Toddler 7 m away on the lawn: her E (`E@10.5-10.8`) takes it and
+/// the right button alone fires (`Mouse1@13-14.5`); the bolt catches him by the hips and drags him for 2 s;</item>
+/// <item>26 s: a molotov at the Toddler's feet, Granny 2.5 m in front of him with the house's east wall behind her: his
+/// E (`E@29-29.3`) takes it and the left button throws it at her (`Mouse0@31.5-32.9`); both burn for 5 s and her
+/// health falls 5 points every half second;</item>
+/// <item>44 s: a grenade there: his E (`E@47-47.3`) and the left button (`Mouse0@49.5-50.7`); the blast flings both,
+/// takes her last 40 points and splats soot on the wall.</item>
 /// </list>
 /// </summary>
 public static class BlastDemo
@@ -24,9 +26,10 @@ public static class BlastDemo
 
     public static readonly FightDemo.Act[] Acts =
     [
-        new(0, new(18.4f, 0, 6f), 90, new(20.9f, 0, 6f), -90, null, false),
-        new(8, new(18.4f, 0, 6f), 90, new(20.9f, 0, 6f), -90, ItemNames.Grenade, true),
-        new(30, new(19.5f, 0, 3f), 0, new(19.5f, 0, 10f), 180, ItemNames.HarpoonGun, false),
+        new(0, new(19.5f, 0, 3f), 0, new(19.5f, 0, 10f), 180, null, false),
+        new(8, new(19.5f, 0, 3f), 0, new(19.5f, 0, 10f), 180, ItemNames.HarpoonGun, false),
+        new(26, new(18.4f, 0, 6f), 90, new(20.9f, 0, 6f), -90, ItemNames.Molotov, true),
+        new(44, new(18.4f, 0, 6f), 90, new(20.9f, 0, 6f), -90, ItemNames.Grenade, true),
     ];
 
     public static void Build(World world)

@@ -125,4 +125,19 @@ public static class FightValues
         b.speed = HarpoonBoltSpeed;
         h.harpoonBolt = b;
     }
+
+    /// <summary>The molotov: everyone within 5 m burns for 5 s; Granny loses 5 points at once and every half second while
+    /// she burns, 50 in all (55 with the last tick), enough to decide a match but not to end it alone.</summary>
+    public const int MolotovDamage = 5;
+    public const float MolotovSeconds = 5, MolotovTick = 0.5f;
+
+    public static void Molotov(GameObject root, GameObject fire, GameObject secondFire, bool alone)
+    {
+        Molotov m = alone ? root.AddComponent<SPMolotov>() : root.AddComponent<Molotov>();
+        m.damage = MolotovDamage;
+        m.effectDuration = MolotovSeconds;
+        m.damageTickRate = MolotovTick;
+        m.particleHolder = fire;
+        m.secondParticleHolder = secondFire;
+    }
 }

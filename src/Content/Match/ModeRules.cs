@@ -11,6 +11,7 @@ public static class ModeRules
     {
         AIPlaysGranny = false,
         GrannyMindsOnlyFire = false,
+        MolotovFireSound = true,
         InterstitialAfterFight = false,
         HealthSettlesOnWholeNumber = true,
         DoorsRegister = true,
@@ -18,6 +19,7 @@ public static class ModeRules
         HeldItemsFloat = false,
         StatusEffectsSetSpring = true,
         ThrownItemsHurtWithoutSound = false,
+        OnlyToddlerBreaksWindows = false,
         FoodBeamSeconds = 2,
         TaserExtraRest = 0,
         LimbSnapThreshold = 2,
@@ -46,6 +48,7 @@ public static class ModeRules
     {
         AIPlaysGranny = true,
         GrannyMindsOnlyFire = true,
+        MolotovFireSound = false,
         InterstitialAfterFight = true,
         HealthSettlesOnWholeNumber = false,
         DoorsRegister = false,
@@ -53,6 +56,7 @@ public static class ModeRules
         HeldItemsFloat = true,
         StatusEffectsSetSpring = false,
         ThrownItemsHurtWithoutSound = true,
+        OnlyToddlerBreaksWindows = true,
         FoodBeamSeconds = 1,
         TaserExtraRest = 5,
         LimbSnapThreshold = 5,

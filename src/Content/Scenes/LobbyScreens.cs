@@ -8,7 +8,8 @@ namespace PillHunt.Content.Scenes;
 /// <summary>
 /// The online lobby of the start scene: the object "SteamLobbyManager" with its screens under "Canvas" — the lobby
 /// menu, the owner's room, a joined member's room, the list of joinable games, the end screen after a match and the
-/// connecting text — every button bound to its handler. Mouse, touch and the keyboard (Tab, Enter, typing) all work.
+/// connecting text — every button bound to its handler. Mouse, touch, the keyboard (Tab, Enter, typing) and the pad
+/// (the d-pad and A; B closes the invite panel and leaves the list of games) all work.
 /// The level entries stand at the child index of their scene (the lobby marks entry L for scene L).
 /// </summary>
 public static class LobbyScreens
@@ -168,7 +169,9 @@ public static class LobbyScreens
         code.Wrap = true;
         float half = (PanelWidth - 180) / 2;
         UIBuild.Button(panel, "CopyButton", "Copy", Row(300, 86, 30, half), lobby.CopyInviteCode);
-        UIBuild.Button(panel, "CloseButton", "Close", Row(300, 86, 60 + half, half), () => panel.SetActive(false));
+        var close = UIBuild.Button(panel, "CloseButton", "Close", Row(300, 86, 60 + half, half), () => panel.SetActive(false));
+        // over the room: the keys and the pad stay on the panel while it shows, B closes it
+        panel.AddComponent<KeyboardNavigation>().BackButtons.Add(close);
         panel.SetActive(false);
     }
 
@@ -182,7 +185,8 @@ public static class LobbyScreens
         StatusLine(list, 675);
         float half = (PanelWidth - 120) / 2;
         UIBuild.Button(list, "RefreshButton", "Search again", Row(780, 90, 50, half), lobby.SearchForLobbies);
-        UIBuild.Button(list, "BackButton", "Back", Row(780, 90, 70 + half, half), lobby.ResetLobby);
+        var back = UIBuild.Button(list, "BackButton", "Back", Row(780, 90, 70 + half, half), lobby.ResetLobby);
+        canvas.GetComponent<KeyboardNavigation>()!.BackButtons.Add(back);
     }
 
     private static void BuildEndScreen(GameObject canvas, SteamLobbyManager lobby)

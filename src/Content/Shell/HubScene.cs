@@ -28,6 +28,8 @@ public static class HubScene
 
         new GameObject("adsmanager", world).AddComponent<ads>();
         var main = root.AddComponent<Main>();
+        // the d-pad and A (or Tab and Enter) reach every button; the consent panel and the loading screens take them while they show
+        root.AddComponent<KeyboardNavigation>();
 
         ShellLook.Title(root, "Pill Hunt", new UIPlace(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, -30), new Vector2(700, 120)));
         var play = ShellLook.Button(root, "game", "Play", Column(170, 100), main.game, 44);
@@ -84,6 +86,7 @@ public static class HubScene
         yes.GetComponent<Image>()!.Color = UIBuild.AccentColor;
         no.GetComponent<Image>()!.Color = UIBuild.AccentColor;
         gdpr.panel = panel.GameObject;
+        panel.GameObject.AddComponent<KeyboardNavigation>();
         panel.GameObject.SetActive(false);
     }
 }

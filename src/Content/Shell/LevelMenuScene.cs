@@ -39,7 +39,9 @@ public static class LevelMenuScene
         // the same levels as Granny, beside the Toddler's
         ShellLook.Button(controls, "grannyLevel1", "Level 1 as Granny", GrannyColumn(346), menu.grannyLevel1);
         ShellLook.Button(controls, "grannyLevel2", "Level 2 as Granny", GrannyColumn(452), menu.grannyLevel2);
-        ShellLook.Button(controls, "BackToStart", "Back to the start menu", Column(680, 80), () => world.Scenes.LoadScene(0), 30);
+        var backToStart = ShellLook.Button(controls, "BackToStart", "Back to the start menu", Column(680, 80), () => world.Scenes.LoadScene(0), 30);
+        // the d-pad and A run the menu, B goes back to the start menu; each card over it takes them while it shows
+        root.AddComponent<KeyboardNavigation>().BackButtons.Add(backToStart);
         ShellLook.Button(controls, "MoreGamesAndroid", "More games", new UIPlace(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(60, 50), new Vector2(250, 64)), menu.MoreGamesAndroid, 26);
         ShellLook.Button(controls, "PrivacyPolicy", "Privacy", new UIPlace(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(330, 50), new Vector2(250, 64)), menu.PrivacyPolicy, 26);
         ShellLook.Button(controls, "Pause", "II", UIPlace.At(UIPlace.TopRight, new Vector2(-90, -80), new Vector2(110, 110)), menu.Pause, 48);
@@ -67,8 +69,9 @@ public static class LevelMenuScene
         var card = Card(root, "Instructions", new Vector2(1300, 760));
         UIBuild.Label(card, "Heading", "How to play", UIPlace.At(UIPlace.Top, new Vector2(0, -60), new Vector2(1200, 70)), 56, TextAnchor.MiddleCenter, ShellLook.Gold, FontStyle.Bold);
         UIBuild.Label(card, "Text", InfoPanel.Compose(world.Get<PillHunt.Engine.Input.InputBindings>()), UIPlace.Stretch(50, 150, 50, 120), 29, TextAnchor.UpperLeft, ShellLook.Ink);
-        ShellLook.Button(card, "continu", "Continue", UIPlace.At(UIPlace.Bottom, new Vector2(0, 70), new Vector2(420, 90)), menu.continu, 38).GetComponent<Image>()!.Color = UIBuild.AccentColor;
-        return card.Transform.Parent!.GameObject;
+        var go = ShellLook.Button(card, "continu", "Continue", UIPlace.At(UIPlace.Bottom, new Vector2(0, 70), new Vector2(420, 90)), menu.continu, 38);
+        go.GetComponent<Image>()!.Color = UIBuild.AccentColor;
+        return Navigable(card, null); // its one button starts the level: B is no way back there
     }
 
     private static GameObject PauseMenu(GameObject root, Menu menu)
@@ -80,9 +83,10 @@ public static class LevelMenuScene
             ("Resume", "Resume", menu.Resume), ("Restart", "Restart", menu.Restart), ("nextLevel", "Next level", menu.nextLevel),
             ("ToMenu", "Back to the level menu", menu.ToMenu), ("Exit", "Quit the game", menu.Exit),
         ];
+        var buttons = new Button[rows.Length];
         for (int k = 0; k < rows.Length; k++)
-            ShellLook.Button(card, rows[k].Name, rows[k].Label, UIPlace.At(UIPlace.Top, new Vector2(0, -170 - k * 100), new Vector2(520, 84)), rows[k].Act, 32);
-        return card.Transform.Parent!.GameObject;
+            buttons[k] = ShellLook.Button(card, rows[k].Name, rows[k].Label, UIPlace.At(UIPlace.Top, new Vector2(0, -170 - k * 100), new Vector2(520, 84)), rows[k].Act, 32);
+        return Navigable(card, buttons[0]);
     }
 
     private static GameObject ClearPrompt(GameObject root, Menu menu)
@@ -92,7 +96,16 @@ public static class LevelMenuScene
         UIBuild.Label(card, "Detail", "Key bindings, camera, graphics, skins, mods and the chosen level all go back to the standard ones.",
             UIPlace.At(UIPlace.Center, new Vector2(0, 0), new Vector2(800, 100)), 28, TextAnchor.MiddleCenter, ShellLook.Dim);
         ShellLook.Button(card, "Yes", "Delete", UIPlace.At(UIPlace.Bottom, new Vector2(-200, 70), new Vector2(320, 84)), menu.ConfirmClearSettings, 34);
-        ShellLook.Button(card, "No", "Keep them", UIPlace.At(UIPlace.Bottom, new Vector2(200, 70), new Vector2(320, 84)), menu.CancelClearSettings, 34);
-        return card.Transform.Parent!.GameObject;
+        var no = ShellLook.Button(card, "No", "Keep them", UIPlace.At(UIPlace.Bottom, new Vector2(200, 70), new Vector2(320, 84)), menu.CancelClearSettings, 34);
+        return Navigable(card, no);
+    }
+
+    /// <summary>The card's shade takes the keys and the pad while it shows; B presses <paramref name="back"/>.</summary>
+    private static GameObject Navigable(GameObject card, Button? back)
+    {
+        var shade = card.Transform.Parent!.GameObject;
+        var nav = shade.AddComponent<KeyboardNavigation>();
+        if (back is not null) nav.BackButtons.Add(back);
+        return shade;
     }
 }

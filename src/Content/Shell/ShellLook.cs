@@ -68,6 +68,8 @@ public static class ShellLook
     public static GameObject LoadingScreen(GameObject parent, string name, UIPlace place, string words, Main? main, string? tip = null)
     {
         var screen = UIBuild.Image(parent, name, place, new Color(0.06f, 0.07f, 0.1f, 0.97f));
+        // while it shows, the keys and the pad press nothing under it
+        screen.GameObject.AddComponent<KeyboardNavigation>();
         UIBuild.Label(screen.GameObject, "Words", words, UIPlace.At(UIPlace.Center, new Vector2(0, 60), new Vector2(1000, 80)), 56, TextAnchor.MiddleCenter, Ink, FontStyle.Bold);
         var track = UIBuild.Image(screen.GameObject, "Bar", UIPlace.At(UIPlace.Center, new Vector2(0, -30), new Vector2(700, 26)), UIBuild.TrackColor, ImageShape.Rounded);
         var fill = UIBuild.Image(track.GameObject, "Fill", new UIPlace(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(700, 0)), UIBuild.AccentColor, ImageShape.Rounded);

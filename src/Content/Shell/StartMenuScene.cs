@@ -98,7 +98,24 @@ public static class StartMenuScene
         Menu(root, switcher, world);
 
         // the online lobby's screens: their builder adds them to this canvas here
-        Scenes.LobbyScreens.Build(world);
+        var lobby = Scenes.LobbyScreens.Build(world);
+
+        // one navigation runs both halves, the start menu on the left first, then the lobby's panel on the right; B
+        // leaves the list of games, or else goes back to the hub
+        var nav = lobby.GetComponentInChildren<KeyboardNavigation>(includeInactive: true)!;
+        nav.AlsoReaches.Add(root);
+        nav.BackButtons.Add(Find(root, "StartMenu/BackToHub")!);
+    }
+
+    private static Button? Find(GameObject from, string path)
+    {
+        var t = from.Transform;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Children.FirstOrDefault(c => c.GameObject.Name == part);
+            if (t is null) return null;
+        }
+        return t.GameObject.GetComponent<Button>();
     }
 
     private static UIPlace Column(float y, float height = 90) =>

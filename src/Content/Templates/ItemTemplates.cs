@@ -482,6 +482,10 @@ public static class ItemTemplates
         glow.Color = new Color(1f, 0.55f, 0.2f);
         glow.Intensity = 1.6f;
         glow.Range = 6;
+        // the copy of the fire for the Toddler when both burn
+        var second = Empty(root, "SecondFire");
+        ParticlePresets.Fire(second);
+        second.SetActive(false);
         fire.SetActive(false);
         var cloth = Empty(root, "Cloth", V(0, 0.13f, 0));
         var flame = Empty(cloth, "Flame", V(0, 0.05f, 0));
@@ -495,6 +499,8 @@ public static class ItemTemplates
         m.DrawOn(root);
         Holdable(root, ItemNames.Molotov, 0.22f);
         Pieces(root, 4, V(0.06f, 0.01f, 0.05f), green, 6);
+        Breakable(root, "BreakGlass1");
+        FightValues.Molotov(root, fire, second, buildingAlone);
     }
 
     /// <summary>A grenade; its explosion ("Explosion", with its own sound) waits hidden under it.</summary>

@@ -126,6 +126,7 @@ public static class StaticBaker
             else points.Add((l.Position, l.Colour, MathF.Max(0.01f, l.Range)));
         }
         var ambient = inputs.Ambient;
+        var cut = CutLarge(pieces);
 
         // group by place, and small pieces apart from large ones; with cells, a room's own pieces (those no one outside
         // sees but through an opening) by the cells they stand in, and the rest (the garden, the outside walls, the roof)
@@ -137,7 +138,7 @@ public static class StaticBaker
             var (bmin, bmax) = Frustum.WorldBounds(piece.Mesh.BoundsMin, piece.Mesh.BoundsMax, piece.M);
             var centre = (bmin + bmax) * 0.5f;
             var size = bmax - bmin;
-            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.Emission <= 0;
+            bool detail = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= DetailSize && piece.Emission <= 0 && !cut.Contains(piece.Mesh);
             ulong mask = cells?.MaskOf(bmin, bmax) ?? 0;
             bool indoors = cells is not null && (mask & (1UL << cells.Outside)) == 0;
             var key = indoors
@@ -168,6 +169,59 @@ public static class StaticBaker
         int vertices = 0, triangles = 0;
         foreach (var c in chunks) { vertices += c.Positions.Length; triangles += c.Indices.Length / 3; }
         return new Result(chunks.Where(c => c.Indices.Length > 0).ToList(), occluders, vertices, triangles);
+    }
+
+    /// <summary>
+    /// A mesh that spans many chunks (the lawn round the house) cut by place into pieces of a chunk's size, each with its
+    /// triangles as they stood: drawn whole, the lawn's every vertex is worked every frame a window shows a bit of it.
+    /// Returns the meshes made (never details, however small a piece came out).
+    /// </summary>
+    private static HashSet<Mesh> CutLarge(List<Piece> pieces)
+    {
+        var made = new HashSet<Mesh>();
+        for (int k = pieces.Count - 1; k >= 0; k--)
+        {
+            var piece = pieces[k];
+            if (ReferenceEquals(piece.Mesh, Mesh.Box)) continue;
+            var (bmin, bmax) = Frustum.WorldBounds(piece.Mesh.BoundsMin, piece.Mesh.BoundsMax, piece.M);
+            if (MathF.Max(bmax.X - bmin.X, bmax.Z - bmin.Z) <= 2 * ChunkSize) continue;
+            var placed = MeshBuilder.Combine(piece.Mesh.Name, [(piece.Mesh, piece.M, piece.Color)]);
+            var tiles = new SortedDictionary<(int, int), List<int>>();
+            var ix = placed.Indices;
+            for (int t = 0; t < ix.Length; t += 3)
+            {
+                var c = (placed.Vertices[ix[t]] + placed.Vertices[ix[t + 1]] + placed.Vertices[ix[t + 2]]) / 3;
+                var key = ((int)MathF.Floor(c.X / ChunkSize), (int)MathF.Floor(c.Z / ChunkSize));
+                if (!tiles.TryGetValue(key, out var list)) tiles[key] = list = new();
+                list.AddRange([ix[t], ix[t + 1], ix[t + 2]]);
+            }
+            var parts = new List<Piece>();
+            foreach (var list in tiles.Values)
+            {
+                var remap = new Dictionary<int, int>();
+                var v = new List<Vector3>();
+                var n = new List<Vector3>();
+                var col = new List<Color>();
+                var idx = new int[list.Count];
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (!remap.TryGetValue(list[i], out int j))
+                    {
+                        remap[list[i]] = j = v.Count;
+                        v.Add(placed.Vertices[list[i]]);
+                        n.Add(placed.Normals[list[i]]);
+                        col.Add(placed.Colors![list[i]]);
+                    }
+                    idx[i] = j;
+                }
+                var mesh = new Mesh(piece.Mesh.Name, v.ToArray(), n.ToArray(), idx, col.ToArray());
+                made.Add(mesh);
+                parts.Add(piece with { Mesh = mesh, M = Matrix4x4.Identity, Color = Color.White });
+            }
+            pieces.RemoveAt(k);
+            pieces.InsertRange(k, parts);
+        }
+        return made;
     }
 
     /// <summary>The light at one point of a static surface.</summary>
@@ -247,6 +301,9 @@ public static class StaticBaker
         private readonly List<Color> col = new();
         private readonly List<int> idx = new();
 
+        /// <summary>The grids <see cref="AddBox"/> cut: first vertex, cells along u and v, winding, first triangle.</summary>
+        private readonly List<(int Base, int Su, int Sv, bool Outward, int Tri)> grids = new();
+
         public int Count => pos.Count;
 
         public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint, float emission)
@@ -280,6 +337,7 @@ public static class StaticBaker
                     int sv = Math.Clamp((int)MathF.Ceiling(v.Length() / Tessellation), 1, 24);
                     bool outward = Vector3.Dot(Vector3.Cross(u, v), n) > 0;
                     int b = pos.Count;
+                    grids.Add((b, su, sv, outward, idx.Count / 3));
                     for (int i = 0; i <= su; i++)
                         for (int j = 0; j <= sv; j++)
                         {
@@ -344,6 +402,66 @@ public static class StaticBaker
             }
         }
 
+        /// <summary>Largest difference of baked light (and sun share) between two vertices drawn as one: well under a step of the screen's colour.</summary>
+        public const float EvenLight = 0.002f;
+
+        /// <summary>
+        /// The kept triangles, with each box face's grid thinned where its light does not change: a grid line whose
+        /// vertices carry the same light as the line before it is dropped across the whole face, so the cells either
+        /// side become one. Whole lines go, so no vertex is left in the middle of another triangle's edge (no cracks),
+        /// and a merged cell is even along the lines it spans, so it looks exactly as its pieces did. Most of the
+        /// house is lit evenly away from its corners and lamps: this is what the renderer's vertex work is saved on.
+        /// </summary>
+        private List<int> MergeEvenCells(bool[] keep, Vector3[] light, float[] sunShare)
+        {
+            var inGrid = new bool[keep.Length];
+            var tris = new List<int>(idx.Count);
+            var ku = new List<int>();
+            var kv = new List<int>();
+            foreach (var (b, su, sv, outward, t0) in grids)
+            {
+                // a face partly buried keeps its grid: its dropped triangles must stay dropped
+                bool whole = true;
+                for (int t = t0; t < t0 + su * sv * 2; t++) whole &= keep[t];
+                if (!whole) continue;
+                for (int t = t0; t < t0 + su * sv * 2; t++) inGrid[t] = true;
+                int V(int i, int j) => b + i * (sv + 1) + j;
+                bool Even(int x, int y) =>
+                    MathF.Abs(light[x].X - light[y].X) <= EvenLight && MathF.Abs(light[x].Y - light[y].Y) <= EvenLight &&
+                    MathF.Abs(light[x].Z - light[y].Z) <= EvenLight && MathF.Abs(sunShare[x] - sunShare[y]) <= EvenLight;
+                bool EvenU(int i, int k) { for (int j = 0; j <= sv; j++) if (!Even(V(i, j), V(k, j))) return false; return true; }
+                bool EvenV(int j, int k) { for (int i = 0; i <= su; i++) if (!Even(V(i, j), V(i, k))) return false; return true; }
+                KeptLines(su, EvenU, ku);
+                KeptLines(sv, EvenV, kv);
+                for (int x = 0; x + 1 < ku.Count; x++)
+                    for (int y = 0; y + 1 < kv.Count; y++)
+                    {
+                        int c00 = V(ku[x], kv[y]), c10 = V(ku[x + 1], kv[y]), c11 = V(ku[x + 1], kv[y + 1]), c01 = V(ku[x], kv[y + 1]);
+                        if (outward) tris.AddRange([c00, c10, c11, c00, c11, c01]);
+                        else tris.AddRange([c00, c11, c10, c00, c01, c11]);
+                    }
+            }
+            for (int t = 0; t < keep.Length; t++)
+                if (keep[t] && !inGrid[t]) tris.AddRange([idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2]]);
+            return tris;
+        }
+
+        /// <summary>The grid lines 0..<paramref name="cells"/> to keep: a line goes when it and every line up to the next
+        /// kept one are even with the kept line before them.</summary>
+        private static void KeptLines(int cells, Func<int, int, bool> even, List<int> kept)
+        {
+            kept.Clear();
+            kept.Add(0);
+            int k = 0;
+            for (int i = 1; i <= cells; i++)
+            {
+                if (even(i, k)) continue;
+                if (i - 1 != k) { kept.Add(i - 1); k = i - 1; }
+                if (!even(i, k)) { kept.Add(i); k = i; }
+            }
+            if (kept[^1] != cells) kept.Add(cells);
+        }
+
         private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
         public BakedChunk Finish(VertexLighter lighter)
@@ -366,7 +484,8 @@ public static class StaticBaker
                 keep[t / 3] = !(buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0]));
             }
             LightBuriedCorners(lighter, keep, buried, light, sunShare);
-            var keptIdx = new List<int>(idx.Count);
+            var tris = MergeEvenCells(keep, light, sunShare);
+            var keptIdx = new List<int>(tris.Count);
             var remap = new int[count];
             Array.Fill(remap, -1);
             var p = new List<Vector3>();
@@ -374,10 +493,9 @@ public static class StaticBaker
             var a = new List<Color>();
             var l = new List<Vector3>();
             var sh = new List<float>();
-            for (int t = 0; t < idx.Count; t += 3)
+            for (int t = 0; t < tris.Count; t += 3)
             {
-                if (!keep[t / 3]) continue;
-                int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+                int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
                 foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
                 {
                     if (remap[i] < 0)

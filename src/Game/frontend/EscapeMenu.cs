@@ -55,7 +55,7 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
 
     /// <summary>The settings beside the menu's buttons.</summary>
     private SettingsPanel? settingsPanel;
-    private MenuPadNavigation? padNavigation;
+    private KeyboardNavigation? navigation;
 
     private bool SinglePlayer => singlePlayer;
 
@@ -70,7 +70,9 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
         singlePlayer = Match.Mode == MatchMode.SinglePlayer;
         escapeMenuHolder ??= GameObject.Find(HolderName);
         settingsPanel = GetComponentInChildren<SettingsPanel>(true);
-        padNavigation = GetComponent<MenuPadNavigation>();
+        navigation = escapeMenuHolder?.GetComponent<KeyboardNavigation>();
+        // a key or pad button pressed to bind an action is the binding's, not the menu's
+        if (navigation is not null) navigation.StandAside = () => settingsPanel is { IsCapturing: true };
         masterAudioSlider ??= escapeMenuHolder?.GetComponentsInChildren<Slider>(true).FirstOrDefault(s => s.Name == MasterSliderName);
         musicAudioSlider ??= escapeMenuHolder?.GetComponentsInChildren<Slider>(true).FirstOrDefault(s => s.Name == MusicSliderName);
         SetMouseButtonToggles();
@@ -168,7 +170,6 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
         FollowFieldOfView();
         // a key pressed to bind an action is the binding's, not the menu's
         if (settingsPanel is { IsCapturing: true }) return;
-        if (IsOpen) padNavigation?.Step();
         if (SinglePlayer) SinglePlayerStep();
         else OnlineStep();
     }
@@ -252,7 +253,6 @@ public class EscapeMenu : MatchBehaviour, IEscapeMenu
     public virtual void DisableEscapeMenu()
     {
         settingsPanel?.CancelCapture();
-        padNavigation?.Clear();
         if (SinglePlayer)
         {
             if (localPlayer == null) return;

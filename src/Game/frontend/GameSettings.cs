@@ -116,6 +116,16 @@ public sealed class GameSettings(World world)
     public static float SliderFromPadSensitivity(float s) =>
         Math.Clamp(MathF.Log(Math.Clamp(s, MinPadSpeed, MaxPadSpeed) / MinPadSpeed) / MathF.Log(MaxPadSpeed / MinPadSpeed), 0, 1);
 
+    public bool PadInvertX
+    {
+        get => Store.GetInt(CameraInput.PadInvertXKey) == 1;
+        set
+        {
+            Store.SetInt(CameraInput.PadInvertXKey, value ? 1 : 0);
+            Store.Save();
+        }
+    }
+
     public bool PadInvertY
     {
         get => Store.GetInt(CameraInput.PadInvertYKey) == 1;

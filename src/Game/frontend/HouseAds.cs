@@ -193,6 +193,8 @@ public sealed class HouseAdCard : Component
         c.close = UIBuild.Button(panel.GameObject, "Close", "Close", UIPlace.At(UIPlace.TopRight, new Vector2(-120, -50), new Vector2(200, 64)), c.Close, 30);
         c.close.GetComponent<Image>()!.Color = UIBuild.AccentColor;
         c.close.GameObject.SetActive(false);
+        // over every screen: the pad and the keys reach only the close button, and B presses it once it shows
+        root.AddComponent<KeyboardNavigation>().BackButtons.Add(c.close);
         return c;
     }
 

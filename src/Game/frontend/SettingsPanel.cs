@@ -6,7 +6,8 @@ using PillHunt.Engine.UI;
 namespace PillHunt.Game.Frontend;
 
 /// <summary>
-/// The settings beside the pause menu's buttons: mouse sensitivity, field of view, graphics quality, full screen, the
+/// The settings beside the pause menu's buttons: mouse sensitivity, field of view, the pad's look speed and its left/right
+/// and up/down inversions ("PadInvertX", "PadInvertY"), graphics quality, full screen, the
 /// window's size and the keys. Each change is stored at once and takes effect at once. A key is changed by clicking its
 /// button and pressing the new key (or mouse button); Escape keeps the old one, and a key that another action already
 /// uses, or that walks, is refused with a line saying which. A pad button pressed instead binds the action's pad button
@@ -38,6 +39,7 @@ public sealed class SettingsPanel : Component
     public Toggle? fullscreenToggle;
     public Slider? padSpeedSlider;
     public Text? padSpeedText;
+    public Toggle? padInvertXToggle;
     public Toggle? padInvertYToggle;
     public Button? windowSizeButton;
     public Button? resetKeysButton;
@@ -81,6 +83,7 @@ public sealed class SettingsPanel : Component
         if (fullscreenToggle is not null) fullscreenToggle.OnValueChanged += on => Game.Fullscreen = on;
         if (padSpeedSlider is not null)
             padSpeedSlider.OnValueChanged += v => { Game.PadSensitivity = GameSettings.PadSensitivityFromSlider(v); ShowValues(); };
+        if (padInvertXToggle is not null) padInvertXToggle.OnValueChanged += on => Game.PadInvertX = on;
         if (padInvertYToggle is not null) padInvertYToggle.OnValueChanged += on => Game.PadInvertY = on;
         if (windowSizeButton is not null) windowSizeButton.OnClick += () =>
         {
@@ -103,6 +106,7 @@ public sealed class SettingsPanel : Component
         fieldOfViewSlider?.SetValueWithoutNotify((Game.FieldOfView - GameSettings.MinFieldOfView) / (GameSettings.MaxFieldOfView - GameSettings.MinFieldOfView));
         fullscreenToggle?.SetIsOnWithoutNotify(Game.Fullscreen);
         padSpeedSlider?.SetValueWithoutNotify(GameSettings.SliderFromPadSensitivity(Game.PadSensitivity));
+        padInvertXToggle?.SetIsOnWithoutNotify(Game.PadInvertX);
         padInvertYToggle?.SetIsOnWithoutNotify(Game.PadInvertY);
         if (messageText is not null && capturing is null) messageText.Value = "";
         ShowValues();

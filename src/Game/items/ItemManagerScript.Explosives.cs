@@ -26,8 +26,17 @@ public partial class ItemManagerScript
     // the host's record of each harpoon shot: where it left from, where it flies, and whether it caught anyone yet
     private readonly Dictionary<string, (Vector3 From, Vector3 To, bool Flies, bool Caught)> harpoonShots = new(StringComparer.Ordinal);
 
+    internal NetCall<string, Vector3, string> cmdMolotovBurst = null!, rpcMolotovBurst = null!;
+
     private void RegisterExplosiveMessages()
     {
+        cmdMolotovBurst = Command("CmdMolotovBurst", (string itemID, Vector3 at, string burning) =>
+        {
+            blastsHeard.Add(itemID);
+            rpcMolotovBurst.Send(itemID, at, burning);
+        }).Validate(MolotovBurstRule);
+        rpcMolotovBurst = Broadcast("RpcMolotovBurst", (string itemID, Vector3 at, string burning) =>
+            (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning)));
         cmdHarpoonShot = Command("CmdHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
         {
             if (ItemWithId(gunID)?.Tr is { } gun) harpoonShots[gunID] = (gun.Position, hitPoint, flies, false);
@@ -100,6 +109,37 @@ public partial class ItemManagerScript
         float len = ab.LengthSquared();
         if (len < 1e-8f) return a;
         return a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / len, 0f, 1f);
+    }
+
+    /// <summary>The thrower's machine tells everyone where the molotov burst and whom it set on fire.</summary>
+    public void SendMolotovBurst(string itemID, Vector3 at, IReadOnlyList<string> burning) =>
+        cmdMolotovBurst.Send(itemID, at, string.Join(',', burning));
+
+    /// <summary>A burst the host believes: a molotov this character threw last, once, near the host's copy of it, each
+    /// player set on fire at most once and near the burst on the host's copy.</summary>
+    private string? MolotovBurstRule(string itemID, Vector3 at, string burning)
+    {
+        if (!MathEx.IsFinite(at)) return "the burst's place is not a number";
+        if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>() is not { } molotov) return $"there is no molotov '{NetworkSession.Printable(itemID)}'";
+        if (itemID != lastThrownItem) return "this character did not throw that molotov";
+        if (blastsHeard.Contains(itemID)) return "that molotov already burst";
+        if (HostJudge.Within(molotov.Transform.Position, at, BlastSlack, "the burst") is { } far) return far;
+        return CaughtRule(burning, at, Molotov.Reach);
+    }
+
+    private string? CaughtRule(string caught, Vector3 at, float reach)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var tag in SplitTags(caught))
+        {
+            if (tag is not (GrannyTag or ToddlerTag)) return $"'{NetworkSession.Printable(tag)}' is no player";
+            if (!seen.Add(tag)) return $"the {tag} is named twice";
+            var p = PlayerWithTag(tag);
+            if (p is null) return $"there is no {tag}";
+            var hips = p.hipRagdoll?.Position ?? p.Transform.Position;
+            if (HostJudge.Within(at, hips, reach + BlastSlack, $"the {tag}") is { } away) return away;
+        }
+        return null;
     }
 
     private static string[] SplitTags(string caught) =>

@@ -14,6 +14,9 @@ public sealed record MatchRules
     /// <summary>Granny is moved only by fire: the spray and the taser's falls are the Toddler's alone.</summary>
     public required bool GrannyMindsOnlyFire { get; init; }
 
+    /// <summary>A molotov's fire is heard where it bursts.</summary>
+    public required bool MolotovFireSound { get; init; }
+
     /// <summary>An interstitial ad waits after each blow to Granny and each of her kicks.</summary>
     public required bool InterstitialAfterFight { get; init; }
 
@@ -32,6 +35,9 @@ public sealed record MatchRules
     /// <summary>The taser and the spray set the rig's muscle spring for their falls (alone only fire does: the rig keeps
     /// its own spring).</summary>
     public required bool StatusEffectsSetSpring { get; init; }
+
+    /// <summary>Of the characters, only the Toddler breaks a window as he flies through it (alone; online either does).</summary>
+    public required bool OnlyToddlerBreaksWindows { get; init; }
 
     /// <summary>A thrown item hurts even when it carries no sound of its own.</summary>
     public required bool ThrownItemsHurtWithoutSound { get; init; }

@@ -258,6 +258,12 @@ public class HarpoonBolt : Component, ICollisionEnterHandler, ITriggerEnterHandl
             ims.puppet.State = BalanceState.Unpinned;
             ims.puppet.CanGetUp = false;
         }
+        // the bolt holds him by the joint alone: its colliders no longer meet his (a kinematic bolt pushing a body it
+        // is locked to would throw him off)
+        var physics = World.Get<PhysicsWorld>();
+        foreach (var own in GameObject.GetComponents<Collider>())
+            foreach (var his in ims.GameObject.GetComponentsInChildren<Collider>())
+                if (!own.IsDestroyed && !his.IsDestroyed) physics.IgnoreCollision(own, his, true);
         var hips = ims.hipRagdoll?.GameObject.GetComponent<Rigidbody>();
         if (hips is not null)
         {

@@ -100,7 +100,10 @@ public class HarpoonTests
         var toddler = OnlineLevel.Ims(tw, "Toddler");
         Assert.NotEqual(BalanceState.Puppet, toddler.puppet!.State);
         Assert.False(toddler.puppet.CanGetUp);
-        m.RunSeconds(1f);
+        // dragged along the ground, never thrown into the air
+        float highest = 0;
+        m.RunUntil(() => { highest = MathF.Max(highest, toddler.hipRagdoll!.Position.Y - at.Y); return false; }, 1f);
+        Assert.True(highest < 2f, $"his hips went {highest:0.0} m up");
         // dragged toward the lawn point on his own machine, and Granny's screen shows him there too
         var dragged = toddler.hipRagdoll!.Position;
         Assert.True(Vector3.Distance(dragged, aimPoint) < Vector3.Distance(start, aimPoint) - 0.5f, $"he was not dragged: from {start} to {dragged}, toward {aimPoint}");

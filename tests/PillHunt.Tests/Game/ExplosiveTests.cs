@@ -80,6 +80,58 @@ public class OnlineExplosiveTests
     }
 }
 
+/// <summary>The molotov thrown at Granny in the online Level 1: she burns on both screens and her health falls on both.</summary>
+public class OnlineMolotovTests
+{
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void A_molotov_thrown_at_granny_burns_her_on_both_machines_and_her_health_falls_on_both(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var toddlerWorld = m.WorldOf("toddler");
+        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Pitch = 25;
+        m.Step(2);
+        var cam = OnlineLevel.Ims(toddlerWorld, "Toddler").cam!;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(toddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)));
+        var bottle = m.Spawn(ItemNames.Molotov, hit.Point + new Vector3(0, 0.12f, 0));
+        m.RunSeconds(0.3f);
+        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
+        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(3);
+        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
+        m.RunSeconds(0.5f);
+        Assert.Same(ims.throwingHand, OnlineLevel.Item(toddlerWorld, bottle)!.Transform.Parent);
+        var burning = new Dictionary<World, IReadOnlyList<string>>();
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            OnlineLevel.Item(w, bottle)!.GetComponent<Molotov>()!.Ignited += b => burning[w] = b;
+        var toddler = ims.GameObject;
+        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
+        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
+        m.RunSeconds(1.5f);
+        orbit.Pitch = 8;
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
+        m.RunSeconds(1.4f);
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        Assert.True(m.RunUntil(() => burning.Count == 2, 3), $"the molotov burst on {burning.Count} machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+        {
+            Assert.Equal(["Granny", "Toddler"], burning[w].Order());
+            Assert.Equal("OnFire", OnlineLevel.Ims(w, "Granny").PM!.Fall!.StateName);
+        }
+        var before = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
+        m.RunSeconds(2f);
+        var after = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
+        for (int i = 0; i < 2; i++) Assert.True(after[i] <= before[i] - 15, $"her health went from {before[i]} to {after[i]}");
+        m.RunSeconds(4f);
+        var end = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
+        Assert.Equal(end[0], end[1]);
+        Assert.InRange(end[0], 100 - 55 - 12, 100 - 50);
+    }
+}
+
 /// <summary>The grenade and the splats in the single-player Level 1.</summary>
 public class SoloExplosiveTests
 {
@@ -167,5 +219,49 @@ public class SoloExplosiveTests
         s.Host.RunSeconds(1.5f);
         Assert.True(pool.Count > 0, "no splat stayed");
         Assert.Contains(pool.particleData.Take(pool.Count), d => Vector3.Distance(d.position, wall.Point) < 1.5f);
+    }
+}
+
+/// <summary>The molotov in the single-player Level 1: who burns, the flames on them, and Granny's health ticking down.</summary>
+public class SoloMolotovTests
+{
+    [Theory]
+    [InlineData(4f, 6f, true, false)]   // 4 m from her, 6 m from him: only she burns
+    [InlineData(3f, 2f, true, true)]    // both within 5 m: both burn, a fire on each, only she loses health
+    [InlineData(7f, 8f, false, false)]  // nobody in reach: it burns where it lies and hurts no one
+    public void A_burst_molotov_burns_whoever_is_within_five_metres(float fromGranny, float fromToddler, bool grannyBurns, bool toddlerBurns)
+    {
+        var s = new SoloLevel();
+        var at = s.Toddler.Transform.Position;
+        var ahead = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, s.Toddler.Transform.Rotation) with { Y = 0 });
+        // the burst point lies behind the Toddler's start, the two in a line away from it
+        var burst = at - ahead * fromToddler;
+        SoloLevel.Place(s.Granny, burst + ahead * fromGranny + Vector3.Cross(MathEx.Up, ahead) * 0.01f, -ahead);
+        s.Step(30);
+        var item = s.Spawn(ItemNames.Molotov, burst + new Vector3(0, 0.15f, 0));
+        var molotov = item.GetComponent<Molotov>()!;
+        Assert.IsType<SPMolotov>(molotov);
+        IReadOnlyList<string>? burning = null;
+        molotov.Ignited += b => burning = b;
+        s.Step(2);
+        using (s.World.Enter()) item.GetComponent<BreakableObject>()!.ForceBreakObject(null);
+        s.Step();
+        Assert.NotNull(burning);
+        Assert.Equal(grannyBurns, burning!.Contains("Granny"));
+        Assert.Equal(toddlerBurns, burning.Contains("Toddler"));
+        var health = s.Granny.GetComponent<HealthScript>()!;
+        Assert.Equal(HealthScript.StartHealth - (grannyBurns ? molotov.damage : 0), health.health);
+        if (grannyBurns) Assert.Same(s.GrannyIms.hipRagdoll, molotov.Transform.Parent);
+        if (toddlerBurns) Assert.Same(s.Ims.hipRagdoll, molotov.secondParticleHolder!.Transform.Parent);
+        if (grannyBurns) Assert.Equal("OnFire", s.GrannyIms.PM!.Fall!.StateName);
+        if (toddlerBurns) Assert.Equal("OnFire", s.Ims.PM!.Fall!.StateName);
+        s.Host.RunSeconds(2.1f);
+        if (grannyBurns) Assert.Equal(HealthScript.StartHealth - 5 * molotov.damage, health.health);
+        s.Host.RunSeconds(molotov.effectDuration);
+        // the ticks stop with the fire: damage at once and every tick for the fire's length
+        int ticks = (int)MathF.Round(molotov.effectDuration / molotov.damageTickRate);
+        Assert.InRange(HealthScript.StartHealth - health.health, grannyBurns ? ticks * molotov.damage : 0, grannyBurns ? (ticks + 1) * molotov.damage : 0);
+        Assert.True(item == null, "the fire never went out");
+        Assert.Equal(HealthScript.StartHealth, s.Toddler.GetComponent<HealthScript>()?.health ?? HealthScript.StartHealth);
     }
 }

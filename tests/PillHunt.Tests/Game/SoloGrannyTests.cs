@@ -106,4 +106,18 @@ public class SoloGrannyTests
         Assert.False(input.GetKey(Key.W) || input.GetKey(Key.E) || input.GetMouseButton(0));
         Assert.True(Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100);
     }
+
+    [Fact]
+    public void A_match_of_the_two_computer_players_on_grannys_screen_ends_with_one_of_her_texts()
+    {
+        var o = PillHunt.Content.Boot.LaunchOptions.Parse(["--headless", "--scene", "Level1", "--role", "granny", "--bot", "--seed", "1", "--quit-after", "900"]);
+        var (w, scene) = PillHunt.Content.Boot.GameBoot.Prepare(o, Settings.InMemory(new Log()));
+        w.Log.WriteToConsole = false;
+        Assert.Equal(0, PillHunt.Content.Boot.GameBoot.RunHeadless(w, scene, o));
+        var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
+        Assert.True(bot.MatchOver, "no end within 900 s");
+        Assert.Contains(bot.EndText, new[] { ModeRules.Online.GrannyWonGrannyText, ModeRules.Online.ToddlerWonGrannyText });
+        // the computer played both: Granny with her AI, the Toddler through the keys
+        Assert.True(bot.Toddler is { Throws: > 0 });
+    }
 }

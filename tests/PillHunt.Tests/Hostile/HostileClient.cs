@@ -145,6 +145,7 @@ public static class Forgeries
         new("CmdRessurect", "toddler", h => h.Me.cmdRessurect.Send()),
         new("CmdOnLimbStuck of Granny, twice", "toddler", h => { h.Me.cmdOnLimbStuck.Send("Nobody"); h.Me.cmdOnLimbStuck.Send("Granny"); h.Me.cmdOnLimbStuck.Send("Granny"); }),
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
+        new("CmdMolotovBurst of an item he never threw, burning Granny", "toddler", h => h.Me.cmdMolotovBurst.Send(FarthestItem(h), Vector3.Zero, "Granny")),
         new("CmdGrenadeBlast of an item he never threw, catching Granny", "toddler", h => h.Me.cmdGrenadeBlast.Send(FarthestItem(h), Vector3.Zero, "Granny,Granny")),
     ];
 

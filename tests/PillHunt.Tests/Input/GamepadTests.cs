@@ -102,7 +102,7 @@ public class GamepadTests
     }
 
     [Fact]
-    public void Start_opens_the_menu_the_d_pad_and_A_flip_a_toggle_B_closes_it()
+    public void Start_opens_the_menu_the_d_pad_and_A_flip_the_toggles_left_and_right_move_the_pad_speed_B_closes_it()
     {
         var l = new SoloLevel(settle: 1);
         var input = l.Input;
@@ -115,14 +115,23 @@ public class GamepadTests
         var menu = l.World.Find("GameManager/LevelCanvas/EscapeMenu")!.GetComponent<EscapeMenu>()!;
         Tap(PadButton.Start);
         Assert.True(menu.IsOpen);
-        var nav = menu.GetComponent<MenuPadNavigation>()!;
-        var toggle = menu.GetComponentsInChildren<Toggle>(true).First(t => t.Name == "ToggleX");
-        Tap(PadButton.DpadDown);
-        for (int i = 0; i < 10 && nav.Focused != toggle; i++) Tap(PadButton.DpadDown);
-        Assert.Same(toggle, nav.Focused);
+        const string panel = "GameManager/LevelCanvas/EscapeMenu/EscapeMenuHolder/ButtonHolder/";
+        PadMenuTests.Reach(l.World, l.Host, panel + "ToggleX");
         Tap(PadButton.South);
-        Assert.True(toggle.IsOn);
+        Assert.True(l.World.Find(panel + "ToggleX")!.GetComponent<Toggle>()!.IsOn);
         Assert.Equal(1, l.World.Settings.GetInt("MouseX"));
+
+        PadMenuTests.Reach(l.World, l.Host, panel + "SettingsColumn/PadInvertXToggle");
+        Tap(PadButton.South);
+        Assert.Equal(1, l.World.Settings.GetInt(CameraInput.PadInvertXKey));
+        Assert.Equal(1, l.World.Settings.GetInt(CameraInput.InvertXKey)); // the mouse's own is apart
+
+        PadMenuTests.Reach(l.World, l.Host, panel + "SettingsColumn/PadSpeedSlider");
+        float before = l.World.Get<GameSettings>().PadSensitivity;
+        Tap(PadButton.DpadRight);
+        Tap(PadButton.DpadRight);
+        Assert.Equal("PadSpeedSlider", l.World.FindObjectsOfType<KeyboardNavigation>().Single(n => n.HasInput).Selected!.Name);
+        Assert.True(l.World.Get<GameSettings>().PadSensitivity > before);
         Tap(PadButton.East);
         Assert.False(menu.IsOpen);
     }

@@ -117,6 +117,54 @@ public class StaticBakeTests
     }
 
     [Fact]
+    public void An_evenly_lit_face_is_drawn_as_one_quad_and_a_lamps_pool_keeps_its_grid()
+    {
+        var (w, sun) = Yard();
+        sun.Enabled = false;
+        static Vector3[] FloorTop(StaticBaker.Result bake) => bake.Chunks.SelectMany(c => c.Positions.Zip(c.Normals))
+            .Where(v => v.Second.Y > 0.9f && MathF.Abs(v.First.Y) < 0.01f).Select(v => v.First).ToArray();
+
+        // the sky alone lights the open floor evenly: its 23 × 23 cells become one
+        Assert.Equal(4, FloorTop(Bake(w)).Length);
+
+        var lampObj = new GameObject("Lamp", w);
+        lampObj.Transform.Position = new Vector3(-5, 1, 0);
+        var lamp = lampObj.AddComponent<Light>();
+        lamp.Range = 3;
+        lamp.Baked = true;
+        var bake = Bake(w);
+        var top = FloorTop(bake);
+        Assert.InRange(top.Length, 9, 24 * 24 - 1);
+        // the pool keeps its vertices under the lamp and fades out; the floor far off stays even
+        var foot = LightNear(bake, new Vector3(-5, 0, 0), Vector3.UnitY);
+        var far = LightNear(bake, new Vector3(8, 0, 8), Vector3.UnitY);
+        Assert.True(foot.X > far.X + 0.3f, $"under the lamp {foot}, far off {far}");
+        Assert.Contains(top, p => Vector3.Distance(p, new Vector3(-5, 0, 0)) < 0.7f);
+    }
+
+    [Fact]
+    public void A_ground_wider_than_a_few_chunks_is_cut_by_place_with_every_triangle_kept()
+    {
+        var w = new World("bake", 1);
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (int i = 0; i < 40; i++)
+            for (int j = 0; j < 40; j++)
+            {
+                int b = v.Count;
+                v.AddRange([new(i, 0, j), new(i, 0, j + 1), new(i + 1, 0, j + 1), new(i + 1, 0, j)]);
+                idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            }
+        var ground = new GameObject("Ground", w).AddComponent<MeshRenderer>();
+        ground.Mesh = new Mesh("Ground", v.ToArray(), Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray(), idx.ToArray());
+        ground.Static = true;
+        var bake = Bake(w);
+        Assert.Equal(40 * 40 * 2, bake.Chunks.Sum(c => c.Indices.Length / 3));
+        Assert.All(bake.Chunks, c => Assert.True(c.BoundsMax.X - c.BoundsMin.X <= StaticBaker.ChunkSize + 1 && c.BoundsMax.Z - c.BoundsMin.Z <= StaticBaker.ChunkSize + 1, $"{c.BoundsMin}..{c.BoundsMax}"));
+        Assert.DoesNotContain(bake.Chunks, c => c.Detail);
+    }
+
+    [Fact]
     public void The_registry_notices_static_changes_without_searching_the_scene()
     {
         var (w, sun) = Yard();

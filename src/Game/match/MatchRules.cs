@@ -91,6 +91,21 @@ public sealed record MatchRules
     /// alone it leaves the registry like every collected item.</summary>
     public required bool TakenLanternStaysRegistered { get; init; }
 
+    /// <summary>A knock-out kills Granny's rig for its length (fully limp) and brings it back once it is over, and a
+    /// status effect brings such a rig back 0.1 s in (alone; online her balance lies her down with the rig alive).</summary>
+    public required bool KnockOutGoesLimp { get; init; }
+
+    /// <summary>Each character's hip check looks after its own ragdoll only, however limp its muscles (alone); online
+    /// every copy looks at every pinned player with muscle weight of at least a half.</summary>
+    public required bool HipCheckOwnRigOnly { get; init; }
+
+    /// <summary>How far (metres) the ragdoll's hip may drift from the animated hip before the ragdoll snaps back, and the
+    /// seconds the checks then rest.</summary>
+    public required float HipSnapThreshold { get; init; }
+
+    /// <inheritdoc cref="HipSnapThreshold"/>
+    public required float HipCheckPause { get; init; }
+
     /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
     /// task list is laid out and its items created.</summary>
     public required float FirstTaskDelay { get; init; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Granny;
 
 namespace PillHunt.Content.Match;
 
@@ -24,13 +25,20 @@ public static class PoseLimits
     /// <summary>Fastest rise (the Toddler's hop is 3.5 m/s; the stairs about 1.7 m/s) and fastest drop, m/s.</summary>
     public const float Rise = 4.5f, Drop = 15f;
 
+    /// <summary>Fastest rise off their feet, m/s: a kick throws the Toddler's hips up at 50 m/s, his limbs hold him
+    /// back to a rise of about 8 m/s, and the ceiling stops him.</summary>
+    public const float FlightRise = 10f;
+
     public static PoseRules Rules() => new PoseRules
     {
         RoleSpeeds = { ["granny"] = GrannyWalk * GrannySprintAllowance, ["toddler"] = ToddlerRun },
         FlightSpeeds = { ["granny"] = GrannyFlight, ["toddler"] = ToddlerFlight },
         // off its feet on the host's copy: launched by a kick, knocked over, lying or getting up
         InFlight = character => RagdollRig.Of(character)?.Balance is { State: not BalanceState.Puppet },
+        // carried in Granny's hand: wherever her hand takes him
+        HeldAt = GrabToddlerScript.HeldAt,
         JumpSpeed = Rise,
+        FlightRiseSpeed = FlightRise,
         FallSpeed = Drop,
         // only the house and its furniture stop a character: the still colliders of the default layer
         SweepMask = PhysicsLayers.Mask(PhysicsLayers.Default),

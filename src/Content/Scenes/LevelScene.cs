@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Content.House;
 using PillHunt.Content.Particles;
+using PillHunt.Content.Sounds;
 using PillHunt.Content.Templates;
 using PillHunt.Engine;
 using PillHunt.Engine.Navigation;
@@ -100,6 +101,8 @@ public static class LevelScene
             var pane = world.Templates.Instantiate(TemplateNames.Window, centre, MathEx.Euler(0, yaw, 0), windows.Transform)!;
             pane.Name = "Window " + w.Name;
             pane.Transform.LocalScale = new Vector3(size.X, size.Y, 1);
+            var window = variant.Online ? pane.AddComponent<Window>() : pane.AddComponent<SPWindow>();
+            window.AudioClip = world.Get<SoundLibrary>().Get("BreakGlass3");
         }
         return house;
     }

@@ -153,7 +153,8 @@ public static class HouseTemplates
         root.Layer = PhysicsLayers.Sensor;
         Box(root, V(1, 1, 0.03f));
         Box(root, V(1.02f, 1.02f, 0.3f), trigger: true);
-        Sound(root);
+        // the pane's own source holds its shattering, played as it breaks
+        Sound(root).Clip = root.World.Get<SoundLibrary>().Get("BreakGlass3");
         Part(root, "NonBrokenWindow", Vector3.Zero, V(1, 1, 0.012f), Palette.Glass);
         var holder = Empty(root, "BrokenGlassHolder");
         holder.SetActive(false);

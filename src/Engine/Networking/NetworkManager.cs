@@ -139,6 +139,14 @@ public sealed class PoseRules
     /// <summary>Host's copy of a character → it is off its feet (launched, fallen, lying): its flight speed applies.</summary>
     public Func<GameObject, bool>? InFlight { get; set; }
 
+    /// <summary>Host's copy of a character → where the other player holds it (the hand its hips hang from), or null
+    /// while nobody does: a held character is taken anywhere within <see cref="HeldReach"/> of that point.</summary>
+    public Func<GameObject, Vector3?>? HeldAt { get; set; }
+
+    /// <summary>Metres a held character's pose may lie from the hand that holds it (its hips hang there, the pose is
+    /// under them, and the stream runs a little behind the hand).</summary>
+    public float HeldReach { get; set; } = 2f;
+
     /// <summary>Seconds the flight speed still applies after the character is back on its feet (the stream runs behind).</summary>
     public float FlightGraceSeconds { get; set; } = 1.5f;
 
@@ -148,6 +156,9 @@ public sealed class PoseRules
 
     /// <summary>Fastest rise, m/s (a jump, the stairs).</summary>
     public float JumpSpeed { get; set; } = 6f;
+
+    /// <summary>Fastest rise, m/s, while <see cref="InFlight"/> (a kick lifts a body faster than any jump).</summary>
+    public float FlightRiseSpeed { get; set; } = 6f;
 
     /// <summary>Fastest drop, m/s (a fall from the upper floor).</summary>
     public float FallSpeed { get; set; } = 15f;
@@ -169,6 +180,9 @@ public sealed class PoseRules
 
     /// <summary>Metres the bottom of the swept capsule is lifted by: what the character steps over.</summary>
     public float SweepStep { get; set; } = 0.4f;
+
+    /// <summary>Metres above its pose a character off its feet is swept at: about its hips as it lies.</summary>
+    public float LyingHeight { get; set; } = 0.15f;
 
     /// <summary>Layers the sweep meets (only colliders without a body count: the still house).</summary>
     public int SweepMask { get; set; } = Layers.AllLayers;

@@ -116,7 +116,21 @@ public sealed partial class NetworkSession
         if (rules.InFlight?.Invoke(nt.GameObject) == true) nt.LastInFlightAt = now;
         bool flying = now - nt.LastInFlightAt <= rules.FlightGraceSeconds;
         if (flying && rules.FlightSpeeds.TryGetValue(from.Role, out float flight)) speed = Math.Max(speed, flight);
-        float across = speed * rules.Slack, up = rules.JumpSpeed, down = rules.FallSpeed;
+        float across = speed * rules.Slack, up = flying ? Math.Max(rules.JumpSpeed, rules.FlightRiseSpeed) : rules.JumpSpeed, down = rules.FallSpeed;
+        // Held by the other player (its hips hang from a hand): it goes where the hand takes it, through what the hand
+        // reaches past (a door's leaf, a wall it is held against), so it is measured from the hand alone.
+        // A pose away from the hand (the stream still bringing it there, or the throw) is judged as any other.
+        if (rules.HeldAt?.Invoke(nt.GameObject) is { } hand && Vector3.Distance(pos, hand) <= rules.HeldReach)
+        {
+            nt.LastInFlightAt = now;
+            nt.HasLastClear = true;
+            nt.LastClearPosition = pos;
+            nt.BudgetAcross = across * lag + rules.LagMetres;
+            nt.BudgetUp = up * lag + rules.LagMetres;
+            nt.BudgetDown = down * lag + rules.LagMetres;
+            nt.BudgetAt = now;
+            return null;
+        }
         if (!nt.HasAccepted)
         {
             nt.HasLastClear = false;
@@ -142,8 +156,8 @@ public sealed partial class NetworkSession
         // The way is swept from the last pose whose middle was clear of the still house: a character that got halfway
         // into a wall (the game's animations push bodies about) may come back out, not go on through.
         var clear = nt.HasLastClear ? nt.LastClearPosition : from3;
-        if (SweepHits(rules, nt, clear, pos - clear, thin: flying) is { } wall) return $"{wall} (from {Show(clear)} to {Show(pos)})";
-        if (!MiddleInside(rules, nt, pos)) { nt.HasLastClear = true; nt.LastClearPosition = pos; }
+        if (WayOverHits(rules, nt, clear, pos, thin: flying) is { } wall) return $"{wall} (from {Show(clear)} to {Show(pos)})";
+        if (!MiddleInside(rules, nt, pos, low: flying)) { nt.HasLastClear = true; nt.LastClearPosition = pos; }
         nt.BudgetAcross -= flat;
         nt.BudgetUp -= MathF.Max(0, d.Y);
         nt.BudgetDown -= MathF.Max(0, -d.Y);
@@ -164,16 +178,18 @@ public sealed partial class NetworkSession
 
     /// <summary>Whether the line up the middle of the character, standing at <paramref name="feet"/>, is inside a still
     /// collider (its body may be, pressed against a sill; its middle only halfway through something).</summary>
-    private bool MiddleInside(PoseRules rules, NetworkTransform nt, Vector3 feet)
+    private bool MiddleInside(PoseRules rules, NetworkTransform nt, Vector3 feet, bool low)
     {
         if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return false;
-        var (low, high, _) = SweptShape(rules, nt, thin: true);
-        return physics.OverlapCapsule(feet + new Vector3(0, low, 0), feet + new Vector3(0, high, 0), MiddleLine, rules.SweepMask,
+        var (bottom, high, _) = SweptShape(rules, nt, thin: true, low);
+        return physics.OverlapCapsule(feet + new Vector3(0, bottom, 0), feet + new Vector3(0, high, 0), MiddleLine, rules.SweepMask,
             Physics.QueryTriggerInteraction.Ignore, StillCollider) is not null;
     }
 
-    /// <summary>The swept capsule's ball centres above the feet, and its radius.</summary>
-    private static (float Low, float High, float Radius) SweptShape(PoseRules rules, NetworkTransform nt, bool thin)
+    /// <summary>The swept capsule's ball centres above the feet, and its radius. A character off its feet lies or
+    /// tumbles where its hips are (under table tops and basins too), its standing shape nowhere: only a ball at
+    /// <see cref="PoseRules.LyingHeight"/> over its pose is swept, which every wall and door still stops.</summary>
+    private static (float Low, float High, float Radius) SweptShape(PoseRules rules, NetworkTransform nt, bool thin, bool low = false)
     {
         float radius = rules.DefaultRadius, bottom = 0, height = rules.DefaultHeight;
         if (nt.GetComponent<Physics.CapsuleCollider>() is { IsTrigger: false } capsule)
@@ -184,9 +200,22 @@ public sealed partial class NetworkSession
             bottom = capsule.Center.Y * scale.Y - height / 2;
         }
         float r = thin ? MiddleLine : MathF.Max(MiddleLine, radius - rules.SweepSkin);
-        float low = bottom + rules.SweepStep + r, high = bottom + height - r;
-        if (high < low) low = high = (low + high) / 2;
-        return (low, high, r);
+        float lowest = bottom + rules.SweepStep + r, high = bottom + height - r;
+        if (low) return (rules.LyingHeight, rules.LyingHeight, r);
+        if (high < lowest) lowest = high = (lowest + high) / 2;
+        return (lowest, high, r);
+    }
+
+    /// <summary>The way from <paramref name="start"/> to <paramref name="end"/> over the top: up to the higher of the two,
+    /// across at that height, and down. A hop or a flight rises before it goes on and lands from above, so a character
+    /// that comes down on a sofa or a pot between two poses went over its side, not through it; a wall or a floor is
+    /// in the way whichever way round.</summary>
+    private string? WayOverHits(PoseRules rules, NetworkTransform nt, Vector3 start, Vector3 end, bool thin)
+    {
+        float top = MathF.Max(start.Y, end.Y);
+        var a = start with { Y = top };
+        var b = end with { Y = top };
+        return SweepHits(rules, nt, start, a - start, thin) ?? SweepHits(rules, nt, a, b - a, thin) ?? SweepHits(rules, nt, b, end - b, thin);
     }
 
     /// <summary>
@@ -199,7 +228,7 @@ public sealed partial class NetworkSession
     private string? SweepHits(PoseRules rules, NetworkTransform nt, Vector3 feet, Vector3 move, bool thin)
     {
         if (!world.TryGet<Physics.PhysicsWorld>(out var physics)) return null;
-        var (low, high, r) = SweptShape(rules, nt, thin);
+        var (low, high, r) = SweptShape(rules, nt, thin, low: thin);
         Vector3 up = new(0, low, 0), top = new(0, high, 0), end = feet + move;
         float distance = move.Length();
         if (distance <= PassDepth) return null;

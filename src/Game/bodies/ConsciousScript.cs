@@ -76,7 +76,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     private bool IsDeadHere() => healthScript is not null && (healthScript.health <= 0 || healthScript.IsDead);
 
     /// <summary>The host raises the knock-out: it counts her hits.</summary>
-    protected virtual bool DecidesHere() => Match.IsHost;
+    private bool DecidesHere() => Match.IsHost;
 
     /// <summary>Every copy: the same knock-out.</summary>
     protected void RpcOnConcussed(float d)
@@ -95,7 +95,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     }
 
     /// <summary>A knock-out past 1000 s: Granny's ragdoll dies on every copy.</summary>
-    protected virtual void KnockOutForGood()
+    private void KnockOutForGood()
     {
         var ims = GetComponent<ItemManagerScript>();
         if (ims is not null && Match.IsHost) ims.SyncGrannyDeadState();
@@ -123,9 +123,13 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         if (float.IsFinite(KnockOutDuration)) Invoke(nameof(RevertToDefaultGetUpDelay), KnockOutDuration);
     }
 
-    protected virtual void BeforeKnockOut() { }
+    /// <summary>Alone a knock-out kills the rig for its length (fully limp).</summary>
+    private void BeforeKnockOut()
+    {
+        if (Match.Rules.KnockOutGoesLimp) PM?.Kill();
+    }
 
-    public virtual void RevertToDefaultGetUpDelay()
+    public void RevertToDefaultGetUpDelay()
     {
         var puppet = GetPuppetBehaviour();
         if (puppet is null || KnockOutDuration > DeathKnockOut) return;
@@ -143,16 +147,13 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     }
 
     /// <summary>The knock-out is over and the ordinary get-up is back (not when the end was put off, nor after death).</summary>
-    protected virtual void AfterKnockOut() { }
+    private void AfterKnockOut()
+    {
+        if (Match.Rules.KnockOutGoesLimp) PM?.Resurrect();
+    }
 }
 
-/// <summary>Granny's consciousness in single-player: a knock-out kills the rig for its length (fully limp) and brings it
-/// back once it is over, that is once she has lain still for its whole length; one past 1000 s leaves the rig dead.</summary>
-public class SPConsciousScript : ConsciousScript
+/// <summary>Granny's consciousness in single-player: <see cref="ConsciousScript"/> under the single-player rules.</summary>
+public sealed class SPConsciousScript : ConsciousScript
 {
-    protected override void KnockOutForGood() => PM?.Kill();
-
-    protected override void BeforeKnockOut() => PM?.Kill();
-
-    protected override void AfterKnockOut() => PM?.Resurrect();
 }

@@ -59,7 +59,7 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
 
     /// <summary>Start a status effect (the item manager's relay calls it on every copy, after it knocked the character
     /// down). An unknown name keeps the fall as it is.</summary>
-    public virtual void SetFallAnimation(string fallAnimation, float effectDuration)
+    public void SetFallAnimation(string fallAnimation, float effectDuration)
     {
         switch (fallAnimation)
         {
@@ -69,6 +69,15 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
         }
         if (Balance is not null) Balance.UnpinnedMuscleWeightMlp = 1;
         fallBehaviour?.Activate();
+        // where a knock-out leaves the rig dead, a status effect brings it back to life
+        if (Match.Rules.KnockOutGoesLimp) Invoke(nameof(InvokePMAlive), 0.1f);
+    }
+
+    /// <summary>A dead Granny stays dead: only a knock-out's rig comes back.</summary>
+    public void InvokePMAlive()
+    {
+        if (GetComponent<ConsciousScript>() is { IsOutForGood: true }) return;
+        IMS?.PM?.Resurrect();
     }
 
     /// <summary>Whether an effect sets its own muscle spring: fire always, the taser and the spray by the match's rules.</summary>
@@ -174,21 +183,7 @@ public class FallAnimationController : MatchBehaviour, IFallAnimationController
     }
 }
 
-/// <summary>The status animations in single-player: the taser and mace keep the rig's muscle spring, a status effect
-/// brings a rig killed by a knock-out back to life 0.1 s in, and the controls always come back at the end.</summary>
-public class SPFallAnimationController : FallAnimationController
+/// <summary>The status animations in single-player: <see cref="FallAnimationController"/> under the single-player rules.</summary>
+public sealed class SPFallAnimationController : FallAnimationController
 {
-    public override void SetFallAnimation(string fallAnimation, float effectDuration)
-    {
-        base.SetFallAnimation(fallAnimation, effectDuration);
-        Invoke(nameof(InvokePMAlive), 0.1f);
-    }
-
-    /// <summary>A dead Granny stays dead: only a knock-out's rig comes back.</summary>
-    public void InvokePMAlive()
-    {
-        if (GetComponent<ConsciousScript>() is { IsOutForGood: true }) return;
-        IMS?.PM?.Resurrect();
-    }
-
 }

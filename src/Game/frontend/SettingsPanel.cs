@@ -6,7 +6,8 @@ using PillHunt.Engine.UI;
 namespace PillHunt.Game.Frontend;
 
 /// <summary>
-/// The settings beside the pause menu's buttons: mouse sensitivity, field of view, graphics quality, full screen, the
+/// The settings beside the pause menu's buttons: mouse sensitivity, field of view, the pad's look speed and its left/right
+/// and up/down inversions ("PadInvertX", "PadInvertY"), graphics quality, full screen, the
 /// window's size and the keys. Each change is stored at once and takes effect at once. A key is changed by clicking its
 /// button and pressing the new key (or mouse button); Escape keeps the old one, and a key that another action already
 /// uses, or that walks, is refused with a line saying which. A pad button pressed instead binds the action's pad button

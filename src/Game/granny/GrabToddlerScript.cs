@@ -117,12 +117,21 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         }
     }
 
+    /// <summary>Where his hips hang while she holds him (the first child of her throwing hand), or null.</summary>
+    public Vector3? HoldingAt => isHoldingToddler && IMS?.throwingHand is { } hand ? (hand.ChildCount > 0 ? hand.GetChild(0).Position : hand.Position) : null;
+
+    /// <summary>The hand that holds <paramref name="character"/> on this copy, or null when no grab holds it.</summary>
+    public static Vector3? HeldAt(GameObject character)
+    {
+        foreach (var g in character.World.FindObjectsOfType<GrabToddlerScript>())
+            if (g.toddler == character && g.HoldingAt is { } at) return at;
+        return null;
+    }
+
     /// <summary>His hips hang from the first child of her throwing hand (the rest of him follows on its joints).</summary>
     private void HoldAtHand()
     {
-        var hand = IMS?.throwingHand;
-        if (toddlerHips is null || hand is null) return;
-        var at = hand.ChildCount > 0 ? hand.GetChild(0).Position : hand.Position;
+        if (toddlerHips is null || HoldingAt is not { } at) return;
         toddlerHips.Position = at;
         if (toddlerHips.GameObject.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
     }
@@ -196,6 +205,8 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         canGrab = false;
         grabText?.SetActive(false);
         if (grannyPM is not null) grannyPM.Mode = RagdollMode.Kinematic;
+        CancelInvoke(nameof(TouchAgain));
+        Touch(false);
         var t = toddler.GetComponent<ItemManagerScript>();
         if (t?.puppet is not null) t.puppet.State = BalanceState.Unpinned;
         if (t is not null && t.IsLocalPlayer) t.CanCharacterMove(false);
@@ -207,6 +218,8 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         isHoldingToddler = false;
         isThrowing = false;
         if (grannyPM is not null) grannyPM.Mode = RagdollMode.Active;
+        CancelInvoke(nameof(TouchAgain));
+        Invoke(nameof(TouchAgain), ReleaseSeconds);
         if (toddlerPM is null || toddler == null) return;
         toddlerPM.State = RagdollState.Alive;
         var push = dir * ThrowAcceleration;
@@ -219,6 +232,32 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
             CancelInvoke(nameof(GiveToddlerHisLegsBack));
             Invoke(nameof(GiveToddlerHisLegsBack), ThrownLockSeconds);
         }
+    }
+
+    /// <summary>Seconds after the throw before her body and his touch again: he is clear of her hand by then.</summary>
+    public const float ReleaseSeconds = 0.5f;
+
+    public void TouchAgain() => Touch(true);
+
+    /// <summary>Her body and his stop touching while his hangs from her hand, which holds it inside her reach: else his
+    /// limbs shove her about (and her machine streams her where the shove took her).</summary>
+    private void Touch(bool on)
+    {
+        if (toddler == null || !World.TryGet<PhysicsWorld>(out var physics)) return;
+        var his = Solids(toddler, toddlerPM);
+        foreach (var a in Solids(GameObject, grannyPM))
+            foreach (var b in his)
+                physics.IgnoreCollision(a, b, !on);
+    }
+
+    private static List<Collider> Solids(GameObject character, RagdollRig? rig)
+    {
+        var all = new List<Collider>();
+        foreach (var c in character.GetComponentsInChildren<Collider>(true)) if (!c.IsTrigger) all.Add(c);
+        if (rig is not null)
+            foreach (var m in rig.Muscles)
+                if (m.Collider is { IsTrigger: false } c && !all.Contains(c)) all.Add(c);
+        return all;
     }
 
     public void GiveToddlerHisLegsBack() => toddler?.GetComponent<ItemManagerScript>()?.CanCharacterMove(true);

@@ -148,7 +148,7 @@ public class GrannyKickingScript : MatchBehaviour
     }
 
     /// <summary>Host: the step goes into the kick under way (once), or a new kick begins if she could kick now: standing
-    /// and awake, rested, the energy for it, the Toddler close in front of her and in her sight.</summary>
+    /// and awake, rested, the energy for it, the Toddler close to her and in her sight.</summary>
     private string? KickRule(Func<KickWindow, bool> stepDone)
     {
         double now = World.Time.Time;
@@ -160,8 +160,8 @@ public class GrannyKickingScript : MatchBehaviour
         var t = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag);
         if (t is null) return "there is no Toddler";
         var hips = t.GetComponent<ItemManagerScript>() is { } tims ? tims.PM?.GetMuscle("hips")?.Transform ?? tims.hipRagdoll ?? t.Transform : t.Transform;
-        float ahead = Vector3.Dot(Transform.Forward, t.Transform.Position - Transform.Position);
-        if (ahead < AheadAtLeast - HostJudge.ReachMargin) return "the Toddler is not in front of her";
+        // Her facing is not judged: she turns as she pleases (the kick itself turns her to him), and the host's copy
+        // of a turning Granny on the other machine still faces where she looked a moment ago.
         return HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler")
             ?? HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
     }

@@ -71,8 +71,9 @@ public partial class ItemManagerScript
         cmdDestroyKey = CommandAndBroadcast("DestroyKey", (string itemID) =>
         {
             if (TaskObjectWithId(itemID) is not { } key) return;
-            // the taker's own machine counted the key when he took it; every other copy counts it now
-            if (!IsLocalPlayer) KeyAmount++;
+            // the taker's own machine counted the key when he took it; every other copy counts it now (alone the one
+            // copy is the taker's, whoever plays him)
+            if (Match.Mode == MatchMode.Online && !IsLocalPlayer) KeyAmount++;
             Destroy(key);
         }).Validate(KeyRule);
         rpcSyncKeys = Broadcast("RpcSyncKeys", (int keys) => KeyAmount = keys);
@@ -315,7 +316,12 @@ public partial class ItemManagerScript
         WorkDoor(doorObject!, door);
     }
 
-    protected virtual void WorkDoor(GameObject doorObject, IDoor door) => cmdDoor.Send(doorObject.Name, keyAmount, Tag);
+    /// <summary>Online the door's id travels to the host; alone the house's own doors are not registered and are worked directly.</summary>
+    private void WorkDoor(GameObject doorObject, IDoor door)
+    {
+        if (Match.Rules.DoorsRegister) cmdDoor.Send(doorObject.Name, keyAmount, Tag);
+        else door.CheckDoor(keyAmount, Tag);
+    }
 
     protected void TakeKey(GameObject key)
     {
@@ -326,7 +332,7 @@ public partial class ItemManagerScript
         DestroyCollectedKey(key);
     }
 
-    protected virtual void DestroyCollectedKey(GameObject key) => cmdDestroyKey.Send(key.Name);
+    private void DestroyCollectedKey(GameObject key) => cmdDestroyKey.Send(key.Name);
 
     /// <summary>Granny's pills (a task object with a child "Dementia") are taken at once; her other task objects are
     /// collected when their pick-up says it is complete (some take a while to work on, E held all along).</summary>

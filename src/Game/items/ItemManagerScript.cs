@@ -347,17 +347,20 @@ public partial class ItemManagerScript : MatchBehaviour
 
     // ---------- balance and limbs ----------
 
-    /// <summary>A pinned character whose ragdoll hip is more than <see cref="HipThreshold"/> from its animated hip is
-    /// snapped back (looks at every player: whoever notices first fixes it for all).</summary>
-    protected internal virtual void HipCheck()
+    /// <summary>A pinned character whose ragdoll hip is further than the match's hip threshold from its animated hip is
+    /// snapped back (online it looks at every player, whoever notices first fixes it for all; alone each looks after
+    /// its own ragdoll, however limp its muscles).</summary>
+    protected internal void HipCheck()
     {
-        foreach (var p in RegisteredPlayers())
+        var rules = Match.Rules;
+        foreach (var p in rules.HipCheckOwnRigOnly ? [this] : RegisteredPlayers())
         {
-            if (p.puppet is null || p.puppet.State != BalanceState.Puppet || p.puppet.UnpinnedMuscleWeightMlp < 0.5f) continue;
+            if (p.puppet is null || p.puppet.State != BalanceState.Puppet) continue;
+            if (!rules.HipCheckOwnRigOnly && p.puppet.UnpinnedMuscleWeightMlp < 0.5f) continue;
             if (p.hipTarget is null || p.hipRagdoll is null) continue;
-            if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) > 1f)
+            if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) > rules.HipSnapThreshold)
             {
-                limbCheckCD = 1;
+                limbCheckCD = rules.HipCheckPause;
                 cmdOnLimbStuck.Send(p.Tag);
                 return;
             }

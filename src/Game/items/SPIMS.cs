@@ -9,8 +9,8 @@ namespace PillHunt.Game.Items;
 
 /// <summary>
 /// The single-player player hub: the same energy, checks, relays and interaction as <see cref="ItemManagerScript"/>,
-/// on one machine. It registers its character itself, looks after its own ragdoll only (with wider thresholds),
-/// acts on status effects at once (Granny only minds fire) and tells the AI when the Toddler is hit.
+/// on one machine (the hip check, doors and keys read the single-player rules). It starts without the network, and
+/// offers the AI Granny her direct pick-up.
 /// A character with <see cref="disableOnStart"/> (the AI's Granny) only lets its held item read its input.
 /// </summary>
 public class SPIMS : ItemManagerScript
@@ -42,15 +42,6 @@ public class SPIMS : ItemManagerScript
         InteractionStep();
     }
 
-    /// <summary>Alone the hip check looks after its own ragdoll only, balanced or not by muscle weight, with room to 5.</summary>
-    protected internal override void HipCheck()
-    {
-        if (puppet is null || puppet.State != BalanceState.Puppet || hipTarget is null || hipRagdoll is null) return;
-        if (Vector3.Distance(hipTarget.Position, hipRagdoll.Position) <= 5f) return;
-        limbCheckCD = 2;
-        PM?.SnapAllToTargets();
-    }
-
     // ---------- the interaction, at once ----------
 
     /// <summary>Pick up an item by its id (the AI Granny takes her weapons this way).</summary>
@@ -64,10 +55,6 @@ public class SPIMS : ItemManagerScript
         item.Tr.SetParent(player.throwingHand, true);
         item.PickUpObject(playerTag);
     }
-
-    protected override void WorkDoor(GameObject doorObject, IDoor door) => door.CheckDoor(keyAmount, Tag);
-
-    protected override void DestroyCollectedKey(GameObject key) => Destroy(key);
 
     protected override void TakeAfterSwap(ItemManagerScript player, string newItem)
     {

@@ -36,6 +36,9 @@ public sealed record MatchRules
     /// its own spring).</summary>
     public required bool StatusEffectsSetSpring { get; init; }
 
+    /// <summary>Of the characters, only the Toddler breaks a window as he flies through it (alone; online either does).</summary>
+    public required bool OnlyToddlerBreaksWindows { get; init; }
+
     /// <summary>A thrown item hurts even when it carries no sound of its own.</summary>
     public required bool ThrownItemsHurtWithoutSound { get; init; }
 
@@ -87,6 +90,21 @@ public sealed record MatchRules
     /// <summary>A taken lantern keeps its task-object entry (online: it comes back in her hand under the same name);
     /// alone it leaves the registry like every collected item.</summary>
     public required bool TakenLanternStaysRegistered { get; init; }
+
+    /// <summary>A knock-out kills Granny's rig for its length (fully limp) and brings it back once it is over, and a
+    /// status effect brings such a rig back 0.1 s in (alone; online her balance lies her down with the rig alive).</summary>
+    public required bool KnockOutGoesLimp { get; init; }
+
+    /// <summary>Each character's hip check looks after its own ragdoll only, however limp its muscles (alone); online
+    /// every copy looks at every pinned player with muscle weight of at least a half.</summary>
+    public required bool HipCheckOwnRigOnly { get; init; }
+
+    /// <summary>How far (metres) the ragdoll's hip may drift from the animated hip before the ragdoll snaps back, and the
+    /// seconds the checks then rest.</summary>
+    public required float HipSnapThreshold { get; init; }
+
+    /// <inheritdoc cref="HipSnapThreshold"/>
+    public required float HipCheckPause { get; init; }
 
     /// <summary>The task manager's start-up: seconds until the first medication phase and the task order, and until the
     /// task list is laid out and its items created.</summary>

@@ -1,0 +1,105 @@
+using System.Numerics;
+using PillHunt.Engine;
+using PillHunt.Engine.Audio;
+using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Items;
+using PillHunt.Game.Match;
+
+namespace PillHunt.Game.Objects;
+
+/// <summary>
+/// A window pane of the house. It shatters when a holdable item or a character flying as a ragdoll passes through it
+/// (alone: only the Toddler, of the characters); the frame stays, the glass pieces fly out and are gone 5 s later, and a
+/// broken window stays broken for the match. A throw's hard impact does not break it by itself: the thing must go in.
+/// Every copy of the house breaks its own pane from what passes through it there.
+/// </summary>
+public class Window : Component, IBreakable, ITriggerEnterHandler
+{
+    public const string NonBrokenName = "NonBrokenWindow", GlassHolderName = "BrokenGlassHolder";
+
+    /// <summary>Played by <see cref="PlayAudioClip"/> only.</summary>
+    public AudioClip? AudioClip;
+
+    public AudioSource? AudioSource { get; private set; }
+
+    public GameObject? ObjectPiecesHolder { get; private set; }
+
+    /// <summary>Kept for the breakables' interface; the window does not consult it.</summary>
+    public bool IsBreakAble { get; set; }
+
+    public bool IsBroken { get; set; }
+
+    /// <summary>What broke it.</summary>
+    public GameObject? brokenBy;
+
+    protected override void Start()
+    {
+        for (var t = Transform; t is not null && AudioSource is null; t = t.Parent)
+            AudioSource = t.GameObject.GetComponent<AudioSource>();
+        ObjectPiecesHolder = Transform.Find(GlassHolderName)?.GameObject;
+    }
+
+    public void ForceBreakObject(GameObject? hitObject) { }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (IsBroken) return;
+        var go = other.GameObject;
+        if (other.AttachedRigidbody?.GameObject.GetComponent<IHoldable>() is not null || go.GetComponent<IHoldable>() is not null)
+        {
+            BreakObject(go);
+            return;
+        }
+        if (go.Tag is not ("Toddler" or "Granny")) return;
+        if (OnlyToddler && go.Tag != "Toddler") return;
+        if (FlyingCharacter(go.Tag)) BreakObject(go);
+    }
+
+    private bool OnlyToddler => World.TryGet<MatchContext>(out var m) && m.Mode != MatchMode.None && m.Rules.OnlyToddlerBreaksWindows;
+
+    /// <summary>The character with <paramref name="tag"/> is down as a ragdoll: kicked, thrown or falling.</summary>
+    private bool FlyingCharacter(string tag)
+    {
+        if (!World.TryGet<MatchContext>(out var m) || m.Mode == MatchMode.None) return false;
+        var ims = m.Registry.FindPlayerWithTag(tag)?.GetComponent<ItemManagerScript>();
+        return ims?.puppet is { State: BalanceState.Unpinned };
+    }
+
+    public void BreakObject(GameObject? hitObject)
+    {
+        IsBroken = true;
+        brokenBy = hitObject;
+        foreach (var box in GetComponents<BoxCollider>()) box.Enabled = false;
+        Transform.Find(NonBrokenName)?.GameObject.SetActive(false);
+        if (ObjectPiecesHolder is { } holder)
+        {
+            holder.SetActive(true);
+            var rnd = World.Get<PieceScatter>().Random;
+            foreach (var piece in holder.Transform.Children)
+                if (piece.GameObject.GetComponent<Rigidbody>() is { } rb)
+                    rb.Velocity = new Vector3(rnd.Next(BreakableObject.ScatterLow, BreakableObject.ScatterHigh + 1),
+                        rnd.Next(BreakableObject.ScatterLow, BreakableObject.ScatterHigh + 1), rnd.Next(BreakableObject.ScatterLow, BreakableObject.ScatterHigh + 1));
+        }
+        AudioSource?.Play();
+        CleanUpBrokenPieces();
+    }
+
+    public void CleanUpBrokenPieces()
+    {
+        if (ObjectPiecesHolder is null) return;
+        foreach (var piece in ObjectPiecesHolder.Transform.Children.ToArray()) Destroy(piece.GameObject, BreakableObject.PiecesLinger);
+    }
+
+    public void PlayAudioClip()
+    {
+        if (AudioSource is null) return;
+        AudioSource.Clip = AudioClip;
+        AudioSource.Play();
+    }
+}
+
+/// <summary>The single-player window (the Toddler alone of the characters breaks it: the match's rules).</summary>
+public sealed class SPWindow : Window
+{
+}

@@ -448,6 +448,9 @@ public static class ItemTemplates
         m.Add("Rivet", V(0, 0.012f, -0.08f), V(0.008f, 0.003f, 0.008f), Palette.Chrome);
         m.DrawOn(root);
         Holdable(root, name, 0.05f);
+        // a fast knife sticks in the limb it hits
+        if (buildingAlone) root.AddComponent<PillHunt.Game.Items.SPKnifeScript>();
+        else root.AddComponent<PillHunt.Game.Items.KnifeScript>();
     }
 
     private static void Hammer(GameObject root)

@@ -180,6 +180,7 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         RegisterInteractionMessages();
         RegisterBreakingMessages();
+        RegisterKnifeMessages();
         RegisterExplosiveMessages();
     }
 

@@ -110,6 +110,9 @@ public static class Forgeries
         R(h.Own).itemsList.Entries.Where(e => e.Value != null)
             .OrderByDescending(e => Vector3.Distance(e.Value!.Tr.Position, h.Me.Transform.Position)).First().Key;
 
+    private static string AKnife(HostileClient h) =>
+        R(h.Own).itemsList.Entries.Where(e => e.Value?.Tr.GameObject.GetComponent<KnifeScript>() is not null).Select(e => e.Key).FirstOrDefault() ?? FarthestItem(h);
+
     private static string ALockedDoorFarAway(HostileClient h) =>
         R(h.Own).doorList.Entries.Where(e => e.Value != null && e.Value.isLocked)
             .OrderByDescending(e => Vector3.Distance(e.Value!.Transform.Position, h.Me.Transform.Position)).First().Key;
@@ -145,6 +148,8 @@ public static class Forgeries
         new("CmdRessurect", "toddler", h => h.Me.cmdRessurect.Send()),
         new("CmdOnLimbStuck of Granny, twice", "toddler", h => { h.Me.cmdOnLimbStuck.Send("Nobody"); h.Me.cmdOnLimbStuck.Send("Granny"); h.Me.cmdOnLimbStuck.Send("Granny"); }),
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
+        new("CmdStickKnifeIntoObject of a knife he never threw, into Granny's forearm", "toddler", h =>
+            h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
         new("CmdMolotovBurst of an item he never threw, burning Granny", "toddler", h => h.Me.cmdMolotovBurst.Send(FarthestItem(h), Vector3.Zero, "Granny")),
         new("CmdGrenadeBlast of an item he never threw, catching Granny", "toddler", h => h.Me.cmdGrenadeBlast.Send(FarthestItem(h), Vector3.Zero, "Granny,Granny")),
     ];
@@ -180,6 +185,8 @@ public static class Forgeries
         }),
         new("CmdSyncAnimationEffect(IsTased, 3, Toddler) with no taser", "granny", h => h.Me.cmdSyncAnimationEffect.Send("IsTased", 3, "Toddler")),
         new("CmdHarpoonShot of a gun not in her hand", "granny", h => h.Me.cmdHarpoonShot.Send(FarthestItem(h), Vector3.Zero, "Granny", true)),
+        new("CmdStickKnifeIntoObject into her own forearm", "granny", h =>
+            h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
         new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
     ];

@@ -1,0 +1,127 @@
+using System.Numerics;
+using PillHunt.Content;
+using PillHunt.Engine;
+using PillHunt.Engine.Characters;
+using PillHunt.Engine.Input;
+using PillHunt.Engine.Physics;
+using PillHunt.Game.Items;
+
+namespace PillHunt.Tests.Game;
+
+/// <summary>Knives that stick in the limb they hit, alone and on two machines.</summary>
+public class KnifeTests
+{
+    private static (ThrowableObject Throw, KnifeScript Knife) ThrownKnife(SoloLevel s, Vector3 at)
+    {
+        var go = s.Spawn(ItemNames.KitchenKnife, at);
+        s.Step();
+        var t = go.GetComponent<ThrowableObject>()!;
+        t.lastKnownPlayerTag = "Toddler";
+        using (s.World.Enter()) t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
+        return (t, go.GetComponent<KnifeScript>()!);
+    }
+
+    [Theory]
+    [InlineData(10f, false)]   // exactly ten bounces off
+    [InlineData(10.5f, true)]
+    [InlineData(4f, false)]
+    public void A_knife_faster_than_ten_sticks_under_the_forearms_bone_and_a_softer_one_bounces_off(float speed, bool sticks)
+    {
+        var s = new SoloLevel(settle: 3);
+        Assert.IsType<SPKnifeScript>(s.Spawn(ItemNames.ButcherKnife, new Vector3(0, -50, 0)).GetComponent<KnifeScript>());
+        var forearm = s.GrannyIms.PM!.MusclesNamed("forearm").First();
+        var (t, knife) = ThrownKnife(s, forearm.Target.Position + new Vector3(0, 0, -0.4f));
+        using (s.World.Enter())
+        {
+            t.rb!.Velocity = new Vector3(0, 0, speed);
+            t.Hit(forearm.Collider!);
+        }
+        Assert.Equal(sticks, knife.IsStuck);
+        Assert.Equal(sticks, knife.Transform.Parent == forearm.Target);
+        Assert.Equal(!sticks, knife.GetComponent<Collider>()!.Enabled);
+        if (!sticks) return;
+        Assert.True(t.rb!.IsKinematic);
+        var local = knife.Transform.LocalPosition;
+        s.Host.RunSeconds(1.5f);
+        Assert.Same(forearm.Target, knife.Transform.Parent);
+        Assert.Equal(local, knife.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_fast_knife_flying_into_granny_sticks_in_the_limb_it_hit_and_walks_with_her()
+    {
+        var s = new SoloLevel(settle: 3);
+        var rig = s.GrannyIms.PM!;
+        var chest = rig.GetMuscle("chest")!;
+        var (t, knife) = ThrownKnife(s, chest.Target.Position + new Vector3(0, 0, -1.2f));
+        t.rb!.Velocity = Vector3.Normalize(chest.Target.Position - t.Tr.Position) * 16;
+        Assert.True(s.Host.RunUntil(() => knife.IsStuck, 1), "the knife never stuck");
+        var bone = knife.Transform.Parent!;
+        Assert.Contains(rig.Muscles, m => m.Target == bone);
+        Assert.False(knife.GetComponent<Collider>()!.Enabled);
+        var offset = knife.Transform.Position - bone.Position;
+        s.Granny.Transform.Position += new Vector3(1, 0, 0);
+        s.Host.RunSeconds(1);
+        Assert.Same(bone, knife.Transform.Parent);
+        Assert.Equal(offset.Length(), (knife.Transform.Position - bone.Position).Length(), 3);
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void A_knife_the_toddler_throws_into_grannys_forearm_ends_under_that_bone_on_both_machines(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var toddlerWorld = m.WorldOf("toddler");
+        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+        orbit.Pitch = 25;
+        m.Step(2);
+        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
+        var cam = ims.cam!;
+        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(toddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
+        var knifeId = m.Spawn(ItemNames.KitchenKnife, hit.Point + new Vector3(0, 0.02f, 0));
+        m.RunSeconds(0.3f);
+        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(3);
+        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
+        m.RunSeconds(0.5f);
+        Assert.Same(OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<IHoldable>(), ims.equippedItem);
+
+        var toddler = ims.GameObject;
+        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
+        m.Place("Granny", ViewLine.Ahead(cam, toddler.Transform.Position, 2.5f), -ahead);
+        m.RunSeconds(1.5f);
+        orbit.Pitch = 8;
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
+        m.RunSeconds(1.2f);
+        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        m.Step(2);
+        // the throw is on its way: it meets her forearm on the thrower's machine
+        var t = OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<ThrowableObject>()!;
+        Assert.True(t.IsThrown, "the knife is not in flight");
+        var forearm = OnlineLevel.Ims(toddlerWorld, "Granny").PM!.MusclesNamed("forearm").First();
+        using (toddlerWorld.Enter())
+        {
+            var dir = Vector3.Normalize(forearm.Target.Position - t.Tr.Position);
+            t.Tr.Position = forearm.Target.Position - dir * 0.12f;
+            t.rb!.Velocity = dir * 15;
+            t.Hit(forearm.Collider!);
+        }
+        var copies = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Item(w, knifeId)!.GetComponent<KnifeScript>()!).ToArray();
+        Assert.True(m.RunUntil(() => copies.All(c => c.IsStuck), 2), "the knife did not stick on both machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        var locals = copies.Select(c => c.Transform.LocalPosition).ToArray();
+        var bones = copies.Select(c => c.Transform.Parent).ToArray();
+        foreach (var (c, w) in copies.Zip(new[] { m.HostWorld, m.ClientWorld }))
+        {
+            var bone = c.Transform.Parent!;
+            Assert.Contains(OnlineLevel.Ims(w, "Granny").PM!.MusclesNamed("forearm"), mu => mu.Target == bone);
+            Assert.False(c.GetComponent<Collider>()!.Enabled);
+            Assert.True(c.GetComponent<Rigidbody>()!.IsKinematic, w.Name);
+        }
+        Assert.Equal(locals[0], locals[1]);
+        m.RunSeconds(1);
+        Assert.Equal(bones, copies.Select(c => c.Transform.Parent).ToArray());
+        Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+    }
+}

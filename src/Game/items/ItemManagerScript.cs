@@ -180,6 +180,7 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         RegisterInteractionMessages();
         RegisterBreakingMessages();
+        RegisterWindowMessages();
         RegisterExplosiveMessages();
     }
 
@@ -196,6 +197,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         base.OnStartClient();
         if (IsServer) isStanding.Value = true;
+        BreakListedWindows(brokenWindows.Value);
         standingHere = true;
         Invoke(nameof(RagdollLayerStep), 2f);
         Invoke(nameof(JoinStep), 2f);

@@ -45,7 +45,20 @@ public sealed class ToddlerBot : BotBody
     private bool charging, wasHolding;
     private float lastKeyCheck, releasedAt = -1, releasedRange, releasedPower;
 
-    public ToddlerBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) { }
+    /// <summary>Seconds a knocked-out Granny he saw still counts as down while he walks to her head.</summary>
+    public const float DownMemory = 1.5f;
+
+    /// <summary>Seconds he spends on one search spot before he picks another.</summary>
+    public const float SearchSpotSeconds = 12f;
+
+    private readonly ToddlerSenses senses;
+    private Vector3? searchSpot;
+    private float searchSince;
+
+    public ToddlerBot(World world, GameObject player, ItemManagerScript ims) : base(world, player, ims) => senses = new ToddlerSenses(world);
+
+    /// <summary>What he saw and heard of Granny.</summary>
+    public ToddlerSenses Senses => senses;
 
     public Goal CurrentGoal => goal;
 
@@ -87,7 +100,9 @@ public sealed class ToddlerBot : BotBody
             world.Log.Info($"Bot threw at {releasedRange:0.0} m with {releasedPower * 100:0}% of the bar");
         }
         wasHolding = holding;
-        bool grannyDown = granny?.GetComponent<ItemManagerScript>()?.puppet is { State: BalanceState.Unpinned };
+        senses.Update(cam.Transform.Position, cam.Transform.Forward, granny, Now);
+        // only a Granny he saw lying there is down to him
+        bool grannyDown = senses.SeenDown && Now - senses.LastSeenAt < DownMemory;
         bool canPunch = player.GetComponent<ToddlerPunchScript>() is { Enabled: true };
 
         Goal want = canPunch && grannyDown && granny is not null ? Goal.Punch
@@ -162,7 +177,7 @@ public sealed class ToddlerBot : BotBody
         var aim = AimPoint(granny);
         var to = Flat(granny.Transform.Position - Position);
         float d = to.Length();
-        bool sight = InSight(cam, granny, aim);
+        bool sight = senses.Sees && InSight(cam, granny, aim);
         if (charging)
         {
             Look(ref hands, cam, camInput, aim);
@@ -177,6 +192,12 @@ public sealed class ToddlerBot : BotBody
             releasedRange = d;
             releasedPower = power;
             return; // the button is let go this frame: the throw flies
+        }
+        if (!senses.Sees)
+        {
+            // out of sight: where he last saw or heard her, else where she is likely to be
+            Search(ref hands, cam, camInput);
+            return;
         }
         if (d > ThrowFar || !sight)
         {
@@ -259,11 +280,57 @@ public sealed class ToddlerBot : BotBody
 
     private void Wander(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
-        // nothing to throw in reach: walk toward Granny, things lie about where she goes
+        // nothing to throw in reach: go where Granny is, or was; things lie about where she goes
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         if (granny is null) return;
-        Follow(granny.Transform);
-        WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
+        if (senses.Sees)
+        {
+            Follow(granny.Transform);
+            WalkAlongPath(ref hands, cam, camInput, granny.Transform.Position);
+            return;
+        }
+        Search(ref hands, cam, camInput);
+    }
+
+    /// <summary>Look for a Granny he does not see: to the place he last saw or heard her, and once there (nobody), to
+    /// one of the things she tends, picked by the seeded random, or somewhere along the paths near him.</summary>
+    private void Search(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
+    {
+        Vector3 to;
+        if (senses.LastKnown is { } known)
+        {
+            to = known;
+            if (Flat(known - Position).Length() < 1.5f || (AtEndOfPartialPath() && Now - senses.LastKnownAt > 1f))
+            {
+                senses.Forget();
+                searchSpot = null;
+            }
+        }
+        else
+        {
+            if (searchSpot is not { } spot || Flat(spot - Position).Length() < 1.5f || Now - searchSince > SearchSpotSeconds
+                || AtEndOfPartialPath())
+            {
+                searchSpot = spot = PickSearchSpot();
+                searchSince = Now;
+            }
+            to = spot;
+        }
+        Follow(null);
+        follower.Destination = to;
+        WalkAlongPath(ref hands, cam, camInput, to);
+    }
+
+    private Vector3 PickSearchSpot()
+    {
+        var places = world.FindObjectsOfType<PillHunt.Game.Granny.TaskItem>()
+            .Where(t => t.GameObject.ActiveInHierarchy && Flat(t.Transform.Position - Position).Length() > 3f)
+            .Select(t => t.Transform.Position).ToList();
+        if (places.Count > 0 && world.Random.Value < 0.75f) return places[(int)(world.Random.Value * places.Count) % places.Count];
+        var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, world.Random.Value * MathF.Tau));
+        var want = Position + dir * world.Random.Range(5f, 12f);
+        var graph = world.Get<NavigationSystem>().Graph;
+        return graph is not null && graph.ClosestPoint(want, out var at) ? at : want;
     }
 
 

@@ -162,8 +162,27 @@ public class GrannyKickingScript : MatchBehaviour
         var hips = t.GetComponent<ItemManagerScript>() is { } tims ? tims.PM?.GetMuscle("hips")?.Transform ?? tims.hipRagdoll ?? t.Transform : t.Transform;
         // Her facing is not judged: she turns as she pleases (the kick itself turns her to him), and the host's copy
         // of a turning Granny on the other machine still faces where she looked a moment ago.
-        return HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler")
-            ?? HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
+        if (HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler") is { } far) return far;
+        var seen = HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
+        // her machine shows him where he was a moment ago: round a corner there, he is still in her sight
+        for (int i = 0; seen is not null && i < toddlerWas.Count; i++)
+            seen = HostJudge.SeesAny(Transform, t.Transform, "the Toddler", HostJudge.BodyPointsAt(toddlerWas[i]));
+        return seen;
+    }
+
+    /// <summary>Host, Granny played elsewhere: where the Toddler stood over the last <see cref="HostJudge.TimeMargin"/>
+    /// seconds, one spot a tenth of a second, newest last.</summary>
+    private readonly List<Vector3> toddlerWas = new();
+    private double toddlerRecordedAt = double.NegativeInfinity;
+
+    private void RecordToddler()
+    {
+        double now = World.Time.Time;
+        if (now - toddlerRecordedAt < 0.1) return;
+        toddlerRecordedAt = now;
+        if (Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag) is not { } t) return;
+        toddlerWas.Add(t.Transform.Position);
+        if (toddlerWas.Count > (int)(HostJudge.TimeMargin / 0.1f)) toddlerWas.RemoveAt(0);
     }
 
     protected override void Start()
@@ -177,6 +196,7 @@ public class GrannyKickingScript : MatchBehaviour
 
     protected override void Update()
     {
+        if (Match.IsHost && !PlaysHere) RecordToddler();
         if (!PlaysHere || IMS is null) return;
         if (kickingCD > 0)
         {

@@ -57,9 +57,12 @@ public static class HostJudge
     }
 
     /// <summary>Points on a character to see: its hips, its chest and its head.</summary>
-    public static Vector3[] BodyPoints(Transform character) =>
+    public static Vector3[] BodyPoints(Transform character) => BodyPointsAt(character.Position);
+
+    /// <summary>The same points on a character standing at <paramref name="feet"/>.</summary>
+    public static Vector3[] BodyPointsAt(Vector3 feet) =>
     [
-        character.Position + new Vector3(0, HipHeight, 0), character.Position + new Vector3(0, 1.1f, 0), character.Position + new Vector3(0, 1.5f, 0),
+        feet + new Vector3(0, HipHeight, 0), feet + new Vector3(0, 1.1f, 0), feet + new Vector3(0, 1.5f, 0),
     ];
 
     /// <summary>Points on a small thing to see: its middle and a hand's breadth above it.</summary>

@@ -127,3 +127,38 @@ public class KickWhileTurningTests
         Assert.False(m.HostWorld.Log.Contains("Network: refused"), OnlineLevel.Log(m.HostWorld));
     }
 }
+
+/// <summary>Granny's kick from her machine as the Toddler (hosting) steps round a corner: her machine still shows him
+/// in her sight, as it did a moment ago, and the host takes the kick; a Toddler who stood behind the wall all along
+/// is not kicked through it.</summary>
+public class KickRoundACornerTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_host_takes_a_kick_at_where_he_stood_a_moment_ago_but_not_through_a_wall(bool wasInSight)
+    {
+        var m = new OnlineLevel("toddler");
+        var gw = m.WorldOf("granny");
+        // the wall between the living room and the hall stands at x = 6, solid at z = 1.5
+        m.Place("Toddler", new Vector3(wasInSight ? 5.4f : 6.6f, 0, 1.5f), Vector3.UnitX);
+        m.Place("Granny", new Vector3(3.8f, 0, 1.5f), Vector3.UnitX);
+        m.RunSeconds(1.5f);
+        var kick = OnlineLevel.Ims(gw, "Granny").GetComponent<GrannyKickingScript>()!;
+        if (wasInSight)
+        {
+            Assert.True(m.RunUntil(() => kick.CanKick, 1), "the kick was never offered\n" + OnlineLevel.Log(gw));
+            // he steps behind the wall on his machine, the host; hers still shows him where he was
+            var toddler = OnlineLevel.Ims(m.HostWorld, "Toddler");
+            RagdollRig.Of(toddler.GameObject)!.Teleport(new Vector3(6.6f, 0, 1.5f), toddler.Transform.Rotation, true);
+            m.Step();
+        }
+        else kick.CanKick = true; // a forged offer: he was never in her sight
+        gw.Get<InputState>().InjectKey(Key.E, true);
+        m.Step(2);
+        gw.Get<InputState>().InjectKey(Key.E, false);
+        m.RunSeconds(1.5f);
+        if (wasInSight) Assert.False(m.HostWorld.Log.Contains("Network: refused"), OnlineLevel.Log(m.HostWorld));
+        else Assert.True(m.HostWorld.Log.Contains("the Toddler is behind a wall"), OnlineLevel.Log(m.HostWorld));
+    }
+}

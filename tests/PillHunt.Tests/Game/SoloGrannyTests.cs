@@ -107,10 +107,13 @@ public class SoloGrannyTests
         Assert.True(Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100);
     }
 
-    [Fact]
-    public void A_match_of_the_two_computer_players_on_grannys_screen_ends_with_one_of_her_texts()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_match_of_the_two_computer_players_on_grannys_screen_ends_with_one_of_her_texts(int seed)
     {
-        var o = PillHunt.Content.Boot.LaunchOptions.Parse(["--headless", "--scene", "Level1", "--role", "granny", "--bot", "--seed", "1", "--quit-after", "900"]);
+        var o = PillHunt.Content.Boot.LaunchOptions.Parse(["--headless", "--scene", "Level1", "--role", "granny", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--quit-after", "900"]);
         var (w, scene) = PillHunt.Content.Boot.GameBoot.Prepare(o, Settings.InMemory(new Log()));
         w.Log.WriteToConsole = false;
         Assert.Equal(0, PillHunt.Content.Boot.GameBoot.RunHeadless(w, scene, o));

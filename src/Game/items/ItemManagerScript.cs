@@ -85,6 +85,9 @@ public partial class ItemManagerScript : MatchBehaviour
     // this copy's view of it, which the host's value overwrites when it arrives.
     protected bool standingHere = true;
 
+    /// <summary>Scene value: the AI plays this character (the single-player Granny); it only lets its held item read its input.</summary>
+    public bool disableOnStart;
+
     /// <summary>Whether the character stands, on this copy.</summary>
     public bool IsStanding => standingHere;
 
@@ -180,6 +183,7 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         RegisterInteractionMessages();
         RegisterBreakingMessages();
+        RegisterWindowMessages();
         RegisterKnifeMessages();
         RegisterExplosiveMessages();
     }
@@ -189,19 +193,35 @@ public partial class ItemManagerScript : MatchBehaviour
         base.Start();
         GatherReferences();
         energy = maxEnergy;
+        if (Match.Mode != MatchMode.Online)
+        {
+            // alone no network starts the character: it stands, the music plays and its own hands go on the
+            // throw-through layer at once; the rig leaves the character on its own when it wakes (no teleport)
+            standingHere = true;
+            PlayMusic();
+            if (PM is not null)
+                foreach (var m in PM.Muscles) PutOnThrowThroughLayer(m);
+            return;
+        }
         PM?.Teleport(Transform.Position, Transform.Rotation, true);
-        if (IsGranny && Match.Mode == MatchMode.Online && !Match.IsHost && HasAuthority) cmdSetAuthorityForAllTaskObjects.Send();
+        if (IsGranny && !Match.IsHost && HasAuthority) cmdSetAuthorityForAllTaskObjects.Send();
+    }
+
+    private void PlayMusic()
+    {
+        var music = World.Find("GameManager")?.GetComponent<AudioSource>();
+        if (music is not null && !music.IsPlaying) music.Play();
     }
 
     protected override void OnStartClient()
     {
         base.OnStartClient();
         if (IsServer) isStanding.Value = true;
+        BreakListedWindows(brokenWindows.Value);
         standingHere = true;
         Invoke(nameof(RagdollLayerStep), 2f);
         Invoke(nameof(JoinStep), 2f);
-        var music = World.Find("GameManager")?.GetComponent<AudioSource>();
-        if (music is not null && !music.IsPlaying) music.Play();
+        PlayMusic();
     }
 
     /// <summary>The references the character does not carry as scene values, and the balance events that say
@@ -283,6 +303,12 @@ public partial class ItemManagerScript : MatchBehaviour
     protected override void Update()
     {
         BodyStep();
+        // the AI's Granny, or alone the character the player did not take: only a held item reads its input
+        if (disableOnStart || (Match.Mode != MatchMode.Online && !PlaysHere))
+        {
+            equippedItem?.DetectMouseInput();
+            return;
+        }
         if (equippedItem is not null && !EscapeMenuOpen()) equippedItem.DetectMouseInput();
         InteractionStep();
     }

@@ -183,6 +183,7 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         RegisterInteractionMessages();
         RegisterBreakingMessages();
+        RegisterWindowMessages();
         RegisterExplosiveMessages();
     }
 
@@ -215,6 +216,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         base.OnStartClient();
         if (IsServer) isStanding.Value = true;
+        BreakListedWindows(brokenWindows.Value);
         standingHere = true;
         Invoke(nameof(RagdollLayerStep), 2f);
         Invoke(nameof(JoinStep), 2f);

@@ -12,7 +12,10 @@ namespace PillHunt.Game.Objects;
 /// A window pane of the house. It shatters when a holdable item or a character flying as a ragdoll passes through it
 /// (alone: only the Toddler, of the characters); the frame stays, the glass pieces fly out and are gone 5 s later, and a
 /// broken window stays broken for the match. A throw's hard impact does not break it by itself: the thing must go in.
-/// Every copy of the house breaks its own pane from what passes through it there.
+/// Every copy of the house flies things on its own physics and two copies may part ways on a close call, so the copy
+/// that plays what went through (the last holder of an item, the owner of a flying character; the host's, for an item
+/// nobody held) decides and its character's item manager sends the break to every copy
+/// (<see cref="ItemManagerScript.BreakWindowEverywhere"/>). With no match running it breaks at once.
 /// </summary>
 public class Window : Component, IBreakable, ITriggerEnterHandler
 {
@@ -46,14 +49,36 @@ public class Window : Component, IBreakable, ITriggerEnterHandler
     {
         if (IsBroken) return;
         var go = other.GameObject;
-        if (other.AttachedRigidbody?.GameObject.GetComponent<IHoldable>() is not null || go.GetComponent<IHoldable>() is not null)
+        var itemObject = other.AttachedRigidbody?.GameObject is { } body && body.GetComponent<IHoldable>() is not null ? body
+            : go.GetComponent<IHoldable>() is not null ? go : null;
+        if (itemObject is not null)
         {
-            BreakObject(go);
+            if (!InMatch(out var m)) BreakObject(go);
+            else
+            {
+                var last = itemObject.GetComponent<ThrowableObject>()?.lastKnownPlayerTag ?? "";
+                if (Decider(m, last) is { } sender) sender.BreakWindow(GameObject.Name, itemObject.Name, "");
+            }
             return;
         }
         if (go.Tag is not ("Toddler" or "Granny")) return;
         if (OnlyToddler && go.Tag != "Toddler") return;
-        if (FlyingCharacter(go.Tag)) BreakObject(go);
+        if (!FlyingCharacter(go.Tag) || !InMatch(out var match)) return;
+        // the flying character's own machine moves its ragdoll: it decides
+        if (match.Registry.FindPlayerWithTag(go.Tag)?.GetComponent<ItemManagerScript>() is { PlaysHere: true } own)
+            own.BreakWindow(GameObject.Name, "", go.Tag);
+    }
+
+    private bool InMatch(out MatchContext m) => World.TryGet(out m!) && m.Mode != MatchMode.None;
+
+    /// <summary>The character whose machine decides for an item last held by <paramref name="lastHolderTag"/>, if this
+    /// copy is that machine: the holder's own, or the host's for an item nobody held (or whose holder is gone).</summary>
+    private static ItemManagerScript? Decider(MatchContext m, string lastHolderTag)
+    {
+        var players = m.Registry.PlayerObjects.Where(p => p != null).Select(p => p.GetComponent<ItemManagerScript>()).OfType<ItemManagerScript>().ToList();
+        if (lastHolderTag.Length > 0 && players.FirstOrDefault(p => p.Tag == lastHolderTag) is { } holder)
+            return holder.PlaysHere ? holder : null;
+        return m.IsHost ? players.FirstOrDefault(p => p.PlaysHere) : null;
     }
 
     private bool OnlyToddler => World.TryGet<MatchContext>(out var m) && m.Mode != MatchMode.None && m.Rules.OnlyToddlerBreaksWindows;

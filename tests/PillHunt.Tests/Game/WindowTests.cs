@@ -3,6 +3,7 @@ using PillHunt.Content;
 using PillHunt.Engine;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Game.Items;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Tests.Game;
@@ -43,5 +44,57 @@ public class WindowTests
         if (flying) ims.puppet!.State = BalanceState.Unpinned;
         using (s.World.Enter()) window.OnTriggerEnter(ims.PM!.GetMuscle("chest")!.Collider!);
         Assert.Equal(breaks, window.IsBroken);
+    }
+}
+
+/// <summary>The panes on two machines: the machine that plays what went through decides, every copy breaks.</summary>
+public class OnlineWindowTests
+{
+    private static Window PaneOf(World w, string name) => ItemManagerScript.WindowNamed(w, name)!;
+
+    [Theory]
+    [InlineData("granny", "toddler", true)]   // the Toddler's machine (the client) saw his vase go through: both break
+    [InlineData("toddler", "toddler", true)]  // the same with the Toddler hosting
+    [InlineData("granny", "granny", false)]   // the other machine's physics alone breaks nothing
+    public void A_vase_through_a_pane_breaks_it_on_both_machines_when_its_thrower_s_machine_sees_it(string hostRole, string seenOn, bool breaks)
+    {
+        var m = new OnlineLevel(hostRole);
+        var name = m.HostWorld.FindObjectsOfType<Window>().Select(w => w.GameObject.Name).Order(StringComparer.Ordinal).First();
+        var hostPane = PaneOf(m.HostWorld, name);
+        var vase = m.Spawn(ItemNames.Vase, hostPane.Transform.Position + hostPane.Transform.Forward * 1.2f);
+        m.RunSeconds(0.3f);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+            OnlineLevel.Item(w, vase)!.GetComponent<ThrowableObject>()!.lastKnownPlayerTag = "Toddler";
+        var world = m.WorldOf(seenOn);
+        using (world.Enter()) PaneOf(world, name).OnTriggerEnter(OnlineLevel.Item(world, vase)!.GetComponent<Collider>()!);
+        m.RunSeconds(0.3f);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+        {
+            var pane = PaneOf(w, name);
+            Assert.Equal(breaks, pane.IsBroken);
+            if (breaks) Assert.False(pane.Transform.Find(Window.NonBrokenName)!.GameObject.ActiveSelf, w.Name);
+        }
+        if (breaks) Assert.Contains(name, OnlineLevel.Ims(m.ClientWorld, "Toddler").brokenWindows.Value.Split('\n'));
+        Assert.False(m.HostWorld.Log.Contains("refused"), OnlineLevel.Log(m.HostWorld));
+    }
+
+    [Fact]
+    public void A_forged_window_break_is_refused_and_a_real_one_counts_once()
+    {
+        var m = new OnlineLevel("granny");
+        var toddler = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var far = m.HostWorld.FindObjectsOfType<Window>()
+            .OrderByDescending(w => Vector3.Distance(w.Transform.Position, toddler.Transform.Position)).First().GameObject.Name;
+        using (m.ClientWorld.Enter())
+        {
+            toddler.cmdBreakWindow.Send(far, "", "Toddler");       // he is across the house
+            toddler.cmdBreakWindow.Send(far, "", "Granny");        // not his character
+            toddler.cmdBreakWindow.Send("Window Nowhere", "", "Toddler");
+        }
+        m.RunSeconds(0.3f);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.False(PaneOf(w, far).IsBroken, w.Name);
+        Assert.True(m.HostWorld.Log.Contains("away"), OnlineLevel.Log(m.HostWorld));
+        Assert.True(m.HostWorld.Log.Contains("not its own character"), OnlineLevel.Log(m.HostWorld));
+        Assert.True(m.HostWorld.Log.Contains("there is no window"), OnlineLevel.Log(m.HostWorld));
     }
 }

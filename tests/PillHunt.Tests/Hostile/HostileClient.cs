@@ -147,6 +147,13 @@ public static class Forgeries
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
         new("CmdMolotovBurst of an item he never threw, burning Granny", "toddler", h => h.Me.cmdMolotovBurst.Send(FarthestItem(h), Vector3.Zero, "Granny")),
         new("CmdGrenadeBlast of an item he never threw, catching Granny", "toddler", h => h.Me.cmdGrenadeBlast.Send(FarthestItem(h), Vector3.Zero, "Granny,Granny")),
+        new("CmdBreakWindow of the farthest pane, by him and by Granny, twice", "toddler", h =>
+        {
+            var pane = h.Own.FindObjectsOfType<PillHunt.Game.Objects.Window>().OrderByDescending(w => Vector3.Distance(w.Transform.Position, h.Me.Transform.Position)).First().GameObject.Name;
+            h.Me.cmdBreakWindow.Send(pane, "", "Toddler");
+            h.Me.cmdBreakWindow.Send(pane, "", "Granny");
+            h.Me.cmdBreakWindow.Send(pane, FarthestItem(h), "");
+        }),
     ];
 
     public static readonly Forgery[] Granny =

@@ -164,25 +164,30 @@ public class GrannyKickingScript : MatchBehaviour
         // of a turning Granny on the other machine still faces where she looked a moment ago.
         if (HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler") is { } far) return far;
         var seen = HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
-        // her machine shows him where he was a moment ago: round a corner there, he is still in her sight
-        for (int i = 0; seen is not null && i < toddlerWas.Count; i++)
-            seen = HostJudge.SeesAny(Transform, t.Transform, "the Toddler", HostJudge.BodyPointsAt(toddlerWas[i]));
+        // each machine shows the other player where he was a moment ago: round a corner on one of them, the two were
+        // still in sight of each other on the other
+        for (int i = 0; seen is not null && i < grannyWas.Count; i++)
+            for (int j = 0; seen is not null && j < toddlerWas.Count; j++)
+                seen = HostJudge.SeesAnyFrom(grannyWas[i], t.Transform, "the Toddler", HostJudge.BodyPointsAt(toddlerWas[j]));
         return seen;
     }
 
-    /// <summary>Host, Granny played elsewhere: where the Toddler stood over the last <see cref="HostJudge.TimeMargin"/>
+    /// <summary>Host, Granny played elsewhere: where each stood over the last <see cref="HostJudge.TimeMargin"/>
     /// seconds, one spot a tenth of a second, newest last.</summary>
-    private readonly List<Vector3> toddlerWas = new();
-    private double toddlerRecordedAt = double.NegativeInfinity;
+    private readonly List<Vector3> toddlerWas = new(), grannyWas = new();
+    private double recordedAt = double.NegativeInfinity;
 
     private void RecordToddler()
     {
         double now = World.Time.Time;
-        if (now - toddlerRecordedAt < 0.1) return;
-        toddlerRecordedAt = now;
+        if (now - recordedAt < 0.1) return;
+        recordedAt = now;
         if (Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag) is not { } t) return;
+        int keep = (int)(HostJudge.TimeMargin / 0.1f);
         toddlerWas.Add(t.Transform.Position);
-        if (toddlerWas.Count > (int)(HostJudge.TimeMargin / 0.1f)) toddlerWas.RemoveAt(0);
+        grannyWas.Add(Transform.Position);
+        if (toddlerWas.Count > keep) toddlerWas.RemoveAt(0);
+        if (grannyWas.Count > keep) grannyWas.RemoveAt(0);
     }
 
     protected override void Start()

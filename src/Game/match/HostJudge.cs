@@ -35,10 +35,12 @@ public static class HostJudge
     /// <paramref name="target"/>, seen from its shoulders, its hips or its knees: only the house's shell blocks (its walls,
     /// floors, stairs and roof; furniture is low and the player's camera looks over it from behind the character), and
     /// meeting a part of the target first counts as seeing it.</summary>
-    public static string? Sees(Transform who, Vector3 point, Transform target, string what)
+    public static string? Sees(Transform who, Vector3 point, Transform target, string what) => SeesFrom(who.Position, point, target, what);
+
+    /// <summary>Like <see cref="Sees"/>, for a character standing at <paramref name="feet"/>.</summary>
+    public static string? SeesFrom(Vector3 feet, Vector3 point, Transform target, string what)
     {
-        var physics = who.GameObject.World.Get<PhysicsWorld>();
-        var feet = who.Position;
+        var physics = target.GameObject.World.Get<PhysicsWorld>();
         if (Clear(physics, feet + new Vector3(0, EyeHeight, 0), point, target)
             || Clear(physics, feet + new Vector3(0, HipHeight, 0), point, target)
             || Clear(physics, feet + new Vector3(0, KneeHeight, 0), point, target))
@@ -48,11 +50,14 @@ public static class HostJudge
 
     /// <summary>Like <see cref="Sees"/>, for a thing of some size: any of <paramref name="points"/> in sight will do (the
     /// sender saw it a moment earlier, from a camera a little higher and behind).</summary>
-    public static string? SeesAny(Transform who, Transform target, string what, params Vector3[] points)
+    public static string? SeesAny(Transform who, Transform target, string what, params Vector3[] points) => SeesAnyFrom(who.Position, target, what, points);
+
+    /// <summary>Like <see cref="SeesAny"/>, for a character standing at <paramref name="feet"/>.</summary>
+    public static string? SeesAnyFrom(Vector3 feet, Transform target, string what, params Vector3[] points)
     {
         string? hidden = $"{what} is behind a wall";
         foreach (var p in points)
-            if ((hidden = Sees(who, p, target, what)) is null) return null;
+            if ((hidden = SeesFrom(feet, p, target, what)) is null) return null;
         return hidden;
     }
 

@@ -134,9 +134,10 @@ public class KickWhileTurningTests
 public class KickRoundACornerTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_host_takes_a_kick_at_where_he_stood_a_moment_ago_but_not_through_a_wall(bool wasInSight)
+    [InlineData("he", true)]
+    [InlineData("she", true)]
+    [InlineData("he", false)]
+    public void The_host_takes_a_kick_at_where_he_stood_a_moment_ago_but_not_through_a_wall(string whoStepped, bool wasInSight)
     {
         var m = new OnlineLevel("toddler");
         var gw = m.WorldOf("granny");
@@ -148,9 +149,17 @@ public class KickRoundACornerTests
         if (wasInSight)
         {
             Assert.True(m.RunUntil(() => kick.CanKick, 1), "the kick was never offered\n" + OnlineLevel.Log(gw));
-            // he steps behind the wall on his machine, the host; hers still shows him where he was
-            var toddler = OnlineLevel.Ims(m.HostWorld, "Toddler");
-            RagdollRig.Of(toddler.GameObject)!.Teleport(new Vector3(6.6f, 0, 1.5f), toddler.Transform.Rotation, true);
+            if (whoStepped == "he")
+            {
+                // he steps behind the wall on his machine, the host; hers still shows him where he was
+                var toddler = OnlineLevel.Ims(m.HostWorld, "Toddler");
+                RagdollRig.Of(toddler.GameObject)!.Teleport(new Vector3(6.6f, 0, 1.5f), toddler.Transform.Rotation, true);
+            }
+            else
+            {
+                // the host's copy of her lags where she was a moment ago: here, behind the wall from him
+                OnlineLevel.Ims(m.HostWorld, "Granny").Transform.Position = new Vector3(6.6f, 0, 0.9f);
+            }
             m.Step();
         }
         else kick.CanKick = true; // a forged offer: he was never in her sight

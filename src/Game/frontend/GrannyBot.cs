@@ -40,7 +40,8 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     private readonly GrannyMind mind = new();
     private AIState shown = AIState.PURSUETASK;
     private float fireAfter, freezeUntil, nextLookAround, lastShot = float.NegativeInfinity, lookingAtFoodSince = -1;
-    private float lastEffectCD, lastHealth = float.NaN;
+    private float lastEffectCD;
+    private bool hitHeard;
     private bool kickAfterFreeze;
     private Transform? detour;
 
@@ -51,6 +52,8 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     {
         fair = new GrannyFairPlay(world);
         mind.Fair = fair;
+        // her health tells of each blow as it lands, on the host and on the copies that hear of it
+        if (player.GetComponent<HealthScript>() is { } health) health.TakeDamageEvent += () => hitHeard = true;
     }
 
     /// <summary>What she is doing now, in the AI Granny's states.</summary>
@@ -150,13 +153,12 @@ public sealed class GrannyBot : BotBody, IGrannyBody
 
     // ---------- the Toddler ----------
 
-    /// <summary>Her health fell: a hit is answered while her kick is ready, as the AI Granny answers it.</summary>
+    /// <summary>A blow landed since her last frame: it is answered while her kick is ready, as the AI Granny answers it.</summary>
     private void WatchForHits()
     {
-        float health = player.GetComponent<HealthScript>()?.health ?? float.NaN;
-        bool hit = health < lastHealth;
-        lastHealth = health;
-        if (hit) mind.AnswerHit(Senses(), this);
+        if (!hitHeard) return;
+        hitHeard = false;
+        mind.AnswerHit(Senses(), this);
     }
 
     private void SwitchToKickState() => mind.SwitchToKick(Senses(), this);

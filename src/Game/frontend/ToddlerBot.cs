@@ -323,9 +323,13 @@ public sealed class ToddlerBot : BotBody
 
     private Vector3 PickSearchSpot()
     {
-        var places = world.FindObjectsOfType<PillHunt.Game.Granny.TaskItem>()
-            .Where(t => t.GameObject.ActiveInHierarchy && Flat(t.Transform.Position - Position).Length() > 3f)
-            .Select(t => t.Transform.Position).ToList();
+        // the things of the task she is on (the task list is on every screen), else any she tends
+        var all = world.FindObjectsOfType<PillHunt.Game.Granny.TaskItem>()
+            .Where(t => t.GameObject.ActiveInHierarchy && !PillHunt.Game.Granny.GrannyTaskManager.IsBottle(t.GameObject)
+                && Flat(t.Transform.Position - Position).Length() > 3f).ToList();
+        var tm = world.FindObjectsOfType<PillHunt.Game.Granny.GrannyTaskManager>().FirstOrDefault();
+        var current = tm is null ? [] : all.Where(t => t.TaskIndex == tm.CurrentTaskIndex).ToList();
+        var places = (current.Count > 0 ? current : all).Select(t => t.Transform.Position).ToList();
         if (places.Count > 0 && world.Random.Value < 0.75f) return places[(int)(world.Random.Value * places.Count) % places.Count];
         var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, world.Random.Value * MathF.Tau));
         var want = Position + dir * world.Random.Range(5f, 12f);

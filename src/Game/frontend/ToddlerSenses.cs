@@ -20,7 +20,7 @@ public sealed class ToddlerSenses
     public const float SightRange = 30f, ViewHalfAngle = 65f;
 
     /// <summary>How far a working sound carries to him (m, straight line, walls and all).</summary>
-    public const float HearingRange = 14f;
+    public const float HearingRange = 25f;
 
     /// <summary>Heights on her body (m above her feet) that he looks for as she stands.</summary>
     private static readonly float[] BodyHeights = [0.25f, 0.9f, 1.2f, 1.55f];

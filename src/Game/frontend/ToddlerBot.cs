@@ -22,9 +22,10 @@ namespace PillHunt.Game.Frontend;
 /// </summary>
 public sealed class ToddlerBot : BotBody
 {
-    /// <summary>Throwing range (m, level distance to Granny): just outside her kick's reach (a chase begins within 5 m),
-    /// and no further than a full throw carries to her head.</summary>
-    public const float ThrowNear = 5.3f, ThrowFar = 8f;
+    /// <summary>Throwing range (m, level distance to Granny): a step clear of her kick's reach (a chase begins within
+    /// 5 m), and out to where a full throw still flies flat to her head, so he throws from the first place he sees her
+    /// rather than walking up.</summary>
+    public const float ThrowNear = 6.5f, ThrowFar = 11f;
 
     /// <summary>The share of the power bar it charges to: all of it (a full throw does the most harm and flies the
     /// straightest).</summary>
@@ -236,7 +237,7 @@ public sealed class ToddlerBot : BotBody
     private float escapeUntil = -1, tooCloseSince = -1;
 
     /// <summary>Seconds he tries to get clear of a Granny too close before he throws from where he stands.</summary>
-    public const float CorneredSeconds = 3f;
+    public const float CorneredSeconds = 1.5f;
     private Vector3 escapeTo;
 
     /// <summary>A spot on the floor well clear of Granny, straight away from her if the room allows, else off to a side

@@ -39,20 +39,26 @@ public class BotTests
         return (world, lines);
     }
 
-    [Fact]
-    public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
+    /// <summary>Run apart from the rest of the suite: two runs in one process must see nothing of the worlds other
+    /// tests build at the same time.</summary>
+    [Collection(RealTimeCollection.Name)]
+    public class SameSeed
     {
-        var (world, lines) = RunWithStillGranny(1, 40);
-        var bot = world.Get<BotPlayer>().Toddler;
-        Assert.NotNull(bot);
-        Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
-        Assert.True(world.Application.CursorLocked, "the mouse turns the camera only once the pointer is captured");
-        // the throw reached her: the bot only had the keys and the mouse
-        Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
-            string.Join("\n", lines));
+        [Fact]
+        public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
+        {
+            var (world, lines) = RunWithStillGranny(1, 40);
+            var bot = world.Get<BotPlayer>().Toddler;
+            Assert.NotNull(bot);
+            Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
+            Assert.True(world.Application.CursorLocked, "the mouse turns the camera only once the pointer is captured");
+            // the throw reached her: the bot only had the keys and the mouse
+            Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
+                string.Join("\n", lines));
 
-        var (_, again) = RunWithStillGranny(1, 40);
-        Assert.Equal(lines, again);
+            var (_, again) = RunWithStillGranny(1, 40);
+            Assert.Equal(lines, again);
+        }
     }
 
     [Fact]

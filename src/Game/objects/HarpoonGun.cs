@@ -61,18 +61,6 @@ public class HarpoonGun : ShootableObject
         IMS?.ApplyTurnRotation(0.3f);
     }
 
-    /// <summary>The holder must stand on the ground.</summary>
-    public override bool CheckIfShootingRequirementsAreMet()
-    {
-        if (IMS is null) return false;
-        if (!IMS.IsStanding || !OnGround())
-        {
-            ResetObject();
-            return false;
-        }
-        return true;
-    }
-
     public void AimHarpoon()
     {
         SetShooting(true);

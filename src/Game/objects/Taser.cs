@@ -48,18 +48,6 @@ public class Taser : ShootableObject
         IMS?.ApplyTurnRotation(0.3f);
     }
 
-    /// <summary>The holder must stand on the ground.</summary>
-    public override bool CheckIfShootingRequirementsAreMet()
-    {
-        if (IMS is null) return false;
-        if (!IMS.IsStanding || !OnGround())
-        {
-            ResetObject();
-            return false;
-        }
-        return true;
-    }
-
     public void AimTazer()
     {
         UpdateAmmoUI();

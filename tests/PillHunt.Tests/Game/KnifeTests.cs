@@ -72,30 +72,9 @@ public class KnifeTests
     public void A_knife_the_toddler_throws_into_grannys_forearm_ends_under_that_bone_on_both_machines(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
-        var toddlerWorld = m.WorldOf("toddler");
-        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
-        orbit.Pitch = 25;
-        m.Step(2);
-        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        var cam = ims.cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(toddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
-        var knifeId = m.Spawn(ItemNames.KitchenKnife, hit.Point + new Vector3(0, 0.02f, 0));
-        m.RunSeconds(0.3f);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-        Assert.Same(OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<IHoldable>(), ims.equippedItem);
-
-        var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(cam, toddler.Transform.Position, 2.5f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.2f);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        var toddlerWorld = m.ToddlerWorld;
+        var knifeId = m.ToddlerTakes(ItemNames.KitchenKnife, 0.02f);
+        m.ThrowAtGranny(2.5f, 1.2f);
         m.Step(2);
         // the throw is on its way: it meets her forearm on the thrower's machine
         var t = OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<ThrowableObject>()!;

@@ -115,8 +115,9 @@ public class OnlineWindowPlayTests
     {
         var m = new OnlineLevel(hostRole);
         var pane = PaneOf(m.ToddlerWorld, LivingRoomPane);
-        // he stands in the living room 2.4 m in from the glass, facing it, and takes the vase at his feet
+        // he stands in the living room 2.4 m in from the glass, his camera facing it, and takes the vase at his feet
         m.Place("Toddler", pane.Transform.Position with { Y = 0 } + new Vector3(0, 0, 2.4f), -Vector3.UnitZ);
+        m.ToddlerOrbit.Yaw = 180;
         m.RunSeconds(1);
         var vase = m.ToddlerTakes(ItemNames.Vase, 0.16f);
         m.ToddlerOrbit.Pitch = 0;

@@ -54,7 +54,7 @@ public static class FightValues
         kick.notEnoughEnergyText = canvas.Transform.Find("NotEnoughEnergyText")?.GameObject;
     }
 
-    /// <summary>The Toddler's punch (online only), its hint from his own canvas.</summary>
+    /// <summary>The Toddler's punch, its hint from his own canvas.</summary>
     public static ToddlerPunchScript Punch(GameObject toddler, GameObject canvas)
     {
         var punch = toddler.AddComponent<ToddlerPunchScript>();

@@ -140,6 +140,7 @@ public static class MatchCharacters
                 FightValues.Kick(g, canvas, online: false);
                 FightValues.SprintAndGrab(g, canvas, online: false);
             }
+            else FightValues.Punch(g, canvas);
             // beside a person playing Granny the computer plays the Toddler through a seat of his own: his view turns
             // and aims for it but is never drawn, and he hears nothing through the speakers
             if (tag == Tags.Toddler && g.World.Get<SoloRole>().GrannyAtTheKeys) g.AddComponent<ComputerSeat>();

@@ -20,7 +20,7 @@ public class SoloPunchTests
 {
     /// <summary>Level 1 alone after the start fade; <paramref name="asGranny"/>: the person plays Granny and the computer
     /// the Toddler (who stands still: nobody drives his seat here).</summary>
-    private static (World W, HeadlessHost Host, SPIMS Toddler, SPIMS Granny) Level(bool asGranny)
+    internal static (World W, HeadlessHost Host, SPIMS Toddler, SPIMS Granny) Level(bool asGranny)
     {
         var w = new World("solo-punch", 4);
         GameContent.Register(w);

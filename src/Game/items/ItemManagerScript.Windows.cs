@@ -42,7 +42,7 @@ public partial class ItemManagerScript
         if (window is null || window.IsBroken) return;
         GameObject? by = itemID.Length > 0 ? ItemWithId(itemID)?.Tr.GameObject : Registry.FindPlayerWithTag(characterTag);
         window.BreakObject(by);
-        if (IsServer && Match.Mode == MatchMode.Online && RegisteredPlayers().FirstOrDefault(p => p.IsLocalPlayer) is { } keeper)
+        if (IsServer && Match.Rules.BrokenWindowsListedForLateComers && RegisteredPlayers().FirstOrDefault(p => p.IsLocalPlayer) is { } keeper)
             keeper.brokenWindows.Value = keeper.brokenWindows.Value.Length == 0 ? windowName : keeper.brokenWindows.Value + "\n" + windowName;
     }
 

@@ -145,14 +145,15 @@ public sealed class GlassDemoDriver : Component
     {
         if (a.Item is null) return;
         if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) Look(me, lying.Transform.Position);
-        else if (into is >= 3.5f and < 11 && Target(granny, a.Aim) is { } target) Look(me, target);
+        else if (into is >= 3.5f and < 11 && Target(me, granny, a.Aim) is { } target) Look(me, target);
     }
 
-    private Vector3? Target(ItemManagerScript granny, GlassDemo.Aim aim) => aim switch
+    private Vector3? Target(ItemManagerScript me, ItemManagerScript granny, GlassDemo.Aim aim) => aim switch
     {
         // a thrown plate drops a little on its way: the top of her head
         GlassDemo.Aim.GrannysHead => granny.PM?.GetMuscle(HumanoidBones.Head)?.Transform.Position + new Vector3(0, 0.1f, 0),
-        GlassDemo.Aim.GrannysArm => granny.PM?.GetMuscle(HumanoidBones.UpperArmL)?.Transform.Position + new Vector3(0, 0.05f, 0),
+        // the upper arm on his side of her
+        GlassDemo.Aim.GrannysArm => granny.PM?.MusclesNamed("upperarm").MinBy(m => Vector3.Distance(m.Transform.Position, me.Transform.Position))?.Transform.Position,
         GlassDemo.Aim.Pane => ItemManagerScript.WindowNamed(World, GlassDemo.VasePane)?.Transform.Position,
         _ => null,
     };

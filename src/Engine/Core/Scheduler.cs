@@ -125,8 +125,10 @@ public sealed class Scheduler
             if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
             if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
             var call = Resolve(p.Owner.GetType(), p.Method);
+            long a0 = world.Allocations is null ? 0 : AllocationTally.Now;
             try { call?.Invoke(p.Owner); }
             catch (Exception e) { world.ReportException(e, p.Owner); }
+            world.Allocations?.Add("Invoke", p.Owner.GetType(), p.Method, AllocationTally.Now - a0);
         }
         pending.RemoveAll(p => p.Cancelled);
     }
@@ -175,7 +177,9 @@ public sealed class Scheduler
             if (co.IsDone) continue;
             if (co.Owner.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy) { co.IsDone = true; continue; }
             if (co.advancedFrame == world.Time.FrameCount || !Ready(co)) continue;
+            long a0 = world.Allocations is null ? 0 : AllocationTally.Now;
             Advance(co);
+            world.Allocations?.Add("Routine", co.Owner.GetType(), null, AllocationTally.Now - a0);
         }
         routines.RemoveAll(r => r.IsDone);
     }

@@ -575,11 +575,20 @@ public sealed class World : IDisposable
 
     private void ProcessDestroys()
     {
+        // no lambdas here: a closure over the time would be made every frame, destroys due or not
         if (destroyQueue.Count == 0) return;
-        double now = Time.Time;
-        var due = destroyQueue.Where(d => d.Due <= now + 1e-9).ToList();
-        destroyQueue.RemoveAll(d => d.Due <= now + 1e-9);
-        foreach (var (obj, _) in due)
+        double now = Time.Time + 1e-9;
+        List<EngineObject>? due = null;
+        int kept = 0;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var d = destroyQueue[i];
+            if (d.Due <= now) (due ??= new()).Add(d.Obj);
+            else destroyQueue[kept++] = d;
+        }
+        if (due is null) return;
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        foreach (var obj in due)
         {
             if (obj.IsDestroyed) continue;
             if (obj is GameObject g) DestroyNow(g);

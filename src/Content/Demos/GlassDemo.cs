@@ -27,7 +27,8 @@ namespace PillHunt.Content.Demos;
 /// <item>32 s: he stands with his back to the south-west window, Granny in front of him: her E (`E@35-35.3` on her
 /// machine; alone the computer's kick, asked at 35 s) kicks him through the glass;</item>
 /// <item>44 s: a knife, Granny 2.5 m away turned side on: `E@46.5-46.8`, `Mouse0@48.5-49.7` at her left arm; it
-/// sticks there and stays as she walks off (`W@52-54` on her machine; alone her computer player wakes at 52 s).</item>
+/// sticks there, he steps up to her (`W@50.3-51`) and it stays as she walks off (`W@52-54` on her machine; alone her
+/// computer player wakes at 52 s).</item>
 /// </list>
 /// </summary>
 public static class GlassDemo

@@ -394,7 +394,8 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     {
         var tm = world.Get<TaskManagerInstances>().current;
         if (tm is null || tm.AllTasksDone) { Follow(null); return; }
-        Transform? next = !tm.TaskInProgress ? Nearest(Bottles()) : Nearest(CurrentTaskItems(tm));
+        GrannyMind.TaskThings(world, tm, bottles: !tm.TaskInProgress, taskThings);
+        Transform? next = Nearest(taskThings);
         if (next != target) { target = next; goalStart = Now; }
         if (target == null) { Follow(null); return; }
         if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return; }
@@ -404,20 +405,9 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         if (hands.Interact) goalStart = Now;
     }
 
-    /// <summary>The things of the task she is on, as her screen shows them (the host alone made them, so a Granny on a
-    /// client knows them by their task index, not by the host's list).</summary>
-    private static IEnumerable<GameObject> CurrentTaskItems(GrannyTaskManager tm)
-    {
-        foreach (var o in tm.TaskObjects.Values)
-            if (o != null && o.CompareTag(ItemManagerScript.TaskObjectTag) && !GrannyTaskManager.IsBottle(o)
-                && o.GetComponent<TaskItem>() is { } item && item.TaskIndex == tm.CurrentTaskIndex)
-                yield return o;
-    }
+    private readonly List<GameObject> taskThings = new();
 
-    private IEnumerable<GameObject> Bottles() =>
-        world.FindGameObjectsWithTag(ItemManagerScript.TaskObjectTag).Where(GrannyTaskManager.IsBottle);
-
-    private Transform? Nearest(IEnumerable<GameObject> things)
+    private Transform? Nearest(List<GameObject> things)
     {
         Transform? best = null;
         float bestCost = float.PositiveInfinity;

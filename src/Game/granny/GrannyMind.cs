@@ -117,6 +117,24 @@ public sealed class GrannyMind
         else if (s.ToddlerDistance < TaserRange && s.HoldsItem) ConsiderShooting(s, body);
     }
 
+    /// <summary>The things her task cycle needs next, as every copy knows them: the pill bottles lying about while no task
+    /// is under way (<paramref name="bottles"/>), else the things of the task she is on (a Granny on a client knows them
+    /// by their task index, not by the host's lists). Each body goes for the nearest by its own measure.</summary>
+    public static void TaskThings(World world, GrannyTaskManager tm, bool bottles, List<GameObject> into)
+    {
+        into.Clear();
+        if (bottles)
+        {
+            foreach (var o in world.FindGameObjectsWithTag(Items.ItemManagerScript.TaskObjectTag))
+                if (GrannyTaskManager.IsBottle(o)) into.Add(o);
+            return;
+        }
+        foreach (var o in tm.TaskObjects.Values)
+            if (o != null && o.CompareTag(Items.ItemManagerScript.TaskObjectTag) && !GrannyTaskManager.IsBottle(o)
+                && o.GetComponent<TaskItem>() is { } item && item.TaskIndex == tm.CurrentTaskIndex)
+                into.Add(o);
+    }
+
     /// <summary>Food is worth leaving her task for at this much health or less.</summary>
     public const float HungryAt = 70;
 

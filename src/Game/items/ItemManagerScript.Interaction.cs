@@ -27,6 +27,10 @@ public partial class ItemManagerScript
     /// <summary>What the pop-up says for each kind of thing, with the key that does it.</summary>
     public const string PickUpText = "E  Pick up", DoorText = "E  Open / close", KeyText = "E  Take the key", PillsText = "E  Take the pills";
 
+    /// <summary>Granny's other task things: taken at once (the toilet paper, the lantern), or worked on while E is held
+    /// (the typing, the plant, the fuse box: the ones with a progress bar).</summary>
+    public const string TaskItemText = "E  Take it", TaskWorkText = "E  Hold to work on it";
+
     internal NetCall<string, string> cmdPickUpObject = null!;
     internal NetCall<string, string, string> cmdDropEquippedItem = null!;
     internal NetCall<string, string, Vector3, float> cmdThrowItem = null!, rpcThrowItem = null!;
@@ -209,24 +213,33 @@ public partial class ItemManagerScript
         var hit = CastInteractionRay();
         if (hit is null) { ShowPopUp(null); return; }
         if (IsToddler && hit.GetComponent<IShootableObject>() is not null) { ShowPopUp(null); return; }
-        ShowPopUp(ReactsTo(hit) ? PopUpTextFor(hit) : null);
+        ShowPopUp(ReactsTo(hit) ? PromptFor(hit, Tag) : null);
     }
 
-    private string PopUpTextFor(GameObject g) => g.Tag switch
-    {
-        DoorTag => DoorTextFor(g),
-        KeyTag => KeyText,
-        TaskObjectTag => PillsText,
-        _ => PickUpText,
-    };
-
-    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys"); Granny opens it
+    /// <summary>What E does to <paramref name="g"/> for the character tagged <paramref name="role"/>, as the pop-up says
+    /// it, or null where E does nothing for that role: the pop-up follows <see cref="Interact"/>. Keys are the
+    /// Toddler's and Granny's task things hers; a locked door tells him how many keys it takes, while she opens it
     /// without any.</summary>
-    private string DoorTextFor(GameObject leaf)
+    public static string? PromptFor(GameObject g, string role)
     {
-        if (IsGranny || leaf.GetComponentInParent<IDoor>() is not DoorScript { isLocked: true } door) return DoorText;
-        return LockedText(door.amountOfLocks);
+        bool granny = role == GrannyTag;
+        if (!granny && role != ToddlerTag) return null;
+        return g.Tag switch
+        {
+            InteractableTag => !granny && g.GetComponent<IShootableObject>() is not null ? null : PickUpText,
+            DoorTag => granny ? DoorText : DoorTextFor(g),
+            KeyTag => granny ? null : KeyText,
+            TaskObjectTag => !granny ? null
+                : g.Transform.Find("Dementia") is not null ? PillsText
+                : g.GetComponent<PlantTaskItem>() is not null ? TaskWorkText
+                : TaskItemText,
+            _ => null,
+        };
     }
+
+    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys").</summary>
+    private static string DoorTextFor(GameObject leaf) =>
+        leaf.GetComponentInParent<IDoor>() is DoorScript { isLocked: true } door ? LockedText(door.amountOfLocks) : DoorText;
 
     private static readonly string[] LockedTexts = ["E  Locked", "E  Locked: 1 key", "E  Locked: 2 keys", "E  Locked: 3 keys", "E  Locked: 4 keys"];
 

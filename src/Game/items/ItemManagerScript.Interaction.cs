@@ -109,8 +109,8 @@ public partial class ItemManagerScript
     public int aimAssistLayerMask;
 
     /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included:
-    /// that is the rule. When the line itself meets nothing E can use, a small thing E can use counts when the line
-    /// passes within <see cref="interactionRadius"/> of it or within <see cref="aimAssistDegrees"/> of its middle and
+    /// that is the rule. When the line itself meets nothing this character's E can use, a small thing it can use counts
+    /// when the line passes within <see cref="interactionRadius"/> of it or within <see cref="aimAssistDegrees"/> of its middle and
     /// the camera can see it: what the line met first (a worktop's front edge, a chair back) does not matter unless it
     /// also hides the thing. Of several, the one nearest the line wins, and one in front of the character beats one
     /// beside or behind him.</summary>
@@ -120,7 +120,7 @@ public partial class ItemManagerScript
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var physics = World.Get<PhysicsWorld>();
         bool onLine = physics.Raycast(ray, out var hit, InteractionReach, interactableLayerMask, QueryTriggerInteraction.Collide);
-        GameObject? found = onLine && ReactsTo(hit.GameObject) ? hit.GameObject : null;
+        GameObject? found = onLine && ReactsTo(hit.GameObject) && PromptFor(hit.GameObject, Tag) is not null ? hit.GameObject : null;
         // a thing E can use within a few centimetres of the line, up to just past what the line met (a key on a rug)
         if (found is null && interactionRadius > 0)
         {
@@ -199,11 +199,12 @@ public partial class ItemManagerScript
         return h.Collider == c || h.Distance >= len - 0.02f;
     }
 
-    /// <summary>Off the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
-    /// in flight (a throw leaves along the line, and the pop-up would flash "Pick up" after every throw).</summary>
+    /// <summary>Off the line only what this character's E can use counts (for the Toddler not Granny's weapons nor her
+    /// task things, for her not his keys), and for nobody a thing in flight (a throw leaves along the line, and the
+    /// pop-up would flash "Pick up" after every throw).</summary>
     private bool UsableAt(GameObject g) =>
         ReactsTo(g)
-        && !(IsToddler && g.GetComponent<IShootableObject>() is not null)
+        && PromptFor(g, Tag) is not null
         && g.GetComponent<ThrowableObject>() is not { IsThrown: true };
 
     protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);

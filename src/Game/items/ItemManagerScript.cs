@@ -193,7 +193,7 @@ public partial class ItemManagerScript : MatchBehaviour
         base.Start();
         GatherReferences();
         energy = maxEnergy;
-        if (Match.Mode != MatchMode.Online)
+        if (Match.Rules.CharactersStartThemselves)
         {
             // alone no network starts the character: it stands, the music plays and its own hands go on the
             // throw-through layer at once; the rig leaves the character on its own when it wakes (no teleport)
@@ -304,7 +304,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         BodyStep();
         // the AI's Granny, or alone the character the player did not take: only a held item reads its input
-        if (disableOnStart || (Match.Mode != MatchMode.Online && !PlaysHere))
+        if (disableOnStart || (Match.Rules.UnplayedCharacterOnlyWorksItsItem && !PlaysHere))
         {
             equippedItem?.DetectMouseInput();
             return;

@@ -34,8 +34,8 @@ public class StabbingScript : MatchBehaviour
     /// <summary>Her forward against (camera − her): below this, the camera is behind her back.</summary>
     public const float BehindBy = -1.8f;
 
-    /// <summary>Where he lands: this far behind her hips (m), at their height, facing the way she faces.</summary>
-    public const float LandBehind = 0.45f;
+    /// <summary>Where he lands: this far behind her feet and a little above them (m), facing the way she faces.</summary>
+    public const float LandBehind = 0.45f, LandAbove = 0.05f;
 
     /// <summary>Host: the slack on his height (his copy there lags a little behind his own machine) and how far in front of
     /// her plane his feet may be (the camera behind him was behind her).</summary>
@@ -209,21 +209,19 @@ public class StabbingScript : MatchBehaviour
 
     // ---------- every copy ----------
 
-    /// <summary>He drops onto her back: his ragdoll lands behind her hips, facing her way, and both go down (she for the
-    /// knock-out the host gave her, he tumbling off her and getting up as after any fall).</summary>
+    /// <summary>He drops onto her back: he lands on his feet right behind her, facing the way she faces, and she goes
+    /// down for the knock-out the host gave her. The host's copy of a joined Toddler takes the jump as his own machine
+    /// makes it (the pose check measures from there).</summary>
     protected void LandOnHerBack()
     {
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>();
         if (granny is null || IMS is null) return;
         granny.characterAudio?.PlayTakeDamageAudioClip();
-        var hips = granny.PM?.GetMuscle("hips")?.Transform.Position ?? granny.Transform.Position;
         var forward = granny.Transform.Forward with { Y = 0 };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var facing = MathEx.LookRotation(forward, MathEx.Up);
         IMS.ResetThrowing();
-        IMS.PM?.Teleport(hips - forward * LandBehind, facing, true);
+        IMS.PM?.Teleport(granny.Transform.Position - forward * LandBehind + new Vector3(0, LandAbove, 0), MathEx.LookRotation(forward, MathEx.Up), true);
         if (GetComponent<NetworkTransform>() is { IsReceiving: true } stream && Match.IsHost) stream.ResetPoseCheck();
-        if (IMS.puppet is not null) IMS.puppet.State = BalanceState.Unpinned;
         if (granny.puppet is not null) granny.puppet.State = BalanceState.Unpinned;
     }
 

@@ -34,13 +34,14 @@ public static class FightValues
     /// bar she runs for about 8 s; at 1.6 × her walk (2.2 m/s) she makes 3.5 m/s, faster than the Toddler walks.</summary>
     public const float SprintEnergyCost = 12, SprintSpeed = 1.6f;
 
-    /// <summary>Granny's sprint, and online her grab with its pop-up "F  Grab".</summary>
-    public static void SprintAndGrab(GameObject granny, GameObject canvas, bool online)
+    /// <summary>Granny's sprint, and where a person plays her (online, or alone as Granny) her grab with its pop-up
+    /// "F  Grab"; the AI does not grab.</summary>
+    public static void SprintAndGrab(GameObject granny, GameObject canvas, bool online, bool person)
     {
         GrannySprintScript sprint = online ? granny.AddComponent<GrannySprintScript>() : granny.AddComponent<SPGrannySprintScript>();
         sprint.sprintEnergyCost = SprintEnergyCost;
         sprint.sprintSpeed = SprintSpeed;
-        if (!online) return;
+        if (!person) return;
         var grab = granny.AddComponent<GrabToddlerScript>();
         grab.grabText = canvas.Find("GrabPopUp");
     }
@@ -55,7 +56,7 @@ public static class FightValues
         kick.notEnoughEnergyText = canvas.Transform.Find("NotEnoughEnergyText")?.GameObject;
     }
 
-    /// <summary>The Toddler's punch (online only), its hint from his own canvas.</summary>
+    /// <summary>The Toddler's punch, its hint from his own canvas.</summary>
     public static ToddlerPunchScript Punch(GameObject toddler, GameObject canvas)
     {
         var punch = toddler.AddComponent<ToddlerPunchScript>();

@@ -73,7 +73,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
-            FightValues.SprintAndGrab(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false, person: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -125,7 +125,7 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: true);
-                FightValues.SprintAndGrab(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true, person: true);
             }
             else
             {
@@ -142,8 +142,9 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: false);
-                FightValues.SprintAndGrab(g, canvas, online: false);
+                FightValues.SprintAndGrab(g, canvas, online: false, person: true);
             }
+            else FightValues.Punch(g, canvas);
             // beside a person playing Granny the computer plays the Toddler through a seat of his own: his view turns
             // and aims for it but is never drawn, and he hears nothing through the speakers
             if (tag == Tags.Toddler && g.World.Get<SoloRole>().GrannyAtTheKeys) g.AddComponent<ComputerSeat>();

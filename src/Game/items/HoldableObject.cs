@@ -155,15 +155,13 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void DisableLightBeamForCertainPlayer(string playerTag) { }
 
-    /// <summary>Hide the beam on the device of the role that cannot use this item (only players already registered count).</summary>
+    /// <summary>Hide the beam on the device of the role that cannot use this item (only players already registered count):
+    /// the device whose screen is that player's. Alone the AI's Granny is nobody's screen, so her rule hides nothing.</summary>
     protected void DisableItemBeamForCertainPlayer(string playerTag)
     {
         foreach (var p in RegisteredPlayers())
-            if (p.CompareTag(playerTag) && SeesItsOwnBeam(p)) Tr.Find(LightBeamChild)?.GameObject.SetActive(false);
+            if (p.CompareTag(playerTag) && p.IsLocalPlayer) Tr.Find(LightBeamChild)?.GameObject.SetActive(false);
     }
-
-    /// <summary>Whether this machine plays <paramref name="player"/> (alone also the AI's Granny).</summary>
-    private static bool SeesItsOwnBeam(ItemManagerScript player) => player.PlaysHere;
 
     // ---------- the holder ----------
 
@@ -189,7 +187,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 }
 
 /// <summary>The single-player holdable: <see cref="HoldableObject"/> itself (alone its body simulates from the start, and
-/// the beam is hidden for a role whenever that role is in the match: this machine plays both).</summary>
+/// a role's beam rule hides the beam where that role is the screen's player).</summary>
 public sealed class SPHoldableObject : HoldableObject, SPIHoldable
 {
 }

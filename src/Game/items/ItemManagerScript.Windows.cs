@@ -40,7 +40,7 @@ public partial class ItemManagerScript
         if (window is null || window.IsBroken) return;
         GameObject? by = itemID.Length > 0 ? ItemWithId(itemID)?.Tr.GameObject : Registry.FindPlayerWithTag(characterTag);
         window.BreakObject(by);
-        if (IsServer && Match.Mode == MatchMode.Online)
+        if (IsServer && Match.Rules.BrokenWindowsListedForLateComers)
             brokenWindows.Value = brokenWindows.Value.Length == 0 ? windowName : brokenWindows.Value + "\n" + windowName;
     }
 

@@ -422,7 +422,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         breakable.ForceBreakObject(hitObject);
     }
 
-    protected virtual void BloodCheck()
+    protected void BloodCheck()
     {
         if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
         if (IsServer && rb is not null && rb.Velocity.Length() > 8) cmdSpawnBloodEffect.Send(Name);
@@ -431,20 +431,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected void EmitBlood() => bloodParticleEffect?.Emit(5);
 }
 
-/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast) and blood
-/// sprays at once on a fast hit; the rest (registered by count, hits that need no sound) is the match's rules.</summary>
+/// <summary>The single-player throwable: <see cref="ThrowableObject"/> itself (alone the AI's Granny is nobody's screen, so
+/// her beam rule hides nothing, and the blood's command runs at once; registration by count and hits that need no sound
+/// are the match's rules).</summary>
 public sealed class SPThrowableObject : ThrowableObject, SPIHoldable
 {
-    protected override void AfterStart()
-    {
-        MuteForAWhile();
-        FindButtons();
-    }
-
-    protected override void BloodCheck()
-    {
-        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
-        if (rb is not null && rb.Velocity.Length() > 8) EmitBlood();
-    }
-
 }

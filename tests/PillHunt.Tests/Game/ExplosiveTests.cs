@@ -232,6 +232,8 @@ public class SoloMolotovTests
     public void A_burst_molotov_burns_whoever_is_within_five_metres(float fromGranny, float fromToddler, bool grannyBurns, bool toddlerBurns)
     {
         var s = new SoloLevel();
+        // only the fire hurts her here: a burning Granny who falls beside him would get his fists too
+        s.Toddler.GetComponent<PillHunt.Game.Bodies.ToddlerPunchScript>()!.Enabled = false;
         var at = s.Toddler.Transform.Position;
         var ahead = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, s.Toddler.Transform.Rotation) with { Y = 0 });
         // the burst point lies behind the Toddler's start, the two in a line away from it

@@ -399,7 +399,7 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         if (next != target) { target = next; goalStart = Now; }
         if (target == null) { Follow(null); return; }
         if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return; }
-        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PillsText, hold: tm.TaskInProgress);
+        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PromptFor(target.GameObject, ItemManagerScript.GrannyTag) ?? ItemManagerScript.PillsText, hold: tm.TaskInProgress);
         // E held on a thing worked over time (the typing, a plant, the fuse box) is work going on, not a goal that
         // takes too long: the clock of giving up starts again
         if (hands.Interact) goalStart = Now;

@@ -396,7 +396,7 @@ public partial class ItemManagerScript
     }
 
     /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>
-    public virtual void DropEquippedItem(string itemID, string playerID, string newItem) =>
+    public void DropEquippedItem(string itemID, string playerID, string newItem) =>
         cmdDropEquippedItem.Send(itemID, playerID, newItem);
 
     /// <summary>Every copy: empty the hand of the player with tag <paramref name="playerID"/>, then take <paramref name="newItem"/>.</summary>

@@ -400,7 +400,7 @@ public partial class ItemManagerScript : MatchBehaviour
         return true;
     }
 
-    protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
+    private bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
 
     /// <summary>A forearm, shin or head of the own ragdoll left far behind its animated bone snaps the ragdoll back.</summary>
     protected internal void LimbCheck()

@@ -4,6 +4,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Content.Match;
@@ -43,6 +44,7 @@ public static class FightValues
         if (!person) return;
         var grab = granny.AddComponent<GrabToddlerScript>();
         grab.grabText = canvas.Find("GrabPopUp");
+        grab.sightLayerMask = PhysicsLayers.Mask(PhysicsLayers.Default);
     }
 
     public static void Kick(GameObject granny, GameObject canvas, bool online)
@@ -65,6 +67,26 @@ public static class FightValues
         punch.audioSource = toddler.GetComponent<AudioSource>();
         punch.toddlerPunchingAudioClip = toddler.World.Get<SoundLibrary>().Get("Punch1");
         return punch;
+    }
+
+    /// <summary>The Toddler's stab, the reward for the climb: 35 of Granny's 100 points and a 4 s knock-out (online his
+    /// punch can follow while she is down), for half his energy bar; then 10 s before the next. A full-power throw takes
+    /// 9–25 points and leaves her on her feet unless it meets her head, so three stabs and a thrown plate end a match.</summary>
+    public const float StabbingDamage = 35, StabEnergyCost = ItemHands.MaxEnergy / 2f, MaxStabbingCD = 10, StabKnockOut = 4;
+
+    /// <summary>The stab, in both kinds of match, its prompt from his own canvas; the floor under him is the house (its
+    /// perches do not count) and the view's middle sees the characters' bodies.</summary>
+    public static StabbingScript Stab(GameObject toddler, GameObject canvas)
+    {
+        var stab = toddler.AddComponent<StabbingScript>();
+        stab.stabbingText = canvas.Transform.Find("StabPopUp")?.GameObject.GetComponent<PillHunt.Engine.UI.Text>();
+        stab.groundLayer = PhysicsLayers.GroundMask;
+        stab.sightLayerMask = PhysicsLayers.InteractableMask;
+        stab.stabbingDamage = StabbingDamage;
+        stab.energyCost = StabEnergyCost;
+        stab.maxStabbingCD = MaxStabbingCD;
+        stab.stabKnockOut = StabKnockOut;
+        return stab;
     }
 
     public static void Mace(GameObject can, bool alone)

@@ -38,6 +38,27 @@ public class HoldableObject : MatchBehaviour, IHoldable
     /// <summary>The item's body (null before it starts).</summary>
     public Rigidbody? Body => rb;
 
+    /// <summary>Fixed for the rest of the match where it is (a knife stuck in a limb): no pick-up, drop, throw or
+    /// stream moves it again, whatever message comes late.</summary>
+    public bool Pinned { get; private set; }
+
+    /// <summary>Pin the item where it is now: its body leaves the simulation, its stream and its delayed steps (the
+    /// hand pose confirmed after a pick-up, the end of a flight) stop.</summary>
+    public virtual void Pin()
+    {
+        Pinned = true;
+        CancelInvoke();
+        if (NetTr is not null) NetTr.Enabled = false;
+        if (meshCollider is not null) meshCollider.Enabled = false;
+        if (rb is not null)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector3.Zero;
+            // out of the simulation: a glide the stream queued before the pin cannot carry it off the bone
+            rb.Enabled = false;
+        }
+    }
+
     /// <summary>How long after a pick-up the hand pose is applied again, once the hand has settled.</summary>
     public const float ConfirmDelay = 0.25f;
 
@@ -93,6 +114,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void PickUpObject(string playerTag)
     {
+        if (Pinned) return;
         IMS = FindHolder(playerTag);
         SetPositionAndRotation(playerTag);
         DisableLightBeam();
@@ -100,6 +122,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void SetPositionAndRotation(string playerTag)
     {
+        if (Pinned) return;
         ApplyHandPose(playerTag);
         if (meshCollider is not null) meshCollider.Enabled = false;
         if (NetTr is not null) NetTr.Enabled = false;
@@ -134,6 +157,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void DropObject()
     {
+        if (Pinned) return;
         Tr.SetParent(null, true);
         if (rb is not null) rb.IsKinematic = false;
         if (meshCollider is not null) meshCollider.Enabled = true;

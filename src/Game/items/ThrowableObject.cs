@@ -135,6 +135,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
 
     public override void SetPositionAndRotation(string playerTag)
     {
+        if (Pinned) return;
         base.SetPositionAndRotation(playerTag);
         lastKnownPlayerTag = playerTag;
         launchedHere = false;
@@ -227,6 +228,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         _ = throwDir;
         _ = power;
+        if (Pinned) return;
         // every copy counts the Toddler's throws (a computer Granny leaves a Toddler alone who has thrown nothing)
         if (lastKnownPlayerTag == ItemManagerScript.ToddlerTag) World.Get<Granny.ToddlerThrows>().Add();
         float f = _maxThrowPower > 0 ? _throwPower / _maxThrowPower : 0;
@@ -249,6 +251,17 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// <summary>A flight that never met anything that counts (it came to rest on its own thrower) ends anyway, so this
     /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
     public const float MaxFlightSeconds = 3f;
+
+    /// <summary>Pinned, the flight is over here too: nothing counts as its hit any more.</summary>
+    public override void Pin()
+    {
+        base.Pin();
+        Power = 0;
+        SetThrown(false);
+        launchedHere = false;
+        PassThroughThrower(false);
+        Land();
+    }
 
     private void EndFlight()
     {
@@ -352,6 +365,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// <summary>A copy whose item still lies in its hand takes the thrower's launch velocity.</summary>
     public void SyncVelocity(Vector3 v)
     {
+        if (Pinned) return;
         if (rb is not null && rb.Velocity.LengthSquared() < 1e-10f) rb.Velocity = v;
     }
 
@@ -381,7 +395,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         bool landed = thrownHere;
         Power = 0;
         SetThrown(false);
-        if (NetTr is not null) NetTr.Enabled = true;
+        // a knife that went in on this contact stays out of the stream
+        if (NetTr is not null && !Pinned) NetTr.Enabled = true;
         if (landed)
         {
             CancelInvoke(nameof(EndFlight));

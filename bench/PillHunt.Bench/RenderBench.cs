@@ -209,7 +209,7 @@ public sealed class RenderBench : IBench
         var times = Measure(world, host, frames, out long allocated, out int gen2);
         var lf = host.Renderer!.LastFrame;
         var bake = host.Renderer.LastBake;
-        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
+        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} ({host.Renderer.LastHouseTriangles} triangles) moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
         host.Close();
         Print(times, 0, allocated, gen2);
         return 0;
@@ -237,7 +237,7 @@ public sealed class RenderBench : IBench
             gen2 += g;
             all.AddRange(t);
             Array.Sort(t);
-            if (t[t.Length / 2] > worst) worstView = $"{label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, scene {MedianOf(Parts.Select(p => p.Scene)):0.00} ms, present {MedianOf(Parts.Select(p => p.Present)):0.00} ms";
+            if (t[t.Length / 2] > worst) worstView = $"{label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), scene {MedianOf(Parts.Select(p => p.Scene)):0.00} ms, present {MedianOf(Parts.Select(p => p.Present)):0.00} ms";
             worst = Math.Max(worst, t[t.Length / 2]);
         }
         var bake = host.Renderer!.LastBake;
@@ -269,7 +269,7 @@ public sealed class RenderBench : IBench
         {
             for (int f = 0; f < 3; f++) host.Frame(0);
             DesktopHost.SaveScreenshot(Path.Combine(dir, scene + ".png"));
-            Console.WriteLine(F($"{scene}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+            Console.WriteLine(F($"{scene}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
             host.Close();
             return 0;
         }
@@ -282,7 +282,7 @@ public sealed class RenderBench : IBench
             cam.Transform.LookAt(target);
             for (int f = 0; f < 3; f++) host.Frame(0);
             DesktopHost.SaveScreenshot(Path.Combine(dir, F($"{k:00}.png")));
-            Console.WriteLine(F($"{k++:00} {label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+            Console.WriteLine(F($"{k++:00} {label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
         }
         host.Close();
         return 0;

@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer
     /// <summary>Whether a box may be seen through the house's rooms this frame (always, in a scene without the house).</summary>
     public bool MaySee(Vector3 min, Vector3 max) => cells is null || cells.Visible(cells.MaskOf(min, max), min, max);
 
-    /// <summary>Whether the house is culled room by room (off only to compare pictures and timings with it).</summary>
+    /// <summary>Whether the house is culled room by room and cluster by cluster (off only to compare pictures and timings with it).</summary>
     public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;
     private bool bakedHasLights;
@@ -272,7 +272,9 @@ public sealed unsafe class SceneRenderer
 
         Raylib.BeginMode3D(rc);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        houseTriangles = 0;
         int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
+        LastHouseTriangles = houseTriangles;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         material.Shader = lit.Shader;
@@ -340,11 +342,49 @@ public sealed unsafe class SceneRenderer
                 if (lit != (pass == 1)) continue;
                 if (!started) { BeginChunkRun(sh, mvp); started = true; }
                 if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
-                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                DrawClusters(mesh, chunk, frustum, eye);
             }
             if (started) EndChunkRun();
         }
         return n;
+    }
+
+    /// <summary>Culled clusters this far apart (in indices) are sent anyway rather than split the run: a draw call costs
+    /// about what a few dozen triangles do on a CPU rasteriser.</summary>
+    private const int BridgeIndices = 3 * 24;
+
+    /// <summary>Triangles of the house sent to the driver last frame.</summary>
+    public int LastHouseTriangles { get; private set; }
+
+    private int houseTriangles;
+
+    /// <summary>A chunk's clusters that may be seen, runs of neighbours as one draw: those facing away from the eye, out
+    /// of view or outside every opening the eye sees through are never sent.</summary>
+    private unsafe void DrawClusters(RMesh mesh, BakedChunk chunk, in Frustum frustum, Vector3 eye)
+    {
+        var cl = chunk.Clusters;
+        if (cl.Length <= 1 || !RoomCulling)
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            houseTriangles += mesh.TriangleCount;
+            return;
+        }
+        int start = -1, end = -1;
+        foreach (var c in cl)
+        {
+            if (!c.MayFace(eye) || !frustum.Intersects(c.Min, c.Max) || (cells is not null && !cells.Visible(chunk.Cells, c.Min, c.Max))) continue;
+            if (start >= 0 && c.Start - end <= BridgeIndices) { end = c.Start + c.Count; continue; }
+            if (start >= 0) Send(start, end);
+            start = c.Start;
+            end = c.Start + c.Count;
+        }
+        if (start >= 0) Send(start, end);
+
+        void Send(int from, int to)
+        {
+            Rlgl.DrawVertexArrayElements(from, to - from, null);
+            houseTriangles += (to - from) / 3;
+        }
     }
 
     /// <summary>Lights a moving thing is lit by: the few nearest whose reach touches it (a pixel pays for every light it is given).</summary>

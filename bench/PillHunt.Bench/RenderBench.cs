@@ -209,7 +209,7 @@ public sealed class RenderBench : IBench
         var times = Measure(world, host, frames, out long allocated, out int gen2);
         var lf = host.Renderer!.LastFrame;
         var bake = host.Renderer.LastBake;
-        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} ({host.Renderer.LastHouseTriangles} triangles) moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
+        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} ({host.Renderer.LastHouseTriangles} triangles) moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; occlusion {host.Renderer.LastOccluderFaces} faces of {host.Renderer.OccluderFaceCount} in {host.Renderer.LastOcclusionMs:0.00} ms; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
         host.Close();
         Print(times, 0, allocated, gen2);
         return 0;

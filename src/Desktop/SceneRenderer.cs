@@ -34,6 +34,16 @@ public sealed unsafe class SceneRenderer
     /// <summary>Whether a box may be seen through the house's rooms this frame (always, in a scene without the house).</summary>
     public bool MaySee(Vector3 min, Vector3 max) => cells is null || cells.Visible(cells.MaskOf(min, max), min, max);
 
+    /// <summary>The big solid faces of the baked house in view, drawn coarsely on the CPU each frame: what they hide is not sent.</summary>
+    private OcclusionBuffer? occlusion;
+
+    private Frustum frameFrustum;
+    private readonly Func<ulong, Vector3, Vector3, bool> occluderInView;
+
+    /// <summary>Whether a box may be seen this frame past the rooms' walls and the big faces nearer than it.</summary>
+    private bool Unhidden(ulong mask, Vector3 min, Vector3 max) =>
+        (cells is null || cells.Visible(mask, min, max)) && (occlusion is null || occlusion.Visible(min, max));
+
     /// <summary>Whether the house is culled room by room and cluster by cluster (off only to compare pictures and timings with it).</summary>
     public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;
@@ -75,6 +85,7 @@ public sealed unsafe class SceneRenderer
     public SceneRenderer(GraphicsQuality quality = GraphicsQuality.Low)
     {
         Quality = quality;
+        occluderInView = (tag, min, max) => frameFrustum.Intersects(min, max) && (cells is null || cells.Visible(tag, min, max));
         detailDistance = quality == GraphicsQuality.High ? 24f : 11f;
         string high = quality == GraphicsQuality.High ? "#define SHADOWS\n" : "";
         lit = new LitShader(high + VertexShader, high + FragmentShader);
@@ -252,7 +263,12 @@ public sealed unsafe class SceneRenderer
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
 
         BakeStatic(world, reg, rs);
-        cells?.Update(cam, world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height);
+        float aspect = world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height;
+        cells?.Update(cam, aspect);
+        frameFrustum = frustum;
+        long o0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        occlusion?.Update(pos, fwd, cam.Transform.Right, up, cam.FieldOfView, aspect, cam.NearClip, occluderInView);
+        LastOcclusionMs = (System.Diagnostics.Stopwatch.GetTimestamp() - o0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
         sunShadowDrawn = false;
         SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
@@ -286,7 +302,7 @@ public sealed unsafe class SceneRenderer
             moving++;
             var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
             var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, m);
-            if (!frustum.Intersects(min, max) || (cells is not null && !cells.Visible(cells.MaskOf(min, max), min, max))) continue;
+            if (!frustum.Intersects(min, max) || !Unhidden(cells?.MaskOf(min, max) ?? 0, min, max)) continue;
             movingDrawn++;
             if (r.Transparent) { transparent.Add((r, Vector3.DistanceSquared(m.Translation, pos))); continue; }
             DrawOne(r, m);
@@ -316,7 +332,7 @@ public sealed unsafe class SceneRenderer
         {
             var c = chunks[i].Chunk;
             if (c.Transparent != transparentPass || !frustum.Intersects(c.BoundsMin, c.BoundsMax)) continue;
-            if (cells is not null && !cells.Visible(c.Cells, c.BoundsMin, c.BoundsMax)) continue;
+            if (!Unhidden(c.Cells, c.BoundsMin, c.BoundsMax)) continue;
             var nearest = Vector3.Clamp(eye, c.BoundsMin, c.BoundsMax);
             float d = Vector3.DistanceSquared(nearest, eye);
             if (c.Detail && d > detailDistance * detailDistance) continue;
@@ -350,8 +366,15 @@ public sealed unsafe class SceneRenderer
     }
 
     /// <summary>Culled clusters this far apart (in indices) are sent anyway rather than split the run: a draw call costs
-    /// about what a few dozen triangles do on a CPU rasteriser.</summary>
-    private const int BridgeIndices = 3 * 24;
+    /// about what several triangles do on a CPU rasteriser.</summary>
+    private const int BridgeIndices = 3 * 8;
+
+    /// <summary>Milliseconds the last frame spent drawing the big faces' depth picture, and how many it drew.</summary>
+    public double LastOcclusionMs { get; private set; }
+
+    public int LastOccluderFaces => occlusion?.FacesDrawn ?? 0;
+
+    public int OccluderFaceCount => occlusion?.FaceCount ?? 0;
 
     /// <summary>Triangles of the house sent to the driver last frame.</summary>
     public int LastHouseTriangles { get; private set; }
@@ -372,7 +395,7 @@ public sealed unsafe class SceneRenderer
         int start = -1, end = -1;
         foreach (var c in cl)
         {
-            if (!c.MayFace(eye) || !frustum.Intersects(c.Min, c.Max) || (cells is not null && !cells.Visible(chunk.Cells, c.Min, c.Max))) continue;
+            if (!c.MayFace(eye) || !frustum.Intersects(c.Min, c.Max) || !Unhidden(chunk.Cells, c.Min, c.Max)) continue;
             if (start >= 0 && c.Start - end <= BridgeIndices) { end = c.Start + c.Count; continue; }
             if (start >= 0) Send(start, end);
             start = c.Start;
@@ -595,6 +618,7 @@ public sealed unsafe class SceneRenderer
         chunks.Clear();
         cells = newCells;
         occluders = result.Occluders;
+        occlusion = RoomCulling ? new OcclusionBuffer(result.Occluders.Boxes, newCells is null ? null : newCells.MaskOf) : null;
         foreach (var c in result.Chunks) chunks.Add((Build(c), c));
         chunkKeys = new float[chunks.Count];
         chunkOrder = new int[chunks.Count];

@@ -80,8 +80,9 @@ public static class StaticBaker
 
     private const int MaxChunkVertices = 60000;
 
-    /// <summary>Most triangles in a cluster: a run costs a draw call, worth some dozens of triangles on a CPU rasteriser.</summary>
-    public const int ClusterTriangles = 160;
+    /// <summary>Most triangles in a cluster: small enough that a room's far side or a hidden cupboard skips on its own,
+    /// large enough that the draw calls (about several triangles' cost each on a CPU rasteriser) stay few.</summary>
+    public const int ClusterTriangles = 32;
 
     /// <summary>A piece no larger than this along any side is a detail, baked into the chunks drawn only near the camera.</summary>
     public const float DetailSize = 0.4f;

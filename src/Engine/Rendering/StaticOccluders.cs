@@ -19,10 +19,14 @@ public sealed class StaticOccluders
 
     public int Count => toLocal.Length;
 
+    /// <summary>The boxes as given: the world matrix of a unit cube centred on the origin.</summary>
+    public IReadOnlyList<Matrix4x4> Boxes { get; }
+
     /// <summary>Boxes given by the world matrix of a unit cube centred on the origin.</summary>
     public StaticOccluders(IReadOnlyList<Matrix4x4> boxes, float cellSize = 1f)
     {
         int n = boxes.Count;
+        Boxes = boxes.ToArray();
         toLocal = new Matrix4x4[n];
         min = new Vector3[n];
         max = new Vector3[n];

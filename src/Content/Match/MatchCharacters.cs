@@ -31,6 +31,10 @@ public static class MatchCharacters
     /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
     /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
+    /// <summary>The lens's distance from the head (metres) under which the character is hidden: his head is then at
+    /// most about a quarter of the view's width (the Toddler's big head, 0.24 m across with his hair; hers is smaller).</summary>
+    public const float ToddlerHideWithin = 0.55f, GrannyHideWithin = 0.45f;
+
     private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
 
     /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
@@ -73,7 +77,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
-            FightValues.SprintAndGrab(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false, person: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -97,6 +101,9 @@ public static class MatchCharacters
         // the sweeps that keep the camera out of the house start at his hips, inside his capsule
         orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
         orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
+        // pushed in against a wall or the garage shelves, his head would fill a third of the view: nearer than this
+        // he is hidden and the player looks from his eyes
+        orbit.HideWithin = tag == Tags.Granny ? GrannyHideWithin : ToddlerHideWithin;
         // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
         if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;
@@ -125,9 +132,13 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: true);
-                FightValues.SprintAndGrab(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true, person: true);
             }
-            else local.Add(FightValues.Punch(g, canvas));
+            else
+            {
+                local.Add(FightValues.Punch(g, canvas));
+                local.Add(FightValues.Stab(g, canvas));
+            }
             g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
         else
@@ -138,11 +149,13 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: false);
-                FightValues.SprintAndGrab(g, canvas, online: false);
+                FightValues.SprintAndGrab(g, canvas, online: false, person: true);
             }
+            else FightValues.Punch(g, canvas);
             // beside a person playing Granny the computer plays the Toddler through a seat of his own: his view turns
             // and aims for it but is never drawn, and he hears nothing through the speakers
             if (tag == Tags.Toddler && g.World.Get<SoloRole>().GrannyAtTheKeys) g.AddComponent<ComputerSeat>();
+            if (tag == Tags.Toddler) FightValues.Stab(g, canvas);
             g.AddComponent<SPPlayerRegistry>().componentsToDisable = [camera, listener];
         }
     }
@@ -162,7 +175,7 @@ public static class MatchCharacters
         // the last cry is the long one: it is the cry when the character catches fire
         a.damageClips = [.. cries.Take(cries.Count - 1)];
         a.fireSoundClip = cries[^1];
-        a.hitLayer = PhysicsLayers.Mask(PhysicsLayers.Default);
+        a.hitLayer = PhysicsLayers.StandMask;
     }
 
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
@@ -214,10 +227,12 @@ public static class MatchCharacters
         }
 
         string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : ["Stab!", "Punch!"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : [StabbingScript.StabText, "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
-            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+            // the stab's prompts are whole sentences: a wider line in a smaller size
+            bool sentence = popUps[i] == "StabPopUp";
+            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
             pop.Shadow = true;
             pop.RaycastTarget = false;
             pop.GameObject.SetActive(false);

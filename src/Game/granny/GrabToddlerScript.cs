@@ -15,12 +15,13 @@ using PillHunt.Game.Match;
 namespace PillHunt.Game.Granny;
 
 /// <summary>
-/// Granny's grab (online): with her hands empty and the Toddler within 2.8 m the pop-up offers it and F picks him up —
-/// his body goes limp and hangs from her throwing hand, and he cannot walk. Holding the throw button (L, the left mouse
-/// button) winds her up; letting go hurls him towards whatever the middle of her view is on. Both the grab and the
-/// throw travel as commands the host checks (Granny's own machine sent it, he is in reach, she carries him) and reach
-/// every copy as broadcasts, so his own machine sees himself carried and thrown. Her body goes back to normal after
-/// the throw.
+/// Granny's grab, where a person plays her: with her hands empty and the Toddler within 2.8 m the pop-up offers it and
+/// F picks him up — his body goes limp and hangs from her throwing hand, and he cannot walk. Holding the throw button
+/// (L, the left mouse button) winds her up; letting go hurls him towards whatever the middle of her view is on. Online
+/// both the grab and the throw travel as commands the host checks (Granny's own machine sent it, he is in reach, she
+/// carries him) and reach every copy as broadcasts, so his own machine sees himself carried and thrown; alone they
+/// happen at once, and the machine that plays him (the computer, through his seat) loses and gets back his legs the
+/// same way. Her body goes back to normal after the throw.
 /// </summary>
 public class GrabToddlerScript : MatchBehaviour, IGrabScript
 {
@@ -98,6 +99,8 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (!IsLocalPlayer) return;
         bool held = L_button is not null && L_button.Pressed;
         var animator = IMS?.animator;
+        // winding up she turns to where she will hurl him, as she does with a thing to throw
+        if (held) IMS?.ApplyTurnRotation(0);
         if (held && !isThrowing)
         {
             animator?.SetFloat("AnimationSpeed", 0);
@@ -136,16 +139,34 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (toddlerHips.GameObject.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
     }
 
-    /// <summary>The grab is offered while her hands are empty and he is within reach (a held item leaves the pop-up as it was).</summary>
+    /// <summary>The grab is offered while her hands are empty, she stands and he is within reach with nothing of the
+    /// house (a wall, a shut door) between her chest and his hips; a held item leaves the pop-up as it was.</summary>
     public void CheckDistance()
     {
         if (IMS is null || IMS.equippedItem is not null || toddler == null) return;
         float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
-        canGrab = d <= maxGrabDistance && !isHoldingToddler;
+        canGrab = d <= maxGrabDistance && !isHoldingToddler && SheStands() && NothingBetween();
         if (grabText is null) return;
         if (canGrab) NameTheButton();
         else namedFor = null;
         if (grabText.ActiveSelf != canGrab) grabText.SetActive(canGrab);
+    }
+
+    /// <summary>The layers that hide him from her: the house and its doors (a scene value; none: nothing hides him).</summary>
+    public int sightLayerMask;
+
+    /// <summary>Her chest's height over her feet, where the sight line to his hips starts.</summary>
+    public const float SightHeight = 1.1f;
+
+    private bool SheStands() => IMS is { IsStanding: true, puppet.State: BalanceState.Puppet };
+
+    private bool NothingBetween()
+    {
+        if (sightLayerMask == 0 || toddlerHips is null) return true;
+        var from = Transform.Position + new Vector3(0, SightHeight, 0);
+        var d = toddlerHips.Position - from;
+        float length = d.Length();
+        return length < 1e-3f || !World.Get<PhysicsWorld>().Raycast(from, d / length, out _, length, sightLayerMask, QueryTriggerInteraction.Ignore);
     }
 
     private InputDevice? namedFor;
@@ -184,8 +205,10 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (isHoldingToddler) return "she already carries him";
         if (IMS?.equippedItem is not null) return "her hands are full";
         if (toddler == null) return "there is nobody to grab";
+        if (IMS is { IsStanding: false }) return "she is down";
         float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
-        return d <= maxGrabDistance + HostReachAllowance ? null : $"he is {d:0.0} m away";
+        if (d > maxGrabDistance + HostReachAllowance) return $"he is {d:0.0} m away";
+        return HostJudge.SeesAny(Transform, toddler.Transform, "the Toddler", HostJudge.BodyPoints(toddler.Transform));
     }
 
     private string? WhyNoThrow(Vector3 dir)
@@ -208,8 +231,13 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         CancelInvoke(nameof(TouchAgain));
         Touch(false);
         var t = toddler.GetComponent<ItemManagerScript>();
-        if (t?.puppet is not null) t.puppet.State = BalanceState.Unpinned;
-        if (t is not null && t.IsLocalPlayer) t.CanCharacterMove(false);
+        if (t?.puppet is not null)
+        {
+            t.puppet.State = BalanceState.Unpinned;
+            // hanging still from her hand is no rest on the floor: he gets up only once she has thrown him
+            t.puppet.CanGetUp = false;
+        }
+        if (t is not null && t.PlaysHere) t.CanCharacterMove(false);
         World.Log.Info("Grabbed Toddler");
     }
 
@@ -222,12 +250,18 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         Invoke(nameof(TouchAgain), ReleaseSeconds);
         if (toddlerPM is null || toddler == null) return;
         toddlerPM.State = RagdollState.Alive;
+        if (toddler.GetComponent<ItemManagerScript>()?.puppet is { } balance)
+        {
+            // his wait to get up starts where he lands, not from the still hanging
+            balance.CanGetUp = true;
+            balance.RestartRest();
+        }
         var push = dir * ThrowAcceleration;
         foreach (var m in toddlerPM.Muscles) m.Body.AddForce(push, ForceMode.Acceleration);
         toddler.GetComponent<Rigidbody>()?.AddForce(push, ForceMode.Acceleration);
         var t = toddler.GetComponent<ItemManagerScript>();
         t?.characterAudio?.PlayTakeDamageAudioClip();
-        if (t is not null && t.IsLocalPlayer)
+        if (t is not null && t.PlaysHere)
         {
             CancelInvoke(nameof(GiveToddlerHisLegsBack));
             Invoke(nameof(GiveToddlerHisLegsBack), ThrownLockSeconds);

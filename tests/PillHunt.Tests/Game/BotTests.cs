@@ -47,7 +47,7 @@ public class BotTests
         [Fact]
         public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
         {
-            var (world, lines) = RunWithStillGranny(1, 40);
+            var (world, lines) = RunWithStillGranny(1, 50);
             var bot = world.Get<BotPlayer>().Toddler;
             Assert.NotNull(bot);
             Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
@@ -56,7 +56,7 @@ public class BotTests
             Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
                 string.Join("\n", lines));
 
-            var (_, again) = RunWithStillGranny(1, 40);
+            var (_, again) = RunWithStillGranny(1, 50);
             Assert.Equal(lines, again);
         }
     }

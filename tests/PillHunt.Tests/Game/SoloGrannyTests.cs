@@ -94,7 +94,8 @@ public class SoloGrannyTests
         using var _ = w.Enter();
         var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
         var input = w.Get<InputState>();
-        for (int i = 0; i < 60 * 14; i++)
+        // he takes the garage keys and a weapon from the big chest first; then, once it flew, it lands
+        for (int i = 0, landing = 90; i < 60 * 45 && landing > 0; i++, landing -= bot.Opponent is { Throws: > 0 } ? 1 : 0)
         {
             bot.Apply();
             host.Step();

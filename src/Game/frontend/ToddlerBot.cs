@@ -146,6 +146,7 @@ public sealed class ToddlerBot : BotBody
         if (holding && !wasHolding)
         {
             PickUps++;
+            DrawScatter();
             world.Log.Info($"Bot picked up '{ims.equippedItem!.Tr.GameObject.Name}'");
         }
         // the hand emptied right after the button was let go: the throw flew
@@ -778,8 +779,23 @@ public sealed class ToddlerBot : BotBody
         float speed = ims.maxThrowPower * ChargeShare / 30f;
         float flight = Flat(head - Position).Length() / MathF.Max(speed, 1f);
         var walk = granny.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-        return head + Flat(walk) * flight;
+        var at = head + Flat(walk) * flight;
+        // his hand is a person's, not a machine's: each throw goes a little off where he meant it
+        var along = at - Position;
+        float range = along.Length();
+        if (range < 1e-3f) return at;
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        float deg = MathF.PI / 180f;
+        return at + side * (MathF.Tan(scatter.X * deg) * range) + Vector3.UnitY * (MathF.Tan(scatter.Y * deg) * range);
     }
+
+    /// <summary>How far off (degrees, either way, each direction) a throw may go from where he aims.</summary>
+    public const float AimScatter = 3f;
+
+    // this throw's miss, drawn by the seeded random when he takes a thing in hand and after each throw
+    private Vector2 scatter;
+
+    private void DrawScatter() => scatter = new Vector2(world.Random.Range(-AimScatter, AimScatter), world.Random.Range(-AimScatter, AimScatter));
 
     private static Vector3? Head(GameObject granny) => RagdollRig.Of(granny)?.GetMuscle("head")?.GameObject.Transform.Position;
 

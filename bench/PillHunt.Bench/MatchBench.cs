@@ -10,7 +10,8 @@ namespace PillHunt.Bench;
 /// Whole headless matches of Level 1, the bot Toddler against the AI Granny, as a player's machine runs them: the
 /// milliseconds and the bytes of every frame from the first to the end text, over several seeds. One whole match is
 /// played first and thrown away, so the runtime's optimised code is in place for the measured ones (a short warm-up
-/// measures the first compilation tier instead).
+/// measures the first compilation tier instead). The level's first frame, which furnishes the house, is reported on
+/// its own: the per-frame figures are the match being played.
 /// </summary>
 public sealed class WholeMatchBench : IBench
 {
@@ -38,7 +39,7 @@ public sealed class WholeMatchBench : IBench
             all.AddRange(times);
             bytes += r.Bytes;
             frames += times.Length;
-            lines.Add(F($"seed {seed}: {r.End} at {r.GameSeconds:0} s, {times.Length} frames: median {Pct(times, 0.5):0.000} ms, p99 {Pct(times, 0.99):0.000} ms, {r.Bytes / (double)times.Length / 1024:0.00} KB a frame, gen2 {r.Gen2}"));
+            lines.Add(F($"seed {seed}: {r.End} at {r.GameSeconds:0} s, {times.Length} frames: median {Pct(times, 0.5):0.000} ms, p99 {Pct(times, 0.99):0.000} ms, {r.Bytes / (double)times.Length / 1024:0.00} KB a frame, gen2 {r.Gen2}; the first frame {r.FirstFrameBytes / 1048576.0:0.0} MB in {r.FirstFrameMs:0} ms"));
         }
         var a = all.ToArray();
         lines.Add(F($"over {Seeds.Length} matches: median {Pct(a, 0.5):0.000} ms, p99 {Pct(a, 0.99):0.000} ms, {bytes / (double)frames / 1024:0.00} KB a frame"));
@@ -46,9 +47,11 @@ public sealed class WholeMatchBench : IBench
 
     public IEnumerable<string> Report() => lines;
 
-    private sealed record Result(string End, double GameSeconds, long Bytes, int Gen2);
+    /// <summary>A match's figures: <paramref name="Bytes"/> over its frames after the first, and the first frame's
+    /// own bytes and milliseconds (the level's start: the house furnished and the cameras set up).</summary>
+    internal sealed record Result(string End, double GameSeconds, long Bytes, int Gen2, long FirstFrameBytes, double FirstFrameMs);
 
-    private static Result Play(int seed, out double[] frameMs)
+    internal static Result Play(int seed, out double[] frameMs, AllocationTally? tally = null, AllocationSampler? sampler = null)
     {
         var options = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
         var (world, scene) = GameBoot.Prepare(options, Settings.InMemory(new Log()));
@@ -59,7 +62,14 @@ public sealed class WholeMatchBench : IBench
             GameBoot.LoadFirstScene(world, scene, options);
             var bot = world.Get<BotPlayer>();
             var times = new List<double>(40_000);
-            var sw = new Stopwatch();
+            var sw = Stopwatch.StartNew();
+            long first = GC.GetAllocatedBytesForCurrentThread();
+            bot.Apply();
+            host.Step();
+            double firstMs = sw.Elapsed.TotalMilliseconds;
+            first = GC.GetAllocatedBytesForCurrentThread() - first;
+            world.Allocations = tally;
+            if (sampler is not null) sampler.On = true;
             long bytes = 0;
             int gen2 = GC.CollectionCount(2);
             while (!bot.MatchOver && world.Time.UnscaledTime < MaxSeconds)
@@ -67,13 +77,15 @@ public sealed class WholeMatchBench : IBench
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 bot.Apply();
+                if (tally is not null) tally.Add("Bot", null, "input", GC.GetAllocatedBytesForCurrentThread() - a0);
                 host.Step();
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             }
+            if (sampler is not null) sampler.On = false;
             frameMs = times.ToArray();
             string end = bot.MatchOver ? "ended" : "no end";
-            return new Result(end, world.Time.UnscaledTime, bytes, GC.CollectionCount(2) - gen2);
+            return new Result(end, world.Time.UnscaledTime, bytes, GC.CollectionCount(2) - gen2, first, firstMs);
         }
     }
 
@@ -83,6 +95,47 @@ public sealed class WholeMatchBench : IBench
         Array.Sort(a);
         return a.Length == 0 ? 0 : a[Math.Min(a.Length - 1, (int)(a.Length * p))];
     }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Where the garbage of a whole bot-played match comes from: after a whole match of warm-up, one match per seed with
+/// the world's allocation tally on, and the bytes a frame of every part that allocates (a component's updates, a
+/// system, a delayed call, a routine, the bot's input), most first, with what the frame allocates outside them.
+/// </summary>
+public sealed class MatchAllocationBench : IBench
+{
+    public string Name => "match: garbage by part over whole bot-played matches";
+
+    public bool Timed => false;
+
+    private readonly List<string> lines = new();
+
+    public void Setup() { }
+
+    public void Run()
+    {
+        WholeMatchBench.Play(99, out _);
+        var tally = new AllocationTally();
+        using var sampler = new AllocationSampler();
+        long bytes = 0, frames = 0;
+        foreach (int seed in new[] { 1, 2, 3 })
+        {
+            var r = WholeMatchBench.Play(seed, out var times, tally, sampler);
+            bytes += r.Bytes;
+            frames += times.Length;
+        }
+        var parts = tally.Parts;
+        long counted = tally.TotalBytes;
+        lines.Add(F($"{bytes / (double)frames:0} bytes a frame over {frames} frames; outside the parts below {(bytes - counted) / (double)frames:0}"));
+        foreach (var (part, b, calls) in parts.Where(p => p.Bytes > 0).Take(30))
+            lines.Add(F($"{b / (double)frames,8:0.0} B/frame  {b / (double)Math.Max(1, calls),9:0} B/call  {part}"));
+        lines.Add("the runtime's allocation samples by type (every thread):");
+        foreach (var (type, b) in sampler.Top(30)) lines.Add(F($"{b / (double)frames,8:0.0} B/frame  {type}"));
+    }
+
+    public IEnumerable<string> Report() => lines;
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -28,12 +28,22 @@ public static class PhysicsLayers
     /// <summary>Shards and pieces of broken things: they fall on the house and bump into nothing else.</summary>
     public const int Debris = 12;
 
+    /// <summary>High perches over the floor (the banister's cap over the stair hole): stood on, seen and bumped into like
+    /// the house, but no floor for the stab's height test, which looks through them to the floor beneath.</summary>
+    public const int Perch = 13;
+
+    /// <summary>What the characters' feet stand on and their steps sound on: the house, its furniture and its perches.</summary>
+    public static readonly int StandMask = Mask(Default, Perch);
+
+    /// <summary>The floor under a stab: the house and its furniture, not its perches.</summary>
+    public static readonly int GroundMask = Mask(Default);
+
     /// <summary>Volumes only the camera keeps out of (the open shelves it could slip in between): they touch nothing,
     /// and on the layer ordinary ray casts skip, so no sight line, aim or spray is stopped by them.</summary>
     public const int CameraBlock = IgnoreRaycast;
 
     /// <summary>What keeps the following camera out: the house and the camera's own volumes.</summary>
-    public static readonly int CameraObstacleMask = Mask(Default, CameraBlock);
+    public static readonly int CameraObstacleMask = Mask(Default, Perch, CameraBlock);
 
     public static int Mask(params int[] layers)
     {
@@ -43,7 +53,7 @@ public static class PhysicsLayers
     }
 
     /// <summary>What the interaction ray sees: the house (doors, chests, task objects), items and characters.</summary>
-    public static readonly int InteractableMask = Mask(Default, Item, Character, Limbs);
+    public static readonly int InteractableMask = Mask(Default, Perch, Item, Character, Limbs);
 
     /// <summary>Name the layers and set the matrix (once per world; doing it again changes nothing).</summary>
     public static void Apply(World world)
@@ -54,6 +64,7 @@ public static class PhysicsLayers
         l.SetName(Limbs, "Limbs");
         l.SetName(Sensor, "Sensor");
         l.SetName(Debris, "Debris");
+        l.SetName(Perch, "Perch");
         l.IgnoreLayerCollision(Limbs, Item);
         // sensors only look: they touch characters and items, nothing else
         for (int i = 0; i < 32; i++)

@@ -42,7 +42,7 @@ public static class CharacterRigs
         locomotion.MoveSpeed = granny ? 1.6f : 2.4f;
         // the feet stand on the house and its furniture only: never on their own ragdoll (whose feet trail a little
         // behind on the stairs), the other character or a loose plate
-        locomotion.GroundMask = PhysicsLayers.Mask(PhysicsLayers.Default);
+        locomotion.GroundMask = PhysicsLayers.StandMask;
         // charging a throw slows the Toddler to half his walk; Granny keeps her pace
         locomotion.ThrowingForwardCap = granny ? 1f : 0.5f;
         // a toddler's hop: about 0.6 m, onto a sofa's seat but not onto the kitchen table (Granny does not jump)

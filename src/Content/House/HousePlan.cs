@@ -91,6 +91,13 @@ public static class HousePlan
     /// <summary>The hole in the upper floor over the stairs (head room on the way up).</summary>
     public static (float X0, float Z0, float X1, float Z1) StairVoid => (StairX0, 2.4f, StairX1, StairZ1);
 
+    /// <summary>The banister's cap over the stair hole's south railing, where the Toddler perches to stab: its span along
+    /// X, its depth (from the railing's line north, over the hole) and its top.</summary>
+    public const float PerchX0 = StairX0 - 0.06f, PerchX1 = StairX1, PerchZ0 = 2.32f, PerchZ1 = 2.82f, PerchTop = StoreyHeight + 1.03f;
+
+    /// <summary>Where he stands on the cap: its middle, over the hole (the floor 3 m and more below him).</summary>
+    public static Vector3 PerchSpot => new((PerchX0 + PerchX1) / 2, PerchTop, (PerchZ0 + PerchZ1) / 2);
+
     public static IReadOnlyList<Room> Rooms { get; } =
     [
         new("Living", 0, 0, 0, 6, 7, FloorKind.Planks, Palette.Oak, Palette.Oak, Palette.Sage),

@@ -227,6 +227,32 @@ public static class HouseRooms
         f.Picture(g, new Vector3(5.0f, 4.6f, 6.9f), 180, 0.5f, 0.4f, Color.Hex("#b8d0b0"));
         f.Picture(g, new Vector3(14.5f, 4.6f, 5.1f), 0, 0.5f, 0.6f, Color.Hex("#c7b6d8"), Palette.Books[3]);
         f.ConsoleTable(g, P(4.0f, 1, 5.28f), 0, 0.9f, Palette.Mahogany);
+        BanisterPerch(b, g);
+    }
+
+    /// <summary>
+    /// The Toddler's way up over the stairs: a toy box and a blanket chest against the stair hole's south railing, each a
+    /// toddler's step higher than the last, and from the chest a step up onto the banister's broad cap, which reaches out
+    /// over the hole (a low rail on its far edge keeps a hop from carrying him on into the stairwell). Standing there he
+    /// is 3 m and more above the lower steps, where Granny climbs with her back to him. The cap is a perch (stood on,
+    /// seen and met like the furniture, but no floor for the stab's height test).
+    /// </summary>
+    private static void BanisterPerch(HouseBuilder b, GameObject g)
+    {
+        var v = HousePlan.StairVoid;
+        float y = HousePlan.FloorY(1), rail = v.Z0 - 0.03f;
+        b.Solid(g, "BlanketChest", new Vector3(9.35f, y + 0.34f, rail - 0.25f), new Vector3(0.7f, 0.68f, 0.4f), Palette.Walnut);
+        b.Deco(g, "BlanketChestLid", new Vector3(9.35f, y + 0.69f, rail - 0.25f), new Vector3(0.74f, 0.02f, 0.42f), Palette.Mahogany);
+        b.Solid(g, "ToyBox", new Vector3(9.35f, y + 0.17f, rail - 0.66f), new Vector3(0.6f, 0.34f, 0.4f), Palette.Sunny);
+        // on the railing's top, from its west end to the wall, half a metre deep, most of it over the hole
+        const float thick = 0.05f;
+        var cap = b.Solid(g, "BanisterCap", new Vector3((HousePlan.PerchX0 + HousePlan.PerchX1) / 2, HousePlan.PerchTop - thick / 2, (HousePlan.PerchZ0 + HousePlan.PerchZ1) / 2),
+            new Vector3(HousePlan.PerchX1 - HousePlan.PerchX0, thick, HousePlan.PerchZ1 - HousePlan.PerchZ0), Palette.Mahogany);
+        cap.Layer = PillHunt.Content.PhysicsLayers.Perch;
+        // low enough for the view over it to reach the steps below
+        const float lip = 0.3f;
+        b.Solid(g, "BanisterCapRail", new Vector3((HousePlan.PerchX0 + HousePlan.PerchX1) / 2, HousePlan.PerchTop + lip / 2, HousePlan.PerchZ1 - 0.02f),
+            new Vector3(HousePlan.PerchX1 - HousePlan.PerchX0, lip, 0.04f), Palette.Mahogany);
     }
 
     private static void ToddlersRoom(HouseBuilder b, Furniture f, GameObject g)

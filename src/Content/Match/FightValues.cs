@@ -4,6 +4,7 @@ using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Game.Bodies;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Content.Match;
@@ -33,13 +34,14 @@ public static class FightValues
     /// bar she runs for about 8 s; at 1.6 × her walk (2.2 m/s) she makes 3.5 m/s, faster than the Toddler walks.</summary>
     public const float SprintEnergyCost = 12, SprintSpeed = 1.6f;
 
-    /// <summary>Granny's sprint, and online her grab with its pop-up "F  Grab".</summary>
-    public static void SprintAndGrab(GameObject granny, GameObject canvas, bool online)
+    /// <summary>Granny's sprint, and where a person plays her (online, or alone as Granny) her grab with its pop-up
+    /// "F  Grab"; the AI does not grab.</summary>
+    public static void SprintAndGrab(GameObject granny, GameObject canvas, bool online, bool person)
     {
         GrannySprintScript sprint = online ? granny.AddComponent<GrannySprintScript>() : granny.AddComponent<SPGrannySprintScript>();
         sprint.sprintEnergyCost = SprintEnergyCost;
         sprint.sprintSpeed = SprintSpeed;
-        if (!online) return;
+        if (!person) return;
         var grab = granny.AddComponent<GrabToddlerScript>();
         grab.grabText = canvas.Find("GrabPopUp");
     }
@@ -54,7 +56,7 @@ public static class FightValues
         kick.notEnoughEnergyText = canvas.Transform.Find("NotEnoughEnergyText")?.GameObject;
     }
 
-    /// <summary>The Toddler's punch (online only), its hint from his own canvas.</summary>
+    /// <summary>The Toddler's punch, its hint from his own canvas.</summary>
     public static ToddlerPunchScript Punch(GameObject toddler, GameObject canvas)
     {
         var punch = toddler.AddComponent<ToddlerPunchScript>();
@@ -64,6 +66,26 @@ public static class FightValues
         punch.audioSource = toddler.GetComponent<AudioSource>();
         punch.toddlerPunchingAudioClip = toddler.World.Get<SoundLibrary>().Get("Punch1");
         return punch;
+    }
+
+    /// <summary>The Toddler's stab, the reward for the climb: 35 of Granny's 100 points and a 4 s knock-out (online his
+    /// punch can follow while she is down), for half his energy bar; then 10 s before the next. A full-power throw takes
+    /// 9–25 points and leaves her on her feet unless it meets her head, so three stabs and a thrown plate end a match.</summary>
+    public const float StabbingDamage = 35, StabEnergyCost = ItemHands.MaxEnergy / 2f, MaxStabbingCD = 10, StabKnockOut = 4;
+
+    /// <summary>The stab, in both kinds of match, its prompt from his own canvas; the floor under him is the house (its
+    /// perches do not count) and the view's middle sees the characters' bodies.</summary>
+    public static StabbingScript Stab(GameObject toddler, GameObject canvas)
+    {
+        var stab = toddler.AddComponent<StabbingScript>();
+        stab.stabbingText = canvas.Transform.Find("StabPopUp")?.GameObject.GetComponent<PillHunt.Engine.UI.Text>();
+        stab.groundLayer = PhysicsLayers.GroundMask;
+        stab.sightLayerMask = PhysicsLayers.InteractableMask;
+        stab.stabbingDamage = StabbingDamage;
+        stab.energyCost = StabEnergyCost;
+        stab.maxStabbingCD = MaxStabbingCD;
+        stab.stabKnockOut = StabKnockOut;
+        return stab;
     }
 
     public static void Mace(GameObject can, bool alone)

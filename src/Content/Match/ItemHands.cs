@@ -20,7 +20,7 @@ public static class ItemHands
     public const float FullChargeSeconds = 1.2f;
 
     /// <summary>The interaction ray sees the house (door handles, task objects, keys) and the items, never a character.</summary>
-    public static readonly int InteractionMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Item);
+    public static readonly int InteractionMask = PhysicsLayers.Mask(PhysicsLayers.Default, PhysicsLayers.Perch, PhysicsLayers.Item);
 
     /// <summary>How far beside the line through the screen centre an item (a door handle, a key) still counts as looked
     /// at: 8 cm, about a degree and a half either side of the aiming dot from 3 m away. A plate on a table seen from

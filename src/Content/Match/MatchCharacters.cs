@@ -73,7 +73,7 @@ public static class MatchCharacters
             // the AI drives her items; she never looks for things to press E on
             ItemHands.Wire(g.AddComponent<SPIMS>(), rig, canvas).disableOnStart = true;
             FightValues.Kick(g, canvas, online: false);
-            FightValues.SprintAndGrab(g, canvas, online: false);
+            FightValues.SprintAndGrab(g, canvas, online: false, person: false);
             // the AI's forward is hers, never the player's view: her camera stays on her and turns with her
             g.GetComponent<ThirdPersonUserControl>()!.CameraTransform = aiCam.Transform;
             g.AddComponent<SPPlayerRegistry>();
@@ -125,9 +125,13 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: true);
-                FightValues.SprintAndGrab(g, canvas, online: true);
+                FightValues.SprintAndGrab(g, canvas, online: true, person: true);
             }
-            else local.Add(FightValues.Punch(g, canvas));
+            else
+            {
+                local.Add(FightValues.Punch(g, canvas));
+                local.Add(FightValues.Stab(g, canvas));
+            }
             g.AddComponent<Player_Network>().componentsToDisable = [.. local];
         }
         else
@@ -138,11 +142,13 @@ public static class MatchCharacters
             if (tag == Tags.Granny)
             {
                 FightValues.Kick(g, canvas, online: false);
-                FightValues.SprintAndGrab(g, canvas, online: false);
+                FightValues.SprintAndGrab(g, canvas, online: false, person: true);
             }
+            else FightValues.Punch(g, canvas);
             // beside a person playing Granny the computer plays the Toddler through a seat of his own: his view turns
             // and aims for it but is never drawn, and he hears nothing through the speakers
             if (tag == Tags.Toddler && g.World.Get<SoloRole>().GrannyAtTheKeys) g.AddComponent<ComputerSeat>();
+            if (tag == Tags.Toddler) FightValues.Stab(g, canvas);
             g.AddComponent<SPPlayerRegistry>().componentsToDisable = [camera, listener];
         }
     }
@@ -162,7 +168,7 @@ public static class MatchCharacters
         // the last cry is the long one: it is the cry when the character catches fire
         a.damageClips = [.. cries.Take(cries.Count - 1)];
         a.fireSoundClip = cries[^1];
-        a.hitLayer = PhysicsLayers.Mask(PhysicsLayers.Default);
+        a.hitLayer = PhysicsLayers.StandMask;
     }
 
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
@@ -214,10 +220,12 @@ public static class MatchCharacters
         }
 
         string[] popUps = tag == Tags.Granny ? ["KickPopUp", "NotEnoughEnergyText", "GrabPopUp"] : ["StabPopUp", "PunchPopUp"];
-        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : ["Stab!", "Punch!"];
+        string[] texts = tag == Tags.Granny ? ["Kick!", "Not enough energy", "F  Grab"] : [StabbingScript.StabText, "Punch!"];
         for (int i = 0; i < popUps.Length; i++)
         {
-            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(500, 90)), 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+            // the stab's prompts are whole sentences: a wider line in a smaller size
+            bool sentence = popUps[i] == "StabPopUp";
+            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
             pop.Shadow = true;
             pop.RaycastTarget = false;
             pop.GameObject.SetActive(false);

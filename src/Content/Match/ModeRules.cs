@@ -39,6 +39,10 @@ public static class ModeRules
         ToddlerWonToddlerText = ToddlerWonToddler,
         ToddlerWonGrannyText = ToddlerWonGranny,
         EndTextSeconds = 4,
+        CharactersStartThemselves = false,
+        UnplayedCharacterOnlyWorksItsItem = false,
+        OtherCopiesCountKeys = true,
+        BrokenWindowsListedForLateComers = true,
     };
 
     /// <summary>Alone: the AI plays Granny on this machine and she minds only fire; every blow and kick waits for an ad;
@@ -76,6 +80,10 @@ public static class ModeRules
         ToddlerWonToddlerText = ToddlerWonToddler,
         ToddlerWonGrannyText = ToddlerWonGranny,
         EndTextSeconds = 5,
+        CharactersStartThemselves = true,
+        UnplayedCharacterOnlyWorksItsItem = true,
+        OtherCopiesCountKeys = false,
+        BrokenWindowsListedForLateComers = false,
     };
 
     public static MatchRules For(bool online) => online ? Online : SinglePlayer;

@@ -40,7 +40,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly List<VoiceStart> played = new();
     private readonly List<(int VoiceId, string Clip)> stopped = new();
-    private readonly Dictionary<int, VoiceStart> active = new();
+    /// <summary>A started voice and what the mixer has set on it since (a frame's changes make no new records).</summary>
+    private sealed class Live(VoiceStart start)
+    {
+        public readonly VoiceStart Start = start;
+        public float Gain = start.Gain, Pan = start.Pan, Pitch = start.Pitch;
+        public bool Loop = start.Loop;
+
+        public VoiceStart Now => Start with { Gain = Gain, Pan = Pan, Pitch = Pitch, Loop = Loop };
+    }
+
+    private readonly Dictionary<int, Live> active = new();
 
     public int Capacity { get; set; } = 5000;
 
@@ -48,7 +58,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public IReadOnlyList<(int VoiceId, string Clip)> Stopped => stopped;
 
     /// <summary>Voices started and not stopped yet, with their latest gain.</summary>
-    public IReadOnlyCollection<VoiceStart> Active => active.Values;
+    public IReadOnlyCollection<VoiceStart> Active => active.Values.Select(v => v.Now).ToList();
 
     public IEnumerable<VoiceStart> PlayedClip(string clipName) => played.Where(p => p.Clip.Name == clipName);
 
@@ -56,23 +66,26 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         played.Add(voice);
         if (played.Count > Capacity) played.RemoveRange(0, played.Count - Capacity);
-        active[voice.VoiceId] = voice;
+        active[voice.VoiceId] = new Live(voice);
     }
 
     public void Set(int voiceId, float gain, float pan, float pitch)
     {
-        if (active.TryGetValue(voiceId, out var v)) active[voiceId] = v with { Gain = gain, Pan = pan, Pitch = pitch };
+        if (!active.TryGetValue(voiceId, out var v)) return;
+        v.Gain = gain;
+        v.Pan = pan;
+        v.Pitch = pitch;
     }
 
     public void SetLoop(int voiceId, bool loop)
     {
-        if (active.TryGetValue(voiceId, out var v)) active[voiceId] = v with { Loop = loop };
+        if (active.TryGetValue(voiceId, out var v)) v.Loop = loop;
     }
 
     public void Stop(int voiceId)
     {
         if (!active.Remove(voiceId, out var v)) return;
-        stopped.Add((voiceId, v.Clip.Name));
+        stopped.Add((voiceId, v.Start.Clip.Name));
         if (stopped.Count > Capacity) stopped.RemoveRange(0, stopped.Count - Capacity);
     }
 

@@ -55,7 +55,14 @@ public sealed class AudioMixer
 
     public int VoiceCount => voices.Count;
 
-    internal IEnumerable<Voice> VoicesOf(AudioSource s) => voices.Where(v => v.Source == s);
+    /// <summary>Whether a voice of the source is playing or waits to (asked every frame by many sources).</summary>
+    internal bool Sounds(AudioSource s)
+    {
+        foreach (var v in voices) if (v.Source == s) return true;
+        return false;
+    }
+
+    internal bool Holds(Voice v) => voices.Contains(v);
 
     internal Voice Add(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double delay)
     {

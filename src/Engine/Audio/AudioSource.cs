@@ -60,10 +60,10 @@ public sealed class AudioSource : Component
 
     private AudioMixer Mixer => World.Get<AudioMixer>();
 
-    public bool IsPlaying => IsActiveAndEnabled && Mixer.VoicesOf(this).Any();
+    public bool IsPlaying => IsActiveAndEnabled && Mixer.Sounds(this);
 
     /// <summary>Seconds into the clip that <see cref="Play"/> started (0 when it does not play).</summary>
-    public float Time => main is { Started: true } && Mixer.VoicesOf(this).Contains(main) ? (float)main.Position : 0;
+    public float Time => main is { Started: true } && Mixer.Holds(main) ? (float)main.Position : 0;
 
     public void Play() => StartMain(0);
 

@@ -65,6 +65,10 @@ public sealed class Scheduler
 
     private readonly World world;
     private readonly List<Pending> pending = new();
+
+    /// <summary>Calls that ran or were cancelled, kept for the next Invoke: a call put off again every frame (a bar
+    /// hidden 2 s after the last frame of work) makes no garbage.</summary>
+    private readonly Stack<Pending> spare = new();
     private readonly List<Coroutine> routines = new();
 
     internal Scheduler(World world) => this.world = world;
@@ -82,7 +86,13 @@ public sealed class Scheduler
         }
         // a call put off for ever stays pending and never runs; a delay that is not a number runs at once
         if (float.IsNaN(delay)) delay = 0;
-        pending.Add(new Pending { Owner = owner, Method = method, Due = world.Time.Time + Math.Max(0f, delay), Repeat = repeat });
+        var p = spare.Count > 0 ? spare.Pop() : new Pending { Owner = owner, Method = method };
+        p.Owner = owner;
+        p.Method = method;
+        p.Due = world.Time.Time + Math.Max(0f, delay);
+        p.Repeat = repeat;
+        p.Cancelled = false;
+        pending.Add(p);
     }
 
     internal void CancelInvoke(Component owner, string? method)
@@ -125,10 +135,23 @@ public sealed class Scheduler
             if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
             if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
             var call = Resolve(p.Owner.GetType(), p.Method);
+            long a0 = world.Allocations is null ? 0 : AllocationTally.Now;
             try { call?.Invoke(p.Owner); }
             catch (Exception e) { world.ReportException(e, p.Owner); }
+            world.Allocations?.Add("Invoke", p.Owner.GetType(), p.Method, AllocationTally.Now - a0);
         }
-        pending.RemoveAll(p => p.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            if (!p.Cancelled) pending[kept++] = p;
+            else
+            {
+                p.Owner = null!; // a destroyed object is not kept alive by a spare call
+                spare.Push(p);
+            }
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
     }
 
     internal void DropFor(Component c)
@@ -175,7 +198,9 @@ public sealed class Scheduler
             if (co.IsDone) continue;
             if (co.Owner.IsDestroyed || !co.Owner.GameObject.ActiveInHierarchy) { co.IsDone = true; continue; }
             if (co.advancedFrame == world.Time.FrameCount || !Ready(co)) continue;
+            long a0 = world.Allocations is null ? 0 : AllocationTally.Now;
             Advance(co);
+            world.Allocations?.Add("Routine", co.Owner.GetType(), null, AllocationTally.Now - a0);
         }
         routines.RemoveAll(r => r.IsDone);
     }
@@ -198,6 +223,9 @@ public sealed class Scheduler
         double now = co.realtime ? world.Time.UnscaledTime : world.Time.Time;
         return now + 1e-9 >= co.resumeAt;
     }
+
+    // apart from Advance: a lambda there would make its captured variable's closure on every step of every routine
+    private static Func<bool> Not(Func<bool> condition) => () => !condition();
 
     private void Advance(Coroutine co)
     {
@@ -233,8 +261,7 @@ public sealed class Scheduler
                     co.until = w.Condition;
                     return;
                 case WaitWhile w:
-                    var cond = w.Condition;
-                    co.until = () => !cond();
+                    co.until = Not(w.Condition);
                     return;
                 case Coroutine other:
                     co.waitingFor = other;

@@ -226,18 +226,35 @@ public sealed class Transform
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Find a descendant by a name path such as "LevelUI/TaskInfo/MissionText" (inactive ones too).</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => FindPath(path);
+
+    internal Transform? FindPath(ReadOnlySpan<char> path)
     {
         Transform? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (NextName(ref path, out var part))
         {
             Transform? next = null;
             foreach (var c in cur.children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next is null) return null;
             cur = next;
         }
         return cur;
+    }
+
+    /// <summary>The next name of a '/' path, its empty parts skipped ("a//b/" is a, then b); false when none is left.
+    /// Looking a path up every frame makes no garbage.</summary>
+    internal static bool NextName(ref ReadOnlySpan<char> path, out ReadOnlySpan<char> name)
+    {
+        while (!path.IsEmpty)
+        {
+            int slash = path.IndexOf('/');
+            name = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (!name.IsEmpty) return true;
+        }
+        name = default;
+        return false;
     }
 
     /// <summary>Depth-first search of every descendant for a name.</summary>

@@ -51,6 +51,9 @@ public sealed class World : IDisposable
     public AppServices Application { get; }
     public Scheduler Scheduler { get; }
 
+    /// <summary>When set, each frame counts the bytes allocated in every component, system, delayed call and routine.</summary>
+    public AllocationTally? Allocations { get; set; }
+
     /// <summary>Work posted from other threads, run on the game's thread once a frame.</summary>
     public GameThreadQueue Callbacks { get; }
     public ScreenInfo Screen { get; } = new();
@@ -177,8 +180,10 @@ public sealed class World : IDisposable
         foreach (var s in systemsSnapshot)
         {
             if (s.Phase != phase) continue;
+            long a0 = Allocations is null ? 0 : AllocationTally.Now;
             try { s.Run(dt); }
             catch (Exception e) { ReportException(e, null); }
+            Allocations?.Add("System", null, s.Name, AllocationTally.Now - a0);
         }
     }
 
@@ -190,16 +195,28 @@ public sealed class World : IDisposable
     internal void AddRoot(GameObject g) => roots.Add(g.Transform);
     internal void RemoveRoot(GameObject g) => roots.Remove(g.Transform);
 
+    /// <summary>The walks' stacks, kept for the next walk: a search of the whole scene makes no garbage but its own
+    /// enumerator once the stacks have grown to the scene (a walk inside a walk takes a second stack).</summary>
+    private readonly Stack<Stack<Transform>> walkStacks = new();
+
     /// <summary>Every object, depth first in sibling order.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        var stack = new Stack<Transform>();
-        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
-        while (stack.Count > 0)
+        var stack = walkStacks.Count > 0 ? walkStacks.Pop() : new Stack<Transform>();
+        try
         {
-            var t = stack.Pop();
-            yield return t.GameObject;
-            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                yield return t.GameObject;
+                for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            }
+        }
+        finally
+        {
+            stack.Clear();
+            walkStacks.Push(stack);
         }
     }
 
@@ -207,8 +224,11 @@ public sealed class World : IDisposable
     public GameObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 1 && !path.StartsWith('/'))
+        var rest = path.AsSpan();
+        if (!Transform.NextName(ref rest, out var first)) return null;
+        var beyond = rest;
+        bool single = !Transform.NextName(ref beyond, out _);
+        if (single && !path.StartsWith('/'))
         {
             foreach (var g in AllObjects())
                 if (g.Name == path && g.ActiveInHierarchy) return g;
@@ -216,8 +236,8 @@ public sealed class World : IDisposable
         }
         foreach (var r in roots)
         {
-            if (r.GameObject.Name != parts[0]) continue;
-            var t = parts.Length == 1 ? r : r.Find(string.Join('/', parts, 1, parts.Length - 1));
+            if (!first.SequenceEqual(r.GameObject.Name)) continue;
+            var t = single ? r : r.FindPath(rest);
             if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
         }
         return null;
@@ -432,7 +452,9 @@ public sealed class World : IDisposable
             if (!c.IsActiveAndEnabled) continue;
             c.started = true;
             any = true;
+            long a0 = Allocations is null ? 0 : AllocationTally.Now;
             Call(c, static x => x.RunStart());
+            Allocations?.Add("Start", c.GetType(), null, AllocationTally.Now - a0);
         }
         if (any) pendingStart.RemoveAll(static c => c.started || c.IsDestroyed);
     }
@@ -444,6 +466,7 @@ public sealed class World : IDisposable
         {
             var c = list[i];
             if (!c.started || !c.Enabled || c.IsDestroyed || !c.GameObject.activeInHierarchy) continue;
+            long a0 = Allocations is null ? 0 : AllocationTally.Now;
             try
             {
                 switch (which)
@@ -454,6 +477,7 @@ public sealed class World : IDisposable
                 }
             }
             catch (Exception e) { ReportException(e, c); }
+            Allocations?.Add(which == 0 ? "Update" : which == 1 ? "LateUpdate" : "FixedUpdate", c.GetType(), null, AllocationTally.Now - a0);
         }
     }
 
@@ -486,7 +510,9 @@ public sealed class World : IDisposable
         Time.Time += Time.DeltaTime;
 
         RunSystems(FramePhase.BeginFrame, dt);
+        long c0 = Allocations is null ? 0 : AllocationTally.Now;
         Callbacks.RunPending();
+        Allocations?.Add("Callbacks", null, "posted", AllocationTally.Now - c0);
         RunStarts();
         RunList(updaters, 0);
         Scheduler.RunInvokes();
@@ -549,11 +575,20 @@ public sealed class World : IDisposable
 
     private void ProcessDestroys()
     {
+        // no lambdas here: a closure over the time would be made every frame, destroys due or not
         if (destroyQueue.Count == 0) return;
-        double now = Time.Time;
-        var due = destroyQueue.Where(d => d.Due <= now + 1e-9).ToList();
-        destroyQueue.RemoveAll(d => d.Due <= now + 1e-9);
-        foreach (var (obj, _) in due)
+        double now = Time.Time + 1e-9;
+        List<EngineObject>? due = null;
+        int kept = 0;
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var d = destroyQueue[i];
+            if (d.Due <= now) (due ??= new()).Add(d.Obj);
+            else destroyQueue[kept++] = d;
+        }
+        if (due is null) return;
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        foreach (var obj in due)
         {
             if (obj.IsDestroyed) continue;
             if (obj is GameObject g) DestroyNow(g);

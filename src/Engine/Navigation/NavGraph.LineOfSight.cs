@@ -88,8 +88,8 @@ public sealed partial class NavGraph
         n = NodeAt(p + new Vector3(step.X, 0, step.Y), reach);
         if (n >= 0) return n;
         float e = CellSize * 0.05f;
-        foreach (var (ox, oz) in new[] { (e, e), (-e, e), (e, -e), (-e, -e) })
-            if ((n = NodeAt(p + new Vector3(ox, 0, oz), reach)) >= 0) return n;
+        for (int k = 0; k < 4; k++)
+            if ((n = NodeAt(p + new Vector3((k & 1) == 0 ? e : -e, 0, k < 2 ? e : -e), reach)) >= 0) return n;
         return -1;
     }
 

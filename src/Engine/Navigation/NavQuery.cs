@@ -38,6 +38,14 @@ public sealed class NavQuery
     private bool partial;
     private int regionsVersion;
 
+    // the finished search's scratch, kept for the next one: a search makes no garbage but its path
+    private readonly List<int> corridor = new();
+    private Vector2[] left = [], right = [];
+    private float[] leftY = [], rightY = [];
+    private readonly List<(Vector3 P, int Portal)> pts = new();
+    private readonly List<Vector3> kept = new();
+    private readonly List<(float T, float Y)> profile = new();
+
     public NavQuery(NavGraph graph) => this.graph = graph;
 
     public NavGraph Graph => graph;
@@ -146,7 +154,7 @@ public sealed class NavQuery
     private NavPath Finish()
     {
         // the corridor, start to goal
-        var corridor = new List<int>();
+        corridor.Clear();
         for (int r = goalRegion; via[r] >= 0; r = graph.portals[via[r]].From) corridor.Add(via[r]);
         corridor.Reverse();
         var path = new NavPath { Partial = partial };
@@ -162,10 +170,11 @@ public sealed class NavQuery
     private void Funnel(List<int> corridor, List<Vector3> corners)
     {
         int n = corridor.Count + 2;
-        var left = new Vector2[n];
-        var right = new Vector2[n];
-        var leftY = new float[n];
-        var rightY = new float[n];
+        if (left.Length < n)
+        {
+            int size = Math.Max(n, left.Length * 2);
+            left = new Vector2[size]; right = new Vector2[size]; leftY = new float[size]; rightY = new float[size];
+        }
         left[0] = right[0] = new Vector2(start.X, start.Z);
         leftY[0] = rightY[0] = start.Y;
         for (int i = 0; i < corridor.Count; i++)
@@ -184,7 +193,8 @@ public sealed class NavQuery
         left[n - 1] = right[n - 1] = new Vector2(goal.X, goal.Z);
         leftY[n - 1] = rightY[n - 1] = goal.Y;
 
-        var pts = new List<(Vector3 P, int Portal)> { (start, 0) };
+        pts.Clear();
+        pts.Add((start, 0));
         var apex = left[0];
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         var portalLeft = left[0];
@@ -233,7 +243,8 @@ public sealed class NavQuery
         if (pts[^1].P != goal) pts.Add((goal, n - 1));
 
         // the corridor's regions can bend more than the floor does: drop every corner the walker can see past
-        var kept = new List<Vector3> { pts[0].P };
+        kept.Clear();
+        kept.Add(pts[0].P);
         for (int i = 1; i < pts.Count - 1; i++)
             if (!graph.Clear(kept[^1], pts[i + 1].P, null)) kept.Add(pts[i].P);
         kept.Add(pts[^1].P);
@@ -252,7 +263,6 @@ public sealed class NavQuery
         }
 
         // heights: a straight leg over a floor that climbs or drops (the stairs) gets the points where it bends
-        var profile = new List<(float T, float Y)>();
         corners.Add(kept[0]);
         for (int k = 1; k < kept.Count; k++)
         {

@@ -149,12 +149,20 @@ public sealed class RagdollRig : Component
     // ---------- finding things ----------
 
     /// <summary>The first muscle with that name ("hips", "head", "forearm").</summary>
-    public Muscle? GetMuscle(string name) => muscles.Find(m => m.Name == name);
+    public Muscle? GetMuscle(string name)
+    {
+        foreach (var m in muscles) if (m.Name == name) return m;
+        return null;
+    }
 
     public IEnumerable<Muscle> MusclesNamed(string name) => muscles.Where(m => m.Name == name);
 
     /// <summary>The muscle that follows a bone ("hand_L").</summary>
-    public Muscle? MuscleForBone(string bone) => muscles.Find(m => m.Target.GameObject.Name == bone);
+    public Muscle? MuscleForBone(string bone)
+    {
+        foreach (var m in muscles) if (m.Target.GameObject.Name == bone) return m;
+        return null;
+    }
 
     public T? GetBehaviour<T>() where T : RagdollBehaviour
     {

@@ -24,7 +24,8 @@ public interface IGrabScript
 /// head (and E is not held), he jumps onto her head and punches for 3 s — every punch of the animation takes a little of
 /// her health, and the animation renews her 4-second knock-out, so she stays down. He is hard to knock over meanwhile
 /// and for 2 s after; then 10 s pass before the next punch. No energy is spent. On the Toddler's character, run on his
-/// own device only (the other copy has it switched off). The single-player game has no punch.
+/// own device only (the other copy has it switched off); alone it runs wherever he is played, by the person or by the
+/// computer through his own seat (whose E is the one that holds the punch back), and every effect happens at once.
 /// </summary>
 public class ToddlerPunchScript : MatchBehaviour
 {
@@ -148,8 +149,9 @@ public class ToddlerPunchScript : MatchBehaviour
     protected override void Start()
     {
         base.Start();
-        E_buttton ??= World.Find(ItemManagerScript.EButtonPath)?.GetComponent<FixedButton>();
         IMS ??= GetComponent<ItemManagerScript>();
+        // his hands' E: the screen's, or the computer's own when it plays him beside a person
+        E_buttton ??= GetComponent<ComputerSeat>()?.E ?? World.Find(ItemManagerScript.EButtonPath)?.GetComponent<FixedButton>();
         animator ??= GetComponent<Animator>();
         audioSource ??= GetComponent<AudioSource>();
         punchingDuration = 3;

@@ -15,12 +15,13 @@ using PillHunt.Game.Match;
 namespace PillHunt.Game.Granny;
 
 /// <summary>
-/// Granny's grab (online): with her hands empty and the Toddler within 2.8 m the pop-up offers it and F picks him up —
-/// his body goes limp and hangs from her throwing hand, and he cannot walk. Holding the throw button (L, the left mouse
-/// button) winds her up; letting go hurls him towards whatever the middle of her view is on. Both the grab and the
-/// throw travel as commands the host checks (Granny's own machine sent it, he is in reach, she carries him) and reach
-/// every copy as broadcasts, so his own machine sees himself carried and thrown. Her body goes back to normal after
-/// the throw.
+/// Granny's grab, where a person plays her: with her hands empty and the Toddler within 2.8 m the pop-up offers it and
+/// F picks him up — his body goes limp and hangs from her throwing hand, and he cannot walk. Holding the throw button
+/// (L, the left mouse button) winds her up; letting go hurls him towards whatever the middle of her view is on. Online
+/// both the grab and the throw travel as commands the host checks (Granny's own machine sent it, he is in reach, she
+/// carries him) and reach every copy as broadcasts, so his own machine sees himself carried and thrown; alone they
+/// happen at once, and the machine that plays him (the computer, through his seat) loses and gets back his legs the
+/// same way. Her body goes back to normal after the throw.
 /// </summary>
 public class GrabToddlerScript : MatchBehaviour, IGrabScript
 {
@@ -208,8 +209,13 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         CancelInvoke(nameof(TouchAgain));
         Touch(false);
         var t = toddler.GetComponent<ItemManagerScript>();
-        if (t?.puppet is not null) t.puppet.State = BalanceState.Unpinned;
-        if (t is not null && t.IsLocalPlayer) t.CanCharacterMove(false);
+        if (t?.puppet is not null)
+        {
+            t.puppet.State = BalanceState.Unpinned;
+            // hanging still from her hand is no rest on the floor: he gets up only once she has thrown him
+            t.puppet.CanGetUp = false;
+        }
+        if (t is not null && t.PlaysHere) t.CanCharacterMove(false);
         World.Log.Info("Grabbed Toddler");
     }
 
@@ -222,12 +228,18 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         Invoke(nameof(TouchAgain), ReleaseSeconds);
         if (toddlerPM is null || toddler == null) return;
         toddlerPM.State = RagdollState.Alive;
+        if (toddler.GetComponent<ItemManagerScript>()?.puppet is { } balance)
+        {
+            // his wait to get up starts where he lands, not from the still hanging
+            balance.CanGetUp = true;
+            balance.RestartRest();
+        }
         var push = dir * ThrowAcceleration;
         foreach (var m in toddlerPM.Muscles) m.Body.AddForce(push, ForceMode.Acceleration);
         toddler.GetComponent<Rigidbody>()?.AddForce(push, ForceMode.Acceleration);
         var t = toddler.GetComponent<ItemManagerScript>();
         t?.characterAudio?.PlayTakeDamageAudioClip();
-        if (t is not null && t.IsLocalPlayer)
+        if (t is not null && t.PlaysHere)
         {
             CancelInvoke(nameof(GiveToddlerHisLegsBack));
             Invoke(nameof(GiveToddlerHisLegsBack), ThrownLockSeconds);

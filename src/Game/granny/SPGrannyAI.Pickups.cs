@@ -20,17 +20,9 @@ public partial class SPGrannyAI
 
     private ShootableObject? Held() => IMS?.equippedItem as ShootableObject;
 
-    private static void SetAIShoot(ShootableObject w, bool on)
-    {
-        if (w is SPTaser t) t.AIShoot = on;
-        else if (w is SPShootableObject s) s.AIShoot = on;
-    }
+    private static void SetAIShoot(ShootableObject w, bool on) => w.AIShoot = on;
 
-    private static void SetAIDelayShot(ShootableObject w, float seconds)
-    {
-        if (w is SPTaser t) t.AIDelayShot = seconds;
-        else if (w is SPShootableObject s) s.AIDelayShot = seconds;
-    }
+    private static void SetAIDelayShot(ShootableObject w, float seconds) => w.AIDelayShot = seconds;
 
     public void FoundShootable(Transform shootable)
     {

@@ -64,7 +64,10 @@ public partial class SPGrannyAI
 
     private GrannySenses Senses(float toddlerDistance) => new(
         IMS is { IsStanding: true }, Balanced, RigDead, toddlerDistance, CheckIfToddlerIsKickable(), Toddler()?.Transform.Position,
-        Energy, KickCost, KickCD, IMS?.equippedItem is not null, Held(), World.Time.Time, ToddlerIsVisible);
+        Energy, KickCost, KickCD, IMS?.equippedItem is not null, Held(), World.Time.Time, toddlerIsVisible ??= ToddlerIsVisible);
+
+    /// <summary>Made once: her senses are read every frame.</summary>
+    private Func<bool>? toddlerIsVisible;
 
     public void CheckToddlersDistance() => mind.WatchToddler(Senses(), this);
 

@@ -38,6 +38,27 @@ public class HoldableObject : MatchBehaviour, IHoldable
     /// <summary>The item's body (null before it starts).</summary>
     public Rigidbody? Body => rb;
 
+    /// <summary>Fixed for the rest of the match where it is (a knife stuck in a limb): no pick-up, drop, throw or
+    /// stream moves it again, whatever message comes late.</summary>
+    public bool Pinned { get; private set; }
+
+    /// <summary>Pin the item where it is now: its body leaves the simulation, its stream and its delayed steps (the
+    /// hand pose confirmed after a pick-up, the end of a flight) stop.</summary>
+    public virtual void Pin()
+    {
+        Pinned = true;
+        CancelInvoke();
+        if (NetTr is not null) NetTr.Enabled = false;
+        if (meshCollider is not null) meshCollider.Enabled = false;
+        if (rb is not null)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector3.Zero;
+            // out of the simulation: a glide the stream queued before the pin cannot carry it off the bone
+            rb.Enabled = false;
+        }
+    }
+
     /// <summary>How long after a pick-up the hand pose is applied again, once the hand has settled.</summary>
     public const float ConfirmDelay = 0.25f;
 
@@ -93,6 +114,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void PickUpObject(string playerTag)
     {
+        if (Pinned) return;
         IMS = FindHolder(playerTag);
         SetPositionAndRotation(playerTag);
         DisableLightBeam();
@@ -100,6 +122,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void SetPositionAndRotation(string playerTag)
     {
+        if (Pinned) return;
         ApplyHandPose(playerTag);
         if (meshCollider is not null) meshCollider.Enabled = false;
         if (NetTr is not null) NetTr.Enabled = false;
@@ -134,6 +157,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void DropObject()
     {
+        if (Pinned) return;
         Tr.SetParent(null, true);
         if (rb is not null) rb.IsKinematic = false;
         if (meshCollider is not null) meshCollider.Enabled = true;
@@ -155,15 +179,13 @@ public class HoldableObject : MatchBehaviour, IHoldable
 
     public virtual void DisableLightBeamForCertainPlayer(string playerTag) { }
 
-    /// <summary>Hide the beam on the device of the role that cannot use this item (only players already registered count).</summary>
+    /// <summary>Hide the beam on the device of the role that cannot use this item (only players already registered count):
+    /// the device whose screen is that player's. Alone the AI's Granny is nobody's screen, so her rule hides nothing.</summary>
     protected void DisableItemBeamForCertainPlayer(string playerTag)
     {
         foreach (var p in RegisteredPlayers())
-            if (p.CompareTag(playerTag) && SeesItsOwnBeam(p)) Tr.Find(LightBeamChild)?.GameObject.SetActive(false);
+            if (p.CompareTag(playerTag) && p.IsLocalPlayer) Tr.Find(LightBeamChild)?.GameObject.SetActive(false);
     }
-
-    /// <summary>Whether this machine plays <paramref name="player"/> (alone also the AI's Granny).</summary>
-    private static bool SeesItsOwnBeam(ItemManagerScript player) => player.PlaysHere;
 
     // ---------- the holder ----------
 
@@ -189,7 +211,7 @@ public class HoldableObject : MatchBehaviour, IHoldable
 }
 
 /// <summary>The single-player holdable: <see cref="HoldableObject"/> itself (alone its body simulates from the start, and
-/// the beam is hidden for a role whenever that role is in the match: this machine plays both).</summary>
+/// a role's beam rule hides the beam where that role is the screen's player).</summary>
 public sealed class SPHoldableObject : HoldableObject, SPIHoldable
 {
 }

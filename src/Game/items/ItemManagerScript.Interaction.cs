@@ -73,14 +73,14 @@ public partial class ItemManagerScript
             if (TaskObjectWithId(itemID) is not { } key) return;
             // the taker's own machine counted the key when he took it; every other copy counts it now (alone the one
             // copy is the taker's, whoever plays him)
-            if (Match.Mode == MatchMode.Online && !IsLocalPlayer) KeyAmount++;
+            if (Match.Rules.OtherCopiesCountKeys && !IsLocalPlayer) KeyAmount++;
             Destroy(key);
         }).Validate(KeyRule);
         rpcSyncKeys = Broadcast("RpcSyncKeys", (int keys) => KeyAmount = keys);
         rpcCorrectHand = Broadcast("RpcCorrectHand", (string heldID) => CorrectHand(heldID));
         cmdDestroyObject = Command("CmdDestroyObject", (string itemID) =>
         {
-            if (ItemWithId(itemID) is { } item) NetworkServer.Destroy(item.Tr.GameObject);
+            if (ItemWithId(itemID) is { } item) DestroyForEveryone(item.Tr.GameObject);
         }).Validate(DestroyRule);
         cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID))
             .Validate(ParticleRule);
@@ -301,11 +301,17 @@ public partial class ItemManagerScript
             DropEquippedItem(equippedItem.Tr.GameObject.Name, Tag, hit.Name);
             return;
         }
+        TakeIntoHand(item, hit.Name);
+    }
+
+    /// <summary>The empty hand takes the item: this copy at once, every copy from the pick-up's broadcast.</summary>
+    internal void TakeIntoHand(IHoldable item, string itemID)
+    {
         equippedItem = item;
         // parent it here at once, as the broadcast will, so the hand pose is not applied in the world's frame meanwhile
         if (throwingHand is not null) item.Tr.SetParent(throwingHand, true);
         item.PickUpObject(Tag);
-        cmdPickUpObject.Send(hit.Name, Tag);
+        cmdPickUpObject.Send(itemID, Tag);
     }
 
     protected void UseDoor(GameObject handle)
@@ -400,7 +406,7 @@ public partial class ItemManagerScript
     }
 
     /// <summary>After a swap the new item is picked up through one command, from the host's copy.</summary>
-    protected virtual void TakeAfterSwap(ItemManagerScript player, string newItem)
+    private void TakeAfterSwap(ItemManagerScript player, string newItem)
     {
         if (IsHostCopy) cmdPickUpObject.Send(newItem, player.Tag);
     }
@@ -419,7 +425,7 @@ public partial class ItemManagerScript
 
     /// <summary>Launch the held item where the player aims: at the other character when the camera's line passes them,
     /// else at the far end of that line (or along the camera into open sky), at <see cref="throwPower"/> / 30.</summary>
-    public virtual void ThrowItem()
+    public void ThrowItem()
     {
         if (equippedItem is null || cam is null) return;
         var throwable = equippedItem.Tr.GameObject.GetComponent<ThrowableObject>();
@@ -430,11 +436,6 @@ public partial class ItemManagerScript
         if (throwable.Body is { } body) body.Velocity = velocity;
         string itemID = equippedItem.Tr.GameObject.Name;
         equippedItem = null;
-        SendThrow(itemID, aim, velocity);
-    }
-
-    protected virtual void SendThrow(string itemID, Vector3 aim, Vector3 velocity)
-    {
         cmdThrowItem.Send(itemID, Name, aim, throwPower);
         cmdSyncItemVelocity.Send(itemID, velocity);
     }
@@ -488,7 +489,7 @@ public partial class ItemManagerScript
 
     // ---------- what held weapons ask for ----------
 
-    public virtual void DestroyObject(string itemID) => cmdDestroyObject.Send(itemID);
+    public void DestroyObject(string itemID) => cmdDestroyObject.Send(itemID);
 
     public void IsParticleActive(bool value, string itemID) => cmdIsParticleEnabled.Send(value, itemID);
 

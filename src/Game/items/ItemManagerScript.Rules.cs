@@ -85,6 +85,7 @@ public partial class ItemManagerScript
         var item = ItemWithId(itemID);
         if (item is null || item.Tr.GameObject.IsDestroyed) return $"there is no item '{NetworkSession.Printable(itemID)}'";
         if (IsToddler && item.Tr.GameObject.GetComponent<IShootableObject>() is not null) return "Granny's weapons are hers";
+        if (item is HoldableObject { Pinned: true }) return "the item is stuck fast in a character";
         if (HolderOf(item) is { } holder && holder != this) return $"the item is in the {holder.Tag}'s hand";
         return HostJudge.Within(Transform.Position, item.Tr.Position, InteractionReach, "the item")
             ?? HostJudge.SeesAny(Transform, item.Tr, "the item", HostJudge.ThingPoints(item.Tr));

@@ -9,7 +9,8 @@ namespace PillHunt.Game.Items;
 /// Breaking a window pane on every copy at once. The copy that plays what went through the glass (the last holder of a
 /// thrown item, the owner of a character flying as a ragdoll; the host's, for an item nobody held) saw the pane break
 /// and says so here; every copy breaks its pane from the broadcast, and the host keeps the list of broken panes in a
-/// synchronised field so a copy that arrives later breaks them too.
+/// synchronised field of its own character so a copy that arrives later (the other player joining, or joining again
+/// after losing the link) breaks them too.
 /// </summary>
 public partial class ItemManagerScript
 {
@@ -19,7 +20,8 @@ public partial class ItemManagerScript
 
     internal NetCall<string, string, string> cmdBreakWindow = null!;
 
-    /// <summary>The panes broken through this character, one name a line (written by the host).</summary>
+    /// <summary>The panes broken in the match, one name a line: written by the host on its own character, which stays
+    /// for the whole match (the other player's character goes with its machine, and would take the list along).</summary>
     public readonly SyncVar<string> brokenWindows = new("");
 
     private void RegisterWindowMessages()
@@ -40,8 +42,8 @@ public partial class ItemManagerScript
         if (window is null || window.IsBroken) return;
         GameObject? by = itemID.Length > 0 ? ItemWithId(itemID)?.Tr.GameObject : Registry.FindPlayerWithTag(characterTag);
         window.BreakObject(by);
-        if (IsServer && Match.Mode == MatchMode.Online)
-            brokenWindows.Value = brokenWindows.Value.Length == 0 ? windowName : brokenWindows.Value + "\n" + windowName;
+        if (IsServer && Match.Rules.BrokenWindowsListedForLateComers && RegisteredPlayers().FirstOrDefault(p => p.IsLocalPlayer) is { } keeper)
+            keeper.brokenWindows.Value = keeper.brokenWindows.Value.Length == 0 ? windowName : keeper.brokenWindows.Value + "\n" + windowName;
     }
 
     /// <summary>A copy that missed the breaks (it came later) breaks the listed panes.</summary>

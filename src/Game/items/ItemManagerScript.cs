@@ -193,7 +193,7 @@ public partial class ItemManagerScript : MatchBehaviour
         base.Start();
         GatherReferences();
         energy = maxEnergy;
-        if (Match.Mode != MatchMode.Online)
+        if (Match.Rules.CharactersStartThemselves)
         {
             // alone no network starts the character: it stands, the music plays and its own hands go on the
             // throw-through layer at once; the rig leaves the character on its own when it wakes (no teleport)
@@ -304,7 +304,7 @@ public partial class ItemManagerScript : MatchBehaviour
     {
         BodyStep();
         // the AI's Granny, or alone the character the player did not take: only a held item reads its input
-        if (disableOnStart || (Match.Mode != MatchMode.Online && !PlaysHere))
+        if (disableOnStart || (Match.Rules.UnplayedCharacterOnlyWorksItsItem && !PlaysHere))
         {
             equippedItem?.DetectMouseInput();
             return;
@@ -380,18 +380,24 @@ public partial class ItemManagerScript : MatchBehaviour
     protected internal void HipCheck()
     {
         var rules = Match.Rules;
-        foreach (var p in rules.HipCheckOwnRigOnly ? [this] : RegisteredPlayers())
+        if (rules.HipCheckOwnRigOnly)
         {
-            if (p.puppet is null || p.puppet.State != BalanceState.Puppet) continue;
-            if (!rules.HipCheckOwnRigOnly && p.puppet.UnpinnedMuscleWeightMlp < 0.5f) continue;
-            if (p.hipTarget is null || p.hipRagdoll is null) continue;
-            if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) > rules.HipSnapThreshold)
-            {
-                limbCheckCD = rules.HipCheckPause;
-                cmdOnLimbStuck.Send(p.Tag);
-                return;
-            }
+            HipStuck(this, rules);
+            return;
         }
+        foreach (var p in Registry.PlayerObjects)
+            if (p != null && p.GetComponent<ItemManagerScript>() is { } ims && HipStuck(ims, rules)) return;
+    }
+
+    private bool HipStuck(ItemManagerScript p, MatchRules rules)
+    {
+        if (p.puppet is null || p.puppet.State != BalanceState.Puppet) return false;
+        if (!rules.HipCheckOwnRigOnly && p.puppet.UnpinnedMuscleWeightMlp < 0.5f) return false;
+        if (p.hipTarget is null || p.hipRagdoll is null) return false;
+        if (Vector3.Distance(p.hipTarget.Position, p.hipRagdoll.Position) <= rules.HipSnapThreshold) return false;
+        limbCheckCD = rules.HipCheckPause;
+        cmdOnLimbStuck.Send(p.Tag);
+        return true;
     }
 
     protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
@@ -400,8 +406,10 @@ public partial class ItemManagerScript : MatchBehaviour
     protected internal void LimbCheck()
     {
         if (PM is null || !LimbCheckApplies()) return;
-        foreach (var m in PM.Muscles)
+        var muscles = PM.Muscles;
+        for (int i = 0; i < muscles.Count; i++)
         {
+            var m = muscles[i];
             if (m.Name is not ("forearm" or "shin" or "head")) continue;
             if (Vector3.Distance(m.Target.Position, m.Transform.Position) > Match.Rules.LimbSnapThreshold)
             {

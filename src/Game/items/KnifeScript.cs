@@ -113,11 +113,14 @@ public class KnifeScript : MatchBehaviour
         var muscle = muscles.MinBy(m => Vector3.DistanceSquared(m.Target.Position, Transform.Position))!;
         IsStuck = true;
         bone = muscle.Target;
-        HoldInBone();
+        itemScript?.Pin();
+        foreach (var c in GetComponents<Collider>()) c.Enabled = false;
+        Transform.SetParent(bone, false);
         Transform.Rotation = Quaternion.Normalize(rot);
         Transform.LocalPosition = pos;
         stuckRotation = Transform.LocalRotation;
         stuckPosition = pos;
+        HoldInBone();
         return true;
     }
 
@@ -131,24 +134,16 @@ public class KnifeScript : MatchBehaviour
         if (IsStuck) HoldInBone();
     }
 
-    /// <summary>The stuck knife stays a still, untouchable part of its bone, whatever a late message of its flight (the
-    /// throw's own broadcast may arrive after the stick) tries to do with it.</summary>
+    /// <summary>The stuck knife stays a still, untouchable part of its bone. It is pinned (its body out of the
+    /// simulation, its stream off, no throw, drop or pick-up moves it), and every frame it takes its place in the bone
+    /// again: the stick wins over any older message of its flight that arrives after it (a throw's broadcast, its
+    /// velocity, a streamed pose or the glide one left queued).</summary>
     private void HoldInBone()
     {
-        if (rb is not null)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.IsKinematic = true;
-        }
-        foreach (var c in GetComponents<Collider>()) c.Enabled = false;
-        if (itemScript?.NetTr is { Enabled: true } netTr) netTr.Enabled = false;
         if (bone is null || bone.GameObject.IsDestroyed) return;
-        if (Transform.Parent != bone)
-        {
-            Transform.SetParent(bone, false);
-            Transform.LocalRotation = stuckRotation;
-            Transform.LocalPosition = stuckPosition;
-        }
+        if (Transform.Parent != bone) Transform.SetParent(bone, false);
+        Transform.LocalRotation = stuckRotation;
+        Transform.LocalPosition = stuckPosition;
     }
 }
 

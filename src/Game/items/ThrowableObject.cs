@@ -135,6 +135,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
 
     public override void SetPositionAndRotation(string playerTag)
     {
+        if (Pinned) return;
         base.SetPositionAndRotation(playerTag);
         lastKnownPlayerTag = playerTag;
         launchedHere = false;
@@ -227,6 +228,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     {
         _ = throwDir;
         _ = power;
+        if (Pinned) return;
         // every copy counts the Toddler's throws (a computer Granny leaves a Toddler alone who has thrown nothing)
         if (lastKnownPlayerTag == ItemManagerScript.ToddlerTag) World.Get<Granny.ToddlerThrows>().Add();
         float f = _maxThrowPower > 0 ? _throwPower / _maxThrowPower : 0;
@@ -249,6 +251,17 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// <summary>A flight that never met anything that counts (it came to rest on its own thrower) ends anyway, so this
     /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
     public const float MaxFlightSeconds = 3f;
+
+    /// <summary>Pinned, the flight is over here too: nothing counts as its hit any more.</summary>
+    public override void Pin()
+    {
+        base.Pin();
+        Power = 0;
+        SetThrown(false);
+        launchedHere = false;
+        PassThroughThrower(false);
+        Land();
+    }
 
     private void EndFlight()
     {
@@ -352,6 +365,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// <summary>A copy whose item still lies in its hand takes the thrower's launch velocity.</summary>
     public void SyncVelocity(Vector3 v)
     {
+        if (Pinned) return;
         if (rb is not null && rb.Velocity.LengthSquared() < 1e-10f) rb.Velocity = v;
     }
 
@@ -381,7 +395,8 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         bool landed = thrownHere;
         Power = 0;
         SetThrown(false);
-        if (NetTr is not null) NetTr.Enabled = true;
+        // a knife that went in on this contact stays out of the stream
+        if (NetTr is not null && !Pinned) NetTr.Enabled = true;
         if (landed)
         {
             CancelInvoke(nameof(EndFlight));
@@ -422,7 +437,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         breakable.ForceBreakObject(hitObject);
     }
 
-    protected virtual void BloodCheck()
+    protected void BloodCheck()
     {
         if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
         if (IsServer && rb is not null && rb.Velocity.Length() > 8) cmdSpawnBloodEffect.Send(Name);
@@ -431,20 +446,9 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     protected void EmitBlood() => bloodParticleEffect?.Emit(5);
 }
 
-/// <summary>The single-player throwable: quiet for 3 s at start (no beam per role, no velocity broadcast) and blood
-/// sprays at once on a fast hit; the rest (registered by count, hits that need no sound) is the match's rules.</summary>
+/// <summary>The single-player throwable: <see cref="ThrowableObject"/> itself (alone the AI's Granny is nobody's screen, so
+/// her beam rule hides nothing, and the blood's command runs at once; registration by count and hits that need no sound
+/// are the match's rules).</summary>
 public sealed class SPThrowableObject : ThrowableObject, SPIHoldable
 {
-    protected override void AfterStart()
-    {
-        MuteForAWhile();
-        FindButtons();
-    }
-
-    protected override void BloodCheck()
-    {
-        if (bloodParticleEffect is not null && rb is not null) bloodParticleEffect.Transform.LocalEulerAngles = rb.Velocity;
-        if (rb is not null && rb.Velocity.Length() > 8) EmitBlood();
-    }
-
 }

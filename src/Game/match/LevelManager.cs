@@ -135,8 +135,15 @@ public class LevelManager : MatchBehaviour
     {
         if (duplicate || MatchOver) return;
         MatchClock.Advance(ref hourHand, ref minuteHand, ref AmPmString, World.Time.DeltaTime, Registry.PlayerCount);
-        if (timerText != null) timerText.Value = MatchClock.Text(hourHand, minuteHand, AmPmString);
+        if (timerText == null) return;
+        // the clock's text is made again only when the minute it shows changes
+        var shown = (hourHand, (int)Math.Round(minuteHand, MidpointRounding.ToEven), AmPmString);
+        if (shown == clockShown) return;
+        clockShown = shown;
+        timerText.Value = MatchClock.Text(hourHand, minuteHand, AmPmString);
     }
+
+    private (float Hour, int Minute, string AmPm) clockShown = (float.NaN, -1, "");
 
     protected override void OnDestroy()
     {

@@ -32,6 +32,13 @@ public abstract class MatchBehaviour : NetworkBehaviour
     public bool PlaysHere => IsLocalPlayer || (Match.Rules.AIPlaysGranny && GameObject.CompareTag("Granny"))
         || GameObject.GetComponent<Frontend.ComputerSeat>() is not null;
 
+    /// <summary>The host takes the object away on every copy; alone it is simply gone.</summary>
+    protected void DestroyForEveryone(GameObject go)
+    {
+        if (Match.Mode == MatchMode.Online) NetworkServer.Destroy(go);
+        else Destroy(go);
+    }
+
     protected override void Awake()
     {
         base.Awake();

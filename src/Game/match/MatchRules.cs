@@ -112,4 +112,19 @@ public sealed record MatchRules
 
     /// <inheritdoc cref="FirstTaskDelay"/>
     public required float TaskListDelay { get; init; }
+
+    /// <summary>No network starts the characters: each stands at once, the music plays and its hands go on the
+    /// throw-through layer as it starts (alone); online the network's start does it, 2 s in.</summary>
+    public required bool CharactersStartThemselves { get; init; }
+
+    /// <summary>A character this machine does not play only lets its held item read its input (alone: the AI's Granny,
+    /// or the computer's Toddler beside a person's Granny); online every copy runs its step and its own tests decide.</summary>
+    public required bool UnplayedCharacterOnlyWorksItsItem { get; init; }
+
+    /// <summary>Every copy but the taker's counts a key as its removal comes (online; alone the one copy is the
+    /// taker's, which counted it when he took it).</summary>
+    public required bool OtherCopiesCountKeys { get; init; }
+
+    /// <summary>The host lists every broken pane for the copies that come later (online; alone no copy comes).</summary>
+    public required bool BrokenWindowsListedForLateComers { get; init; }
 }

@@ -11,10 +11,10 @@ namespace PillHunt.Game.Objects;
 /// Granny's harpoon gun: one shot. Holding R fires at once (holding L as well withholds the shot); the bolt flies from
 /// the gun toward the first lawn ("Grass") on the line through the middle of her view, and the gun leaves her hand at
 /// once. Aimed where no lawn is (indoors, the sky) the bolt is released where it is and the shot is spent. Picked up
-/// again empty, it drops within 0.2 s and is gone a second later. The shot and the catch are decided on the holder's
+/// again empty, it drops as a spent taser does (<see cref="SingleShotWeapon"/>). The shot and the catch are decided on the holder's
 /// machine and sent through her item manager, so every copy, the Toddler's own included, flies the bolt and drags him.
 /// </summary>
-public class HarpoonGun : ShootableObject
+public class HarpoonGun : SingleShotWeapon
 {
     public HarpoonBolt? harpoonBolt;
 
@@ -39,33 +39,9 @@ public class HarpoonGun : ShootableObject
         FindButtons();
     }
 
-    public override void DetectMouseInput()
-    {
-        if (!HasHolder()) return;
-        effectCD -= World.Time.DeltaTime;
-        if (ammo <= 0)
-        {
-            ResetObject();
-            CancelInvoke();
-            Invoke(nameof(DropObject), 0.2f);
-            Invoke(nameof(InvokeDestroy), 1f);
-            return;
-        }
-        if (!CheckIfShootingRequirementsAreMet()) return;
-        if (!Held(R_button))
-        {
-            ResetObject();
-            return;
-        }
-        AimHarpoon();
-        IMS?.ApplyTurnRotation(0.3f);
-    }
+    public void AimHarpoon() => Aim();
 
-    public void AimHarpoon()
-    {
-        SetShooting(true);
-        if (!Held(L_button) && effectCD <= 0 && ammo > 0) Shoot();
-    }
+    protected override void WhenSpent() => ResetObject();
 
     public override void Shoot()
     {
@@ -125,24 +101,6 @@ public class HarpoonGun : ShootableObject
     }
 
     public override void ResetObject() => SetShooting(false);
-
-    public override void DropObject()
-    {
-        cam = null;
-        var parent = Tr.Parent?.GameObject;
-        if (parent is null || IMS is null) return;
-        if (parent.CompareTag(ItemManagerScript.GrannyTag))
-        {
-            IMS.DropEquippedItem(Name, ItemManagerScript.GrannyTag, "");
-            SetShooting(false);
-        }
-        else if (parent.CompareTag(ItemManagerScript.ToddlerTag)) IMS.DropEquippedItem(Name, ItemManagerScript.ToddlerTag, "");
-    }
-
-    public override void InvokeDestroy()
-    {
-        if (IMS is not null) IMS.DestroyObject(Name);
-    }
 
     protected override void OnDestroy()
     {

@@ -13,8 +13,9 @@ namespace PillHunt.Game.Objects;
 /// can empties in seconds (<see cref="ammo"/> counts seconds of spray), and a Toddler caught in the face within reach
 /// is maced through the holder's status relay. The spray shows on every copy through the item manager's particle
 /// relay; the bar above the can shows what is left; an empty can leaves the hand and is destroyed 2 s later.
-/// The taser and the harpoon gun derive from it. The Toddler cannot take it (the item manager refuses).
-/// <see cref="SPShootableObject"/> is the single-player twin, fired by the AI Granny.
+/// The taser and the harpoon gun derive from it (<see cref="SingleShotWeapon"/>). The Toddler cannot take it (the item
+/// manager refuses). Held by the AI's Granny (<see cref="AIDrives"/>) the frame only runs the clocks and the checks: the
+/// AI aims and fires from its own frame (<see cref="AimMace"/> with <see cref="AIShoot"/> set).
 /// </summary>
 public class ShootableObject : HoldableObject, IShootableObject
 {
@@ -39,8 +40,7 @@ public class ShootableObject : HoldableObject, IShootableObject
     public float ammo;
     public float maxAmmo = 5;
 
-    /// <summary>The single-player AI's wishes, for the twins (<see cref="SPShootableObject"/>, <see cref="SPTaser"/>):
-    /// it wants to fire, and the seconds before it may (counted down while held).</summary>
+    /// <summary>The AI Granny's wishes: it wants to fire, and the seconds before it may (counted down while held).</summary>
     public bool AIShoot;
     public float AIDelayShot;
     public AudioSource? audioSource;
@@ -80,19 +80,42 @@ public class ShootableObject : HoldableObject, IShootableObject
         return false;
     }
 
+    /// <summary>The AI plays the holder by direct calls (the single-player Granny): it aims and fires itself.</summary>
+    protected bool AIDrives => IMS is { disableOnStart: true };
+
     public override void DetectMouseInput()
     {
         if (!HasHolder()) return;
+        CountDown();
+        AimStep();
+    }
+
+    /// <summary>The weapon's clocks run while it is held: its rest after a hit and the AI's wait before a shot.</summary>
+    protected void CountDown()
+    {
         effectCD -= World.Time.DeltaTime;
-        if (!CheckIfShootingRequirementsAreMet()) return;
+        AIDelayShot -= World.Time.DeltaTime;
+    }
+
+    /// <summary>The rest of a held frame: the checks, then R aims (turning the holder with the camera) and the
+    /// weapon's own trigger fires. The AI's Granny aims from her own frame.</summary>
+    protected void AimStep()
+    {
+        if (!CheckIfShootingRequirementsAreMet() || AIDrives) return;
         if (!Held(R_button))
         {
             ResetObject();
             return;
         }
-        AimMace();
+        Aim();
         IMS?.ApplyTurnRotation(0.3f);
     }
+
+    /// <summary>One frame of aiming with R held.</summary>
+    protected virtual void Aim() => AimMace();
+
+    /// <summary>The AI may fire: its holder stands, or is on the ground with something left to fire.</summary>
+    protected bool AIReady() => IMS is not null && (IMS.IsStanding || (OnGround() && ammo > 0));
 
     protected static bool Held(Frontend.FixedButton? button) => button is not null && button.Pressed;
 
@@ -110,12 +133,17 @@ public class ShootableObject : HoldableObject, IShootableObject
 
     protected bool OnGround() => IMS?.characterController is not { } c || c.IsGrounded;
 
-    /// <summary>One frame of aiming: the bar, the aiming pose while there is spray left, and the L button sprays.</summary>
-    public virtual void AimMace()
+    /// <summary>One frame of aiming: the bar, the aiming pose while there is spray left, and the L button sprays (the
+    /// AI's Granny sprays while she wants to, once her wait is over and she may).</summary>
+    public void AimMace()
     {
         UpdateAmmoUI();
         SetShooting(ammo > 0);
-        if (Held(L_button)) Shoot();
+        if (AIDrives)
+        {
+            if (AIDelayShot < 0 && AIShoot && AIReady()) Shoot();
+        }
+        else if (Held(L_button)) Shoot();
         else DisableParticle();
     }
 
@@ -245,7 +273,7 @@ public class ShootableObject : HoldableObject, IShootableObject
         Invoke(nameof(DisableAudioSound), 0.2f);
     }
 
-    protected virtual bool SprayHeld() => Held(L_button);
+    private bool SprayHeld() => AIDrives ? AIShoot : Held(L_button);
 
     /// <summary>The other machine hears the weapon too: there the firing sound follows the shot effect, which the
     /// holder's item manager switches on every copy (the holder's own machine plays it from the firing itself).</summary>
@@ -282,60 +310,30 @@ public class ShootableObject : HoldableObject, IShootableObject
 
     public override void DropObject()
     {
-        cam = null;
-        DisableParticle();
-        var parent = Tr.Parent?.GameObject;
-        if (parent is not null && IMS is not null)
-        {
-            string? tag = parent.CompareTag(ItemManagerScript.GrannyTag) ? ItemManagerScript.GrannyTag
-                : parent.CompareTag(ItemManagerScript.ToddlerTag) ? ItemManagerScript.ToddlerTag : null;
-            if (tag is not null)
-            {
-                IMS.DropEquippedItem(Name, tag, "");
-                if (tag == ItemManagerScript.GrannyTag) SetShooting(false);
-            }
-        }
+        LeaveHand();
         base.DropObject();
     }
 
+    /// <summary>The holder's item manager empties the hand on every copy (Granny's aiming pose ends with it).</summary>
+    protected void LeaveHand()
+    {
+        cam = null;
+        DisableParticle();
+        var parent = Tr.Parent?.GameObject;
+        if (parent is null || IMS is null) return;
+        string? tag = parent.CompareTag(ItemManagerScript.GrannyTag) ? ItemManagerScript.GrannyTag
+            : parent.CompareTag(ItemManagerScript.ToddlerTag) ? ItemManagerScript.ToddlerTag : null;
+        if (tag is null) return;
+        IMS.DropEquippedItem(Name, tag, "");
+        if (tag == ItemManagerScript.GrannyTag) SetShooting(false);
+    }
+
     /// <summary>The holder's item manager has the host destroy the item on every copy.</summary>
-    public virtual void InvokeDestroy() => IMS?.DestroyObject(Name);
+    public void InvokeDestroy() => IMS?.DestroyObject(Name);
 }
 
-/// <summary>The single-player shootable: the AI Granny fires it by calling <see cref="ShootableObject.AimMace"/> with
-/// <see cref="AIShoot"/> set, once <see cref="AIDelayShot"/> has run out; an empty can destroys itself.</summary>
+/// <summary>The single-player shootable: <see cref="ShootableObject"/> itself; the AI Granny fires it by calling
+/// <see cref="ShootableObject.AimMace"/> with <see cref="ShootableObject.AIShoot"/> set.</summary>
 public sealed class SPShootableObject : ShootableObject, SPIHoldable
 {
-    /// <summary>Alone only the clocks run here (the AI aims and fires itself); a Toddler holder would aim as online.</summary>
-    public override void DetectMouseInput()
-    {
-        if (!HasHolder()) return;
-        AIDelayShot -= World.Time.DeltaTime;
-        if (!HeldByToddler)
-        {
-            effectCD -= World.Time.DeltaTime;
-            CheckIfShootingRequirementsAreMet();
-            return;
-        }
-        base.DetectMouseInput();
-    }
-
-    private bool HeldByToddler => Tr.Parent?.GameObject.CompareTag(ItemManagerScript.ToddlerTag) == true;
-
-    public override void AimMace()
-    {
-        if (HeldByToddler)
-        {
-            base.AimMace();
-            return;
-        }
-        UpdateAmmoUI();
-        SetShooting(ammo > 0);
-        bool ready = IMS is not null && (IMS.IsStanding || (OnGround() && ammo > 0));
-        if (AIDelayShot < 0 && AIShoot && ready) Shoot();
-    }
-
-    protected override bool SprayHeld() => HeldByToddler ? base.SprayHeld() : AIShoot;
-
-    public override void InvokeDestroy() => Destroy(GameObject);
 }

@@ -8,51 +8,21 @@ namespace PillHunt.Game.Objects;
 /// <summary>
 /// Granny's taser: single shots, one charge each (<see cref="ShootableObject.ammo"/> counts charges), into a wide
 /// invisible cone along her view (a sphere 2 m across its radius); a Toddler in it and in plain sight is tased and the
-/// taser rests for the effect's length. Holding R aims and fires; holding L as well holds the fire. Empty, it leaves
-/// the hand within 0.2 s and is destroyed a second later. <see cref="SPTaser"/> is the single-player twin, fired by the
-/// AI through <see cref="SPTaser.AITasedToddler"/> and <see cref="SPTaser.AIForceShoot"/>.
+/// taser rests for the effect's length. Holding R aims and fires; holding L as well holds the fire (the frame is
+/// <see cref="SingleShotWeapon"/>'s). <see cref="SPTaser"/> is the single-player twin, fired by the AI through
+/// <see cref="SPTaser.AITasedToddler"/> and <see cref="SPTaser.AIForceShoot"/>.
 /// </summary>
-public class Taser : ShootableObject
+public class Taser : SingleShotWeapon
 {
     /// <summary>The cone's radius and how far a shot and the sight line reach.</summary>
     public const float ConeRadius = 2, Reach = 100;
 
-    public bool delayLastShot;
+    public void AimTazer() => Aim();
 
-    public override void DetectMouseInput()
-    {
-        if (!HasHolder()) return;
-        if (delayLastShot)
-        {
-            DropObject();
-            CancelInvoke();
-            Invoke(nameof(InvokeDestroy), 1f);
-            return;
-        }
-        effectCD -= World.Time.DeltaTime;
-        if (ammo <= 0)
-        {
-            delayLastShot = true;
-            CancelInvoke();
-            Invoke(nameof(DropObject), 0.2f);
-            Invoke(nameof(InvokeDestroy), 1f);
-            return;
-        }
-        if (!CheckIfShootingRequirementsAreMet()) return;
-        if (!Held(R_button))
-        {
-            ResetObject();
-            return;
-        }
-        AimTazer();
-        IMS?.ApplyTurnRotation(0.3f);
-    }
-
-    public void AimTazer()
+    protected override void ShowAim()
     {
         UpdateAmmoUI();
         SetShooting(true);
-        if (!Held(L_button) && effectCD <= 0 && ammo > 0) Shoot();
     }
 
     public override void Shoot()
@@ -97,11 +67,14 @@ public class Taser : ShootableObject
 
     /// <summary>The first solid thing on the line from the taser to <paramref name="point"/> is the Toddler (Granny's own
     /// arm around the taser does not count).</summary>
-    public bool IsToddlerVisible(Vector3 point)
+    public bool IsToddlerVisible(Vector3 point) => FirstOnLineIsToddler(point, QueryTriggerInteraction.Ignore);
+
+    /// <summary>The first thing on the line from the taser to <paramref name="point"/>, past Granny, is the Toddler.</summary>
+    protected bool FirstOnLineIsToddler(Vector3 point, QueryTriggerInteraction triggers)
     {
         var d = point - Tr.Position;
         if (d.LengthSquared() < 1e-8f) return false;
-        return FirstPastGranny(Tr.Position, Vector3.Normalize(d), Reach, Layers.AllLayers, QueryTriggerInteraction.Ignore)
+        return FirstPastGranny(Tr.Position, Vector3.Normalize(d), Reach, Layers.AllLayers, triggers)
             ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
     }
 
@@ -138,64 +111,25 @@ public class Taser : ShootableObject
         audioSource.Clip = audioClip;
         audioSource.Play();
     }
-
-    public override void DropObject()
-    {
-        DisableParticle();
-        var parent = Tr.Parent?.GameObject;
-        if (parent is null || IMS is null) return;
-        if (parent.CompareTag(ItemManagerScript.GrannyTag))
-        {
-            IMS.DropEquippedItem(Name, ItemManagerScript.GrannyTag, "");
-            SetShooting(false);
-        }
-        else if (parent.CompareTag(ItemManagerScript.ToddlerTag)) IMS.DropEquippedItem(Name, ItemManagerScript.ToddlerTag, "");
-    }
-
-    public override void InvokeDestroy()
-    {
-        if (IMS is not null) IMS.DestroyObject(Name);
-    }
 }
 
-/// <summary>The single-player taser: only the AI Granny fires it, through <see cref="AITasedToddler"/> (which spends no
-/// charge); after a tase it rests the effect's length and 5 s more. Empty, it drops after 1 s and is gone 0.1 s later.</summary>
+/// <summary>The single-player taser: <see cref="Taser"/> itself, with the AI Granny's two entry points
+/// (<see cref="AITasedToddler"/>, which spends no charge, and the shot <see cref="AIForceShoot"/>); alone it rests 5 s
+/// more after a tase (a rule).</summary>
 public sealed class SPTaser : Taser, SPIHoldable
 {
-    public override void DetectMouseInput()
-    {
-        if (!HasHolder()) return;
-        AIDelayShot -= World.Time.DeltaTime;
-        effectCD -= World.Time.DeltaTime;
-        if (ammo > 0 || delayLastShot) return;
-        delayLastShot = true;
-        CancelInvoke();
-        Invoke(nameof(DropObject), 1f);
-        Invoke(nameof(InvokeDestroy), 1.1f);
-    }
-
     /// <summary>The AI's shot, each frame of its shooting state: fires when the Toddler is in line and the delay is over,
     /// and answers whether it fired.</summary>
     public bool AITasedToddler()
     {
-        if (IMS is null) return false;
-        if (!IMS.IsStanding && (!OnGround() || ammo <= 0)) return false;
-        UpdateAmmoUI();
-        SetShooting(true);
+        if (!AIReady()) return false;
+        ShowAim();
         if (AIDelayShot >= 0) return false;
         var target = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.Transform;
-        if (target is null || !FirstHitIsToddler(target.Position)) return false;
+        if (target is null || !FirstOnLineIsToddler(target.Position, QueryTriggerInteraction.Collide)) return false;
         AIDelayShot = 3;
         AIForceShoot();
         return true;
-    }
-
-    private bool FirstHitIsToddler(Vector3 point)
-    {
-        var d = point - Tr.Position;
-        if (d.LengthSquared() < 1e-8f) return false;
-        return FirstPastGranny(Tr.Position, Vector3.Normalize(d), Reach, Layers.AllLayers, QueryTriggerInteraction.Collide)
-            ?.CompareTag(ItemManagerScript.ToddlerTag) == true;
     }
 
     /// <summary>The shot itself: the spark toward what the view meets, then at the Toddler if he is in line. No charge is spent.</summary>
@@ -212,7 +146,7 @@ public sealed class SPTaser : Taser, SPIHoldable
             }
         }
         var target = Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.Transform;
-        if (target is not null && FirstHitIsToddler(target.Position))
+        if (target is not null && FirstOnLineIsToddler(target.Position, QueryTriggerInteraction.Collide))
         {
             TurnSparkTo(target.Position);
             ShowSpark();
@@ -222,6 +156,4 @@ public sealed class SPTaser : Taser, SPIHoldable
         CancelInvoke(nameof(DisableParticle));
         Invoke(nameof(DisableParticle), 0.5f);
     }
-
-    public override void InvokeDestroy() => Destroy(GameObject);
 }

@@ -24,6 +24,44 @@ public class HierarchyTests
         Assert.Null(w.Find("GameManager/Nope"));
     }
 
+    [Theory]
+    [InlineData("GameManager//LevelCanvas/", "LevelCanvas")]
+    [InlineData("/GameManager", "GameManager")]
+    [InlineData("/GameManager/LevelCanvas/joysti", "joysti")]
+    [InlineData("joysti", "joysti")]
+    [InlineData("joyst", null)]
+    [InlineData("GameManager/LevelCanvasX", null)]
+    [InlineData("/", null)]
+    [InlineData("//", null)]
+    [InlineData("joysti/", null)]
+    public void A_path_skips_empty_names_and_a_single_name_is_found_anywhere(string path, string? expected)
+    {
+        var w = new World();
+        using var _ = w.Enter();
+        var gm = new GameObject("GameManager", w);
+        new GameObject("joysti", new GameObject("LevelCanvas", gm));
+        Assert.Equal(expected, w.Find(path)?.Name);
+    }
+
+    [Fact]
+    public void Walks_of_the_whole_scene_inside_each_other_or_left_halfway_see_every_object_in_order()
+    {
+        var w = new World();
+        using var _ = w.Enter();
+        for (int r = 0; r < 3; r++)
+        {
+            var root = new GameObject($"r{r}", w);
+            for (int c = 0; c < 3; c++) new GameObject($"r{r}c{c}", new GameObject($"r{r}b{c}", root));
+        }
+        var order = w.AllObjects().Select(g => g.Name).ToList();
+        Assert.Equal(["r0", "r0b0", "r0c0", "r0b1", "r0c1", "r0b2", "r0c2", "r1"], order.Take(8));
+        Assert.Equal(21, order.Count);
+        Assert.NotNull(w.AllObjects().FirstOrDefault(g => g.Name == "r0c1")); // left halfway
+        foreach (var outer in w.AllObjects())
+            Assert.Equal(order, w.AllObjects().Select(g => g.Name));
+        Assert.Equal(order, w.AllObjects().Select(g => g.Name));
+    }
+
     [Fact]
     public void Sibling_order_can_be_read_and_changed_and_detach_keeps_the_world_pose()
     {

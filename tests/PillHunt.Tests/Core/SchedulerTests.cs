@@ -29,6 +29,30 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_call_put_off_again_every_frame_runs_once_after_the_last_and_leaves_others_alone()
+    {
+        var (w, host, j) = Setup();
+        Journal other;
+        using (w.Enter()) other = new GameObject("other", w).AddComponent<Journal>();
+        other.InvokeRepeating(nameof(Journal.Ping), 0.5f, 0.5f);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            j.CancelInvoke(nameof(Journal.Ping));
+            j.Invoke(nameof(Journal.Ping), 0.25f);
+            host.Step();
+        }
+        Assert.Equal(0, j.Calls);
+        Assert.Equal(2, other.Calls);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1, j.Calls);
+        Assert.False(j.IsInvoking());
+        Assert.True(other.IsInvoking(nameof(Journal.Ping)));
+        host.RunSeconds(1);
+        Assert.Equal(1, j.Calls);
+        Assert.Equal(4, other.Calls);
+    }
+
+    [Fact]
     public void A_call_put_off_for_ever_never_runs_and_stays_pending_until_cancelled()
     {
         var (_, host, j) = Setup();

@@ -112,4 +112,23 @@ public class HarpoonTests
         Assert.True(toddler.puppet.CanGetUp, "he may not get up after the hold");
         Assert.True(m.RunUntil(() => toddler.puppet.State == BalanceState.Puppet, 8), "he never got up");
     }
+
+    [Fact]
+    public void A_spent_gun_taken_again_leaves_her_hand_and_is_gone_on_both_machines()
+    {
+        var m = new OnlineLevel("granny");
+        var gw = m.WorldOf("granny");
+        m.RunSeconds(1.5f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        Assert.True(m.RunUntil(() => granny.IsStanding && granny.puppet!.State == BalanceState.Puppet, 6), "Granny did not stand up");
+        var gun = m.Spawn(ItemNames.HarpoonGun, OnlineFightTests.BesideHer(granny));
+        m.RunSeconds(1.2f);
+        foreach (var w in Both(m)) OnlineLevel.Item(w, gun)!.GetComponent<HarpoonGun>()!.ammo = 0;
+        using (gw.Enter())
+            typeof(ItemManagerScript).GetMethod("PickUpOrSwap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .Invoke(granny, [OnlineLevel.Item(gw, gun)!]);
+        // held, it is found spent and dropped within the drop's time (however many frames she keeps holding it)
+        Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Ims(w, "Granny").equippedItem is null), 1), "the spent gun stayed in her hand");
+        Assert.True(m.RunUntil(() => Both(m).All(w => OnlineLevel.Item(w, gun) == null), 2), "the spent gun was not destroyed everywhere");
+    }
 }

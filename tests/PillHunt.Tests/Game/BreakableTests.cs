@@ -14,43 +14,15 @@ namespace PillHunt.Tests.Game;
 /// <summary>Plates, vases, bottles and glasses that shatter, alone and on two machines.</summary>
 public class BreakableTests
 {
-    private static Vector3 LookPoint(OnlineLevel m)
-    {
-        var w = m.WorldOf("toddler");
-        var cam = OnlineLevel.Ims(w, "Toddler").cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(w.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
-        return hit.Point;
-    }
-
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]
     public void A_hard_thrown_plate_shatters_on_granny_on_both_machines_and_is_gone_five_seconds_later(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
-        var toddlerWorld = m.WorldOf("toddler");
-        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
-        orbit.Pitch = 25;
-        m.Step(2);
-        var plate = m.Spawn(ItemNames.Plate, LookPoint(m) + new Vector3(0, 0.02f, 0));
-        m.RunSeconds(0.3f);
-        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-        Assert.Same(OnlineLevel.Item(toddlerWorld, plate)!.GetComponent<IHoldable>(), ims.equippedItem);
-
-        var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.4f);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
-        var copies = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Item(w, plate)!.GetComponent<BreakableObject>()!).ToArray();
+        var plate = m.ToddlerTakes(ItemNames.Plate, 0.02f);
+        m.ThrowAtGranny(2.2f, 1.4f);
+        var copies = m.Worlds.Select(w => OnlineLevel.Item(w, plate)!.GetComponent<BreakableObject>()!).ToArray();
         Assert.True(m.RunUntil(() => copies.All(c => c.IsBroken), 2), "the plate did not break on both machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
         foreach (var c in copies)
         {
@@ -64,7 +36,7 @@ public class BreakableTests
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
             Assert.Null(OnlineLevel.Item(w, plate));
         Assert.All(copies, c => Assert.True(c.ObjectPiecesHolder!.IsDestroyed));
-        Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        m.AssertNoExceptions();
     }
 
     [Fact]

@@ -16,38 +16,14 @@ namespace PillHunt.Tests.Game;
 /// machine, played on both.</summary>
 public class OnlineExplosiveTests
 {
-    private static Vector3 LookPoint(OnlineLevel m)
-    {
-        var w = m.WorldOf("toddler");
-        var cam = OnlineLevel.Ims(w, "Toddler").cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(w.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
-        return hit.Point;
-    }
-
-    private static void HoldE(World w, OnlineLevel m)
-    {
-        w.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        w.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-    }
-
     [Theory]
     [InlineData("granny")]   // Granny hosts, the Toddler throws from the client
     [InlineData("toddler")]  // the Toddler hosts
     public void A_thrown_grenade_flings_both_on_both_machines_and_takes_her_damage_once(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
-        var toddlerWorld = m.WorldOf("toddler");
-        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
-        orbit.Pitch = 25;
-        m.Step(2);
-        var grenade = m.Spawn(ItemNames.Grenade, LookPoint(m) + new Vector3(0, 0.06f, 0));
-        m.RunSeconds(0.3f);
-        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        HoldE(toddlerWorld, m);
-        Assert.Same(ims.throwingHand, OnlineLevel.Item(toddlerWorld, grenade)!.Transform.Parent);
+        var grenade = m.ToddlerTakes(ItemNames.Grenade, 0.06f);
+        Assert.Same(m.Toddler.throwingHand, OnlineLevel.Item(m.ToddlerWorld, grenade)!.Transform.Parent);
 
         var caught = new Dictionary<World, IReadOnlyList<string>>();
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
@@ -56,14 +32,7 @@ public class OnlineExplosiveTests
             g.Blasted += c => caught[w] = c;
         }
         // a grenade carried about and put down never goes off
-        var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.0f);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        m.ThrowAtGranny(2.2f, 1.0f);
         Assert.True(m.RunUntil(() => caught.Count == 2, 3), "the grenade went off on " + caught.Count + " machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
             Assert.Equal(["Granny", "Toddler"], caught[w].Order());
@@ -89,32 +58,12 @@ public class OnlineMolotovTests
     public void A_molotov_thrown_at_granny_burns_her_on_both_machines_and_her_health_falls_on_both(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
-        var toddlerWorld = m.WorldOf("toddler");
-        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
-        orbit.Pitch = 25;
-        m.Step(2);
-        var cam = OnlineLevel.Ims(toddlerWorld, "Toddler").cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(toddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)));
-        var bottle = m.Spawn(ItemNames.Molotov, hit.Point + new Vector3(0, 0.12f, 0));
-        m.RunSeconds(0.3f);
-        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-        Assert.Same(ims.throwingHand, OnlineLevel.Item(toddlerWorld, bottle)!.Transform.Parent);
+        var bottle = m.ToddlerTakes(ItemNames.Molotov, 0.12f);
+        Assert.Same(m.Toddler.throwingHand, OnlineLevel.Item(m.ToddlerWorld, bottle)!.Transform.Parent);
         var burning = new Dictionary<World, IReadOnlyList<string>>();
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
             OnlineLevel.Item(w, bottle)!.GetComponent<Molotov>()!.Ignited += b => burning[w] = b;
-        var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.4f);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        m.ThrowAtGranny(2.2f, 1.4f);
         Assert.True(m.RunUntil(() => burning.Count == 2, 3), $"the molotov burst on {burning.Count} machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
@@ -232,6 +181,8 @@ public class SoloMolotovTests
     public void A_burst_molotov_burns_whoever_is_within_five_metres(float fromGranny, float fromToddler, bool grannyBurns, bool toddlerBurns)
     {
         var s = new SoloLevel();
+        // only the fire hurts her here: a burning Granny who falls beside him would get his fists too
+        s.Toddler.GetComponent<PillHunt.Game.Bodies.ToddlerPunchScript>()!.Enabled = false;
         var at = s.Toddler.Transform.Position;
         var ahead = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, s.Toddler.Transform.Rotation) with { Y = 0 });
         // the burst point lies behind the Toddler's start, the two in a line away from it

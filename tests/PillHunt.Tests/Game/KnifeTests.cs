@@ -66,36 +66,13 @@ public class KnifeTests
         Assert.Equal(offset.Length(), (knife.Transform.Position - bone.Position).Length(), 3);
     }
 
-    [Theory]
-    [InlineData("granny")]
-    [InlineData("toddler")]
-    public void A_knife_the_toddler_throws_into_grannys_forearm_ends_under_that_bone_on_both_machines(string hostRole)
+    /// <summary>The Toddler takes a knife and throws it by his keys; on his machine it meets Granny's forearm fast.
+    /// Returns the knife's copies once it is stuck on both machines.</summary>
+    private static KnifeScript[] StuckByHisThrow(OnlineLevel m, out string knifeId)
     {
-        var m = new OnlineLevel(hostRole);
-        var toddlerWorld = m.WorldOf("toddler");
-        var orbit = toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
-        orbit.Pitch = 25;
-        m.Step(2);
-        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        var cam = ims.cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(toddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
-        var knifeId = m.Spawn(ItemNames.KitchenKnife, hit.Point + new Vector3(0, 0.02f, 0));
-        m.RunSeconds(0.3f);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        toddlerWorld.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-        Assert.Same(OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<IHoldable>(), ims.equippedItem);
-
-        var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(cam, toddler.Transform.Position, 2.5f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.2f);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+        var toddlerWorld = m.ToddlerWorld;
+        knifeId = m.ToddlerTakes(ItemNames.KitchenKnife, 0.02f);
+        m.ThrowAtGranny(2.5f, 1.2f);
         m.Step(2);
         // the throw is on its way: it meets her forearm on the thrower's machine
         var t = OnlineLevel.Item(toddlerWorld, knifeId)!.GetComponent<ThrowableObject>()!;
@@ -108,11 +85,22 @@ public class KnifeTests
             t.rb!.Velocity = dir * 15;
             t.Hit(forearm.Collider!);
         }
-        var copies = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Item(w, knifeId)!.GetComponent<KnifeScript>()!).ToArray();
+        var id = knifeId;
+        var copies = m.Worlds.Select(w => OnlineLevel.Item(w, id)!.GetComponent<KnifeScript>()!).ToArray();
         Assert.True(m.RunUntil(() => copies.All(c => c.IsStuck), 2), "the knife did not stick on both machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        return copies;
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void A_knife_the_toddler_throws_into_grannys_forearm_ends_under_that_bone_on_both_machines(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var copies = StuckByHisThrow(m, out _);
         var locals = copies.Select(c => c.Transform.LocalPosition).ToArray();
         var bones = copies.Select(c => c.Transform.Parent).ToArray();
-        foreach (var (c, w) in copies.Zip(new[] { m.HostWorld, m.ClientWorld }))
+        foreach (var (c, w) in copies.Zip(m.Worlds))
         {
             var bone = c.Transform.Parent!;
             Assert.Contains(OnlineLevel.Ims(w, "Granny").PM!.MusclesNamed("forearm"), mu => mu.Target == bone);
@@ -122,6 +110,53 @@ public class KnifeTests
         Assert.Equal(locals[0], locals[1]);
         m.RunSeconds(1);
         Assert.Equal(bones, copies.Select(c => c.Transform.Parent).ToArray());
-        Assert.False(m.HostWorld.Log.Contains("Exception") || m.ClientWorld.Log.Contains("Exception"), OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        m.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData("granny")]
+    [InlineData("toddler")]
+    public void The_stick_wins_over_every_older_message_of_the_knifes_flight_that_arrives_after_it(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole, latency: 0.1f);
+        var copies = StuckByHisThrow(m, out var knifeId);
+        var bones = copies.Select(c => c.Transform.Parent!).ToArray();
+        var locals = copies.Select(c => (c.Transform.LocalPosition, c.Transform.LocalRotation)).ToArray();
+        // what was on its way before the stick: the glide the stream queued, the throw's broadcast and its velocity,
+        // a pick-up and a drop; and the flight's own end, 3 s after the throw on each copy
+        foreach (var c in copies)
+            c.GetComponent<Rigidbody>()!.MovePosition(c.Transform.Position + new Vector3(0, 2, 0));
+        var host = OnlineLevel.Ims(m.HostWorld, "Toddler");
+        using (m.HostWorld.Enter())
+        {
+            host.rpcThrowItem.Send(knifeId, host.Name, Vector3.UnitZ, 600);
+            host.cmdSyncItemVelocity.Send(knifeId, new Vector3(0, 3, 9));
+        }
+        foreach (var w in m.Worlds)
+            using (w.Enter())
+            {
+                var item = OnlineLevel.Item(w, knifeId)!.GetComponent<ThrowableObject>()!;
+                item.PickUpObject("Granny");
+                item.DropObject();
+            }
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            m.Step();
+            for (int k = 0; k < 2; k++)
+            {
+                var c = copies[k];
+                Assert.Same(bones[k], c.Transform.Parent);
+                Assert.True(Vector3.Distance(locals[k].LocalPosition, c.Transform.LocalPosition) < 1e-4f, $"{m.Worlds[k].Name}, frame {i}: the knife sits at {c.Transform.LocalPosition}, not {locals[k].LocalPosition}");
+                Assert.False(c.GetComponent<Collider>()!.Enabled);
+                Assert.False(c.GetComponent<PillHunt.Engine.Networking.NetworkTransform>()!.Enabled, m.Worlds[k].Name);
+            }
+        }
+        // nobody picks a stuck knife out of her arm, whatever a client says
+        var toddler = m.Toddler;
+        using (m.ToddlerWorld.Enter()) toddler.cmdPickUpObject.Send(knifeId, "Toddler");
+        m.RunSeconds(0.5f);
+        Assert.All(copies, c => Assert.True(c.IsStuck));
+        if (m.ToddlerWorld == m.ClientWorld) Assert.True(m.HostWorld.Log.Contains("stuck fast"), OnlineLevel.Log(m.HostWorld));
+        m.AssertNoExceptions();
     }
 }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using PillHunt.Content;
 using PillHunt.Engine;
+using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
+using PillHunt.Engine.Rendering;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 using PillHunt.Tests.Networking;
@@ -17,15 +20,17 @@ public sealed class OnlineLevel
 {
     public MemoryNetwork Net { get; }
     public World HostWorld { get; }
-    public World ClientWorld { get; }
+    public World ClientWorld { get; private set; }
     public HeadlessHost Host { get; }
-    public HeadlessHost Client { get; }
+    public HeadlessHost Client { get; private set; }
     public string HostRole { get; }
 
     /// <summary>The two machines talk over UDP on the loopback interface.</summary>
     public bool Udp { get; }
 
-    public OnlineLevel(string hostRole = "granny", float latency = 0, bool udp = false)
+    /// <summary>With <paramref name="join"/> false the host plays alone until <see cref="Join"/>: a copy that comes
+    /// later.</summary>
+    public OnlineLevel(string hostRole = "granny", float latency = 0, bool udp = false, bool join = true)
     {
         Net = new MemoryNetwork(7) { Latency = latency };
         HostRole = hostRole;
@@ -36,12 +41,29 @@ public sealed class OnlineLevel
         Client = new HeadlessHost(ClientWorld);
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, hostRole));
         Host.Step();
+        if (join) Join();
+        else HostWorld.Get<InputState>().InjectMousePosition(new Vector2(HostWorld.Screen.Width / 2f, HostWorld.Screen.Height / 2f));
+    }
+
+    /// <summary>The other machine joins the running match.</summary>
+    public void Join()
+    {
         int port = HostWorld.Get<NetworkSession>().Transport!.LocalPort;
-        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient(udp ? "127.0.0.1" : "memory", port, hostRole == "granny" ? "toddler" : "granny"));
+        using (ClientWorld.Enter()) Assert.True(ClientWorld.FindObjectOfType<NetworkManager>()!.WithSecretOf(HostWorld).StartClient(Udp ? "127.0.0.1" : "memory", port, HostRole == "granny" ? "toddler" : "granny"));
         Assert.True(RunUntil(() => Players(HostWorld) == 2 && Players(ClientWorld) == 2, 5), "the match never had both players");
         RunSeconds(3); // past the ragdoll steps two seconds in
         foreach (var w in new[] { HostWorld, ClientWorld })
             w.Get<InputState>().InjectMousePosition(new Vector2(w.Screen.Width / 2f, w.Screen.Height / 2f));
+    }
+
+    /// <summary>The joined machine leaves the match, and a fresh machine (a new copy of the level) joins in its place.</summary>
+    public void Rejoin()
+    {
+        using (ClientWorld.Enter()) ClientWorld.FindObjectOfType<NetworkManager>()!.Stop();
+        Assert.True(RunUntil(() => Players(HostWorld) == 1, 5), "the host never saw the client go");
+        ClientWorld = Make("client again", 3);
+        Client = new HeadlessHost(ClientWorld);
+        Join();
     }
 
     private World Make(string name, int seed)
@@ -101,7 +123,6 @@ public sealed class OnlineLevel
 
     public static GameObject? Item(World w, string id) => w.Get<GameManagerTables>().GetItem(id)?.Tr.GameObject;
 
-    /// <summary>Put a character somewhere on the machine that plays it (its pose streams to the other).</summary>
     /// <summary>Put a character somewhere on its own machine, its ragdoll with it. The host refuses a client's
     /// character that jumps across the house, so for a joined player's character its pose check looks away until the
     /// host's copy has followed the move.</summary>
@@ -121,6 +142,72 @@ public sealed class OnlineLevel
         manager.PoseRules = rules;
         Assert.True(followed, $"the host's copy of {tag} stayed at {hostCopy.Transform.Position}");
     }
+
+    /// <summary>The Toddler's own machine and his item manager there.</summary>
+    public World ToddlerWorld => WorldOf("toddler");
+
+    public ItemManagerScript Toddler => Ims(ToddlerWorld, "Toddler");
+
+    /// <summary>The Toddler's orbit camera on his own machine.</summary>
+    public OrbitCamera ToddlerOrbit => ToddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled);
+
+    /// <summary>Where the middle of the Toddler's view meets the floor, on his own machine.</summary>
+    public Vector3 LookPoint()
+    {
+        var ray = Toddler.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        Assert.True(ToddlerWorld.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
+        return hit.Point;
+    }
+
+    /// <summary>A press of E on <paramref name="w"/>, and half a second for what it does to reach both machines.</summary>
+    public void PressE(World w)
+    {
+        w.Get<InputState>().InjectKey(Key.E, true);
+        Step(3);
+        w.Get<InputState>().InjectKey(Key.E, false);
+        RunSeconds(0.5f);
+    }
+
+    /// <summary>The Toddler looks down at the floor ahead, the host lays <paramref name="template"/> there (raised by
+    /// <paramref name="lift"/>) and his E takes it; returns the item's id.</summary>
+    public string ToddlerTakes(string template, float lift)
+    {
+        ToddlerOrbit.Pitch = 25;
+        Step(2);
+        var id = Spawn(template, LookPoint() + new Vector3(0, lift, 0));
+        RunSeconds(0.3f);
+        PressE(ToddlerWorld);
+        Assert.Same(Item(ToddlerWorld, id)!.GetComponent<IHoldable>(), Toddler.equippedItem);
+        return id;
+    }
+
+    /// <summary>Granny stands <paramref name="distance"/> ahead of the Toddler facing him; he looks up at her, charges
+    /// the throw for <paramref name="charge"/> s with the left button and lets go (<paramref name="charged"/> runs just
+    /// before he lets go).</summary>
+    public void ThrowAtGranny(float distance, float charge, Action? charged = null)
+    {
+        var toddler = Toddler.GameObject;
+        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
+        Place("Granny", ViewLine.Ahead(Toddler.cam!, toddler.Transform.Position, distance), -ahead);
+        RunSeconds(1.5f);
+        ToddlerOrbit.Pitch = 8;
+        ChargeAndThrow(charge, charged);
+    }
+
+    /// <summary>Hold the left button on the Toddler's machine for <paramref name="charge"/> s and let go.</summary>
+    public void ChargeAndThrow(float charge, Action? charged = null)
+    {
+        ToddlerWorld.Get<InputState>().InjectMouseButton(0, true);
+        RunSeconds(charge);
+        charged?.Invoke();
+        ToddlerWorld.Get<InputState>().InjectMouseButton(0, false);
+    }
+
+    /// <summary>Neither machine logged an exception.</summary>
+    public void AssertNoExceptions() =>
+        Assert.False(HostWorld.Log.Contains("Exception") || ClientWorld.Log.Contains("Exception"), Log(HostWorld) + Log(ClientWorld));
+
+    public World[] Worlds => [HostWorld, ClientWorld];
 
     public static string Log(World w) => $"--- {w.Name} ---\n" + string.Join("\n", w.Log.Entries.Where(e => e.Level >= LogLevel.Warning).TakeLast(30));
 }

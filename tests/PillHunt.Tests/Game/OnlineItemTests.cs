@@ -16,24 +16,6 @@ namespace PillHunt.Tests.Game;
 /// <summary>Item handling between two machines in the real online Level 1.</summary>
 public class OnlineItemTests
 {
-    /// <summary>Where the middle of the Toddler's view meets the floor, on his own machine.</summary>
-    private static Vector3 LookPoint(OnlineLevel m)
-    {
-        var w = m.WorldOf("toddler");
-        var cam = OnlineLevel.Ims(w, "Toddler").cam!;
-        var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
-        Assert.True(w.Get<PhysicsWorld>().Raycast(ray, out var hit, 7f, PhysicsLayers.Mask(PhysicsLayers.Default)), "the Toddler looks at nothing");
-        return hit.Point;
-    }
-
-    private static void HoldE(World w, OnlineLevel m)
-    {
-        w.Get<InputState>().InjectKey(Key.E, true);
-        m.Step(3);
-        w.Get<InputState>().InjectKey(Key.E, false);
-        m.RunSeconds(0.5f);
-    }
-
     [Theory]
     [InlineData("granny")]   // Granny hosts, the Toddler joins
     [InlineData("toddler")]  // the Toddler hosts, Granny joins
@@ -53,11 +35,11 @@ public class OnlineItemTests
         }).ToArray();
 
         // the plate lies where he looks; E takes it on both machines, at his pose
-        var plate = m.Spawn(ItemNames.Plate, LookPoint(m) + new Vector3(0, 0.02f, 0));
+        var plate = m.Spawn(ItemNames.Plate, m.LookPoint() + new Vector3(0, 0.02f, 0));
         m.RunSeconds(0.3f);
         var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
         Assert.True(ims.interactText!.ActiveSelf, "no pop-up over the plate\n" + OnlineLevel.Log(toddlerWorld));
-        HoldE(toddlerWorld, m);
+        m.PressE(toddlerWorld);
         var pose = PillHunt.Content.Templates.ItemTemplates.Spec(ItemNames.Plate).Toddler.Position;
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
@@ -68,9 +50,9 @@ public class OnlineItemTests
         }
 
         // a vase where he looks: E swaps them on both machines
-        var vase = m.Spawn(ItemNames.Vase, LookPoint(m) + new Vector3(0, 0.16f, 0));
+        var vase = m.Spawn(ItemNames.Vase, m.LookPoint() + new Vector3(0, 0.16f, 0));
         m.RunSeconds(0.3f);
-        HoldE(toddlerWorld, m);
+        m.PressE(toddlerWorld);
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
             Assert.Null(OnlineLevel.Item(w, plate)!.Transform.Parent);
@@ -79,15 +61,8 @@ public class OnlineItemTests
         Assert.Same(OnlineLevel.Item(toddlerWorld, vase)!.GetComponent<IHoldable>(), ims.equippedItem);
 
         // Granny stands in front of him; he looks up at her and throws at full power
+        m.ThrowAtGranny(2.2f, 1.4f, () => Assert.Equal(ims.maxThrowPower, ims.throwPower));
         var toddler = ims.GameObject;
-        var ahead = Vector3.Transform(Vector3.UnitZ, toddler.Transform.Rotation);
-        m.Place("Granny", ViewLine.Ahead(ims.cam!, toddler.Transform.Position, 2.2f), -ahead);
-        m.RunSeconds(1.5f);
-        orbit.Pitch = 8;
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, true);
-        m.RunSeconds(1.4f);
-        Assert.Equal(ims.maxThrowPower, ims.throwPower);
-        toddlerWorld.Get<InputState>().InjectMouseButton(0, false);
         Assert.True(m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Item(w, vase)!.Transform.Parent is null), 1), "the vase stayed in a hand");
         m.RunSeconds(4);
 
@@ -143,14 +118,14 @@ public class OnlineItemTests
         var toddlerWorld = m.ClientWorld;
         toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled).Pitch = 25;
         m.Step(2);
-        var key = m.Spawn(ItemNames.Key, LookPoint(m) + new Vector3(0, 0.01f, 0));
+        var key = m.Spawn(ItemNames.Key, m.LookPoint() + new Vector3(0, 0.01f, 0));
         // the key's task part enters it into the task objects on each machine
         m.RunSeconds(0.3f);
         var id = key;
         Assert.True(m.ClientWorld.Get<GameManagerTables>().taskObjects.ContainsKey(id), $"the key is not a task object: {id}");
         var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
         Assert.Equal(ItemManagerScript.KeyText, ims.interactText!.GetComponent<Text>()!.Value);
-        HoldE(toddlerWorld, m);
+        m.PressE(toddlerWorld);
         Assert.Equal(1, ims.KeyAmount);
         Assert.Equal("Keys: 1", ims.Transform.Find("Canvas/CurrentKeysText")!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal(1, OnlineLevel.Ims(m.HostWorld, "Toddler").KeyAmount);

@@ -31,6 +31,8 @@ public class SoloItemTests
         level.Input.InjectKey(Key.W, false);
         Assert.True(ims.interactText!.ActiveSelf, "the pop-up never offered the plate");
         Assert.Equal(ItemManagerScript.PickUpText, ims.interactText.GetComponent<Text>()!.Value);
+        // the AI's Granny is in the match, but the screen is his: the plate shows its beam until he takes it
+        Assert.True(plate.Transform.Find("LightBeam")!.GameObject.ActiveSelf, "the plate's beam was hidden from the Toddler");
 
         level.Hold(Key.E, 0.05f);
         level.Host.RunSeconds(0.5f);

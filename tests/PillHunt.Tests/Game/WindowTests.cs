@@ -74,7 +74,8 @@ public class OnlineWindowTests
             Assert.Equal(breaks, pane.IsBroken);
             if (breaks) Assert.False(pane.Transform.Find(Window.NonBrokenName)!.GameObject.ActiveSelf, w.Name);
         }
-        if (breaks) Assert.Contains(name, OnlineLevel.Ims(m.ClientWorld, "Toddler").brokenWindows.Value.Split('\n'));
+        // the list a later copy reads rides on the host's own character, which stays for the match
+        if (breaks) Assert.Contains(name, OnlineLevel.Ims(m.ClientWorld, hostRole == "granny" ? "Granny" : "Toddler").brokenWindows.Value.Split('\n'));
         Assert.False(m.HostWorld.Log.Contains("refused"), OnlineLevel.Log(m.HostWorld));
     }
 
@@ -96,5 +97,79 @@ public class OnlineWindowTests
         Assert.True(m.HostWorld.Log.Contains("away"), OnlineLevel.Log(m.HostWorld));
         Assert.True(m.HostWorld.Log.Contains("not its own character"), OnlineLevel.Log(m.HostWorld));
         Assert.True(m.HostWorld.Log.Contains("there is no window"), OnlineLevel.Log(m.HostWorld));
+    }
+}
+
+/// <summary>A pane broken by the players' own keys over two machines, and panes that were broken before a copy of the
+/// house was made.</summary>
+public class OnlineWindowPlayTests
+{
+    private const string LivingRoomPane = "Window LivingSouthEast";
+
+    private static Window PaneOf(World w, string name) => ItemManagerScript.WindowNamed(w, name)!;
+
+    [Theory]
+    [InlineData("granny")]   // the Toddler throws from the client
+    [InlineData("toddler")]  // the Toddler hosts
+    public void A_vase_the_toddler_takes_and_throws_through_a_pane_breaks_it_on_both_machines(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole);
+        var pane = PaneOf(m.ToddlerWorld, LivingRoomPane);
+        // he stands in the living room 2.4 m in from the glass, his camera facing it, and takes the vase at his feet
+        m.Place("Toddler", pane.Transform.Position with { Y = 0 } + new Vector3(0, 0, 2.4f), -Vector3.UnitZ);
+        m.ToddlerOrbit.Yaw = 180;
+        m.RunSeconds(1);
+        var vase = m.ToddlerTakes(ItemNames.Vase, 0.16f);
+        m.ToddlerOrbit.Pitch = 0;
+        m.Step(10);
+        m.ChargeAndThrow(1.3f);
+        Assert.True(m.RunUntil(() => m.Worlds.All(w => PaneOf(w, LivingRoomPane).IsBroken), 2),
+            "the pane did not break on both machines\n" + OnlineLevel.Log(m.HostWorld) + OnlineLevel.Log(m.ClientWorld));
+        foreach (var w in m.Worlds)
+        {
+            var p = PaneOf(w, LivingRoomPane);
+            Assert.False(p.Transform.Find(Window.NonBrokenName)!.GameObject.ActiveSelf, w.Name);
+            Assert.Equal(vase, p.brokenBy?.Name);
+        }
+        Assert.False(m.HostWorld.Log.Contains("refused"), OnlineLevel.Log(m.HostWorld));
+        m.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData(false)]  // broken while the host played alone, before the other machine joined
+    [InlineData(true)]   // broken through the joined player's own vase, who then leaves: a new machine joins
+    public void Panes_broken_before_a_copy_of_the_house_is_made_arrive_broken(bool rejoin)
+    {
+        var m = new OnlineLevel("granny", join: rejoin);
+        var names = m.HostWorld.FindObjectsOfType<Window>().Select(w => w.GameObject.Name).Order(StringComparer.Ordinal).Take(2).ToArray();
+        void BreakWith(World w, string tag, string pane)
+        {
+            var at = PaneOf(m.HostWorld, pane).Transform;
+            var vase = m.Spawn(ItemNames.Vase, at.Position + at.Forward * 1.2f);
+            m.RunSeconds(0.3f);
+            foreach (var copy in rejoin ? m.Worlds : [m.HostWorld])
+                OnlineLevel.Item(copy, vase)!.GetComponent<ThrowableObject>()!.lastKnownPlayerTag = tag;
+            using (w.Enter()) PaneOf(w, pane).OnTriggerEnter(OnlineLevel.Item(w, vase)!.GetComponent<Collider>()!);
+            m.RunSeconds(0.3f);
+            Assert.True(PaneOf(m.HostWorld, pane).IsBroken, OnlineLevel.Log(m.HostWorld));
+        }
+        BreakWith(m.HostWorld, "Granny", names[0]);
+        if (rejoin)
+        {
+            BreakWith(m.ClientWorld, "Toddler", names[1]);
+            m.Rejoin();
+        }
+        else m.Join();
+        m.RunSeconds(0.5f);
+        foreach (var name in rejoin ? names : names[..1])
+        {
+            var pane = PaneOf(m.ClientWorld, name);
+            Assert.True(pane.IsBroken, $"{name} is whole on the machine that came later\n" + OnlineLevel.Log(m.ClientWorld));
+            Assert.False(pane.Transform.Find(Window.NonBrokenName)!.GameObject.ActiveSelf, name);
+            Assert.All(pane.GetComponents<BoxCollider>(), b => Assert.False(b.Enabled));
+        }
+        Assert.All(m.ClientWorld.FindObjectsOfType<Window>().Where(w => !(rejoin ? names : names[..1]).Contains(w.GameObject.Name)),
+            w => Assert.False(w.IsBroken, w.GameObject.Name));
+        m.AssertNoExceptions();
     }
 }

@@ -78,6 +78,61 @@ public class CommandRuleTests
     }
 
     [Fact]
+    public void A_stab_counts_only_from_high_behind_her_with_the_energy_and_once_per_cool_down_by_the_hosts_count()
+    {
+        var m = new OnlineLevel("granny");
+        var me = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var stab = me.GetComponent<StabbingScript>()!;
+        // the test sends what his E would send; his fists (which would follow the stab while she is down) keep still
+        stab.Enabled = false;
+        me.GetComponent<ToddlerPunchScript>()!.Enabled = false;
+        var knife = m.Spawn(ItemNames.KitchenKnife, me.Transform.Position + new Vector3(0, 0.4f, 0.3f));
+        using (m.ClientWorld.Enter())
+        {
+            me.equippedItem = OnlineLevel.Item(m.ClientWorld, knife)!.GetComponent<IHoldable>();
+            me.cmdPickUpObject.Send(knife, "Toddler");
+        }
+        m.RunSeconds(0.5f);
+        int refused = Refused(m);
+        void Try(Vector3 toddler, Vector3 hersFacing, string? refusal)
+        {
+            m.Place("Granny", StabTests.OnTheStairs, hersFacing);
+            m.Place("Toddler", toddler, Vector3.UnitZ);
+            m.RunSeconds(0.5f);
+            using (m.ClientWorld.Enter()) stab.cmdStab.Send("chest");
+            m.Step(6);
+            if (refusal is not null)
+            {
+                refused++;
+                var line = m.HostWorld.Log.Entries.Last(e => e.Message.Contains("refused CmdStab")).Message;
+                Assert.True(line.Contains(refusal), line);
+            }
+            Assert.True(refused == Refused(m), OnlineLevel.Log(m.HostWorld));
+        }
+
+        var perch = PillHunt.Content.House.HousePlan.PerchSpot;
+        // on the upper floor behind her as she goes down, on the cap as she comes up toward him, or with too little
+        // energy by the host's count: nothing
+        Try(new Vector3(9.35f, 3, 6.2f), -Vector3.UnitZ, "the floor is 0.1 m below him");
+        Try(perch, -Vector3.UnitZ, "in front of her");
+        var hostCopy = OnlineLevel.Ims(m.HostWorld, "Toddler");
+        hostCopy.SpendOnHost(hostCopy.HostEnergy());
+        Try(perch, Vector3.UnitZ, "a stab costing 50 energy");
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Equal(100, Health(w));
+
+        // with the bar full again, from the cap behind her: her health falls by the host's damage on both machines
+        m.RunSeconds(8);
+        Try(perch, Vector3.UnitZ, null);
+        m.RunSeconds(1);
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Equal(100 - PillHunt.Content.Match.FightValues.StabbingDamage, Health(w));
+        // and again once he is back on his feet, a few seconds later: the knife is resting
+        Assert.True(m.RunUntil(() => me.puppet!.State == BalanceState.Puppet && hostCopy.puppet!.State == BalanceState.Puppet, 6), "he never got up");
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Puppet;
+        Try(perch, Vector3.UnitZ, "the knife is resting");
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) Assert.Equal(100 - PillHunt.Content.Match.FightValues.StabbingDamage, Health(w));
+    }
+
+    [Fact]
     public void A_key_in_reach_counts_on_the_host_and_one_out_of_reach_is_refused_and_his_count_put_back()
     {
         var m = new OnlineLevel("granny");

@@ -150,6 +150,12 @@ public static class Forgeries
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
         new("CmdStickKnifeIntoObject of a knife he never threw, into Granny's forearm", "toddler", h =>
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
+        new("CmdStab(chest) at his spawn, with no knife", "toddler", h => h.Me.GetComponent<StabbingScript>()!.cmdStab.Send("chest")),
+        new("CmdStab of her head, twice", "toddler", h =>
+        {
+            h.Me.GetComponent<StabbingScript>()!.cmdStab.Send("head");
+            h.Me.GetComponent<StabbingScript>()!.cmdStab.Send("hips");
+        }),
         new("CmdMolotovBurst of an item he never threw, burning Granny", "toddler", h => h.Me.cmdMolotovBurst.Send(FarthestItem(h), Vector3.Zero, "Granny")),
         new("CmdGrenadeBlast of an item he never threw, catching Granny", "toddler", h => h.Me.cmdGrenadeBlast.Send(FarthestItem(h), Vector3.Zero, "Granny,Granny")),
         new("CmdBreakWindow of the farthest pane, by him and by Granny, twice", "toddler", h =>

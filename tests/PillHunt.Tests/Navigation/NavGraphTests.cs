@@ -63,6 +63,26 @@ internal sealed class RoomFixture
 public class NavGraphTests
 {
     [Fact]
+    public void One_query_searching_long_and_short_ways_in_turn_finds_what_a_fresh_query_finds()
+    {
+        var r = new RoomFixture();
+        (Vector3 From, Vector3 To)[] ways =
+        [
+            (new(1, 0, 1), new(9, 0, 9)), (new(6, 0, 6), new(7, 0, 7)), (new(9, 0, 9), new(1, 0, 1)),
+            (new(1, 0, 9), new(9.2f, 0.2f, 2)), (new(2, 0, 2), new(2.5f, 0, 2)),
+        ];
+        var q = new NavQuery(r.Graph);
+        foreach (var (from, to) in ways.Concat(ways))
+        {
+            q.Start(from, to);
+            Assert.True(q.Step(100_000));
+            var fresh = r.Path(from, to)!;
+            Assert.Equal(fresh.Corners, q.Result!.Corners);
+            Assert.Equal(fresh.Length, q.Result.Length);
+        }
+    }
+
+    [Fact]
     public void A_path_through_the_doorway_is_pulled_tight_and_keeps_the_radius_from_the_walls()
     {
         var r = new RoomFixture();

@@ -33,8 +33,9 @@ for s in $(seq "$first" "$last"); do
     line=$(grep -h "Bot: the match ended at" "$out/$key-$s.log" | tail -n 1 || true)
     throws=$(grep -c "Bot threw at" "$out/$key-$s.log" || true)
     picks=$(grep -c "Bot picked up" "$out/$key-$s.log" || true)
+    punches=$(grep -c "Bot punched" "$out/$key-$s.log" || true)
     if [ -z "$line" ]; then
-        echo "seed $s: no end within $quit s ($picks pick-ups, $throws throws)"
+        echo "seed $s: no end within $quit s ($picks pick-ups, $throws throws, $punches punches)"
         continue
     fi
     secs=$(echo "$line" | sed 's/.*ended at \([0-9.]*\) s.*/\1/')
@@ -42,7 +43,7 @@ for s in $(seq "$first" "$last"); do
         *"You didnt kill your wubbo in time"*|*"Granny wins!"*) who=Granny ;;
         *) who=Toddler ;;
     esac
-    echo "seed $s: $who won at $secs s ($picks pick-ups, $throws throws)"
+    echo "seed $s: $who won at $secs s ($picks pick-ups, $throws throws, $punches punches)"
 done | tee "$out/$key.summary"
 echo "---"
 awk '/ won at /{n++; w[$3]++; t[n]=$6} END {
@@ -66,7 +67,7 @@ online() {
         --seed $((s + 100)) --quit-after "$quit" --log "$out/online-$s.client.log" >/dev/null 2>&1 || true
     wait "$host" || true
     # the host's log counts the Granny bot's lines; the Toddler's pick-ups and throws are in the client's
-    grep -h "Bot picked up\|Bot threw at" "$out/online-$s.client.log" >>"$out/online-$s.log" || true
+    grep -h "Bot picked up\|Bot threw at\|Bot punched" "$out/online-$s.client.log" >>"$out/online-$s.log" || true
 }
 export out port first quit
 export -f online

@@ -94,6 +94,7 @@ public sealed class ToddlerBot : BotBody
 
     private readonly HouseThings things;
     private int keysHeld;
+    private bool wasPunching;
     private float keyNearSince;
     private float fleeUntil = -1, lastChestCheck = -10;
     private DoorScript? chest;
@@ -105,6 +106,9 @@ public sealed class ToddlerBot : BotBody
         things = new HouseThings(world);
         senses = new ToddlerSenses(world, things);
     }
+
+    /// <summary>Punches he began on a knocked-out Granny.</summary>
+    public int Punches { get; private set; }
 
     /// <summary>The chests he opened (the figures and the tests read it).</summary>
     public int ChestsOpened { get; private set; }
@@ -156,6 +160,13 @@ public sealed class ToddlerBot : BotBody
             world.Log.Info($"Bot threw at {releasedRange:0.0} m with {releasedPower * 100:0}% of the bar");
         }
         wasHolding = holding;
+        bool punching = player.GetComponent<ToddlerPunchScript>() is { isPunching: true };
+        if (punching && !wasPunching)
+        {
+            Punches++;
+            world.Log.Info("Bot punched Granny");
+        }
+        wasPunching = punching;
         if (ims.KeyAmount > keysHeld)
         {
             world.Log.Info($"Bot took a key ({ims.KeyAmount})");

@@ -27,6 +27,9 @@ public class ToddlerBotTests
         for (int i = 0; i < 5; i++) host.Step();
         var toddler = w.Get<SPGameManagerTables>().FindPlayerWithTag("Toddler")!;
         var health = w.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<SPHealthScript>()!;
+        // she stands in the garage, where he comes for the keys, and stays there
+        var at = new Vector3(13.5f, 0, 1.5f);
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(health.GameObject)!.Teleport(at, Quaternion.Identity, true);
         var locked = w.FindObjectsOfType<DoorScript>().Where(d => d.isLocked && d.GetComponent<PillHunt.Engine.Navigation.NavObstacle>() is not null).ToList();
         var secret = locked.Single(d => d.Transform.Position.Y > 1);
         float firstKey = -1, nearLockedDoor = -1;

@@ -145,7 +145,7 @@ public sealed class ToddlerBot : BotBody
 
     protected override void Play(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
-        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        var granny = Granny();
         bool holding = ims.equippedItem is not null;
         if (holding && !wasHolding)
         {
@@ -203,6 +203,15 @@ public sealed class ToddlerBot : BotBody
             case Goal.Flee: Flee(ref hands, cam, camInput); break;
         }
         interactHeld = hands.Interact;
+    }
+
+    private GameObject? granny;
+
+    /// <summary>Granny's character (the registry is asked again only when she is gone).</summary>
+    private GameObject? Granny()
+    {
+        if (granny is null || granny.IsDestroyed) granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        return granny;
     }
 
     private void Begin(Goal g)
@@ -477,6 +486,9 @@ public sealed class ToddlerBot : BotBody
         var to = Flat(granny.Transform.Position - Position);
         float d = to.Length();
         bool sight = senses.Sees && InSight(cam, granny, aim);
+        // a glimpse lost for a moment (a ray past a chair) keeps his reaction going
+        if (!senses.Sees && Now - senses.LastSeenAt > 0.5f) sightSince = -1;
+        else if (senses.Sees && sightSince < 0) sightSince = Now;
         if (charging)
         {
             Look(ref hands, cam, camInput, aim);
@@ -530,7 +542,8 @@ public sealed class ToddlerBot : BotBody
         // pressed against her the camera is in her: back off a step to aim
         if (d < PointBlank) { hands.Back = true; return; }
         var energy = ims.maxEnergy > 0 ? ims.energy / ims.maxEnergy : 1;
-        if (AimError(cam, aim).Length() < AimTolerance && CentreOn(cam, granny) && energy >= EnergyToThrow)
+        // a person takes a moment from seeing her to throwing
+        if (Now - sightSince >= ReactionSeconds && AimError(cam, aim).Length() < AimTolerance && CentreOn(cam, granny) && energy >= EnergyToThrow)
         {
             charging = true;
             chargeStart = lastPowerRise = Now;
@@ -544,6 +557,11 @@ public sealed class ToddlerBot : BotBody
     /// <summary>Closer than this (m) to her a grenade's blast or a molotov's fire reaches him too: cornered with one,
     /// he tries longer to get clear before he throws anyway.</summary>
     public const float BlastReach = 4.5f;
+
+    /// <summary>Seconds from catching sight of her to the earliest throw: a person's reaction.</summary>
+    public const float ReactionSeconds = 0.6f;
+
+    private float sightSince = -1;
 
     /// <summary>Nearer than this (m) to her he steps back before he aims.</summary>
     public const float PointBlank = 1.6f;
@@ -598,7 +616,7 @@ public sealed class ToddlerBot : BotBody
     private void Wander(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput)
     {
         // nothing to throw in reach: go where Granny is, or was; things lie about where she goes
-        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        var granny = Granny();
         if (granny is null) return;
         if (senses.Sees)
         {
@@ -801,7 +819,7 @@ public sealed class ToddlerBot : BotBody
     }
 
     /// <summary>How far off (degrees, either way, each direction) a throw may go from where he aims.</summary>
-    public const float AimScatter = 3f;
+    public const float AimScatter = 5f;
 
     // this throw's miss, drawn by the seeded random when he takes a thing in hand and after each throw
     private Vector2 scatter;

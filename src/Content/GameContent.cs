@@ -64,6 +64,8 @@ public static class GameContent
         s.Register(BlastDemo.OnlineSceneName, BlastDemo.Build);
         s.Register(GlassDemo.SceneName, GlassDemo.Builder(online: false));
         s.Register(GlassDemo.OnlineSceneName, GlassDemo.Builder(online: true));
+        s.Register(StabDemo.SceneName, StabDemo.Builder(online: false));
+        s.Register(StabDemo.OnlineSceneName, StabDemo.Builder(online: true));
     }
 
     /// <summary>Register the game's input actions, set up the physics layers and register the templates, once per world (scenes built on their own in tests call this too).</summary>

@@ -44,6 +44,7 @@ public static class FightValues
         if (!person) return;
         var grab = granny.AddComponent<GrabToddlerScript>();
         grab.grabText = canvas.Find("GrabPopUp");
+        grab.sightLayerMask = PhysicsLayers.Mask(PhysicsLayers.Default);
     }
 
     public static void Kick(GameObject granny, GameObject canvas, bool online)

@@ -31,6 +31,10 @@ public static class MatchCharacters
     /// <summary>How each role's orbit camera sits: its distance behind the pivot, the pivot's height over the
     /// shoulders (a little over them, so the head stays in view when the camera looks down) and its offset to the
     /// right, over the shoulder, so the character stands a little left of the aiming centre.</summary>
+    /// <summary>The lens's distance from the head (metres) under which the character is hidden: his head is then at
+    /// most about a quarter of the view's width (the Toddler's big head, 0.24 m across with his hair; hers is smaller).</summary>
+    public const float ToddlerHideWithin = 0.55f, GrannyHideWithin = 0.45f;
+
     private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
 
     /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
@@ -97,6 +101,9 @@ public static class MatchCharacters
         // the sweeps that keep the camera out of the house start at his hips, inside his capsule
         orbit.CoreHeight = g.Transform.InverseTransformPoint(rig.Skeleton[HumanoidBones.Hips].Position).Y;
         orbit.TargetRadius = g.GetComponent<PillHunt.Engine.Physics.CapsuleCollider>()!.Radius;
+        // pushed in against a wall or the garage shelves, his head would fill a third of the view: nearer than this
+        // he is hidden and the player looks from his eyes
+        orbit.HideWithin = tag == Tags.Granny ? GrannyHideWithin : ToddlerHideWithin;
         // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
         if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;

@@ -17,8 +17,9 @@ namespace PillHunt.Engine.Characters;
 /// (<see cref="Smoothing"/>). A wall between the camera and the character's head pulls it in further.</para>
 /// <para>Things marked <see cref="SeeThrough"/> (a plant, a lamp, a chair) do not push it in: they fade while they are
 /// between the camera and the character. The character himself is hidden only when the camera is inside his own
-/// body (<see cref="TargetRadius"/> from his middle line), where the view becomes his own eyes' and the aiming centre
-/// stays clear; he is never drawn see-through at full size in front of the lens.</para>
+/// body (<see cref="TargetRadius"/> from his middle line), or so near his head that it would fill a large part of the
+/// view (<see cref="HideWithin"/>), where the view becomes his own eyes' and the aiming centre stays clear; he is
+/// never drawn see-through at full size in front of the lens.</para>
 /// <para><see cref="HoldView"/> looks at him from a fixed point instead (a kick's view), under the same rules.</para>
 /// It works whether or not the camera object is a child of the character; at start it detaches itself so the
 /// character's turns do not swing it.
@@ -75,6 +76,12 @@ public sealed class OrbitCamera : Component
 
     /// <summary>Over this much beyond <see cref="TargetRadius"/> he fades back in (a short band, so he never shows see-through for long).</summary>
     public float FadeBand { get; set; } = 0.08f;
+
+    /// <summary>With the lens nearer than this to his head (metres; 0: never) he is hidden as if it were inside him, and
+    /// fades back in over <see cref="FadeBand"/> beyond it: pushed in against a wall behind him his head would
+    /// otherwise fill a third of the view, in the middle of what the player is looking at. Nothing else about the
+    /// camera changes, so the view and the aim stay where the player put them.</summary>
+    public float HideWithin { get; set; }
 
     public float HorizontalInput { get; set; }
     public float VerticalInput { get; set; }
@@ -208,6 +215,8 @@ public sealed class OrbitCamera : Component
         // the character is hidden only with the lens inside his body, and fades back in over a short band
         float fromAxis = DistanceToSegment(position, feet, head);
         float fade = Math.Clamp((fromAxis - TargetRadius) / MathF.Max(0.001f, FadeBand), 0f, 1f);
+        if (HideWithin > 0)
+            fade = MathF.Min(fade, Math.Clamp((Vector3.Distance(position, head) - HideWithin) / MathF.Max(0.001f, FadeBand), 0f, 1f));
         SetTargetOpacity(fade);
 
         // the small things in the way, to his head and to his middle, fade

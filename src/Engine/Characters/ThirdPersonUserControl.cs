@@ -24,6 +24,15 @@ public sealed class ThirdPersonUserControl : Component
     /// <summary>The last world movement handed to the character.</summary>
     public Vector3 LastMove { get; private set; }
 
+    /// <summary>A person walks here: straight ahead while the view looks up at walkable ground out of step reach takes the
+    /// way up there (<see cref="RaisedViewSteering"/>). Off for whoever drives the character through the fields.</summary>
+    public bool SteerToRaisedView { get; set; }
+
+    /// <summary>The steering toward a raised place in view (tests look at it).</summary>
+    public RaisedViewSteering RaisedView => raisedView ??= new RaisedViewSteering(World);
+
+    private RaisedViewSteering? raisedView;
+
     private ThirdPersonCharacter? character;
 
     protected override void Start() => character = GetComponent<ThirdPersonCharacter>();
@@ -53,6 +62,9 @@ public sealed class ThirdPersonUserControl : Component
             fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Transform.Forward;
             var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
             move = vv * fwd + hh * right;
+            // only a plain walk forward means "there": a sidestep or a walk back is the person's own
+            if (!SteerToRaisedView || vv <= 0.5f || MathF.Abs(hh) >= 0.35f) raisedView?.Reset();
+            else if (character.IsGrounded) move = RaisedView.Adjust(move, cam, Transform, character, World.Time.FixedDeltaTime);
         }
         else move = vv * MathEx.Forward + hh * MathEx.Right;
 
@@ -65,5 +77,6 @@ public sealed class ThirdPersonUserControl : Component
     {
         jump = false;
         LastMove = Vector3.Zero;
+        raisedView?.Reset();
     }
 }

@@ -307,8 +307,8 @@ public sealed class GrannyBot : BotBody, IGrannyBody
 
     // ---------- weapons and food on the way ----------
 
-    /// <summary>Her eyes round her hips, as far as the AI Granny's detector reaches: food when she is hurt, a loaded
-    /// spray or taser when her hands are empty.</summary>
+    /// <summary>Her eyes round her hips, as far as the AI Granny's detector reaches, for what her mind finds worth a
+    /// detour (<see cref="GrannyMind.DetourFor"/>).</summary>
     private void LookAround()
     {
         if (Now < nextLookAround) return;
@@ -316,11 +316,13 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         var eyes = ims.hipTarget?.Position ?? Position + new Vector3(0, 0.9f, 0);
         bool Near(GameObject g) => g is { ActiveInHierarchy: true } && !GivenUp(g)
                                    && Vector3.Distance(g.Transform.Position, eyes) <= SPGrannyAI.DetectorRadius;
-        if (player.GetComponent<HealthScript>() is { } h && h.health <= GrannyDetectObjects.HungryAt)
+        float health = player.GetComponent<HealthScript>()?.health ?? float.PositiveInfinity;
+        if (health <= GrannyMind.HungryAt)
         {
             foreach (var food in Registry.Consumables)
             {
-                if (food == null || food.IsDestroyed || !Near(food.GameObject)) continue;
+                if (food == null || food.IsDestroyed || !Near(food.GameObject)
+                    || mind.DetourFor(food.GameObject, health, ims.equippedItem is null) != AIState.FINDHEALTH) continue;
                 detour = food.Transform;
                 Enter(AIState.FINDHEALTH);
                 return;
@@ -329,8 +331,9 @@ public sealed class GrannyBot : BotBody, IGrannyBody
         if (ims.equippedItem is not null) return;
         foreach (var w in world.FindObjectsOfType<ShootableObject>())
         {
-            if (w.ammo <= 0 || w.IMS is not null || w.Tr.Parent is not null && w.Tr.Parent.GameObject.CompareTag(ItemManagerScript.ToddlerTag)
-                || !Near(w.GameObject)) continue;
+            // her hands take only a weapon lying free
+            if (w.IMS is not null || w.Tr.Parent is not null && w.Tr.Parent.GameObject.CompareTag(ItemManagerScript.ToddlerTag)
+                || !Near(w.GameObject) || mind.DetourFor(w.GameObject, health, true) != AIState.FINDWEAPON) continue;
             detour = w.Transform;
             Enter(AIState.FINDWEAPON);
             return;
@@ -391,30 +394,20 @@ public sealed class GrannyBot : BotBody, IGrannyBody
     {
         var tm = world.Get<TaskManagerInstances>().current;
         if (tm is null || tm.AllTasksDone) { Follow(null); return; }
-        Transform? next = !tm.TaskInProgress ? Nearest(Bottles()) : Nearest(CurrentTaskItems(tm));
+        GrannyMind.TaskThings(world, tm, bottles: !tm.TaskInProgress, taskThings);
+        Transform? next = Nearest(taskThings);
         if (next != target) { target = next; goalStart = Now; }
         if (target == null) { Follow(null); return; }
         if (Now - goalStart > GoalTimeout * 2) { GiveUp(target.GameObject); return; }
-        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PillsText, hold: tm.TaskInProgress);
+        ApproachAndTake(ref hands, cam, camInput, target, ItemManagerScript.PromptFor(target.GameObject, ItemManagerScript.GrannyTag) ?? ItemManagerScript.PillsText, hold: tm.TaskInProgress);
         // E held on a thing worked over time (the typing, a plant, the fuse box) is work going on, not a goal that
         // takes too long: the clock of giving up starts again
         if (hands.Interact) goalStart = Now;
     }
 
-    /// <summary>The things of the task she is on, as her screen shows them (the host alone made them, so a Granny on a
-    /// client knows them by their task index, not by the host's list).</summary>
-    private static IEnumerable<GameObject> CurrentTaskItems(GrannyTaskManager tm)
-    {
-        foreach (var o in tm.TaskObjects.Values)
-            if (o != null && o.CompareTag(ItemManagerScript.TaskObjectTag) && !GrannyTaskManager.IsBottle(o)
-                && o.GetComponent<TaskItem>() is { } item && item.TaskIndex == tm.CurrentTaskIndex)
-                yield return o;
-    }
+    private readonly List<GameObject> taskThings = new();
 
-    private IEnumerable<GameObject> Bottles() =>
-        world.FindGameObjectsWithTag(ItemManagerScript.TaskObjectTag).Where(GrannyTaskManager.IsBottle);
-
-    private Transform? Nearest(IEnumerable<GameObject> things)
+    private Transform? Nearest(List<GameObject> things)
     {
         Transform? best = null;
         float bestCost = float.PositiveInfinity;

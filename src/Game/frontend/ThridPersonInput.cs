@@ -9,6 +9,7 @@ namespace PillHunt.Game.Frontend;
 /// reads WASD and the arrows while no finger holds it; without a stick the keys drive the character themselves).
 /// Where the role may jump (the Toddler), the "Jump" action (Space) jumps; where a sprint multiplier is set (the
 /// walking demo), holding "Sprint" (Left Shift) speeds the walk up. Granny's sprint is her own script's.
+/// A person's walk forward toward the top of the stairs seen from beside the flight goes round its foot and up.
 /// </summary>
 public sealed class ThridPersonInput : Component
 {
@@ -58,6 +59,8 @@ public sealed class ThridPersonInput : Component
         }
         var bindings = ComputerSeat.BindingsOf(World, GameObject);
         if (canJump && bindings.WasPressed("Jump")) Control.jump = true;
+        // a person's walk takes the way up to the raised place in view; the computer walks its own paths
+        Control.SteerToRaisedView = GetComponent<ComputerSeat>() is null && !World.Get<BotPlayer>().Active;
         if (character is not null && sprintMultiplier > 1f)
             character.AnimSpeedMultiplier = bindings.IsHeld("Sprint") ? sprintMultiplier : 1f;
     }

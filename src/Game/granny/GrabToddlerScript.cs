@@ -99,6 +99,8 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (!IsLocalPlayer) return;
         bool held = L_button is not null && L_button.Pressed;
         var animator = IMS?.animator;
+        // winding up she turns to where she will hurl him, as she does with a thing to throw
+        if (held) IMS?.ApplyTurnRotation(0);
         if (held && !isThrowing)
         {
             animator?.SetFloat("AnimationSpeed", 0);
@@ -137,16 +139,34 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (toddlerHips.GameObject.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
     }
 
-    /// <summary>The grab is offered while her hands are empty and he is within reach (a held item leaves the pop-up as it was).</summary>
+    /// <summary>The grab is offered while her hands are empty, she stands and he is within reach with nothing of the
+    /// house (a wall, a shut door) between her chest and his hips; a held item leaves the pop-up as it was.</summary>
     public void CheckDistance()
     {
         if (IMS is null || IMS.equippedItem is not null || toddler == null) return;
         float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
-        canGrab = d <= maxGrabDistance && !isHoldingToddler;
+        canGrab = d <= maxGrabDistance && !isHoldingToddler && SheStands() && NothingBetween();
         if (grabText is null) return;
         if (canGrab) NameTheButton();
         else namedFor = null;
         if (grabText.ActiveSelf != canGrab) grabText.SetActive(canGrab);
+    }
+
+    /// <summary>The layers that hide him from her: the house and its doors (a scene value; none: nothing hides him).</summary>
+    public int sightLayerMask;
+
+    /// <summary>Her chest's height over her feet, where the sight line to his hips starts.</summary>
+    public const float SightHeight = 1.1f;
+
+    private bool SheStands() => IMS is { IsStanding: true, puppet.State: BalanceState.Puppet };
+
+    private bool NothingBetween()
+    {
+        if (sightLayerMask == 0 || toddlerHips is null) return true;
+        var from = Transform.Position + new Vector3(0, SightHeight, 0);
+        var d = toddlerHips.Position - from;
+        float length = d.Length();
+        return length < 1e-3f || !World.Get<PhysicsWorld>().Raycast(from, d / length, out _, length, sightLayerMask, QueryTriggerInteraction.Ignore);
     }
 
     private InputDevice? namedFor;
@@ -185,8 +205,10 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
         if (isHoldingToddler) return "she already carries him";
         if (IMS?.equippedItem is not null) return "her hands are full";
         if (toddler == null) return "there is nobody to grab";
+        if (IMS is { IsStanding: false }) return "she is down";
         float d = Vector3.Distance(Transform.Position, toddler.Transform.Position);
-        return d <= maxGrabDistance + HostReachAllowance ? null : $"he is {d:0.0} m away";
+        if (d > maxGrabDistance + HostReachAllowance) return $"he is {d:0.0} m away";
+        return HostJudge.SeesAny(Transform, toddler.Transform, "the Toddler", HostJudge.BodyPoints(toddler.Transform));
     }
 
     private string? WhyNoThrow(Vector3 dir)

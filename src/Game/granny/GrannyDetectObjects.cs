@@ -6,13 +6,13 @@ using PillHunt.Game.Objects;
 namespace PillHunt.Game.Granny;
 
 /// <summary>
-/// The AI Granny's eyes for things on her way: a trigger volume round her that, while she is about her task, notices
-/// food when she is hurt (70 health or less) and a spray or taser when her hands are empty, and tells her AI.
+/// The AI Granny's eyes for things on her way: a trigger volume round her that tells her AI what her mind finds worth a
+/// detour (<see cref="GrannyMind.DetourFor"/>: food when she is hurt, a loaded spray or taser when her hands are empty).
 /// </summary>
 public class GrannyDetectObjects : Component, ITriggerEnterHandler
 {
     /// <summary>Food is worth a detour at this much health or less.</summary>
-    public const float HungryAt = 70;
+    public const float HungryAt = GrannyMind.HungryAt;
 
     public SPIMS? IMS;
     public SPGrannyAI? grannyAI;
@@ -25,14 +25,13 @@ public class GrannyDetectObjects : Component, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (grannyAI is null || IMS is null || grannyAI.aiState != AIState.PURSUETASK) return;
+        if (grannyAI is null || IMS is null) return;
         var thing = other.AttachedRigidbody?.GameObject ?? other.GameObject;
-        if (thing.CompareTag(Consumable.ConsumableTag) && thing.GetComponent<Consumable>() is not null)
+        float health = grannyAI.healthScript?.health ?? float.PositiveInfinity;
+        switch (grannyAI.mind.DetourFor(thing, health, IMS.equippedItem is null))
         {
-            if (grannyAI.healthScript is { } h && h.health <= HungryAt) grannyAI.DetectedNearbyHealth(thing.Transform);
-            return;
+            case AIState.FINDHEALTH: grannyAI.DetectedNearbyHealth(thing.Transform); break;
+            case AIState.FINDWEAPON: grannyAI.FoundShootable(thing.Transform); break;
         }
-        if (thing.CompareTag("Interactable") && IMS.equippedItem is null && thing.GetComponent<ShootableObject>() is not null)
-            grannyAI.FoundShootable(thing.Transform);
     }
 }

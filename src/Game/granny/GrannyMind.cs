@@ -1,4 +1,5 @@
 using System.Numerics;
+using PillHunt.Engine;
 using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Granny;
@@ -114,6 +115,40 @@ public sealed class GrannyMind
             else ConsiderShooting(s, body);
         }
         else if (s.ToddlerDistance < TaserRange && s.HoldsItem) ConsiderShooting(s, body);
+    }
+
+    /// <summary>The things her task cycle needs next, as every copy knows them: the pill bottles lying about while no task
+    /// is under way (<paramref name="bottles"/>), else the things of the task she is on (a Granny on a client knows them
+    /// by their task index, not by the host's lists). Each body goes for the nearest by its own measure.</summary>
+    public static void TaskThings(World world, GrannyTaskManager tm, bool bottles, List<GameObject> into)
+    {
+        into.Clear();
+        if (bottles)
+        {
+            foreach (var o in world.FindGameObjectsWithTag(Items.ItemManagerScript.TaskObjectTag))
+                if (GrannyTaskManager.IsBottle(o)) into.Add(o);
+            return;
+        }
+        foreach (var o in tm.TaskObjects.Values)
+            if (o != null && o.CompareTag(Items.ItemManagerScript.TaskObjectTag) && !GrannyTaskManager.IsBottle(o)
+                && o.GetComponent<TaskItem>() is { } item && item.TaskIndex == tm.CurrentTaskIndex)
+                into.Add(o);
+    }
+
+    /// <summary>Food is worth leaving her task for at this much health or less.</summary>
+    public const float HungryAt = 70;
+
+    /// <summary>What a thing she passes while about her task is worth: food when she is hurt, a loaded spray or taser
+    /// when her hands are empty; anything else leaves her at her task (null). Each body sees the things its own way
+    /// (the AI's trigger round her, the bot's look round) and walks there its own way.</summary>
+    public AIState? DetourFor(GameObject thing, float health, bool handsEmpty)
+    {
+        if (State != AIState.PURSUETASK) return null;
+        if (thing.CompareTag(Consumable.ConsumableTag) && thing.GetComponent<Consumable>() is not null)
+            return health <= HungryAt ? AIState.FINDHEALTH : null;
+        if (thing.CompareTag(Items.ItemManagerScript.InteractableTag) && handsEmpty && thing.GetComponent<ShootableObject>() is { ammo: > 0 })
+            return AIState.FINDWEAPON;
+        return null;
     }
 
     /// <summary>A weapon in hand is fired at a Toddler in sight and in its reach (the spray's only at his height).</summary>

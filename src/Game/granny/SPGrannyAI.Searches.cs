@@ -13,7 +13,8 @@ using PillHunt.Game.Objects;
 
 namespace PillHunt.Game.Granny;
 
-// The AI Granny: the searches for the next task item, a pill bottle and food.
+// The AI Granny: the searches for the next task item, a pill bottle and food (what her task needs is her mind's; she
+// measures each by the way her follower finds to it).
 public partial class SPGrannyAI
 {
     // ---------- searches ----------
@@ -38,11 +39,12 @@ public partial class SPGrannyAI
     {
         var tm = taskManager;
         if (tm is null || aIPath is null || tm.CurrentTaskIndex < 0 || tm.CurrentTaskIndex >= tm.TaskList.Count) yield break;
-        var task = tm.TaskList[tm.CurrentTaskIndex];
+        var things = new List<GameObject>();
+        GrannyMind.TaskThings(World, tm, bottles: false, things);
         float bestDistance = 10000;
         aiState = AIState.FREEZEMOVEMENT;
         Transform? best = null;
-        foreach (var candidate in task.spawnedTaskObjects.ToList())
+        foreach (var candidate in things)
         {
             if (candidate == null || !candidate.ActiveInHierarchy) continue;
             Aim(candidate.Transform);
@@ -65,7 +67,9 @@ public partial class SPGrannyAI
         float bestDistance = 10000;
         aiState = AIState.FREEZEMOVEMENT;
         Transform? best = null;
-        foreach (var bottle in tm.spawnedDementiaList.ToList())
+        var bottles = new List<GameObject>();
+        GrannyMind.TaskThings(World, tm, bottles: true, bottles);
+        foreach (var bottle in bottles)
         {
             if (bottle == null || !bottle.ActiveInHierarchy) continue;
             // a search still running: let it finish, then measure this bottle's own way (not the earlier aim's)

@@ -27,6 +27,10 @@ public partial class ItemManagerScript
     /// <summary>What the pop-up says for each kind of thing, with the key that does it.</summary>
     public const string PickUpText = "E  Pick up", DoorText = "E  Open / close", KeyText = "E  Take the key", PillsText = "E  Take the pills";
 
+    /// <summary>Granny's other task things: taken at once (the toilet paper, the lantern), or worked on while E is held
+    /// (the typing, the plant, the fuse box: the ones with a progress bar).</summary>
+    public const string TaskItemText = "E  Take it", TaskWorkText = "E  Hold to work on it";
+
     internal NetCall<string, string> cmdPickUpObject = null!;
     internal NetCall<string, string, string> cmdDropEquippedItem = null!;
     internal NetCall<string, string, Vector3, float> cmdThrowItem = null!, rpcThrowItem = null!;
@@ -105,8 +109,8 @@ public partial class ItemManagerScript
     public int aimAssistLayerMask;
 
     /// <summary>The first thing on the interaction layers within 7 m along the middle of the screen, triggers included:
-    /// that is the rule. When the line itself meets nothing E can use, a small thing E can use counts when the line
-    /// passes within <see cref="interactionRadius"/> of it or within <see cref="aimAssistDegrees"/> of its middle and
+    /// that is the rule. When the line itself meets nothing this character's E can use, a small thing it can use counts
+    /// when the line passes within <see cref="interactionRadius"/> of it or within <see cref="aimAssistDegrees"/> of its middle and
     /// the camera can see it: what the line met first (a worktop's front edge, a chair back) does not matter unless it
     /// also hides the thing. Of several, the one nearest the line wins, and one in front of the character beats one
     /// beside or behind him.</summary>
@@ -116,7 +120,7 @@ public partial class ItemManagerScript
         var ray = cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
         var physics = World.Get<PhysicsWorld>();
         bool onLine = physics.Raycast(ray, out var hit, InteractionReach, interactableLayerMask, QueryTriggerInteraction.Collide);
-        GameObject? found = onLine && ReactsTo(hit.GameObject) ? hit.GameObject : null;
+        GameObject? found = onLine && ReactsTo(hit.GameObject) && PromptFor(hit.GameObject, Tag) is not null ? hit.GameObject : null;
         // a thing E can use within a few centimetres of the line, up to just past what the line met (a key on a rug)
         if (found is null && interactionRadius > 0)
         {
@@ -195,11 +199,12 @@ public partial class ItemManagerScript
         return h.Collider == c || h.Distance >= len - 0.02f;
     }
 
-    /// <summary>Off the line only what E can use counts: for the Toddler not Granny's weapons, and for nobody a thing
-    /// in flight (a throw leaves along the line, and the pop-up would flash "Pick up" after every throw).</summary>
+    /// <summary>Off the line only what this character's E can use counts (for the Toddler not Granny's weapons nor her
+    /// task things, for her not his keys), and for nobody a thing in flight (a throw leaves along the line, and the
+    /// pop-up would flash "Pick up" after every throw).</summary>
     private bool UsableAt(GameObject g) =>
         ReactsTo(g)
-        && !(IsToddler && g.GetComponent<IShootableObject>() is not null)
+        && PromptFor(g, Tag) is not null
         && g.GetComponent<ThrowableObject>() is not { IsThrown: true };
 
     protected bool ReactsTo(GameObject g) => listOfInteractableTags.Contains(g.Tag);
@@ -209,24 +214,33 @@ public partial class ItemManagerScript
         var hit = CastInteractionRay();
         if (hit is null) { ShowPopUp(null); return; }
         if (IsToddler && hit.GetComponent<IShootableObject>() is not null) { ShowPopUp(null); return; }
-        ShowPopUp(ReactsTo(hit) ? PopUpTextFor(hit) : null);
+        ShowPopUp(ReactsTo(hit) ? PromptFor(hit, Tag) : null);
     }
 
-    private string PopUpTextFor(GameObject g) => g.Tag switch
-    {
-        DoorTag => DoorTextFor(g),
-        KeyTag => KeyText,
-        TaskObjectTag => PillsText,
-        _ => PickUpText,
-    };
-
-    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys"); Granny opens it
+    /// <summary>What E does to <paramref name="g"/> for the character tagged <paramref name="role"/>, as the pop-up says
+    /// it, or null where E does nothing for that role: the pop-up follows <see cref="Interact"/>. Keys are the
+    /// Toddler's and Granny's task things hers; a locked door tells him how many keys it takes, while she opens it
     /// without any.</summary>
-    private string DoorTextFor(GameObject leaf)
+    public static string? PromptFor(GameObject g, string role)
     {
-        if (IsGranny || leaf.GetComponentInParent<IDoor>() is not DoorScript { isLocked: true } door) return DoorText;
-        return LockedText(door.amountOfLocks);
+        bool granny = role == GrannyTag;
+        if (!granny && role != ToddlerTag) return null;
+        return g.Tag switch
+        {
+            InteractableTag => !granny && g.GetComponent<IShootableObject>() is not null ? null : PickUpText,
+            DoorTag => granny ? DoorText : DoorTextFor(g),
+            KeyTag => granny ? null : KeyText,
+            TaskObjectTag => !granny ? null
+                : g.Transform.Find("Dementia") is not null ? PillsText
+                : g.GetComponent<PlantTaskItem>() is not null ? TaskWorkText
+                : TaskItemText,
+            _ => null,
+        };
     }
+
+    /// <summary>A locked door tells the Toddler so, and how many keys it takes ("E  Locked: 2 keys").</summary>
+    private static string DoorTextFor(GameObject leaf) =>
+        leaf.GetComponentInParent<IDoor>() is DoorScript { isLocked: true } door ? LockedText(door.amountOfLocks) : DoorText;
 
     private static readonly string[] LockedTexts = ["E  Locked", "E  Locked: 1 key", "E  Locked: 2 keys", "E  Locked: 3 keys", "E  Locked: 4 keys"];
 
@@ -382,7 +396,7 @@ public partial class ItemManagerScript
     }
 
     /// <summary>A shooter drops itself when it is empty; pressing E on an item while holding one swaps them.</summary>
-    public virtual void DropEquippedItem(string itemID, string playerID, string newItem) =>
+    public void DropEquippedItem(string itemID, string playerID, string newItem) =>
         cmdDropEquippedItem.Send(itemID, playerID, newItem);
 
     /// <summary>Every copy: empty the hand of the player with tag <paramref name="playerID"/>, then take <paramref name="newItem"/>.</summary>

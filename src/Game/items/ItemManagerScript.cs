@@ -23,7 +23,7 @@ namespace PillHunt.Game.Items;
 /// camera while aiming, and the relays that carry status effects, Granny's death and her health bar to every copy.
 /// The interaction side (the ray, pick-up, swap, drop, throw, keys and doors) is in the other half of the class.
 /// Items, weapons and body components reach a player through this component. <see cref="SPIMS"/> is the
-/// single-player twin; it overrides only what is different alone.
+/// single-player twin; it adds only the AI Granny's take of a weapon (what differs alone is the match's rules).
 /// </summary>
 public partial class ItemManagerScript : MatchBehaviour
 {
@@ -400,7 +400,7 @@ public partial class ItemManagerScript : MatchBehaviour
         return true;
     }
 
-    protected virtual bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
+    private bool LimbCheckApplies() => puppet is not null && puppet.State == BalanceState.Puppet && puppet.UnpinnedMuscleWeightMlp >= 0.5f;
 
     /// <summary>A forearm, shin or head of the own ragdoll left far behind its animated bone snaps the ragdoll back.</summary>
     protected internal void LimbCheck()

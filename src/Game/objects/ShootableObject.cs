@@ -120,7 +120,7 @@ public class ShootableObject : HoldableObject, IShootableObject
     protected static bool Held(Frontend.FixedButton? button) => button is not null && button.Pressed;
 
     /// <summary>The holder must stand, and be on the ground while there is anything left to fire.</summary>
-    public virtual bool CheckIfShootingRequirementsAreMet()
+    public bool CheckIfShootingRequirementsAreMet()
     {
         if (IMS is null) return false;
         if (!IMS.IsStanding || (!OnGround() && ammo > 0))

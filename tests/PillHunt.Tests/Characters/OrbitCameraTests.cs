@@ -192,6 +192,25 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void Pushed_in_near_his_head_outside_his_body_he_is_hidden_and_shown_again_once_the_camera_has_room()
+    {
+        var (f, _, orbit) = Scene();
+        orbit.HideWithin = 0.6f;
+        f.Run(0.5f);
+        Assert.Equal(1f, orbit.TargetOpacity);
+        // his back half a metre from a wall: the lens is outside his body but his head would fill the view
+        var wall = f.StaticBox("Wall", new Vector3(0, 1.5f, -0.75f), new Vector3(6, 3, 0.2f));
+        f.Run(0.5f);
+        float near = Vector3.Distance(orbit.Transform.Position, orbit.LookPoint);
+        Assert.True(near is > 0.35f and < 0.6f, $"lens {near} m from his head");
+        Assert.Equal(0f, orbit.TargetOpacity);
+        using (f.Enter()) wall.Transform.Position = new Vector3(0, 1.5f, -2.2f);
+        f.Run(1.5f);
+        Assert.True(Vector3.Distance(orbit.Transform.Position, orbit.LookPoint) > 0.7f);
+        Assert.Equal(1f, orbit.TargetOpacity);
+    }
+
+    [Fact]
     public void A_held_view_stops_short_of_a_wall_looks_at_the_character_and_lets_go_back_to_the_orbit()
     {
         var (f, c, orbit) = Scene();

@@ -57,6 +57,33 @@ public class CameraTests
         Assert.True(inside.Count == 0, $"camera inside {string.Join(", ", inside)}, " + where);
     }
 
+    /// <summary>The Toddler in the garage with his back to its shelves (where the camera-only boxes keep the lens out of
+    /// them) and to the car, looking ahead and up: wherever the camera is pushed in, his head is either not drawn
+    /// or covers at most about a quarter of the view's width (it covered a third, in the middle of the view).</summary>
+    [Theory]
+    [InlineData(11.4f, 3.25f, 90f)]
+    [InlineData(12.2f, 4.3f, 180f)]
+    public void Pushed_in_close_his_head_never_fills_the_view(float x, float z, float yaw)
+    {
+        const float drawnHeadRadius = 0.12f; // his big head with its hair
+        foreach (var pitch in new[] { 15f, -20f })
+        {
+            var house = new HouseWalk();
+            house.Place(house.Toddler, new Vector3(x, 0, z), yaw, settle: 0.8f);
+            var orbit = house.World.FindObjectOfType<OrbitCamera>()!;
+            orbit.Yaw = yaw;
+            orbit.Pitch = pitch;
+            house.Host.RunSeconds(1.2f);
+            using var _ = house.World.Enter();
+            var camera = orbit.GetComponent<Camera>()!;
+            var head = RagdollRig.Of(house.Toddler)!.GetMuscle("head")!.Body.Position;
+            var right = orbit.Transform.Right * drawnHeadRadius;
+            float width = MathF.Abs(camera.WorldToScreenPoint(head + right).X - camera.WorldToScreenPoint(head - right).X) / house.World.Screen.Width;
+            string where = $"pitch {pitch}: lens {Vector3.Distance(orbit.Transform.Position, head):0.00} m from his head, drawn at {orbit.TargetOpacity:0.00}, head {width:P0} of the width";
+            Assert.True(orbit.TargetOpacity < 0.5f || width <= 0.26f, where);
+        }
+    }
+
     [Fact]
     public void Up_the_stairs_along_the_east_wall_the_camera_takes_the_open_shoulder_and_keeps_its_distance()
     {

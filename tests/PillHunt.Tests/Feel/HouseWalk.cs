@@ -59,6 +59,22 @@ public sealed class HouseWalk
         Host.RunSeconds(settle);
     }
 
+    /// <summary>Walk by the player's own camera from now on, turned so the middle of the view is on <paramref name="at"/>.</summary>
+    public void LookAt(GameObject c, Vector3 at)
+    {
+        using var _ = World.Enter();
+        var orbit = World.FindObjectOfType<OrbitCamera>()!;
+        c.GetComponent<ThirdPersonUserControl>()!.CameraTransform = orbit.Transform;
+        // the camera swings round its pivot as it turns: aim again from where each turn put it
+        for (int k = 0; k < 3; k++)
+        {
+            var e = at - orbit.Transform.Position;
+            orbit.Yaw = MathF.Atan2(e.X, e.Z) * MathEx.Rad2Deg;
+            orbit.Pitch = -MathF.Atan2(e.Y, MathF.Sqrt(e.X * e.X + e.Z * e.Z)) * MathEx.Rad2Deg;
+            orbit.Snap();
+        }
+    }
+
     /// <summary>Walk forward: held W through the character's stick, or the driver's forward field.</summary>
     public void Walk(GameObject c, bool keyboard)
     {

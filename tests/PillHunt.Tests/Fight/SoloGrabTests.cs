@@ -13,6 +13,36 @@ namespace PillHunt.Tests.Fight;
 /// <summary>Granny's grab alone, played by the person through her keys against the computer's Toddler in the real Level 1.</summary>
 public class SoloGrabTests
 {
+    /// <summary>In reach (1.6 m) the grab is offered only while she stands and nothing of the house stands between
+    /// them: a wall between, or Granny knocked down, and F does nothing.</summary>
+    [Theory]
+    [InlineData("in reach", true)]
+    [InlineData("a wall between", false)]
+    [InlineData("she is down", false)]
+    public void The_grab_is_offered_only_while_she_stands_and_sees_him(string setUp, bool offered)
+    {
+        var (w, host, toddler, granny) = SoloPunchTests.Level(asGranny: true);
+        using var _ = w.Enter();
+        var ahead = Vector3.Normalize(toddler.Transform.Forward with { Y = 0 });
+        SoloLevel.Place(granny.GameObject, toddler.Transform.Position - ahead * 1.6f, ahead);
+        host.RunSeconds(1.5f);
+        if (setUp == "a wall between")
+        {
+            var wall = new GameObject("TestWall") { Layer = PhysicsLayers.Default };
+            wall.Transform.SetPositionAndRotation(toddler.Transform.Position - ahead * 0.8f + new Vector3(0, 1, 0), MathEx.LookRotation(ahead, MathEx.Up));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(3, 2, 0.1f);
+        }
+        if (setUp == "she is down") granny.puppet!.State = BalanceState.Unpinned;
+        host.Step(10);
+        var grab = granny.GetComponent<GrabToddlerScript>()!;
+        Assert.Equal(offered, grab.canGrab);
+        Assert.Equal(offered, grab.grabText!.ActiveSelf);
+        w.Get<InputState>().InjectKey(Key.F, true);
+        host.Step(2);
+        w.Get<InputState>().InjectKey(Key.F, false);
+        Assert.Equal(offered, grab.isHoldingToddler);
+    }
+
     [Fact]
     public void F_picks_him_up_he_hangs_from_her_hand_while_she_walks_and_letting_go_of_the_throw_hurls_him_where_she_looks()
     {

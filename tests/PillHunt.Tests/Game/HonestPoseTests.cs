@@ -51,6 +51,9 @@ public class HonestPoseTests
         m.Place("Granny", new Vector3(6.9f, 0, 1.5f), -Vector3.UnitX);
         m.RunSeconds(1);
         var grab = OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<GrabToddlerScript>()!;
+        // the wall would keep the grab from being offered at all; here it is only the pose across it that is judged
+        // (a carried body may hang the far side of a wall's edge as she turns), so her sight line is not asked
+        grab.sightLayerMask = 0;
         Assert.True(m.RunUntil(() => grab.canGrab, 1), "the grab was never offered");
         var input = m.HostWorld.Get<InputState>();
         input.InjectKey(Key.F, true);

@@ -126,4 +126,36 @@ public class SoloGrannyTests
         // the computer played both: Granny with her AI, the Toddler through the keys
         Assert.True(bot.Toddler is { Throws: > 0 } or { Punches: > 0 });
     }
+
+    [Fact]
+    public void At_her_keys_the_right_button_aims_her_spray_and_the_left_sprays_it()
+    {
+        var (w, host) = AsGranny();
+        using var _ = w.Enter();
+        host.RunSeconds(5f);
+        var granny = Player(w, "Granny");
+        var ims = granny.GetComponent<PillHunt.Game.Items.SPIMS>()!;
+        var can = w.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.MaceSpray), granny.Transform.Position + new Vector3(0, 1, 0), Quaternion.Identity)!;
+        host.RunSeconds(1.2f);
+        ims.PickUpObject(can.Name, "Granny");
+        host.RunSeconds(0.3f);
+        var mace = can.GetComponent<PillHunt.Game.Objects.ShootableObject>()!;
+        Assert.Same(mace, ims.equippedItem);
+        var input = w.Get<InputState>();
+
+        input.InjectMouseButton(1, true);
+        host.RunSeconds(0.3f);
+        Assert.True(ims.animator!.GetBool("IsShooting"), "R did not aim");
+        Assert.False(mace.particle!.ActiveSelf);
+        input.InjectMouseButton(0, true);
+        host.RunSeconds(0.3f);
+        Assert.True(mace.particle.ActiveSelf, "L did not spray");
+        Assert.True(mace.ammo < mace.maxAmmo);
+        input.InjectMouseButton(1, false);
+        host.RunSeconds(0.1f);
+        Assert.False(mace.particle.ActiveSelf);
+        Assert.False(ims.animator.GetBool("IsShooting"));
+        input.InjectMouseButton(0, false);
+    }
 }
+

@@ -164,10 +164,12 @@ public class StabTests
         Assert.All(stabs.Zip(stabs.Skip(1)), p => Assert.InRange(p.Second - p.First, FightValues.MaxStabbingCD, FightValues.MaxStabbingCD + 1));
     }
 
-    [Fact]
-    public void The_toddler_climbs_from_the_landing_onto_the_banister_and_his_e_drops_him_onto_her_back()
+    [Theory]
+    [InlineData(SceneNames.Level1)]
+    [InlineData(SceneNames.Level2)]
+    public void The_toddler_climbs_from_the_landing_onto_the_banister_and_his_e_drops_him_onto_her_back(string level)
     {
-        var s = new SoloLevel(settle: 3);
+        var s = new SoloLevel(level, settle: 3);
         GiveKnife(s);
         // on the landing, the toy box, the chest and the cap straight ahead
         SoloLevel.Place(s.Toddler, new Vector3(9.35f, HousePlan.FloorY(1), 0.9f), Vector3.UnitZ);

@@ -35,6 +35,10 @@ public static class MatchCharacters
     /// most about a quarter of the view's width (the Toddler's big head, 0.24 m across with his hair; hers is smaller).</summary>
     public const float ToddlerHideWithin = 0.55f, GrannyHideWithin = 0.45f;
 
+    /// <summary>How far the middle of the view passes from the head's centre at least (metres): the drawn head's radius
+    /// (his 0.12 m with the hair, hers 0.11 m) and 5 cm.</summary>
+    public const float ToddlerHeadClearance = 0.17f, GrannyHeadClearance = 0.16f;
+
     private static readonly (float Distance, float AboveShoulder, float Side) GrannyView = (2.7f, 0.05f, 0.32f), ToddlerView = (2.0f, 0.3f, 0.25f);
 
     /// <summary>How fast the Toddler's camera eases back out (per second; it comes in at once).</summary>
@@ -104,6 +108,8 @@ public static class MatchCharacters
         // pushed in against a wall or the garage shelves, his head would fill a third of the view: nearer than this
         // he is hidden and the player looks from his eyes
         orbit.HideWithin = tag == Tags.Granny ? GrannyHideWithin : ToddlerHideWithin;
+        // with no room for the shoulder offset (a wall, the television beside him) the dot would sit on the back of his head
+        orbit.HeadClearance = tag == Tags.Granny ? GrannyHeadClearance : ToddlerHeadClearance;
         // the Toddler's camera comes back out slowly after a wall let it go, so a walk past furniture does not pump it
         if (tag == Tags.Toddler) orbit.Smoothing = ToddlerEaseOut;
         orbit.rotateAlways = true;
@@ -178,6 +184,9 @@ public static class MatchCharacters
         a.hitLayer = PhysicsLayers.StandMask;
     }
 
+    /// <summary>How far over the middle of the view "F  Grab" stands (canvas units), a line above "Kick!".</summary>
+    public const float GrabPopUpAbove = 250;
+
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
     public const float CrosshairSize = 9f;
 
@@ -232,7 +241,9 @@ public static class MatchCharacters
         {
             // the stab's prompts are whole sentences: a wider line in a smaller size
             bool sentence = popUps[i] == "StabPopUp";
-            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+            // the grab is offered together with the kick when he is close in front of her: it has a line of its own, above
+            float above = popUps[i] == "GrabPopUp" ? GrabPopUpAbove : 160;
+            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, above), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
             pop.Shadow = true;
             pop.RaycastTarget = false;
             pop.GameObject.SetActive(false);

@@ -78,10 +78,15 @@ public sealed class OrbitCamera : Component
     public float FadeBand { get; set; } = 0.08f;
 
     /// <summary>With the lens nearer than this to his head (metres; 0: never) he is hidden as if it were inside him, and
-    /// fades back in over <see cref="FadeBand"/> beyond it: pushed in against a wall behind him his head would
-    /// otherwise fill a third of the view, in the middle of what the player is looking at. Nothing else about the
-    /// camera changes, so the view and the aim stay where the player put them.</summary>
+    /// shown again once it is <see cref="FadeBand"/> further out (hidden or whole, no see-through head in front of the
+    /// lens): pushed in against a wall behind him, or held in front of him by a kick's view, his head would otherwise
+    /// fill a third of the view, in the middle of what the player is looking at.</summary>
     public float HideWithin { get; set; }
+
+    /// <summary>The middle of the view (the aiming dot) passes at least this far from the head's centre (metres; 0: no
+    /// rule): where the shoulder offset has no room (a wall or a cupboard beside him) the pivot rises along the view's up
+    /// until the dot looks over his head instead of into the back of it.</summary>
+    public float HeadClearance { get; set; }
 
     public float HorizontalInput { get; set; }
     public float VerticalInput { get; set; }
@@ -108,6 +113,7 @@ public sealed class OrbitCamera : Component
     public Vector3? HeldView => heldView;
 
     private float currentDistance = -1;
+    private bool nearHidden;
     private Vector3? heldView;
     private float heldDistance = -1;
     private readonly RaycastHit[] hits = new RaycastHit[24];
@@ -215,8 +221,10 @@ public sealed class OrbitCamera : Component
         // the character is hidden only with the lens inside his body, and fades back in over a short band
         float fromAxis = DistanceToSegment(position, feet, head);
         float fade = Math.Clamp((fromAxis - TargetRadius) / MathF.Max(0.001f, FadeBand), 0f, 1f);
-        if (HideWithin > 0)
-            fade = MathF.Min(fade, Math.Clamp((Vector3.Distance(position, head) - HideWithin) / MathF.Max(0.001f, FadeBand), 0f, 1f));
+        // near his head he is hidden or shown whole, never a large ghost: shown again only once the lens is a band further out
+        float lensToHead = Vector3.Distance(position, head);
+        nearHidden = HideWithin > 0 && (lensToHead < HideWithin || (nearHidden && lensToHead < HideWithin + FadeBand));
+        if (nearHidden) fade = 0;
         SetTargetOpacity(fade);
 
         // the small things in the way, to his head and to his middle, fade
@@ -256,6 +264,16 @@ public sealed class OrbitCamera : Component
         pivot += right * SideRoom(pivot, right, side, target);
         distance = MathF.Min(currentDistance, Clearance(pivot, back, currentDistance, target));
         var position = pivot + back * distance;
+        // the dot off the back of his head; not where he is hidden anyway (the lens inside him or at his head), where
+        // the view is his own eyes' and looks straight ahead
+        var lifted = ClearOfHead(pivot, head, rot, target);
+        if (lifted != pivot)
+        {
+            float liftedDistance = MathF.Min(currentDistance, Clearance(lifted, back, currentDistance, target));
+            var liftedPosition = lifted + back * liftedDistance;
+            if (Vector3.Distance(liftedPosition, head) >= HideWithin + FadeBand && DistanceToSegment(liftedPosition, feet, head) >= TargetRadius + FadeBand)
+                (pivot, distance, position) = (lifted, liftedDistance, liftedPosition);
+        }
 
         // a wall between the lens and the head (a corner the pivot sees round): come in until the head is in sight
         // (a head the pivot cannot see either, pressed into the floor by a fall, leaves the camera where it is)
@@ -272,6 +290,22 @@ public sealed class OrbitCamera : Component
             position = pivot + back * distance;
         }
         return position;
+    }
+
+    /// <summary>The pivot moved up the view (as far as a ceiling lets it) until the line of sight through it passes
+    /// <see cref="HeadClearance"/> from the head's centre: the view's axis runs through the pivot, so the dot is then off his head.</summary>
+    private Vector3 ClearOfHead(Vector3 pivot, Vector3 head, Quaternion rot, Transform target)
+    {
+        if (HeadClearance <= 0) return pivot;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var d = head - pivot;
+        float s = Vector3.Dot(d, right), u = Vector3.Dot(d, up);
+        float c = HeadClearance;
+        if (s * s >= c * c) return pivot;
+        float lift = u + MathF.Sqrt(c * c - s * s);
+        if (lift <= 0) return pivot;
+        return pivot + up * Clearance(pivot, up, lift, target, minimum: 0);
     }
 
     /// <summary>The held point as far as the house lets the camera go toward it from the head.</summary>

@@ -210,6 +210,27 @@ public class OrbitCameraTests
         Assert.Equal(1f, orbit.TargetOpacity);
     }
 
+    [Theory]
+    [InlineData(0f, 0.17f)]    // no shoulder offset at all
+    [InlineData(0.3f, 0.17f)]  // an offset a wall beside his right shoulder leaves no room for
+    [InlineData(0.3f, 0f)]     // the same without the rule: the dot sits on his head
+    public void With_no_room_beside_him_the_middle_of_the_view_passes_over_his_head(float shoulder, float clearance)
+    {
+        var (f, _, orbit) = Scene();
+        orbit.ShoulderOffset = shoulder;
+        orbit.HeadClearance = clearance;
+        // walls tight on both sides, so neither shoulder has room
+        f.StaticBox("WallRight", new Vector3(0.32f, 1.5f, 0), new Vector3(0.1f, 3, 12));
+        f.StaticBox("WallLeft", new Vector3(-0.32f, 1.5f, 0), new Vector3(0.1f, 3, 12));
+        f.Run(1f);
+        var d = orbit.LookPoint - orbit.Transform.Position;
+        var fwd = orbit.Transform.Forward;
+        float offAxis = (d - fwd * Vector3.Dot(d, fwd)).Length();
+        if (clearance > 0) Assert.True(offAxis >= clearance - 0.01f, $"the middle of the view passes {offAxis:0.000} m from his head");
+        else Assert.True(offAxis < 0.1f, $"{offAxis:0.000} m: the walls left room after all");
+        Assert.True(orbit.CurrentDistance > 3.5f);
+    }
+
     [Fact]
     public void A_held_view_stops_short_of_a_wall_looks_at_the_character_and_lets_go_back_to_the_orbit()
     {

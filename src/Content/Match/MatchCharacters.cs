@@ -184,6 +184,9 @@ public static class MatchCharacters
         a.hitLayer = PhysicsLayers.StandMask;
     }
 
+    /// <summary>How far over the middle of the view "F  Grab" stands (canvas units), a line above "Kick!".</summary>
+    public const float GrabPopUpAbove = 250;
+
     /// <summary>The aiming mark's width in canvas units; scene value.</summary>
     public const float CrosshairSize = 9f;
 
@@ -238,7 +241,9 @@ public static class MatchCharacters
         {
             // the stab's prompts are whole sentences: a wider line in a smaller size
             bool sentence = popUps[i] == "StabPopUp";
-            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, 160), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
+            // the grab is offered together with the kick when he is close in front of her: it has a line of its own, above
+            float above = popUps[i] == "GrabPopUp" ? GrabPopUpAbove : 160;
+            var pop = UIBuild.Label(canvas, popUps[i], texts[i], UIPlace.At(UIPlace.Center, new Vector2(0, above), new Vector2(sentence ? 900 : 500, 90)), sentence ? 48 : 64, TextAnchor.MiddleCenter, ink, FontStyle.Bold);
             pop.Shadow = true;
             pop.RaycastTarget = false;
             pop.GameObject.SetActive(false);

@@ -60,4 +60,31 @@ public class HudLayoutTests
         }
         w.Dispose();
     }
+
+    /// <summary>He close in front of her offers both the kick and the grab at once: the two lines keep apart.</summary>
+    [Fact]
+    public void Grannys_kick_and_grab_pop_ups_keep_apart()
+    {
+        var w = new World("hud-granny", 4);
+        GameContent.Register(w);
+        w.Get<SoloRole>().PlaysGranny = true;
+        var host = new HeadlessHost(w);
+        w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
+        host.RunSeconds(8);
+        GameObject kick, grab;
+        using (w.Enter())
+        {
+            var granny = SPGameManager.FindPlayerWithTag("Granny")!;
+            kick = granny.Find("Canvas/KickPopUp")!;
+            grab = granny.Find("Canvas/GrabPopUp")!;
+        }
+        kick.SetActive(true);
+        grab.SetActive(true);
+        host.Step(1);
+        var k = kick.GetComponent<UIRect>()!.ScreenRect;
+        var g = grab.GetComponent<UIRect>()!.ScreenRect;
+        var o = k.Intersect(g);
+        Assert.True(o.Width < 1 || o.Height < 1, $"Kick! at {k} overlaps the grab at {g}");
+        w.Dispose();
+    }
 }

@@ -65,9 +65,6 @@ public static class HumanoidRagdollBuilder
             body.Drag = 0.1f;
             body.AngularDrag = 1.5f;
             body.MaxAngularVelocity = 25f;
-            // the head is the smallest part and leads a body thrown through the air: falling from two metres it passed
-            // through thin floor boards into what lay under them, and stuck there; it is swept while it moves fast
-            if (bone == B.Head) body.CollisionDetection = CollisionDetectionMode.Continuous;
             var collider = AddCollider(g, name, p, offset);
 
             var joint = g.AddComponent<RagdollJoint>();

@@ -68,8 +68,8 @@ public static class CharacterRigs
         balance.GetUpDelay = 1f;
         balance.UnpinnedMuscleWeightMlp = 0.5f;
         // a kick throws the Toddler two metres up and his small head leads the fall: it passed through the 2 cm floor
-        // boards upstairs into the slab under them and stuck there, and he could not get up; it is swept while it moves fast
-        if (!granny && rig.GetMuscle(HumanoidBones.Head)?.Body is { } head) head.CollisionDetection = CollisionDetectionMode.Continuous;
+        // boards upstairs into the slab under them and stuck there, and he could not get up; it is swept while he is down
+        if (!granny) balance.SweptWhileDown = rig.GetMuscle(HumanoidBones.Head)?.Body;
         return new CharacterRig(character, skeleton, animator, rig);
     }
 }

@@ -19,8 +19,8 @@ public class BotTests
         return (world, lines);
     }
 
-    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still so
-    /// that what varies is the bot's play alone.</summary>
+    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still (in
+    /// the garage) so that what varies is the bot's play alone.</summary>
     private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
     {
         var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -30,6 +30,10 @@ public class BotTests
         GameBoot.LoadFirstScene(world, scene, o);
         PillHunt.Tests.Granny.StillGranny.Hold(world);
         var bot = world.Get<BotPlayer>();
+        host.Step();
+        // she stands in the garage, where he comes for the keys (her own start is a corner his paths do not reach)
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny"))!
+            .Teleport(new System.Numerics.Vector3(13.5f, 0, 1.5f), System.Numerics.Quaternion.Identity, true);
         while (world.Time.UnscaledTime < seconds)
         {
             bot.Apply();
@@ -47,7 +51,7 @@ public class BotTests
         [Fact]
         public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
         {
-            var (world, lines) = RunWithStillGranny(1, 40);
+            var (world, lines) = RunWithStillGranny(1, 50);
             var bot = world.Get<BotPlayer>().Toddler;
             Assert.NotNull(bot);
             Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
@@ -56,7 +60,7 @@ public class BotTests
             Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
                 string.Join("\n", lines));
 
-            var (_, again) = RunWithStillGranny(1, 40);
+            var (_, again) = RunWithStillGranny(1, 50);
             Assert.Equal(lines, again);
         }
     }

@@ -35,6 +35,7 @@ public sealed class RenderBench : IBench
         {
             ("reference: 600 lit cubes, MSAA 4x", ["reference", "400"]),
             ("Level 1, player's view, Low", ["scene", "Level1", "Low", "400"]),
+            ("Level 1, ten things broken, Low", ["broken", "Level1", "Low", "300"]),
             ("HouseTour, every view, Low", ["tour", "Low", "30"]),
             ("Level 1, player's view, High", ["scene", "Level1", "High", "200"]),
         };
@@ -109,6 +110,7 @@ public sealed class RenderBench : IBench
         {
             "reference" => Reference(int.Parse(args[1], CultureInfo.InvariantCulture)),
             "scene" => Scene(args[1], Enum.Parse<GraphicsQuality>(args[2]), int.Parse(args[3], CultureInfo.InvariantCulture)),
+            "broken" => Broken(args[1], Enum.Parse<GraphicsQuality>(args[2]), int.Parse(args[3], CultureInfo.InvariantCulture), args.Length > 4 ? args[4] : null),
             "tour" => Tour(Enum.Parse<GraphicsQuality>(args[1]), int.Parse(args[2], CultureInfo.InvariantCulture)),
             "shots" => Shots(args[1], args[2], args.Length > 3 && args[3] == "unculled"),
             _ => 2,
@@ -209,9 +211,72 @@ public sealed class RenderBench : IBench
         var times = Measure(world, host, frames, out long allocated, out int gen2);
         var lf = host.Renderer!.LastFrame;
         var bake = host.Renderer.LastBake;
-        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
+        Console.WriteLine(F($"PARTS the house baked: {bake.Vertices} vertices, {bake.Triangles} triangles; chunks {lf.ChunksDrawn}/{lf.Chunks} ({host.Renderer.LastHouseTriangles} triangles) moving {lf.MovingDrawn}/{lf.Moving} shadows {lf.Shadows}; occlusion {host.Renderer.LastOccluderFaces} faces of {host.Renderer.OccluderFaceCount} in {host.Renderer.LastOcclusionMs:0.00} ms; issuing the house {host.Renderer.LastTimes.House:0.00} ms, the moving things {host.Renderer.LastTimes.Moving:0.00} ms"));
         host.Close();
         Print(times, 0, allocated, gen2);
+        return 0;
+    }
+
+    /// <summary>
+    /// A level from the player's camera with ten breakable things (plates, vases, glasses) put down in front of it and
+    /// broken, and the nearest window in view shattered, their pieces scattered on the floor: the frames until the pieces
+    /// go (5 s after the break), with the draw calls the moving things took before and after. With a file name, a
+    /// screenshot of the pieces: <c>dotnet PillHunt.Bench.dll --render-child broken Level1 Low 300 FILE.png</c>.
+    /// </summary>
+    private static int Broken(string name, GraphicsQuality quality, int frames, string? screenshot)
+    {
+        var (world, host) = OpenGame(name, quality);
+        for (int i = 0; i < 8 * 60; i++) world.Step(1 / 60f);
+        Measure(world, host, 30, out _, out _);
+        int callsBefore = host.Renderer!.LastMovingDraws;
+        int drawnBefore = host.Renderer.LastFrame.MovingDrawn;
+        var cam = Camera.Main(world)!.Transform;
+        var ahead = Vector3.Normalize(cam.Forward with { Y = 0 });
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ahead));
+        var things = world.AllObjects().Select(g => g.GetComponent<PillHunt.Game.Objects.BreakableObject>())
+            .Where(b => b is { IsBroken: false } && b.GameObject.ActiveInHierarchy && b.GetComponentInChildren<PillHunt.Game.Objects.Molotov>() is null)
+            .Take(10).ToList();
+        for (int i = 0; i < things.Count; i++)
+        {
+            // two rows of five on the floor beyond the player, 3.5–5 m ahead
+            var at = cam.Position + ahead * (3.5f + (i / 5) * 1.5f) + side * ((i % 5 - 2) * 0.5f);
+            if (world.Get<PillHunt.Engine.Physics.PhysicsWorld>().Raycast(at, -Vector3.UnitY, out var hit, 5)) at.Y = hit.Point.Y;
+            at.Y += 0.3f;
+            var rb = things[i]!.GetComponent<PillHunt.Engine.Physics.Rigidbody>();
+            things[i]!.Transform.Position = at;
+            if (rb is not null) { rb.Position = at; rb.Velocity = Vector3.Zero; }
+        }
+        world.Step(1 / 60f);
+        foreach (var b in things) b!.ForceBreakObject(null);
+        var window = world.AllObjects().Select(g => g.GetComponent<PillHunt.Game.Objects.Window>())
+            .Where(w => w is { IsBroken: false } && Vector3.Dot(w.Transform.Position - cam.Position, cam.Forward) > 0)
+            .OrderBy(w => Vector3.Distance(w!.Transform.Position, cam.Position)).FirstOrDefault();
+        window?.BreakObject(null);
+        // the pieces fly and land
+        for (int i = 0; i < 40; i++) world.Step(1 / 60f);
+        int pieces = things.Sum(b => b!.ObjectPiecesHolder?.Transform.Children.Count ?? 0) + (window?.ObjectPiecesHolder?.Transform.Children.Count ?? 0);
+        if (screenshot is not null)
+            foreach (var b in things) Console.WriteLine(F($"PARTS {b!.GameObject.Name}: pieces at {string.Join(" ", b.ObjectPiecesHolder?.Transform.Children.Select(c => c.Position.ToString("0.000", CultureInfo.InvariantCulture)) ?? [])}; camera {cam.Position:0.0}"));
+        Measure(world, host, 20, out _, out _);
+        if (screenshot is not null) DesktopHost.SaveScreenshot(screenshot);
+        // the frames while the pieces last: the game clock runs with the frames
+        var times = new List<double>();
+        long allocated = 0;
+        int gen2 = 0;
+        // 41 steps and 20 frames have run since the break
+        float clock = 1.1f;
+        while (times.Count < frames && clock < PillHunt.Game.Objects.BreakableObject.PiecesLinger - 0.5f)
+        {
+            var t = Measure(world, host, 10, out long a, out int g);
+            times.AddRange(t);
+            allocated += a;
+            gen2 += g;
+            clock += (float)(t.Sum() / 1000);
+        }
+        var lf = host.Renderer!.LastFrame;
+        Console.WriteLine(F($"PARTS {things.Count} things and {(window is null ? "no window" : "a window")} broken into {pieces} pieces; moving things drawn {drawnBefore} in {callsBefore} calls before, {lf.MovingDrawn} in {host.Renderer.LastMovingDraws} calls after, of them {host.Renderer.LastPieces.Pieces} small pieces in {host.Renderer.LastPieces.Calls} calls; {times.Count} frames"));
+        host.Close();
+        Print(times.ToArray(), 0, allocated, gen2);
         return 0;
     }
 
@@ -237,7 +302,7 @@ public sealed class RenderBench : IBench
             gen2 += g;
             all.AddRange(t);
             Array.Sort(t);
-            if (t[t.Length / 2] > worst) worstView = $"{label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, scene {MedianOf(Parts.Select(p => p.Scene)):0.00} ms, present {MedianOf(Parts.Select(p => p.Present)):0.00} ms";
+            if (t[t.Length / 2] > worst) worstView = $"{label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), scene {MedianOf(Parts.Select(p => p.Scene)):0.00} ms, present {MedianOf(Parts.Select(p => p.Present)):0.00} ms";
             worst = Math.Max(worst, t[t.Length / 2]);
         }
         var bake = host.Renderer!.LastBake;
@@ -269,7 +334,7 @@ public sealed class RenderBench : IBench
         {
             for (int f = 0; f < 3; f++) host.Frame(0);
             DesktopHost.SaveScreenshot(Path.Combine(dir, scene + ".png"));
-            Console.WriteLine(F($"{scene}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+            Console.WriteLine(F($"{scene}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
             host.Close();
             return 0;
         }
@@ -282,7 +347,7 @@ public sealed class RenderBench : IBench
             cam.Transform.LookAt(target);
             for (int f = 0; f < 3; f++) host.Frame(0);
             DesktopHost.SaveScreenshot(Path.Combine(dir, F($"{k:00}.png")));
-            Console.WriteLine(F($"{k++:00} {label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks}, moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
+            Console.WriteLine(F($"{k++:00} {label}: chunks {host.Renderer!.LastFrame.ChunksDrawn}/{host.Renderer.LastFrame.Chunks} ({host.Renderer.LastHouseTriangles} triangles), moving {host.Renderer.LastFrame.MovingDrawn}/{host.Renderer.LastFrame.Moving}"));
         }
         host.Close();
         return 0;

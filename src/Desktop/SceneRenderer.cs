@@ -34,7 +34,17 @@ public sealed unsafe class SceneRenderer
     /// <summary>Whether a box may be seen through the house's rooms this frame (always, in a scene without the house).</summary>
     public bool MaySee(Vector3 min, Vector3 max) => cells is null || cells.Visible(cells.MaskOf(min, max), min, max);
 
-    /// <summary>Whether the house is culled room by room (off only to compare pictures and timings with it).</summary>
+    /// <summary>The big solid faces of the baked house in view, drawn coarsely on the CPU each frame: what they hide is not sent.</summary>
+    private OcclusionBuffer? occlusion;
+
+    private Frustum frameFrustum;
+    private readonly Func<ulong, Vector3, Vector3, bool> occluderInView;
+
+    /// <summary>Whether a box may be seen this frame past the rooms' walls and the big faces nearer than it.</summary>
+    private bool Unhidden(ulong mask, Vector3 min, Vector3 max) =>
+        (cells is null || cells.Visible(mask, min, max)) && (occlusion is null || occlusion.Visible(min, max));
+
+    /// <summary>Whether the house is culled room by room and cluster by cluster (off only to compare pictures and timings with it).</summary>
     public bool RoomCulling { get; init; } = true;
     private readonly LitShader lit, baked, bakedOnly;
     private bool bakedHasLights;
@@ -47,11 +57,11 @@ public sealed unsafe class SceneRenderer
     // reused every frame, so drawing allocates nothing
     private float[] chunkKeys = [];
     private int[] chunkOrder = [];
-    private readonly List<(MeshRenderer R, float D)> transparent = new();
+    private readonly List<(MeshRenderer? R, PieceBatch? B, float D)> transparent = new();
     private readonly List<(Light L, float D)> points = new();
     private readonly Vector3[] lightPos = new Vector3[MaxLights], lightColor = new Vector3[MaxLights];
     private readonly float[] lightRange = new float[MaxLights];
-    private static readonly Comparison<(MeshRenderer R, float D)> FarFirst = static (a, b) => b.D.CompareTo(a.D);
+    private static readonly Comparison<(MeshRenderer? R, PieceBatch? B, float D)> FarFirst = static (a, b) => b.D.CompareTo(a.D);
     private static readonly Comparison<(Light L, float D)> NearFirst = static (a, b) => a.D.CompareTo(b.D);
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
@@ -75,6 +85,7 @@ public sealed unsafe class SceneRenderer
     public SceneRenderer(GraphicsQuality quality = GraphicsQuality.Low)
     {
         Quality = quality;
+        occluderInView = (tag, min, max) => frameFrustum.Intersects(min, max) && (cells is null || cells.Visible(tag, min, max));
         detailDistance = quality == GraphicsQuality.High ? 24f : 11f;
         string high = quality == GraphicsQuality.High ? "#define SHADOWS\n" : "";
         lit = new LitShader(high + VertexShader, high + FragmentShader);
@@ -252,7 +263,12 @@ public sealed unsafe class SceneRenderer
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
 
         BakeStatic(world, reg, rs);
-        cells?.Update(cam, world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height);
+        float aspect = world.Screen.Height == 0 ? 1 : (float)world.Screen.Width / world.Screen.Height;
+        cells?.Update(cam, aspect);
+        frameFrustum = frustum;
+        long o0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        occlusion?.Update(pos, fwd, cam.Transform.Right, up, cam.FieldOfView, aspect, cam.NearClip, occluderInView);
+        LastOcclusionMs = (System.Diagnostics.Stopwatch.GetTimestamp() - o0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         bakedHasLights = SetLights(baked, reg, rs, pos, bakedOnly: true);
         sunShadowDrawn = false;
         SetLights(bakedOnly, reg, rs, pos, bakedOnly: true);
@@ -272,22 +288,33 @@ public sealed unsafe class SceneRenderer
 
         Raylib.BeginMode3D(rc);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        houseTriangles = 0;
         int drawnChunks = DrawChunks(frustum, pos, transparentPass: false);
+        LastHouseTriangles = houseTriangles;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         material.Shader = lit.Shader;
         transparent.Clear();
         int moving = 0, movingDrawn = 0;
+        movingDraws = 0;
+        batchesUsed = 0;
         foreach (var r in reg.Moving)
         {
             if (!r.IsActiveAndEnabled) continue;
             moving++;
             var m = PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform);
             var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, m);
-            if (!frustum.Intersects(min, max) || (cells is not null && !cells.Visible(cells.MaskOf(min, max), min, max))) continue;
+            if (!frustum.Intersects(min, max) || !Unhidden(cells?.MaskOf(min, max) ?? 0, min, max)) continue;
             movingDrawn++;
-            if (r.Transparent) { transparent.Add((r, Vector3.DistanceSquared(m.Translation, pos))); continue; }
+            if (Mergeable(r, min, max)) { AddPiece(r, m, min, max); continue; }
+            if (r.Transparent) { transparent.Add((r, null, Vector3.DistanceSquared(m.Translation, pos))); continue; }
             DrawOne(r, m);
+        }
+        for (int i = 0; i < batchesUsed; i++)
+        {
+            var b = batches[i];
+            if (b.Transparent) transparent.Add((null, b, Vector3.DistanceSquared((b.Min + b.Max) * 0.5f, pos)));
+            else DrawBatch(b);
         }
 
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -297,12 +324,20 @@ public sealed unsafe class SceneRenderer
         drawnChunks += DrawChunks(frustum, pos, transparentPass: true);
         material.Shader = lit.Shader;
         transparent.Sort(FarFirst);
-        foreach (var (r, _) in transparent) DrawOne(r, PillHunt.Engine.Physics.RenderPose.WorldMatrix(r.Transform));
+        foreach (var (r, b, _) in transparent)
+        {
+            if (b is not null) DrawBatch(b);
+            else DrawOne(r!, PillHunt.Engine.Physics.RenderPose.WorldMatrix(r!.Transform));
+        }
         Rlgl.EnableDepthMask();
 
         foreach (var l in layers) l.Draw3D(world, this);
         Raylib.EndMode3D();
         LastFrame = (chunks.Count, drawnChunks, moving, movingDrawn, shadows);
+        LastMovingDraws = movingDraws;
+        int merged = 0;
+        for (int i = 0; i < batchesUsed; i++) merged += batches[i].Boxes;
+        LastPieces = (merged, batchesUsed);
         LastTimes = ((t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency, (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
@@ -314,7 +349,7 @@ public sealed unsafe class SceneRenderer
         {
             var c = chunks[i].Chunk;
             if (c.Transparent != transparentPass || !frustum.Intersects(c.BoundsMin, c.BoundsMax)) continue;
-            if (cells is not null && !cells.Visible(c.Cells, c.BoundsMin, c.BoundsMax)) continue;
+            if (!Unhidden(c.Cells, c.BoundsMin, c.BoundsMax)) continue;
             var nearest = Vector3.Clamp(eye, c.BoundsMin, c.BoundsMax);
             float d = Vector3.DistanceSquared(nearest, eye);
             if (c.Detail && d > detailDistance * detailDistance) continue;
@@ -340,11 +375,56 @@ public sealed unsafe class SceneRenderer
                 if (lit != (pass == 1)) continue;
                 if (!started) { BeginChunkRun(sh, mvp); started = true; }
                 if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
-                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                DrawClusters(mesh, chunk, frustum, eye);
             }
             if (started) EndChunkRun();
         }
         return n;
+    }
+
+    /// <summary>Culled clusters this far apart (in indices) are sent anyway rather than split the run: a draw call costs
+    /// about what several triangles do on a CPU rasteriser.</summary>
+    private const int BridgeIndices = 3 * 8;
+
+    /// <summary>Milliseconds the last frame spent drawing the big faces' depth picture, and how many it drew.</summary>
+    public double LastOcclusionMs { get; private set; }
+
+    public int LastOccluderFaces => occlusion?.FacesDrawn ?? 0;
+
+    public int OccluderFaceCount => occlusion?.FaceCount ?? 0;
+
+    /// <summary>Triangles of the house sent to the driver last frame.</summary>
+    public int LastHouseTriangles { get; private set; }
+
+    private int houseTriangles;
+
+    /// <summary>A chunk's clusters that may be seen, runs of neighbours as one draw: those facing away from the eye, out
+    /// of view or outside every opening the eye sees through are never sent.</summary>
+    private unsafe void DrawClusters(RMesh mesh, BakedChunk chunk, in Frustum frustum, Vector3 eye)
+    {
+        var cl = chunk.Clusters;
+        if (cl.Length <= 1 || !RoomCulling)
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            houseTriangles += mesh.TriangleCount;
+            return;
+        }
+        int start = -1, end = -1;
+        foreach (var c in cl)
+        {
+            if (!c.MayFace(eye) || !frustum.Intersects(c.Min, c.Max) || !Unhidden(chunk.Cells, c.Min, c.Max)) continue;
+            if (start >= 0 && c.Start - end <= BridgeIndices) { end = c.Start + c.Count; continue; }
+            if (start >= 0) Send(start, end);
+            start = c.Start;
+            end = c.Start + c.Count;
+        }
+        if (start >= 0) Send(start, end);
+
+        void Send(int from, int to)
+        {
+            Rlgl.DrawVertexArrayElements(from, to - from, null);
+            houseTriangles += (to - from) / 3;
+        }
     }
 
     /// <summary>Lights a moving thing is lit by: the few nearest whose reach touches it (a pixel pays for every light it is given).</summary>
@@ -352,15 +432,24 @@ public sealed unsafe class SceneRenderer
 
     private readonly int[] thingLights = new int[LightsPerThing];
     private readonly float[] thingDist = new float[LightsPerThing];
-    private readonly Vector3[] thingPos = new Vector3[LightsPerThing], thingColor = new Vector3[LightsPerThing];
-    private readonly float[] thingRange = new float[LightsPerThing];
+    private readonly Vector3[] thingPos = new Vector3[BatchLights], thingColor = new Vector3[BatchLights];
+    private readonly float[] thingRange = new float[BatchLights];
     private int allLights;
     private int lastThingKey = -1;
 
     private void SetThingLights(Vector3 min, Vector3 max)
     {
+        int n = ChooseThingLights(min, max, out int key, out _, out _);
+        ApplyThingLights(n, key, thingLights);
+    }
+
+    /// <summary>The few nearest lights whose reach touches the box, into <see cref="thingLights"/>; their number, and a key that tells this choice from others.</summary>
+    private int ChooseThingLights(Vector3 min, Vector3 max, out int key, out ulong reaching, out bool farList)
+    {
         int n = 0;
-        int key = 0;
+        key = 0;
+        reaching = 0;
+        farList = false;
         for (int i = 0; i < allLights; i++)
         {
             var l = points[i].L;
@@ -368,6 +457,8 @@ public sealed unsafe class SceneRenderer
             float d = Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p);
             float range = Math.Max(0.01f, l.Range);
             if (d >= range * range) continue;
+            if (i < 64) reaching |= 1UL << i;
+            else farList = true;
             // keep the nearest few, in order
             int at = n < LightsPerThing ? n++ : LightsPerThing;
             while (at > 0 && thingDist[at - 1] > d)
@@ -378,11 +469,16 @@ public sealed unsafe class SceneRenderer
             if (at < LightsPerThing) { thingDist[at] = d; thingLights[at] = i; }
         }
         for (int k = 0; k < n; k++) key = key * 31 + thingLights[k] + 1;
+        return n;
+    }
+
+    private void ApplyThingLights(int n, int key, int[] chosen)
+    {
         if (key == lastThingKey) return;
         lastThingKey = key;
         for (int k = 0; k < n; k++)
         {
-            var l = points[thingLights[k]].L;
+            var l = points[chosen[k]].L;
             thingPos[k] = ToRaylib(l.Transform.Position);
             thingColor[k] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             thingRange[k] = Math.Max(0.01f, l.Range);
@@ -394,8 +490,169 @@ public sealed unsafe class SceneRenderer
         Raylib.SetShaderValueV(lit.Shader, lit.LightRange, thingRange, ShaderUniformDataType.Float, n);
     }
 
+    /// <summary>Small pieces drawn last frame, and the draw calls they took.</summary>
+    public (int Pieces, int Calls) LastPieces { get; private set; }
+
+    /// <summary>Draw calls the moving things took last frame (the small pieces go many to a call).</summary>
+    public int LastMovingDraws { get; private set; }
+
+    private int movingDraws;
+
+    /// <summary>A moving box no larger than this along any side (a shard, a broken plate's piece, an item's small part) is
+    /// drawn with the others lit by the same lights in one call: ten broken things are dozens of pieces.</summary>
+    public const float PieceSize = 0.5f;
+
+    private static bool Mergeable(MeshRenderer r, Vector3 min, Vector3 max)
+    {
+        if (!ReferenceEquals(r.Mesh, EMesh.Box) || r.Emission > 0) return false;
+        var size = max - min;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= PieceSize;
+    }
+
+    /// <summary>Small moving boxes lit by the same lights, placed in the world on the CPU and drawn as one mesh.</summary>
+    private sealed class PieceBatch
+    {
+        public int Key, LightCount;
+
+        /// <summary>Lit by exactly one piece's choice (its lights were not all among the frame's first 64).</summary>
+        public bool Exact;
+
+        public ulong LightMask, Withheld;
+        public readonly int[] Lights = new int[BatchLights];
+        public bool Transparent;
+        public int Boxes, Capacity;
+        public Vector3 Min, Max;
+        public RMesh Mesh;
+        public bool HasMesh;
+    }
+
+    private const int BoxVertices = 36;
+
+    /// <summary>Most lights a batch of pieces is lit by (each pixel of a piece pays for them all).</summary>
+    public const int BatchLights = 8;
+    private readonly List<PieceBatch> batches = new();
+    private int batchesUsed;
+
+    /// <summary>
+    /// Into a batch whose lights, with this piece's, are at most <see cref="BatchLights"/> and none of which reaches a
+    /// piece of it without being one of that piece's own: a light out of a piece's reach adds exactly nothing to it,
+    /// so every piece looks as it would drawn alone with its nearest few.
+    /// </summary>
+    private void AddPiece(MeshRenderer r, Matrix4x4 m, Vector3 min, Vector3 max)
+    {
+        int n = ChooseThingLights(min, max, out int key, out ulong reaching, out bool farList);
+        ulong own = 0;
+        for (int j = 0; j < n; j++) own |= 1UL << thingLights[j];
+        // lights that reach it but are not its own: no batch it joins may light with them
+        ulong withheld = reaching & ~own;
+        bool transparentPiece = r.Transparent;
+        PieceBatch? b = null;
+        for (int i = 0; i < batchesUsed && b is null; i++)
+        {
+            var cand = batches[i];
+            if (cand.Transparent != transparentPiece || cand.Exact != farList) continue;
+            if (farList) { if (cand.Key == key) b = cand; continue; }
+            ulong lights = cand.LightMask | own;
+            if (System.Numerics.BitOperations.PopCount(lights) > BatchLights || (lights & (cand.Withheld | withheld)) != 0) continue;
+            b = cand;
+            cand.LightMask = lights;
+            cand.Withheld |= withheld;
+        }
+        if (b is null)
+        {
+            if (batchesUsed == batches.Count) batches.Add(new PieceBatch());
+            b = batches[batchesUsed++];
+            b.Key = key;
+            b.Exact = farList;
+            b.LightMask = own;
+            b.Withheld = withheld;
+            b.LightCount = n;
+            Array.Copy(thingLights, b.Lights, n);
+            b.Transparent = transparentPiece;
+            b.Boxes = 0;
+            b.Min = min;
+            b.Max = max;
+        }
+        if (b.Boxes == b.Capacity) Grow(b);
+        b.Min = Vector3.Min(b.Min, min);
+        b.Max = Vector3.Max(b.Max, max);
+        var box = EMesh.Box;
+        var v = b.Mesh.VerticesAs<float>();
+        var nn = b.Mesh.NormalsAs<float>();
+        var c = b.Mesh.ColorsAs<byte>();
+        var col = ToRaylib(r.Color);
+        int k = b.Boxes * BoxVertices;
+        var ix = box.Indices;
+        for (int t = 0; t < ix.Length; t += 3)
+        {
+            // a, c, b as the uploaded meshes are: mirroring along X flips the winding
+            foreach (var i in (ReadOnlySpan<int>)[ix[t], ix[t + 2], ix[t + 1]])
+            {
+                var p = Vector3.Transform(box.Vertices[i], m);
+                var q = MathEx.SafeNormalize(Vector3.TransformNormal(box.Normals[i], m), MathEx.Up);
+                v[k * 3] = -p.X; v[k * 3 + 1] = p.Y; v[k * 3 + 2] = p.Z;
+                nn[k * 3] = -q.X; nn[k * 3 + 1] = q.Y; nn[k * 3 + 2] = q.Z;
+                var mc = box.Colors?[i] ?? EColor.White;
+                c[k * 4] = (byte)Math.Clamp(col.R * mc.R, 0, 255);
+                c[k * 4 + 1] = (byte)Math.Clamp(col.G * mc.G, 0, 255);
+                c[k * 4 + 2] = (byte)Math.Clamp(col.B * mc.B, 0, 255);
+                c[k * 4 + 3] = (byte)Math.Clamp(col.A * mc.A, 0, 255);
+                k++;
+            }
+        }
+        b.Boxes++;
+    }
+
+    /// <summary>Room for twice as many boxes, keeping those already placed this frame.</summary>
+    private static void Grow(PieceBatch b)
+    {
+        int cap = Math.Max(32, b.Capacity * 2);
+        var rm = new RMesh(cap * BoxVertices, cap * 12);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        if (b.HasMesh)
+        {
+            int used = b.Boxes * BoxVertices;
+            b.Mesh.VerticesAs<float>()[..(used * 3)].CopyTo(rm.VerticesAs<float>());
+            b.Mesh.NormalsAs<float>()[..(used * 3)].CopyTo(rm.NormalsAs<float>());
+            b.Mesh.ColorsAs<byte>()[..(used * 4)].CopyTo(rm.ColorsAs<byte>());
+            Raylib.UnloadMesh(b.Mesh);
+        }
+        Raylib.UploadMesh(ref rm, true);
+        b.Mesh = rm;
+        b.Capacity = cap;
+        b.HasMesh = true;
+    }
+
+    private unsafe void DrawBatch(PieceBatch b)
+    {
+        if (b.Boxes == 0) return;
+        if (!b.Exact)
+        {
+            b.LightCount = 0;
+            for (ulong bits = b.LightMask; bits != 0; bits &= bits - 1) b.Lights[b.LightCount++] = System.Numerics.BitOperations.TrailingZeroCount(bits);
+        }
+        int key = 0;
+        for (int k = 0; k < b.LightCount; k++) key = key * 31 + b.Lights[k] + 1;
+        ApplyThingLights(b.LightCount, key, b.Lights);
+        int count = b.Boxes * BoxVertices;
+        var rm = b.Mesh;
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, count * 4, 0);
+        // the mesh holds room for more: draw only this frame's boxes
+        rm.VertexCount = count;
+        rm.TriangleCount = b.Boxes * 12;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(rm, material, Matrix4x4.Identity);
+        movingDraws++;
+    }
+
     private void DrawOne(MeshRenderer r, Matrix4x4 world)
     {
+        movingDraws++;
         var (min, max) = Frustum.WorldBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, world);
         SetThingLights(min, max);
         var mesh = Upload(r.Mesh);
@@ -555,6 +812,7 @@ public sealed unsafe class SceneRenderer
         chunks.Clear();
         cells = newCells;
         occluders = result.Occluders;
+        occlusion = RoomCulling ? new OcclusionBuffer(result.Occluders.Boxes, newCells is null ? null : newCells.MaskOf) : null;
         foreach (var c in result.Chunks) chunks.Add((Build(c), c));
         chunkKeys = new float[chunks.Count];
         chunkOrder = new int[chunks.Count];
@@ -651,6 +909,9 @@ public sealed unsafe class SceneRenderer
     {
         foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
         foreach (var (m, _) in chunks) Raylib.UnloadMesh(m);
+        foreach (var b in batches)
+            if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        batches.Clear();
         uploaded.Clear();
         chunks.Clear();
         Raylib.UnloadTexture(shadowBlob);

@@ -35,6 +35,29 @@ public sealed class BakedChunk
 
     /// <summary>The <see cref="VisibilityCells"/> its pieces stand in, a bit each; 0 when the scene has none (always drawn when in view).</summary>
     public ulong Cells { get; init; }
+
+    /// <summary>Runs of <see cref="Indices"/> that can be skipped on their own, in order, covering every triangle once.</summary>
+    public BakedCluster[] Clusters { get; init; } = [];
+}
+
+/// <summary>
+/// A few metres of one chunk's triangles, a run of its indices: those facing one way (a wall's face, a floor's top) skip
+/// as a whole when the eye is behind all of them, and any run out of view skips, so a room's far side is not sent at all.
+/// </summary>
+public readonly record struct BakedCluster(int Start, int Count, Vector3 Min, Vector3 Max, Vector3 Facing, float Plane)
+{
+    /// <summary>How far the normals of a facing run's triangles may stray from <see cref="Facing"/>.</summary>
+    public const float NormalSlack = 1e-4f;
+
+    /// <summary>Whether a triangle of it can face <paramref name="eye"/>: always for a run of mixed facings (<see cref="Facing"/> zero);
+    /// for one facing way, unless the eye is on the back side of every triangle's plane (<see cref="Plane"/> is the least n·p).</summary>
+    public bool MayFace(Vector3 eye)
+    {
+        if (Facing == Vector3.Zero) return true;
+        // a triangle's own normal strays a little from the run's: allow for it over the distance to the run's far side
+        float reach = Vector3.Distance(eye, (Min + Max) * 0.5f) + Vector3.Distance(Min, Max) * 0.5f;
+        return Vector3.Dot(Facing, eye) > Plane - 2 * NormalSlack * reach - 1e-4f;
+    }
 }
 
 /// <summary>
@@ -56,6 +79,10 @@ public static class StaticBaker
     public const float OcclusionReach = 0.7f, OcclusionStrength = 0.7f;
 
     private const int MaxChunkVertices = 60000;
+
+    /// <summary>Most triangles in a cluster: small enough that a room's far side or a hidden cupboard skips on its own,
+    /// large enough that the draw calls (about several triangles' cost each on a CPU rasteriser) stay few.</summary>
+    public const int ClusterTriangles = 32;
 
     /// <summary>A piece no larger than this along any side is a detail, baked into the chunks drawn only near the camera.</summary>
     public const float DetailSize = 0.4f;
@@ -232,6 +259,9 @@ public static class StaticBaker
         /// <summary>Whether a point of a face lies inside another piece (just off the face, along its normal).</summary>
         public bool Buried(Vector3 p, Vector3 n) => occ.Inside(p + n * 0.015f);
 
+        /// <summary>Whether a whole triangle of a face lies inside one other piece.</summary>
+        public bool Buried(Vector3 a, Vector3 b, Vector3 c, Vector3 n) => occ.InsideOne(a + n * 0.015f, b + n * 0.015f, c + n * 0.015f);
+
         public Vector3 Light(Vector3 p, Vector3 n, bool transparent, out float sunShare)
         {
             sunShare = 0;
@@ -383,8 +413,21 @@ public static class StaticBaker
                 }
                 if (n == 0)
                 {
-                    sum = lighter.Light((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0], transparent, out sun);
-                    n = 1;
+                    // every corner is buried (a riser's foot in the step below, its top under the tread's nosing): the light
+                    // of the points of the triangle that are out in the open
+                    foreach (var (wa, wb) in OpenSamples)
+                    {
+                        var q = pos[i0] * (1 - wa - wb) + pos[i1] * wa + pos[i2] * wb;
+                        if (lighter.Buried(q, nor[i0])) continue;
+                        sum += lighter.Light(q, nor[i0], transparent, out float s);
+                        sun += s;
+                        n++;
+                    }
+                    if (n == 0)
+                    {
+                        sum = lighter.Light((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0], transparent, out sun);
+                        n = 1;
+                    }
                 }
                 fill ??= new();
                 foreach (var i in (ReadOnlySpan<int>)[i0, i1, i2])
@@ -400,6 +443,18 @@ public static class StaticBaker
                 light[i] = f.Light / f.N + glow[i];
                 sunShare[i] = f.Sun / f.N;
             }
+        }
+
+        /// <summary>Points of a triangle (weights of its second and third corners) tried for light when its corners are all buried.</summary>
+        private static readonly (float, float)[] OpenSamples = BuildOpenSamples(6);
+
+        private static (float, float)[] BuildOpenSamples(int steps)
+        {
+            var list = new List<(float, float)>();
+            for (int a = 0; a <= steps; a++)
+                for (int b = 0; a + b <= steps; b++)
+                    list.Add((Math.Clamp(a / (float)steps, 0.02f, 0.96f), Math.Clamp(b / (float)steps, 0.02f, 0.96f)));
+            return list.ToArray();
         }
 
         /// <summary>Largest difference of baked light (and sun share) between two vertices drawn as one: well under a step of the screen's colour.</summary>
@@ -475,13 +530,14 @@ public static class StaticBaker
                 buried[i] = !transparent && lighter.Buried(pos[i], nor[i]);
                 light[i] = (buried[i] ? Vector3.Zero : lighter.Light(pos[i], nor[i], transparent, out sunShare[i])) + glow[i];
             }
-            // drop what can never be seen: triangles buried whole in another piece (the undersides of furniture on the
-            // floor, wall ends inside walls); a triangle with a visible middle stays even when its corners are buried
+            // drop what can never be seen: triangles buried whole in one other piece (the undersides of furniture on the
+            // floor, wall ends inside walls). Corners buried in different pieces may leave a part open between them: a
+            // stair's riser has its foot in the step below and its top under the tread above, and shows in between.
             var keep = new bool[idx.Count / 3];
             for (int t = 0; t < idx.Count; t += 3)
             {
                 int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
-                keep[t / 3] = !(buried[i0] && buried[i1] && buried[i2] && lighter.Buried((pos[i0] + pos[i1] + pos[i2]) / 3, nor[i0]));
+                keep[t / 3] = !(buried[i0] && buried[i1] && buried[i2] && lighter.Buried(pos[i0], pos[i1], pos[i2], nor[i0]));
             }
             LightBuriedCorners(lighter, keep, buried, light, sunShare);
             var tris = MergeEvenCells(keep, light, sunShare);
@@ -514,6 +570,8 @@ public static class StaticBaker
             var hi = new Vector3(float.MinValue);
             foreach (var v in p) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
             if (p.Count == 0) lo = hi = Vector3.Zero;
+            // glass is drawn in the order its triangles came, so it stays one run
+            var clusters = transparent ? [new BakedCluster(0, keptIdx.Count, lo, hi, Vector3.Zero, 0)] : Clusters(p, keptIdx);
             return new BakedChunk
             {
                 Positions = p.ToArray(),
@@ -527,7 +585,91 @@ public static class StaticBaker
                 Transparent = transparent,
                 Detail = detail,
                 Cells = Cells,
+                Clusters = clusters,
             };
+        }
+
+        /// <summary>A facing way with fewer triangles than this joins the mixed ones (a turned chair's few faces).</summary>
+        private const int FewFacing = 12;
+
+        /// <summary>
+        /// Reorders <paramref name="indices"/> into clusters: triangles grouped by the way they face (exactly, as a box's
+        /// faces do), each group cut by place into runs of at most <see cref="ClusterTriangles"/>.
+        /// </summary>
+        private static BakedCluster[] Clusters(List<Vector3> p, List<int> indices)
+        {
+            int tris = indices.Count / 3;
+            if (tris == 0) return [];
+            var normal = new Vector3[tris];
+            var groups = new Dictionary<(int, int, int), List<int>>();
+            var mixed = new List<int>();
+            for (int t = 0; t < tris; t++)
+            {
+                var a = p[indices[t * 3]];
+                var n = MathEx.SafeNormalize(Vector3.Cross(p[indices[t * 3 + 1]] - a, p[indices[t * 3 + 2]] - a), Vector3.Zero);
+                normal[t] = n;
+                if (n == Vector3.Zero) { mixed.Add(t); continue; }
+                var key = ((int)MathF.Round(n.X * 2000), (int)MathF.Round(n.Y * 2000), (int)MathF.Round(n.Z * 2000));
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+                list.Add(t);
+            }
+            var runs = new List<(List<int> Tris, bool Facing)>();
+            foreach (var (_, list) in groups.OrderBy(g => g.Key))
+            {
+                var axis = MathEx.SafeNormalize(list.Aggregate(Vector3.Zero, (s, t) => s + normal[t]), Vector3.Zero);
+                if (list.Count < FewFacing || axis == Vector3.Zero || list.Exists(t => Vector3.Distance(normal[t], axis) > BakedCluster.NormalSlack))
+                    mixed.AddRange(list);
+                else runs.Add((list, true));
+            }
+            if (mixed.Count > 0) runs.Add((mixed, false));
+
+            var centre = new Vector3[tris];
+            for (int t = 0; t < tris; t++) centre[t] = (p[indices[t * 3]] + p[indices[t * 3 + 1]] + p[indices[t * 3 + 2]]) / 3;
+            var result = new List<BakedCluster>();
+            var order = new List<int>(indices.Count);
+            foreach (var (list, facing) in runs)
+                Split(list.ToArray(), facing);
+            indices.Clear();
+            indices.AddRange(order);
+            return result.ToArray();
+
+            // halve by place along the widest side until a run is small enough, the halves kept next to each other
+            void Split(int[] set, bool facing)
+            {
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
+                foreach (var t in set) { lo = Vector3.Min(lo, centre[t]); hi = Vector3.Max(hi, centre[t]); }
+                if (set.Length > ClusterTriangles)
+                {
+                    var span = hi - lo;
+                    Func<int, float> along = span.X >= span.Y && span.X >= span.Z ? t => centre[t].X : span.Y >= span.Z ? t => centre[t].Y : t => centre[t].Z;
+                    var sorted = set.OrderBy(along).ThenBy(t => t).ToArray();
+                    int half = sorted.Length / 2;
+                    Split(sorted[..half], facing);
+                    Split(sorted[half..], facing);
+                    return;
+                }
+                var bmin = new Vector3(float.MaxValue);
+                var bmax = new Vector3(float.MinValue);
+                var axis = Vector3.Zero;
+                if (facing)
+                {
+                    foreach (var t in set) axis += normal[t];
+                    axis = Vector3.Normalize(axis);
+                }
+                float plane = float.MaxValue;
+                int start = order.Count;
+                foreach (var t in set)
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int i = indices[t * 3 + k];
+                        order.Add(i);
+                        bmin = Vector3.Min(bmin, p[i]);
+                        bmax = Vector3.Max(bmax, p[i]);
+                        if (facing) plane = MathF.Min(plane, Vector3.Dot(axis, p[i]));
+                    }
+                result.Add(new BakedCluster(start, order.Count - start, bmin, bmax, facing ? axis : Vector3.Zero, facing ? plane : 0));
+            }
         }
     }
 }

@@ -19,10 +19,14 @@ public sealed class StaticOccluders
 
     public int Count => toLocal.Length;
 
+    /// <summary>The boxes as given: the world matrix of a unit cube centred on the origin.</summary>
+    public IReadOnlyList<Matrix4x4> Boxes { get; }
+
     /// <summary>Boxes given by the world matrix of a unit cube centred on the origin.</summary>
     public StaticOccluders(IReadOnlyList<Matrix4x4> boxes, float cellSize = 1f)
     {
         int n = boxes.Count;
+        Boxes = boxes.ToArray();
         toLocal = new Matrix4x4[n];
         min = new Vector3[n];
         max = new Vector3[n];
@@ -108,12 +112,33 @@ public sealed class StaticOccluders
         int k = Index((int)q.X, (int)q.Y, (int)q.Z);
         for (int j = cellStart[k]; j < cellStart[k + 1]; j++)
         {
-            int b = cellItems[j];
-            if (p.X < min[b].X || p.Y < min[b].Y || p.Z < min[b].Z || p.X > max[b].X || p.Y > max[b].Y || p.Z > max[b].Z) continue;
-            var l = Vector3.Transform(p, toLocal[b]);
-            if (MathF.Abs(l.X) < 0.5f && MathF.Abs(l.Y) < 0.5f && MathF.Abs(l.Z) < 0.5f) return true;
+            if (InBox(cellItems[j], p)) return true;
         }
         return false;
+    }
+
+    /// <summary>Whether the three points lie inside one and the same box, and so (a box being convex) the whole
+    /// triangle between them: points each inside some box may still leave a part of their triangle out in the open,
+    /// where two boxes meet.</summary>
+    public bool InsideOne(Vector3 a, Vector3 b, Vector3 c)
+    {
+        if (toLocal.Length == 0) return false;
+        var q = (a - origin) / cell;
+        if (q.X < 0 || q.Y < 0 || q.Z < 0 || q.X >= nx || q.Y >= ny || q.Z >= nz) return false;
+        int k = Index((int)q.X, (int)q.Y, (int)q.Z);
+        for (int j = cellStart[k]; j < cellStart[k + 1]; j++)
+        {
+            int box = cellItems[j];
+            if (InBox(box, a) && InBox(box, b) && InBox(box, c)) return true;
+        }
+        return false;
+    }
+
+    private bool InBox(int b, Vector3 p)
+    {
+        if (p.X < min[b].X || p.Y < min[b].Y || p.Z < min[b].Z || p.X > max[b].X || p.Y > max[b].Y || p.Z > max[b].Z) return false;
+        var l = Vector3.Transform(p, toLocal[b]);
+        return MathF.Abs(l.X) < 0.5f && MathF.Abs(l.Y) < 0.5f && MathF.Abs(l.Z) < 0.5f;
     }
 
     public float Raycast(Vector3 from, Vector3 dir, float maxDistance, Scratch scratch)

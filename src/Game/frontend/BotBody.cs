@@ -121,12 +121,14 @@ public abstract class BotBody
     protected bool GivenUp(GameObject thing) => givenUp.TryGetValue(thing, out var until) && until > Now;
 
     /// <summary>Walk up to a thing, look at it, and press E while the pop-up offers <paramref name="offer"/> (hold it
-    /// down for a thing worked over time).</summary>
-    protected void ApproachAndTake(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, Transform thing, string offer, bool hold = false)
+    /// down for a thing worked over time; a door or a lid offers itself open, shut or locked, and
+    /// <paramref name="offer"/> is then null).</summary>
+    protected void ApproachAndTake(ref BotHands hands, Engine.Rendering.Camera cam, CameraInput camInput, Transform thing, string? offer, bool hold = false)
     {
         var at = thing.Position;
         float flat = Flat(at - Position).Length();
-        bool offered = PopUp() == offer;
+        var popUp = PopUp();
+        bool offered = offer is null ? ItemManagerScript.OffersDoor(popUp) : popUp == offer;
         // the way ends short of it (on a desk, behind a rail): from there it may still be in reach of E
         bool wayEnds = follower.Target == thing && AtEndOfPartialPath();
         if (flat > TakeDistance && !(offered && flat < 3.5f) && !wayEnds)

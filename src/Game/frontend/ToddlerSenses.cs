@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Navigation;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Granny;
@@ -28,8 +29,17 @@ public sealed class ToddlerSenses
     private static readonly string[] BodyParts = ["head", "chest", "hips"];
 
     private readonly World world;
+    private readonly HouseThings things;
+    private readonly Vector3[] points = new Vector3[BodyParts.Length + BodyHeights.Length];
 
-    public ToddlerSenses(World world) => this.world = world;
+    public ToddlerSenses(World world, HouseThings? things = null)
+    {
+        this.world = world;
+        this.things = things ?? new HouseThings(world);
+    }
+
+    /// <summary>What she holds, as he saw it last (a spray or a taser is plain to see in her hand), or null.</summary>
+    public Objects.ShootableObject? SeenWeapon { get; private set; }
 
     /// <summary>She is in view this frame.</summary>
     public bool Sees { get; private set; }
@@ -63,7 +73,9 @@ public sealed class ToddlerSenses
             Sees = true;
             LastKnown = granny.Transform.Position;
             LastKnownAt = LastSeenAt = now;
-            SeenDown = granny.GetComponent<ItemManagerScript>()?.puppet is { State: BalanceState.Unpinned };
+            var ims = granny.GetComponent<ItemManagerScript>();
+            SeenDown = ims?.puppet is { State: BalanceState.Unpinned };
+            SeenWeapon = ims?.equippedItem?.Tr.GameObject.GetComponent<Objects.ShootableObject>();
             return;
         }
         if (HeardWork(eye) is { } at)
@@ -80,9 +92,10 @@ public sealed class ToddlerSenses
         var physics = world.Get<PhysicsWorld>();
         float cos = MathF.Cos(ViewHalfAngle * MathF.PI / 180);
         var look = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        foreach (var point in Points(granny))
+        int n = Points(granny);
+        for (int i = 0; i < n; i++)
         {
-            var dir = point - eye;
+            var dir = points[i] - eye;
             float d = dir.Length();
             if (d > SightRange) continue;
             if (d > 0.3f && Vector3.Dot(dir / d, look) < cos) continue;
@@ -98,9 +111,11 @@ public sealed class ToddlerSenses
     {
         Vector3? best = null;
         float bestD = HearingRange;
-        foreach (var item in world.FindObjectsOfType<TaskItem>())
+        var items = things.TaskItems;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (item.audioSource is not { IsPlaying: true } source) continue;
+            var item = items[i];
+            if (item.IsDestroyed || item.audioSource is not { IsPlaying: true } source) continue;
             var at = source.Transform.Position;
             float d = Vector3.Distance(at, ear);
             if (d <= bestD) { bestD = d; best = at; }
@@ -108,14 +123,85 @@ public sealed class ToddlerSenses
         return best;
     }
 
-    private static IEnumerable<Vector3> Points(GameObject granny)
+    /// <summary>Fill <see cref="points"/> with the places on her to look for; returns how many.</summary>
+    private int Points(GameObject granny)
     {
         // her body where the rig has it (she may lie on the floor), and her standing shape (feet up to head)
+        int n = 0;
         if (RagdollRig.Of(granny) is { } rig)
             foreach (var part in BodyParts)
-                if (rig.GetMuscle(part)?.GameObject.Transform.Position is { } p) yield return p;
-        foreach (var h in BodyHeights) yield return granny.Transform.Position + Vector3.UnitY * h;
+                if (rig.GetMuscle(part)?.GameObject.Transform.Position is { } p) points[n++] = p;
+        foreach (var h in BodyHeights) points[n++] = granny.Transform.Position + Vector3.UnitY * h;
+        return n;
     }
 
     private static bool NotToddler(in RaycastHit hit) => !hit.Collider.CompareTag(ItemManagerScript.ToddlerTag);
+}
+
+/// <summary>
+/// The house's things a computer player goes by: what can be thrown, Granny's task things, the keys, the chests and the
+/// locked doors. Looked up in the whole level now and then (things break, chests let theirs out), never each frame, so
+/// a frame of the bot's play makes no garbage.
+/// </summary>
+public sealed class HouseThings
+{
+    /// <summary>Seconds between two look-ups.</summary>
+    public const float RefreshSeconds = 5f;
+
+    private readonly World world;
+    private double refreshedAt = double.NegativeInfinity;
+    private readonly List<ThrowableObject> throwables = new();
+    private readonly List<TaskItem> taskItems = new();
+    private readonly List<GameObject> keys = new();
+    private readonly List<DoorScript> chests = new(), lockedDoors = new();
+    private GrannyTaskManager? tasks;
+
+    public HouseThings(World world) => this.world = world;
+
+    public IReadOnlyList<ThrowableObject> Throwables { get { Refresh(); return throwables; } }
+
+    public IReadOnlyList<TaskItem> TaskItems { get { Refresh(); return taskItems; } }
+
+    public IReadOnlyList<GameObject> Keys { get { Refresh(); return keys; } }
+
+    /// <summary>Openables that are not doorways: chests and cupboards (their lid or doors hold things in).</summary>
+    public IReadOnlyList<DoorScript> Chests { get { Refresh(); return chests; } }
+
+    /// <summary>Doorways still locked (the padlocks show on them).</summary>
+    public IReadOnlyList<DoorScript> LockedDoors { get { Refresh(); return lockedDoors; } }
+
+    /// <summary>Granny's task list, which every screen shows.</summary>
+    public GrannyTaskManager? Tasks { get { Refresh(); return tasks; } }
+
+    /// <summary>Look the level up again at the next question.</summary>
+    public void Invalidate() => refreshedAt = double.NegativeInfinity;
+
+    private void Refresh()
+    {
+        if (world.Time.Time - refreshedAt < RefreshSeconds) return;
+        refreshedAt = world.Time.Time;
+        throwables.Clear();
+        taskItems.Clear();
+        keys.Clear();
+        chests.Clear();
+        lockedDoors.Clear();
+        tasks = null;
+        foreach (var g in world.AllObjects())
+        {
+            if (!g.ActiveInHierarchy) continue;
+            if (g.CompareTag(ItemManagerScript.KeyTag)) keys.Add(g);
+            foreach (var c in g.Components)
+            {
+                if (c.IsDestroyed || !c.Enabled) continue;
+                switch (c)
+                {
+                    case ThrowableObject t: throwables.Add(t); break;
+                    case TaskItem t: taskItems.Add(t); break;
+                    case GrannyTaskManager m: tasks ??= m; break;
+                    case DoorScript d when d.GetComponent<NavObstacle>() is null: chests.Add(d); break;
+                    case DoorScript d when d.isLocked: lockedDoors.Add(d); break;
+                }
+            }
+        }
+    }
 }

@@ -37,6 +37,9 @@ public class StabbingScript : MatchBehaviour
     /// <summary>Where he lands: this far behind her feet and a little above them (m), facing the way she faces.</summary>
     public const float LandBehind = 0.45f, LandAbove = 0.05f;
 
+    /// <summary>How far above and below her feet the floor he lands on is looked for (m).</summary>
+    public const float LandSearch = 1f;
+
     /// <summary>Host: the slack on his height (his copy there lags a little behind his own machine) and how far in front of
     /// her plane his feet may be (the camera behind him was behind her).</summary>
     public const float HostHeightSlack = 0.5f, HostInFrontSlack = 0.5f;
@@ -61,6 +64,7 @@ public class StabbingScript : MatchBehaviour
     public float stabKnockOut;
 
     internal NetCall<string> cmdStab = null!, rpcStab = null!;
+    internal NetCall rpcStabRefused = null!;
 
     // the host's record of his last stab
     private double lastStabAt = double.NegativeInfinity;
@@ -78,6 +82,20 @@ public class StabbingScript : MatchBehaviour
             rpcStab.Send(limb);
         }).Validate(StabRule);
         rpcStab = Broadcast("RpcStab", (string limb) => LandOnHerBack());
+        // his machine spent the energy and started the cool-down at once: a stab the host turned down gives them back
+        rpcStabRefused = Broadcast("RpcStabRefused", () =>
+        {
+            if (!PlaysHere || Match.IsHost || IMS is null) return;
+            stabbingCD = 0;
+            IMS.energy = Math.Min(IMS.maxEnergy, IMS.energy + energyCost);
+            IMS.UpdateEnergyBar();
+        });
+    }
+
+    protected override void OnCommandRefused(NetCallInfo call)
+    {
+        base.OnCommandRefused(call);
+        if (call == cmdStab) rpcStabRefused.Send();
     }
 
     protected override void Awake()
@@ -220,7 +238,11 @@ public class StabbingScript : MatchBehaviour
         var forward = granny.Transform.Forward with { Y = 0 };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         IMS.ResetThrowing();
-        IMS.PM?.Teleport(granny.Transform.Position - forward * LandBehind + new Vector3(0, LandAbove, 0), MathEx.LookRotation(forward, MathEx.Up), true);
+        // on the floor behind her: a step higher or lower where she stands on the stairs
+        var spot = granny.Transform.Position - forward * LandBehind;
+        if (World.Get<PhysicsWorld>().Raycast(spot + new Vector3(0, LandSearch, 0), -Vector3.UnitY, out var floor, 2 * LandSearch, groundLayer))
+            spot.Y = floor.Point.Y;
+        IMS.PM?.Teleport(spot + new Vector3(0, LandAbove, 0), MathEx.LookRotation(forward, MathEx.Up), true);
         if (GetComponent<NetworkTransform>() is { IsReceiving: true } stream && Match.IsHost) stream.ResetPoseCheck();
         if (granny.puppet is not null) granny.puppet.State = BalanceState.Unpinned;
     }

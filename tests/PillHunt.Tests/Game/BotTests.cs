@@ -19,8 +19,8 @@ public class BotTests
         return (world, lines);
     }
 
-    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still so
-    /// that what varies is the bot's play alone.</summary>
+    /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still (in
+    /// the garage) so that what varies is the bot's play alone.</summary>
     private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
     {
         var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -30,6 +30,10 @@ public class BotTests
         GameBoot.LoadFirstScene(world, scene, o);
         PillHunt.Tests.Granny.StillGranny.Hold(world);
         var bot = world.Get<BotPlayer>();
+        host.Step();
+        // she stands in the garage, where he comes for the keys (her own start is a corner his paths do not reach)
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny"))!
+            .Teleport(new System.Numerics.Vector3(13.5f, 0, 1.5f), System.Numerics.Quaternion.Identity, true);
         while (world.Time.UnscaledTime < seconds)
         {
             bot.Apply();
@@ -47,7 +51,7 @@ public class BotTests
         [Fact]
         public void The_bot_toddler_picks_up_and_throws_at_granny_and_plays_the_same_for_the_same_seed()
         {
-            var (world, lines) = RunWithStillGranny(1, 40);
+            var (world, lines) = RunWithStillGranny(1, 50);
             var bot = world.Get<BotPlayer>().Toddler;
             Assert.NotNull(bot);
             Assert.True(bot.PickUps >= 1 && bot.Throws >= 1, string.Join("\n", lines));
@@ -56,8 +60,45 @@ public class BotTests
             Assert.True(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100,
                 string.Join("\n", lines));
 
-            var (_, again) = RunWithStillGranny(1, 40);
+            var (_, again) = RunWithStillGranny(1, 50);
             Assert.Equal(lines, again);
+        }
+
+        /// <summary>Two matches of one seed in one process, stepped a frame each in turn, with Granny's AI playing too:
+        /// anything the two worlds shared (a class-level cache, a counter, a random source) would part them.</summary>
+        [Fact]
+        public void Two_matches_of_one_seed_stepped_in_turn_play_alike_to_the_last_bit()
+        {
+            var runs = new[] { Start(), Start() };
+            var traces = new[] { new List<string>(), new List<string>() };
+            for (int frame = 1; frame <= 60 * 30; frame++)
+                for (int k = 0; k < 2; k++)
+                {
+                    var (world, host, bot) = runs[k];
+                    bot.Apply();
+                    host.Step();
+                    if (frame % 30 != 0) continue;
+                    var tables = world.Get<SPGameManagerTables>();
+                    foreach (var tag in new[] { "Toddler", "Granny" })
+                        if (tables.FindPlayerWithTag(tag) is { } p)
+                            traces[k].Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {tag} {p.Transform.Position.X:R} {p.Transform.Position.Y:R} {p.Transform.Position.Z:R}"));
+                }
+            Assert.Equal(120, traces[0].Count);
+            Assert.Equal(traces[0], traces[1]);
+            Assert.Equal(BotLines(runs[0].World), BotLines(runs[1].World));
+
+            static (World World, HeadlessHost Host, BotPlayer Bot) Start()
+            {
+                var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", "3"]);
+                var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+                world.Log.WriteToConsole = false;
+                var host = new HeadlessHost(world);
+                GameBoot.LoadFirstScene(world, scene, o);
+                return (world, host, world.Get<BotPlayer>());
+            }
+
+            static List<string> BotLines(World w) =>
+                w.Log.Entries.Where(e => e.Message.StartsWith("Bot ", StringComparison.Ordinal)).Select(e => e.ToString()).ToList();
         }
     }
 

@@ -94,17 +94,20 @@ public class SoloGrannyTests
         using var _ = w.Enter();
         var bot = w.Get<PillHunt.Game.Frontend.BotPlayer>();
         var input = w.Get<InputState>();
-        for (int i = 0; i < 60 * 14; i++)
+        host.Step();
+        var health = Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!;
+        // he takes the garage keys and a weapon from the big chest first, then comes for her
+        for (int i = 0; i < 60 * 60 && health.health >= 100; i++)
         {
             bot.Apply();
             host.Step();
         }
         Assert.NotNull(bot.Opponent);
         Assert.False(bot.Active, "the person's keys are not the bot's");
-        Assert.True(bot.Opponent.PickUps >= 1 && bot.Opponent.Throws >= 1, $"{bot.Opponent.PickUps} pick-ups, {bot.Opponent.Throws} throws");
+        Assert.True(bot.Opponent.PickUps >= 1 && bot.Opponent.Throws >= 1, $"{bot.Opponent.PickUps} pick-ups, {bot.Opponent.Throws} throws\n" + string.Join("\n", w.Log.Entries.TakeLast(30)));
         // none of it went through the person's keyboard
         Assert.False(input.GetKey(Key.W) || input.GetKey(Key.E) || input.GetMouseButton(0));
-        Assert.True(Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!.health < 100);
+        Assert.True(health.health < 100);
     }
 
     [Theory]
@@ -121,7 +124,7 @@ public class SoloGrannyTests
         Assert.True(bot.MatchOver, "no end within 900 s");
         Assert.Contains(bot.EndText, new[] { ModeRules.Online.GrannyWonGrannyText, ModeRules.Online.ToddlerWonGrannyText });
         // the computer played both: Granny with her AI, the Toddler through the keys
-        Assert.True(bot.Toddler is { Throws: > 0 });
+        Assert.True(bot.Toddler is { Throws: > 0 } or { Punches: > 0 });
     }
 
     [Fact]

@@ -113,7 +113,12 @@ public class CommandRuleTests
         var perch = PillHunt.Content.House.HousePlan.PerchSpot;
         // on the upper floor behind her as she goes down, on the cap as she comes up toward him, or with too little
         // energy by the host's count: nothing
+        // (his screen went ahead: the cool-down and the energy are his again)
+        stab.stabbingCD = 10;
+        me.energy = 20;
         Try(new Vector3(9.35f, 3, 6.2f), -Vector3.UnitZ, "the floor is 0.1 m below him");
+        Assert.Equal(0, stab.stabbingCD);
+        Assert.InRange(me.energy, 70, 99); // 20 given back 50, and a second of refill
         Try(perch, -Vector3.UnitZ, "in front of her");
         var hostCopy = OnlineLevel.Ims(m.HostWorld, "Toddler");
         hostCopy.SpendOnHost(hostCopy.HostEnergy());

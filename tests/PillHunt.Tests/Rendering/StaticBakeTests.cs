@@ -142,6 +142,88 @@ public class StaticBakeTests
         Assert.Contains(top, p => Vector3.Distance(p, new Vector3(-5, 0, 0)) < 0.7f);
     }
 
+    /// <summary>The triangles of the bake that face along <paramref name="normal"/> and hold the point.</summary>
+    private static int FacesAt(StaticBaker.Result bake, Vector3 p, Vector3 normal)
+    {
+        int n = 0;
+        foreach (var c in bake.Chunks)
+            for (int t = 0; t < c.Indices.Length; t += 3)
+            {
+                Vector3 a = c.Positions[c.Indices[t]], b = c.Positions[c.Indices[t + 1]], d = c.Positions[c.Indices[t + 2]];
+                var face = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+                if (Vector3.Dot(face, normal) < 0.99f || MathF.Abs(Vector3.Dot(p - a, face)) > 1e-3f) continue;
+                // inside when the point is on the inner side of each edge
+                bool In(Vector3 u, Vector3 v) => Vector3.Dot(Vector3.Cross(v - u, p - u), face) >= -1e-6f;
+                if (In(a, b) && In(b, d) && In(d, a)) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void A_riser_with_its_foot_in_the_step_below_and_its_top_under_the_nosing_shows_in_between_and_is_lit()
+    {
+        // the riser is the front (−Z) of the tall block; the low block in front buries its foot, the tread its top edge
+        var w = new World("bake", 1);
+        w.Get<RenderSettings>().AmbientColor = new Color(0.5f, 0.5f, 0.5f);
+        Piece(w, "Tall", new Vector3(0, 0.9f, 1.5f), new Vector3(1.1f, 1.8f, 1));
+        Piece(w, "Low", new Vector3(0, 0.7f, 0.5f), new Vector3(1.1f, 1.6f, 1));
+        Piece(w, "Tread", new Vector3(0, 1.8f, 1.485f), new Vector3(1.12f, 0.04f, 1.03f));
+        var bake = Bake(w);
+        var riser = -Vector3.UnitZ;
+        // the open band between the low block's top (1.5) and the nosing (1.78) is drawn across its width
+        foreach (var x in new[] { -0.4f, 0f, 0.4f })
+            foreach (var y in new[] { 1.52f, 1.65f, 1.76f })
+                Assert.True(FacesAt(bake, new Vector3(x, y, 1), riser) > 0, $"a hole in the riser at ({x}, {y})");
+        // the part inside the low block is still dropped, and the open band is lit as the sky lights it, not black
+        Assert.Equal(0, FacesAt(bake, new Vector3(0, 0.4f, 1), riser));
+        var lit = LightNear(bake, new Vector3(0, 1.65f, 1), riser);
+        Assert.True(lit.X > 0.15f, $"the riser's light {lit}");
+    }
+
+    [Fact]
+    public void A_chunks_clusters_cover_each_triangle_once_and_those_facing_away_from_the_eye_say_so()
+    {
+        var (w, _) = Yard();
+        Piece(w, "Wall", new Vector3(-6, 1.5f, 0), new Vector3(0.2f, 3, 12));
+        // a lamp's pool keeps the wall's grid, so its faces are many
+        var lamp = new GameObject("Lamp", w);
+        lamp.Transform.Position = new Vector3(-7, 1.5f, 0);
+        lamp.AddComponent<Light>().Baked = true;
+        var bake = Bake(w);
+        foreach (var c in bake.Chunks)
+        {
+            int next = 0;
+            foreach (var cl in c.Clusters)
+            {
+                Assert.Equal(next, cl.Start);
+                Assert.Equal(0, cl.Count % 3);
+                next += cl.Count;
+                Assert.InRange(cl.Count, 3, StaticBaker.ClusterTriangles * 3);
+                for (int i = cl.Start; i < cl.Start + cl.Count; i++)
+                {
+                    var p = c.Positions[c.Indices[i]];
+                    Assert.True(Vector3.Min(p, cl.Min) == cl.Min && Vector3.Max(p, cl.Max) == cl.Max);
+                }
+                if (cl.Facing == Vector3.Zero) continue;
+                // every triangle of a facing cluster faces its way, and the test agrees with each triangle's own plane
+                for (int t = cl.Start; t < cl.Start + cl.Count; t += 3)
+                {
+                    Vector3 a = c.Positions[c.Indices[t]], b = c.Positions[c.Indices[t + 1]], d = c.Positions[c.Indices[t + 2]];
+                    var face = Vector3.Normalize(Vector3.Cross(b - a, d - a));
+                    Assert.True(Vector3.Distance(face, cl.Facing) < 1e-3f);
+                    foreach (var eye in new[] { new Vector3(-8, 1, 0), new Vector3(-4, 1, 0), new Vector3(-6, 1, 0.01f), new Vector3(0, 10, 0), new Vector3(3, -2, 9) })
+                        if (Vector3.Dot(face, eye - a) > 0) Assert.True(cl.MayFace(eye), $"{cl.Facing} cluster hides a face seen from {eye}");
+                }
+            }
+            Assert.Equal(c.Indices.Length, next);
+        }
+        // the wall's west face is skipped from the east and drawn from the west
+        var west = bake.Chunks.SelectMany(c => c.Clusters).Where(cl => cl.Facing == -Vector3.UnitX && cl.Min.X > -6.2f && cl.Max.X < -6).ToArray();
+        Assert.NotEmpty(west);
+        Assert.All(west, cl => Assert.False(cl.MayFace(new Vector3(-4, 1, 0))));
+        Assert.All(west, cl => Assert.True(cl.MayFace(new Vector3(-8, 1, 0))));
+    }
+
     [Fact]
     public void A_ground_wider_than_a_few_chunks_is_cut_by_place_with_every_triangle_kept()
     {

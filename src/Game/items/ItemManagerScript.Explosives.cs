@@ -39,7 +39,11 @@ public partial class ItemManagerScript
             (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning)));
         cmdHarpoonShot = Command("CmdHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
         {
-            if (ItemWithId(gunID)?.Tr is { } gun) harpoonShots[gunID] = (gun.Position, hitPoint, flies, false);
+            if (ItemWithId(gunID)?.Tr is { } gun)
+            {
+                harpoonShots[gunID] = (gun.Position, hitPoint, flies, false);
+                gun.GameObject.GetComponent<HarpoonGun>()?.CountShot(World.Time.Time);
+            }
             rpcHarpoonShot.Send(gunID, hitPoint, playerToHit, flies);
         }).Validate(HarpoonShotRule);
         rpcHarpoonShot = Broadcast("RpcHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
@@ -82,7 +86,8 @@ public partial class ItemManagerScript
     {
         _ = flies;
         if (!MathEx.IsFinite(hitPoint)) return "the aim point is not a number";
-        if (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>() is null) return $"there is no harpoon gun '{NetworkSession.Printable(gunID)}'";
+        if (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>() is not { } harpoon) return $"there is no harpoon gun '{NetworkSession.Printable(gunID)}'";
+        if (harpoon.hostSpent.Value >= harpoon.maxAmmo) return "the harpoon gun's shots are spent by the host's count";
         if (HeldHere()?.Tr.GameObject.Name != gunID) return "the hand does not hold that harpoon gun";
         if (harpoonShots.ContainsKey(gunID)) return "the harpoon gun fired its one shot";
         if (playerToHit.Length > 0 && playerToHit != OpposingTag) return $"'{NetworkSession.Printable(playerToHit)}' is not the other player";

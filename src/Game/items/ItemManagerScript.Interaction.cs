@@ -39,7 +39,7 @@ public partial class ItemManagerScript
     internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
     internal NetCall<int> rpcSyncKeys = null!;
     internal NetCall<string> rpcCorrectHand = null!;
-    internal NetCall<bool, string> cmdIsParticleEnabled = null!;
+    internal NetCall<bool, string> cmdIsParticleEnabled = null!, rpcIsParticleEnabled = null!;
     internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
 
     // Each command a client sends carries the host's rule for it (ItemManagerScript.Rules.cs): the host checks the
@@ -86,8 +86,13 @@ public partial class ItemManagerScript
         {
             if (ItemWithId(itemID) is { } item) DestroyForEveryone(item.Tr.GameObject);
         }).Validate(DestroyRule);
-        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID))
-            .Validate(ParticleRule);
+        rpcIsParticleEnabled = Broadcast("RpcIsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
+        cmdIsParticleEnabled = Command("CmdIsParticleEnabled", (bool value, string itemID) =>
+        {
+            // the host counts the spray's seconds and the shots from what it is shown
+            ItemWithId(itemID)?.Tr.GameObject.GetComponent<ShootableObject>()?.CountSpark(value, World.Time.Time);
+            rpcIsParticleEnabled.Send(value, itemID);
+        }).Validate(ParticleRule);
         cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects)
             .Validate(() => IsGranny ? null : "only Granny's machine runs her task cycle");
     }

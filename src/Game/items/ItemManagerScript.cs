@@ -169,6 +169,7 @@ public partial class ItemManagerScript : MatchBehaviour
         cmdSyncAnimationEffect = Command("CmdSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
         {
             lastEffectAt[effectName] = World.Time.Time;
+            WeaponFor(effectName)?.CountHit(World.Time.Time);
             rpcSyncAnimationEffect.Send(effectName, HostEffectLength(effectName, effectDuration), playerTag);
         }).Validate(EffectRule);
         rpcSyncAnimationEffect = Broadcast("RpcSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>

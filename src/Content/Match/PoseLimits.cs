@@ -3,6 +3,7 @@ using PillHunt.Content.House;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Objects;
 
 namespace PillHunt.Content.Match;
 
@@ -42,6 +43,8 @@ public static class PoseLimits
         FallSpeed = Drop,
         // only the house and its furniture stop a character: the still colliders of the default layer
         SweepMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+        // a door's leaf stops him shut or open, but not while it swings on one machine and not yet on the other
+        PassableNow = DoorScript.LeafSwinging,
     }
     // the garden with the street in front, from the cellar floor to above the roof
     .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));

@@ -251,6 +251,8 @@ public partial class ItemManagerScript
         base.OnCommandRefused(call);
         // the Toddler counted the key on his screen when he took it
         if (call == cmdDestroyKey) rpcSyncKeys.Send(keyAmount);
+        // she stood up on her screen before her knock-out was over: she goes down again for the rest of it
+        else if (call == cmdSetStanding) GetComponent<ConsciousScript>()?.PutBackDown();
         // his machine put the item in his hand at once: what the host's copy holds is what he holds
         else if (call == cmdPickUpObject || call == cmdDropEquippedItem) rpcCorrectHand.Send(HeldHere()?.Tr.GameObject.Name ?? "");
         // his machine launched it already while the host's copy still holds it: it drops from the hand on every copy

@@ -137,7 +137,8 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         // the owner's machine tells the host its character fell or stood up again; the host writes it for every copy
         cmdSetStanding = Command<bool>("CmdSetStanding", standing => isStanding.Value = standing)
-            .Validate(_ => null); // his own balance, which his pose stream shows the host as well
+            // his own balance, which his pose stream shows the host as well; but no standing up out of a knock-out
+            .Validate(standing => standing ? GetComponent<ConsciousScript>()?.StandRule() : null);
 
         cmdUnPinOnClientJoin = CommandAndBroadcast("UnPinOnClientJoin", () =>
         {

@@ -22,6 +22,35 @@ public class CommandRuleTests
     private static float Health(World w) => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health;
 
     [Fact]
+    public void Granny_standing_up_before_the_hosts_count_of_her_knock_out_is_over_is_refused_and_she_goes_down_again()
+    {
+        var m = new OnlineLevel("toddler");
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Ims(m.ClientWorld, "Granny");
+        var hosts = OnlineLevel.Ims(m.HostWorld, "Granny");
+        // a blow the host saw knocks her over and out: 8 s down on every copy
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (m.HostWorld.Enter()) hosts.GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.RunSeconds(1);
+        Assert.False(hosts.isStanding.Value);
+        int before = Refused(m);
+        using (m.ClientWorld.Enter()) mine.cmdSetStanding.Send(true);
+        m.Step(4);
+        Assert.Equal(before + 1, Refused(m));
+        Assert.True(m.HostWorld.Log.Contains("knocked out for"));
+        Assert.False(hosts.isStanding.Value);
+        // the rest of her knock-out, again on her machine: about 7 s of it
+        Assert.InRange(mine.GetComponent<ConsciousScript>()!.KnockOutDuration, 6, 7.5f);
+        Assert.True(mine.GetComponent<ConsciousScript>()!.IsKnockedOut);
+        // once it is over by the host's clock she stands
+        m.RunSeconds(7.5f);
+        using (m.ClientWorld.Enter()) mine.cmdSetStanding.Send(true);
+        m.Step(4);
+        Assert.Equal(before + 1, Refused(m));
+        Assert.True(hosts.isStanding.Value);
+    }
+
+    [Fact]
     public void A_real_punch_counts_the_hosts_strength_no_faster_than_the_animation_and_a_round_waits_out_its_rest()
     {
         var m = new OnlineLevel("granny");

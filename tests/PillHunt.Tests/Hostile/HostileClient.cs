@@ -202,6 +202,7 @@ public static class Forgeries
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
         new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
+        new("CmdSyncRagdollRigMode(true), a rig no blow can topple, with no kick", "granny", h => h.Me.GetComponent<GrannyKickingScript>()!.cmdSyncRagdollRigMode.Send(true)),
     ];
 
     public static IEnumerable<Forgery> All => Toddler.Concat(Granny);

@@ -109,6 +109,7 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
         if (d <= 1 || float.IsNaN(d) || IsOutForGood) return;
         KnockOutDuration = d;
         knockedOutAt = World.Time.Time;
+        GetComponent<ItemManagerScript>()?.NoteKnockCause();
         if (d > DeathKnockOut)
         {
             // an earlier knock-out's end must not bring her back

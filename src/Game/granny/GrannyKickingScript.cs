@@ -112,7 +112,11 @@ public class GrannyKickingScript : MatchBehaviour
             rpcSyncTriggerCall.Send();
         }).Validate(() => KickRule(k => k.Played));
         // the launch goes along Granny's facing on the host's copy, once per kick
-        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) =>
+        {
+            ToddlerIms()?.NoteKnockCause();
+            LaunchToddler(dir);
+        });
         cmdAddKickingForce = Command("CmdAddKickingForce", (Vector3 dir) =>
         {
             if (Match.IsHost && kick is { } window)

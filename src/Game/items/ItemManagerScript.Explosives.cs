@@ -36,7 +36,10 @@ public partial class ItemManagerScript
             rpcMolotovBurst.Send(itemID, at, burning);
         }).Validate(MolotovBurstRule);
         rpcMolotovBurst = Broadcast("RpcMolotovBurst", (string itemID, Vector3 at, string burning) =>
-            (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning)));
+        {
+            NoteKnockCauses(burning);
+            (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning));
+        });
         cmdHarpoonShot = Command("CmdHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
         {
             if (ItemWithId(gunID)?.Tr is { } gun)
@@ -54,7 +57,10 @@ public partial class ItemManagerScript
             rpcHarpoonCatch.Send(gunID, playerTag);
         }).Validate(HarpoonCatchRule);
         rpcHarpoonCatch = Broadcast("RpcHarpoonCatch", (string gunID, string playerTag) =>
-            (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>()?.harpoonBolt)?.Catch(playerTag));
+        {
+            NoteKnockCauses(playerTag);
+            (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>()?.harpoonBolt)?.Catch(playerTag);
+        });
 
         cmdGrenadeBlast = Command("CmdGrenadeBlast", (string itemID, Vector3 at, string caught) =>
         {
@@ -63,9 +69,16 @@ public partial class ItemManagerScript
         }).Validate(GrenadeBlastRule);
         rpcGrenadeBlast = Broadcast("RpcGrenadeBlast", (string itemID, Vector3 at, string caught) =>
         {
+            NoteKnockCauses(caught);
             if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Grenade>() is not { } grenade) return;
             grenade.Blast(at, SplitTags(caught));
         });
+    }
+
+    /// <summary>Every copy: the players a blast, a fire or a bolt caught may be knocked over by it.</summary>
+    private void NoteKnockCauses(string tags)
+    {
+        foreach (var tag in SplitTags(tags)) PlayerWithTag(tag)?.NoteKnockCause();
     }
 
     /// <summary>The thrower's machine tells everyone where the grenade went off and whom it caught.</summary>

@@ -51,7 +51,12 @@ public partial class ItemManagerScript
         cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem))
             .Validate(DropRule);
         // the host arms the flight with the power its own count of the thrower's energy allows
-        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
+        {
+            // what one player throws may knock the other over
+            PlayerWithTag(OpposingTag)?.NoteKnockCause(knocksNow: false);
+            ThrowEverywhere(itemID, playerID, throwDir, power);
+        });
         cmdThrowItem = Command("CmdThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
         {
             SpendThrowOnHost(itemID, power);

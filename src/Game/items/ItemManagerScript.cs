@@ -128,6 +128,7 @@ public partial class ItemManagerScript : MatchBehaviour
 
     protected override void RegisterMessages()
     {
+        RegisterKnockMessages();
         isStanding.OnChange((_, now) =>
         {
             standingHere = now;
@@ -179,6 +180,7 @@ public partial class ItemManagerScript : MatchBehaviour
             if (playerTag == GrannyTag && Match.Rules.GrannyMindsOnlyFire && effectName != PillHunt.Game.Bodies.FallAnimationController.OnFire) return;
             var p = PlayerWithTag(playerTag);
             if (p is null) return;
+            p.NoteKnockCause();
             p.ApplyStatusEffect(effectName, effectDuration);
             if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
             if (p.PlaysHere) p.CanCharacterMove(false);
@@ -455,6 +457,7 @@ public partial class ItemManagerScript : MatchBehaviour
     public void CheckIfStanding(bool standing)
     {
         standingHere = standing;
+        if (!standing) ReportOffMyFeet();
         if (IsServer) isStanding.Value = standing;
         else if (HasAuthority && !IsFollowingAnotherMachine) cmdSetStanding.Send(standing);
         rb ??= GetComponent<Rigidbody>();

@@ -22,6 +22,34 @@ public class CommandRuleTests
     private static float Health(World w) => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health;
 
     [Fact]
+    public void Off_his_feet_is_taken_only_after_something_the_host_saw_hit_him_and_gives_him_his_flight_at_once()
+    {
+        var m = new OnlineLevel("granny");
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var hosts = OnlineLevel.Ims(m.HostWorld, "Toddler");
+        var inFlight = PillHunt.Content.Match.PoseLimits.Rules().InFlight!;
+        // nothing hit him: a claim to fly is refused
+        using (m.ClientWorld.Enter()) mine.cmdOffMyFeet.Send();
+        m.Step(4);
+        Assert.Equal(1, Refused(m));
+        Assert.True(m.HostWorld.Log.Contains("nothing has knocked this character over"));
+        Assert.False(inFlight(hosts.GameObject));
+
+        // her taser hits him (the host's broadcast): his machine reports it as it stuns him, and the host judges his
+        // moves by his flight from then, before its copy of him is seen down
+        var granny = OnlineLevel.Ims(m.HostWorld, "Granny");
+        using (m.HostWorld.Enter()) granny.rpcSyncAnimationEffect.Send(PillHunt.Game.Objects.ShootableObject.Tased, 3, "Toddler");
+        m.Step(4);
+        Assert.Equal(1, Refused(m));
+        Assert.True(hosts.ReportedOffFeet(0.5f));
+        Assert.True(inFlight(hosts.GameObject));
+        // for a while only
+        m.RunSeconds(PillHunt.Content.Match.PoseLimits.KnockedOverSeconds + 0.1f);
+        Assert.False(hosts.ReportedOffFeet(PillHunt.Content.Match.PoseLimits.KnockedOverSeconds));
+    }
+
+    [Fact]
     public void Granny_standing_up_before_the_hosts_count_of_her_knock_out_is_over_is_refused_and_she_goes_down_again()
     {
         var m = new OnlineLevel("toddler");

@@ -20,7 +20,7 @@ public class BotTests
     }
 
     /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still (in
-    /// the garage) so that what varies is the bot's play alone.</summary>
+    /// the hall) so that what varies is the bot's play alone.</summary>
     private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
     {
         var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -31,9 +31,9 @@ public class BotTests
         PillHunt.Tests.Granny.StillGranny.Hold(world);
         var bot = world.Get<BotPlayer>();
         host.Step();
-        // she stands in the garage, where he comes for the keys (her own start is a corner his paths do not reach)
+        // she stands in the hall (her own start is a corner his paths do not reach)
         PillHunt.Engine.Ragdoll.RagdollRig.Of(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny"))!
-            .Teleport(new System.Numerics.Vector3(13.5f, 0, 1.5f), System.Numerics.Quaternion.Identity, true);
+            .Teleport(new System.Numerics.Vector3(5.3f, 0, 4f), System.Numerics.Quaternion.Identity, true);
         while (world.Time.UnscaledTime < seconds)
         {
             bot.Apply();

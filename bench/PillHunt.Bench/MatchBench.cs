@@ -139,3 +139,66 @@ public sealed class MatchAllocationBench : IBench
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>
+/// A whole bot-played match of Level 1 in a real window at Low (under Xvfb on a build machine), frames given a fixed
+/// 1/60 s and drawn as fast as they go: the bytes a frame of the step, the 3D pass and the interface, and the parts
+/// of the step that allocate most. Needs DISPLAY; the window's frames take milliseconds, so a match takes minutes.
+/// </summary>
+public sealed class WindowMatchBench : IBench
+{
+    public string Name => "match: window, a whole bot-played Level 1 match drawn at Low, bytes per frame";
+
+    public bool Timed => false;
+
+    private readonly List<string> lines = new();
+
+    public void Setup() { }
+
+    public void Run()
+    {
+        if (!PillHunt.Desktop.DesktopHost.HasDisplay()) { lines.Add("skipped: no display (run under Xvfb: DISPLAY=:N)"); return; }
+        var settings = Settings.InMemory(new Log());
+        PillHunt.Engine.Rendering.GraphicsSettings.SetQuality(settings, PillHunt.Engine.Rendering.GraphicsQuality.Low);
+        var options = LaunchOptions.Parse(["--scene", "Level1", "--bot", "--seed", "1"]);
+        var (world, scene) = GameBoot.Prepare(options, settings);
+        world.Log.WriteToConsole = false;
+        using (world)
+        {
+            var host = new PillHunt.Desktop.DesktopHost(world, options);
+            if (!host.Open(uncapped: true)) { lines.Add("skipped: the window did not open"); return; }
+            GameBoot.LoadFirstScene(world, scene, options);
+            var bot = world.Get<BotPlayer>();
+            host.Frame(1 / 60f);
+            var tally = new AllocationTally();
+            world.Allocations = tally;
+            long step = 0, draw = 0, ui = 0, all = 0;
+            int frames = 0;
+            var times = new List<double>();
+            var sw = new Stopwatch();
+            while (!bot.MatchOver && world.Time.UnscaledTime < 600)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Frame(1 / 60f);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                all += GC.GetAllocatedBytesForCurrentThread() - a0;
+                var f = host.LastFrame;
+                step += f.StepBytes;
+                draw += f.SceneBytes;
+                ui += f.InterfaceBytes;
+                frames++;
+            }
+            host.Close();
+            times.Sort();
+            double n = Math.Max(1, frames);
+            lines.Add(F($"{(bot.MatchOver ? "ended" : "no end")} at {world.Time.UnscaledTime:0} s, {frames} frames, median {times[times.Count / 2]:0.00} ms: {all / n / 1024:0.00} KB a frame (the step {step / n / 1024:0.00}, the 3D pass {draw / n / 1024:0.00}, the interface {ui / n / 1024:0.00}, the rest {(all - step - draw - ui) / n / 1024:0.00})"));
+            foreach (var (part, b, _) in tally.Parts.Where(p => p.Bytes > 0).Take(8))
+                lines.Add(F($"{b / n,8:0.0} B/frame  {part}"));
+        }
+    }
+
+    public IEnumerable<string> Report() => lines;
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

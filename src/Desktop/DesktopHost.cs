@@ -31,6 +31,8 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             throw;
         }
         bool screenshotTaken = false;
+        int timedTaken = 0;
+        var timed = options.TimedScreenshots.OrderBy(t => t.At).ToArray();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || world.QuitRequested;
@@ -38,6 +40,8 @@ public sealed class DesktopHost(World world, LaunchOptions options)
             if (closing || timeUp) break;
 
             Frame(Raylib.GetFrameTime());
+            while (timedTaken < timed.Length && world.Time.UnscaledTime + 1e-6 >= timed[timedTaken].At)
+                SaveScreenshot(timed[timedTaken++].File);
 
             bool lastFrame = options.QuitAfter is not null && world.Time.UnscaledTime + 1e-6 >= options.QuitAfter;
             if (lastFrame && options.Screenshot is not null && !screenshotTaken)

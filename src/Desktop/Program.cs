@@ -14,7 +14,7 @@ public static class Program
         {
             options = LaunchOptions.Parse(args);
             if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return 0; }
-            if (options.Screenshot is not null && options.Headless)
+            if ((options.Screenshot is not null || options.TimedScreenshots.Count > 0) && options.Headless)
                 throw new LaunchOptionsException("--screenshot needs the window; leave out --headless");
             if (!options.Headless && !DesktopHost.HasDisplay())
                 throw new LaunchOptionsException("no display to open a window on (set DISPLAY, or run with --headless)");

@@ -67,6 +67,9 @@ public static class CharacterRigs
         balance.CollisionResistance = granny ? 40f : 15f;
         balance.GetUpDelay = 1f;
         balance.UnpinnedMuscleWeightMlp = 0.5f;
+        // a kick throws the Toddler two metres up and his small head leads the fall: it passed through the 2 cm floor
+        // boards upstairs into the slab under them and stuck there, and he could not get up; it is swept while he is down
+        if (!granny) balance.SweptWhileDown = rig.GetMuscle(HumanoidBones.Head)?.Body;
         return new CharacterRig(character, skeleton, animator, rig);
     }
 }

@@ -15,6 +15,7 @@ public static class GameBoot
     {
         if (options.Dump is not null) RequireWritable(options.Dump, "--dump");
         if (options.Screenshot is not null) RequireWritable(options.Screenshot, "--screenshot");
+        foreach (var (file, _) in options.TimedScreenshots) RequireWritable(file, "--screenshot-at");
         var log = new Log { WriteToConsole = true };
         // The log file first, so what the settings find wrong is in it too.
         if (options.LogFile is not null)

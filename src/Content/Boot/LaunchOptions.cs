@@ -12,6 +12,9 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
     public float? QuitAfter { get; private set; }
     public string? Screenshot { get; private set; }
+
+    /// <summary>Frames to save on the way, each once the game's time reaches its moment (`--screenshot-at`).</summary>
+    public List<(string File, float At)> TimedScreenshots { get; } = new();
     public string? LogFile { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
@@ -78,6 +81,7 @@ public sealed class LaunchOptions
           --headless            no window and no audio
           --quit-after SECONDS  quit after that much game time
           --screenshot FILE.png save the last frame before quitting (window mode)
+          --screenshot-at FILE.png@SECONDS  save the first frame at or after that game time (window mode); repeatable
           --log FILE            write the log there as well
           --seed N              seed of the random source, to reproduce a run
           --dump FILE.json      at quit, write the scene tree
@@ -160,6 +164,16 @@ public sealed class LaunchOptions
                         if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                             throw new LaunchOptionsException($"--screenshot needs a .png file, not '{v}'");
                         o.Screenshot = v;
+                        break;
+                    }
+                case "--screenshot-at":
+                    {
+                        var v = Value();
+                        int at = v.LastIndexOf('@');
+                        if (at <= 0 || !v[..at].EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                            || !float.TryParse(v[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
+                            throw new LaunchOptionsException($"--screenshot-at needs FILE.png@SECONDS (shot.png@12.5), not '{v}'");
+                        o.TimedScreenshots.Add((v[..at], t));
                         break;
                     }
                 case "--log": o.LogFile = Value(); break;

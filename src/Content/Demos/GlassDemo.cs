@@ -24,10 +24,12 @@ namespace PillHunt.Content.Demos;
 /// (`Mouse0@12.5-13.9`); it shatters on her;</item>
 /// <item>20 s: a vase, the living room's south-east window 1.8 m ahead of him: `E@22.5-22.8`, `Mouse0@25-26.3`; the
 /// pane breaks;</item>
-/// <item>32 s: he stands with his back to the south-west window, Granny in front of him: her E (`E@35-35.3` on her
-/// machine; alone the computer's kick, asked at 35 s) kicks him through the glass;</item>
+/// <item>32 s: he stands with his back to the south-west window, Granny in front of him: her E kicks him through the
+/// glass (alone the computer's kick, asked at 35 s; online `E@40-40.3` on her machine, whose clock runs ahead of the
+/// joining one's by the few seconds it took to join, so he is at his mark by then);</item>
 /// <item>44 s: a knife, Granny 2.5 m away turned side on: `E@46.5-46.8`, `Mouse0@48.5-49.7` at her left arm; it
-/// sticks there and stays as she walks off (`W@52-54` on her machine; alone her computer player wakes at 52 s).</item>
+/// sticks there, he steps up to her (`W@50.3-51`) and it stays as she walks off (alone her computer player wakes at
+/// 52 s; online `W@60-62` on her machine).</item>
 /// </list>
 /// </summary>
 public static class GlassDemo
@@ -120,7 +122,7 @@ public sealed class GlassDemoDriver : Component
             if (item is not null && !alone) NetworkServer.Spawn(item);
         }
         if (toddler.IsLocalPlayer || (alone && toddler.PlaysHere)) AimToddler(toddler, granny, a, into);
-        if (a.Kick && granny.IsLocalPlayer && into is > 1 and < 6 && toddler.hipRagdoll is { } hips) Look(granny, hips.Position);
+        if (a.Kick && granny.IsLocalPlayer && into is > 1 and < 10 && toddler.hipRagdoll is { } hips) Look(granny, hips.Position);
         if (a.Kick && alone && into > 3 && asked < act && granny.GetComponent<GrannyKickingScript>() is SPGrannyKickingScript kick)
         {
             asked = act;

@@ -29,6 +29,11 @@ public static class ContentMeshes
     /// <summary>Triangular prism: a 1 × 1 triangle (base along X from -0.5 to 0.5, apex at the top centre), 1 deep along Z.</summary>
     public static readonly Mesh Gable = MakeGable();
 
+    /// <summary>A pane of glass 1 × 1 (x, y from -0.5 to 0.5), 1 deep along Z, its two faces tinted with a soft bright
+    /// sheen across the diagonal, so a whole pane reads as glass against the sky; drawn with a white, half-clear colour
+    /// (the vertices carry the tint).</summary>
+    public static readonly Mesh GlassPane = MakeGlassPane();
+
     /// <summary>Top of a floor of <paramref name="sizeX"/> × <paramref name="sizeZ"/> (centred, facing up at y = 0) in square tiles of two colours with a grout gap.</summary>
     public static Mesh TileFloor(float sizeX, float sizeZ, float tile, Color a, Color b, Color grout)
     {
@@ -164,6 +169,35 @@ public static class ContentMeshes
         }
         for (int j = 0; j < sides; j++) idx.AddRange([t, t + 1 + j, t + 2 + j]);
         return MeshBuilder.Orient(new Mesh("Flare", v.ToArray(), n.ToArray(), idx.ToArray()));
+    }
+
+    private static Mesh MakeGlassPane()
+    {
+        var tint = new Color(0.72f, 0.86f, 0.95f, 0.55f);
+        var sheen = new Color(1, 1, 1, 1);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<Color>();
+        var idx = new List<int>();
+        foreach (var (z, normal) in new[] { (-0.5f, MathEx.Back), (0.5f, MathEx.Forward) })
+        {
+            int b0 = v.Count;
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                {
+                    v.Add(new Vector3(-0.5f + i * 0.5f, -0.5f + j * 0.5f, z));
+                    n.Add(normal);
+                    // the bright band runs from the top left corner to the bottom right one
+                    c.Add(i == j ? sheen : tint);
+                }
+            for (int j = 0; j < 2; j++)
+                for (int i = 0; i < 2; i++)
+                {
+                    int q = b0 + j * 3 + i;
+                    idx.AddRange([q, q + 1, q + 4, q, q + 4, q + 3]);
+                }
+        }
+        return MeshBuilder.Orient(new Mesh("GlassPane", v.ToArray(), n.ToArray(), idx.ToArray(), c.ToArray()));
     }
 
     private static Mesh MakeGable()

@@ -155,7 +155,7 @@ public static class HouseTemplates
         Box(root, V(1.02f, 1.02f, 0.3f), trigger: true);
         // the pane's own source holds its shattering, played as it breaks
         Sound(root).Clip = root.World.Get<SoundLibrary>().Get("BreakGlass3");
-        Part(root, "NonBrokenWindow", Vector3.Zero, V(1, 1, 0.012f), Palette.Glass);
+        Part(root, "NonBrokenWindow", Vector3.Zero, V(1, 1, 0.012f), new Color(1, 1, 1, 0.5f), ContentMeshes.GlassPane);
         var holder = Empty(root, "BrokenGlassHolder");
         holder.SetActive(false);
         var rnd = new Random(3);
@@ -163,7 +163,7 @@ public static class HouseTemplates
             for (int j = 0; j < 3; j++)
             {
                 float x = -0.33f + i * 0.33f + (float)(rnd.NextDouble() - 0.5) * 0.08f, y = -0.33f + j * 0.33f + (float)(rnd.NextDouble() - 0.5) * 0.08f;
-                var shard = Part(holder, "Shard", V(x, y, 0), V(0.22f + (float)rnd.NextDouble() * 0.1f, 0.2f + (float)rnd.NextDouble() * 0.12f, 0.012f), Palette.Glass with { A = 0.45f }, rotation: MathEx.Euler(0, 0, rnd.Next(360)));
+                var shard = Part(holder, "Shard", V(x, y, 0), V(0.22f + (float)rnd.NextDouble() * 0.1f, 0.2f + (float)rnd.NextDouble() * 0.12f, 0.012f), Palette.Glass with { A = 0.45f }, ContentMeshes.Gable, rotation: MathEx.Euler(0, 0, rnd.Next(360)));
                 Shard(shard, 0.15f);
             }
     }

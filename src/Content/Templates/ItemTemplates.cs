@@ -241,9 +241,10 @@ public static class ItemTemplates
         for (int i = 0; i < count; i++)
         {
             float a = i * MathF.Tau / count;
+            // a flat triangular shard (the prism laid down: its depth is the piece's thickness)
             var piece = Part(holder, "Piece", V(MathF.Cos(a) * size.X * 0.25f, 0, MathF.Sin(a) * size.Z * 0.25f),
-                V(size.X * (0.35f + (float)rnd.NextDouble() * 0.2f), size.Y, size.Z * (0.3f + (float)rnd.NextDouble() * 0.2f)), color,
-                rotation: MathEx.Euler(0, rnd.Next(360), 0));
+                V(size.X * (0.45f + (float)rnd.NextDouble() * 0.25f), size.Z * (0.4f + (float)rnd.NextDouble() * 0.25f), size.Y), color,
+                ContentMeshes.Gable, rotation: MathEx.Euler(90, rnd.Next(360), 0));
             HouseTemplates.Shard(piece, Math.Max(0.02f, 0.1f / count));
         }
         holder.SetActive(false);

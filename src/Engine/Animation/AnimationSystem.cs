@@ -84,7 +84,7 @@ public sealed class AnimationSystem
                 if (animator.IsDestroyed) return;
                 bool heard = false;
                 components.Clear();
-                components.AddRange(animator.GameObject.Components);
+                components.AddRange(animator.GameObject.components);
                 foreach (var c in components)
                 {
                     if (c.IsDestroyed) continue;

@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
         public readonly float this[int slot] => slot switch { 0 => I0, 1 => I1, 2 => I2, _ => I3 };
     }
 
+    /// <summary>Pairs that stopped touching, for the next touch: contacts come and go every step without garbage.</summary>
+    private readonly Stack<ContactPair> sparePairs = new();
+
     private sealed class ContactPair
     {
         public required Collider A, B;
@@ -305,7 +308,12 @@ public sealed partial class PhysicsWorld
             var impulseOnA = flip ? impulse : -impulse;
             if (!touchingNext.TryGetValue(key, out var pair))
             {
-                pair = touching.TryGetValue(key, out var old) ? old : new ContactPair { A = a, B = a == c1 ? c2 : c1 };
+                if (!touching.TryGetValue(key, out pair!))
+                {
+                    var b = a == c1 ? c2 : c1;
+                    if (sparePairs.TryPop(out pair!)) { pair.A = a; pair.B = b; }
+                    else pair = new ContactPair { A = a, B = b };
+                }
                 pair.Count = 0;
                 pair.Point = pair.Normal = pair.Impulse = Vector3.Zero;
                 touchingNext[key] = pair;
@@ -327,7 +335,11 @@ public sealed partial class PhysicsWorld
         {
             if (touchingNext.ContainsKey(key)) continue;
             if (!Awake(pair.A) && !Awake(pair.B)) touchingNext[key] = pair; // asleep together: still touching
-            else QueuePair(EventKind.CollisionExit, pair);
+            else
+            {
+                QueuePair(EventKind.CollisionExit, pair);
+                sparePairs.Push(pair);
+            }
         }
         touching.Clear();
         foreach (var kv in touchingNext) touching[kv.Key] = kv.Value;
@@ -488,8 +500,8 @@ public sealed partial class PhysicsWorld
             {
                 if (!EngineObject.Alive(e.Self) || e.Self.gameObject is null) continue;
                 receivers.Clear();
-                receivers.AddRange(e.Self.GameObject.Components);
-                if (e.Self.owner is { } o && !o.IsDestroyed && o.GameObject != e.Self.GameObject) receivers.AddRange(o.GameObject.Components);
+                receivers.AddRange(e.Self.GameObject.components);
+                if (e.Self.owner is { } o && !o.IsDestroyed && o.GameObject != e.Self.GameObject) receivers.AddRange(o.GameObject.components);
                 foreach (var comp in receivers)
                 {
                     if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;

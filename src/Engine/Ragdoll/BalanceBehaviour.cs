@@ -116,6 +116,11 @@ public sealed class BalanceBehaviour : RagdollBehaviour
 
     /// <summary>Puppet, Unpinned or GetUp. Setting Unpinned knocks the character over, GetUp starts getting up now,
     /// Puppet stands it up at once.</summary>
+    /// <summary>A body of the rig swept continuously from losing its balance until it stands again (a small head that
+    /// leads a thrown body's fall and would pass through thin floor boards); while balanced it is left discrete, as the
+    /// rig follows its character wherever that is put.</summary>
+    public Rigidbody? SweptWhileDown { get; set; }
+
     public BalanceState State
     {
         get => state;
@@ -161,6 +166,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
         try
         {
             state = BalanceState.Unpinned;
+            if (SweptWhileDown is { IsDestroyed: false } swept) swept.CollisionDetection = CollisionDetectionMode.Continuous;
             TimeAtRest = 0;
             getUpTime = 0;
             hipsSpeed = RestVelocity * 2;
@@ -196,6 +202,7 @@ public sealed class BalanceBehaviour : RagdollBehaviour
         try
         {
             state = BalanceState.Puppet;
+            if (SweptWhileDown is { IsDestroyed: false } swept) swept.CollisionDetection = CollisionDetectionMode.Discrete;
             TimeAtRest = 0;
             Rig?.Fall?.End();
             HoldCharacterBody(false);

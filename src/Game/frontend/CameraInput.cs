@@ -69,7 +69,12 @@ public sealed class CameraInput : Component
         // the screen's drag field is the person's
         if (!seated) TouchField ??= World.Find(TouchFieldPath)?.GetComponent<TouchField>();
         if (follow is not null) follow.XSpeed = follow.YSpeed = 1f; // the input below is in degrees
+        headClearance = follow?.HeadClearance ?? 0;
     }
+
+    /// <summary>The view's lift over the head where the shoulder has no room is for a person's eye: the computer
+    /// players aim by the middle of the view as they were tuned to.</summary>
+    private float headClearance;
 
     protected override void OnDisable()
     {
@@ -104,6 +109,7 @@ public sealed class CameraInput : Component
         turn += PadTurn(input);
         LastTurn = turn;
         if (follow is null) return;
+        follow.HeadClearance = seated || World.Get<BotPlayer>().Active ? 0 : headClearance;
         follow.HorizontalInput = turn.X;
         follow.VerticalInput = turn.Y;
     }

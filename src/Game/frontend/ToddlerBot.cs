@@ -105,7 +105,16 @@ public sealed class ToddlerBot : BotBody
     {
         things = new HouseThings(world);
         senses = new ToddlerSenses(world, things);
+        GoesForLockedRoom = world.Random.Value < LockedRoomChance;
     }
+
+    /// <summary>How often (the share of matches, by the seeded random) his plan takes in the locked room's big chest as
+    /// well as the garage's: players differ, and with both the molotov and the grenade he is too much for a lone
+    /// Granny.</summary>
+    public const float LockedRoomChance = 0.5f;
+
+    /// <summary>This match he fetches the keys for the locked room and opens its big chest.</summary>
+    public bool GoesForLockedRoom { get; set; }
 
     /// <summary>Punches he began on a knocked-out Granny.</summary>
     public int Punches { get; private set; }
@@ -262,6 +271,8 @@ public sealed class ToddlerBot : BotBody
         follower.Destination = escapeTo;
         WalkAlongPath(ref hands, cam, camInput, escapeTo);
         hands.Sprint = true;
+        // running, a jump against the shelves only climbs them, and up there he is stranded
+        hands.Jump = false;
     }
 
     // ---------- the goals ----------
@@ -378,7 +389,7 @@ public sealed class ToddlerBot : BotBody
     /// <summary>A locked room holds a chest not yet opened, and his pocket lacks the keys for it.</summary>
     private bool WantsKeys()
     {
-        if (ims.KeyAmount >= KeysWanted) return false;
+        if (!GoesForLockedRoom || ims.KeyAmount >= KeysWanted) return false;
         var chests = things.Chests;
         for (int i = 0; i < chests.Count; i++)
             if (chests[i].containedItemsList.Count > 0 && HoldsWeapon(chests[i]) && !chestsTried.Contains(chests[i])
@@ -399,7 +410,7 @@ public sealed class ToddlerBot : BotBody
             var c = chests[i];
             if (c.IsDestroyed || c.IsOpen || c.containedItemsList.Count == 0 || chestsTried.Contains(c)) continue;
             if (!HoldsWeapon(c)) continue;
-            if (BehindLockedDoor(c.Transform.Position) && ims.KeyAmount < KeysWanted) continue;
+            if (BehindLockedDoor(c.Transform.Position) && (!GoesForLockedRoom || ims.KeyAmount < KeysWanted)) continue;
             var d = c.Transform.Position - Position;
             float cost = Flat(d).Length() + 4f * MathF.Abs(d.Y);
             if (cost < bestCost) { bestCost = cost; best = c; }
@@ -522,7 +533,8 @@ public sealed class ToddlerBot : BotBody
         else if (tooCloseSince < 0) tooCloseSince = Now;
         // cornered: no way to get clear of her, so he throws from where he stands (a grenade or a molotov, whose blast or
         // fire would take him too, only after a longer try)
-        if (d < ThrowNear && (Now - tooCloseSince < CorneredSeconds || d < BlastReach && HoldsExplosive && Now - tooCloseSince < CorneredSeconds * 3))
+        // pressed against her (or under her, up on the furniture) the camera is in her: never a throw from there
+        if (d < PointBlank || d < ThrowNear && (Now - tooCloseSince < CorneredSeconds || d < BlastReach && HoldsExplosive && Now - tooCloseSince < CorneredSeconds * 3))
         {
             // too close for comfort (and too close for her kick, which wants room): get clear of her along the floor,
             // round what is in the way, and turn back to throw from a safer range
@@ -535,15 +547,16 @@ public sealed class ToddlerBot : BotBody
             Follow(null);
             follower.Destination = escapeTo;
             WalkAlongPath(ref hands, cam, camInput, escapeTo);
+            hands.Jump = false;
             return;
         }
         Follow(null);
         Look(ref hands, cam, camInput, aim);
-        // pressed against her the camera is in her: back off a step to aim
-        if (d < PointBlank) { hands.Back = true; return; }
         var energy = ims.maxEnergy > 0 ? ims.energy / ims.maxEnergy : 1;
         // a person takes a moment from seeing her to throwing
-        if (Now - sightSince >= ReactionSeconds && AimError(cam, aim).Length() < AimTolerance && CentreOn(cam, granny) && energy >= EnergyToThrow)
+        if (Now - sightSince >= ReactionSeconds && AimError(cam, aim).Length() < AimTolerance
+            // the middle of the view on her, or (a throw of his that goes a little off her) a clear line past her
+            && (CentreOn(cam, granny) || scatter != Vector2.Zero && sight) && energy >= EnergyToThrow)
         {
             charging = true;
             chargeStart = lastPowerRise = Now;
@@ -559,7 +572,7 @@ public sealed class ToddlerBot : BotBody
     public const float BlastReach = 4.5f;
 
     /// <summary>Seconds from catching sight of her to the earliest throw: a person's reaction.</summary>
-    public const float ReactionSeconds = 0.6f;
+    public const float ReactionSeconds = 1.2f;
 
     private float sightSince = -1;
 

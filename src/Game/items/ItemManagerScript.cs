@@ -369,8 +369,17 @@ public partial class ItemManagerScript : MatchBehaviour
         if (energyBar is null) return;
         energyBar.Transform.LocalScale = new Vector3(maxEnergy > 0 ? energy / maxEnergy : 0, 1, 1);
         var label = energyBar.Transform.Parent?.Find("EnergyText")?.GameObject.GetComponent<Text>();
-        if (label is not null) label.Value = Math.Round(energy, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+        if (label is null) return;
+        // the number is written again only when the whole number shown changes (energy refills every frame)
+        double shown = Math.Round(energy, MidpointRounding.ToEven);
+        if (shown == energyShown && ReferenceEquals(label, energyLabel)) return;
+        energyShown = shown;
+        energyLabel = label;
+        label.Value = shown.ToString("0", CultureInfo.InvariantCulture);
     }
+
+    private double energyShown = double.NaN;
+    private Text? energyLabel;
 
     // ---------- balance and limbs ----------
 

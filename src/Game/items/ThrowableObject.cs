@@ -252,15 +252,12 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
     /// copy follows the host's stream again and no later touch counts as the throw's hit.</summary>
     public const float MaxFlightSeconds = 3f;
 
-    /// <summary>Pinned, the flight is over here too: nothing counts as its hit any more.</summary>
+    /// <summary>Pinned, the flight is over here too, once the contact that pinned it (if one did) has counted its hit.</summary>
     public override void Pin()
     {
         base.Pin();
-        Power = 0;
-        SetThrown(false);
         launchedHere = false;
-        PassThroughThrower(false);
-        Land();
+        Invoke(nameof(EndFlight), 0);
     }
 
     private void EndFlight()
@@ -268,7 +265,7 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
         if (!thrownHere) return;
         Power = 0;
         SetThrown(false);
-        if (NetTr is not null) NetTr.Enabled = true;
+        if (NetTr is not null && !Pinned) NetTr.Enabled = true;
         MeetCapsulesAgain();
         Land();
     }

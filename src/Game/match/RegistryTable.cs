@@ -66,6 +66,12 @@ public sealed class RegistryTable<T> where T : class
 
     public IEnumerable<string> Keys => order.ToArray();
 
+    /// <summary>The entries in the order they were added, read by place without a copy (<see cref="Entries"/> copies
+    /// the order, so the table may change while it is walked): for a look-up that changes nothing, every frame.</summary>
+    public int OrderedCount => order.Count;
+
+    public T ValueAt(int index) => entries[order[index]];
+
     public IEnumerable<T> Values => Entries.Select(e => e.Value);
 
     public void Clear()

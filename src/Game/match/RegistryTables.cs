@@ -78,8 +78,9 @@ public abstract class RegistryTables<TPlayer, TItem, TConsumable, TDoor>(World w
     /// <summary>The first entry whose object carries the tag, as it is stored under that object's name (the same player).</summary>
     public TPlayer? FindEntryWithTag(string playerTag)
     {
-        foreach (var (_, p) in playersList.Entries)
+        for (int i = 0; i < playersList.OrderedCount; i++)
         {
+            var p = playersList.ValueAt(i);
             if (PlayerObject(p) is not { } g || !g.CompareTag(playerTag)) continue;
             return playersList.TryGet(g.Name, out var same) ? same : p;
         }

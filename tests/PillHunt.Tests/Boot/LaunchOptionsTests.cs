@@ -13,6 +13,9 @@ public class LaunchOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--scene")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot-at", "shot.png")]
+    [InlineData("--screenshot-at", "shot.jpg@2")]
+    [InlineData("--screenshot-at", "shot.png@-1")]
     [InlineData("--hold", "E")]
     [InlineData("--hold", "E@2")]
     [InlineData("--hold", "Nokey@1-2")]
@@ -41,6 +44,7 @@ public class LaunchOptionsTests
         var held = LaunchOptions.Parse(["--hold", "e@2-6.5", "--hold", "Mouse0@0-1"]).HeldKeys;
         Assert.Equal([("e", 2f, 6.5f), ("Mouse0", 0f, 1f)], held);
         Assert.Equal(0, LaunchOptions.MouseButtonOf("Mouse0"));
+        Assert.Equal([("a@b.png", 12.5f), ("c.png", 3f)], LaunchOptions.Parse(["--screenshot-at", "a@b.png@12.5", "--screenshot-at", "c.png@3"]).TimedScreenshots);
         var looks = LaunchOptions.Parse(["--look", "-142,7.5@2.5-3"]).HeldLooks;
         Assert.Equal([(new System.Numerics.Vector2(-142, 7.5f), 2.5f, 3f)], looks);
         Assert.False(o.NavDebug);

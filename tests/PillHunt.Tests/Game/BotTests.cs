@@ -20,7 +20,7 @@ public class BotTests
     }
 
     /// <summary>A headless run of Level 1 with the bot, as the executable runs it, with Granny's own AI held still (in
-    /// the garage) so that what varies is the bot's play alone.</summary>
+    /// the hall) so that what varies is the bot's play alone.</summary>
     private static (World World, List<string> Lines) RunWithStillGranny(int seed, float seconds)
     {
         var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
@@ -31,9 +31,9 @@ public class BotTests
         PillHunt.Tests.Granny.StillGranny.Hold(world);
         var bot = world.Get<BotPlayer>();
         host.Step();
-        // she stands in the garage, where he comes for the keys (her own start is a corner his paths do not reach)
+        // she stands in the hall (her own start is a corner his paths do not reach)
         PillHunt.Engine.Ragdoll.RagdollRig.Of(world.Get<SPGameManagerTables>().FindPlayerWithTag("Granny"))!
-            .Teleport(new System.Numerics.Vector3(13.5f, 0, 1.5f), System.Numerics.Quaternion.Identity, true);
+            .Teleport(new System.Numerics.Vector3(5.3f, 0, 4f), System.Numerics.Quaternion.Identity, true);
         while (world.Time.UnscaledTime < seconds)
         {
             bot.Apply();
@@ -62,6 +62,43 @@ public class BotTests
 
             var (_, again) = RunWithStillGranny(1, 50);
             Assert.Equal(lines, again);
+        }
+
+        /// <summary>Two matches of one seed in one process, stepped a frame each in turn, with Granny's AI playing too:
+        /// anything the two worlds shared (a class-level cache, a counter, a random source) would part them.</summary>
+        [Fact]
+        public void Two_matches_of_one_seed_stepped_in_turn_play_alike_to_the_last_bit()
+        {
+            var runs = new[] { Start(), Start() };
+            var traces = new[] { new List<string>(), new List<string>() };
+            for (int frame = 1; frame <= 60 * 30; frame++)
+                for (int k = 0; k < 2; k++)
+                {
+                    var (world, host, bot) = runs[k];
+                    bot.Apply();
+                    host.Step();
+                    if (frame % 30 != 0) continue;
+                    var tables = world.Get<SPGameManagerTables>();
+                    foreach (var tag in new[] { "Toddler", "Granny" })
+                        if (tables.FindPlayerWithTag(tag) is { } p)
+                            traces[k].Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {tag} {p.Transform.Position.X:R} {p.Transform.Position.Y:R} {p.Transform.Position.Z:R}"));
+                }
+            Assert.Equal(120, traces[0].Count);
+            Assert.Equal(traces[0], traces[1]);
+            Assert.Equal(BotLines(runs[0].World), BotLines(runs[1].World));
+
+            static (World World, HeadlessHost Host, BotPlayer Bot) Start()
+            {
+                var o = LaunchOptions.Parse(["--headless", "--scene", "Level1", "--bot", "--seed", "3"]);
+                var (world, scene) = GameBoot.Prepare(o, Settings.InMemory(new Log()));
+                world.Log.WriteToConsole = false;
+                var host = new HeadlessHost(world);
+                GameBoot.LoadFirstScene(world, scene, o);
+                return (world, host, world.Get<BotPlayer>());
+            }
+
+            static List<string> BotLines(World w) =>
+                w.Log.Entries.Where(e => e.Message.StartsWith("Bot ", StringComparison.Ordinal)).Select(e => e.ToString()).ToList();
         }
     }
 

@@ -56,6 +56,8 @@ public class KnifeTests
         var (t, knife) = ThrownKnife(s, chest.Target.Position + new Vector3(0, 0, -1.2f));
         t.rb!.Velocity = Vector3.Normalize(chest.Target.Position - t.Tr.Position) * 16;
         Assert.True(s.Host.RunUntil(() => knife.IsStuck, 1), "the knife never stuck");
+        // going in, it hurt her as any hard throw does
+        Assert.True(s.Granny.GetComponent<PillHunt.Game.Bodies.HealthScript>()!.health < PillHunt.Game.Bodies.HealthScript.StartHealth, "the knife stuck in her without hurting her");
         var bone = knife.Transform.Parent!;
         Assert.Contains(rig.Muscles, m => m.Target == bone);
         Assert.False(knife.GetComponent<Collider>()!.Enabled);

@@ -96,6 +96,8 @@ public class SoloGrannyTests
         var input = w.Get<InputState>();
         host.Step();
         var health = Player(w, "Granny").GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!;
+        // the person's Granny stands in the hall (her start is a corner his paths do not reach)
+        PillHunt.Engine.Ragdoll.RagdollRig.Of(health.GameObject)!.Teleport(new System.Numerics.Vector3(5.3f, 0, 4f), System.Numerics.Quaternion.Identity, true);
         // he takes the garage keys and a weapon from the big chest first, then comes for her
         for (int i = 0; i < 60 * 60 && health.health >= 100; i++)
         {

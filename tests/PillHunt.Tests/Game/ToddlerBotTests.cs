@@ -27,8 +27,8 @@ public class ToddlerBotTests
         for (int i = 0; i < 5; i++) host.Step();
         var toddler = w.Get<SPGameManagerTables>().FindPlayerWithTag("Toddler")!;
         var health = w.Get<SPGameManagerTables>().FindPlayerWithTag("Granny")!.GetComponent<SPHealthScript>()!;
-        // she stands in the garage, where he comes for the keys, and stays there
-        var at = new Vector3(13.5f, 0, 1.5f);
+        // she stands in the hall, and stays there
+        var at = new Vector3(5.3f, 0, 4f);
         PillHunt.Engine.Ragdoll.RagdollRig.Of(health.GameObject)!.Teleport(at, Quaternion.Identity, true);
         var locked = w.FindObjectsOfType<DoorScript>().Where(d => d.isLocked && d.GetComponent<PillHunt.Engine.Navigation.NavObstacle>() is not null).ToList();
         var secret = locked.Single(d => d.Transform.Position.Y > 1);
@@ -39,6 +39,8 @@ public class ToddlerBotTests
         while (w.Time.Time < 150 && (secret.isLocked || !thrown.Overlaps(weapons)))
         {
             bot.Apply();
+            // this match his plan takes in the locked room (in some matches it leaves it)
+            if (bot.Toddler is { } brain) brain.GoesForLockedRoom = true;
             host.Step();
             var ims = toddler.GetComponent<PillHunt.Game.Items.ItemManagerScript>()!;
             if (firstKey < 0 && ims.KeyAmount > 0) firstKey = (float)w.Time.Time;

@@ -29,7 +29,7 @@ public sealed class Animator : Component, ILocomotionAnimator
     private readonly Dictionary<string, int> paramIndex = new(StringComparer.Ordinal);
     private AnimatorParameterType[] paramTypes = [];
     private float[] paramValues = [];
-    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Kind, string What, int Index)> warned = new();
 
     // animated objects ("channels")
     private readonly Dictionary<string, int> channelIndex = new(StringComparer.Ordinal);
@@ -91,7 +91,7 @@ public sealed class Animator : Component, ILocomotionAnimator
 
     public void SetFloat(string name, float value)
     {
-        if (!float.IsFinite(value)) { WarnOnce("nan:" + name, $"Animator on '{GameObject.Name}': ignored a non-finite value for '{name}'"); return; }
+        if (!float.IsFinite(value)) { if (FirstWarning("nan", name)) World.Log.Warning($"Animator on '{GameObject.Name}': ignored a non-finite value for '{name}'"); return; }
         if (Param(name, AnimatorParameterType.Float) is int i) paramValues[i] = value;
     }
 
@@ -137,17 +137,17 @@ public sealed class Animator : Component, ILocomotionAnimator
     {
         if (!EnsureBound())
         {
-            WarnOnce("nocontroller", $"Animator on '{GameObject.Name}' has no controller; parameter '{name}' is ignored");
+            if (FirstWarning("nocontroller", "")) World.Log.Warning($"Animator on '{GameObject.Name}' has no controller; parameter '{name}' is ignored");
             return null;
         }
         if (!paramIndex.TryGetValue(name, out int i))
         {
-            WarnOnce("missing:" + name, $"Animator on '{GameObject.Name}': parameter '{name}' does not exist");
+            if (FirstWarning("missing", name)) World.Log.Warning($"Animator on '{GameObject.Name}': parameter '{name}' does not exist");
             return null;
         }
         if (paramTypes[i] != type)
         {
-            WarnOnce("type:" + name, $"Animator on '{GameObject.Name}': parameter '{name}' is a {paramTypes[i]}, not a {type}");
+            if (FirstWarning("type", name)) World.Log.Warning($"Animator on '{GameObject.Name}': parameter '{name}' is a {paramTypes[i]}, not a {type}");
             return null;
         }
         return i;
@@ -211,11 +211,11 @@ public sealed class Animator : Component, ILocomotionAnimator
     {
         if (Layer(layer) is not { } l)
         {
-            WarnOnce("layer:" + layer, $"Animator on '{GameObject.Name}': no layer {layer}");
+            if (FirstWarning("layer", "", layer)) World.Log.Warning($"Animator on '{GameObject.Name}': no layer {layer}");
             return null;
         }
         var s = l.Def.FindState(stateName);
-        if (s is null) WarnOnce("state:" + stateName, $"Animator on '{GameObject.Name}': state '{stateName}' could not be found in layer '{l.Def.Name}'");
+        if (s is null && FirstWarning("state", stateName)) World.Log.Warning($"Animator on '{GameObject.Name}': state '{stateName}' could not be found in layer '{l.Def.Name}'");
         return s;
     }
 
@@ -240,7 +240,8 @@ public sealed class Animator : Component, ILocomotionAnimator
     {
         var c = controller!;
         bound = true;
-        foreach (var problem in c.Validate()) WarnOnce("invalid:" + problem, $"Animator controller '{c.Name}': {problem}");
+        foreach (var problem in c.Validate())
+            if (FirstWarning("invalid", problem)) World.Log.Warning($"Animator controller '{c.Name}': {problem}");
 
         paramIndex.Clear();
         paramTypes = new AnimatorParameterType[c.Parameters.Count];
@@ -444,10 +445,8 @@ public sealed class Animator : Component, ILocomotionAnimator
         l.FadeTo(to, seconds, offset);
     }
 
-    private void WarnOnce(string key, string message)
-    {
-        if (warned.Add(key)) World.Log.Warning(message);
-    }
+    /// <summary>Each problem is told once; the message is made only then (a missing parameter may be asked every frame).</summary>
+    private bool FirstWarning(string kind, string what, int index = 0) => warned.Add((kind, what, index));
 
     public override void DumpTo(IDictionary<string, object?> fields)
     {

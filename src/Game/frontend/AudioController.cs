@@ -40,6 +40,8 @@ public class AudioController : MatchBehaviour, ICharacterAudio, IFireCry
     /// <summary>The floor under the feet the last time the probe found one (lower case).</summary>
     public string cTag = "";
 
+    private string? floorTag;
+
     public ItemManagerScript? IMS;
     public bool isAudioOnCD;
 
@@ -65,7 +67,11 @@ public class AudioController : MatchBehaviour, ICharacterAudio, IFireCry
         if (audioSource is not null) audioSource.Volume = 1;
         var from = (tr ?? Transform).Position + new Vector3(0, 0.5f, 0);
         if (World.Get<PhysicsWorld>().Raycast(from, -Vector3.UnitY, out var hit, float.PositiveInfinity, hitLayer, QueryTriggerInteraction.Ignore))
-            cTag = hit.GameObject.Tag.ToLowerInvariant();
+        {
+            // lowered only when the floor changes: a step is taken every few frames
+            var tag = hit.GameObject.Tag;
+            if (!string.Equals(tag, floorTag, StringComparison.Ordinal)) { floorTag = tag; cTag = tag.ToLowerInvariant(); }
+        }
         switch (cTag)
         {
             case Wood: return Pick(woodSteps);

@@ -48,6 +48,9 @@ public static class StabDemo
 /// view on Granny's chest until he has stabbed.</summary>
 public sealed class StabDemoDriver : Component
 {
+    /// <summary>On the blanket chest's lid, just south of the cap.</summary>
+    public static readonly Vector3 KnifeAt = new(9.35f, HousePlan.FloorY(1) + 0.75f, 2.1f);
+
     private float clock;
     private bool laid, held;
 
@@ -66,7 +69,8 @@ public sealed class StabDemoDriver : Component
         {
             laid = true;
             string template = online ? ItemNames.KitchenKnife : ItemNames.SinglePlayer(ItemNames.KitchenKnife);
-            var knife = World.Templates.Instantiate(template, toddler.Transform.Position + new Vector3(0, 0.3f, 0), Quaternion.Identity);
+            // on the blanket chest behind him: a knife laid at his feet would shove him off the cap
+            var knife = World.Templates.Instantiate(template, KnifeAt, Quaternion.Identity);
             if (knife is not null && online) NetworkServer.Spawn(knife);
         }
         if (!toddler.PlaysHere) return;

@@ -12,7 +12,8 @@ namespace PillHunt.Bench;
 
 /// <summary>
 /// Real frames in a real window (under Xvfb on a build machine): a plain reference program that draws 600 lit cubes
-/// with 4× multisampling as fast as it can, then Level 1 from the player's camera and every view of the house tour,
+/// with 4× multisampling as fast as it can, then Level 1 from the player's camera (as it stands, and with ten things
+/// and a window broken in front of it) and every view of the house tour,
 /// each in its own process and window, in rounds, so the ratio to the reference drawn in the same run compares across
 /// machines however busy they are. A frame is everything the window does: input, the world's step, drawing, the swap.
 /// Needs DISPLAY; prints medians, the ratio to the reference and what a frame allocates.

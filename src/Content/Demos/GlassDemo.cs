@@ -82,8 +82,8 @@ public static class GlassDemo
 }
 
 /// <summary>Plays the glass demo's acts on this machine: brings the characters it plays to their marks, lays the item
-/// (the host, or alone), turns the Toddler's camera (and Granny's, for the kick) and, alone, asks the computer Granny
-/// for her kick and wakes her for the walk.</summary>
+/// (the host, or alone), turns the Toddler's camera (and online Granny's, onto him or the pane) and, alone, asks the
+/// computer Granny for her kick and wakes her for the walk.</summary>
 public sealed class GlassDemoDriver : Component
 {
     private float clock;
@@ -122,7 +122,12 @@ public sealed class GlassDemoDriver : Component
             if (item is not null && !alone) NetworkServer.Spawn(item);
         }
         if (toddler.IsLocalPlayer || (alone && toddler.PlaysHere)) AimToddler(toddler, granny, a, into);
-        if (a.Kick && granny.IsLocalPlayer && into is > 1 and < 10 && toddler.hipRagdoll is { } hips) Look(granny, hips.Position);
+        // online her camera watches too: him for the kick and the throws at her, the pane for the vase
+        if (granny.IsLocalPlayer && !alone && into is > 1 and < 10)
+        {
+            if (a.Aim == GlassDemo.Aim.Pane && ItemManagerScript.WindowNamed(World, GlassDemo.VasePane) is { } pane) Look(granny, pane.Transform.Position);
+            else if ((a.Kick || a.Item is not null) && toddler.hipRagdoll is { } hips) Look(granny, hips.Position);
+        }
         if (a.Kick && alone && into > 3 && asked < act && granny.GetComponent<GrannyKickingScript>() is SPGrannyKickingScript kick)
         {
             asked = act;

@@ -52,6 +52,7 @@ public sealed class TaskDemoDriver : Component
         if (gtm is null || gtm.AllTasksDone) return;
         var granny = match.Registry.FindPlayerWithTag("Granny");
         if (granny is null) return;
+        ShortenWork(match);
         if (match.Mode == MatchMode.Online)
         {
             GrantGrannyHerTaskObjects(gtm, granny, match);
@@ -59,8 +60,7 @@ public sealed class TaskDemoDriver : Component
         }
         if (working is not null)
         {
-            // the level's long pieces of work go at a faster pace here, a few seconds each, so a run shows them all
-            if (!working.PickingUpTaskItem(MathF.Max(1f, working.maxPickUpDuration / WorkSeconds), granny.Transform)) return;
+            if (!working.PickingUpTaskItem(1f, granny.Transform)) return;
             Collected(gtm, working.GameObject);
             working = null;
             return;
@@ -80,6 +80,14 @@ public sealed class TaskDemoDriver : Component
         if (item?.GetComponent<TaskItem>() is not { } ti) return;
         if (ti is PlantTaskItem plant) working = plant;
         else if (ti.PickingUpTaskItem(1f, granny.Transform)) Collected(gtm, item);
+    }
+
+    /// <summary>The level's long pieces of work take a few seconds here, so a run shows them all: on every machine, so
+    /// an online host's record of her work asks no more of her than her own bar.</summary>
+    private void ShortenWork(MatchContext match)
+    {
+        foreach (var o in TaskObjects(match))
+            if (o.GetComponent<PlantTaskItem>() is { } plant && plant.maxPickUpDuration > WorkSeconds) plant.maxPickUpDuration = WorkSeconds;
     }
 
     private IEnumerable<GameObject> TaskObjects(MatchContext match) =>

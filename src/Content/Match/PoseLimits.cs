@@ -3,6 +3,8 @@ using PillHunt.Content.House;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Granny;
+using PillHunt.Game.Items;
+using PillHunt.Game.Objects;
 
 namespace PillHunt.Content.Match;
 
@@ -29,12 +31,17 @@ public static class PoseLimits
     /// back to a rise of about 8 m/s, and the ceiling stops him.</summary>
     public const float FlightRise = 10f;
 
+    /// <summary>Seconds the flight limits apply from the owner's "off my feet", before the host's copy is seen down.</summary>
+    public const float KnockedOverSeconds = 1f;
+
     public static PoseRules Rules() => new PoseRules
     {
         RoleSpeeds = { ["granny"] = GrannyWalk * GrannySprintAllowance, ["toddler"] = ToddlerRun },
         FlightSpeeds = { ["granny"] = GrannyFlight, ["toddler"] = ToddlerFlight },
         // off its feet on the host's copy: launched by a kick, knocked over, lying or getting up
-        InFlight = character => RagdollRig.Of(character)?.Balance is { State: not BalanceState.Puppet },
+        // (or reported off its feet by its owner after a hit, a kick or a blast the host saw, before the host's copy falls)
+        InFlight = character => RagdollRig.Of(character)?.Balance is { State: not BalanceState.Puppet }
+            || ItemManagerScript.KnockedOver(character, KnockedOverSeconds),
         // carried in Granny's hand: wherever her hand takes him
         HeldAt = GrabToddlerScript.HeldAt,
         JumpSpeed = Rise,
@@ -42,6 +49,8 @@ public static class PoseLimits
         FallSpeed = Drop,
         // only the house and its furniture stop a character: the still colliders of the default layer
         SweepMask = PhysicsLayers.Mask(PhysicsLayers.Default),
+        // a door's leaf stops him shut or open, but not while it swings on one machine and not yet on the other
+        PassableNow = DoorScript.LeafSwinging,
     }
     // the garden with the street in front, from the cellar floor to above the roof
     .Area(new Vector3(Garden.X0 - 3, -3, Garden.Z0 - 9), new Vector3(Garden.X1 + 3, 12, Garden.Z1 + 3));

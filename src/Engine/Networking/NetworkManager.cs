@@ -147,6 +147,10 @@ public sealed class PoseRules
     /// under them, and the stream runs a little behind the hand).</summary>
     public float HeldReach { get; set; } = 2f;
 
+    /// <summary>Host's copy of a still collider → a character may have gone through it just now (a door's leaf
+    /// that has just swung: the other machine's copy swings a little later); null: every still collider stops it.</summary>
+    public Func<Physics.Collider, bool>? PassableNow { get; set; }
+
     /// <summary>Seconds the flight speed still applies after the character is back on its feet (the stream runs behind).</summary>
     public float FlightGraceSeconds { get; set; } = 1.5f;
 

@@ -166,7 +166,15 @@ public sealed partial class NetworkSession
 
     private static string Show(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
-    private static readonly Physics.HitFilter StillHouse = static (in Physics.RaycastHit h) => h.Collider.AttachedRigidbody is null;
+    // what stops the sweep: the still house, less what the sweep's rules let a character through for now
+    private Func<Physics.Collider, bool>? passableNow;
+    private Physics.HitFilter? stillHouse;
+
+    private Physics.HitFilter StillHouse(PoseRules rules)
+    {
+        passableNow = rules.PassableNow;
+        return stillHouse ??= (in Physics.RaycastHit h) => h.Collider.AttachedRigidbody is null && passableNow?.Invoke(h.Collider) != true;
+    }
     private static readonly Func<Physics.Collider, bool> StillCollider = static c => c.AttachedRigidbody is null;
 
     /// <summary>Deeper than this into a still collider, a move has gone through it (a character lying against a sofa
@@ -232,8 +240,9 @@ public sealed partial class NetworkSession
         Vector3 up = new(0, low, 0), top = new(0, high, 0), end = feet + move;
         float distance = move.Length();
         if (distance <= PassDepth) return null;
-        if (!physics.CapsuleCast(feet + up, feet + top, r, move, out var there, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
-        if (!physics.CapsuleCast(end + up, end + top, r, -move, out var back, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, StillHouse)) return null;
+        var still = StillHouse(rules);
+        if (!physics.CapsuleCast(feet + up, feet + top, r, move, out var there, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, still)) return null;
+        if (!physics.CapsuleCast(end + up, end + top, r, -move, out var back, distance, rules.SweepMask, Physics.QueryTriggerInteraction.Ignore, still)) return null;
         return distance - there.Distance - back.Distance > PassDepth ? $"it went through '{there.Collider.GameObject.Name}'" : null;
     }
 

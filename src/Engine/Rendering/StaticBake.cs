@@ -572,6 +572,9 @@ public static class StaticBaker
             if (p.Count == 0) lo = hi = Vector3.Zero;
             // glass is drawn in the order its triangles came, so it stays one run
             var clusters = transparent ? [new BakedCluster(0, keptIdx.Count, lo, hi, Vector3.Zero, 0)] : Clusters(p, keptIdx);
+            // each cluster's vertices together, in the order its triangles use them: a run then touches only its own
+            // stretch of the vertex buffer
+            if (!transparent) InOrderOfUse(keptIdx, p, n, a, l, sh);
             return new BakedChunk
             {
                 Positions = p.ToArray(),
@@ -587,6 +590,30 @@ public static class StaticBaker
                 Cells = Cells,
                 Clusters = clusters,
             };
+        }
+
+        private static void InOrderOfUse(List<int> indices, List<Vector3> p, List<Vector3> n, List<Color> a, List<Vector3> l, List<float> sh)
+        {
+            var remap = new int[p.Count];
+            Array.Fill(remap, -1);
+            var order = new List<int>(p.Count);
+            for (int k = 0; k < indices.Count; k++)
+            {
+                int i = indices[k];
+                if (remap[i] < 0) { remap[i] = order.Count; order.Add(i); }
+                indices[k] = remap[i];
+            }
+            static void Apply<T>(List<T> list, List<int> order)
+            {
+                var copy = list.ToArray();
+                list.Clear();
+                foreach (var i in order) list.Add(copy[i]);
+            }
+            Apply(p, order);
+            Apply(n, order);
+            Apply(a, order);
+            Apply(l, order);
+            Apply(sh, order);
         }
 
         /// <summary>A facing way with fewer triangles than this joins the mixed ones (a turned chair's few faces).</summary>

@@ -78,11 +78,38 @@ public class ConsciousScript : MatchBehaviour, IConsciousScript
     /// <summary>The host raises the knock-out: it counts her hits.</summary>
     private bool DecidesHere() => Match.IsHost;
 
+    // when the knock-out under way began on this copy (the host's is the one its rules read)
+    private double knockedOutAt = double.NegativeInfinity;
+
+    /// <summary>Seconds the knock-out under way still holds her down by this copy's clock; 0 when none does.</summary>
+    private float KnockOutLeft() =>
+        IsOutForGood ? float.PositiveInfinity
+        : IsKnockedOut ? MathF.Max(0, KnockOutDuration - (float)(World.Time.Time - knockedOutAt)) : 0;
+
+    /// <summary>Host: Granny's machine says she stands: not while the host's count of her knock-out still holds her
+    /// down (her machine begins it later and counts it from when she lies still, so she never stands sooner).</summary>
+    internal string? StandRule()
+    {
+        if (IsOutForGood) return "Granny is dead";
+        float left = KnockOutLeft();
+        return left <= HostJudge.TimeMargin ? null
+            : $"the host counts her knocked out for {left.ToString("0.0", CultureInfo.InvariantCulture)} s more";
+    }
+
+    /// <summary>Host: she stood up too soon on her machine; every copy takes the rest of the knock-out again.</summary>
+    internal void PutBackDown()
+    {
+        float left = KnockOutLeft();
+        if (float.IsFinite(left) && left > 1) cmdOnConcussed.Send(left);
+    }
+
     /// <summary>Every copy: the same knock-out.</summary>
     protected void RpcOnConcussed(float d)
     {
         if (d <= 1 || float.IsNaN(d) || IsOutForGood) return;
         KnockOutDuration = d;
+        knockedOutAt = World.Time.Time;
+        GetComponent<ItemManagerScript>()?.NoteKnockCause();
         if (d > DeathKnockOut)
         {
             // an earlier knock-out's end must not bring her back

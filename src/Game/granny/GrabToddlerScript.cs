@@ -243,6 +243,7 @@ public class GrabToddlerScript : MatchBehaviour, IGrabScript
 
     private void ThrowOnThisCopy(Vector3 dir)
     {
+        Registry.FindPlayerWithTag(ItemManagerScript.ToddlerTag)?.GetComponent<ItemManagerScript>()?.NoteKnockCause();
         isHoldingToddler = false;
         isThrowing = false;
         if (grannyPM is not null) grannyPM.Mode = RagdollMode.Active;

@@ -78,7 +78,7 @@ public class GrannyKickingScript : MatchBehaviour
 
     internal NetCall cmdRotateToddlerToGranny = null!, rpcRotateToddlerToGranny = null!, cmdSyncTriggerCall = null!, rpcSyncTriggerCall = null!;
     internal NetCall cmdResetToddlersCameraControl = null!;
-    internal NetCall<bool> cmdSyncRagdollRigMode = null!;
+    internal NetCall<bool> cmdSyncRagdollRigMode = null!, rpcSyncRagdollRigMode = null!;
     internal NetCall<Vector3> cmdAddKickingForce = null!, rpcAddKickingForce = null!;
 
     protected override void RegisterMessages()
@@ -90,11 +90,21 @@ public class GrannyKickingScript : MatchBehaviour
             if (OpenKick() is { } window) window.Turned = true;
             rpcRotateToddlerToGranny.Send();
         }).Validate(() => KickRule(k => k.Turned));
-        cmdSyncRagdollRigMode = CommandAndBroadcast("SyncRagdollRigMode", (bool isKinematic) =>
+        rpcSyncRagdollRigMode = Broadcast("RpcSyncRagdollRigMode", (bool isKinematic) =>
         {
             var rig = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag)?.GetComponent<ItemManagerScript>()?.PM;
             if (rig is not null) rig.Mode = isKinematic ? RagdollMode.Kinematic : RagdollMode.Active;
-        }).Validate(_ => null); // her own rig
+        });
+        cmdSyncRagdollRigMode = Command("CmdSyncRagdollRigMode", (bool isKinematic) =>
+        {
+            // her rig holds firm for her kick only: the host lets it go again when the kick's time is over
+            if (isKinematic && CommandSender is { IsLocal: false })
+            {
+                CancelInvoke(nameof(EndKickRigOnHost));
+                Invoke(nameof(EndKickRigOnHost), KickLasts);
+            }
+            rpcSyncRagdollRigMode.Send(isKinematic);
+        }).Validate(isKinematic => isKinematic ? KickRule(_ => false) : null); // her own rig, firm only for a kick she could make
         rpcSyncTriggerCall = Broadcast("RpcSyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
         cmdSyncTriggerCall = Command("CmdSyncTriggerCall", () =>
         {
@@ -102,7 +112,11 @@ public class GrannyKickingScript : MatchBehaviour
             rpcSyncTriggerCall.Send();
         }).Validate(() => KickRule(k => k.Played));
         // the launch goes along Granny's facing on the host's copy, once per kick
-        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) => LaunchToddler(dir));
+        rpcAddKickingForce = Broadcast("RpcAddKickingForce", (Vector3 dir) =>
+        {
+            ToddlerIms()?.NoteKnockCause();
+            LaunchToddler(dir);
+        });
         cmdAddKickingForce = Command("CmdAddKickingForce", (Vector3 dir) =>
         {
             if (Match.IsHost && kick is { } window)
@@ -357,6 +371,9 @@ public class GrannyKickingScript : MatchBehaviour
     }
 
     private void SetRigKinematic(bool on) => cmdSyncRagdollRigMode.Send(on);
+
+    /// <summary>Host: the kick a client's Granny made her rig firm for is over.</summary>
+    public void EndKickRigOnHost() => rpcSyncRagdollRigMode.Send(false);
 
     private void TriggerKick() => cmdSyncTriggerCall.Send();
 

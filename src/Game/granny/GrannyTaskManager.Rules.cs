@@ -1,6 +1,7 @@
 using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
+using PillHunt.Engine.Physics;
 using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
@@ -71,6 +72,7 @@ public partial class GrannyTaskManager
 
     private string? RemovalRule(string itemID)
     {
+        lastRefusedRemoval = itemID; // read only if this refuses
         if (!TaskObjects.TryGet(itemID, out var o) || o == null || o.IsDestroyed) return $"there is no task item '{NetworkSession.Printable(itemID)}'";
         if (o.CompareTag(ItemManagerScript.KeyTag)) return "a key is the Toddler's to take";
         var tasks = HostTasks();
@@ -87,7 +89,31 @@ public partial class GrannyTaskManager
         var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
         if (granny is null) return "there is no Granny";
         return HostJudge.Within(granny.Transform.Position, o.Transform.Position, ItemManagerScript.InteractionReach, "the task item")
-            ?? HostJudge.SeesAny(granny.Transform, o.Transform, "the task item", HostJudge.ThingPoints(o.Transform));
+            ?? HostJudge.SeesAny(granny.Transform, o.Transform, "the task item", HostJudge.ThingPoints(o.Transform))
+            ?? o.GetComponent<TaskItem>()?.WorkRule();
+    }
+
+    private string? lastRefusedRemoval;
+
+    /// <summary>Her machine counts an item only when the host's removal comes back, so a refused one is simply
+    /// hers to work again: it takes the interact button again, with the work the host saw.</summary>
+    protected override void OnCommandRefused(NetCallInfo call)
+    {
+        base.OnCommandRefused(call);
+        if (call != cmdRemoveTaskObject || lastRefusedRemoval is not { } id) return;
+        if (!TaskObjects.TryGet(id, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item) return;
+        rpcCorrectTaskWork.Send(id, item.HostWorkSeconds);
+    }
+
+    /// <summary>Granny's machine: a removal the host refused; the item is back to be worked, with the host's record.</summary>
+    private void CorrectTaskWork(string itemID, float hostSeconds)
+    {
+        pendingRemovals.Remove(itemID);
+        if (Match.IsHost || !TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item) return;
+        if (Match.LocalPlayer is not { } me || !me.CompareTag(ItemManagerScript.GrannyTag)) return;
+        if (o.GetComponent<Collider>() is { } collider) collider.Enabled = true;
+        if (float.IsFinite(hostSeconds)) item.currentPickUpDuration = Math.Clamp(hostSeconds, 0, item.currentPickUpDuration);
+        World.Log.Info($"The host did not take '{itemID}' yet: it stays to be worked");
     }
 
     /// <summary>Host: a removal went through; the count moves on.</summary>

@@ -86,6 +86,7 @@ public partial class GrannyTaskManager : MatchBehaviour
     internal NetCall cmdRandomizeTaskOrder = null!, cmdDontRandomizeTaskOrder = null!, cmdSpawnAllTaskObjects = null!;
     internal NetCall<string> cmdRemoveTaskObject = null!, rpcRemoveTaskObject = null!;
     internal NetCall<bool, string> cmdSyncTaskAudio = null!, rpcSyncTaskAudio = null!;
+    internal NetCall<string, float> rpcCorrectTaskWork = null!;
     internal NetCall cmdSyncEndGame = null!, rpcSyncEndGame = null!;
 
     protected override void RegisterMessages()
@@ -101,6 +102,7 @@ public partial class GrannyTaskManager : MatchBehaviour
         rpcRemoveTaskObject = Broadcast<string>("RpcRemoveTaskObject", RpcRemoveTaskObject);
         rpcSyncTaskAudio = Broadcast<bool, string>("RpcSyncTaskAudio", RpcSyncTaskAudio);
         rpcSyncEndGame = Broadcast("RpcSyncEndGame", RpcSyncEndGame);
+        rpcCorrectTaskWork = Broadcast<string, float>("RpcCorrectTaskWork", CorrectTaskWork);
         cmdRemoveTaskObject = Command<string>("CmdRemoveTaskObject", itemID =>
         {
             CountOnHost(itemID);
@@ -453,10 +455,14 @@ public partial class GrannyTaskManager : MatchBehaviour
     public void OnItemCollected(string itemID)
     {
         if (!IsItemOfCurrentTask(itemID, out var task)) return;
-        // the removal goes first: the host counts it before the end of the task (or of the match) it leads to
+        // the removal goes first, and the item counts here when it comes back: the host counts it before the end of
+        // the task (or of the match) it leads to, and a removal the host refuses leaves nothing to undo
+        pendingRemovals[itemID] = task;
         RemoveTaskObject(itemID);
-        task.OnItemCollected();
     }
+
+    /// <summary>Granny's machine: items collected here whose removal the host has not answered yet, with their task.</summary>
+    private readonly Dictionary<string, PickUpItemsTask> pendingRemovals = new(StringComparer.Ordinal);
 
     protected bool IsItemOfCurrentTask(string itemID, out PickUpItemsTask task)
     {
@@ -503,6 +509,7 @@ public partial class GrannyTaskManager : MatchBehaviour
     private void RpcRemoveTaskObject(string itemID)
     {
         if (TaskObjects.TryGet(itemID, out var o) && o != null) o.GetComponent<TaskItem>()?.OnItemCollected();
+        if (pendingRemovals.Remove(itemID, out var task) && task != null) task.OnItemCollected();
     }
 
     /// <summary>Start (true) or stop (false) a plant's working sound on every machine.</summary>

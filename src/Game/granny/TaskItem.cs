@@ -1,7 +1,10 @@
+using System.Globalization;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
+using PillHunt.Game.Bodies;
+using PillHunt.Game.Items;
 using PillHunt.Game.Match;
 
 namespace PillHunt.Game.Granny;
@@ -28,6 +31,37 @@ public class TaskItem : MatchBehaviour
     public float maxPickUpDuration;
 
     public int TaskIndex => taskIndex.Value;
+
+    /// <summary>The host's record of the work: seconds Granny stood within her reach of the item (alive and awake, by
+    /// the host's copy), counted whichever machine plays her. The host takes the item's removal only once this has
+    /// come near <see cref="maxPickUpDuration"/>.</summary>
+    public float HostWorkSeconds { get; internal set; }
+
+    /// <summary>Scene value: the work the host lets go unseen, as a share of the item's time (its clock may lose a
+    /// frame under load, and her arrival shows on it a little late), on top of the match's time margin.</summary>
+    public const float WorkSlack = 0.05f;
+
+    /// <summary>Null when the host's record of the work covers the item's time, less the slack.</summary>
+    internal string? WorkRule()
+    {
+        if (maxPickUpDuration <= 0) return null;
+        float needed = maxPickUpDuration * (1 - WorkSlack) - HostJudge.TimeMargin;
+        return HostWorkSeconds >= needed ? null
+            : $"she worked it {HostWorkSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s of its {maxPickUpDuration.ToString("0.#", CultureInfo.InvariantCulture)} s by the host's record";
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (maxPickUpDuration <= 0 || Match.Mode != MatchMode.Online || !Match.IsHost) return;
+        var granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        if (granny is null || !CanWork(granny)) return;
+        if (HostJudge.Within(granny.Transform.Position, Transform.Position, ItemManagerScript.InteractionReach, "") is null)
+            HostWorkSeconds += World.Time.DeltaTime;
+    }
+
+    private static bool CanWork(GameObject granny) =>
+        granny.GetComponent<HealthScript>() is not { IsDead: true } && granny.GetComponent<ConsciousScript>() is not { IsKnockedOut: true };
 
     private bool registered;
 

@@ -36,10 +36,17 @@ public partial class ItemManagerScript
             rpcMolotovBurst.Send(itemID, at, burning);
         }).Validate(MolotovBurstRule);
         rpcMolotovBurst = Broadcast("RpcMolotovBurst", (string itemID, Vector3 at, string burning) =>
-            (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning)));
+        {
+            NoteKnockCauses(burning);
+            (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Molotov>())?.Ignite(at, SplitTags(burning));
+        });
         cmdHarpoonShot = Command("CmdHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
         {
-            if (ItemWithId(gunID)?.Tr is { } gun) harpoonShots[gunID] = (gun.Position, hitPoint, flies, false);
+            if (ItemWithId(gunID)?.Tr is { } gun)
+            {
+                harpoonShots[gunID] = (gun.Position, hitPoint, flies, false);
+                gun.GameObject.GetComponent<HarpoonGun>()?.CountShot(World.Time.Time);
+            }
             rpcHarpoonShot.Send(gunID, hitPoint, playerToHit, flies);
         }).Validate(HarpoonShotRule);
         rpcHarpoonShot = Broadcast("RpcHarpoonShot", (string gunID, Vector3 hitPoint, string playerToHit, bool flies) =>
@@ -50,7 +57,10 @@ public partial class ItemManagerScript
             rpcHarpoonCatch.Send(gunID, playerTag);
         }).Validate(HarpoonCatchRule);
         rpcHarpoonCatch = Broadcast("RpcHarpoonCatch", (string gunID, string playerTag) =>
-            (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>()?.harpoonBolt)?.Catch(playerTag));
+        {
+            NoteKnockCauses(playerTag);
+            (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>()?.harpoonBolt)?.Catch(playerTag);
+        });
 
         cmdGrenadeBlast = Command("CmdGrenadeBlast", (string itemID, Vector3 at, string caught) =>
         {
@@ -59,9 +69,16 @@ public partial class ItemManagerScript
         }).Validate(GrenadeBlastRule);
         rpcGrenadeBlast = Broadcast("RpcGrenadeBlast", (string itemID, Vector3 at, string caught) =>
         {
+            NoteKnockCauses(caught);
             if (ItemWithId(itemID)?.Tr.GameObject.GetComponent<Grenade>() is not { } grenade) return;
             grenade.Blast(at, SplitTags(caught));
         });
+    }
+
+    /// <summary>Every copy: the players a blast, a fire or a bolt caught may be knocked over by it.</summary>
+    private void NoteKnockCauses(string tags)
+    {
+        foreach (var tag in SplitTags(tags)) PlayerWithTag(tag)?.NoteKnockCause();
     }
 
     /// <summary>The thrower's machine tells everyone where the grenade went off and whom it caught.</summary>
@@ -82,7 +99,8 @@ public partial class ItemManagerScript
     {
         _ = flies;
         if (!MathEx.IsFinite(hitPoint)) return "the aim point is not a number";
-        if (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>() is null) return $"there is no harpoon gun '{NetworkSession.Printable(gunID)}'";
+        if (ItemWithId(gunID)?.Tr.GameObject.GetComponent<HarpoonGun>() is not { } harpoon) return $"there is no harpoon gun '{NetworkSession.Printable(gunID)}'";
+        if (harpoon.hostSpent.Value >= harpoon.maxAmmo) return "the harpoon gun's shots are spent by the host's count";
         if (HeldHere()?.Tr.GameObject.Name != gunID) return "the hand does not hold that harpoon gun";
         if (harpoonShots.ContainsKey(gunID)) return "the harpoon gun fired its one shot";
         if (playerToHit.Length > 0 && playerToHit != OpposingTag) return $"'{NetworkSession.Printable(playerToHit)}' is not the other player";

@@ -39,7 +39,7 @@ public partial class ItemManagerScript
     internal NetCall<string> cmdDestroyKey = null!, cmdDestroyObject = null!;
     internal NetCall<int> rpcSyncKeys = null!;
     internal NetCall<string> rpcCorrectHand = null!;
-    internal NetCall<bool, string> cmdIsParticleEnabled = null!;
+    internal NetCall<bool, string> cmdIsParticleEnabled = null!, rpcIsParticleEnabled = null!;
     internal NetCall cmdSetAuthorityForAllTaskObjects = null!;
 
     // Each command a client sends carries the host's rule for it (ItemManagerScript.Rules.cs): the host checks the
@@ -51,7 +51,12 @@ public partial class ItemManagerScript
         cmdDropEquippedItem = CommandAndBroadcast("DropEquippedItem", (string itemID, string playerID, string newItem) => ReleaseAndTake(itemID, playerID, newItem))
             .Validate(DropRule);
         // the host arms the flight with the power its own count of the thrower's energy allows
-        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) => ThrowEverywhere(itemID, playerID, throwDir, power));
+        rpcThrowItem = Broadcast("RpcThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
+        {
+            // what one player throws may knock the other over
+            PlayerWithTag(OpposingTag)?.NoteKnockCause(knocksNow: false);
+            ThrowEverywhere(itemID, playerID, throwDir, power);
+        });
         cmdThrowItem = Command("CmdThrowItem", (string itemID, string playerID, Vector3 throwDir, float power) =>
         {
             SpendThrowOnHost(itemID, power);
@@ -86,8 +91,13 @@ public partial class ItemManagerScript
         {
             if (ItemWithId(itemID) is { } item) DestroyForEveryone(item.Tr.GameObject);
         }).Validate(DestroyRule);
-        cmdIsParticleEnabled = CommandAndBroadcast("IsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID))
-            .Validate(ParticleRule);
+        rpcIsParticleEnabled = Broadcast("RpcIsParticleEnabled", (bool value, string itemID) => SetItemParticle(value, itemID));
+        cmdIsParticleEnabled = Command("CmdIsParticleEnabled", (bool value, string itemID) =>
+        {
+            // the host counts the spray's seconds and the shots from what it is shown
+            ItemWithId(itemID)?.Tr.GameObject.GetComponent<ShootableObject>()?.CountSpark(value, World.Time.Time);
+            rpcIsParticleEnabled.Send(value, itemID);
+        }).Validate(ParticleRule);
         cmdSetAuthorityForAllTaskObjects = Command("CmdSetAuthorityForAllTaskObjects", GiveGrannyHerTaskObjects)
             .Validate(() => IsGranny ? null : "only Granny's machine runs her task cycle");
     }

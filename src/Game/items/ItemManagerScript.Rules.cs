@@ -205,7 +205,8 @@ public partial class ItemManagerScript
         var item = ItemWithId(itemID);
         if (item?.Tr.GameObject.GetComponent<IShootableObject>() is null) return "not a weapon that sprays";
         if (!on) return null;
-        return HolderOf(item) == this ? null : "the weapon is not in this character's hand";
+        if (HolderOf(item) != this) return "the weapon is not in this character's hand";
+        return item.Tr.GameObject.GetComponent<ShootableObject>()?.SparkRule(World.Time.Time);
     }
 
     /// <summary>The weapon in Granny's hand that makes <paramref name="effect"/>: the taser tases, the spray maces.</summary>
@@ -233,6 +234,7 @@ public partial class ItemManagerScript
         if (Down() is { } down) return down;
         var weapon = WeaponFor(effect);
         if (weapon is null) return $"her hand holds no weapon that causes {effect}";
+        if (weapon.HitRule(World.Time.Time) is { } spent) return spent;
         if (lastEffectAt.TryGetValue(effect, out var last) && HostJudge.Rested(World.Time.Time, last, weapon.effectDuration, "the weapon") is { } resting)
             return resting;
         var toddler = PlayerWithTag(ToddlerTag);
@@ -249,6 +251,8 @@ public partial class ItemManagerScript
         base.OnCommandRefused(call);
         // the Toddler counted the key on his screen when he took it
         if (call == cmdDestroyKey) rpcSyncKeys.Send(keyAmount);
+        // she stood up on her screen before her knock-out was over: she goes down again for the rest of it
+        else if (call == cmdSetStanding) GetComponent<ConsciousScript>()?.PutBackDown();
         // his machine put the item in his hand at once: what the host's copy holds is what he holds
         else if (call == cmdPickUpObject || call == cmdDropEquippedItem) rpcCorrectHand.Send(HeldHere()?.Tr.GameObject.Name ?? "");
         // his machine launched it already while the host's copy still holds it: it drops from the hand on every copy

@@ -128,6 +128,7 @@ public partial class ItemManagerScript : MatchBehaviour
 
     protected override void RegisterMessages()
     {
+        RegisterKnockMessages();
         isStanding.OnChange((_, now) =>
         {
             standingHere = now;
@@ -137,7 +138,8 @@ public partial class ItemManagerScript : MatchBehaviour
         });
         // the owner's machine tells the host its character fell or stood up again; the host writes it for every copy
         cmdSetStanding = Command<bool>("CmdSetStanding", standing => isStanding.Value = standing)
-            .Validate(_ => null); // his own balance, which his pose stream shows the host as well
+            // his own balance, which his pose stream shows the host as well; but no standing up out of a knock-out
+            .Validate(standing => standing ? GetComponent<ConsciousScript>()?.StandRule() : null);
 
         cmdUnPinOnClientJoin = CommandAndBroadcast("UnPinOnClientJoin", () =>
         {
@@ -169,6 +171,7 @@ public partial class ItemManagerScript : MatchBehaviour
         cmdSyncAnimationEffect = Command("CmdSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
         {
             lastEffectAt[effectName] = World.Time.Time;
+            WeaponFor(effectName)?.CountHit(World.Time.Time);
             rpcSyncAnimationEffect.Send(effectName, HostEffectLength(effectName, effectDuration), playerTag);
         }).Validate(EffectRule);
         rpcSyncAnimationEffect = Broadcast("RpcSyncAnimationEffect", (string effectName, float effectDuration, string playerTag) =>
@@ -177,6 +180,7 @@ public partial class ItemManagerScript : MatchBehaviour
             if (playerTag == GrannyTag && Match.Rules.GrannyMindsOnlyFire && effectName != PillHunt.Game.Bodies.FallAnimationController.OnFire) return;
             var p = PlayerWithTag(playerTag);
             if (p is null) return;
+            p.NoteKnockCause();
             p.ApplyStatusEffect(effectName, effectDuration);
             if (playerTag == ToddlerTag) ToddlerAffectedEvent?.Invoke();
             if (p.PlaysHere) p.CanCharacterMove(false);
@@ -453,6 +457,7 @@ public partial class ItemManagerScript : MatchBehaviour
     public void CheckIfStanding(bool standing)
     {
         standingHere = standing;
+        if (!standing) ReportOffMyFeet();
         if (IsServer) isStanding.Value = standing;
         else if (HasAuthority && !IsFollowingAnotherMachine) cmdSetStanding.Send(standing);
         rb ??= GetComponent<Rigidbody>();

@@ -38,6 +38,19 @@ public class DoorScript : MatchBehaviour, IDoor, ITriggerEnterHandler
     public int amountOfLocks;
     public GameObject? lockHolder;
 
+    /// <summary>Seconds after a swing its leaf lets a walker through in the host's check of the other player's moves:
+    /// the swing itself, and the other machine's copy swinging a little later, with the moves it streams later still.
+    /// Before and after, the leaf stops a walker as the walls do (shut in its frame, or open beside it).</summary>
+    public const float SwingSettleSeconds = 1.5f;
+
+    /// <summary>This collider is part of an openable that swung just now.</summary>
+    public static bool LeafSwinging(Collider part)
+    {
+        for (var t = part.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<DoorScript>() is { } door) return door.doorCD < SwingSettleSeconds;
+        return false;
+    }
+
     /// <summary>Seconds since the door was last used.</summary>
     public float doorCD { get; set; }
 

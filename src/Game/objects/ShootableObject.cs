@@ -1,6 +1,7 @@
 using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Audio;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Engine.UI;
 using PillHunt.Game.Items;
@@ -40,11 +41,120 @@ public class ShootableObject : HoldableObject, IShootableObject
     public float ammo;
     public float maxAmmo = 5;
 
+    /// <summary>What the host counts spent: seconds of spray for the can, shots for the shot weapons. Only the host
+    /// writes it; every copy's <see cref="ammo"/> is held to what it leaves.</summary>
+    public readonly SyncVar<float> hostSpent = new(0);
+
+    // the host's record: when the spray went on (below zero while off) and last went off, and the last shot counted
+    private double sprayOnSince = -1, sprayOffAt = -10, lastShotAt = -10;
+    private bool lastShotTased;
+
+    /// <summary>Seconds within which the messages of one shot (the hit, the spark shown twice) count as that one shot.</summary>
+    public const float ShotFold = 0.3f;
+
+    /// <summary>What the host's count leaves in the weapon: the can may spray a little longer than its time by the
+    /// host's clock (its on and off reach the host a little apart).</summary>
+    public float HostLeft => maxAmmo - hostSpent.Value + (this is SingleShotWeapon ? 0 : HostJudge.TimeMargin);
+
+    /// <summary>Seconds of spray the host allows the can, by its clock.</summary>
+    private float SprayLimit => maxAmmo + HostJudge.TimeMargin;
+
+    private bool HostCounts => Match.Mode == MatchMode.Online && Match.IsHost;
+
+    /// <summary>Seconds of spray the host counts, the spray under way included.</summary>
+    private float Sprayed(double now) => hostSpent.Value + (sprayOnSince >= 0 ? (float)(now - sprayOnSince) : 0);
+
+    private bool InLastShot(double now) => now - lastShotAt <= ShotFold;
+
+    /// <summary>Host: the weapon's spray or spark may show (a spark past the last one counted is a new shot).</summary>
+    internal string? SparkRule(double now)
+    {
+        if (this is SingleShotWeapon)
+            return InLastShot(now) || hostSpent.Value < maxAmmo ? null : ChargesSpent();
+        return Sprayed(now) < SprayLimit ? null : "the can is empty by the host's count";
+    }
+
+    /// <summary>Host: the weapon's hit may come (a hit by a shot the host counts, or by one it still has; the spray
+    /// under way or just ended, with some left).</summary>
+    internal string? HitRule(double now)
+    {
+        if (this is SingleShotWeapon)
+            return (InLastShot(now) && !lastShotTased) || hostSpent.Value < maxAmmo ? null : ChargesSpent();
+        if (sprayOnSince < 0 && now - sprayOffAt > HostJudge.TimeMargin) return "the can is not spraying";
+        return SparkRule(now);
+    }
+
+    private string ChargesSpent() =>
+        $"its {maxAmmo.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} shot(s) are spent by the host's count";
+
+    /// <summary>Host: the spray went on or off, or a spark showed.</summary>
+    internal void CountSpark(bool on, double now)
+    {
+        if (!HostCounts) return;
+        if (this is SingleShotWeapon)
+        {
+            if (on && !InLastShot(now)) Spend(1, now, tased: false);
+            return;
+        }
+        if (on && sprayOnSince < 0) sprayOnSince = now;
+        else if (!on) EndSpray(now);
+    }
+
+    /// <summary>Host: the weapon hit (a shot weapon's hit is its shot, with the spark it shows).</summary>
+    internal void CountHit(double now)
+    {
+        if (!HostCounts || this is not SingleShotWeapon) return;
+        if (InLastShot(now) && !lastShotTased) lastShotTased = true;
+        else Spend(1, now, tased: true);
+    }
+
+    /// <summary>Host: a harpoon's shot.</summary>
+    internal void CountShot(double now)
+    {
+        if (HostCounts) Spend(1, now, tased: true);
+    }
+
+    private void Spend(float amount, double now, bool tased)
+    {
+        hostSpent.Value += amount;
+        lastShotAt = now;
+        lastShotTased = tased;
+    }
+
+    private void EndSpray(double now)
+    {
+        if (sprayOnSince < 0) return;
+        hostSpent.Value += (float)(now - sprayOnSince);
+        sprayOnSince = -1;
+        sprayOffAt = now;
+    }
+
+    /// <summary>Host: a spray that left the hand, or ran past the can's time, ends on the host's count.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (sprayOnSince < 0 || !HostCounts) return;
+        double now = World.Time.Time;
+        if (Tr.Parent is null || Sprayed(now) >= SprayLimit) EndSpray(now);
+    }
+
+    /// <summary>Every copy: the weapon holds no more than the host's count leaves.</summary>
+    private void HoldToHostCount()
+    {
+        if (hostSpent.Value > 0 && ammo > HostLeft) ammo = MathF.Max(0, HostLeft);
+    }
+
     /// <summary>The AI Granny's wishes: it wants to fire, and the seconds before it may (counted down while held).</summary>
     public bool AIShoot;
     public float AIDelayShot;
     public AudioSource? audioSource;
     public AudioClip? audioClip;
+
+    protected override void RegisterMessages()
+    {
+        base.RegisterMessages();
+        hostSpent.OnChange((_, _) => HoldToHostCount());
+    }
 
     protected override void Start()
     {
@@ -93,6 +203,7 @@ public class ShootableObject : HoldableObject, IShootableObject
     /// <summary>The weapon's clocks run while it is held: its rest after a hit and the AI's wait before a shot.</summary>
     protected void CountDown()
     {
+        HoldToHostCount();
         effectCD -= World.Time.DeltaTime;
         AIDelayShot -= World.Time.DeltaTime;
     }

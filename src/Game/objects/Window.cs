@@ -57,7 +57,7 @@ public class Window : Component, IBreakable, ITriggerEnterHandler
             else
             {
                 var last = itemObject.GetComponent<ThrowableObject>()?.lastKnownPlayerTag ?? "";
-                if (Decider(m, last) is { } sender) sender.BreakWindow(GameObject.Name, itemObject.Name, "");
+                if (Decider(m, last) is { } sender) Send(sender, itemObject.Name, "");
             }
             return;
         }
@@ -66,7 +66,23 @@ public class Window : Component, IBreakable, ITriggerEnterHandler
         if (!FlyingCharacter(go.Tag) || !InMatch(out var match)) return;
         // the flying character's own machine moves its ragdoll: it decides
         if (match.Registry.FindPlayerWithTag(go.Tag)?.GetComponent<ItemManagerScript>() is { PlaysHere: true } own)
-            own.BreakWindow(GameObject.Name, "", go.Tag);
+            Send(own, "", go.Tag);
+    }
+
+    /// <summary>How long this copy waits for its word about the pane to come back before it says it again (the host
+    /// may have refused it, or the pane still stands here).</summary>
+    public const float ResendAfter = 1f;
+
+    private double sentAt = double.NegativeInfinity;
+
+    /// <summary>This copy saw the pane go: say so once. A body going through sends every limb into the trigger, one
+    /// after another, before the broadcast that breaks the pane here has made its round trip.</summary>
+    private void Send(ItemManagerScript sender, string itemID, string characterTag)
+    {
+        double now = World.Time.Time;
+        if (now - sentAt < ResendAfter) return;
+        sentAt = now;
+        sender.BreakWindow(GameObject.Name, itemID, characterTag);
     }
 
     private bool InMatch(out MatchContext m) => World.TryGet(out m!) && m.Mode != MatchMode.None;

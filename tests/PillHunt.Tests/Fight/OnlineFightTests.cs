@@ -192,6 +192,52 @@ public class OnlineFightTests
         input.InjectMouseButton(1, false);
         Assert.True(m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Item(w, id) == null), 2), "the empty taser was not destroyed everywhere");
     }
+
+    /// <summary>A copy of the game that keeps its taser full: the host counts the shots it is shown, refuses a hit past
+    /// the charges, and its count is what every copy holds, so the taser empties and leaves her hand.</summary>
+    [Fact]
+    public void A_taser_kept_full_on_her_machine_fires_only_the_charges_the_host_counts()
+    {
+        var m = new OnlineLevel("toddler");
+        var gw = m.ClientWorld;
+        Line(m, 2.5f);
+        var granny = OnlineLevel.Ims(gw, "Granny");
+        var id = m.Spawn(ItemNames.Taser, BesideHer(granny));
+        using (gw.Enter()) TakeAsE(granny, OnlineLevel.Item(gw, id)!);
+        m.RunSeconds(1.5f);
+        var mine = OnlineLevel.Item(gw, id)!.GetComponent<Taser>()!;
+        var hosts = OnlineLevel.Item(m.HostWorld, id)!.GetComponent<Taser>()!;
+        int refused = m.HostWorld.Get<Engine.Networking.NetworkSession>().RefusedCommands;
+        void Forge(Action send)
+        {
+            using (gw.Enter())
+            {
+                mine.ammo = FightValues.TaserCharges;
+                send();
+            }
+            m.RunSeconds(0.5f);
+        }
+
+        // two sparks: two shots by the host's count, and her copy, set full each time, is held to the one it leaves
+        for (int i = 0; i < 2; i++) Forge(() => granny.IsParticleActive(true, id));
+        Assert.Equal(2, hosts.hostSpent.Value);
+        Assert.Equal(2, mine.hostSpent.Value);
+        Assert.Equal(1, hosts.ammo);
+        Assert.Equal(1, mine.ammo);
+        // the last charge with its hit, and one more hit in the same breath: the second is past the charges
+        Forge(() =>
+        {
+            granny.IsParticleActive(true, id);
+            granny.cmdSyncAnimationEffect.Send(ShootableObject.Tased, FightValues.TasedSeconds, "Toddler");
+            granny.cmdSyncAnimationEffect.Send(ShootableObject.Tased, FightValues.TasedSeconds, "Toddler");
+        });
+        Assert.Equal(3, hosts.hostSpent.Value);
+        Assert.True(m.HostWorld.Log.Contains("spent by the host's count"), OnlineLevel.Log(m.HostWorld));
+        Assert.InRange(m.HostWorld.Get<Engine.Networking.NetworkSession>().RefusedCommands, refused + 1, refused + 2);
+        // her copy holds what the host's count leaves: empty, it leaves her hand and goes on both machines
+        Assert.True(m.RunUntil(() => new[] { m.HostWorld, m.ClientWorld }.All(w => OnlineLevel.Item(w, id) == null), 3),
+            $"the taser the host counts empty stayed (her charges {mine.ammo}, in hand {granny.equippedItem?.Tr.GameObject.Name})");
+    }
 }
 
 public class OnlinePoseTests

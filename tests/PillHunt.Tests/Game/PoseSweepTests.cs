@@ -55,6 +55,51 @@ public class PoseSweepTests
     }
 
     [Fact]
+    public void Through_a_shut_door_is_refused_and_through_it_open_or_just_shutting_is_taken()
+    {
+        var m = new OnlineLevel("granny");
+        m.RunSeconds(1);
+        // a door of the ground floor; its doorway's middle is its own place, its wall across its right
+        var door = m.HostWorld.FindObjectsOfType<PillHunt.Game.Objects.DoorScript>()
+            .Where(d => d.GameObject.TemplateName == PillHunt.Content.TemplateNames.Door && MathF.Abs(d.Transform.Position.Y) < 0.2f).OrderBy(d => d.GameObject.Name, StringComparer.Ordinal).First();
+        var across = Vector3.Normalize(door.Transform.Right with { Y = 0 });
+        Vector3 before = door.Transform.Position - across * 0.6f, after = door.Transform.Position + across * 0.6f;
+        m.Place("Toddler", before, across);
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Ims(m.ClientWorld, "Toddler").Transform;
+        var onHost = OnlineLevel.Ims(m.HostWorld, "Toddler").Transform;
+        var start = onHost.Position;
+        RagdollRig.Of(mine.GameObject)!.Teleport(after, mine.Rotation, true);
+        m.RunSeconds(1);
+        Assert.True(m.HostWorld.Log.Contains("went through 'Leaf'"), OnlineLevel.Log(m.HostWorld));
+        Assert.True(Vector3.Distance(onHost.Position, start) < 0.05f && Vector3.Distance(mine.Position, start) < 0.05f,
+            $"the host has him at {onHost.Position}, his machine at {mine.Position}, from {start}");
+
+        // the door opens on both machines, as its broadcast does; its leaf stands aside and bars nothing
+        void Swing()
+        {
+            foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+                using (w.Enter()) w.FindObjectsOfType<PillHunt.Game.Objects.DoorScript>().Single(d => d.GameObject.Name == door.GameObject.Name).UseDoor();
+        }
+        Swing();
+        m.RunSeconds(2);
+        int refusals = m.HostWorld.Log.Count("refused a pose of");
+        RagdollRig.Of(mine.GameObject)!.Teleport(after, mine.Rotation, true);
+        m.RunSeconds(1);
+        Assert.True(m.HostWorld.Log.Count("refused a pose of") == refusals, OnlineLevel.Log(m.HostWorld));
+        Assert.True(Vector3.Distance(onHost.Position, after) < 0.3f, $"the host has him at {onHost.Position}, not through the open door at {after}");
+
+        // it shuts on the host as he goes back through on his machine, where it is still open a moment longer
+        m.RunSeconds(1.5f);
+        Swing();
+        m.RunSeconds(0.3f);
+        RagdollRig.Of(mine.GameObject)!.Teleport(before, mine.Rotation, true);
+        m.RunSeconds(1);
+        Assert.True(m.HostWorld.Log.Count("refused a pose of") == refusals, OnlineLevel.Log(m.HostWorld));
+        Assert.True(Vector3.Distance(onHost.Position, before) < 0.3f, $"the host has him at {onHost.Position}, not back through the door at {before}");
+    }
+
+    [Fact]
     public void Going_through_a_wall_in_two_steps_is_refused_at_the_second()
     {
         var (m, mine, onHost) = Toddler(new Vector3(5.4f, 0, 1.5f));

@@ -79,6 +79,28 @@ public class OnlineWindowTests
         Assert.False(m.HostWorld.Log.Contains("refused"), OnlineLevel.Log(m.HostWorld));
     }
 
+    [Theory]
+    [InlineData("granny")]   // he plays on the client
+    [InlineData("toddler")]  // he hosts
+    public void A_toddler_kicked_through_a_pane_breaks_it_on_both_machines_with_one_word(string hostRole)
+    {
+        var m = new OnlineLevel(hostRole, latency: 0.1f);
+        var toddler = m.Toddler;
+        var pane = m.HostWorld.FindObjectsOfType<Window>()
+            .OrderBy(w => Vector3.Distance(w.Transform.Position, toddler.Transform.Position)).First().GameObject.Name;
+        m.Place("Toddler", PaneOf(m.ToddlerWorld, pane).Transform.Position with { Y = 0 } + PaneOf(m.ToddlerWorld, pane).Transform.Forward * 0.6f, Vector3.UnitX);
+        m.RunSeconds(0.5f);
+        int refusedBefore = m.HostWorld.Log.Entries.Count(e => e.Message.Contains("refused"));
+        // kicked: down as a ragdoll, his limbs go into the pane's trigger one after another on his own machine
+        toddler.puppet!.State = BalanceState.Unpinned;
+        using (m.ToddlerWorld.Enter())
+            foreach (var limb in new[] { "hips", "chest", "head", "forearm", "thigh" })
+                PaneOf(m.ToddlerWorld, pane).OnTriggerEnter(toddler.PM!.MusclesNamed(limb).First().Collider!);
+        Assert.True(m.RunUntil(() => m.Worlds.All(w => PaneOf(w, pane).IsBroken), 1), OnlineLevel.Log(m.HostWorld));
+        Assert.Equal(refusedBefore, m.HostWorld.Log.Entries.Count(e => e.Message.Contains("refused")));
+        Assert.All(m.Worlds, w => Assert.Equal("Toddler", PaneOf(w, pane).brokenBy?.Tag));
+    }
+
     [Fact]
     public void A_forged_window_break_is_refused_and_a_real_one_counts_once()
     {

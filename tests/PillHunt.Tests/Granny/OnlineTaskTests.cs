@@ -112,13 +112,16 @@ public class OnlineTaskTests
             ids.Add(id);
             Assert.True(item.GetComponent<MeshCollider>()!.Enabled);
             m.GrannyGoesTo(item);
+            // the level's long pieces of work take a few seconds here, on both machines: the host's own record of
+            // her work must see her beside it all that time
+            var ti = item.GetComponent<TaskItem>()!;
+            foreach (var copy in new[] { ti, OnlineLevel.TaskObject(m.HostWorld, id)!.GetComponent<TaskItem>()! })
+                copy.maxPickUpDuration = MathF.Min(copy.maxPickUpDuration, 3f);
             int frames = 0;
             while (true)
             {
                 bool done;
-                // a long piece of work at a faster pace, a few seconds each
-                var ti = item.GetComponent<TaskItem>()!;
-                using (w.Enter()) done = ti.PickingUpTaskItem(MathF.Max(1f, ti.maxPickUpDuration / 4f), granny.Transform);
+                using (w.Enter()) done = ti.PickingUpTaskItem(1f, granny.Transform);
                 if (done) break;
                 m.Step();
                 if (frames++ == 30) whileWorking?.Invoke(id);
@@ -223,6 +226,72 @@ public class OnlineTaskTests
         ClientCollectsTheTask(m, plant => heardOnHost |= OnlineLevel.TaskObject(m.HostWorld, plant)!.GetComponent<TaskItem>()!.audioSource!.IsPlaying);
         Assert.True(heardOnHost);
         Assert.Equal(2, OnlineLevel.Gtm(m.ClientWorld).CurrentTaskIndex);
+    }
+
+    [Fact]
+    public void A_plant_claimed_done_before_the_host_saw_her_work_it_is_refused_and_stays_hers_to_finish()
+    {
+        var m = new OnlineLevel(SceneNames.OnlineLevel2);
+        m.RunSeconds(2.5f);
+        ClientTakesABottle(m);
+        m.Step(3);
+        ClientCollectsTheTask(m);
+        m.RunSeconds(1.1f);
+        ClientTakesABottle(m);
+        m.Step(3);
+        var w = m.ClientWorld;
+        var gtm = OnlineLevel.Gtm(w);
+        var task = gtm.GetCurrentTaskObject()!;
+        var plant = w.Get<GameManagerTables>().taskObjects.Values.Select(o => o.GetComponent<PlantTaskItem>())
+            .First(p => p is not null && p.TaskIndex == task.TaskIndex)!;
+        string id = plant.GameObject.Name;
+        var hostPlant = OnlineLevel.TaskObject(m.HostWorld, id)!.GetComponent<TaskItem>()!;
+        var granny = w.Get<MatchContext>().LocalPlayer!;
+        m.GrannyGoesTo(plant.GameObject);
+        // a second of honest work, then her machine claims the rest at once
+        for (int i = 0; i < 60; i++)
+        {
+            using (w.Enter()) plant.PickingUpTaskItem(1f, granny.Transform);
+            m.Step();
+        }
+        int refused = m.HostWorld.Get<NetworkSession>().RefusedCommands;
+        using (w.Enter())
+        {
+            plant.currentPickUpDuration = plant.maxPickUpDuration;
+            Assert.True(plant.PickingUpTaskItem(1f, granny.Transform));
+            plant.GetComponent<MeshCollider>()!.Enabled = false;
+            gtm.OnItemCollected(id);
+        }
+        m.Step(4);
+        Assert.Equal(refused + 1, m.HostWorld.Get<NetworkSession>().RefusedCommands);
+        Assert.True(m.HostWorld.Log.Contains("by the host's record"));
+        // both machines keep the plant; her count did not move, and her work is back to what the host saw
+        Assert.NotNull(OnlineLevel.TaskObject(m.HostWorld, id));
+        Assert.True(plant.GameObject.ActiveSelf);
+        Assert.True(plant.GetComponent<MeshCollider>()!.Enabled);
+        Assert.Equal(0, task.currentCollectedTaskObjects);
+        // (the host counts from her arrival beside it, a little before her first press)
+        Assert.InRange(hostPlant.HostWorkSeconds, 0.9f, 4f);
+        Assert.Equal(hostPlant.HostWorkSeconds, plant.currentPickUpDuration, 0.1f);
+
+        // she works on to the end, beside it all along: taken on both machines
+        foreach (var copy in new[] { plant, hostPlant }) copy.maxPickUpDuration = 3f;
+        bool done = false;
+        for (int i = 0; i < 60 * 5 && !done; i++)
+        {
+            using (w.Enter()) done = plant.PickingUpTaskItem(1f, granny.Transform);
+            if (!done) m.Step();
+        }
+        Assert.True(done);
+        using (w.Enter())
+        {
+            plant.GetComponent<MeshCollider>()!.Enabled = false;
+            gtm.OnItemCollected(id);
+        }
+        m.Step(4);
+        Assert.Equal(refused + 1, m.HostWorld.Get<NetworkSession>().RefusedCommands);
+        Assert.Null(OnlineLevel.TaskObject(m.HostWorld, id));
+        Assert.Equal(1, task.currentCollectedTaskObjects);
     }
 
     [Fact]

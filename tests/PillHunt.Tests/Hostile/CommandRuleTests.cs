@@ -22,6 +22,63 @@ public class CommandRuleTests
     private static float Health(World w) => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health;
 
     [Fact]
+    public void Off_his_feet_is_taken_only_after_something_the_host_saw_hit_him_and_gives_him_his_flight_at_once()
+    {
+        var m = new OnlineLevel("granny");
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        var hosts = OnlineLevel.Ims(m.HostWorld, "Toddler");
+        var inFlight = PillHunt.Content.Match.PoseLimits.Rules().InFlight!;
+        // nothing hit him: a claim to fly is refused
+        using (m.ClientWorld.Enter()) mine.cmdOffMyFeet.Send();
+        m.Step(4);
+        Assert.Equal(1, Refused(m));
+        Assert.True(m.HostWorld.Log.Contains("nothing has knocked this character over"));
+        Assert.False(inFlight(hosts.GameObject));
+
+        // her taser hits him (the host's broadcast): his machine reports it as it stuns him, and the host judges his
+        // moves by his flight from then, before its copy of him is seen down
+        var granny = OnlineLevel.Ims(m.HostWorld, "Granny");
+        using (m.HostWorld.Enter()) granny.rpcSyncAnimationEffect.Send(PillHunt.Game.Objects.ShootableObject.Tased, 3, "Toddler");
+        m.Step(4);
+        Assert.Equal(1, Refused(m));
+        Assert.True(hosts.ReportedOffFeet(0.5f));
+        Assert.True(inFlight(hosts.GameObject));
+        // for a while only
+        m.RunSeconds(PillHunt.Content.Match.PoseLimits.KnockedOverSeconds + 0.1f);
+        Assert.False(hosts.ReportedOffFeet(PillHunt.Content.Match.PoseLimits.KnockedOverSeconds));
+    }
+
+    [Fact]
+    public void Granny_standing_up_before_the_hosts_count_of_her_knock_out_is_over_is_refused_and_she_goes_down_again()
+    {
+        var m = new OnlineLevel("toddler");
+        m.RunSeconds(1);
+        var mine = OnlineLevel.Ims(m.ClientWorld, "Granny");
+        var hosts = OnlineLevel.Ims(m.HostWorld, "Granny");
+        // a blow the host saw knocks her over and out: 8 s down on every copy
+        foreach (var w in new[] { m.HostWorld, m.ClientWorld }) OnlineLevel.Ims(w, "Granny").puppet!.State = BalanceState.Unpinned;
+        using (m.HostWorld.Enter()) hosts.GetComponent<ConsciousScript>()!.OnConcussed(8);
+        m.RunSeconds(1);
+        Assert.False(hosts.isStanding.Value);
+        int before = Refused(m);
+        using (m.ClientWorld.Enter()) mine.cmdSetStanding.Send(true);
+        m.Step(4);
+        Assert.Equal(before + 1, Refused(m));
+        Assert.True(m.HostWorld.Log.Contains("knocked out for"));
+        Assert.False(hosts.isStanding.Value);
+        // the rest of her knock-out, again on her machine: about 7 s of it
+        Assert.InRange(mine.GetComponent<ConsciousScript>()!.KnockOutDuration, 6, 7.5f);
+        Assert.True(mine.GetComponent<ConsciousScript>()!.IsKnockedOut);
+        // once it is over by the host's clock she stands
+        m.RunSeconds(7.5f);
+        using (m.ClientWorld.Enter()) mine.cmdSetStanding.Send(true);
+        m.Step(4);
+        Assert.Equal(before + 1, Refused(m));
+        Assert.True(hosts.isStanding.Value);
+    }
+
+    [Fact]
     public void A_real_punch_counts_the_hosts_strength_no_faster_than_the_animation_and_a_round_waits_out_its_rest()
     {
         var m = new OnlineLevel("granny");

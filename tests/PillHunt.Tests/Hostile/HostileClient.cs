@@ -148,6 +148,7 @@ public static class Forgeries
         new("CmdRessurect", "toddler", h => h.Me.cmdRessurect.Send()),
         new("CmdOnLimbStuck of Granny, twice", "toddler", h => { h.Me.cmdOnLimbStuck.Send("Nobody"); h.Me.cmdOnLimbStuck.Send("Granny"); h.Me.cmdOnLimbStuck.Send("Granny"); }),
         new("CmdSetAuthorityForAllTaskObjects as the Toddler", "toddler", h => h.Me.cmdSetAuthorityForAllTaskObjects.Send()),
+        new("CmdOffMyFeet, his flight's limits, with nothing hitting him", "toddler", h => h.Me.cmdOffMyFeet.Send()),
         new("CmdStickKnifeIntoObject of a knife he never threw, into Granny's forearm", "toddler", h =>
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
         new("CmdStab(chest) at his spawn, with no knife", "toddler", h => h.Me.GetComponent<StabbingScript>()!.cmdStab.Send("chest")),
@@ -202,6 +203,7 @@ public static class Forgeries
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
         new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
+        new("CmdSyncRagdollRigMode(true), a rig no blow can topple, with no kick", "granny", h => h.Me.GetComponent<GrannyKickingScript>()!.cmdSyncRagdollRigMode.Send(true)),
     ];
 
     public static IEnumerable<Forgery> All => Toddler.Concat(Granny);

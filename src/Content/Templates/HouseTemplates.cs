@@ -290,5 +290,7 @@ public static class HouseTemplates
         shard.AddComponent<BoxCollider>();
         var rb = shard.AddComponent<Rigidbody>();
         rb.Mass = mass;
+        // a shard a centimetre thick flies at up to 5 m/s: unswept it passes through the upstairs boards in one step
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
     }
 }

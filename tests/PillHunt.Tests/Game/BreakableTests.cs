@@ -97,4 +97,26 @@ public class BreakableTests
         Assert.Contains(-5f, seen);
         Assert.Contains(4f, seen);
     }
+
+    [Theory]
+    [InlineData(6.4f, 1f, 2.4f)]   // the hall, on the ground floor's slab
+    [InlineData(12f, 4.2f, 6f)]    // upstairs, on the thin boards over the ground floor's ceiling
+    public void The_pieces_come_to_rest_on_the_floor_not_inside_it(float x, float y, float z)
+    {
+        var s = new SoloLevel(settle: 1);
+        var at = new Vector3(x, y, z);
+        Assert.True(s.World.Get<PhysicsWorld>().Raycast(at, -Vector3.UnitY, out var floor, 5, PhysicsLayers.Mask(PhysicsLayers.Default)));
+        var pieces = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = s.Spawn(i % 2 == 0 ? ItemNames.Vase : ItemNames.Plate, at + new Vector3(0, i * 0.3f, 0));
+            s.Step();
+            var b = go.GetComponent<BreakableObject>()!;
+            using (s.World.Enter()) b.ForceBreakObject(null);
+            pieces.AddRange(b.ObjectPiecesHolder!.Transform.Children);
+        }
+        s.Host.RunSeconds(2.5f);
+        var sunk = pieces.Where(p => !p.GameObject.IsDestroyed && p.Position.Y < floor.Point.Y - 0.06f).Select(p => p.Position.Y).ToList();
+        Assert.True(sunk.Count == 0, $"{sunk.Count} of {pieces.Count} pieces sank below the floor at {floor.Point.Y:0.00}: {string.Join(", ", sunk.Select(y => y.ToString("0.00")))}");
+    }
 }

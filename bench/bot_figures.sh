@@ -31,9 +31,12 @@ else
 fi
 for s in $(seq "$first" "$last"); do
     line=$(grep -h "Bot: the match ended at" "$out/$key-$s.log" | tail -n 1 || true)
-    throws=$(grep -c "Bot threw at" "$out/$key-$s.log" || true)
-    picks=$(grep -c "Bot picked up" "$out/$key-$s.log" || true)
-    punches=$(grep -c "Bot punched" "$out/$key-$s.log" || true)
+    # online the Toddler's play is in the client's log, the end in the host's
+    his="$out/$key-$s.log"
+    [ "$key" = online ] && his="$out/online-$s.client.log"
+    throws=$(grep -c "Bot threw at" "$his" || true)
+    picks=$(grep -c "Bot picked up" "$his" || true)
+    punches=$(grep -c "Bot punched" "$his" || true)
     if [ -z "$line" ]; then
         echo "seed $s: no end within $quit s ($picks pick-ups, $throws throws, $punches punches)"
         continue
@@ -66,8 +69,6 @@ online() {
     dotnet "$out/bin/PillHunt.dll" --headless --join "127.0.0.1:$p" --secret "$secret" --role toddler --bot \
         --seed $((s + 100)) --quit-after "$quit" --log "$out/online-$s.client.log" >/dev/null 2>&1 || true
     wait "$host" || true
-    # the host's log counts the Granny bot's lines; the Toddler's pick-ups and throws are in the client's
-    grep -h "Bot picked up\|Bot threw at\|Bot punched" "$out/online-$s.client.log" >>"$out/online-$s.log" || true
 }
 export out port first quit
 export -f online

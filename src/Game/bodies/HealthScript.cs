@@ -334,8 +334,9 @@ public class HealthScript : MatchBehaviour, IHealthScript
     }
 
     /// <summary>The first thing the view's centre meets (Granny's own body aside, since her camera looks past it) when it is
-    /// the online match's food. The single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her view's:
-    /// otherwise every meal her camera passed over within reach would go, at any health.</summary>
+    /// food. Where the AI plays her, the single-player food (<see cref="SPConsumable"/>) is the AI's to eat, never her
+    /// view's: otherwise every meal her camera passed over within reach would go, at any health. A person playing her
+    /// alone eats by looking, as online.</summary>
     private readonly RaycastHit[] viewHits = new RaycastHit[48];
 
     protected Consumable? FoodInView()
@@ -349,7 +350,7 @@ public class HealthScript : MatchBehaviour, IHealthScript
             var c = viewHits[i].Collider;
             if (c.GameObject == GameObject || c.AttachedRigidbody?.GameObject == GameObject || (own is not null && own.Owns(c))) continue;
             return c.GameObject.CompareTag(Consumable.ConsumableTag) && c.GameObject.GetComponent<Consumable>() is { } food
-                   && food is not SPConsumable ? food : null;
+                   && (food is not SPConsumable || !Match.Rules.AIPlaysGranny) ? food : null;
         }
         return null;
     }

@@ -111,7 +111,7 @@ public sealed class ToddlerBot : BotBody
     /// <summary>How often (the share of matches, by the seeded random) his plan takes in the locked room's big chest as
     /// well as the garage's: players differ, and with both the molotov and the grenade he is too much for a lone
     /// Granny.</summary>
-    public const float LockedRoomChance = 0.5f;
+    public const float LockedRoomChance = 0.25f;
 
     /// <summary>This match he fetches the keys for the locked room and opens its big chest.</summary>
     public bool GoesForLockedRoom { get; set; }

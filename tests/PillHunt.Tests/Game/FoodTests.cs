@@ -71,6 +71,31 @@ public class FoodTests
         Assert.Equal(0, level.World.RootObjects.Count(g => g.Name == "AudioSource"));
     }
 
+    /// <summary>Alone, a person playing Granny eats the food in the middle of her view (not while E is held: letting go
+    /// eats it); where the AI plays her, her view never eats: the AI picks its meals itself.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Alone_the_food_in_grannys_view_is_eaten_only_where_a_person_plays_her(bool person)
+    {
+        var (w, host, _, granny) = PillHunt.Tests.Fight.SoloPunchTests.Level(asGranny: person);
+        using var _ = w.Enter();
+        var health = granny.GetComponent<PillHunt.Game.Bodies.SPHealthScript>()!;
+        health.TakeDamage(50);
+        float before = health.health;
+        var input = w.Get<PillHunt.Engine.Input.InputState>();
+        input.InjectKey(PillHunt.Engine.Input.Key.E, true);
+        var ray = granny.cam!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0));
+        var apple = w.Templates.Instantiate(ItemNames.SinglePlayer(ItemNames.Apple), ray.Origin + ray.Direction * 2.5f, Quaternion.Identity)!;
+        apple.GetComponent<PillHunt.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        host.Step(10);
+        Assert.True(apple != null, "eaten while E was held");
+        input.InjectKey(PillHunt.Engine.Input.Key.E, false);
+        host.Step(3);
+        Assert.Equal(person, apple == null);
+        Assert.Equal(before + (person ? FoodItems.Table[ItemNames.Apple].Heal : 0), health.health, 2);
+    }
+
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]

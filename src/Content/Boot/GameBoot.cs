@@ -208,7 +208,13 @@ public sealed class HeldKeys(World world, LaunchOptions options)
             if (hold || down[i])
             {
                 int button = LaunchOptions.MouseButtonOf(key);
-                if (button >= 0) input.HoldMouseButton(button, hold);
+                if (button >= 0)
+                {
+                    // as with a look: a player has captured the pointer with a click on the view before this press,
+                    // which the game's own capture would otherwise take as that click
+                    if (hold) world.Application.CursorLocked = true;
+                    input.HoldMouseButton(button, hold);
+                }
                 else input.HoldKey(Enum.Parse<Engine.Input.Key>(key, ignoreCase: true), hold);
             }
             down[i] = hold;

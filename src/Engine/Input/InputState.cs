@@ -314,6 +314,10 @@ public sealed partial class InputState
 
     internal void CaptureMouseButton(int button) { if (button is >= 0 and <= 2 && (mouseHeld[button] || mouseUp[button])) mouseCapturedByUI[button] = true; }
 
+    /// <summary>The press of the mouse button held now is taken by the application itself (the click that locks the
+    /// pointer): the bindings ignore it, as a widget's press, until it is released.</summary>
+    public void TakeMouseButtonPress(int button) => CaptureMouseButton(button);
+
     // ---------- reading ----------
 
     public bool GetKey(Key key) => !KeyboardCaptured && held.Contains(key);

@@ -320,6 +320,10 @@ public sealed class UISystem
     /// widgets by the input of this very frame (a finger's first touch) does it here, so that touch is not lost.</summary>
     public event Action? BeforePointerRouting;
 
+    /// <summary>Raised once the frame's pointers have gone to the widgets, before any component's update: a press a
+    /// widget took is marked by then (<see cref="InputState.IsMouseButtonOverUI"/>).</summary>
+    public event Action? AfterPointerRouting;
+
     private void Route()
     {
         BeforePointerRouting?.Invoke();
@@ -357,6 +361,7 @@ public sealed class UISystem
                 case TouchPhase.Ended: Move(t.FingerId, t.Position); Up(t.FingerId, t.Position); break;
             }
         }
+        AfterPointerRouting?.Invoke();
     }
 
     private void Down(int id, Vector2 pos)

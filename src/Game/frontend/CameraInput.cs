@@ -2,6 +2,7 @@ using System.Numerics;
 using PillHunt.Engine;
 using PillHunt.Engine.Characters;
 using PillHunt.Engine.Input;
+using PillHunt.Engine.UI;
 
 namespace PillHunt.Game.Frontend;
 
@@ -76,10 +77,27 @@ public sealed class CameraInput : Component
     /// players aim by the middle of the view as they were tuned to.</summary>
     private float headClearance;
 
+    protected override void OnEnable() => World.Get<UISystem>().AfterPointerRouting += CapturePointer;
+
     protected override void OnDisable()
     {
+        World.Get<UISystem>().AfterPointerRouting -= CapturePointer;
         LastTurn = Vector2.Zero;
         if (follow is not null) follow.HorizontalInput = follow.VerticalInput = 0;
+    }
+
+    /// <summary>Runs before any component reads the frame's input: the click that captures the pointer is only that,
+    /// so a plate in his hand is not thrown (nor a weapon fired) by the click that brings the mouse back to the view.</summary>
+    private void CapturePointer()
+    {
+        var input = World.Get<InputState>();
+        var app = World.Application;
+        if (!capturePointer || app.CursorLocked || !input.GetMouseButtonDown(0) || input.IsMouseButtonOverUI(0)) return;
+        // a computer's seat has no pointer (asked here too: this may run before Start)
+        if ((follow ?? GetComponent<OrbitCamera>())?.Target?.GameObject.GetComponent<ComputerSeat>() is not null) return;
+        app.CursorLocked = true;
+        input.TakeMouseButtonPress(0);
+        World.Log.Info("Pointer captured for mouse look");
     }
 
     protected override void Update()
@@ -88,11 +106,6 @@ public sealed class CameraInput : Component
         var app = World.Application;
         if (capturePointer && !seated)
         {
-            if (!app.CursorLocked && input.GetMouseButtonDown(0) && !input.IsMouseButtonOverUI(0))
-            {
-                app.CursorLocked = true;
-                World.Log.Info("Pointer captured for mouse look");
-            }
             if (app.CursorLocked && input.GetKeyDown(Key.Escape))
             {
                 app.CursorLocked = false;

@@ -215,11 +215,17 @@ public sealed class ToddlerBot : BotBody
     }
 
     private GameObject? granny;
+    private float grannyAskedAt = float.NegativeInfinity;
 
-    /// <summary>Granny's character (the registry is asked again only when she is gone).</summary>
+    /// <summary>Granny's character (the registry is asked every 2 s, or when she is gone).</summary>
     private GameObject? Granny()
     {
-        if (granny is null || granny.IsDestroyed) granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+        // asked again now and then as well: online her character may be registered anew as the match settles
+        if (granny is null || granny.IsDestroyed || !granny.ActiveInHierarchy || Now - grannyAskedAt > 2f)
+        {
+            granny = Registry.FindPlayerWithTag(ItemManagerScript.GrannyTag);
+            grannyAskedAt = Now;
+        }
         return granny;
     }
 

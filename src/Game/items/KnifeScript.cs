@@ -1,5 +1,6 @@
 using System.Numerics;
 using PillHunt.Engine;
+using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
 using PillHunt.Game.Match;
 
@@ -30,6 +31,10 @@ public class KnifeScript : MatchBehaviour
     /// <summary>Stuck in a limb for the rest of the match.</summary>
     public bool IsStuck { get; private set; }
 
+    /// <summary>Where the host's copy is stuck ("Granny\nforearm"; empty while it is not): a copy made later (the
+    /// other player joining again) gets the knife already under that bone, and sticks it there too.</summary>
+    public readonly SyncVar<string> stuckIn = new("");
+
     private ThrowableObject? subscribed;
 
     // the speed of the flight before the physics step that met the limb (the contact has slowed the body already)
@@ -51,6 +56,23 @@ public class KnifeScript : MatchBehaviour
         rb ??= GetComponent<Rigidbody>();
         itemScript ??= GetComponent<ThrowableObject>();
         Subscribe();
+        StickAsTheHostSays(stuckIn.Value);
+    }
+
+    protected override void RegisterMessages()
+    {
+        base.RegisterMessages();
+        stuckIn.OnChange((_, now) => StickAsTheHostSays(now));
+    }
+
+    /// <summary>A copy that came later: the knife arrived under the bone the host's copy is stuck in, at its place
+    /// there; it sticks where it is.</summary>
+    private void StickAsTheHostSays(string where)
+    {
+        if (IsStuck || where.Length == 0 || itemScript is null) return;
+        var parts = where.Split('\n');
+        if (parts.Length != 2 || Registry.FindPlayerWithTag(parts[0]) is not { } player) return;
+        StickInto(player, parts[1], Transform.Rotation, Transform.LocalPosition);
     }
 
     protected override void OnEnable()
@@ -121,6 +143,7 @@ public class KnifeScript : MatchBehaviour
         stuckRotation = Transform.LocalRotation;
         stuckPosition = pos;
         HoldInBone();
+        if (IsServer && Match.Mode == MatchMode.Online) stuckIn.Value = character.Tag + "\n" + limbName;
         return true;
     }
 

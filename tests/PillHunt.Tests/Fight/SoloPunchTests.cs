@@ -27,6 +27,7 @@ public class SoloPunchTests
         w.Get<SoloRole>().PlaysGranny = asGranny;
         var host = new HeadlessHost(w);
         w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
+        w.Application.CursorLocked = true; // the player has clicked on the view once: the mouse steers the camera and his next click is his own
         PillHunt.Tests.Granny.StillGranny.Hold(w);
         host.RunSeconds(8);
         var registry = w.Get<SPGameManagerTables>();

@@ -25,6 +25,27 @@ public class ItemEdgeTests
     }
 
     [Fact]
+    public void The_click_that_captures_the_pointer_throws_nothing_and_the_next_click_throws()
+    {
+        var (level, plate) = Held();
+        level.World.Application.CursorLocked = false; // as after Escape freed the pointer
+        void Click()
+        {
+            level.Input.InjectMouseButton(0, true);
+            level.Host.RunSeconds(0.3f);
+            level.Input.InjectMouseButton(0, false);
+            level.Host.RunSeconds(0.1f);
+        }
+        Click();
+        Assert.True(level.World.Application.CursorLocked);
+        Assert.Same(plate.GetComponent<IHoldable>(), level.Ims.equippedItem);
+        Assert.False(plate.IsThrown);
+        Assert.False(level.Ims.throwing);
+        Click();
+        Assert.True(plate.IsThrown, "a click on the captured view throws");
+    }
+
+    [Fact]
     public void Each_role_holds_an_item_its_own_way_and_a_second_pick_up_restarts_the_settling()
     {
         var (level, plate) = Held();

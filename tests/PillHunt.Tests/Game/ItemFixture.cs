@@ -76,6 +76,7 @@ public sealed class SoloLevel
         Granny = registry.FindPlayerWithTag("Granny")!;
         // the mouse rests in the middle of the view, away from the on-screen buttons
         Input.InjectMousePosition(new Vector2(World.Screen.Width / 2f, World.Screen.Height / 2f));
+        World.Application.CursorLocked = true; // the player has clicked on the view once: the mouse steers the camera and his next click is his own
     }
 
     public OrbitCamera Orbit => World.FindObjectsOfType<OrbitCamera>()[0];

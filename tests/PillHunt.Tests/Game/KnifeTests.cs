@@ -115,6 +115,22 @@ public class KnifeTests
         m.AssertNoExceptions();
     }
 
+    [Fact]
+    public void A_knife_stuck_before_the_other_machine_joins_again_arrives_stuck_in_the_same_bone()
+    {
+        var m = new OnlineLevel("granny");
+        var host = StuckByHisThrow(m, out var knifeId)[0];
+        // his machine leaves and a fresh one joins: the knife is spawned to it already in her arm
+        m.Rejoin();
+        m.RunSeconds(1);
+        var late = OnlineLevel.Item(m.ClientWorld, knifeId)!.GetComponent<KnifeScript>()!;
+        Assert.True(late.IsStuck, "the knife arrived loose");
+        Assert.Contains(OnlineLevel.Ims(m.ClientWorld, "Granny").PM!.MusclesNamed("forearm"), mu => mu.Target == late.Transform.Parent);
+        Assert.True(Vector3.Distance(host.Transform.LocalPosition, late.Transform.LocalPosition) < 1e-3f, $"{late.Transform.LocalPosition} under the bone, not {host.Transform.LocalPosition}");
+        Assert.False(late.GetComponent<Collider>()!.Enabled);
+        m.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData("granny")]
     [InlineData("toddler")]

@@ -42,7 +42,11 @@ public sealed class OnlineLevel
         using (HostWorld.Enter()) Assert.True(HostWorld.FindObjectOfType<NetworkManager>()!.StartHost(0, hostRole));
         Host.Step();
         if (join) Join();
-        else HostWorld.Get<InputState>().InjectMousePosition(new Vector2(HostWorld.Screen.Width / 2f, HostWorld.Screen.Height / 2f));
+        else
+        {
+            HostWorld.Get<InputState>().InjectMousePosition(new Vector2(HostWorld.Screen.Width / 2f, HostWorld.Screen.Height / 2f));
+            HostWorld.Application.CursorLocked = true; // the player has clicked on the view once: the mouse steers the camera and his next click is his own
+        }
     }
 
     /// <summary>The other machine joins the running match.</summary>
@@ -53,7 +57,10 @@ public sealed class OnlineLevel
         Assert.True(RunUntil(() => Players(HostWorld) == 2 && Players(ClientWorld) == 2, 5), "the match never had both players");
         RunSeconds(3); // past the ragdoll steps two seconds in
         foreach (var w in new[] { HostWorld, ClientWorld })
+        {
             w.Get<InputState>().InjectMousePosition(new Vector2(w.Screen.Width / 2f, w.Screen.Height / 2f));
+            w.Application.CursorLocked = true; // the player has clicked on the view once: the mouse steers the camera and his next click is his own
+        }
     }
 
     /// <summary>The joined machine leaves the match, and a fresh machine (a new copy of the level) joins in its place.</summary>

@@ -22,6 +22,7 @@ public class SoloGrannyTests
         w.Get<SoloRole>().PlaysGranny = true;
         var host = new HeadlessHost(w);
         w.Scenes.LoadNow(w.Scenes.Lookup(SceneNames.Level1)!);
+        w.Application.CursorLocked = true; // the player has clicked on the view once: the mouse steers the camera and his next click is his own
         return (w, host);
     }
 

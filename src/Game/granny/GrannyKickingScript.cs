@@ -104,7 +104,7 @@ public class GrannyKickingScript : MatchBehaviour
                 Invoke(nameof(EndKickRigOnHost), KickLasts);
             }
             rpcSyncRagdollRigMode.Send(isKinematic);
-        }).Validate(isKinematic => isKinematic ? KickRule(_ => false) : null); // her own rig, firm only for a kick she could make
+        }).Validate(isKinematic => isKinematic ? KickRule(_ => false, sight: false) : null); // her own rig, firm only for a kick she could make (her kick itself judges the sight)
         rpcSyncTriggerCall = Broadcast("RpcSyncTriggerCall", () => animator?.SetTrigger(KickTrigger));
         cmdSyncTriggerCall = Command("CmdSyncTriggerCall", () =>
         {
@@ -163,7 +163,7 @@ public class GrannyKickingScript : MatchBehaviour
 
     /// <summary>Host: the step goes into the kick under way (once), or a new kick begins if she could kick now: standing
     /// and awake, rested, the energy for it, the Toddler close to her and in her sight.</summary>
-    private string? KickRule(Func<KickWindow, bool> stepDone)
+    private string? KickRule(Func<KickWindow, bool> stepDone, bool sight = true)
     {
         double now = World.Time.Time;
         if (kick is { } open && now <= open.Until) return stepDone(open) ? "that step of the kick came already" : null;
@@ -177,6 +177,7 @@ public class GrannyKickingScript : MatchBehaviour
         // Her facing is not judged: she turns as she pleases (the kick itself turns her to him), and the host's copy
         // of a turning Granny on the other machine still faces where she looked a moment ago.
         if (HostJudge.Within(Transform.Position, hips.Position, Reach, "the Toddler") is { } far) return far;
+        if (!sight) return null;
         var seen = HostJudge.SeesAny(Transform, t.Transform, "the Toddler", [hips.Position, .. HostJudge.BodyPoints(t.Transform)]);
         // each machine shows the other player where he was a moment ago: round a corner on one of them, the two were
         // still in sight of each other on the other

@@ -32,7 +32,7 @@ out = sys.argv[1]
 log = open(f"{out}/host.log").read()
 refused = re.findall(r"Network: refused (\w+) on", log)
 for cmd in ("CmdDealDamage", "CmdGrannyUpdateHealthBar", "CmdDestroyKey", "CmdDoor", "CmdSyncKnockOutTimer",
-            "CmdSyncAnimationEffect", "CmdDestroyObject", "CmdPickUpObject", "CmdDropEquippedItem", "CmdThrowItem", "CmdStab"):
+            "CmdSyncAnimationEffect", "CmdDestroyObject", "CmdPickUpObject", "CmdDropEquippedItem", "CmdThrowItem", "CmdStab", "CmdThrowHit"):
     assert cmd in refused, f"the host never refused {cmd}\n" + log[-4000:]
 assert " ERROR " not in log, "the host logged an error\n" + "\n".join(l for l in log.splitlines() if " ERROR " in l)
 d = json.load(open(f"{out}/host.json"))

@@ -22,14 +22,15 @@ public partial class ItemManagerScript
     internal NetCall<string, string, string> cmdBreakItem = null!;
 
     // the host's record of this character's recent throws, each item's own (a second throw may follow before the first lands)
-    private readonly Dictionary<string, (double At, float Power)> recentThrows = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (double At, float Power, System.Numerics.Vector3 From)> recentThrows = new(StringComparer.Ordinal);
 
     private void NoteThrowForBreaking(string itemID, float power)
     {
+        thrownHits.Remove(itemID);
         double now = World.Time.Time;
         foreach (var old in recentThrows.Where(t => now - t.Value.At > ThrowableObject.MaxFlightSeconds + HostJudge.TimeMargin).Select(t => t.Key).ToList())
             recentThrows.Remove(old);
-        recentThrows[itemID] = (now, power);
+        recentThrows[itemID] = (now, power, Transform.Position);
     }
 
     private void RegisterBreakingMessages()

@@ -189,6 +189,7 @@ public partial class ItemManagerScript : MatchBehaviour
         RegisterBreakingMessages();
         RegisterWindowMessages();
         RegisterKnifeMessages();
+        RegisterHitMessages();
         RegisterExplosiveMessages();
     }
 

@@ -404,19 +404,26 @@ public class ThrowableObject : HoldableObject, ICollisionEnterHandler
 
     private bool HitsWithoutSound => Match.Rules.ThrownItemsHurtWithoutSound;
 
-    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once, on the host's copy, as the
-    /// host saw the hit (every copy flies the item and may see the same hit; her health is the host's).</summary>
+    /// <summary>Granny cries out on every copy; the damage and the knock-out go in once. Every copy flies the item
+    /// and may see the hit or not, so the hit counts as the thrower's machine saw it (as the break and the knife do):
+    /// the host's own throw at once, a joined player's throw by his word to the host, which puts in its own record of
+    /// the power. A throw nobody made (nobody held the item) counts as the host saw it; her health is the host's.</summary>
     protected void HurtGranny(Collider hit)
     {
         var granny = FindHolder(ItemManagerScript.GrannyTag);
         if (granny is null) return;
         granny.characterAudio?.PlayTakeDamageAudioClip();
-        if (!CountsHitOn(granny)) return;
+        var thrower = Match.Mode == MatchMode.Online && !string.IsNullOrEmpty(lastKnownPlayerTag) ? FindHolder(lastKnownPlayerTag) : null;
+        if (thrower is not null && !Match.IsHost)
+        {
+            if (thrower.PlaysHere) thrower.ThrowHit(Name, hit.GameObject.Name);
+            return;
+        }
+        if (thrower is not null && !thrower.PlaysHere) return; // the joined player's machine decides his throw's hit
+        if (!Match.IsHost) return;
         granny.GetComponent<IHealthScript>()?.TakeDamage(damage);
         if (hit.GameObject.Name == "head") granny.GetComponent<IConsciousScript>()?.OnConcussed(knockOutHere);
     }
-
-    private bool CountsHitOn(ItemManagerScript granny) => Match.IsHost;
 
     /// <summary>A throw above two thirds of full power shatters a breakable item against what it hit.</summary>
     protected void BreakCheck(GameObject hitObject)

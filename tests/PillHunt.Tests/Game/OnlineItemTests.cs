@@ -75,7 +75,7 @@ public class OnlineItemTests
         Assert.Contains(recorders, r => r.Journal.Contains("hurt"));
         var healths = new[] { m.HostWorld, m.ClientWorld }.Select(w => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health).ToArray();
         Assert.Equal(healths[0], healths[1]);
-        Assert.Contains(healths[0], new[] { 100f, 100f - 18f });
+        Assert.Equal(100f - 18f, healths[0]);
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
             var thrown = OnlineLevel.Item(w, vase)!.GetComponent<ThrowableObject>()!;
@@ -86,29 +86,45 @@ public class OnlineItemTests
     }
 
     [Theory]
-    [InlineData("granny")]
-    [InlineData("toddler")]
-    public void A_hit_seen_on_both_machines_hands_its_damage_and_knock_out_over_once_on_grannys(string hostRole)
+    [InlineData("granny", true, true, 88f)]
+    [InlineData("toddler", true, true, 88f)]
+    [InlineData("granny", false, true, 88f)]    // only the thrower's screen saw it meet her: it counts
+    [InlineData("toddler", false, true, 88f)]
+    [InlineData("granny", true, false, 100f)]   // only the host's copy met her: the thrower's screen missed, so it missed
+    [InlineData("toddler", true, false, 100f)]
+    public void A_throws_hit_counts_once_on_both_machines_as_the_throwers_screen_saw_it(string hostRole, bool seenByGrannysMachine, bool seenByHis, float health)
     {
         var m = new OnlineLevel(hostRole);
-        var plate = m.Spawn(ItemNames.Plate, new Vector3(4, 0.5f, 3));
-        foreach (var w in new[] { m.HostWorld, m.ClientWorld })
+        var toddlerWorld = m.WorldOf("toddler");
+        var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
+        toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled).Pitch = 25;
+        m.Step(2);
+        var plate = m.Spawn(ItemNames.Plate, m.LookPoint() + new Vector3(0, 0.02f, 0));
+        m.RunSeconds(0.3f);
+        m.PressE(toddlerWorld);
+        Assert.Same(OnlineLevel.Item(toddlerWorld, plate)!.GetComponent<IHoldable>(), ims.equippedItem);
+        // full power at her 8 m ahead; each copy's flight then meets her head or the house
+        m.ThrowAtGranny(8, 1.4f);
+        m.Step(2);
+        foreach (var (w, sees) in new[] { (m.WorldOf("granny"), seenByGrannysMachine), (toddlerWorld, seenByHis) })
         {
-            var granny = OnlineLevel.Ims(w, "Granny");
+            var head = OnlineLevel.Ims(w, "Granny").PM!.GetMuscle("head")!.Collider!;
+            var wall = w.FindObjectsOfType<Collider>().First(c => c.GameObject.Tag is not ("Granny" or "Toddler") && c.GameObject.Name != plate);
             var t = OnlineLevel.Item(w, plate)!.GetComponent<ThrowableObject>()!;
-            t.lastKnownPlayerTag = "Toddler";
-            t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
-            // both copies see the plate meet her head
-            using (w.Enter()) t.Hit(granny.PM!.GetMuscle("head")!.Collider!);
+            Assert.True(t.IsThrown, $"{w.Name}: the plate is not in flight");
+            // a flight that missed her passed her a couple of metres to the side
+            t.Transform.Position = head.Transform.Position + (sees ? Vector3.Zero : ims.Transform.Right * 2);
+            using (w.Enter()) t.Hit(sees ? head : wall);
         }
-        // counted once, on Granny's machine, and relayed to both copies
         m.RunSeconds(0.5f);
         foreach (var w in new[] { m.HostWorld, m.ClientWorld })
         {
             var granny = OnlineLevel.Ims(w, "Granny");
-            Assert.Equal(88f, granny.GetComponent<HealthScript>()!.health);
-            Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
+            Assert.Equal(health, granny.GetComponent<HealthScript>()!.health);
+            if (health < 100)
+                Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut, granny.GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
         }
+        Assert.Equal(0, m.HostWorld.Get<NetworkSession>().RefusedCommands);
     }
 
     [Fact]

@@ -301,3 +301,66 @@ public class CommandRuleTests
         Assert.InRange(thrown, 4, 5);
     }
 }
+
+public class ThrowHitRuleTests
+{
+    // a full-power plate may also fly into a pane: only the hits are counted here
+    private static int Refused(OnlineLevel m) => m.HostWorld.Log.Count("refused CmdThrowHit");
+
+    private static float Health(World w) => OnlineLevel.Ims(w, "Granny").GetComponent<HealthScript>()!.health;
+
+    [Fact]
+    public void A_throws_hit_counts_once_by_the_hosts_power_and_a_forged_one_is_refused()
+    {
+        var m = new OnlineLevel("granny");
+        var me = OnlineLevel.Ims(m.ClientWorld, "Toddler");
+        m.Place("Granny", me.Transform.Position + me.Transform.Forward * 12, -me.Transform.Forward);
+        var head = OnlineLevel.Ims(m.HostWorld, "Granny").PM!.GetMuscle("head")!.Collider!.Transform;
+        var plates = Enumerable.Range(0, 3).Select(i => m.Spawn(ItemNames.Plate, me.Transform.Position + me.Transform.Forward * 1.2f + new Vector3(0.3f * i, 0.3f, 0))).ToList();
+        var never = m.Spawn(ItemNames.Plate, me.Transform.Position + me.Transform.Forward * 1.2f + new Vector3(-0.6f, 0.3f, 0));
+        m.RunSeconds(1.5f);
+        void Throw(string plate, float power)
+        {
+            using (m.ClientWorld.Enter()) me.cmdPickUpObject.Send(plate, "Toddler");
+            m.Step(4);
+            using (m.ClientWorld.Enter()) me.cmdThrowItem.Send(plate, me.Name, me.Transform.Forward, power);
+            m.Step(2);
+        }
+        void Hit(string plate, string limb)
+        {
+            using (m.ClientWorld.Enter()) me.cmdThrowHit.Send(plate, limb);
+            m.Step(4);
+        }
+        void OnHerHead(string plate) => OnlineLevel.Item(m.HostWorld, plate)!.Transform.Position = head.Position;
+        Assert.True(Vector3.Distance(me.Transform.Position, head.Position) > 8, "the fixture needs her across the room");
+
+        // a plate he never threw, and one of his thrown far from her path
+        int before = Refused(m);
+        Hit(never, "head");
+        Throw(plates[0], me.maxThrowPower);
+        Hit(plates[0], "head");
+        Assert.Equal(before + 2, Refused(m));
+
+        // half power, flown onto her head on the host's copy: the host's 6 points and half the knock-out, once
+        Throw(plates[1], me.maxThrowPower / 2);
+        OnHerHead(plates[1]);
+        Hit(plates[1], "neck-of-nobody");
+        Hit(plates[1], "head");
+        Hit(plates[1], "head");
+        m.RunSeconds(0.3f);
+        Assert.Equal(before + 4, Refused(m));
+        Assert.Equal(94f, Health(m.HostWorld));
+        Assert.Equal(94f, Health(m.ClientWorld));
+        Assert.Equal(PillHunt.Content.Templates.ThrowableItems.Table[ItemNames.Plate].MaxKnockOut / 2,
+            OnlineLevel.Ims(m.HostWorld, "Granny").GetComponent<ConsciousScript>()!.KnockOutDuration, 3);
+
+        // a throw's hit waits no longer than its flight
+        Throw(plates[2], me.maxThrowPower);
+        OnHerHead(plates[2]);
+        m.RunSeconds(ThrowableObject.MaxFlightSeconds + HostJudge.TimeMargin + 0.5f);
+        OnHerHead(plates[2]);
+        Hit(plates[2], "hips");
+        Assert.Equal(before + 5, Refused(m));
+        Assert.Equal(94f, Health(m.HostWorld));
+    }
+}

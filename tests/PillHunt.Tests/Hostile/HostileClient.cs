@@ -151,6 +151,11 @@ public static class Forgeries
         new("CmdOffMyFeet, his flight's limits, with nothing hitting him", "toddler", h => h.Me.cmdOffMyFeet.Send()),
         new("CmdStickKnifeIntoObject of a knife he never threw, into Granny's forearm", "toddler", h =>
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
+        new("CmdThrowHit of an item he never threw, on Granny's head, twice", "toddler", h =>
+        {
+            h.Me.cmdThrowHit.Send(FarthestItem(h), "head");
+            h.Me.cmdThrowHit.Send(FarthestItem(h), "head");
+        }),
         new("CmdStab(chest) at his spawn, with no knife", "toddler", h => h.Me.GetComponent<StabbingScript>()!.cmdStab.Send("chest")),
         new("CmdStab of her head, twice", "toddler", h =>
         {
@@ -201,6 +206,7 @@ public static class Forgeries
         new("CmdHarpoonShot of a gun not in her hand", "granny", h => h.Me.cmdHarpoonShot.Send(FarthestItem(h), Vector3.Zero, "Granny", true)),
         new("CmdStickKnifeIntoObject into her own forearm", "granny", h =>
             h.Me.cmdStickKnifeIntoObject.Send(AKnife(h), "forearm", "Granny", Quaternion.Identity, Vector3.Zero)),
+        new("CmdThrowHit on her own head", "granny", h => h.Me.cmdThrowHit.Send(FarthestItem(h), "head")),
         new("CmdHarpoonCatch of a bolt she never fired", "granny", h => h.Me.cmdHarpoonCatch.Send(FarthestItem(h), "Toddler")),
         new("CmdRandomizeTaskOrder again", "granny", h => h.Own.Get<TaskManagerInstances>().current!.cmdRandomizeTaskOrder.Send()),
         new("CmdSyncRagdollRigMode(true), a rig no blow can topple, with no kick", "granny", h => h.Me.GetComponent<GrannyKickingScript>()!.cmdSyncRagdollRigMode.Send(true)),

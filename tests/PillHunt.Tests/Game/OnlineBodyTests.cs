@@ -25,14 +25,13 @@ public class OnlineBodyTests
     public void A_full_power_plate_takes_the_same_points_on_both_copies_with_the_same_bar_and_floating_text(string hostRole)
     {
         var m = new OnlineLevel(hostRole);
-        var plate = m.Spawn(ItemNames.Plate, new Vector3(4, 0.5f, 3));
+        var plate = m.ThrowPlateAtGranny();
         foreach (var w in Both(m))
         {
-            var granny = OnlineLevel.Ims(w, "Granny");
+            var chest = OnlineLevel.Ims(w, "Granny").PM!.GetMuscle("chest")!.Collider!;
             var t = OnlineLevel.Item(w, plate)!.GetComponent<PillHunt.Game.Items.ThrowableObject>()!;
-            t.lastKnownPlayerTag = "Toddler";
-            t.ThrowItem(Vector3.UnitZ, 600, 600, 600);
-            using (w.Enter()) t.Hit(granny.PM!.GetMuscle("chest")!.Collider!);
+            t.Transform.Position = chest.Transform.Position;
+            using (w.Enter()) t.Hit(chest);
         }
         m.RunSeconds(0.5f);
         foreach (var w in Both(m))

@@ -201,6 +201,22 @@ public sealed class OnlineLevel
         ChargeAndThrow(charge, charged);
     }
 
+    /// <summary>The Toddler takes a plate from the floor ahead with E and throws it at full power at Granny 8 m
+    /// ahead; it is in flight on both copies. Returns the plate's id.</summary>
+    public string ThrowPlateAtGranny()
+    {
+        ToddlerOrbit.Pitch = 25;
+        Step(2);
+        var plate = Spawn(ItemNames.Plate, LookPoint() + new Vector3(0, 0.02f, 0));
+        RunSeconds(0.3f);
+        PressE(ToddlerWorld);
+        Assert.Same(Item(ToddlerWorld, plate)!.GetComponent<IHoldable>(), Toddler.equippedItem);
+        ThrowAtGranny(8, 1.4f);
+        Step(2);
+        foreach (var w in Worlds) Assert.True(Item(w, plate)!.GetComponent<ThrowableObject>()!.IsThrown, $"{w.Name}: the plate is not in flight");
+        return plate;
+    }
+
     /// <summary>Hold the left button on the Toddler's machine for <paramref name="charge"/> s and let go.</summary>
     public void ChargeAndThrow(float charge, Action? charged = null)
     {

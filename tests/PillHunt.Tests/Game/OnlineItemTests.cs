@@ -97,21 +97,13 @@ public class OnlineItemTests
         var m = new OnlineLevel(hostRole);
         var toddlerWorld = m.WorldOf("toddler");
         var ims = OnlineLevel.Ims(toddlerWorld, "Toddler");
-        toddlerWorld.FindObjectsOfType<OrbitCamera>().First(o => o.Enabled).Pitch = 25;
-        m.Step(2);
-        var plate = m.Spawn(ItemNames.Plate, m.LookPoint() + new Vector3(0, 0.02f, 0));
-        m.RunSeconds(0.3f);
-        m.PressE(toddlerWorld);
-        Assert.Same(OnlineLevel.Item(toddlerWorld, plate)!.GetComponent<IHoldable>(), ims.equippedItem);
-        // full power at her 8 m ahead; each copy's flight then meets her head or the house
-        m.ThrowAtGranny(8, 1.4f);
-        m.Step(2);
+        // each copy's flight then meets her head or the house
+        var plate = m.ThrowPlateAtGranny();
         foreach (var (w, sees) in new[] { (m.WorldOf("granny"), seenByGrannysMachine), (toddlerWorld, seenByHis) })
         {
             var head = OnlineLevel.Ims(w, "Granny").PM!.GetMuscle("head")!.Collider!;
             var wall = w.FindObjectsOfType<Collider>().First(c => c.GameObject.Tag is not ("Granny" or "Toddler") && c.GameObject.Name != plate);
             var t = OnlineLevel.Item(w, plate)!.GetComponent<ThrowableObject>()!;
-            Assert.True(t.IsThrown, $"{w.Name}: the plate is not in flight");
             // a flight that missed her passed her a couple of metres to the side
             t.Transform.Position = head.Transform.Position + (sees ? Vector3.Zero : ims.Transform.Right * 2);
             using (w.Enter()) t.Hit(sees ? head : wall);

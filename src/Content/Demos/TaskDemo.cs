@@ -1,8 +1,10 @@
+using System.Numerics;
 using PillHunt.Content.Match;
 using PillHunt.Content.Scenes;
 using PillHunt.Engine;
 using PillHunt.Engine.Networking;
 using PillHunt.Engine.Physics;
+using PillHunt.Engine.Ragdoll;
 using PillHunt.Game.Granny;
 using PillHunt.Game.Match;
 
@@ -31,7 +33,9 @@ public static class TaskDemo
     };
 }
 
-/// <summary>Takes Granny's bottles and works her items on a timetable, as her interaction would.</summary>
+/// <summary>Takes Granny's bottles and works her items on a timetable, as her interaction would. Online it first brings
+/// her beside each one (a second before she takes it, so the host's copy of her is there too): the host checks that
+/// she could reach and see what she takes, and counts her work on a plant only while she stands beside it.</summary>
 public sealed class TaskDemoDriver : Component
 {
     /// <summary>Seconds between one of her steps and the next.</summary>
@@ -40,9 +44,21 @@ public sealed class TaskDemoDriver : Component
     /// <summary>Seconds the demo spends on each worked-on thing.</summary>
     public const float WorkSeconds = 4f;
 
-    private float next = 8f, clock;
+    /// <summary>Seconds between bringing her beside a thing and taking it.</summary>
+    public const float ArriveSeconds = 1f;
+
+    /// <summary>How far from a thing she is put down, and how near counts as beside it.</summary>
+    public const float StandOff = 1.2f, Beside = 2.5f;
+
+    private float next = 8f - ArriveSeconds, clock;
     private PlantTaskItem? working;
     private bool granted;
+
+    protected override void Start()
+    {
+        // the demo moves her from one thing to the next further than a sprint would carry her
+        if (World.Get<MatchContext>().Mode == MatchMode.Online && World.FindObjectOfType<NetworkManager>() is { } manager) manager.PoseRules = null;
+    }
 
     protected override void Update()
     {
@@ -70,16 +86,43 @@ public sealed class TaskDemoDriver : Component
         if (!gtm.TaskInProgress)
         {
             var bottle = TaskObjects(match).FirstOrDefault(b => b.ActiveSelf && GrannyTaskManager.IsBottle(b));
-            if (bottle is null) return;
-            bottle.SetActive(false);
+            if (bottle is null || BringHer(granny, bottle)) return;
             gtm.OnDementiaMedicationCollected(bottle.Name, "Granny");
             return;
         }
         var task = gtm.GetCurrentTaskObject();
-        var item = TaskObjects(match).FirstOrDefault(i => i.ActiveInHierarchy && i.GetComponent<TaskItem>() is { } t && t.TaskIndex == task?.TaskIndex);
-        if (item?.GetComponent<TaskItem>() is not { } ti) return;
+        var item = TaskObjects(match).FirstOrDefault(i => i.ActiveInHierarchy && i.GetComponent<MeshCollider>() is not { Enabled: false }
+                                                          && i.GetComponent<TaskItem>() is { } t && t.TaskIndex == task?.TaskIndex);
+        if (item?.GetComponent<TaskItem>() is not { } ti || BringHer(granny, item)) return;
         if (ti is PlantTaskItem plant) working = plant;
         else if (ti.PickingUpTaskItem(1f, granny.Transform)) Collected(gtm, item);
+    }
+
+    /// <summary>Online, put her down beside <paramref name="thing"/>, facing it, where nothing of the house stands between
+    /// them; true when she was brought (she takes it at the next step).</summary>
+    private bool BringHer(GameObject granny, GameObject thing)
+    {
+        if (World.Get<MatchContext>().Mode != MatchMode.Online) return false;
+        var at = thing.Transform.Position;
+        var feet = granny.Transform.Position;
+        if (Vector3.Distance(feet, at) <= Beside && HostJudge.SeesAnyFrom(feet, thing.Transform, "", HostJudge.ThingPoints(thing.Transform)) is null)
+            return false;
+        if (RagdollRig.Of(granny) is not { } rig) return false;
+        for (int i = 0; i < 8; i++)
+        {
+            float yaw = i * 45f;
+            var away = Vector3.Transform(MathEx.Forward, MathEx.Euler(0, yaw, 0));
+            var spot = at + away * StandOff;
+            // the floor under the spot, no higher than the thing
+            if (!Physics.Raycast(new Vector3(spot.X, at.Y + 0.3f, spot.Z), -Vector3.UnitY, out var floor, 4f)) continue;
+            var stand = floor.Point;
+            if (stand.Y > at.Y + 0.1f || HostJudge.SeesAnyFrom(stand, thing.Transform, "", HostJudge.ThingPoints(thing.Transform)) is not null) continue;
+            rig.Teleport(stand, MathEx.Euler(0, yaw + 180f, 0), true);
+            next = clock + ArriveSeconds;
+            return true;
+        }
+        World.Log.Warning($"Task demo: no place beside '{thing.Name}' to bring Granny to");
+        return false;
     }
 
     /// <summary>The level's long pieces of work take a few seconds here, so a run shows them all: on every machine, so

@@ -109,6 +109,15 @@ public partial class GrannyTaskManager
     private void CorrectTaskWork(string itemID, float hostSeconds)
     {
         pendingRemovals.Remove(itemID);
+        if (pendingBottle == itemID)
+        {
+            // a refused bottle stays where it is, to be taken again while the bottles are on
+            pendingBottle = null;
+            if (TaskObjects.TryGet(itemID, out var refused) && refused != null && refused.GetComponent<BoxCollider>() is { } box)
+                box.Enabled = !TaskInProgress;
+            World.Log.Info($"The host did not let Granny take '{itemID}': it stays where it is");
+            return;
+        }
         if (Match.IsHost || !TaskObjects.TryGet(itemID, out var o) || o == null || o.GetComponent<TaskItem>() is not { } item) return;
         if (Match.LocalPlayer is not { } me || !me.CompareTag(ItemManagerScript.GrannyTag)) return;
         if (o.GetComponent<Collider>() is { } collider) collider.Enabled = true;

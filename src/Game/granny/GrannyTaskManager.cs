@@ -396,12 +396,21 @@ public partial class GrannyTaskManager : MatchBehaviour
 
     // ---------- the task cycle ----------
 
-    /// <summary>Granny took a bottle (her interaction has hidden it): the other bottles go dark, the bottle leaves the
-    /// house on every machine, and her next task begins. A key that is not a registered bottle, or a bottle taken when
-    /// no task is waiting for one, changes nothing.</summary>
-    public void OnDementiaMedicationCollected(string itemID, string playerTag)
+    /// <summary>Granny took a bottle: its removal goes to the host, and when it comes back the bottle leaves the house on
+    /// every machine, the other bottles go dark and her next task begins (offline, and on the host, at once). A refused
+    /// bottle stays where it is. A key that is not a registered bottle, a bottle taken when no task is waiting for one,
+    /// or one whose removal is still on its way, changes nothing.</summary>
+    public void OnDementiaMedicationCollected(string itemID, string playerTag) => TakeBottle(itemID);
+
+    /// <summary>Granny's machine: the bottle whose removal the host has not answered yet.</summary>
+    private string? pendingBottle;
+
+    /// <summary>Her bottle's removal came back: the task it opens begins.</summary>
+    private void BottleTaken()
     {
-        if (!TakeBottle(itemID)) return;
+        pendingBottle = null;
+        EnableDementiaMedication(false);
+        StartNextTask();
         if (Match.Rules.TaskCycleIsLocal) ShowPillHint();
         NewTaskEvent?.Invoke();
     }
@@ -418,9 +427,10 @@ public partial class GrannyTaskManager : MatchBehaviour
         if (label.Value != taskLine && taskLine.Length > 0) label.Value = taskLine + "\n" + label.Value;
     }
 
-    /// <summary>The steps of taking a bottle; false when the bottle was refused.</summary>
+    /// <summary>The steps of taking a bottle; false when the bottle was refused here.</summary>
     protected bool TakeBottle(string itemID)
     {
+        if (pendingBottle is not null) return false;
         if (!TaskObjects.TryGet(itemID, out var bottle) || bottle == null || !IsBottle(bottle))
         {
             World.Log.Warning($"{Name}: '{itemID}' is not one of the pill bottles");
@@ -431,9 +441,11 @@ public partial class GrannyTaskManager : MatchBehaviour
             World.Log.Warning($"{Name}: '{itemID}' taken with no task waiting");
             return false;
         }
-        EnableDementiaMedication(false);
+        // the same path as her other items: nothing changes here until the host's removal comes back; meanwhile the
+        // bottle cannot be taken twice
+        pendingBottle = itemID;
+        if (bottle.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         RemoveTaskObject(itemID);
-        StartNextTask();
         return true;
     }
 
@@ -510,6 +522,7 @@ public partial class GrannyTaskManager : MatchBehaviour
     {
         if (TaskObjects.TryGet(itemID, out var o) && o != null) o.GetComponent<TaskItem>()?.OnItemCollected();
         if (pendingRemovals.Remove(itemID, out var task) && task != null) task.OnItemCollected();
+        if (pendingBottle == itemID) BottleTaken();
     }
 
     /// <summary>Start (true) or stop (false) a plant's working sound on every machine.</summary>

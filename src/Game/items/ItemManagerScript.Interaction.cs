@@ -364,14 +364,14 @@ public partial class ItemManagerScript
 
     private void DestroyCollectedKey(GameObject key) => cmdDestroyKey.Send(key.Name);
 
-    /// <summary>Granny's pills (a task object with a child "Dementia") are taken at once; her other task objects are
-    /// collected when their pick-up says it is complete (some take a while to work on, E held all along).</summary>
+    /// <summary>Granny's pills (a task object with a child "Dementia") are taken at a press, gone when the host's
+    /// removal comes back; her other task objects are collected when their pick-up says it is complete (some take a
+    /// while to work on, E held all along).</summary>
     protected void UseTaskObject(GameObject taskObject)
     {
         var manager = TaskManager();
         if (taskObject.Transform.Find("Dementia") is not null)
         {
-            taskObject.SetActive(false);
             manager?.OnDementiaMedicationCollected(taskObject.Name, Tag);
             return;
         }

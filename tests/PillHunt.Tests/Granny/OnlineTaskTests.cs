@@ -61,10 +61,11 @@ public sealed class OnlineLevel
 
     /// <summary>Granny walks to <paramref name="thing"/> on her machine (she takes what she can reach, and the host
     /// checks that she could): her ragdoll goes there, and the host's copy follows before the test goes on.</summary>
-    public void GrannyGoesTo(GameObject thing)
+    public void GrannyGoesTo(GameObject thing) => GrannyGoesTo(thing.Transform.Position);
+
+    public void GrannyGoesTo(Vector3 at)
     {
         var granny = ClientWorld.Get<GameManagerTables>().FindPlayerWithTag("Granny")!;
-        var at = thing.Transform.Position;
         using (ClientWorld.Enter()) RagdollRig.Of(granny)!.Teleport(at, granny.Transform.Rotation, true);
         var manager = HostWorld.FindObjectOfType<NetworkManager>()!;
         var rules = manager.PoseRules;
@@ -91,9 +92,55 @@ public class OnlineTaskTests
         Assert.True(bottle.GetComponent<BoxCollider>()!.Enabled, "Granny's bottles are lit on her machine");
         m.GrannyGoesTo(bottle);
         using var _ = w.Enter();
-        bottle.SetActive(false);
         OnlineLevel.Gtm(w).OnDementiaMedicationCollected(bottle.Name, "Granny");
         return bottle.Name;
+    }
+
+    [Fact]
+    public void A_bottle_is_taken_on_her_machine_only_when_the_host_lets_it_go()
+    {
+        var m = new OnlineLevel(SceneNames.OnlineLevel2);
+        m.RunSeconds(2.5f);
+        var w = m.ClientWorld;
+        var gtm = OnlineLevel.Gtm(w);
+        var bottle = w.Get<GameManagerTables>().taskObjects.Values.First(o => o.ActiveSelf && GrannyTaskManager.IsBottle(o));
+        string id = bottle.Name;
+        var hostBottle = OnlineLevel.TaskObject(m.HostWorld, id)!;
+        string line = OnlineLevel.Mission(w);
+
+        // far out of her reach: the host refuses it, and on both machines it stays where it is, her task not begun
+        var far = w.Get<GameManagerTables>().taskObjects.Values
+            .MaxBy(o => Vector3.Distance(o.Transform.Position, bottle.Transform.Position))!;
+        Assert.True(Vector3.Distance(far.Transform.Position, bottle.Transform.Position) > 10);
+        m.GrannyGoesTo(far);
+        int refused = m.HostWorld.Get<NetworkSession>().RefusedCommands;
+        using (w.Enter())
+        {
+            gtm.OnDementiaMedicationCollected(id, "Granny");
+            // on its way to the host: nothing shows yet, and a second press sends nothing more
+            Assert.True(bottle.ActiveSelf);
+            Assert.False(gtm.TaskInProgress);
+            gtm.OnDementiaMedicationCollected(id, "Granny");
+        }
+        m.Step(4);
+        Assert.Equal(refused + 1, m.HostWorld.Get<NetworkSession>().RefusedCommands);
+        Assert.True(m.HostWorld.Log.Contains("m away"));
+        Assert.True(w.Log.Contains($"The host did not let Granny take '{id}'"));
+        Assert.True(bottle.ActiveSelf);
+        Assert.True(hostBottle.ActiveSelf);
+        Assert.True(bottle.GetComponent<BoxCollider>()!.Enabled, "a refused bottle can be taken again");
+        Assert.False(gtm.TaskInProgress);
+        Assert.Equal(line, OnlineLevel.Mission(w));
+
+        // beside it: taken on both, and her task begins
+        m.GrannyGoesTo(bottle);
+        using (w.Enter()) gtm.OnDementiaMedicationCollected(id, "Granny");
+        m.Step(4);
+        Assert.Equal(refused + 1, m.HostWorld.Get<NetworkSession>().RefusedCommands);
+        Assert.False(bottle.ActiveSelf);
+        Assert.Null(OnlineLevel.TaskObject(m.HostWorld, id));
+        Assert.True(gtm.TaskInProgress);
+        Assert.NotEqual(line, OnlineLevel.Mission(w));
     }
 
     /// <summary>Granny works on every item of her current task on her machine until each is taken.</summary>

@@ -35,18 +35,8 @@ public static class BlastDemo
     public static void Build(World world)
     {
         var variant = new LevelVariant(1, Online: true);
-        LevelScene.Build(world, variant);
-        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
         var first = Acts[0];
-        Put(points.Find("ToddlerSpawn")!, first.Toddler, first.ToddlerYaw);
-        Put(points.Find("GrannySpawn")!, first.Granny, first.GrannyYaw);
-        MatchSetup.Wire(world, variant);
+        DemoStage.Build(world, variant, first.Toddler, first.ToddlerYaw, first.Granny, first.GrannyYaw);
         new GameObject("BlastDemoDriver", world).AddComponent<FightDemoDriver>().Acts = Acts;
-    }
-
-    private static void Put(GameObject spawn, Vector3 at, float yaw)
-    {
-        spawn.Transform.Position = at;
-        spawn.Transform.Rotation = MathEx.Euler(0, yaw, 0);
     }
 }

@@ -28,19 +28,9 @@ public static class DoorDemo
     public static Action<World> Builder(bool online) => world =>
     {
         var variant = new LevelVariant(1, online);
-        LevelScene.Build(world, variant);
-        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
-        Put(points.Find("ToddlerSpawn")!, ToddlerAt, ToddlerYaw);
-        Put(points.Find("GrannySpawn")!, GrannyAt, GrannyYaw);
-        MatchSetup.Wire(world, variant);
+        DemoStage.Build(world, variant, ToddlerAt, ToddlerYaw, GrannyAt, GrannyYaw);
         new GameObject("DoorDemoDriver", world).AddComponent<DoorDemoDriver>();
     };
-
-    private static void Put(GameObject spawn, Vector3 at, float yaw)
-    {
-        spawn.Transform.Position = at;
-        spawn.Transform.Rotation = MathEx.Euler(0, yaw, 0);
-    }
 }
 
 /// <summary>Alone: pockets the garage keys for the Toddler once he is in the match. Online, on the host: Granny works the

@@ -52,19 +52,9 @@ public static class FightDemo
     public static void Build(World world)
     {
         var variant = new LevelVariant(1, Online: true);
-        LevelScene.Build(world, variant);
-        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
         var first = Acts[0];
-        Put(points.Find("ToddlerSpawn")!, first.Toddler, first.ToddlerYaw);
-        Put(points.Find("GrannySpawn")!, first.Granny, first.GrannyYaw);
-        MatchSetup.Wire(world, variant);
+        DemoStage.Build(world, variant, first.Toddler, first.ToddlerYaw, first.Granny, first.GrannyYaw);
         new GameObject("FightDemoDriver", world).AddComponent<FightDemoDriver>();
-    }
-
-    private static void Put(GameObject spawn, Vector3 at, float yaw)
-    {
-        spawn.Transform.Position = at;
-        spawn.Transform.Rotation = MathEx.Euler(0, yaw, 0);
     }
 }
 
@@ -110,29 +100,18 @@ public sealed class FightDemoDriver : Component
             if (item is not null) NetworkServer.Spawn(item);
         }
         if (a.Item is null || a.ToddlersItem == granny) return;
-        if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) Look(me, lying.Transform.Position);
+        if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) DemoStage.Look(me, lying.Transform.Position);
         else if (into is >= 3.5f and < 11 && match.Registry.FindPlayerWithTag(granny ? ItemManagerScript.ToddlerTag : ItemManagerScript.GrannyTag) is { } other
                  && RagdollRig.Of(other)?.GetMuscle(HumanoidBones.Head) is { } head)
         {
             // a thrown plate drops a little on its way: he aims at the top of her head; once she is down he heads for
             // her head's side, clear of her body
-            if (granny || into < 6.5f) Look(me, head.Transform.Position + new Vector3(0, granny ? 0 : 0.1f, 0));
-            else Look(me, head.Transform.Position + new Vector3(0, 0, 0.8f));
+            if (granny || into < 6.5f) DemoStage.Look(me, head.Transform.Position + new Vector3(0, granny ? 0 : 0.1f, 0));
+            else DemoStage.Look(me, head.Transform.Position + new Vector3(0, 0, 0.8f));
         }
     }
 
     private GameObject? NearestItem(Vector3 at) => World.FindObjectsOfType<HoldableObject>()
         .Where(h => h.Transform.Parent is null && Vector3.Distance(h.Transform.Position, at) < 1.5f)
         .OrderBy(h => Vector3.Distance(h.Transform.Position, at)).FirstOrDefault()?.GameObject;
-
-    /// <summary>Turn the player's camera so the middle of the view is on <paramref name="target"/>.</summary>
-    private static void Look(ItemManagerScript me, Vector3 target)
-    {
-        if (me.cam?.GetComponent<OrbitCamera>() is not { } orbit) return;
-        var d = target - me.cam.Transform.Position;
-        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (flat < 0.05f) return;
-        orbit.Yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
-        orbit.Pitch = -MathF.Atan2(d.Y, flat) * 180 / MathF.PI;
-    }
 }

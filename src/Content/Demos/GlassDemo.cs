@@ -65,20 +65,10 @@ public static class GlassDemo
     public static Action<World> Builder(bool online) => world =>
     {
         var variant = new LevelVariant(1, online);
-        LevelScene.Build(world, variant);
-        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
         var first = Acts[0];
-        Put(points.Find("ToddlerSpawn")!, first.Toddler, first.ToddlerYaw);
-        Put(points.Find("GrannySpawn")!, first.Granny, first.GrannyYaw);
-        MatchSetup.Wire(world, variant);
+        DemoStage.Build(world, variant, first.Toddler, first.ToddlerYaw, first.Granny, first.GrannyYaw);
         new GameObject("GlassDemoDriver", world).AddComponent<GlassDemoDriver>();
     };
-
-    private static void Put(GameObject spawn, Vector3 at, float yaw)
-    {
-        spawn.Transform.Position = at;
-        spawn.Transform.Rotation = MathEx.Euler(0, yaw, 0);
-    }
 }
 
 /// <summary>Plays the glass demo's acts on this machine: brings the characters it plays to their marks, lays the item
@@ -125,8 +115,8 @@ public sealed class GlassDemoDriver : Component
         // online her camera watches too: him for the kick and the throws at her, the pane for the vase
         if (granny.IsLocalPlayer && !alone && into is > 1 and < 10)
         {
-            if (a.Aim == GlassDemo.Aim.Pane && ItemManagerScript.WindowNamed(World, GlassDemo.VasePane) is { } pane) Look(granny, pane.Transform.Position);
-            else if ((a.Kick || a.Item is not null) && toddler.hipRagdoll is { } hips) Look(granny, hips.Position);
+            if (a.Aim == GlassDemo.Aim.Pane && ItemManagerScript.WindowNamed(World, GlassDemo.VasePane) is { } pane) DemoStage.Look(granny, pane.Transform.Position);
+            else if ((a.Kick || a.Item is not null) && toddler.hipRagdoll is { } hips) DemoStage.Look(granny, hips.Position);
         }
         if (a.Kick && alone && into > 3 && asked < act && granny.GetComponent<GrannyKickingScript>() is SPGrannyKickingScript kick)
         {
@@ -151,8 +141,8 @@ public sealed class GlassDemoDriver : Component
     private void AimToddler(ItemManagerScript me, ItemManagerScript granny, GlassDemo.Act a, float into)
     {
         if (a.Item is null) return;
-        if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) Look(me, lying.Transform.Position);
-        else if (into is >= 3.5f and < 11 && Target(me, granny, a.Aim) is { } target) Look(me, target);
+        if (into is > 1 and < 3.5f && NearestItem(a.ItemAt) is { } lying) DemoStage.Look(me, lying.Transform.Position);
+        else if (into is >= 3.5f and < 11 && Target(me, granny, a.Aim) is { } target) DemoStage.Look(me, target);
     }
 
     private Vector3? Target(ItemManagerScript me, ItemManagerScript granny, GlassDemo.Aim aim) => aim switch
@@ -168,15 +158,4 @@ public sealed class GlassDemoDriver : Component
     private GameObject? NearestItem(Vector3 at) => World.FindObjectsOfType<HoldableObject>()
         .Where(h => h.Transform.Parent is null && Vector3.Distance(h.Transform.Position, at) < 1.5f)
         .OrderBy(h => Vector3.Distance(h.Transform.Position, at)).FirstOrDefault()?.GameObject;
-
-    /// <summary>Turn the player's camera so the middle of the view is on <paramref name="target"/>.</summary>
-    private static void Look(ItemManagerScript me, Vector3 target)
-    {
-        if (me.cam?.GetComponent<OrbitCamera>() is not { } orbit) return;
-        var d = target - me.cam.Transform.Position;
-        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (flat < 0.05f) return;
-        orbit.Yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
-        orbit.Pitch = -MathF.Atan2(d.Y, flat) * 180 / MathF.PI;
-    }
 }

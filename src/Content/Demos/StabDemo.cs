@@ -29,19 +29,9 @@ public static class StabDemo
     public static Action<World> Builder(bool online) => world =>
     {
         var variant = new LevelVariant(1, online);
-        LevelScene.Build(world, variant);
-        var points = world.RootObjects.First(g => g.Name == LevelScene.SpawnPoints);
-        Put(points.Find("ToddlerSpawn")!, HousePlan.PerchSpot);
-        Put(points.Find("GrannySpawn")!, GrannyAt);
-        MatchSetup.Wire(world, variant);
+        DemoStage.Build(world, variant, HousePlan.PerchSpot, 0, GrannyAt, 0);
         new GameObject("StabDemoDriver", world).AddComponent<StabDemoDriver>();
     };
-
-    private static void Put(GameObject spawn, Vector3 at)
-    {
-        spawn.Transform.Position = at;
-        spawn.Transform.Rotation = Quaternion.Identity;
-    }
 }
 
 /// <summary>The host lays the knife at the Toddler's feet; his machine puts it in his hand, as his E would, and keeps his
@@ -81,21 +71,10 @@ public sealed class StabDemoDriver : Component
             toddler.cmdPickUpObject.Send(lying.Tr.GameObject.Name, toddler.Tag);
         }
         if (held && toddler.GetComponent<StabbingScript>() is { stabbingCD: <= 0 } && granny.PM?.GetMuscle("chest") is { } chest)
-            Look(toddler, chest.Transform.Position);
+            DemoStage.Look(toddler, chest.Transform.Position);
     }
 
     private IHoldable? NearestKnife(Vector3 at) => World.FindObjectsOfType<KnifeScript>()
         .Where(k => Vector3.Distance(k.Transform.Position, at) < 2f)
         .OrderBy(k => Vector3.Distance(k.Transform.Position, at)).FirstOrDefault()?.GetComponent<IHoldable>();
-
-    /// <summary>Turn the player's camera so the middle of the view is on <paramref name="target"/>.</summary>
-    private static void Look(ItemManagerScript me, Vector3 target)
-    {
-        if (me.cam?.GetComponent<OrbitCamera>() is not { } orbit) return;
-        var d = target - me.cam.Transform.Position;
-        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (flat < 0.05f) return;
-        orbit.Yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
-        orbit.Pitch = -MathF.Atan2(d.Y, flat) * 180 / MathF.PI;
-    }
 }
